@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+
+namespace Cadence.Engine;
+
+/// <summary>
+/// Work finished on other threads (downloads, analysis, online calls) is handed back here and
+/// runs on the main loop, once per frame, so game state is only ever touched from one thread.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> queue = new();
+
+    public static void Post(Action action)
+    {
+        if (action != null) queue.Enqueue(action);
+    }
+
+    public static int Pending => queue.Count;
+
+    /// <summary>Runs the queued work. A failing item is logged and does not stop the rest.</summary>
+    public static void Drain(int max = 10_000)
+    {
+        for (int i = 0; i < max && queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error("[MainThread] " + e); }
+        }
+    }
+
+    internal static void Clear()
+    {
+        while (queue.TryDequeue(out _)) { }
+    }
+}
