@@ -43,3 +43,12 @@ public sealed class DrawList2D
     public void Add(QuadCommand q) => Commands.Add(q);
     public void Add(TextCommand t) => Commands.Add(t);
 }
+
+/// <summary>
+/// The seam between the UI layer and the backends: the UI layer sets the provider, a drawing
+/// backend calls it once per frame with the window size in pixels.
+/// </summary>
+public static class Overlay2D
+{
+    public static Func<Vector2, DrawList2D> Provider;
+}
