@@ -147,6 +147,22 @@ public class StorageUtilsTests
         Assert.True(dir.Logged("[LoadData]: Exception: notes list size 5"));
     }
 
+    [Fact]
+    public void An_array_claiming_two_billion_items_in_a_small_file_is_rejected()
+    {
+        using var dir = new TempDataFolder();
+        byte[] bytes = RecordCodecs.Encode(new List<NoteData>());
+        // BinaryArray id 3, single, rank 1, length 0  ->  length int.MaxValue
+        string hex = Convert.ToHexString(bytes);
+        string array = "07" + "03000000" + "00" + "01000000" + "00000000";
+        Assert.Contains(array, hex);
+        byte[] hostile = Convert.FromHexString(hex.Replace(array, "07" + "03000000" + "00" + "01000000" + "FFFFFF7F"));
+        File.WriteAllBytes(StorageUtils.GetFullPath("notes"), hostile);
+
+        Assert.Null(StorageUtils.LoadData<List<NoteData>>("notes"));
+        Assert.True(dir.Logged("[LoadData]: Exception: notes "));
+    }
+
     public static IEnumerable<object[]> DamagedFiles()
     {
         byte[] good = RecordCodecs.Encode(Recent("a.mp3", "b.mp3"));
