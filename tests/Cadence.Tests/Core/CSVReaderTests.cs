@@ -1,0 +1,75 @@
+using Cadence.Game;
+using Xunit;
+
+namespace Cadence.Tests.Core;
+
+public class CSVReaderTests
+{
+    /// <summary>One line in, the grid's cells of that row out (quote pairs already undone). "|" separates expected cells.</summary>
+    [Theory]
+    [InlineData("a,,\"b,c\",d", new[] { "a", "", "b,c", "d" })]            // empty cell, quoted comma
+    [InlineData("a,b,", new[] { "a", "b" })]                               // trailing comma adds no cell
+    [InlineData(",a", new[] { "", "a" })]                                  // leading comma: empty first cell
+    [InlineData("a,,,b", new[] { "a", "", "", "b" })]                      // commas in a row
+    [InlineData("a,b\r", new[] { "a", "b", "" })]                          // Windows line end: one extra empty cell
+    [InlineData("a,\"\"\"word\"\"\",b", new[] { "a", "\"word\"", "b" })]   // doubled quotes around a word
+    [InlineData("a,\"\",b", new[] { "a", "\"", "b" })]                     // two quotes alone: one quote
+    [InlineData("say \"\"hi\"\",x", new[] { "say \"hi\"", "x" })]          // doubled quotes undone in plain cells too
+    [InlineData("  spaced  , x ", new[] { "  spaced  ", " x " })]          // plain cells keep their spaces
+    [InlineData("\"a\"b,c", new[] { "a", "b", "c" })]                      // text after a closing quote starts a new cell
+    [InlineData("\"open,c", new[] { "\"open", "c" })]                      // an unclosed quote is plain text
+    [InlineData("\"x\"\"\",y", new[] { "x\"", "y" })]                      // content ending in a quote pair
+    [InlineData("ünï,♪", new[] { "ünï", "♪" })]
+    public void Cells_of_one_line(string line, string[] cells)
+    {
+        var grid = CSVReader.SplitCsvGrid(line, true);
+        Assert.Equal(cells.Length + 1, grid.GetLength(0));
+        Assert.Equal(2, grid.GetLength(1));
+        for (int c = 0; c < cells.Length; c++) Assert.Equal(cells[c], grid[c, 0]);
+        Assert.Null(grid[cells.Length, 0]);
+    }
+
+    [Fact]
+    public void Ragged_lines_give_a_grid_as_wide_as_the_longest_line_plus_one_with_none_in_the_gaps()
+    {
+        var grid = CSVReader.SplitCsvGrid("k,en,fr\r\nHELLO,Hello\nBYE,Bye,Salut,extra\n", true);
+
+        // 4 pieces (the last one empty after the final '\n') + 1 rows; widest line has 4 cells + 1.
+        Assert.Equal(5, grid.GetLength(0));
+        Assert.Equal(5, grid.GetLength(1));
+        Assert.Equal(new[] { "k", "en", "fr", "", null }, Row(grid, 0));   // CRLF: the extra empty cell
+        Assert.Equal(new[] { "HELLO", "Hello", null, null, null }, Row(grid, 1));
+        Assert.Equal(new[] { "BYE", "Bye", "Salut", "extra", null }, Row(grid, 2));
+        Assert.Equal(new string[5], Row(grid, 3));
+        Assert.Equal(new string[5], Row(grid, 4));
+    }
+
+    [Fact]
+    public void Quoted_line_breaks_never_reach_a_line()
+    {
+        // Lines are split first, so a quoted "\n" splits the cell across rows.
+        var grid = CSVReader.SplitCsvGrid("\"a\nb\",c", true);
+        Assert.Equal("\"a", grid[0, 0]);
+        Assert.Equal("b\"", grid[0, 1]);
+        Assert.Equal("c", grid[1, 1]);
+    }
+
+    [Fact]
+    public void Empty_text_gives_one_column_and_two_rows_of_none()
+    {
+        var grid = CSVReader.SplitCsvGrid("", true);
+        Assert.Equal(1, grid.GetLength(0));
+        Assert.Equal(2, grid.GetLength(1));
+        Assert.Null(grid[0, 0]);
+        Assert.Null(grid[0, 1]);
+    }
+
+    [Fact]
+    public void Without_commas_the_line_splits_at_spaces_tabs_and_commas()
+    {
+        Assert.Equal(new[] { "a", "b", "c", "d" }, CSVReader.SplitCsvLine("a  b\t,c,,d ", false));
+    }
+
+    private static string[] Row(string[,] grid, int r) =>
+        Enumerable.Range(0, grid.GetLength(0)).Select(c => grid[c, r]).ToArray();
+}
