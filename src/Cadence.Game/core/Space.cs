@@ -1,0 +1,4 @@
+namespace Cadence.Game;
+
+/// <summary>Which coordinates a position is given in.</summary>
+public enum Space { World = 0, Self = 1 }

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "AchievementPopUp" popup; its content comes with the menus work.</summary>
+public class AchievementPopUp : PopupUI
+{
+    public static AchievementPopUp instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Cadence.Game;
+
+/// <summary>Kinds of diamond spending; the names are the type texts of <see cref="TopBar.UpdateDiamond"/>.</summary>
+public enum Buy_Type { BALL, SONG, CONTINUE, LOCAL_SONG }

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "Challenge" popup; its content comes with the menus work.</summary>
+public class Challenge : PopupUI
+{
+    public static Challenge instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "DailyGift" popup; its content comes with the menus work.</summary>
+public class DailyGift : PopupUI
+{
+    public static DailyGift instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

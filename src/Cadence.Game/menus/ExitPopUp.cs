@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "ExitPopUp" popup; its content comes with the menus work.</summary>
+public class ExitPopUp : PopupUI
+{
+    public static ExitPopUp instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "RateUs" popup; its content comes with the menus work.</summary>
+public class RateUs : PopupUI
+{
+    public static RateUs instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The "UnlockChallenge" popup; its content comes with the menus work.</summary>
+public class UnlockChallenge : PopupUI
+{
+    public static UnlockChallenge instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Cadence.Game;
+
+/// <summary>Fixed database names; the leaderboard root gets "Perfect" appended while perfect scoring is on.</summary>
+public static class CONFIG_STRING
+{
+    public static string DBKey_LeaderBoards = "LeaderBoards";
+}

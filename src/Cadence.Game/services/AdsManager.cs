@@ -1,0 +1,67 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The ad manager: every rewarded video is asked for here with its reward kind, and the reward
+/// is granted by calling back the screen that asked. Until an ad network is wired in, no video is
+/// ever ready, so a request reports "not ready" to its callback and grants nothing.
+/// </summary>
+public class AdsManager : Behaviour
+{
+    public static AdsManager instance;
+
+    public VIDEOREWARD rewardType;
+    public object rewardItem;
+    public int rewardCompletedStep;
+    public Action<bool> OnRewardCompleted;
+
+    /// <summary>Whether a rewarded video can be shown now; the ad network replaces this.</summary>
+    public Func<bool> IsVideoReady = () => false;
+
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Asks for a video of <paramref name="kind"/>; every screen passes isFirstRequest = true.</summary>
+    public void ShowRewardAds(VIDEOREWARD kind, object item, bool isFirstRequest, Action<bool> onCompleted)
+    {
+        OnRewardCompleted = onCompleted;
+        rewardCompletedStep = 0;
+        rewardItem = item;
+        rewardType = kind;
+        if (isFirstRequest) VideoEvent("show_ready");
+        if (IsVideoReady != null && IsVideoReady())
+        {
+            VideoEvent("show");
+            return; // the network reports completion through CompleteAdRewarded
+        }
+        VideoEvent("show_notready");
+        Log.Info("[ShowRewardAds] no rewarded video ready for " + kind);
+        try { onCompleted?.Invoke(false); }
+        catch (Exception e) { Log.Error("[ShowRewardAds] callback failed: " + e.Message); }
+    }
+
+    /// <summary>One completion signal (rewarded, then closed); the reward is granted on the second.</summary>
+    public void CompleteAdRewarded(bool isSpecial)
+    {
+        rewardCompletedStep++;
+        if (rewardCompletedStep < 2) return;
+        rewardCompletedStep = 0;
+        if (rewardType == VIDEOREWARD.CONTINUE && GameController.controller.IsAlive())
+            GameController.controller.GameContinue();
+        var callback = OnRewardCompleted;
+        try { callback?.Invoke(true); }
+        catch (Exception e) { Log.Error("[CompleteAdRewarded] callback failed: " + e.Message); }
+    }
+
+    private void VideoEvent(string state) =>
+        AnalyticHelper.LogEvent("rw_" + state, new AnalyticsParams { ["type"] = rewardType.ToString().ToLowerInvariant() });
+}

@@ -1,0 +1,14 @@
+namespace Cadence.Game;
+
+/// <summary>The free-video gifts popup; its rows come with the ads work.</summary>
+public class FreeVideo : PopupUI
+{
+    public static FreeVideo instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

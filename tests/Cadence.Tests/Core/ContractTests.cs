@@ -1,0 +1,171 @@
+using Cadence.Engine;
+using Cadence.Engine.Storage;
+using Cadence.Game;
+using Xunit;
+
+namespace Cadence.Tests.Core;
+
+public class ContractTests : CoreFixture
+{
+    [Theory]
+    [InlineData(10, 110, "coins", "earn_virtual_currency")]
+    [InlineData(3, 103, null, "earn_virtual_currency")]
+    [InlineData(-40, 60, "buy", "spend_virtual_currency")]
+    public void UpdateDiamond_stores_the_balance_sounds_reports_and_raises_once(int change, int balance, string sound, string evt)
+    {
+        var cfg = Make<Configuration>();
+        cfg.SetDiamonds(100);
+        var sm = SoundManager.instanceSafe;
+        int raised = 0;
+        Action h = () => raised++;
+        TopBar.onUpdateDiamond += h;
+        try { TopBar.UpdateDiamond(change, "SONG"); }
+        finally { TopBar.onUpdateDiamond -= h; }
+        Assert.Equal(balance, cfg.diamonds);
+        Assert.Equal(balance, PlayerPrefs.GetInt("diamonds"));
+        Assert.Equal(1, raised);
+        Assert.Equal(sound, sm.lastPlayed);
+        Assert.Contains(evt, events);
+    }
+
+    [Fact]
+    public void UpdateDiamond_feeds_the_bar_counter_when_a_bar_exists()
+    {
+        var cfg = Make<Configuration>();
+        cfg.SetDiamonds(5);
+        var bar = Make<TopBar>();
+        TopBar.UpdateDiamond(20, Income_Type.COLLECT_DIAMOND.ToString());
+        Assert.Equal(20, bar.pendingAmount);
+        Step(60);
+        Assert.Equal(0, bar.pendingAmount);
+        Assert.Equal(25, bar.shownDiamonds);
+    }
+
+    [Fact]
+    public void Reward_video_reports_not_ready_and_grants_nothing()
+    {
+        var ads = Make<AdsManager>();
+        var gc = Make<GameController>();
+        bool? result = null;
+        ads.ShowRewardAds(VIDEOREWARD.CONTINUE, null, true, ok => result = ok);
+        Assert.False(result);
+        Assert.Equal(0, gc.continueCount);
+    }
+
+    [Fact]
+    public void A_completed_continue_video_continues_the_run_once()
+    {
+        var ads = Make<AdsManager>();
+        ads.IsVideoReady = () => true;
+        var gc = Make<GameController>();
+        int granted = 0;
+        ads.ShowRewardAds(VIDEOREWARD.CONTINUE, null, true, ok => { if (ok) granted++; });
+        ads.CompleteAdRewarded(false); // rewarded
+        ads.CompleteAdRewarded(false); // closed
+        Assert.Equal(1, granted);
+        Assert.Equal(1, gc.continueCount);
+    }
+
+    [Fact]
+    public void NeedDiamonds_reward_without_a_bar_sets_the_balance_to_zero()
+    {
+        var cfg = Make<Configuration>();
+        cfg.SetDiamonds(30);
+        var popup = Make<NeedDiamonds>();
+        popup.CompleteReward();
+        Assert.Equal(0, cfg.diamonds);
+        Step();
+        Assert.False(popup.IsAlive());
+    }
+
+    [Fact]
+    public void NeedDiamonds_reward_with_a_bar_spends_the_whole_balance()
+    {
+        var cfg = Make<Configuration>();
+        cfg.SetDiamonds(30);
+        Make<TopBar>();
+        Make<NeedDiamonds>().CompleteReward();
+        Assert.Equal(0, cfg.diamonds);
+        Assert.Contains("spend_virtual_currency", events);
+    }
+
+    [Fact]
+    public void CoreUser_reports_scores_only_when_signed_in_and_raises_its_events()
+    {
+        PlayerPrefs.SetInt("bestscoreTotal", 500);
+        var cu = CoreUser.instanceSafe;
+        cu.ReportScore(10, "Song.mp3", SONG_MODE.NORMAL); // nobody signed in: nothing
+        int logged = 0, loggedOut = 0, friends = 0;
+        cu.onLogged += () => logged++;
+        cu.onLogout += () => loggedOut++;
+        cu.onFriendLoaded += () => friends++;
+        var me = new UserEntry { auId = "u1" };
+        cu.SetSignedIn(me);
+        cu.ReportScore(42, "Song.mp3", SONG_MODE.NORMAL);
+        cu.ReportScore(7, "Song.mp3", SONG_MODE.HARD);
+        cu.CompletedLoadFriend(new List<UserEntry>());
+        cu.Logout();
+        Assert.Equal((1, 1, 1), (logged, loggedOut, friends));
+        Assert.Equal(42, me.scores["Song"]);
+        Assert.Equal(7, me.scores["HARD_Song"]);
+        Assert.Equal(500, me.scores["Total"]);
+        Assert.Null(cu.user);
+    }
+
+    [Fact]
+    public void Analytics_song_events_follow_their_rules()
+    {
+        Make<AnalyticHelper>();
+        var song = new Song { path = "S.mp3", name = "S", type = "VIDEO" };
+        var seen = new List<(string name, AnalyticsParams p)>();
+        AnalyticHelper.EventSink = (n, p) => seen.Add((n, p));
+        AnalyticHelper.Song(SONG_STATUS.song_replay, song, null);
+        Assert.Equal(new[] { "song_unlock", "song_click", "song_loaded", "song_replay" }, seen.Select(e => e.name));
+        Assert.Equal(1, Configuration.GetGameLevel());
+
+        seen.Clear();
+        AnalyticHelper.Song(SONG_STATUS.song_start, song);
+        Assert.True(PlayerPrefs.HasKey("bestscoreS.mp3"));
+        Assert.Equal("Ad", seen.Single().p["unlock_type"]);
+
+        seen.Clear();
+        AnalyticHelper.Endless(3, song, true);
+        AnalyticHelper.Endless(11, song, false);
+        Assert.Equal("song_endless_3_fail", seen.Single().name);
+        Assert.Equal("S.mp3", seen.Single().p["item_id"]);
+    }
+
+    [Theory]
+    [InlineData("OPEN", "Default")]
+    [InlineData("VIDEO", "Ad")]
+    [InlineData("LOCK", "Currency")]
+    [InlineData("VIP", "Vip")]
+    [InlineData("PUSH", "")]
+    public void Unlock_type_labels(string type, string expected) =>
+        Assert.Equal(expected, AnalyticHelper.GetUnlockTypeString(new Song { type = type }));
+
+    [Fact]
+    public void Vocabulary_names_are_the_stored_and_reported_names()
+    {
+        Assert.Equal(4, (int)VIDEOREWARD.CONTINUE);
+        Assert.Equal("song_unlock", ((SONG_STATUS)17).ToString());
+        Assert.Equal("Step_SongConfigLoadedFail", ((GAME_STEP)7).ToString());
+        Assert.Equal("COLLECT_DIAMOND", ((Income_Type)9).ToString());
+        Assert.Equal("SONG", ((Buy_Type)1).ToString());
+        Assert.Equal("PAUSE_GAME", ((LOCATION_NAME)33).ToString());
+    }
+
+    [Fact]
+    public void Tips_style_and_popup_close()
+    {
+        var tips = Make<Tips>();
+        tips.title1 = new GameObject("t1"); tips.title2 = new GameObject("t2"); tips.closeButton = new GameObject("x");
+        tips.SetStyle(2);
+        Assert.False(tips.closeButton.ActiveSelf);
+        Assert.True(tips.title2.ActiveSelf);
+        tips.Close();
+        Step();
+        Assert.False(tips.IsAlive());
+        Assert.Null(Tips.instance);
+    }
+}
