@@ -53,9 +53,13 @@ public static class Util
         return GameObject.Find("UICanvas")?.transform;
     }
 
+    /// <summary>The text of the last message asked for, shown or not (tests and the log viewer read it).</summary>
+    internal static string lastMessage;
+
     /// <param name="setFunc">Action when the message closes: 0 nothing, 1 home, 2 the result screen.</param>
     public static MessagePopup ShowMessage(string msg, int setFunc = 0, bool showCloseButton = true)
     {
+        lastMessage = msg;
         var popup = ShowPopUp("MessagePopup")?.GetComponent<MessagePopup>();
         if (popup == null)
         {
