@@ -210,8 +210,9 @@ public class LocalizationManager : Behaviour
             Log.Warning("[DownloadCSVData] no mirror address set");
             yield break;
         }
-        var request = WebGet.Start(url, 60f);
-        yield return request;
+        using var request = WebRequest.Get(url);
+        request.timeout = 60f;
+        yield return request.Send();
         if (request.error != null)
         {
             Log.Warning("[DownloadCSVData] " + url + ": " + request.error);
