@@ -82,7 +82,8 @@ public partial class RemoteConfig
     /// </summary>
     public void FetchComplete(FetchOutcome outcome)
     {
-        if (!this.IsAlive()) return;
+        // An answer for an instance that is gone (destroyed, or left behind by a world reset) changes nothing.
+        if (!ReferenceEquals(instance, this)) return;
         if (outcome == FetchOutcome.Canceled) Log.Info("Fetch canceled.");
         else if (outcome == FetchOutcome.Faulted) Log.Info("Fetch encountered an error.");
         else Log.Info("Fetch completed successfully!");

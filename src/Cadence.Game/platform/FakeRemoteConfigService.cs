@@ -24,7 +24,7 @@ public sealed class FakeRemoteConfigService : RemoteConfigServiceBase
         pending = done;
     }
 
-    public void CompleteSuccess(IDictionary<string, string> values = null)
+    public void CompleteSuccess(Dictionary<string, string> values = null)
     {
         SetFetched(values ?? Remote, DateTime.UtcNow);
         Finish(FetchOutcome.Completed);

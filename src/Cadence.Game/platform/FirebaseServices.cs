@@ -10,6 +10,14 @@ public static class FirebaseServices
     public static IFirebaseApp App { get; set; } = new LocalFirebaseApp();
     public static IRemoteConfigService RemoteConfigService { get; set; } = new LocalRemoteConfigService();
 
+    /// <summary>Serves remote values from a JSON file or an http(s) address (the "--remote-config" argument).</summary>
+    public static LocalRemoteConfigService UseRemoteValues(string fileOrUrl)
+    {
+        var service = new LocalRemoteConfigService(fileOrUrl);
+        RemoteConfigService = service;
+        return service;
+    }
+
     /// <summary>Back to the defaults (tests, a full reset).</summary>
     public static void Reset()
     {

@@ -133,7 +133,7 @@ public class ConfigurationTests : CoreFixture
 
         Configuration.Update_SongPlayCount(songs[0]);
         Assert.Equal(2, Configuration.GetGameLevel());
-        Assert.Empty(AnalyticHelper.Events.Where(e => e.StartsWith("level:")));
+        Assert.DoesNotContain(AnalyticHelper.Events, e => e.StartsWith("level:"));
 
         Configuration.Update_SongPlayCount(songs[3]);
         Assert.Equal(3, Configuration.GetGameLevel());
@@ -141,7 +141,7 @@ public class ConfigurationTests : CoreFixture
 
         Configuration.Update_SongPlayCount(songs[3]);
         Assert.Equal(3, Configuration.GetGameLevel());
-        Assert.Single(AnalyticHelper.Events.Where(e => e.StartsWith("level:")));
+        Assert.Single(AnalyticHelper.Events, e => e.StartsWith("level:"));
     }
 
     [Theory]
