@@ -14,6 +14,9 @@ public class TopBar : Behaviour
     /// <summary>Raised after every change made through <see cref="UpdateDiamond"/>.</summary>
     public static event Action onUpdateDiamond;
 
+    /// <summary>Every change of the balance with its amount and kind, for listeners that need both.</summary>
+    public static event Action<int, string> onDiamondChanged;
+
     public GameObject diamondBlock;
     public GameObject scoreBlock;
     /// <summary>The score the score label shows.</summary>
@@ -49,7 +52,7 @@ public class TopBar : Behaviour
         else Log.Warning("[UpdateDiamond] no settings instance; balance not changed");
         if (change >= 0) AnalyticHelper.FB_Standard_Earn(type, change);
         else AnalyticHelper.FB_Standard_Spend(type, -(long)change);
-        try { onUpdateDiamond?.Invoke(); }
+        try { onDiamondChanged?.Invoke(change, type); onUpdateDiamond?.Invoke(); }
         catch (Exception e) { Log.Error("[UpdateDiamond] listener failed: " + e.Message); }
     }
 

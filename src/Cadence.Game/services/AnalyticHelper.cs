@@ -98,7 +98,12 @@ public class AnalyticHelper : Behaviour
 
     // --- session and play clock -----------------------------------------------------------------
 
-    public bool IsChina() => RemoteConfig.instance.IsAlive() && RemoteConfig.instance.forceChinaUser;
+    /// <summary>The device's country code ("CN", ...); the music plug-in stand-in sets it at start-up.</summary>
+    public static string DeviceCountry { get; set; } = "";
+
+    public static bool IsChina() =>
+        string.Equals(DeviceCountry, "CN", StringComparison.OrdinalIgnoreCase)
+        || (RemoteConfig.instance.IsAlive() && RemoteConfig.instance.forceChinaUser);
 
     public void GameLoaded(bool isFirstGame)
     {

@@ -120,8 +120,9 @@ public class ContractTests : CoreFixture
         var seen = new List<(string name, AnalyticsParams p)>();
         AnalyticHelper.EventSink = (n, p) => seen.Add((n, p));
         AnalyticHelper.Song(SONG_STATUS.song_replay, song, null);
-        Assert.Equal(new[] { "song_unlock", "song_click", "song_loaded", "song_replay" }, seen.Select(e => e.name));
-        Assert.Equal(1, Configuration.GetGameLevel());
+        // A first play counts: the level goes from "none played" (-1) to 0 and is reported before the unlock.
+        Assert.Equal(new[] { "level_up", "new_lvup_0", "song_unlock", "song_click", "song_loaded", "song_replay" }, seen.Select(e => e.name));
+        Assert.Equal(0, Configuration.GetGameLevel());
 
         seen.Clear();
         AnalyticHelper.Song(SONG_STATUS.song_start, song);

@@ -35,6 +35,16 @@ public class Song : ISong
     public SONGTYPE savedType = SONGTYPE.OPEN;
     public SONG_MODE currentMode = SONG_MODE.NORMAL;
 
+    public Song() { }
+
+    public Song(string path, string name, float bmp, float startTime, int diamonds, string type, int version)
+    {
+        this.path = path; this.name = name; this.bmp = bmp; this.startTime = startTime;
+        this.diamonds = diamonds; this.type = type; this.version = version;
+    }
+
+    public void UpdateData() => savedType = Configuration.GetSongType(path, type);
+
     public void SetPlayed()
     {
         if (!PlayerPrefs.HasKey("bestscore" + path)) PlayerPrefs.SetInt("bestscore" + path, 0);

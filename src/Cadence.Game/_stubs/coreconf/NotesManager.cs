@@ -1,0 +1,11 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+// Stub for the coreconf branch.
+public class NotesManager : Behaviour
+{
+    public static NotesManager instance;
+    public static int InitCalls;
+    public void Init() { instance = this; InitCalls++; }
+}

@@ -1,0 +1,9 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+/// <summary>Keeps its object alive when the next scene loads.</summary>
+public sealed class KeepAcrossScenes : Behaviour
+{
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+}

@@ -1,0 +1,137 @@
+using Cadence.Engine;
+using Cadence.Game;
+using Cadence.Game.Platform;
+using Xunit;
+
+namespace Cadence.Tests.Core;
+
+public class LocalRemoteConfigServiceTests : ConfigFixture
+{
+    private FetchOutcome? outcome;
+
+    private void StepUntilAnswered()
+    {
+        // The answer comes from a worker thread; give it real time between frames, within a bound.
+        for (int i = 0; i < 400 && outcome == null; i++)
+        {
+            run.Step();
+            if (outcome == null) Thread.Sleep(5);
+        }
+        Assert.NotNull(outcome);
+    }
+
+    private string WriteValues(string json)
+    {
+        string path = Path.Combine(dataDir, "remote.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void WithoutSourceTheFetchFailsAtOnce()
+    {
+        var svc = new LocalRemoteConfigService();
+        svc.Fetch(TimeSpan.Zero, o => outcome = o);
+        Assert.Equal(FetchOutcome.Faulted, outcome);
+        Assert.Equal(LastFetchStatus.Failure, svc.LastFetchStatus);
+        Assert.Equal(FetchFailureReason.Error, svc.LastFetchFailureReason);
+    }
+
+    [Fact]
+    public void DefaultServiceEndsTheLoadAtOnce()
+    {
+        MakeConfiguration();
+        var rc = MakeRemoteConfig();
+        RemoteConfigStartup.Begin(new FakeFirebaseApp());
+        Assert.True(RemoteConfig.loaded);
+        Assert.Equal(4.3f, rc.Tile_Size);
+    }
+
+    [Fact]
+    public void FileSourceAnswersLaterOnTheMainThread()
+    {
+        string path = WriteValues("{\"Tile_Size\": 3.5, \"Perfect_Enable\": 1, \"Song_Tags\": \"ALL\", \"TileSettings\": {\"_Total\": 8}, \"flag\": true}");
+        var svc = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.FromMilliseconds(20) };
+        int mainThread = Environment.CurrentManagedThreadId;
+        int answeredOn = -1;
+        svc.Fetch(TimeSpan.Zero, o => { outcome = o; answeredOn = Environment.CurrentManagedThreadId; });
+        Assert.Null(outcome);
+        Assert.Equal(LastFetchStatus.Pending, svc.LastFetchStatus);
+        StepUntilAnswered();
+
+        Assert.Equal(FetchOutcome.Completed, outcome);
+        Assert.Equal(mainThread, answeredOn);
+        Assert.Empty(svc.Keys);
+        Assert.True(svc.Activate());
+        Assert.Equal(3.5, svc.GetDouble("Tile_Size"));
+        Assert.Equal(1, svc.GetLong("Perfect_Enable"));
+        Assert.Equal("{\"_Total\": 8}", svc.GetString("TileSettings"));
+        Assert.Equal("true", svc.GetString("flag"));
+        Assert.Throws<FormatException>(() => svc.GetLong("flag"));
+        Assert.Equal("", svc.GetString("missing"));
+    }
+
+    [Fact]
+    public void FetchedFileMergesIntoTheSettings()
+    {
+        string path = WriteValues("{\"Tile_Size\": 3.5, \"TileSettings\": {\"_Total\": 8}}");
+        FirebaseServices.RemoteConfigService = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
+        PlayerPrefsHelpers.ReturningPlayer();
+        MakeConfiguration();
+        var rc = MakeRemoteConfig();
+        RemoteConfigStartup.Begin(new FakeFirebaseApp());
+        for (int i = 0; i < 400 && !RemoteConfig.loaded; i++) { run.Step(); Thread.Sleep(5); }
+        Assert.True(RemoteConfig.loaded);
+        Assert.True(SongManager.ProcessSongListCalls == 0 || SongManager.LastProcessIsNew);
+        Assert.Equal(3.5f, rc.Tile_Size);
+        Assert.Equal(8, rc.Tile_Total);
+    }
+
+    [Theory]
+    [InlineData("missing.json", null)]
+    [InlineData("remote.json", "[1, 2]")]
+    [InlineData("remote.json", "{ broken")]
+    public void UnreadableSourceFails(string file, string content)
+    {
+        if (content != null) WriteValues(content);
+        var svc = new LocalRemoteConfigService(Path.Combine(dataDir, file)) { FetchDelay = TimeSpan.Zero };
+        svc.Fetch(TimeSpan.Zero, o => outcome = o);
+        StepUntilAnswered();
+        Assert.Equal(FetchOutcome.Faulted, outcome);
+        Assert.Equal(LastFetchStatus.Failure, svc.LastFetchStatus);
+        Assert.Equal(FetchFailureReason.Error, svc.LastFetchFailureReason);
+        Assert.False(svc.Activate());
+    }
+
+    [Fact]
+    public void TooManyFetchesAreThrottled()
+    {
+        string path = WriteValues("{}");
+        var now = new DateTime(2025, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        var svc = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero, MaxFetchesPerWindow = 2, UtcNow = () => now };
+        for (int i = 0; i < 2; i++)
+        {
+            outcome = null;
+            svc.Fetch(TimeSpan.Zero, o => outcome = o);
+            StepUntilAnswered();
+            Assert.Equal(FetchOutcome.Completed, outcome);
+        }
+        outcome = null;
+        svc.Fetch(TimeSpan.Zero, o => outcome = o);
+        StepUntilAnswered();
+        Assert.Equal(FetchOutcome.Faulted, outcome);
+        Assert.Equal(FetchFailureReason.Throttled, svc.LastFetchFailureReason);
+        Assert.Equal(now.AddHours(1), svc.ThrottledEndTime);
+
+        now = now.AddHours(1).AddMinutes(1);
+        outcome = null;
+        svc.Fetch(TimeSpan.Zero, o => outcome = o);
+        StepUntilAnswered();
+        Assert.Equal(FetchOutcome.Completed, outcome);
+    }
+}
+
+internal static class PlayerPrefsHelpers
+{
+    public static void ReturningPlayer() => Cadence.Engine.Storage.PlayerPrefs.SetInt("intro", 0);
+}
