@@ -79,9 +79,10 @@ public class ContentNoteGenerator
         var pending = new Stack<Pending>[128];
         int segment = 0;
         int stray = 0;
-        foreach (var e in file.CombinedTrack.midiEvents)
+        // The combined order is walked without materialising it: one pass needs no second copy.
+        file.ForEachCombined(e =>
         {
-            if (!e.isChannelEvent) continue;
+            if (!e.isChannelEvent) return;
             if (e.midiChannelEvent == MidiChannelEvent.Note_On)
             {
                 segment = map.SegmentOf(e.deltaTimeFromStart, segment);
@@ -95,11 +96,11 @@ public class ContentNoteGenerator
                 {
                     if (++stray <= MaxStrayWarnings)
                         Log.Warning($"[Content Reader] Note_Off of note {e.parameter1} at tick {e.deltaTimeFromStart} has no pending Note_On; skipped");
-                    continue;
+                    return;
                 }
                 var on = stack.Pop();
                 int note = e.parameter1;
-                if (GetNoteTab(note) != tab) continue;
+                if (GetNoteTab(note) != tab) return;
 
                 segment = map.SegmentOf(e.deltaTimeFromStart, segment);
                 ulong ticks = e.deltaTimeFromStart - on.Tick;
@@ -120,7 +121,7 @@ public class ContentNoteGenerator
                     type = duration > 0f ? NoteDataType.Multi : NoteDataType.Single,
                 });
             }
-        }
+        });
         if (stray > MaxStrayWarnings)
             Log.Warning($"[Content Reader] {stray} Note_Off events without a pending Note_On were skipped in all");
         return notes;

@@ -80,6 +80,30 @@ public class BinaryContentFileTests
             f.getAllMidiEventsofType(MidiChannelEvent.Note_On, MidiMetaEvent.None, true).Select(e => e.parameter1));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]   // many tracks take the pairwise merge
+    public void Combined_order_is_stable_by_tick_then_track_for_any_track_count(int trackCount)
+    {
+        var writer = new TestMidiWriter(480);
+        for (int tr = 0; tr < trackCount; tr++)
+        {
+            int n = tr;
+            writer.Track(t => { for (int i = 0; i < 6; i++) t.NoteOn((i * (n % 4 + 1)) * 60, n % 128, 1 + i); });
+        }
+        var expected = new BinaryContentFile(writer.Build()).tracks
+            .SelectMany((t, index) => t.midiEvents.Select(e => (e, index)))
+            .OrderBy(x => x.e.deltaTimeFromStart).ThenBy(x => x.index)   // OrderBy is stable
+            .Select(x => x.e.ToString()).ToList();
+
+        var file = new BinaryContentFile(writer.Build());
+        var streamed = new List<string>();
+        file.ForEachCombined(e => streamed.Add(e.ToString()));
+
+        Assert.Equal(expected, streamed);
+        Assert.Equal(expected, file.CombinedTrack.midiEvents.Select(e => e.ToString()));
+    }
+
     [Fact]
     public void Equal_tick_reorder_moves_only_note_events_of_the_same_number()
     {

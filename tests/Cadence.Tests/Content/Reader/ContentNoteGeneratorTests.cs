@@ -191,6 +191,18 @@ public class ContentNoteGeneratorTests
     }
 
     [Fact]
+    public void A_single_tempo_applies_from_the_start_even_when_it_comes_late()
+    {
+        var midi = new TestMidiWriter(480).Track(t => t.Tempo(480, 250000).Note(960, 60, 480)).Build();
+
+        var o = ReadOk(midi);
+
+        Assert.Equal(240f, o.Tempo);
+        Assert.Equal(0.25f / 480f * 960, o.Notes[0].timeAppear);
+        Assert.Equal(0.25f / 480f * 480, o.Notes[0].duration);
+    }
+
+    [Fact]
     public void Without_a_tempo_event_tempo_is_0_and_times_use_120_bpm()
     {
         var midi = new TestMidiWriter(480).Track(t => t.Note(960, 60, 480)).Build();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Korvane.Synth.BinaryContent;
 
 /// <summary>
@@ -53,13 +55,15 @@ public class BinaryContentFile
 
     public void CombineTracks()
     {
-        var merged = MergeByTick(tracks);
-        PutNoteOffsFirst(merged);
+        int total = 0;
+        foreach (var t in tracks) total += t.midiEvents.Length;
+        var merged = new BinaryContentEvent[total];
+        int k = 0;
+        EmitCombined(e => merged[k++] = e);
 
         var combined = new BinaryContentTrack { midiEvents = merged };
         var programs = new List<byte>();
         var drums = new List<byte>();
-        var names = new List<string>();
         foreach (var t in tracks)
         {
             combined.notesPlayed += t.notesPlayed;
@@ -73,6 +77,20 @@ public class BinaryContentFile
         combined.lyricText = string.Join("\n", tracks.Select(t => t.lyricText).Where(s => s.Length > 0));
         combined.markerText = string.Join("\n", tracks.Select(t => t.markerText).Where(s => s.Length > 0));
         combinedTrack = combined;
+    }
+
+    /// <summary>
+    /// Visits the events in combined order. Uses the combined track when it exists; otherwise
+    /// merges on the fly, so a one-pass reader does not pay for a second copy of every event.
+    /// </summary>
+    internal void ForEachCombined(Action<BinaryContentEvent> visit)
+    {
+        if (combinedTrack != null)
+        {
+            foreach (var e in combinedTrack.midiEvents) visit(e);
+            return;
+        }
+        EmitCombined(visit);
     }
 
     /// <summary>
@@ -99,11 +117,67 @@ public class BinaryContentFile
             if (e.midiChannelEvent == c && e.midiMetaEvent == m) into.Add(e);
     }
 
-    /// <summary>Stable pairwise merge of the tracks (each already in tick order): O(n log k), so a
-    /// file with thousands of tiny tracks costs no more than one with a few.</summary>
-    private static BinaryContentEvent[] MergeByTick(BinaryContentTrack[] source)
+    /// <summary>
+    /// Stable merge of the tracks (each already in tick order), ties going to the earlier track,
+    /// handing out one equal-tick group at a time after its note-offs are put first. A file with
+    /// few tracks scans the track heads; one with many (a hostile file may declare thousands) is
+    /// merged pairwise, O(n log k).
+    /// </summary>
+    private void EmitCombined(Action<BinaryContentEvent> emit)
     {
-        if (source.Length == 0) return Array.Empty<BinaryContentEvent>();
+        if (tracks.Length > 16)
+        {
+            var all = MergePairwise(tracks);
+            int start = 0;
+            while (start < all.Length)
+            {
+                int end = start + 1;
+                while (end < all.Length && all[end].deltaTimeFromStart == all[start].deltaTimeFromStart) end++;
+                PutNoteOffsFirst(all.AsSpan(start, end - start));
+                start = end;
+            }
+            foreach (var e in all) emit(e);
+            return;
+        }
+
+        int count = tracks.Length;
+        Span<int> head = stackalloc int[count];
+        Span<ulong> headTick = stackalloc ulong[count];
+        int remaining = 0;
+        for (int t = 0; t < count; t++)
+        {
+            var events = tracks[t].midiEvents;
+            remaining += events.Length;
+            headTick[t] = events.Length > 0 ? events[0].deltaTimeFromStart : ulong.MaxValue;
+        }
+
+        var group = new List<BinaryContentEvent>(16);
+        ulong groupTick = 0;
+        for (; remaining > 0; remaining--)
+        {
+            int best = 0;
+            for (int t = 1; t < count; t++)
+                if (headTick[t] < headTick[best]) best = t;
+            var events = tracks[best].midiEvents;
+            var e = events[head[best]++];
+            headTick[best] = head[best] < events.Length ? events[head[best]].deltaTimeFromStart : ulong.MaxValue;
+
+            if (group.Count > 0 && e.deltaTimeFromStart != groupTick) Flush(group, emit);
+            groupTick = e.deltaTimeFromStart;
+            group.Add(e);
+        }
+        Flush(group, emit);
+    }
+
+    private static void Flush(List<BinaryContentEvent> group, Action<BinaryContentEvent> emit)
+    {
+        if (group.Count > 1) PutNoteOffsFirst(CollectionsMarshal.AsSpan(group));
+        foreach (var e in group) emit(e);
+        group.Clear();
+    }
+
+    private static BinaryContentEvent[] MergePairwise(BinaryContentTrack[] source)
+    {
         var runs = new List<BinaryContentEvent[]>(source.Length);
         foreach (var t in source) runs.Add(t.midiEvents);
         while (runs.Count > 1)
@@ -113,8 +187,7 @@ public class BinaryContentFile
                 next.Add(i + 1 < runs.Count ? Merge(runs[i], runs[i + 1]) : runs[i]);
             runs = next;
         }
-        // Never hand out a track's own array as the combined one.
-        return source.Length == 1 ? (BinaryContentEvent[])runs[0].Clone() : runs[0];
+        return runs[0];
     }
 
     private static BinaryContentEvent[] Merge(BinaryContentEvent[] a, BinaryContentEvent[] b)
@@ -128,40 +201,31 @@ public class BinaryContentFile
         return r;
     }
 
-    /// <summary>Within each run of equal ticks, the note events of one note number are re-laid in
-    /// their own slots with the offs first; every other event stays exactly where it is.</summary>
-    private static void PutNoteOffsFirst(BinaryContentEvent[] events)
+    /// <summary>In one run of equal ticks, the note events of one note number are re-laid in their
+    /// own slots with the offs first; every other event stays exactly where it is.</summary>
+    private static void PutNoteOffsFirst(Span<BinaryContentEvent> group)
     {
+        if (group.Length < 2) return;
         Span<bool> seenOn = stackalloc bool[128];
-        int start = 0;
-        while (start < events.Length)
+        for (int i = 0; i < group.Length; i++)
         {
-            ulong tick = events[start].deltaTimeFromStart;
-            int end = start + 1;
-            while (end < events.Length && events[end].deltaTimeFromStart == tick) end++;
-            if (end - start > 1)
+            var e = group[i];
+            if (!e.isChannelEvent) continue;
+            if (e.midiChannelEvent == MidiChannelEvent.Note_On) seenOn[e.parameter1] = true;
+            else if (e.midiChannelEvent == MidiChannelEvent.Note_Off && seenOn[e.parameter1])
             {
-                seenOn.Clear();
-                bool needsFix = false;
-                for (int i = start; i < end; i++)
-                {
-                    var e = events[i];
-                    if (!e.isChannelEvent) continue;
-                    if (e.midiChannelEvent == MidiChannelEvent.Note_On) seenOn[e.parameter1] = true;
-                    else if (e.midiChannelEvent == MidiChannelEvent.Note_Off && seenOn[e.parameter1]) { needsFix = true; break; }
-                }
-                if (needsFix) Reorder(events, start, end);
+                Reorder(group);
+                return;
             }
-            start = end;
         }
     }
 
-    private static void Reorder(BinaryContentEvent[] events, int start, int end)
+    private static void Reorder(Span<BinaryContentEvent> group)
     {
         var byNote = new Dictionary<int, (List<int> slots, List<BinaryContentEvent> offs, List<BinaryContentEvent> ons)>();
-        for (int i = start; i < end; i++)
+        for (int i = 0; i < group.Length; i++)
         {
-            var e = events[i];
+            var e = group[i];
             bool isOn = e.isChannelEvent && e.midiChannelEvent == MidiChannelEvent.Note_On;
             bool isOff = e.isChannelEvent && e.midiChannelEvent == MidiChannelEvent.Note_Off;
             if (!isOn && !isOff) continue;
@@ -173,8 +237,8 @@ public class BinaryContentFile
         foreach (var g in byNote.Values)
         {
             int k = 0;
-            foreach (var e in g.offs) events[g.slots[k++]] = e;
-            foreach (var e in g.ons) events[g.slots[k++]] = e;
+            foreach (var e in g.offs) group[g.slots[k++]] = e;
+            foreach (var e in g.ons) group[g.slots[k++]] = e;
         }
     }
 }
