@@ -72,6 +72,12 @@ public class AudioPlayer : Behaviour
         if (!poolOpen || !loadingOpen) return false;
         if (string.IsNullOrWhiteSpace(name)) return false;
         if (dictionary.ContainsKey(name)) return true;
+        // A sound is named by its file name alone; a name with folders in it could reach other assets.
+        if (name.IndexOfAny(new[] { '/', '\\', '\0' }) >= 0 || name.Contains(".."))
+        {
+            Log.Warning("[AudioPlayer] refused sound name " + name);
+            return false;
+        }
         string path = AppFolders.ResolveAsset(SoundFolder + "/" + name + SoundExtension);
         if (path == null) return false;
         if (!File.Exists(path))
@@ -202,6 +208,11 @@ public class AudioPlayer : Behaviour
         channelClips = Array.Empty<ISoundClip>();
         channelVolumes = Array.Empty<float>();
     }
+
+    internal static float ChannelVolume(int channel) => channel >= 0 && channel < channelVolumes.Length ? channelVolumes[channel] : 0f;
+
+    internal static ISoundClip ClipOf(string name) =>
+        name != null && dictionary.TryGetValue(name, out var d) && clips.TryGetValue(d.id, out var c) ? c : null;
 
     // --- per frame ----------------------------------------------------------------------------
 

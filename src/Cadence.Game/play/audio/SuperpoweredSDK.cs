@@ -49,7 +49,7 @@ public class SuperpoweredSDK : FastSingleton<SuperpoweredSDK>
     protected override void OnDestroy()
     {
         AbandonPendingOpen();
-        if (audioSource.IsAlive()) audioSource.Release();
+        audioSource?.Release(); // also when the source went first: the track is ours to let go
         base.OnDestroy();
     }
 
