@@ -8,6 +8,8 @@ public sealed class VirtualAudioDevice : IAudioDevice
 {
     private readonly List<WeakReference<VirtualMusicTrack>> tracks = new();
     private readonly List<VirtualSoundClip> clips = new();
+    // Songs are opened off the main frame; the lists are shared with the frame's Update.
+    private readonly object gate = new();
     private bool pausedAll;
 
     public bool IsReal => false;
@@ -16,7 +18,7 @@ public sealed class VirtualAudioDevice : IAudioDevice
     {
         if (!File.Exists(path)) return null;
         var t = new VirtualMusicTrack(Mp3Info.DurationSeconds(path));
-        tracks.Add(new WeakReference<VirtualMusicTrack>(t));
+        lock (gate) tracks.Add(new WeakReference<VirtualMusicTrack>(t));
         return t;
     }
 
@@ -24,7 +26,7 @@ public sealed class VirtualAudioDevice : IAudioDevice
     {
         if (!File.Exists(path)) return null;
         var c = new VirtualSoundClip(Mp3Info.DurationSeconds(path));
-        clips.Add(c);
+        lock (gate) clips.Add(c);
         return c;
     }
 
@@ -37,9 +39,12 @@ public sealed class VirtualAudioDevice : IAudioDevice
     public void Update(float realDelta)
     {
         if (pausedAll) return;
-        tracks.RemoveAll(w => !w.TryGetTarget(out _));
-        foreach (var w in tracks) if (w.TryGetTarget(out var t)) t.Advance(realDelta);
-        foreach (var c in clips) c.Advance(realDelta);
+        lock (gate)
+        {
+            tracks.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var w in tracks) if (w.TryGetTarget(out var t)) t.Advance(realDelta);
+            foreach (var c in clips) c.Advance(realDelta);
+        }
     }
 
     public void PauseAll() => pausedAll = true;
