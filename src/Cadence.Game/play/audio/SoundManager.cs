@@ -23,6 +23,9 @@ public class SoundManager : FastSingleton<SoundManager>
     /// <summary>The next channel to play on.</summary>
     public int channel;
 
+    /// <summary>The effect asked for last (with the sound on), for the developer panel and tests.</summary>
+    public string lastPlayed { get; private set; }
+
     /// <summary>The effects in load order.</summary>
     public IReadOnlyList<string> EffectNames =>
         new[] { gameButton, gameCompleted, star, die, select, coins, impactExtend, buy, checkPoint, diamond };
@@ -68,6 +71,7 @@ public class SoundManager : FastSingleton<SoundManager>
         int count = AudioPlayer.ChannelCount > 0 ? AudioPlayer.ChannelCount : 4;
         if (channel < 0 || channel >= count) channel = 0;
         AudioPlayer.Play(channel, type, soundVolume, false);
+        lastPlayed = type;
         channel = (channel + 1) % count;
     }
 

@@ -18,12 +18,8 @@ public sealed class AudioScope : IDisposable
 
     public AudioScope()
     {
-        // Services of an earlier world are not alive in this one; drop them before anything wakes.
-        SuperpoweredSDK.instance = null;
-        SoundManager.instance = null;
+        // Single instances of an earlier world read as absent in a new one; the effect player's statics do not.
         AudioPlayer.instance = null;
-        Configuration.instance = null;
-        RemoteConfig.instance = null;
         AudioPlayer.Destroy();
         AudioPlayer.SetSound(true);
         SuperpoweredSDK.musicPlay = new DesktopMusicPlugin();
