@@ -24,9 +24,21 @@ public sealed class World
     /// <summary>Throws the current world away and starts an empty one (tests, a full reset).</summary>
     public static World Reset()
     {
+        // Everything of the old world is destroyed first, so statics that still point at it read as absent.
+        current?.DestroyEverything();
         MainThread.Clear();
         current = new World();
         return current;
+    }
+
+    private void DestroyEverything()
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (go.destroyed || go.transform.parent != null) continue;
+            try { DestroyObject(go); }
+            catch (Exception e) { Log.Error("[World] reset: " + e.Message); }
+        }
     }
 
     public Clock Clock { get; } = new();

@@ -1,25 +1,34 @@
+using Cadence.Engine.Storage;
+
 namespace Cadence.Game;
 
 /// <summary>
-/// The folders the game reads and writes. Start-up points them at the engine's folders (data,
-/// cache, built-in assets); tests point them at temporary folders. Nothing here creates folders.
+/// The folders the game reads and writes: the engine's data, cache and built-in asset folders
+/// unless something points them elsewhere (tests use temporary folders). Setting null puts the
+/// engine's folder back. Nothing here creates folders.
 /// </summary>
 public static class AppPaths
 {
+    private static string data, cache, assets;
+
     /// <summary>Player data: preferences, record files, downloaded songs, the developer's local configuration.</summary>
-    public static string DataFolder { get; set; } = DefaultDataFolder();
+    public static string DataFolder
+    {
+        get => data ?? AppFolders.DataFolder;
+        set => data = value;
+    }
 
     /// <summary>Temporary downloads that may be thrown away.</summary>
-    public static string CacheFolder { get; set; } = Path.Combine(Path.GetDirectoryName(DefaultDataFolder()) ?? ".", "cadence-cache");
+    public static string CacheFolder
+    {
+        get => cache ?? (data != null ? Path.Combine(data, "cache") : AppFolders.CacheFolder);
+        set => cache = value;
+    }
 
     /// <summary>Read-only built-in files shipped beside the program.</summary>
-    public static string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
-
-    private static string DefaultDataFolder()
+    public static string AssetsFolder
     {
-        string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "cadence");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "cadence");
+        get => assets ?? AppFolders.AssetsFolder;
+        set => assets = value;
     }
 }

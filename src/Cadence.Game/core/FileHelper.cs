@@ -8,26 +8,14 @@ namespace Cadence.Game;
 /// lands beside the old file and replaces it in one rename, so a failed or interrupted write
 /// leaves the previous file whole instead of a deleted or half-written one.
 /// </summary>
-public static class FileHelper
+public static partial class FileHelper
 {
-    /// <summary>The cache folder; by default "cadence-cache" beside the data folder.</summary>
-    public static Func<string> CacheFolderProvider { get; set; } = DefaultCacheFolder;
-
-    /// <summary>The built-in asset files, shipped beside the program under "assets/".</summary>
-    public static Func<string> StreamingAssetsProvider { get; set; } = () => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    public static string DefaultCacheFolder()
-    {
-        string data = StorageUtils.DataFolder.TrimEnd('/', Path.DirectorySeparatorChar);
-        return data + "-cache";
-    }
-
     public static string LocalPath(string fileName) => StorageUtils.DataFolder + "/" + fileName;
 
-    public static string TempPath(string fileName) => CacheFolderProvider() + "/" + fileName;
+    public static string TempPath(string fileName) => AppPaths.CacheFolder + "/" + fileName;
 
     /// <summary>The base address of the built-in asset files, ending in "/".</summary>
-    public static string StreamingURL() => new Uri(StreamingAssetsProvider().TrimEnd('/') + "/").AbsoluteUri;
+    public static string StreamingURL() => new Uri(AppPaths.AssetsFolder.TrimEnd('/') + "/").AbsoluteUri;
 
     /// <summary>Writes a text file (UTF-8), replacing any previous one; a failure is shown to the player.</summary>
     public static void SaveFile(string data, string path)

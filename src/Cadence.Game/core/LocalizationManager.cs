@@ -201,8 +201,12 @@ public class LocalizationManager : Behaviour
     /// (atomically) and applied, and only a saved table records the remote version; any failure
     /// leaves the table in use and the stored version as they were, so the next start retries.
     /// </summary>
+    /// <summary>Table downloads started in this run (the developer panel shows it).</summary>
+    public static int DownloadsStarted { get; set; }
+
     public IEnumerator DownloadCSVData()
     {
+        DownloadsStarted++;
         string url = ContentMirror.LocalizationUrl();
         string version = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance.LanguageVersion : null;
         if (url == null)

@@ -28,6 +28,17 @@ public partial class RemoteConfig
     private bool endLoadRunning;
 
     /// <summary>The remote configuration service the fetch goes to (the catalogue reads "Songs_QLM" from it directly).</summary>
+    /// <summary>A fetched value that is not one of the typed settings (the catalogue text); empty when the service has none.</summary>
+    public static string GetFetchedString(string key)
+    {
+        try { return Service?.GetString(key) ?? ""; }
+        catch (Exception e)
+        {
+            Log.Warning("[RemoteConfig] cannot read " + key + ": " + e.Message);
+            return "";
+        }
+    }
+
     public static IRemoteConfigService Service
     {
         get => FirebaseServices.RemoteConfigService;

@@ -16,37 +16,17 @@ public static class StorageUtils
     /// <summary>Record files larger than this are not read: no stored record comes near it.</summary>
     internal const long MaxRecordBytes = 32L * 1024 * 1024;
 
-    /// <summary>
-    /// Where the data folder comes from. The default follows the XDG rule
-    /// ($XDG_DATA_HOME/cadence, else ~/.local/share/cadence); the host can point it elsewhere
-    /// (the engine's storage layer, "--data DIR", a test's temporary folder).
-    /// </summary>
-    public static Func<string> DataFolderProvider { get; set; } = DefaultDataFolder;
-
-    /// <summary>The app's data folder, without a trailing separator.</summary>
+    /// <summary>The app's data folder (<see cref="AppPaths.DataFolder"/>); null puts back the default.</summary>
     public static string DataFolder
     {
-        get => DataFolderProvider();
-        set
-        {
-            string folder = value;
-            DataFolderProvider = folder == null ? DefaultDataFolder : () => folder;
-        }
+        get => AppPaths.DataFolder;
+        set => AppPaths.DataFolder = value;
     }
 
     /// <summary>Where the bytes of every file write go; tests swap it to interrupt a write half-way.</summary>
     internal static Action<string, byte[]> WriteBytes { get; set; } = DefaultWriteBytes;
 
     internal static void DefaultWriteBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
-
-    public static string DefaultDataFolder()
-    {
-        string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "cadence");
-    }
 
     public static string GetFullPath(string fileName) => DataFolder + "/" + fileName + ".data";
 

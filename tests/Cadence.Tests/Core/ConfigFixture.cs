@@ -81,6 +81,9 @@ public abstract class ConfigFixture : IDisposable
     public virtual void Dispose()
     {
         TopBar.onDiamondChanged -= RecordDiamonds;
+        AppPaths.DataFolder = null;
+        AppPaths.CacheFolder = null;
+        AppPaths.AssetsFolder = null;
         AnalyticHelper.EventSink = oldSink;
         Log.Written -= listener;
         Log.Enabled = true;

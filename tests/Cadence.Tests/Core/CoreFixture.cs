@@ -53,7 +53,7 @@ public abstract class CoreFixture : IDisposable
     {
         foreach (var go in world.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
         AnalyticHelper.EventSink = oldSink;
-        AppPaths.DataFolder = oldData; AppPaths.CacheFolder = oldCache; AppPaths.AssetsFolder = oldAssets;
+        AppPaths.DataFolder = null; AppPaths.CacheFolder = null; AppPaths.AssetsFolder = null;
         Util.SceneChanger = new DirectSceneChanger();
         PopupManager.ClearRegisteredTemplates();
         try { Directory.Delete(tempDir, true); } catch { }

@@ -58,7 +58,7 @@ public class FileHelperTests
     public void Cache_folder_and_built_in_assets_have_their_own_places()
     {
         using var dir = new TempDataFolder();
-        Assert.Equal(dir.Folder + "-cache/tmp.mp3", FileHelper.TempPath("tmp.mp3"));
+        Assert.Equal(dir.Folder + "/cache/tmp.mp3", FileHelper.TempPath("tmp.mp3"));
         string url = FileHelper.StreamingURL();
         Assert.StartsWith("file://", url);
         Assert.EndsWith("/assets/", url);

@@ -14,6 +14,7 @@ public sealed class TempDataFolder : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "cadence-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         StorageUtils.DataFolder = Folder;
+        AppPaths.CacheFolder = null;
         StorageUtils.WriteBytes = StorageUtils.DefaultWriteBytes;
         Log.Written += OnLog;
     }

@@ -27,7 +27,11 @@ public sealed class Probe : Behaviour
 
 public class LifecycleTests
 {
-    public LifecycleTests() => Probe.Journal.Clear();
+    public LifecycleTests()
+    {
+        World.Reset();
+        Probe.Journal.Clear();
+    }
 
     private static Probe Add(GameObject go, string label)
     {

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Cadence.Game;
+using CsvHelper;
+
+namespace Cadence.Bench;
+
+/// <summary>
+/// Reading a 1,000-song catalogue in each of its three forms, beside the same CSV read into the
+/// same records by CsvHelper as the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class CatalogBenchmarks
+{
+    private const int Count = 1000;
+    private string json;
+    private string csv;
+    private string packed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Cadence.Engine.Log.Enabled = false;
+        string[] types = { "OPEN", "LOCK", "VIDEO", "PUSH", "HIDE", "CHALLENGE" };
+        string[] tags = { "POP", "ROCK", "ELECTRONIC", "PIANO", "POP,NEW", "ROCK,ELECTRONIC" };
+        var songs = new List<Song>();
+        for (int i = 0; i < Count; i++)
+        {
+            songs.Add(new Song("cadence_song_" + i.ToString("D4") + ".mp3", "Song Number " + i, 80 + i % 90 + 0.5f, (i % 7) * 0.125f,
+                               i % 3 == 1 ? 50 + i % 200 : 0, types[i % types.Length], i % 4)
+            {
+                theme = i % 15 - 1, tags = tags[i % tags.Length], artist = "Artist " + (i % 97), label = i % 10 == 0 ? "HOT" : "",
+                isNew = i % 11 == 0, midi_tab = i % 5 == 0 ? "Easy" : "",
+            });
+        }
+
+        var sb = new StringBuilder("path,name,bmp,startTime,diamonds,type,version,theme,tags,artist,label,isNew,midi_tab\n");
+        foreach (var s in songs)
+        {
+            sb.Append(s.path).Append(',').Append(s.name).Append(',')
+              .Append(s.bmp.ToString(CultureInfo.InvariantCulture)).Append(',')
+              .Append(s.startTime.ToString(CultureInfo.InvariantCulture)).Append(',')
+              .Append(s.diamonds).Append(',').Append(s.type).Append(',').Append(s.version).Append(',').Append(s.theme).Append(',')
+              .Append('"').Append(s.tags).Append('"').Append(',').Append(s.artist).Append(',').Append(s.label).Append(',')
+              .Append(s.isNew ? "1" : "0").Append(',').Append(s.midi_tab).Append('\n');
+        }
+        csv = sb.ToString();
+
+        json = JsonSerializer.Serialize(new
+        {
+            songs = songs.Select(s => new
+            {
+                s.path, s.name, s.bmp, s.startTime, s.diamonds, s.type, s.version, s.theme, s.tags, s.artist, s.label, s.isNew, s.midi_tab,
+            }),
+        });
+
+        using var ms = new MemoryStream();
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, true))
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(csv.Replace("\n", "||"));
+            z.Write(bytes);
+        }
+        packed = Convert.ToBase64String(ms.ToArray());
+
+        if (ItemContainer.JsonDecode(json).Count != Count || ItemContainer.JsonDecode(csv).Count != Count
+            || ItemContainer.JsonDecode(packed).Count != Count || CsvHelperRead().Count != Count)
+            throw new InvalidOperationException("a form did not read all songs");
+    }
+
+    [Benchmark(Baseline = true)]
+    public OrderedDictionary<string, Song> CsvHelperRead()
+    {
+        var map = new OrderedDictionary<string, Song>();
+        var inv = CultureInfo.InvariantCulture;
+        using var reader = CsvReader.FromText(csv, new CsvReaderOptions { HasHeader = true });
+        bool first = true;
+        int path = 0, name = 0, bmp = 0, startTime = 0, diamonds = 0, type = 0, version = 0, theme = 0, tags = 0, artist = 0, label = 0, isNew = 0, midiTab = 0;
+        while (reader.Read())
+        {
+            if (first)
+            {
+                first = false;
+                path = reader.GetFieldIndex("path"); name = reader.GetFieldIndex("name"); bmp = reader.GetFieldIndex("bmp");
+                startTime = reader.GetFieldIndex("startTime"); diamonds = reader.GetFieldIndex("diamonds"); type = reader.GetFieldIndex("type");
+                version = reader.GetFieldIndex("version"); theme = reader.GetFieldIndex("theme"); tags = reader.GetFieldIndex("tags");
+                artist = reader.GetFieldIndex("artist"); label = reader.GetFieldIndex("label"); isNew = reader.GetFieldIndex("isNew");
+                midiTab = reader.GetFieldIndex("midi_tab");
+            }
+            var s = new Song
+            {
+                path = reader.GetString(path),
+                name = reader.GetString(name),
+                bmp = reader.Parse<float>(bmp, inv),
+                startTime = reader.Parse<float>(startTime, inv),
+                diamonds = reader.Parse<int>(diamonds, inv),
+                type = reader.GetString(type),
+                version = reader.Parse<int>(version, inv),
+                theme = reader.Parse<int>(theme, inv),
+                tags = reader.GetString(tags),
+                artist = reader.GetString(artist),
+                label = reader.GetString(label),
+                isNew = reader.GetString(isNew) == "1",
+                midi_tab = reader.GetString(midiTab),
+            };
+            map.TryAdd(s.path, s);
+        }
+        return map;
+    }
+
+    [Benchmark]
+    public OrderedDictionary<string, Song> JsonForm() => ItemContainer.JsonDecode(json);
+
+    [Benchmark]
+    public OrderedDictionary<string, Song> CsvForm() => ItemContainer.JsonDecode(csv);
+
+    [Benchmark]
+    public OrderedDictionary<string, Song> PackedForm() => ItemContainer.JsonDecode(packed);
+
+    /// <summary>The CSV splitter alone, to show how much of the CSV form's time is the grid.</summary>
+    [Benchmark]
+    public string[,] CsvGridOnly() => CSVReader.SplitCsvGrid(csv, true);
+}

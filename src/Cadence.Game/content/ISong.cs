@@ -1,0 +1,6 @@
+namespace Cadence.Game;
+
+/// <summary>Anything a song list can show: a song, or a section header between songs.</summary>
+public class ISong
+{
+}

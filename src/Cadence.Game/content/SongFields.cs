@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The public fields of <see cref="Song"/> that a catalogue CSV column may name (text, 32-bit
+/// float, 32-bit integer, bool), each with a compiled setter that parses a cell by the field's
+/// type. Numbers use the invariant culture, so a catalogue reads the same on every device.
+/// </summary>
+internal static class SongFields
+{
+    private static readonly Dictionary<string, Action<Song, string>> setters = Build();
+
+    /// <summary>The setter of the field with exactly this name (case-sensitive), or none.</summary>
+    public static Action<Song, string> Find(string name) =>
+        name != null && setters.TryGetValue(name, out var s) ? s : null;
+
+    public static IEnumerable<string> Names => setters.Keys;
+
+    public static float ParseFloat(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
+
+    public static int ParseInt(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
+
+    public static bool ParseBool(string s) => s == "1";
+
+    private static Dictionary<string, Action<Song, string>> Build()
+    {
+        var map = new Dictionary<string, Action<Song, string>>(StringComparer.Ordinal);
+        var song = Expression.Parameter(typeof(Song), "song");
+        var cell = Expression.Parameter(typeof(string), "cell");
+        foreach (var f in typeof(Song).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            Expression value;
+            if (f.FieldType == typeof(string)) value = cell;
+            else if (f.FieldType == typeof(float)) value = Expression.Call(typeof(SongFields).GetMethod(nameof(ParseFloat)), cell);
+            else if (f.FieldType == typeof(int)) value = Expression.Call(typeof(SongFields).GetMethod(nameof(ParseInt)), cell);
+            else if (f.FieldType == typeof(bool)) value = Expression.Call(typeof(SongFields).GetMethod(nameof(ParseBool)), cell);
+            else continue;
+            var assign = Expression.Assign(Expression.Field(song, f), value);
+            map[f.Name] = Expression.Lambda<Action<Song, string>>(assign, song, cell).Compile();
+        }
+        return map;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Cadence.Game;
+
+/// <summary>
+/// Guards the two places where outside text turns into a file path: catalogue song paths and
+/// content-tool names must be bare file names (they are joined to the data folder and to mirror
+/// URLs), and deletions must stay inside the app's own folders.
+/// </summary>
+public static class SongFileName
+{
+    /// <summary>
+    /// True for a plain file name: not empty, no folder separators, no "..", not rooted (no drive
+    /// prefix either), no control characters. <paramref name="reason"/> says why otherwise.
+    /// </summary>
+    public static bool IsBareFileName(string name, out string reason)
+    {
+        reason = null;
+        if (string.IsNullOrEmpty(name)) { reason = "empty"; return false; }
+        foreach (char c in name)
+        {
+            if (char.IsControl(c)) { reason = "control character"; return false; }
+            if (c == '/' || c == '\\') { reason = "folder separator"; return false; }
+        }
+        if (name.Contains("..")) { reason = "\"..\""; return false; }
+        if (Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])))
+        {
+            reason = "rooted path";
+            return false;
+        }
+        return true;
+    }
+
+    public static bool IsBareFileName(string name) => IsBareFileName(name, out _);
+
+    /// <summary>True when <paramref name="file"/>, made absolute and normalised, lies strictly inside <paramref name="folder"/>.</summary>
+    public static bool IsInsideFolder(string file, string folder)
+    {
+        if (string.IsNullOrEmpty(file) || string.IsNullOrEmpty(folder)) return false;
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? StringComparison.OrdinalIgnoreCase
+                : StringComparison.Ordinal;
+            return full.Length > root.Length && full.StartsWith(root, comparison);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}
