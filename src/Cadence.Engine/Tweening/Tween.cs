@@ -353,6 +353,7 @@ public sealed class Sequence : Tween
             }
             var t = it.tween;
             if (t.IsKilled) continue;
+            if (t.TargetGone) { t.KillSilently(); continue; }
             double rel = local - it.at - t.delay;
             if (rel < 0)
             {
