@@ -11,8 +11,10 @@ public struct QuadCommand
     public Vector2 P0, P1, P2, P3;
     public Color Color;
     public Texture2D Texture;
-    /// <summary>UV rectangle in 0..1 with v = 0 at the top of the texture.</summary>
+    /// <summary>UV rectangle in 0..1 with v = 0 at the top of the texture: (u0, v0, u1, v1), so BL maps to (u0, v1) and TR to (u1, v0).</summary>
     public Vector4 Uv;
+    /// <summary>When set, per-corner texture coordinates (in P0..P3 order, v = 0 at the top) that replace <see cref="Uv"/>; fans such as radial fills need them.</summary>
+    public Vector2[] CornerUv;
     public Rect? Clip;
 }
 

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Engine.UI;
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A label: laid out by the UI itself (wrapping, alignment, best fit, simple rich text) with
+/// the real font's advance widths, and handed to the backend line by line, so what the tests
+/// measure headless is what the desktop shows.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private string _font = "Sans";
+    private float _fontSize = 28f;
+    private int version;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            version++;
+        }
+    }
+
+    /// <summary>Font name: "Sans" or "SansBold".</summary>
+    public string font { get => _font; set { value = string.IsNullOrEmpty(value) ? "Sans" : value; if (value != _font) { _font = value; version++; } } }
+    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = MathF.Max(1f, value); version++; } } }
+    public TextAlign alignment { get; set; } = TextAlign.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public bool resizeTextForBestFit { get; set; }
+    public float resizeTextMinSize { get; set; } = 10f;
+    public float resizeTextMaxSize { get; set; } = 40f;
+    public float lineSpacing { get; set; } = 1f;
+    public bool supportRichText { get; set; } = true;
+
+    /// <summary>Counts real changes of the text, font or size (setting the same text changes nothing).</summary>
+    public int Version => version;
+
+    // A small cache: the same text at the same size and width is laid out once.
+    private (string text, string font, float spacing, bool rich) cacheOwner;
+    private readonly Dictionary<(float size, bool wrap, float width), TextLayoutResult> cache = new();
+
+    private TextLayoutResult LayoutAt(float size, bool wrap, float width)
+    {
+        var owner = (_text, _font, lineSpacing, supportRichText);
+        if (cacheOwner != owner || cache.Count > 8) { cache.Clear(); cacheOwner = owner; }
+        var key = (size, wrap, wrap ? width : 0f);
+        if (cache.TryGetValue(key, out var hit)) return hit;
+        // Laid out in white: the text's colour is applied when drawing, so a fade does not re-layout.
+        var res = TextLayout.Layout(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing);
+        cache[key] = res;
+        return res;
+    }
+
+    /// <summary>Width of the text on one line per paragraph, at <see cref="fontSize"/>.</summary>
+    public override float preferredWidth => LayoutAt(_fontSize, false, 0f).width;
+
+    /// <summary>Height of the text wrapped at the current width (or unwrapped with overflow), at <see cref="fontSize"/>.</summary>
+    public override float preferredHeight
+    {
+        get
+        {
+            float w = rectTransform?.rect.width ?? 0f;
+            return LayoutAt(_fontSize, horizontalOverflow == HorizontalWrapMode.Wrap, w).height;
+        }
+    }
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the best fit between min and max size.</summary>
+    public float ResolvedFontSize()
+    {
+        if (!resizeTextForBestFit || rectTransform == null) return _fontSize;
+        Rect r = rectTransform.rect;
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        int lo = (int)MathF.Ceiling(MathF.Max(1f, resizeTextMinSize)), hi = (int)MathF.Floor(MathF.Max(lo, resizeTextMaxSize));
+        bool Fits(int s)
+        {
+            var l = TextLayout.Layout(_text, _font, s, Color.white, supportRichText, wrap, r.width, lineSpacing);
+            if (l.height > r.height + 0.01f) return false;
+            if (l.width > r.width + 0.01f) return false;
+            if (wrap)
+            {
+                // A word broken between characters does not fit either.
+                foreach (var piece in _text.Split(' ', '\n'))
+                    if (TextLayout.Layout(piece, _font, s, Color.white, supportRichText, false, 0f).width > r.width + 0.01f) return false;
+            }
+            return true;
+        }
+        if (Fits(hi)) return hi;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(mid)) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The lines as they are drawn now.</summary>
+    public TextLayoutResult CurrentLayout()
+    {
+        float w = rectTransform?.rect.width ?? 0f;
+        return LayoutAt(ResolvedFontSize(), horizontalOverflow == HorizontalWrapMode.Wrap, w);
+    }
+
+    protected internal override void Populate(UiDrawContext ctx)
+    {
+        if (rectTransform == null || string.IsNullOrEmpty(_text)) return;
+        Rect r = rectTransform.rect;
+        var layout = CurrentLayout();
+        if (layout.lines.Count == 0) return;
+        var m = transform.localToWorldMatrix;
+        float scale = MathF.Abs(transform.lossyScale.Y);
+        if (scale <= 0f) return;
+
+        int align = (int)alignment;
+        int h = align % 3, v = align / 3;
+        float total = layout.height;
+        float top = v switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - total) / 2f,
+            _ => r.yMin + total,
+        };
+        Color tint = transitionTint, own = color;
+        for (int i = 0; i < layout.lines.Count; i++)
+        {
+            var line = layout.lines[i];
+            float lineTop = top - i * layout.lineHeight;
+            if (verticalOverflow == VerticalWrapMode.Truncate && lineTop - layout.lineHeight < r.yMin - 0.5f && i > 0) break;
+            float left = h switch
+            {
+                0 => r.xMin,
+                1 => r.xMin + (r.width - line.width) / 2f,
+                _ => r.xMax - line.width,
+            };
+            foreach (var run in line.runs)
+            {
+                var p = Vector3.Transform(new Vector3(left + run.x, lineTop, 0f), m);
+                ctx.Text(run.text, new Vector2(p.X, p.Y), layout.size * scale, layout.lineHeight * scale, (run.tagged ? run.color.WithAlpha(run.color.a * own.a) : own) * tint, run.font);
+            }
+        }
+    }
+}

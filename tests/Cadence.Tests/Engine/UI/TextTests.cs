@@ -1,0 +1,104 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
+using Xunit;
+
+namespace Cadence.Tests.Engine.UI;
+
+/// <summary>Widths are checked against the advance widths of the bundled DejaVu fonts (2048 units per em).</summary>
+public class TextTests
+{
+    // At 20.48 units per em one font unit is 0.01 canvas units.
+    private const float Size = 20.48f;
+
+    private static Text Label(string s, float width = 600, float height = 200)
+    {
+        new UiTestKit();
+        var c = UiFactory.Canvas("UI");
+        var t = UiFactory.Label(c.transform, "L", s, Size, Color.white, TextAlign.UpperLeft);
+        UiTestKit.At(t.rectTransform, 0, 0, width, height);
+        return t;
+    }
+
+    [Fact]
+    public void TheBundledFontsAreReadForReal()
+    {
+        var sans = FontMetrics.Get("Sans");
+        Assert.True(sans.IsReal);
+        Assert.Equal(1767 / 2048f, sans.Advance('M'), 5);
+        Assert.Equal(569 / 2048f, sans.Advance('i'), 5);
+        Assert.Equal(2384 / 2048f, sans.LineHeight, 5);
+        Assert.Equal(2038 / 2048f, FontMetrics.Get("SansBold").Advance('M'), 5);
+    }
+
+    [Theory]
+    [InlineData("Hello world", 114.81f)]
+    [InlineData("Hello", 51.91f)]
+    [InlineData("é", 12.60f)]
+    [InlineData("<b>Hello</b> world", 59.14f + 6.51f + 56.39f)]
+    [InlineData("<color=#FF0000>Hello</color> world", 114.81f)]
+    [InlineData("Hello\nworld", 56.39f)]
+    public void PreferredWidthUsesTheFontsAdvances(string s, float expected)
+    {
+        Assert.Equal(expected, Label(s).preferredWidth, 2);
+    }
+
+    [Fact]
+    public void WrapsAtSpacesAndReportsTheWrappedHeight()
+    {
+        var t = Label("Hello world", width: 80);
+        var layout = t.CurrentLayout();
+        Assert.Equal(new[] { "Hello", "world" }, layout.lines.Select(l => l.PlainText));
+        Assert.Equal(2 * 23.84f, t.preferredHeight, 2);
+
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Single(t.CurrentLayout().lines);
+    }
+
+    [Fact]
+    public void AWordWiderThanTheLineBreaksBetweenCharacters()
+    {
+        var t = Label("MMMMMMMMMM", width: 60); // 17.67 per M: three fit
+        var lines = t.CurrentLayout().lines.Select(l => l.PlainText).ToArray();
+        Assert.Equal(new[] { "MMM", "MMM", "MMM", "M" }, lines);
+    }
+
+    [Fact]
+    public void SettingTheSameTextChangesNothing()
+    {
+        var t = Label("Score");
+        int v = t.Version;
+        t.text = "Score";
+        Assert.Equal(v, t.Version);
+        t.text = "Score 2";
+        Assert.Equal(v + 1, t.Version);
+    }
+
+    [Fact]
+    public void BestFitPicksTheLargestSizeThatFits()
+    {
+        var t = Label("Hello world", width: 100, height: 40);
+        t.resizeTextForBestFit = true;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextMinSize = 8;
+        t.resizeTextMaxSize = 60;
+        // One line of "Hello world" is 11481/2048 em wide: 17 fits in 100 units, 18 does not.
+        Assert.Equal(17f, t.ResolvedFontSize());
+    }
+
+    [Fact]
+    public void RichTextDrawsOneCommandPerColourRunWithTheTextAlphaApplied()
+    {
+        var kit = new UiTestKit();
+        var t = Label("<color=#FF0000>Best</color> <b>100</b>");
+        t.color = new Color(1, 1, 1, 0.5f);
+        var list = Overlay2D.Provider(new Vector2(720, 1280));
+        var texts = list.Commands.OfType<TextCommand>().ToList();
+        Assert.Equal(new[] { "Best", " ", "100" }, texts.Select(x => x.Text));
+        Assert.Equal(new Color(1, 0, 0, 0.5f), texts[0].Color);
+        Assert.Equal("SansBold", texts[2].FontName);
+        Assert.Equal(texts[0].TopLeft.Y, texts[2].TopLeft.Y);
+        Assert.True(texts[2].TopLeft.X > texts[0].TopLeft.X);
+    }
+}
