@@ -1,3 +1,4 @@
+using Cadence.Engine.Animation;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
