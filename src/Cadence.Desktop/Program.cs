@@ -45,10 +45,17 @@ public static class Program
             }
             else
             {
-                var audio = new RaylibAudioDevice();
-                AudioSystem.Device = audio;
-                var window = new RaylibFrameSource(audio: audio);
+                RaylibFrameSource window;
+                try { window = new RaylibFrameSource(); }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine("cadence: " + e.Message);
+                    return 1;
+                }
                 source = window;
+                var audio = new RaylibAudioDevice();
+                window.Audio = audio;
+                AudioSystem.Device = audio;
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
             }

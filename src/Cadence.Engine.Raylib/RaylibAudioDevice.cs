@@ -209,7 +209,7 @@ public sealed class RaylibMusicTrack : IMusicTrack
             if (disposed) return;
             finished = false;
             wantPlaying = true;
-            Raylib.StopMusicStream(music);
+            Rewind();
             Raylib.PlayMusicStream(music);
             Apply();
         }
@@ -232,7 +232,15 @@ public sealed class RaylibMusicTrack : IMusicTrack
 
     public void Stop()
     {
-        lock (device.Gate) { wantPlaying = false; finished = false; if (!disposed) Raylib.StopMusicStream(music); }
+        lock (device.Gate) { wantPlaying = false; finished = false; if (!disposed) Rewind(); }
+    }
+
+    // Raylib only resets a stream's played-time counter when stopping a stream that is running, so
+    // a paused (or just seeked) one is let run for the instant it takes to stop it.
+    private void Rewind()
+    {
+        Raylib.ResumeMusicStream(music);
+        Raylib.StopMusicStream(music);
     }
 
     public void Seek(float seconds)

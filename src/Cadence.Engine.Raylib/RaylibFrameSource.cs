@@ -21,7 +21,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private readonly FontCache fonts;
     private readonly WorldRenderer world3D;
     private readonly OverlayRenderer overlay;
-    private readonly RaylibAudioDevice audio;
+    private RaylibAudioDevice audio;
     private double lastFrame;
     private bool minimised;
     private bool focused = true;
@@ -35,10 +35,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     public bool? PauseChanged { get; private set; }
     public bool? FocusChanged { get; private set; }
 
-    /// <param name="audio">Closed together with the window, when given.</param>
+    /// <param name="audio">Closed together with the window, when given; it may also be attached later through <see cref="Audio"/>.</param>
     public RaylibFrameSource(int width = 540, int height = 960, string title = "Cadence", RaylibAudioDevice audio = null)
     {
         this.audio = audio;
+        string noDisplay = MissingDisplay();
+        if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -56,6 +58,24 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         focused = Raylib.IsWindowFocused();
         supersample = !ProbeAntialiasing();
         if (supersample) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size instead");
+    }
+
+    /// <summary>
+    /// Raylib crashes the process inside InitWindow when X11 cannot be reached, so the obvious
+    /// cases are caught first: no DISPLAY at all, or a local display whose server socket is absent.
+    /// </summary>
+    private static string MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set); use --headless";
+        if (display.StartsWith(':'))
+        {
+            string number = display.Substring(1).Split('.')[0];
+            if (int.TryParse(number, out _) && !File.Exists("/tmp/.X11-unix/X" + number))
+                return "no X server for DISPLAY=" + display + "; use --headless";
+        }
+        return null;
     }
 
     /// <summary>
@@ -87,6 +107,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.UnloadImage(img);
         return smooth;
     }
+
+    /// <summary>The audio device closed together with the window.</summary>
+    public RaylibAudioDevice Audio { get => audio; set => audio = value; }
 
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
