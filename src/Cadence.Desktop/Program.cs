@@ -1,6 +1,85 @@
+using Cadence.Engine;
+using Cadence.Engine.Audio;
+using Cadence.Engine.Hosting;
+using Cadence.Engine.RaylibBackend;
+using Cadence.Game;
+
 namespace Cadence.Desktop;
 
+/// <summary>The desktop program: reads the command line, picks the backend, starts the game and runs the loop.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static int handlersInstalled;
+
+    public static int Main(string[] args)
+    {
+        if (Interlocked.Exchange(ref handlersInstalled, 1) == 0)
+        {
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("[Program] unhandled error: " + e.ExceptionObject);
+            TaskScheduler.UnobservedTaskException += (_, e) => { Log.Error("[Program] unobserved task error: " + e.Exception); e.SetObserved(); };
+        }
+        var options = Options.Parse(args);
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine("cadence: " + options.Error);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    public static int Run(Options options)
+    {
+        IFrameSource source = null;
+        try
+        {
+            var world = World.Reset();
+            if (options.Headless)
+            {
+                AudioSystem.Device = new VirtualAudioDevice();
+                source = new HeadlessFrameSource();
+            }
+            else
+            {
+                RaylibFrameSource window;
+                try { window = new RaylibFrameSource(); }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine("cadence: " + e.Message);
+                    return 1;
+                }
+                source = window;
+                var audio = new RaylibAudioDevice();
+                window.Audio = audio;
+                AudioSystem.Device = audio;
+                var start = System.Diagnostics.Stopwatch.StartNew();
+                world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
+            }
+
+            GameBootstrap.Start(new LaunchOptions
+            {
+                Headless = options.Headless,
+                Autoplay = options.Autoplay,
+                Song = options.Song,
+                DataFolder = options.DataFolder,
+                RemoteConfig = options.RemoteConfig,
+                Frames = options.Frames,
+            });
+
+            var run = source;
+            source = null; // the host closes it from here on
+            return GameHost.Run(run, new HostOptions { MaxFrames = options.Frames, ScreenshotFile = options.ScreenshotFile });
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Program] stopped by an unhandled error: " + e);
+            Console.Error.WriteLine("cadence: " + e.GetType().Name + ": " + e.Message);
+            try { source?.Close(); } catch (Exception closeError) { Log.Error("[Program] closing failed: " + closeError.Message); }
+            return 1;
+        }
+    }
 }

@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Cadence.Desktop;
+
+/// <summary>
+/// The program's command line. Parsing never throws: a bad command line comes back with a
+/// one-line <see cref="Error"/> for the caller to print before exiting with code 2.
+/// </summary>
+public sealed class Options
+{
+    public bool Headless;
+    public int Frames;
+    public string DataFolder;
+    public string ScreenshotFile;
+    public bool Autoplay;
+    public string Song;
+    public string RemoteConfig;
+    public bool ShowHelp;
+    /// <summary>Why the command line was rejected; null when it was accepted.</summary>
+    public string Error;
+
+    public const string Usage =
+        "usage: Cadence.Desktop [options]\n" +
+        "  --headless               no window and no audio device, fixed frame time\n" +
+        "  --frames N               stop after N frames\n" +
+        "  --data DIR               keep settings and progress in DIR\n" +
+        "  --screenshot FILE        save the last frame as PNG (needs --frames, not --headless)\n" +
+        "  --autoplay               the ball steers itself\n" +
+        "  --song NAME              start a run of that song directly\n" +
+        "  --remote-config FILE|URL read the remote configuration from there\n" +
+        "  --help                   show this text";
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string inline = null;
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 0) { inline = a.Substring(eq + 1); a = a.Substring(0, eq); }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            bool Flag()
+            {
+                if (inline == null) return true;
+                o.Error = a + " takes no value";
+                return false;
+            }
+
+            switch (a)
+            {
+                case "--headless": if (!Flag()) return o; o.Headless = true; break;
+                case "--autoplay": if (!Flag()) return o; o.Autoplay = true; break;
+                case "--help":
+                case "-h": if (!Flag()) return o; o.ShowHelp = true; break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (v == null) return Fail(o, "--frames needs a number of frames");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        return Fail(o, "--frames needs a positive whole number, not '" + v + "'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--data":
+                    if ((o.DataFolder = NonEmpty(Value())) == null) return Fail(o, "--data needs a folder");
+                    break;
+                case "--screenshot":
+                    if ((o.ScreenshotFile = NonEmpty(Value())) == null) return Fail(o, "--screenshot needs a file name");
+                    break;
+                case "--song":
+                    if ((o.Song = NonEmpty(Value())) == null) return Fail(o, "--song needs a song name");
+                    break;
+                case "--remote-config":
+                    if ((o.RemoteConfig = NonEmpty(Value())) == null) return Fail(o, "--remote-config needs a file or URL");
+                    break;
+                default:
+                    return Fail(o, "unknown option '" + args[i] + "' (see --help)");
+            }
+        }
+        if (o.ShowHelp) return o;
+        if (o.ScreenshotFile != null && o.Frames <= 0) return Fail(o, "--screenshot needs --frames N (the frame to save)");
+        if (o.ScreenshotFile != null && o.Headless) return Fail(o, "--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    private static string NonEmpty(string v) => string.IsNullOrWhiteSpace(v) ? null : v;
+
+    private static Options Fail(Options o, string reason)
+    {
+        o.Error = reason;
+        return o;
+    }
+}

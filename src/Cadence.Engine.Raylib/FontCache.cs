@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+
+namespace Cadence.Engine.RaylibBackend;
+
+/// <summary>
+/// The UI fonts: assets/fonts/&lt;name&gt;.ttf rasterised on first use at a few pixel sizes (the
+/// nearest larger one is scaled down per draw), or Raylib's built-in font when the file is missing.
+/// Sizes are em sizes, as a text measurer reading the same file would use them; Raylib sizes a
+/// font by ascender-to-descender height, so the face's own metrics convert between the two.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private static readonly int[] BakedSizes = { 24, 48, 96 };
+
+    private sealed class Face
+    {
+        public string Path;
+        public float EmToRaylib = 1f;
+        public float AscentEm = 0.8f;
+        public readonly Dictionary<int, Font> Baked = new();
+        public bool Missing;
+    }
+
+    private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
+    private readonly string[] folders;
+    private static int[] codepoints;
+
+    public FontCache(params string[] fontFolders) => folders = fontFolders;
+
+    /// <summary>A font for <paramref name="name"/> good for drawing at <paramref name="pixelEm"/> pixels, the Raylib size to draw it at, and whether it is the fallback.</summary>
+    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels)
+    {
+        var face = FaceOf(string.IsNullOrEmpty(name) ? "Sans" : name);
+        raylibSize = pixelEm * face.EmToRaylib;
+        ascentPixels = pixelEm * face.AscentEm;
+        if (face.Missing) return Raylib.GetFontDefault();
+        int want = BakedSizes[^1];
+        foreach (int s in BakedSizes) if (s >= raylibSize) { want = s; break; }
+        if (!face.Baked.TryGetValue(want, out var font))
+        {
+            font = Raylib.LoadFontEx(face.Path, want, Codepoints(), Codepoints().Length);
+            if (font.Texture.Id == 0)
+            {
+                Log.Warning("[Fonts] could not load " + face.Path + "; using the built-in font");
+                face.Missing = true;
+                return Raylib.GetFontDefault();
+            }
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            face.Baked[want] = font;
+        }
+        return font;
+    }
+
+    private Face FaceOf(string name)
+    {
+        if (faces.TryGetValue(name, out var f)) return f;
+        f = new Face();
+        foreach (var dir in folders)
+        {
+            string p = System.IO.Path.Combine(dir, name + ".ttf");
+            if (File.Exists(p)) { f.Path = p; break; }
+        }
+        if (f.Path == null)
+        {
+            f.Missing = true;
+            Log.Warning("[Fonts] no font file for '" + name + "'; using the built-in font");
+        }
+        else if (TryReadMetrics(f.Path, out int unitsPerEm, out int ascender, out int descender) && unitsPerEm > 0 && ascender - descender > 0)
+        {
+            f.EmToRaylib = (ascender - descender) / (float)unitsPerEm;
+            f.AscentEm = ascender / (float)unitsPerEm;
+        }
+        faces[name] = f;
+        return f;
+    }
+
+    /// <summary>Reads unitsPerEm from 'head' and ascender/descender from 'hhea' (the values the rasteriser scales by).</summary>
+    internal static bool TryReadMetrics(string path, out int unitsPerEm, out int ascender, out int descender)
+    {
+        unitsPerEm = ascender = descender = 0;
+        try
+        {
+            byte[] d = File.ReadAllBytes(path);
+            if (d.Length < 12) return false;
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+            int head = -1, hhea = -1;
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + i * 16;
+                if (rec + 16 > d.Length) return false;
+                string tag = System.Text.Encoding.ASCII.GetString(d, rec, 4);
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(rec + 8));
+                if (tag == "head") head = off;
+                else if (tag == "hhea") hhea = off;
+            }
+            if (head < 0 || hhea < 0 || head + 20 > d.Length || hhea + 8 > d.Length) return false;
+            unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(head + 18));
+            ascender = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 4));
+            descender = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(hhea + 6));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Fonts] cannot read metrics of " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Latin with accents, Greek, Cyrillic and the punctuation and symbols the UI uses.</summary>
+    private static int[] Codepoints()
+    {
+        if (codepoints != null) return codepoints;
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Range(32, 126);
+        Range(160, 383);
+        Range(0x391, 0x3C9);
+        Range(0x400, 0x45F);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x25CF });
+        return codepoints = list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in faces.Values)
+            foreach (var font in f.Baked.Values) Raylib.UnloadFont(font);
+        faces.Clear();
+    }
+}

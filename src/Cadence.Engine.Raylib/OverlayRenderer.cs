@@ -1,0 +1,133 @@
+using System.Numerics;
+using Cadence.Engine.Rendering;
+using Raylib_cs;
+
+namespace Cadence.Engine.RaylibBackend;
+
+/// <summary>
+/// The one conversion from UI canvas units (origin bottom left, y up) to window pixels (origin
+/// top left, y down): the canvas is scaled uniformly to fit the window and centred in it.
+/// </summary>
+internal readonly struct CanvasMapping
+{
+    public readonly float Scale;
+    public readonly Vector2 Offset;
+    public readonly float WindowHeight;
+
+    public CanvasMapping(Vector2 canvasSize, Vector2 windowSize)
+    {
+        if (canvasSize.X <= 0f || canvasSize.Y <= 0f) canvasSize = windowSize;
+        Scale = MathF.Min(windowSize.X / canvasSize.X, windowSize.Y / canvasSize.Y);
+        Offset = (windowSize - canvasSize * Scale) * 0.5f;
+        WindowHeight = windowSize.Y;
+    }
+
+    public Vector2 ToPixels(Vector2 canvas) =>
+        new(Offset.X + canvas.X * Scale, WindowHeight - (Offset.Y + canvas.Y * Scale));
+
+    /// <summary>A canvas rectangle as a pixel rectangle: left, top, width, height.</summary>
+    public (int x, int y, int w, int h) ToPixelRect(Rect r)
+    {
+        Vector2 tl = ToPixels(new Vector2(r.xMin, r.yMax));
+        Vector2 br = ToPixels(new Vector2(r.xMax, r.yMin));
+        int x0 = (int)MathF.Floor(tl.X), y0 = (int)MathF.Floor(tl.Y);
+        int x1 = (int)MathF.Ceiling(br.X), y1 = (int)MathF.Ceiling(br.Y);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>Draws the UI layer's <see cref="DrawList2D"/> over the 3D picture: textured quads and text, with clip rectangles.</summary>
+internal sealed class OverlayRenderer
+{
+    private readonly TextureCache textures;
+    private readonly FontCache fonts;
+
+    public OverlayRenderer(TextureCache textures, FontCache fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public void Draw(DrawList2D list, Vector2 windowSize)
+    {
+        if (list == null || list.Commands.Count == 0) return;
+        var map = new CanvasMapping(list.CanvasSize, windowSize);
+        Rect? clip = null;
+        bool scissor = false;
+        // Quads may be mirrored by negative scales; nothing in the UI is meant to be culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var cmd in list.Commands)
+        {
+            Rect? want = cmd switch { QuadCommand q => q.Clip, TextCommand t => t.Clip, _ => null };
+            if (want != clip)
+            {
+                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                clip = want;
+                if (clip is Rect r)
+                {
+                    var (x, y, w, h) = map.ToPixelRect(r);
+                    Raylib.BeginScissorMode(x, y, w, h);
+                    scissor = true;
+                }
+            }
+            switch (cmd)
+            {
+                case QuadCommand q: DrawQuad(q, map); break;
+                case TextCommand t: DrawText(t, map); break;
+            }
+        }
+        if (scissor) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawQuad(in QuadCommand q, in CanvasMapping map)
+    {
+        if (q.Color.a <= 0f) return;
+        uint tex = q.Texture != null ? textures.Get(q.Texture).Id : 0;
+        if (tex == 0) tex = Rlgl.GetTextureIdDefault();
+        // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
+        Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;
+        Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
+        var c = q.Color;
+        Rlgl.CheckRenderBatchLimit(4);
+        // Begin first: a change of drawing mode resets the batch's texture to the default one.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex);
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in TextCommand t, in CanvasMapping map)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
+        float px = t.Size * map.Scale;
+        var font = fonts.Get(t.FontName, px, out float rlSize, out _);
+        float lineHeight = (t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f) * map.Scale;
+        // Raylib puts a line's ascender at the given top; centre that box in the layout's line height.
+        float pad = MathF.Max(0f, (lineHeight - rlSize) * 0.5f);
+        Vector2 origin = map.ToPixels(t.TopLeft);
+        var tint = WorldRenderer.ToRl(t.Color);
+        int line = 0, start = 0;
+        string s = t.Text;
+        for (int i = 0; i <= s.Length; i++)
+        {
+            if (i < s.Length && s[i] != '\n') continue;
+            if (i > start)
+            {
+                string part = s.Substring(start, i - start).TrimEnd('\r');
+                var pos = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y + line * lineHeight + pad));
+                Raylib.DrawTextEx(font, part, pos, rlSize, 0f, tint);
+            }
+            line++;
+            start = i + 1;
+        }
+    }
+}

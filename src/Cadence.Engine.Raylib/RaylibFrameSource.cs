@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cadence.Engine.Hosting;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.Storage;
+using Raylib_cs;
+
+namespace Cadence.Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop backend: a resizable window (portrait by default) drawn with Raylib. The left mouse
+/// button is the finger, Escape is the back key, a minimised window pauses the app and focus
+/// changes are passed on. Each frame draws the main camera's view of the world, then the UI canvas.
+/// </summary>
+public sealed unsafe class RaylibFrameSource : IFrameSource
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly RenderCollector collector = new();
+    private readonly DrawList3D drawList = new();
+    private readonly TextureCache textures = new();
+    private readonly FontCache fonts;
+    private readonly WorldRenderer world3D;
+    private readonly OverlayRenderer overlay;
+    private RaylibAudioDevice audio;
+    private double lastFrame;
+    private bool minimised;
+    private bool focused = true;
+    private bool closed;
+    private World lastWorld;
+    private readonly bool supersample;
+    private RenderTexture2D target;
+    private int targetW, targetH;
+    private const int SupersampleFactor = 2;
+
+    public bool? PauseChanged { get; private set; }
+    public bool? FocusChanged { get; private set; }
+
+    /// <param name="audio">Closed together with the window, when given; it may also be attached later through <see cref="Audio"/>.</param>
+    public RaylibFrameSource(int width = 540, int height = 960, string title = "Cadence", RaylibAudioDevice audio = null)
+    {
+        this.audio = audio;
+        string noDisplay = MissingDisplay();
+        if (noDisplay != null) throw new InvalidOperationException(noDisplay);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetTargetFPS(60);
+        // Escape is the game's back key, not a quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        fonts = new FontCache(
+            Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
+            Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
+        world3D = new WorldRenderer(textures);
+        overlay = new OverlayRenderer(textures, fonts);
+        lastFrame = clock.Elapsed.TotalSeconds;
+        focused = Raylib.IsWindowFocused();
+        supersample = !ProbeAntialiasing();
+        if (supersample) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size instead");
+    }
+
+    /// <summary>
+    /// Raylib crashes the process inside InitWindow when X11 cannot be reached, so the obvious
+    /// cases are caught first: no DISPLAY at all, or a local display whose server socket is absent.
+    /// </summary>
+    private static string MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set); use --headless";
+        if (display.StartsWith(':'))
+        {
+            string number = display.Substring(1).Split('.')[0];
+            if (int.TryParse(number, out _) && !File.Exists("/tmp/.X11-unix/X" + number))
+                return "no X server for DISPLAY=" + display + "; use --headless";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the window really multisamples: the MSAA hint is only a wish (a virtual X server
+    /// ignores it), so a slanted edge is drawn once and checked for in-between shades.
+    /// </summary>
+    private static bool ProbeAntialiasing()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawTriangle(new Vector2(4, 4), new Vector2(8, 60), new Vector2(60, 30), Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Image img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool smooth = false;
+        if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            byte* px = (byte*)img.Data;
+            int w = img.Width, h = Math.Min(img.Height, 64);
+            for (int y = 0; y < h && !smooth; y++)
+                for (int x = 0; x < Math.Min(w, 64) && !smooth; x++)
+                {
+                    byte r = px[(y * w + x) * 4];
+                    if (r > 24 && r < 230) smooth = true;
+                }
+        }
+        Raylib.UnloadImage(img);
+        return smooth;
+    }
+
+    /// <summary>The audio device closed together with the window.</summary>
+    public RaylibAudioDevice Audio { get => audio; set => audio = value; }
+
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool ShouldQuit => closed || Raylib.WindowShouldClose();
+
+    public float BeginFrame(InputFrame input)
+    {
+        input.PointerPixels = Raylib.GetMousePosition();
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.Scroll += Raylib.GetMouseWheelMove();
+        input.KeysHeld.Clear();
+        foreach (var (key, rl) in KeyMap.Keys)
+            if (Raylib.IsKeyDown(rl)) input.KeysHeld.Add(key);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
+
+        bool nowMin = Raylib.IsWindowMinimized();
+        PauseChanged = nowMin != minimised ? nowMin : null;
+        minimised = nowMin;
+        bool nowFocus = Raylib.IsWindowFocused();
+        FocusChanged = nowFocus != focused ? nowFocus : null;
+        focused = nowFocus;
+
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - lastFrame);
+        lastFrame = now;
+        return dt;
+    }
+
+    public void Render(World world)
+    {
+        lastWorld = world;
+        textures.NextFrame();
+        Raylib.BeginDrawing();
+        DrawFrame(world);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame(World world)
+    {
+        Vector2 size = WindowSize;
+        collector.Collect(world, size, drawList);
+        var background = WorldRenderer.ToRl(drawList.Background);
+        Raylib.ClearBackground(background);
+        try
+        {
+            if (supersample && drawList.HasCamera) DrawWorldSupersampled(size, background);
+            else world3D.Draw(drawList);
+        }
+        catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }
+        DrawList2D ui = null;
+        try { ui = Overlay2D.Provider?.Invoke(size); }
+        catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }
+        overlay.Draw(ui, size);
+    }
+
+    // The world drawn at twice the size and filtered down: each window pixel averages four samples.
+    private void DrawWorldSupersampled(Vector2 size, Raylib_cs.Color background)
+    {
+        int w = Math.Max(1, (int)size.X) * SupersampleFactor, h = Math.Max(1, (int)size.Y) * SupersampleFactor;
+        if (w != targetW || h != targetH)
+        {
+            if (targetW > 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            targetW = w; targetH = h;
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(background);
+        world3D.Draw(drawList);
+        Raylib.EndTextureMode();
+        // Render textures come out upside down; the negative source height flips them back.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the last world again and writes that frame as a PNG (through a temporary file).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (closed || lastWorld == null) return false;
+        try
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(lastWorld);
+            // Read before the buffers swap: the back buffer holds this frame only until then.
+            Rlgl.DrawRenderBatchActive();
+            Image img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            if (img.Data == null) return false;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
+            Raylib.UnloadImage(img);
+            if (png == null || size <= 0) return false;
+            try
+            {
+                string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally { Raylib.MemFree(png); }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Render] screenshot " + path + " failed: " + e.Message);
+            return false;
+        }
+    }
+
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        audio?.Close();
+        world3D.Dispose();
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        textures.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

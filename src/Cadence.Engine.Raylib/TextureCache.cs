@@ -1,0 +1,105 @@
+using Raylib_cs;
+using EngineTexture = Cadence.Engine.Rendering.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace Cadence.Engine.RaylibBackend;
+
+/// <summary>
+/// GPU copies of the engine's in-memory textures: uploaded on first use, uploaded again when the
+/// texture's version changes, and unloaded after a while unused, so textures the game drops do
+/// not pile up in video memory.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public GpuTexture Gpu;
+        public int Version;
+        public int LastUsed;
+        public TextureWrap Wrap = TextureWrap.Repeat;
+        public bool Mipmapped;
+    }
+
+    private const int UnloadAfterFrames = 600;
+    private readonly Dictionary<int, Entry> entries = new();
+    private readonly HashSet<string> reportedMissing = new();
+    private int frame;
+
+    public int Count => entries.Count;
+
+    /// <summary>Call once per frame; unloads textures not drawn for a while.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % 120 != 0 || entries.Count == 0) return;
+        List<int> stale = null;
+        foreach (var (id, e) in entries)
+            if (frame - e.LastUsed > UnloadAfterFrames) (stale ??= new()).Add(id);
+        if (stale == null) return;
+        foreach (var id in stale)
+        {
+            Raylib.UnloadTexture(entries[id].Gpu);
+            entries.Remove(id);
+        }
+    }
+
+    /// <summary>The GPU texture for <paramref name="tex"/>, uploading it as needed; id 0 when it has no pixels.</summary>
+    public GpuTexture Get(EngineTexture tex, bool repeat = false)
+    {
+        if (!entries.TryGetValue(tex.Id, out var e))
+        {
+            e = new Entry { Gpu = Upload(tex), Version = tex.Version };
+            if (e.Gpu.Id != 0) Prepare(tex, e);
+            entries[tex.Id] = e;
+        }
+        else if (e.Version != tex.Version && tex.SourceFile == null && e.Gpu.Id != 0)
+        {
+            e.Version = tex.Version;
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+            if (e.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
+        }
+        e.LastUsed = frame;
+        var wrap = repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
+        if (e.Gpu.Id != 0 && e.Wrap != wrap)
+        {
+            Raylib.SetTextureWrap(e.Gpu, wrap);
+            e.Wrap = wrap;
+        }
+        return e.Gpu;
+    }
+
+    private void Prepare(EngineTexture tex, Entry e)
+    {
+        if (tex.Smooth)
+        {
+            // Mipmaps keep far surfaces (platforms down the track) from shimmering.
+            Raylib.GenTextureMipmaps(ref e.Gpu);
+            e.Mipmapped = e.Gpu.Mipmaps > 1;
+            Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        }
+        else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
+        Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
+    }
+
+    private GpuTexture Upload(EngineTexture tex)
+    {
+        if (tex.SourceFile != null)
+        {
+            if (File.Exists(tex.SourceFile)) return Raylib.LoadTexture(tex.SourceFile);
+            if (reportedMissing.Add(tex.SourceFile)) Log.Warning("[Textures] missing image " + tex.SourceFile + "; drawing it blank");
+            return default;
+        }
+        if (tex.Pixels.Length < tex.width * tex.height * 4) return default;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Cadence.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using EngineColor = Cadence.Engine.Color;
+using EngineBlend = Cadence.Engine.Rendering.BlendMode;
+
+namespace Cadence.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws a <see cref="DrawList3D"/>: unit shapes with a small lit shader (one directional light,
+/// ambient, a soft rim and highlight, distance fog), and the ready-made triangle runs (lines,
+/// trails, particles) unlit and blended. Items arrive sorted; this keeps their order.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 uvTransform;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out vec3 fragWorld;
+void main() {
+    fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string FragmentShader = @"#version 330
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec3 fragWorld;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 emission;
+uniform float unlit;
+uniform vec3 viewPos;
+uniform vec4 fogColor;
+uniform vec2 fogRange;
+uniform float fogAmount;
+out vec4 finalColor;
+void main() {
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 toLight = -lightDir;
+    vec3 toEye = normalize(viewPos - fragWorld);
+    float diffuse = max(dot(n, toLight), 0.0);
+    float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.22 : 0.0;
+    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+    vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * spec + vec3(rim)) * base.a;
+    vec3 rgb = mix(lit, base.rgb, unlit) + emission;
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    rgb = mix(rgb, fogColor.rgb, fog);
+    finalColor = vec4(rgb, base.a);
+}";
+
+    private readonly MeshLibrary meshes = new();
+    private readonly TextureCache textures;
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locViewPos, locFogColor, locFogRange, locFogAmount;
+    private bool ready;
+
+    public WorldRenderer(TextureCache textures) => this.textures = textures;
+
+    private void EnsureReady()
+    {
+        if (ready) return;
+        ready = true;
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader)) Log.Warning("[Render] lit shader failed to compile; using the default shader");
+        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
+
+    public void Draw(DrawList3D list)
+    {
+        if (!list.HasCamera) return;
+        EnsureReady();
+        var v = list.View;
+        var cam = new Camera3D
+        {
+            Position = GlSpace.Point(v.Position),
+            Target = GlSpace.Point(v.Position + v.Forward),
+            Up = GlSpace.Direction(v.Up),
+            FovY = v.Orthographic ? v.OrthographicSize * 2f : v.FieldOfView,
+            Projection = v.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(v.Near, v.Far);
+        Raylib.BeginMode3D(cam);
+
+        Raylib.SetShaderValue(shader, locLightDir, Vector3.Normalize(GlSpace.Direction(list.LightDirection)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, Rgb(list.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, Rgb(list.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locViewPos, cam.Position, ShaderUniformDataType.Vec3);
+        var fog = list.FogColor; fog.a = list.Fog ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
+
+        var blend = (EngineBlend)(-1);
+        bool depthWrite = true, culling = true;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Blend != blend)
+            {
+                blend = it.Blend;
+                Raylib.EndBlendMode();
+                if (blend == EngineBlend.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            }
+            bool wantDepthWrite = it.Blend == EngineBlend.Opaque;
+            if (wantDepthWrite != depthWrite)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wantDepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+                depthWrite = wantDepthWrite;
+            }
+            bool wantCull = !it.DoubleSided;
+            if (wantCull != culling)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = wantCull;
+            }
+            if (it.Kind == DrawKind.Mesh) DrawMesh(it);
+            else DrawTriangles(list, it);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMesh(in DrawItem3D it)
+    {
+        bool tiled = it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
+        var tex = it.Texture != null ? textures.Get(it.Texture, tiled && !IsSubRegion(it)) : default;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(it.Color);
+        Raylib.SetShaderValue(shader, locUv, new Vector4(it.UvScale.X, it.UvScale.Y, it.UvOffset.X, it.UvOffset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locEmission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUnlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogAmount, it.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(meshes.Get(it.Shape), material, GlSpace.Model(it.Matrix));
+    }
+
+    // A sprite's region of an atlas must not wrap into its neighbours.
+    private static bool IsSubRegion(in DrawItem3D it) =>
+        MathF.Abs(it.UvScale.X) <= 1f && MathF.Abs(it.UvScale.Y) <= 1f && it.UvOffset.X >= 0f && it.UvOffset.Y >= 0f
+        && it.UvOffset.X + MathF.Max(0f, it.UvScale.X) <= 1.0001f && it.UvOffset.Y + MathF.Max(0f, it.UvScale.Y) <= 1.0001f;
+
+    private void DrawTriangles(DrawList3D list, in DrawItem3D it)
+    {
+        uint texId = it.Texture != null ? textures.Get(it.Texture).Id : 0;
+        if (texId == 0) texId = Rlgl.GetTextureIdDefault();
+        var verts = list.Vertices;
+        // Begin first: a change of drawing mode resets the batch's texture to the default one.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
+        int end = it.VertexStart + it.VertexCount;
+        for (int i = it.VertexStart; i < end; i++)
+        {
+            // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
+            // (the flush keeps the drawing mode and texture).
+            if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
+            var vx = verts[i];
+            Vector3 p = GlSpace.Point(vx.Position);
+            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+            Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (ready)
+        {
+            if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+            ready = false;
+        }
+    }
+}

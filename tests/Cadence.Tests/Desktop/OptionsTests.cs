@@ -1,0 +1,68 @@
+using Cadence.Desktop;
+using Xunit;
+
+namespace Cadence.Tests.Desktop;
+
+public class OptionsTests
+{
+    [Theory]
+    [InlineData("--headless", "headless")]
+    [InlineData("--headless --frames 30", "headless frames=30")]
+    [InlineData("--frames=12 --autoplay", "autoplay frames=12")]
+    [InlineData("--data /tmp/d --song Intro", "data=/tmp/d song=Intro")]
+    [InlineData("--remote-config https://example.test/rc.json", "rc=https://example.test/rc.json")]
+    [InlineData("--screenshot /tmp/a.png --frames 5", "frames=5 shot=/tmp/a.png")]
+    [InlineData("--help", "help")]
+    [InlineData("", "")]
+    public void AcceptsTheFlags(string line, string expected)
+    {
+        var o = Options.Parse(Split(line));
+
+        Assert.Null(o.Error);
+        Assert.Equal(expected, Describe(o));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames abc", "positive whole number")]
+    [InlineData("--frames 0", "positive whole number")]
+    [InlineData("--frames -3", "positive whole number")]
+    [InlineData("--frames 1.5", "positive whole number")]
+    [InlineData("--data", "--data needs")]
+    [InlineData("--song --autoplay", "--song needs")]
+    [InlineData("--screenshot x.png", "needs --frames")]
+    [InlineData("--screenshot x.png --frames 3 --headless", "needs a window")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("stray", "unknown option 'stray'")]
+    public void RejectsBadCommandLinesWithOneLineReasons(string line, string reasonPart)
+    {
+        var o = Options.Parse(Split(line));
+
+        Assert.NotNull(o.Error);
+        Assert.Contains(reasonPart, o.Error);
+        Assert.DoesNotContain('\n', o.Error);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames nope")]
+    public void TheProgramExitsWithCodeTwoOnABadCommandLine(string line) =>
+        Assert.Equal(2, Program.Main(Split(line)));
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string Describe(Options o)
+    {
+        var parts = new List<string>();
+        if (o.Headless) parts.Add("headless");
+        if (o.Autoplay) parts.Add("autoplay");
+        if (o.ShowHelp) parts.Add("help");
+        if (o.DataFolder != null) parts.Add("data=" + o.DataFolder);
+        if (o.Frames > 0) parts.Add("frames=" + o.Frames);
+        if (o.ScreenshotFile != null) parts.Add("shot=" + o.ScreenshotFile);
+        if (o.Song != null) parts.Add("song=" + o.Song);
+        if (o.RemoteConfig != null) parts.Add("rc=" + o.RemoteConfig);
+        return string.Join(" ", parts);
+    }
+}
