@@ -97,10 +97,17 @@ internal sealed class OverlayRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
+        var cu = q.CornerUv;
+        bool corners = cu != null && cu.Length >= 4;
+        Vector2 uvTl = corners ? cu[1] : new Vector2(uv.X, uv.Y);
+        Vector2 uvBl = corners ? cu[0] : new Vector2(uv.X, uv.W);
+        Vector2 uvBr = corners ? cu[3] : new Vector2(uv.Z, uv.W);
+        Vector2 uvTr = corners ? cu[2] : new Vector2(uv.Z, uv.Y);
+        Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
