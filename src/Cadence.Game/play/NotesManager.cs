@@ -72,7 +72,8 @@ public class NotesManager : Behaviour
     {
         if (target == null) return false;
         if (noteCount == 0 || song == null || loadedRaw) return true;
-        if (!ReferenceEquals(song, target) && !string.Equals(song.path, target.path, StringComparison.Ordinal)) return true;
+        // Another record of the same path (a rebuilt catalogue) may carry other note settings.
+        if (!ReferenceEquals(song, target)) return true;
         if (loadedMode != target.currentMode) return true;
         return string.IsNullOrEmpty(target.midiLocalPath);
     }
@@ -283,7 +284,7 @@ public class NotesManager : Behaviour
                 + string.Join(";", fallback.Select(v => v.ToString(CultureInfo.InvariantCulture))));
             values = fallback;
         }
-        else if (ReferenceEquals(values, fallback) && !string.IsNullOrEmpty(text))
+        else if (ReferenceEquals(values, fallback))
         {
             Log.Warning("[UpdateMidiFilter] " + what + " '" + text + "' is unreadable: using the defaults");
         }
