@@ -49,7 +49,6 @@ public abstract class ConfigFixture : IDisposable
         SongManager.instance = null;
         SongManager.ProcessSongListCalls = 0;
         NotesManager.instance = null;
-        NotesManager.InitCalls = 0;
         SceneFader.instance = null;
         FirebaseServices.Reset();
         Rand.Seed(1234);

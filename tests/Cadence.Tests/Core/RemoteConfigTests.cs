@@ -203,7 +203,8 @@ public class RemoteConfigTests : ConfigFixture
     public void EndLoadRunsOnce()
     {
         MakeCatalogue();
-        new GameObject("Notes").AddComponent<NotesManager>();
+        var notes = new GameObject("Notes").AddComponent<NotesManager>();
+        NotesManager.instance = null;
         var rc = ReturningPlayer();
         rc.EndLoad(true);
         rc.DailyGift_Enable = true;
@@ -211,7 +212,7 @@ public class RemoteConfigTests : ConfigFixture
         Assert.True(rc.DailyGift_Enable);
         Assert.Equal(1, SongManager.ProcessSongListCalls);
         Assert.True(SongManager.LastProcessIsNew);
-        Assert.Equal(1, NotesManager.InitCalls);
+        Assert.Same(notes, NotesManager.instance);
         Assert.Single(Events, e => e == "step:Step_ConfigLoaded");
         Assert.Equal("LeaderBoardsPerfect", CONFIG_STRING.DBKey_LeaderBoards);
     }
