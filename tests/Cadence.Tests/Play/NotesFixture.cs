@@ -19,13 +19,10 @@ public abstract class NotesFixture : CoreFixture
     protected readonly FakeReader reader = new();
     protected readonly List<LogEntry> logs = new();
     protected readonly List<(string name, AnalyticsParams p)> analytics = new();
-    private readonly Func<string> oldStorageFolder;
     private readonly Action<LogEntry> listener;
 
     protected NotesFixture()
     {
-        oldStorageFolder = StorageUtils.DataFolderProvider;
-        StorageUtils.DataFolder = AppPaths.DataFolder;
         Directory.CreateDirectory(AppPaths.DataFolder);
         PlayerPrefs.SetInt("SongPlayCount", 5);
         AnalyticHelper.EventSink = (name, p) => analytics.Add((name, p));
@@ -44,7 +41,6 @@ public abstract class NotesFixture : CoreFixture
         NotesManager.ReadNotes = NoteGeneration.GetNotes;
         NotesManager.SnapNotes = NoteGeneration.Translate;
         Log.Written -= listener;
-        StorageUtils.DataFolderProvider = oldStorageFolder;
         base.Dispose();
     }
 

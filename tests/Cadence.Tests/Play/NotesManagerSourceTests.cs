@@ -279,7 +279,7 @@ public class NotesManagerSourceTests : NotesFixture
         Assert.True(notes.NeedsNoteData(song));
     }
 
-    [Fact(Skip = "needs the real content reader: run once the reader is merged")]
+    [Fact]
     public void BuiltInSongReadsThroughTheRealReader()
     {
         NotesManager.ReadNotes = NoteGeneration.GetNotes;
