@@ -1,7 +1,7 @@
 namespace Cadence.Game;
 
 // Stub for the coreconf branch.
-public static class SongModeManager
+public partial class SongModeManager : PopupUI
 {
     public static string GetSongKey(string id, SONG_MODE mode) => mode == SONG_MODE.NORMAL ? id : mode + "_" + id;
 }
