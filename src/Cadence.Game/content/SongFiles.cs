@@ -367,7 +367,8 @@ public static class SongFiles
         {
             float start = Time.realtimeSinceStartup;
             var note = WebRequest.Get(noteUrl);
-            www = note;
+            // The bar follows the audio; only a note-only fetch has nothing else to show.
+            if (notesOnly) www = note;
             yield return note.Send();
             if (note.error != null)
             {
