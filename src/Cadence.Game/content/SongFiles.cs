@@ -219,6 +219,13 @@ public static class SongFiles
     private static bool DownloadRemoteData(Song song, bool notesOnly)
     {
         var s = SongStub.Of(song);
+        if (string.IsNullOrEmpty(s.key) && !SafeFileName.IsBare(song.path))
+        {
+            // An imported song's own file (a full path) is on no mirror: nothing can be fetched.
+            Log.Warning("[DownloadRemoteData] " + song.path + " is not on the device and cannot be downloaded");
+            Fail(s, MissingUserSongError);
+            return false;
+        }
         if (string.IsNullOrEmpty(s.key))
         {
             bool update = s.download_state == CONTENT_STATE.NEED_UPDATE;

@@ -213,6 +213,17 @@ public sealed class SongFilesTests : SongFilesFixture
     }
 
     [Fact]
+    public void A_missing_imported_file_is_not_reported_as_a_started_download()
+    {
+        UseMirrors("A");
+        var song = new Song(Path.Combine(data.Folder, "music", "gone.mp3"), "Gone", 100, 0, 0, "OPEN", 0);
+        Assert.False(SongFiles.CheckDataAndDownload(song, true));
+        Assert.Equal(CONTENT_STATE.FAILED, State(song));
+        Assert.NotNull(SongFiles.GetError(song));
+        Assert.Empty(Requests());
+    }
+
+    [Fact]
     public void A_new_download_stops_the_running_one_and_fails_that_song_instead_of_leaving_it_waiting()
     {
         UseMirrors("A");
