@@ -44,7 +44,7 @@ public abstract class ConfigFixture : IDisposable
         oldSink = AnalyticHelper.EventSink;
         AnalyticHelper.EventSink = RecordEvent;
         TopBar.onDiamondChanged += RecordDiamonds;
-        AchievementObj.Checks.Clear();
+        AchievementObj.Checked += RecordAchievementCheck;
         BallList.videoItems = new List<int>();
         SongManager.instance = null;
         SongManager.ProcessSongListCalls = 0;
@@ -77,12 +77,18 @@ public abstract class ConfigFixture : IDisposable
 
     private void RecordDiamonds(int change, string type) => TopBarCalls.Add((change, type));
 
+    /// <summary>Every re-check of achievements, with the types passed.</summary>
+    protected readonly List<AchievementType[]> AchievementChecks = new();
+
+    private void RecordAchievementCheck(AchievementType[] types) => AchievementChecks.Add(types);
+
     public virtual void Dispose()
     {
         TopBar.onDiamondChanged -= RecordDiamonds;
         AppPaths.DataFolder = null;
         AppPaths.CacheFolder = null;
         AppPaths.AssetsFolder = null;
+        AchievementObj.Checked -= RecordAchievementCheck;
         AnalyticHelper.EventSink = oldSink;
         Log.Written -= listener;
         Log.Enabled = true;

@@ -192,7 +192,7 @@ public class ConfigurationTests : ConfigFixture
         Assert.Equal((-50, "BALL"), Assert.Single(TopBarCalls));
         Assert.Equal(150, c.GetDiamonds());
         Assert.Equal(7, Configuration.GetSelectedBall());
-        Assert.Contains(AchievementObj.Checks, t => t.Contains(AchievementType.UNLOCK_BALL_5));
+        Assert.Contains(AchievementChecks, t => t.Contains(AchievementType.UNLOCK_BALL_5));
 
         Configuration.SetSelectedBall(0);
         Configuration.SetOpenBall(7, 120, true);
@@ -223,7 +223,7 @@ public class ConfigurationTests : ConfigFixture
         Assert.Equal(SONGTYPE.OPEN, song.savedType);
         c.SetOpenSong(song, 30, true);
         Assert.Single(TopBarCalls);
-        Assert.Single(AchievementObj.Checks);
+        Assert.Single(AchievementChecks);
     }
 
     [Fact]

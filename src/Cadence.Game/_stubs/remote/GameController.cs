@@ -3,7 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stub: the run controller; the real type is owned by the gameplay work.
-public class GameController : Behaviour
+public partial class GameController : Behaviour
 {
     public static GameController controller;
     public int continueCount;

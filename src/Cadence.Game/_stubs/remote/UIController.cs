@@ -3,7 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stub: the play scene's control layer; the real type is owned by the gameplay work.
-public class UIController : Behaviour
+public partial class UIController : Behaviour
 {
     public static UIController ui;
     public GameCompletedUI gameover;

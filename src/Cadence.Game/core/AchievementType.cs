@@ -1,6 +1,6 @@
 namespace Cadence.Game;
 
-// Stub for the coreconf branch.
+/// <summary>The achievements. Stored and reported by value name, so the names are part of the stored data.</summary>
 public enum AchievementType
 {
     NONE = 0, LOGIN_1ST = 1, SCORE_100 = 2, SCORE_250 = 3, SCORE_500 = 4, SCORE_1000 = 5, STARS_1 = 6, STARS_10 = 7, STARS_ALL = 8,

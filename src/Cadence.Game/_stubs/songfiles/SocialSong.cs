@@ -1,0 +1,16 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+// Stub: the user-song list; its popup component sits on the same object.
+public class SocialSong : Behaviour
+{
+    public static SocialSong instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

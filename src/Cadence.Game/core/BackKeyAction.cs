@@ -1,0 +1,19 @@
+namespace Cadence.Game;
+
+/// <summary>What one press of the back key did (for the log and for tests).</summary>
+public enum BackKeyAction
+{
+    None,
+    AbortDownload,
+    ClosePopup,
+    CloseSettings,
+    CloseBallList,
+    CloseAchievements,
+    CloseSongMode,
+    OpenExit,
+    PauseRun,
+    EndRun,
+    BackToHome,
+    ResultBack,
+    DeclineContinue,
+}
