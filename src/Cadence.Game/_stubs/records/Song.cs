@@ -16,7 +16,7 @@ public enum SONGTYPE
     FAVORITE_TIP = 10,
 }
 
-public class Song
+public partial class Song
 {
     public string path;
     public string name;
