@@ -300,8 +300,7 @@ public sealed class Ball : Behaviour
         transCache.position = new Vector3(p.X, ballPosition.Y - 0.2f, z);
 
         bool perfect = MathF.Abs(transCache.position.X - other.transform.position.X) <= rc.Tile_PerfectSize;
-        if (perfect) perfectCount = perfectCount < 0 ? 1 : perfectCount + 1;
-        else perfectCount = perfectCount > 0 ? -1 : perfectCount - 1;
+        perfectCount = NextStreak(perfectCount, perfect);
         gc.landingCount++;
         if (!gc.isZenMode)
         {
@@ -328,6 +327,10 @@ public sealed class Ball : Behaviour
             flyOff = StartCoroutine(GameCompleted());
         }
     }
+
+    /// <summary>The streak after a landing: n &gt; 0 after n perfect landings in a row, −n after n others.</summary>
+    public static int NextStreak(int streak, bool perfect) =>
+        perfect ? (streak < 0 ? 1 : streak + 1) : (streak > 0 ? -1 : streak - 1);
 
     /// <summary>Score of one landing: the streak up to 20 for a perfect one (with the perfect rule on), else 1.</summary>
     public static int LandingScore(int perfectCount, bool perfectEnabled) =>

@@ -375,6 +375,10 @@ public sealed class GameController : Behaviour
         {
             pos = new Vector2(mouse.X, mouse.Y);
             centerX = Ball.b.IsAlive() ? Ball.b.transform.position.X : 0f;
+            // A first step that already meets the side limit falls back to these; left from an
+            // earlier touch they would throw the drag reference far off.
+            lastPosMouse = pos;
+            lastPosBall = Ball.b.IsAlive() ? new Vector2(Ball.b.transform.position.X, Ball.b.transform.position.Y) : Vector2.Zero;
         }
         else if (Configuration.instance.IsAlive() && Configuration.instance.isGamePlayTutorial && Input.GetMouseButtonUp(0))
         {
