@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
 

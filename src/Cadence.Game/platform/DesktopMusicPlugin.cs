@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cadence.Engine;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// The music helper on a desktop: music folders from the user's configured folders, the country

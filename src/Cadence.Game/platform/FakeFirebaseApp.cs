@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>Test double of the platform app: answers with a chosen status, at once or when the test says so.</summary>
 public sealed class FakeFirebaseApp : IFirebaseApp

@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// Test double of the remote configuration service: a fetch waits until the test completes it

@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// The device-side helper the music player leans on for what the audio engine itself cannot

@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>How a fetch call ended, as its task would report it.</summary>
 public enum FetchOutcome { Completed, Faulted, Canceled }

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>The local stand-in of the platform app: its dependencies are always there, answered on a later frame like the real check.</summary>
 public sealed class LocalFirebaseApp : IFirebaseApp

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// The local stand-in of the remote configuration service. Without a source there is no remote

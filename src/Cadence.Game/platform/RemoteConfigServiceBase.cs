@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// What every stand-in of the remote configuration service shares: fetched values wait until they

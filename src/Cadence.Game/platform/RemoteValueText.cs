@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// How remote values read as numbers: invariant culture, whole text, nothing lenient, so every

@@ -58,7 +58,7 @@ public sealed class CatalogFixture : IDisposable
 
     private void Record(LogEntry e) => LogLines.Add(e.Message);
 
-    private readonly Cadence.Game.Platform.IRemoteConfigService serviceBefore;
+    private readonly Cadence.Game.PlatformServices.IRemoteConfigService serviceBefore;
     private readonly Action<string, AnalyticsParams> sinkBefore;
 
     /// <summary>Start-up steps reported to analytics.</summary>

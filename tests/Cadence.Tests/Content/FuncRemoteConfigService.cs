@@ -1,4 +1,4 @@
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Tests.Content;
 

@@ -189,12 +189,15 @@ public sealed class BackKeyRouterTests : CoreFixture
         ui.continueui.gameObject.SetActive(shown == RunScreen.Continue);
         var gc = Make<GameController>();
         gc.game = game;
+        gc.diamond = 3;
+        var credited = new List<int>();
+        Action<int, string> credit = (change, _) => credited.Add(change);
+        TopBar.onDiamondChanged += credit;
+        try { Assert.Equal(expected, BackKeyRouter.Route()); }
+        finally { TopBar.onDiamondChanged -= credit; }
 
-        Assert.Equal(expected, BackKeyRouter.Route());
-
-        Assert.Equal(expected == BackKeyAction.PauseRun ? 1 : 0, gc.pauseCalls);
         // The result screen credited the run when it opened: only the play screen's exit credits it.
-        Assert.Equal(expected == BackKeyAction.BackToHome ? 1 : 0, gc.backToHomeCalls);
+        Assert.Equal(expected == BackKeyAction.BackToHome ? new[] { 3 } : Array.Empty<int>(), credited);
         bool wentHome = expected is BackKeyAction.BackToHome or BackKeyAction.ResultBack;
         Assert.Equal(wentHome ? new[] { "Home" } : Array.Empty<string>(), scenes.calls.Select(c => c.scene));
         if (expected == BackKeyAction.DeclineContinue)

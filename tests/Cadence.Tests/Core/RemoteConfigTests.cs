@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 using Xunit;
 
 namespace Cadence.Tests.Core;

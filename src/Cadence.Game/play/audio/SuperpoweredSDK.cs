@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Audio;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
 

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Hosting;
 using Cadence.Engine.Storage;
 using Cadence.Game;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Tests.Play.Audio;
 

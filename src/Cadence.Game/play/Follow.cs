@@ -1,0 +1,110 @@
+using System.Numerics;
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The camera rig: follows the ball after every other update of the frame, locked a fixed distance
+/// behind it, closing in over the last platforms of a song. Keeps an optional overlay at a fixed
+/// depth in front of the rig.
+/// </summary>
+public sealed class Follow : Behaviour
+{
+    public static Follow instance;
+    public GameObject overlay;
+    public Vector3 position;
+    public float y;
+    public float deltaZ;
+    public float zOverlay;
+    public Transform transformCache;
+    public Transform transformCamera;
+    public bool isOverlay;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (transformCamera == null)
+            transformCamera = transform.Find("Main Camera") ?? (transform.childCount > 0 ? transform.GetChild(0) : transform);
+        var cam = PlaySettings.ParseNumbers(PlaySettings.RC.CameraPosition, ';');
+        if (cam != null && cam.Length == 3 && transformCamera != transform) transformCamera.localPosition = new Vector3(cam[0], cam[1], cam[2]);
+        transformCache = transform;
+        y = transformCache.position.Y;
+        isOverlay = overlay != null;
+        if (isOverlay) zOverlay = overlay.transform.position.Z - transformCache.position.Z;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        var gc = GameController.controller;
+        var ball = Ball.b;
+        if (gc.IsAlive() && gc.game == GameStatus.LIVE && ball.IsAlive())
+        {
+            var rc = PlaySettings.RC;
+            var bp = ball.transform.position;
+            if (Time.timeScale == 0f) bp -= new Vector3(0f, 0f, 4f);
+            position = transformCache.position;
+            position.X += (bp.X - position.X) * rc.CammeraFollowSpeed * 0.5f;
+            position.Y = y;
+            deltaZ = bp.Z - position.Z;
+            int spawned = Spawner.s != null ? Spawner.s.spawnCount : 0;
+            int notes = NotesManager.instance != null ? NotesManager.instance.noteCount : 0;
+            float bpm = Spawner.s != null ? Spawner.s.bpm : 100f;
+            if (GameController.enableEndless || spawned <= notes) position.Z = ball.transform.position.Z - rc.CammeraBallDistance;
+            else position.Z += bpm / 2500f * deltaZ;
+            transformCache.position = position;
+        }
+        if (isOverlay && overlay != null)
+        {
+            var op = overlay.transform.position;
+            overlay.transform.position = new Vector3(op.X, op.Y, transformCache.position.Z + zOverlay);
+        }
+    }
+}
+
+/// <summary>The tap-to-start overlay: a press on it starts or restarts the run.</summary>
+public sealed class GameUI : Behaviour
+{
+    /// <summary>The hand hint: its holder and its two effects.</summary>
+    public GameObject handEffect;
+    public PlayEffect left, right;
+
+    protected override void OnEnable()
+    {
+        AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.PREPARE_GAME);
+        var bar = transform.Find("bar");
+        if (bar is RectTransform rt) rt.anchoredPosition = new Vector2(0f, 200f);
+        if (gameObject.ActiveInHierarchy) StartCoroutine(ShowHand());
+    }
+
+    private System.Collections.IEnumerator ShowHand()
+    {
+        yield return new WaitForSeconds(0.1f);
+        left?.Play();
+        right?.Play();
+    }
+
+    protected override void OnDisable()
+    {
+        left?.Stop();
+        right?.Stop();
+        AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.PLAY_GAME);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0)) OnPointerDown();
+    }
+
+    public void OnPointerDown()
+    {
+        var gc = GameController.controller;
+        if (!gc.IsAlive() || gc.game != GameStatus.DIE || SongDetails.instance != null) return;
+        if (gc.isZenMode && gc.continueCount < 1) return;
+        gc.GameStart();
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// Builds the play scene "Theme0" in code: run controller, ball, pickups, camera rig with the
+/// collector and the death trigger, level generator with its platform pool and backgrounds, and
+/// the control layer with its screens. Every object is logic only; views attach to them by name.
+/// </summary>
+public static class PlaySceneBuilder
+{
+    public const string SceneName = "Theme0";
+
+    /// <summary>Height of a platform's top surface above the platform's origin.</summary>
+    public const float TopSurface = 0.15f;
+
+    /// <summary>The built-in platform template, registered as "Platforms/0".</summary>
+    public static readonly Prefab PlatformTemplate = new("Platform", BuildPlatform);
+
+    public static void Register(World world)
+    {
+        PlatformManager.Templates[string.Format(PlatformManager.ResourcePath, 0)] = PlatformTemplate;
+        world.Scenes.Register(SceneName, Build);
+    }
+
+    /// <summary>Creates the scene's objects. Run inside a scene load or a <see cref="World.Build{T}"/>.</summary>
+    public static void Build()
+    {
+        PlatformManager.Templates.TryAdd(string.Format(PlatformManager.ResourcePath, 0), PlatformTemplate);
+        EnsureServices();
+        PlaySettings.Sanitize(PlaySettings.RC);
+
+        new GameObject("GameController").AddComponent<GameController>();
+
+        var ballGo = new GameObject("Ball") { tag = "Ball" };
+        ballGo.transform.position = new Vector3(0f, TopSurface + 0.75f, 0f);
+        var rb = ballGo.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var sphere = ballGo.AddComponent<SphereCollider>();
+        sphere.radius = 0.5f;
+        sphere.isTrigger = true;
+        var model = new GameObject("Model", ballGo.transform);
+        var halo = new GameObject("Halo", ballGo.transform);
+        halo.transform.localPosition = new Vector3(0f, -0.45f, 0f);
+        var smoke = Effect("Smoke", ballGo.transform);
+        var ball = ballGo.AddComponent<Ball>();
+        ball.rb = rb;
+        ball.model = model.transform;
+        ball.halo = halo;
+        ball.smoke = smoke;
+        ball.trailGradientColors = new[] { new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.2f) };
+        ball.trailGradientAlphas = new[] { 1f, 0f };
+
+        BuildItems();
+
+        var rig = new GameObject("CameraRig");
+        rig.transform.position = new Vector3(0f, 8f, -7f);
+        var cam = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
+        cam.transform.localPosition = new Vector3(0f, -4f, -10f);
+        var collector = new GameObject("Colletor", rig.transform);
+        collector.transform.localPosition = new Vector3(0f, -8f, -2f);
+        collector.AddComponent<Rigidbody>().isKinematic = true;
+        collector.AddComponent<BoxCollider>().size = new Vector3(400f, 6f, 2f);
+        collector.AddComponent<Colletor>();
+        var death = new GameObject("DeathTrigger", rig.transform);
+        death.transform.localPosition = new Vector3(0f, -64f, 0f);
+        death.AddComponent<BoxCollider>().size = new Vector3(400f, 100f, 400f);
+        death.AddComponent<DeathTrigger>();
+        rig.AddComponent<Follow>().transformCamera = cam.transform;
+
+        var spawnerGo = new GameObject("Spawner");
+        var pm = new GameObject("PlatformManager", spawnerGo.transform).AddComponent<PlatformManager>();
+        var backgrounds = new GameObject("Backgrounds", spawnerGo.transform);
+        var spawner = spawnerGo.AddComponent<Spawner>();
+        spawner.platformManager = pm;
+        spawner.skinSet = BuildSkins(backgrounds.transform);
+
+        BuildUI();
+    }
+
+    /// <summary>Creates the services a play scene needs when the start-up scene did not (tests, headless runs).</summary>
+    public static void EnsureServices()
+    {
+        _ = PlaySettings.RC;
+        if (!Configuration.instance.IsAlive()) Keep(new GameObject(nameof(Configuration))).AddComponent<Configuration>();
+        if (NotesManager.instance == null || !NotesManager.instance.IsAlive()) Keep(new GameObject(nameof(NotesManager))).AddComponent<NotesManager>();
+        if (!SongManager.instance.IsAlive()) Keep(new GameObject(nameof(SongManager))).AddComponent<SongManager>();
+        _ = SuperpoweredSDK.instanceSafe;
+        _ = SoundManager.instanceSafe;
+    }
+
+    private static GameObject Keep(GameObject go)
+    {
+        EngineObject.DontDestroyOnLoad(go);
+        return go;
+    }
+
+    private static PlayEffect Effect(string name, Transform parent, float gravity = 0f)
+    {
+        var fx = new GameObject(name, parent).AddComponent<PlayEffect>();
+        fx.gravityModifier = gravity;
+        return fx;
+    }
+
+    private static void BuildItems()
+    {
+        var go = new GameObject("GameItems");
+        var items = go.AddComponent<GameItems>();
+
+        var starGo = new GameObject("StarManager", go.transform);
+        starGo.transform.localPosition = new Vector3(0f, 2f, 0f);
+        var star = starGo.AddComponent<StarManager>();
+        string[] names = { "Left", "Middle", "Right" };
+        for (int i = 0; i < 3; i++)
+        {
+            star.stars[i] = new GameObject(names[i], starGo.transform);
+            star.stars[i].SetActive(false);
+            star.effects[i] = Effect(names[i] + "Effect", starGo.transform);
+        }
+
+        var diamondGo = new GameObject("Diamond", go.transform);
+        diamondGo.transform.localPosition = new Vector3(0f, 1.2f, 0f);
+        diamondGo.AddComponent<SphereCollider>().radius = 0.6f;
+        var diamond = diamondGo.AddComponent<Diamond>();
+        diamond.mesh = new GameObject("Mesh", diamondGo.transform);
+        diamond.effect = Effect("Effect", diamondGo.transform);
+        diamondGo.SetActive(false);
+
+        items.starManager = star;
+        items.diamond = diamond;
+        items.trailParticleSystem = Effect("Trail", go.transform);
+        items.brokenEffect = Effect("Broken", go.transform);
+        items.brustEffect = Effect("Burst", go.transform);
+        items.burnedEffect = Effect("Burned", go.transform);
+        items.shadowBall = new GameObject("ShadowBall", go.transform);
+        items.shadowBall.transform.localPosition = new Vector3(0f, TopSurface + 0.01f, 0f);
+    }
+
+    private static SkinSet[] BuildSkins(Transform holder)
+    {
+        // Three backgrounds: dusk violet, sea teal, ember orange; art ids name generated assets.
+        var palette = new (Color tile, Color fire)[]
+        {
+            (new Color(0.55f, 0.45f, 0.95f), new Color(1f, 0.55f, 0.85f)),
+            (new Color(0.25f, 0.8f, 0.8f), new Color(0.6f, 1f, 0.9f)),
+            (new Color(1f, 0.6f, 0.3f), new Color(1f, 0.9f, 0.4f)),
+        };
+        var skins = new SkinSet[palette.Length];
+        for (int i = 0; i < skins.Length; i++)
+        {
+            var bg = new GameObject("Background" + i, holder).AddComponent<FadeImage>();
+            bg.image = "theme0/bg" + i;
+            bg.gameObject.SetActive(i == 0);
+            skins[i] = new SkinSet
+            {
+                bg = bg,
+                psTexture = "theme0/stroke" + i,
+                ps2Texture = "theme0/effect" + i,
+                blockSprite = "theme0/tile" + i,
+                strokeLarge = "theme0/stroke_large" + i,
+                effectLarge = "theme0/effect_large" + i,
+                blockLarge = "theme0/tile_large" + i,
+                tileColor = palette[i].tile,
+                fireColor = palette[i].fire,
+            };
+        }
+        return skins;
+    }
+
+    private static GameObject BuildPlatform(Transform parent)
+    {
+        var root = new GameObject("Platform", parent);
+        var container = new GameObject("Container", root.transform);
+        var top = new GameObject("Top", container.transform) { tag = "Block" };
+        top.transform.localScale = new Vector3(1f, 2f * TopSurface, 0.6f);
+        // The collider reaches well below the top so a fast short hop cannot pass through it between two steps.
+        var box = top.AddComponent<BoxCollider>();
+        box.size = new Vector3(1f, 10f, 1f);
+        box.center = new Vector3(0f, -4.5f, 0f);
+        var labelGo = new GameObject("Label", root.transform);
+        labelGo.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        var label = labelGo.AddComponent<LineBreak>();
+        labelGo.SetActive(false);
+        var hits = new GameObject("Hits", root.transform);
+        var p = root.AddComponent<Platform>();
+        p.container = container.transform;
+        p.sq = top;
+        p.sqTransCache = top.transform;
+        p.transCache = root.transform;
+        p.text = label;
+        p.psHit1 = Effect("Hit1", hits.transform);
+        p.psHit2 = Effect("Hit2", root.transform);
+        p.psHit3 = new[] { Effect("Hit3", root.transform, 1f), Effect("Hit3b", root.transform, 0.5f) };
+        p.psSnow = Effect("Snow", root.transform);
+        p.perfectAnim = Effect("PerfectAnim", root.transform);
+        p.perfectAnim.gameObject.SetActive(false);
+        p.brustEffect = Effect("Burst", root.transform);
+        return root;
+    }
+
+    private static void BuildUI()
+    {
+        var canvas = GameObject.CreateUI("UICanvas");
+        var ui = canvas.AddComponent<UIController>();
+        var overlay = GameObject.CreateUI("GameUI", canvas.transform);
+        GameObject.CreateUI("bar", overlay.transform);
+        var hand = GameObject.CreateUI("HandEffect", overlay.transform);
+        var gameUI = overlay.AddComponent<GameUI>();
+        gameUI.handEffect = hand;
+        gameUI.left = Effect("Left", hand.transform);
+        gameUI.right = Effect("Right", hand.transform);
+        ui.gameui = overlay;
+        ui.gameover = MakeScreen("GameOver", canvas.transform).AddComponent<GameCompletedUI>();
+        ui.continueui = MakeScreen("Continue", canvas.transform).AddComponent<ContinueUI>();
+        ui.pauseui = MakeScreen("Pause", canvas.transform).AddComponent<PauseUI>();
+        GameObject.CreateUI("Text", ui.pauseui.transform);
+        ui.zenIntro = MakeScreen("ZenIntro", canvas.transform).AddComponent<ZenIntro>();
+        ui.songName = GameObject.CreateUI("SongName", canvas.transform).AddComponent<PlayLabel>();
+        ui.songDetailButton = GameObject.CreateUI("SongDetailButton", canvas.transform);
+        ui.pauseButton = GameObject.CreateUI("PauseButton", canvas.transform);
+        ui.pauseButton.SetActive(false);
+    }
+
+    private static GameObject MakeScreen(string name, Transform parent)
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.SetActive(false);
+        return go;
+    }
+}

@@ -1,0 +1,159 @@
+using Cadence.Engine;
+using Cadence.Engine.Storage;
+using Cadence.Game;
+using Xunit;
+
+namespace Cadence.Tests.Play;
+
+public class GameControllerTests
+{
+    private static GameController Scene(string endless = "OFF", int count = 40)
+    {
+        var run = PlayTestKit.NewRunner();
+        PlayTestKit.RC.EndlessMode = endless;
+        var times = Enumerable.Range(0, count).Select(i => 1f + i * 0.5f);
+        Runner = run;
+        return PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), HeadlessPlay.NotesFromTimes(times), autoPlay: false);
+    }
+
+    private static Cadence.Engine.Hosting.HeadlessRunner Runner;
+
+    [Theory]
+    // score, continues used, forced quit, continue screen expected
+    [InlineData(9, 0, false, false)]
+    [InlineData(10, 0, false, true)]
+    [InlineData(10, 4, false, true)]
+    [InlineData(10, 5, false, false)]
+    [InlineData(500, 0, true, false)]
+    public void Death_OpensTheContinueScreenOnlyWhenTheRulesAllow(int score, int continues, bool force, bool continueScreen)
+    {
+        var gc = Scene();
+        gc.game = GameStatus.LIVE;
+        gc.score = score;
+        gc.continueCount = continues;
+        gc.GameStop(force);
+        Assert.Equal(GameStatus.DIE, gc.game);
+        Assert.Equal(continueScreen, UIController.ui.continueui.gameObject.ActiveSelf);
+        Assert.Equal(!continueScreen, UIController.ui.gameover.gameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(-1, 0, true)]
+    public void ZenRuns_ReachTheContinueScreenOnlyWithAMinScoreOfZeroOrLess(int minScore, int continues, bool expected)
+    {
+        var gc = Scene();
+        PlayTestKit.RC.Reborn_MinScore = minScore;
+        PlayTestKit.RC.Reborn_MaxRebornVideo = 1;
+        PlayTestKit.RC.Reborn_MaxRebornVip = 1;
+        gc.score = 0;
+        gc.continueCount = continues;
+        Assert.Equal(expected, gc.IsAbleToContinue());
+    }
+
+    [Fact]
+    public void EndlessStops_CountEachLapBeyondTheFirstOnce()
+    {
+        var gc = Scene("ON");
+        var ball = Ball.b;
+        ball.endlessMode = 3;
+        gc.GameStop(true);
+        Assert.Equal(2, gc.stars);
+        gc.GameStop(true);
+        Assert.Equal(2, gc.stars);
+        ball.endlessMode = 5;
+        gc.GameStop(true);
+        Assert.Equal(4, gc.stars);
+        Assert.Equal(new[] { "song_endless_1_start", "song_endless_2_start", "song_endless_3_start", "song_endless_3_fail", "song_endless_4_start", "song_endless_5_start", "song_endless_5_fail" },
+            PlayTestKit.Sent.Where(e => e.StartsWith("song_endless")));
+        Assert.Single(PlayTestKit.Sent, e => e == "song_end");
+    }
+
+    [Fact]
+    public void Prepare_ResetsTheRunsCountersButKeepsTheContinueCount()
+    {
+        var gc = Scene();
+        gc.score = 40; gc.diamond = 3; gc.stars = 2; gc.perfectCountMax = 17; gc.continueCount = 2;
+        gc.GamePrepare(true);
+        Assert.Equal((0, 0, 0, 0), (gc.score, gc.diamond, gc.stars, gc.perfectCountMax));
+        Assert.Equal(2, gc.continueCount);
+        Assert.Equal(GameStatus.DIE, gc.game);
+        Assert.True(UIController.ui.gameui.ActiveSelf);
+    }
+
+    [Fact]
+    public void RestartAfterAContinue_SendsNoSongStartAndNoPlayCount()
+    {
+        var gc = Scene();
+        PlayTestKit.TapCentre(Runner);
+        Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
+        gc.score = 20;
+        gc.GameStop(false);
+        gc.GameContinue();
+        PlayTestKit.TapCentre(Runner);
+        Assert.Equal(GameStatus.LIVE, gc.game);
+        Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
+        Assert.Single(PlayTestKit.Sent, e => e == "song_start");
+    }
+
+    [Theory]
+    [InlineData(1, 3, 33)]
+    [InlineData(1, 8, 12)]
+    public void Progress_RoundsHalvesToEven(int note, int count, int percent)
+    {
+        var gc = Scene();
+        Spawner.s.currentJumpNote = note;
+        NotesManager.instance.noteCount = count;
+        Assert.Equal(percent, gc.Progress());
+    }
+
+    [Fact]
+    public void Crediting_StoresOnlyImprovements()
+    {
+        var gc = Scene();
+        var song = NotesManager.instance.song;
+        Configuration.SetBestScore(50, song.path, SONG_MODE.NORMAL);
+        gc.score = 30; gc.stars = 2; gc.diamond = 4;
+        PlayTestKit.Credited.Clear();
+        gc.SaveScoreAndDiamond();
+        Assert.Equal(50, Configuration.GetBestScore(song.path, SONG_MODE.NORMAL));
+        Assert.Equal(2, Configuration.GetBestStars(song.path, SONG_MODE.NORMAL));
+        Assert.Equal(4, PlayTestKit.Credited.Sum());
+    }
+
+    [Fact]
+    public void Pause_FreezesTheRunAndResumeOnlyActsOnAShownPauseScreen()
+    {
+        var gc = Scene();
+        PlayTestKit.TapCentre(Runner);
+        Runner.Step(5);
+        gc.Pause();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(UIController.ui.pauseui.gameObject.ActiveSelf);
+        float z = Ball.b.transform.position.Z;
+        Runner.Step(10);
+        Assert.Equal(z, Ball.b.transform.position.Z);
+        gc.Resume();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(UIController.ui.pauseui.gameObject.ActiveSelf);
+        Time.timeScale = 0.5f;
+        gc.Resume();
+        Assert.Equal(0.5f, Time.timeScale);
+        Time.timeScale = 1f;
+    }
+
+    [Theory]
+    [InlineData(2, false, false, 2)]
+    [InlineData(3, false, true, 0)]
+    public void MixSetting_TurnsEndlessOnAtThreeBestStars(int bestStars, bool contentTool, bool endless, int type)
+    {
+        Scene("MIX");
+        var song = NotesManager.instance.song;
+        Configuration.SetBestStars(bestStars, song.path, SONG_MODE.NORMAL);
+        Configuration.instance.enableContentTool = contentTool;
+        GameController.SetEndlessMode();
+        Assert.Equal(endless, GameController.enableEndless);
+        Assert.Equal(type, PlayTestKit.RC.EndlessMode_Type);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Game;
+using Xunit;
+
+namespace Cadence.Tests.Play;
+
+public class SpawnerTests
+{
+    private sealed record Placed(int k, int note, float x, string label, bool star, bool moving);
+
+    /// <summary>A prepared scene over <paramref name="count"/> notes half a second apart (no lead-in, so note k is platform k).</summary>
+    private static Spawner Scene(int count, string endless = "OFF", bool defaultSong = false, int seed = 11)
+    {
+        var run = PlayTestKit.NewRunner(seed);
+        PlayTestKit.RC.EndlessMode = endless;
+        var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, count).Select(i => 1f + i * 0.5f), leadIn: false);
+        foreach (var n in notes) n.nodeID = 0;
+        NotesManager.instance.isDefaultSong = defaultSong;
+        PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: false);
+        NotesManager.instance.isDefaultSong = defaultSong;
+        return Spawner.s;
+    }
+
+    /// <summary>Places platforms one after another on the same block, recording each placement.</summary>
+    private static List<Placed> PlaceUpTo(Spawner s, int last)
+    {
+        var list = new List<Placed>();
+        var star = GameItems.instance.starManager;
+        var block = s.platformManager.Blocks[0];
+        while (s.spawnCount < last)
+        {
+            s.Spawn(block);
+            bool labelled = block.text != null && block.text.gameObject.ActiveSelf;
+            bool hasStar = star.IsActive() && star.transform.parent == block.sqTransCache.parent;
+            list.Add(new Placed(s.spawnCount, block.noteID, block.transCache.localPosition.X, labelled ? block.text.text : null, hasStar, block.isMoving));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void FirstFill_PutsTheFirstFourPlatformsInTheCentreAtTheirNoteDistances()
+    {
+        var s = Scene(100);
+        var blocks = s.platformManager.Blocks.OrderBy(b => b.transCache.position.Z).ToList();
+        Assert.Equal(Enumerable.Range(0, 6), blocks.Select(b => b.noteID));
+        Assert.All(blocks.Take(4), b => Assert.Equal(0f, b.transCache.localPosition.X));
+        float speed = PlayTestKit.RC.BallSpeed * s.bpm / 100f;
+        for (int i = 1; i < blocks.Count; i++)
+            Assert.Equal(0.5f * speed, blocks[i].transCache.position.Z - blocks[i - 1].transCache.position.Z, 3);
+        Assert.Equal(blocks[0].transCache.position.Z, Ball.b.transform.position.Z, 3);
+    }
+
+    [Fact]
+    public void HundredNotes_LabelsAtFifthsStarsAtThirdsAndTheFinish_NothingPlacedAfterIt()
+    {
+        var s = Scene(100);
+        var placed = PlaceUpTo(s, 103);
+        Assert.Equal(new[] { 20, 40, 60, 80 }, placed.Where(p => p.label != null).Select(p => p.k));
+        Assert.Equal(new[] { "20%", "40%", "60%", "80%" }, placed.Where(p => p.label != null).Select(p => p.label));
+        Assert.Equal(new[] { 33, 66, 100 }, placed.Where(p => p.star && p.k <= 100).Select(p => p.k));
+        Assert.Equal(0, placed.Single(p => p.k == 100).note);
+        // Beyond the finish a block keeps its place.
+        var beyond = placed.Where(p => p.k > 100).ToList();
+        Assert.All(beyond, p => Assert.Equal(placed.Single(q => q.k == 100).x, p.x));
+    }
+
+    [Fact]
+    public void SpecialPlatforms_StandInTheCentreAndNeverMove()
+    {
+        var s = Scene(100);
+        var placed = PlaceUpTo(s, 100);
+        Assert.All(placed.Where(p => p.label != null || p.star), p => { Assert.Equal(0f, p.x); Assert.False(p.moving); });
+    }
+
+    [Fact]
+    public void MovingGroups_StartOneLongBetween19And28AndGrow()
+    {
+        var s = Scene(300);
+        var placed = PlaceUpTo(s, 290);
+        var moving = placed.Where(p => p.moving).Select(p => p.k).ToList();
+        Assert.NotEmpty(moving);
+        Assert.All(moving, k => Assert.True(k >= 19));
+        Assert.True(moving.Count(k => k <= 28) <= 1);
+        // Groups are runs of consecutive indices; later ones are longer.
+        var groups = new List<int>();
+        for (int i = 0; i < moving.Count; i++)
+            if (i == 0 || moving[i] != moving[i - 1] + 1) groups.Add(1); else groups[^1]++;
+        Assert.True(groups.Max() >= 3, string.Join(",", groups));
+        Assert.All(placed.Where(p => p.moving), p => Assert.InRange(p.x, -5.001f, 5.001f));
+    }
+
+    [Fact]
+    public void OpenCatalogueSong_HasNoMovingPlatforms()
+    {
+        var s = Scene(300, defaultSong: true);
+        Assert.DoesNotContain(PlaceUpTo(s, 200), p => p.moving);
+    }
+
+    [Fact]
+    public void EndlessRun_LabelsEachLapAndPutsTheThirdStarTwoBeforeTheEnd()
+    {
+        var s = Scene(100, "ON");
+        GameController.endlessModeMix = false;
+        var placed = PlaceUpTo(s, 300);
+        Assert.Equal(new[] { 33, 66, 98 }, placed.Where(p => p.star).Select(p => p.k));
+        Assert.Equal(new[] { "ENDLESS_MODE", "ENDLESS_MODE 2", "ENDLESS_MODE 3" }, placed.Where(p => p.k % 100 == 0 && p.k > 0).Select(p => p.label));
+    }
+
+    [Fact]
+    public void StarMarkerOnABlockPlacedAgain_IsTakenOffWithIt()
+    {
+        var s = Scene(100);
+        var star = GameItems.instance.starManager;
+        var block = s.platformManager.Blocks[2];
+        star.SetStars(1, block.sqTransCache.parent);
+        Assert.True(star.IsActive());
+        s.Spawn(block); // spawnCount 6: not a star trigger
+        Assert.False(star.IsActive());
+        GameController.controller.game = GameStatus.LIVE;
+        block.Hit(1);
+        Assert.Equal(0, GameController.controller.stars);
+    }
+
+    [Fact]
+    public void ShortGaps_StepFromThePreviousPlatformAndStayWithinTheWidestRange()
+    {
+        var run = PlayTestKit.NewRunner(5);
+        PlayTestKit.RC.EndlessMode = "OFF";
+        var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, 200).Select(i => 1f + i * 0.25f), leadIn: false);
+        foreach (var n in notes) n.nodeID = 0;
+        NotesManager.instance.isDefaultSong = false;
+        PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: false);
+        var placed = PlaceUpTo(Spawner.s, 150);
+        float limit = Spawner.s.distance_MinMax4[1];
+        var plain = placed.Where(p => p.label == null && !p.star).ToList();
+        Assert.All(plain, p => Assert.InRange(MathF.Abs(p.x), 0f, limit + 4f));
+        Assert.DoesNotContain(placed, p => p.moving);
+        for (int i = 1; i < plain.Count; i++)
+            if (plain[i].k == plain[i - 1].k + 1 && plain[i].k > 4) Assert.True(MathF.Abs(plain[i].x - plain[i - 1].x) <= 4.001f);
+    }
+
+    [Fact]
+    public void Continue_RebuildsTheTrackFromTheNoteTheBallLastJumpedFrom()
+    {
+        var s = Scene(200, "ON");
+        Ball.b.endlessMode = 1;
+        s.currentJumpNote = 57;
+        GameController.controller.game = GameStatus.DIE;
+        GameController.controller.GameContinue();
+        var first = s.platformManager.GetFirstPlatform();
+        Assert.Equal(57, first.noteID);
+        Assert.Equal(256 + s.platformManager.blockTotal, s.spawnCount);
+        Assert.All(s.platformManager.Blocks, b => Assert.Equal(0f, b.transCache.localPosition.X));
+    }
+
+    [Fact]
+    public void BackgroundMarkers_CrossFadeOverHalfTheTimeSinceTheLastOne_CappedAfterTheFirst()
+    {
+        var s = Scene(40);
+        var nm = NotesManager.instance;
+        nm.isMidiSwitchBg = true;
+        var durations = new List<float>();
+        Spawner.onBgChange += (cur, next, d) => { if (d > 0f) durations.Add(d); };
+        var block = s.platformManager.Blocks[1];
+        foreach (var (note, time) in new[] { (10, 8f), (20, 18f), (30, 19f) })
+        {
+            nm.noteDatas[note].stringIndex = NotesManager.SWITCH_NOTE;
+            nm.noteDatas[note].timeAppear = time;
+            block.noteID = note + 1;
+            block.Hit(1);
+            Runner_StepFrames(200);
+        }
+        Assert.Equal(new[] { 4f, 1.5f, 0.5f }, durations);
+    }
+
+    private static void Runner_StepFrames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Current.Step(1f / 60f);
+    }
+}
