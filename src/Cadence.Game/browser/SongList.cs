@@ -3,7 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 /// <summary>The home song list. Its rows come with the browser work; the calls other code makes are here.</summary>
-public class SongList : Behaviour
+public partial class SongList : Behaviour
 {
     public static SongList instance;
 
