@@ -40,7 +40,8 @@ public class NeedDiamonds : PopupUI
             Log.Warning("[NeedDiamonds] no ad manager");
             return;
         }
-        AdsManager.instance.ShowRewardAds(rewardType, extra, true, ok => { if (ok) CompleteReward(); });
+        // The grant of a completed video ends in CompleteReward itself, after the kind's own grant.
+        AdsManager.instance.ShowRewardAds(rewardType, extra, true, null);
     }
 
     public void CompleteReward()

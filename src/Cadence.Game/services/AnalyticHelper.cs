@@ -10,7 +10,7 @@ namespace Cadence.Game;
 /// <see cref="EventSink"/>, which until the analytics services are wired in writes a debug line.
 /// The hub also keeps the current screen and popup and the play clock of runs.
 /// </summary>
-public class AnalyticHelper : Behaviour
+public partial class AnalyticHelper : Behaviour
 {
     public static AnalyticHelper instance;
 

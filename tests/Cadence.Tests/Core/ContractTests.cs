@@ -56,12 +56,16 @@ public class ContractTests : CoreFixture
     public void A_completed_continue_video_continues_the_run_once()
     {
         var ads = Make<AdsManager>();
-        ads.IsVideoReady = () => true;
+        var service = new Cadence.Game.Platform.FakeAdMediationService { Ready = true };
+        var network = ads.gameObject.AddComponent<MediationAdNetwork>();
+        network.Service = service;
+        ads.adn = network;
+        network.init();
         var gc = Make<GameController>();
         int granted = 0;
         ads.ShowRewardAds(VIDEOREWARD.CONTINUE, null, true, ok => { if (ok) granted++; });
-        ads.CompleteAdRewarded(false); // rewarded
-        ads.CompleteAdRewarded(false); // closed
+        service.Reward(service.LastShowId);
+        service.Close(service.LastShowId);
         Assert.Equal(1, granted);
         Assert.Equal(1, gc.continueCount);
     }

@@ -1,0 +1,36 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+// Stubs until the screens that rewarded videos call back into land. Members on existing screens
+// are extension methods, so the real instance members take over as soon as they exist.
+public static class AdsScreenStubs
+{
+    public static void NextSong_VideoCompleted(this GameCompletedUI ui) => Log.Info("[stub] GameCompletedUI.NextSong_VideoCompleted");
+    public static void X2DiamondFinish(this GameCompletedUI ui) => Log.Info("[stub] GameCompletedUI.X2DiamondFinish");
+    public static void UnlockBall(this BallList list, int price) => Log.Info("[stub] BallList.UnlockBall " + price);
+    public static void CompletedVideoAds(this FreeVideo popup) => Log.Info("[stub] FreeVideo.CompletedVideoAds");
+}
+
+public class X2Diamond : PopupUI
+{
+    public static X2Diamond instance;
+    protected override void Awake() => instance = this;
+    public void X2DiamondFinish() => Log.Info("[stub] X2Diamond.X2DiamondFinish");
+}
+
+public class LuckySpin : PopupUI
+{
+    public static LuckySpin instance;
+    protected override void Awake() => instance = this;
+    public void Spin() => Log.Info("[stub] LuckySpin.Spin");
+}
+
+public class BallListUI2 : Behaviour
+{
+    public static BallListUI2 instance;
+    protected override void Awake() => instance = this;
+    public void UnlockBall() => Log.Info("[stub] BallListUI2.UnlockBall");
+}
+
+public class UIManager : Singleton<UIManager> { }
