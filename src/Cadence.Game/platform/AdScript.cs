@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>How the local ad stand-in answers: what the "viewer" does with each rewarded video.</summary>
 public enum AdScript

@@ -1,4 +1,4 @@
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>Where the game finds its ad mediation service; tests put a fake here before the ad network starts.</summary>
 public static class AdServices

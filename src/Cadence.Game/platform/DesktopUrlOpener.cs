@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Cadence.Engine;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// Opens web links (store page, policy, shared links) in the desktop's browser. Only absolute

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game.Platform;
+namespace Cadence.Game.PlatformServices;
 
 /// <summary>
 /// The offline stand-in of the ad mediation service. It behaves like a real one where the game can

@@ -1,5 +1,5 @@
 using Cadence.Engine;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
 

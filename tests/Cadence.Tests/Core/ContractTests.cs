@@ -56,7 +56,7 @@ public class ContractTests : CoreFixture
     public void A_completed_continue_video_continues_the_run_once()
     {
         var ads = Make<AdsManager>();
-        var service = new Cadence.Game.Platform.FakeAdMediationService { Ready = true };
+        var service = new Cadence.Game.PlatformServices.FakeAdMediationService { Ready = true };
         var network = ads.gameObject.AddComponent<MediationAdNetwork>();
         network.Service = service;
         ads.adn = network;

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Web;
 using Cadence.Game;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 using Cadence.Tests.Core;
 
 namespace Cadence.Tests.Services;

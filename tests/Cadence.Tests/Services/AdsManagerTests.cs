@@ -1,6 +1,6 @@
 using Cadence.Engine;
 using Cadence.Game;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 using Xunit;
 
 namespace Cadence.Tests.Services;

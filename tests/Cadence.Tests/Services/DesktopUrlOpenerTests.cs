@@ -1,4 +1,4 @@
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 using Xunit;
 
 namespace Cadence.Tests.Services;

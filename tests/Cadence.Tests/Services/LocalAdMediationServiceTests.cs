@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 using Cadence.Game;
-using Cadence.Game.Platform;
+using Cadence.Game.PlatformServices;
 using Xunit;
 
 namespace Cadence.Tests.Services;
