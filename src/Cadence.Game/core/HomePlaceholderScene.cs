@@ -45,7 +45,7 @@ public static class HomePlaceholderScene
         UiFactory.Place(scroll.GetComponent<RectTransform>(), new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(-80, -260));
         scroll.movementType = MovementType.Clamped;
 
-        var songs = SongManager.instance.IsAlive() ? SongManager.instance.songs.Values.ToList() : new List<Song>();
+        var songs = SongManager.instance.IsAlive() ? SongManager.instance.songs.Values.Where(s => s != null && s.type != nameof(SONGTYPE.HIDE)).ToList() : new List<Song>();
         float y = 0f;
         foreach (var song in songs)
         {

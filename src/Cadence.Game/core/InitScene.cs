@@ -73,12 +73,9 @@ public static class InitScene
         bg.texture = GradientTexture();
         bg.raycastTarget = true;
 
-        var glow = UiFactory.Image(screen, "Glow", Accent.WithAlpha(0.16f), new Vector2(980, 980), UiSprites.Circle(256));
-        Centre(glow.rectTransform, new Vector2(0, 160));
-        glow.raycastTarget = false;
-        var glow2 = UiFactory.Image(screen, "GlowCool", Cool.WithAlpha(0.08f), new Vector2(700, 700), UiSprites.Circle(256));
-        Centre(glow2.rectTransform, new Vector2(-120, -260));
-        glow2.raycastTarget = false;
+        // Soft glows: stacked faint discs fall off like a radial gradient.
+        Glow(screen, Accent, new Vector2(0, 160), 1100f, 0.32f);
+        Glow(screen, Cool, new Vector2(-160, -320), 800f, 0.18f);
 
         var ring = UiFactory.Image(screen, "PulseRing", Accent, new Vector2(150, 150), UiSprites.Ring(256, 0.08f));
         Centre(ring.rectTransform, new Vector2(0, 40));
@@ -117,6 +114,38 @@ public static class InitScene
         var version = UiFactory.Label(screen, "Version", "v" + VersionText(), 22f, Color.white.WithAlpha(0.4f), TextAlign.MiddleCenter, "Sans", new Vector2(400, 36));
         UiFactory.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(400, 36));
         return loading;
+    }
+
+    private static void Glow(RectTransform parent, Color color, Vector2 centre, float size, float strength)
+    {
+        var go = GameObject.CreateUI("Glow", parent);
+        var glow = go.AddComponent<RawImage>();
+        glow.texture = SoftGlowTexture();
+        glow.color = color.WithAlpha(strength);
+        glow.raycastTarget = false;
+        go.rectTransform.sizeDelta = new Vector2(size, size);
+        Centre(go.rectTransform, centre);
+    }
+
+    private static Texture2D softGlow;
+
+    /// <summary>A white disc whose alpha falls smoothly from the centre to nothing at the rim.</summary>
+    public static Texture2D SoftGlowTexture()
+    {
+        if (softGlow != null) return softGlow;
+        const int n = 128;
+        var tex = new Texture2D(n, n) { name = "soft-glow" };
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+            float d = Mathf.Clamp01(MathF.Sqrt(dx * dx + dy * dy));
+            float a = (1f - d) * (1f - d);
+            tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        tex.Apply();
+        softGlow = tex;
+        return tex;
     }
 
     private static void Centre(RectTransform rt, Vector2 offset) =>

@@ -1,7 +1,9 @@
 using Xunit;
 using Cadence.Engine;
 using Cadence.Engine.Hosting;
+using System.Numerics;
 using Cadence.Engine.Storage;
+using Cadence.Engine.UI;
 using Cadence.Game;
 using Cadence.Game.Platform;
 
@@ -19,7 +21,7 @@ public sealed class StartupTests : SceneFlowFixture
     }
 
     private static bool Settled(string scene) =>
-        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated;
+        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
 
     [Fact]
     public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
@@ -67,8 +69,17 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Equal(7, Configuration.instance.diamonds);
         Assert.Empty(later.Scheduled);
         Assert.Empty(steps.Checked);
-        // The plain home screen lists the catalogue as buttons.
-        Assert.NotNull(GameObject.Find("Song_" + SongManager.instance.songs.Keys.First()));
+        // The plain home screen lists the catalogue as buttons; a tap on one starts that song.
+        string path = SongManager.instance.songs.Keys.First();
+        var row = (RectTransform)GameObject.Find("Song_" + path).transform;
+        var canvas = Canvas.Of(row.gameObject);
+        var r = row.rect;
+        Vector2 centre = UiGeometry.ToCanvas(row, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
+        canvas.UpdateMetrics(run.Source.WindowSize);
+        Vector2 up = canvas.CanvasToScreen(centre);
+        run.Tap(new Vector2(up.X, run.Source.WindowSize.Y - up.Y));
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.Equal(path, steps.Checked.Single().path);
     }
 
     [Fact]
@@ -152,5 +163,16 @@ public sealed class StartupTests : SceneFlowFixture
         Launch(song: "Paper Skyline");
         Assert.True(StepUntil(() => Settled("Theme0")));
         Assert.Equal("cadence_paper_skyline.mp3", steps.Checked.Single().path);
+    }
+
+    [Fact]
+    public void A_tapped_reminder_is_reported_with_its_id()
+    {
+        Launch();
+        run.Step(3);
+        notifications.SimulateTap(3);
+        run.Step();
+        var e = events.Single(x => x.name == "Notifications_Click");
+        Assert.Equal("3", e.p["item_id"]);
     }
 }
