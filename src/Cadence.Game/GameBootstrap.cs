@@ -50,7 +50,6 @@ public static class GameBootstrap
         PlayerPrefs.Store = FilePrefStore.OpenDefault();
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
-        if (o.Autoplay) PlayerPrefs.SetInt("isAutoPlay", 1);
 
         RegisterAll(World.Current.Scenes);
         World.Current.Scenes.LoadImmediate(InitScene.Name);

@@ -51,6 +51,8 @@ public class LoadingScript : Behaviour
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.LOADING_GAME);
         startWaitTime = Time.realtimeSinceStartup;
         AnalyticHelper.Game_Step(GAME_STEP.Step_First);
+        // Autoplay from the command line lasts for this run only; the stored switch is left alone.
+        if (GameBootstrap.Options?.Autoplay == true && Configuration.instance.IsAlive()) Configuration.instance.isAutoPlay = true;
     }
 
     protected override void Update()
