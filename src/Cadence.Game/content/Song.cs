@@ -152,6 +152,13 @@ public class Song : ISong
     /// files that lie inside the app's data or cache folder are touched; the player's own music,
     /// and anything beside it, stays where it is.
     /// </summary>
+    /// <summary>Makes sure the song's files are on the device, copying or downloading them; true when a fetch started.</summary>
+    public bool CheckDataAndDownload(bool gamePlay) => SongFiles.CheckDataAndDownload(this, gamePlay);
+
+    public bool DownloadRemoteData() => SongFiles.DownloadRemoteData(this);
+
+    public void QLM_Download() => SongFiles.QLM_Download(this);
+
     public void DeleteCacheData()
     {
         try

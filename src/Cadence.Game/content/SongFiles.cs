@@ -509,37 +509,8 @@ public static class SongFiles
     // --- deletion -------------------------------------------------------------------------------
 
     /// <summary>
-    /// Deletes the song's downloaded files. Audio outside the data and cache folders (the player's
-    /// own music) is never deleted. Failures go to the log.
+    /// Deletes the song's downloaded files through the song's own delete, which touches only files
+    /// inside the data and cache folders (never the player's own music). Failures go to the log.
     /// </summary>
-    public static void DeleteCacheData(Song song)
-    {
-        if (song == null) return;
-        var s = song;
-        try
-        {
-            string audio = s.GetLocalMp3Path();
-            if (string.IsNullOrEmpty(audio) || !Path.IsPathRooted(audio)) audio = null;
-            if (audio != null && (IsUnder(audio, StorageUtils.DataFolder) || IsUnder(audio, AppPaths.CacheFolder)) && File.Exists(audio))
-                File.Delete(audio);
-            if (audio != null)
-            {
-                string note = Util.SongToMidi(audio);
-                if (note != audio && File.Exists(note)) File.Delete(note);
-            }
-            string chart = s.GetCustomMidiPath();
-            if (!string.IsNullOrEmpty(chart) && File.Exists(chart)) File.Delete(chart);
-        }
-        catch (Exception e)
-        {
-            Log.Error("[DeleteCacheData] " + song.path + " " + e.Message);
-        }
-    }
-
-    private static bool IsUnder(string file, string folder)
-    {
-        if (string.IsNullOrEmpty(folder)) return false;
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        return Path.GetFullPath(file).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
+    public static void DeleteCacheData(Song song) => song?.DeleteCacheData();
 }

@@ -172,6 +172,13 @@ public class SongManager : Behaviour
     // --- building the catalogue ---------------------------------------------------------------
 
     /// <summary>Builds the catalogue; with isNew the fetched remote text is tried first.</summary>
+    // Song files on the device: the download machinery lives in SongFiles.
+    public float GetProgress(Song song) => SongFiles.GetProgress(song);
+    public string GetError(Song song) => SongFiles.GetError(song);
+    public static void DownloadSongData(Song song, Action<bool> completed) => SongFiles.DownloadSongData(song, completed);
+    public static string RemotePath(string fileName, bool isRetry) => SongFiles.RemotePath(fileName, isRetry);
+    public static void CopyMp3FileStreaming(string fileName, Action<bool> completed) => SongFiles.CopyMp3FileStreaming(fileName, completed);
+
     /// <summary>Catalogue builds in this run and whether the last one took fetched values (developer panel).</summary>
     public static int ProcessSongListCalls { get; set; }
     public static bool LastProcessIsNew { get; set; }

@@ -221,7 +221,7 @@ public class AchievementObj
         SongManager.instance.IsAlive() ? SongManager.instance.songs.Values : Array.Empty<Song>();
 
     private static int BallCount() =>
-        CoreData.instance.IsAlive() && CoreData.instance.ballGradient != null ? CoreData.instance.ballGradient.Length : 0;
+        CoreData.instance.IsAlive() && CoreData.instance.ballGradient != null ? CoreData.instance.ballGradient.Count : 0;
 
     // A count target of 0 means the list it counts was empty: there is nothing to reach yet.
     private static bool CountReached(int count, int target) => target > 0 && count >= target;

@@ -129,7 +129,7 @@ public class AdsManager : Behaviour
         {
             StopCoroutine(waitRoutine);
             waitRoutine = null;
-            SceneFader.HideOverlay();
+            SceneFader.instance?.HideOverlay();
         }
         currentShowId = 0;
         showRewarded = showClosed = false;
@@ -161,9 +161,9 @@ public class AdsManager : Behaviour
         // With no network there is nothing to wait for.
         if (isFirstRequest && adn.IsAlive())
         {
-            SceneFader.ShowOverlay();
+            SceneFader.instance?.ShowOverlay();
             waitRoutine = StartCoroutine(WaitForVideo(requestSerial));
-            if (waitRoutine == null) { SceneFader.HideOverlay(); NotAvailable(); }
+            if (waitRoutine == null) { SceneFader.instance?.HideOverlay(); NotAvailable(); }
             return;
         }
         NotAvailable();
@@ -193,7 +193,7 @@ public class AdsManager : Behaviour
             while (Time.unscaledTime < next) yield return null;
             if (request != requestSerial) yield break;
         }
-        SceneFader.HideOverlay();
+        SceneFader.instance?.HideOverlay();
         waitRoutine = null;
         if (request != requestSerial) yield break;
 

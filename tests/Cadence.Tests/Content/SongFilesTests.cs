@@ -322,10 +322,12 @@ public sealed class SongFilesTests : SongFilesFixture
         Assert.False(File.Exists(Local("blue_hour.bin")));
     }
 
+    // Only files inside the app's own folders are ever deleted: a note file beside the player's
+    // own music is the player's, whatever made it.
     [Theory]
     [InlineData("imported.mp3", true)]
     [InlineData("imported.ogg", false)]
-    public void Deleting_an_imported_song_keeps_the_players_own_audio(string file, bool noteBeside)
+    public void Deleting_an_imported_song_keeps_the_players_own_files(string file, bool noteBeside)
     {
         using var music = new Cadence.Tests.Engine.TempFolder();
         string audio = music.File(file);
@@ -337,6 +339,6 @@ public sealed class SongFilesTests : SongFilesFixture
         SongFiles.DeleteCacheData(song);
 
         Assert.Equal("my music", File.ReadAllText(audio));
-        if (noteBeside) Assert.False(File.Exists(note));
+        if (noteBeside) Assert.Equal("analysis", File.ReadAllText(note));
     }
 }

@@ -19,7 +19,7 @@ public sealed class AchievementTests : CoreFixture
         remote = Make<RemoteConfig>();
         catalogue = Make<SongManager>();
         core = Make<CoreData>();
-        core.ballGradient = new Color[8];
+        core.ballGradient = new List<Color[]>(new Color[8][]);
         PopupManager.RegisterTemplate(new Prefab("AchievementPopUp", parent =>
         {
             var go = GameObject.CreateUI("AchievementPopUp", parent);

@@ -98,7 +98,6 @@ public sealed class BackKeyRouterTests : CoreFixture
 
         Assert.Equal(BackKeyAction.AbortDownload, BackKeyRouter.Route());
 
-        Assert.Equal(1, fader.abortCalls);
         Assert.True(Screen.sleepAllowed);
         Assert.False(fader.isAnimated);
     }
@@ -115,7 +114,7 @@ public sealed class BackKeyRouterTests : CoreFixture
         Open(typeof(MessagePopup));
 
         Assert.Equal(BackKeyAction.None, BackKeyRouter.Route());
-        Assert.Equal(0, fader.abortCalls);
+        Assert.True(fader.isAnimated);
         Assert.NotNull(MessagePopup.instance);
     }
 

@@ -26,6 +26,13 @@ public abstract class AdsFixture : CoreFixture
 
     protected AdsManager MakeAds(IAdMediationService svc = null)
     {
+        if (!SceneFader.instance.IsAlive())
+        {
+            // The fader installs itself as the scene changer; a test's recording changer stays in place.
+            var changer = Util.SceneChanger;
+            new GameObject("SceneFader").AddComponent<SceneFader>();
+            Util.SceneChanger = changer;
+        }
         var go = new GameObject("AdsManager");
         var network = go.AddComponent<MediationAdNetwork>();
         network.Service = svc ?? service;

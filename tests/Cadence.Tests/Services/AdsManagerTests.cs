@@ -9,6 +9,8 @@ public class AdsManagerTests : AdsFixture
 {
     private readonly List<bool> callbacks = new();
 
+    private static bool Overlay => SceneFader.instance.IsAlive() && SceneFader.instance.isOverlayShown;
+
     private AdsManager ReadyAds()
     {
         service.Ready = true;
@@ -128,7 +130,7 @@ public class AdsManagerTests : AdsFixture
         var ads = MakeAds(); // the network has not reported yet
         AskDiamonds(ads);
         Assert.False(ads.IsWaiting);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(Overlay);
         Assert.Equal(LocalizationManager.GetLocalizedValue("REWARD_VIDEO_UNAVAILABLE"), Util.lastMessage);
         Assert.Equal(1, events.Count(e => e == "videoads_show_notready"));
         Assert.Empty(service.Shows);
@@ -144,14 +146,14 @@ public class AdsManagerTests : AdsFixture
         var song = new Song { path = "v.mp3", name = "V", type = "VIDEO" };
         ads.ShowRewardAds(VIDEOREWARD.UNLOCKSONG, song, true, callbacks.Add);
         Assert.True(ads.IsWaiting);
-        Assert.True(SceneFader.overlayShown);
+        Assert.True(Overlay);
         Step(30);
         Assert.True(ads.IsWaiting);
         service.Ready = true;
         service.ReportAvailability(true);
         Step(15); // the next 0.2 s check
         Assert.False(ads.IsWaiting);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(Overlay);
         Assert.Single(service.Shows);
         Assert.Equal(1, events.Count(e => e == "videoads_show_ready"));
         Assert.Equal(1, events.Count(e => e == "videoads_show"));
@@ -174,7 +176,7 @@ public class AdsManagerTests : AdsFixture
         Assert.Equal(internet, ads.IsWaiting);
         Step(2 * 60 + 20);
         Assert.False(ads.IsWaiting);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(Overlay);
         Assert.Equal(granted ? new[] { true } : new[] { false }, callbacks);
         Assert.Equal(granted, events.Contains("videoads_special"));
         Assert.DoesNotContain("videoads_finish", events);
@@ -192,7 +194,7 @@ public class AdsManagerTests : AdsFixture
         service.Ready = true;
         AskDiamonds(ads);
         Assert.False(ads.IsWaiting);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(Overlay);
         Step(15 * 60);
         Assert.Single(service.Shows);
         Assert.Equal(0, oldCalls);

@@ -1,0 +1,93 @@
+using Cadence.Engine;
+using Cadence.Engine.Storage;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Game;
+
+/// <summary>How the program was started (the desktop command line).</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless, Autoplay;
+    public string Song, DataFolder, RemoteConfig;
+    public int Frames;
+}
+
+/// <summary>
+/// The game's entry point: fixes the folders and the preference store, wires the platform
+/// stand-ins, registers every scene builder and loads the start-up scene. Subsystems add their
+/// scenes with <see cref="RegisterScene"/>; a registration replaces a stand-in of the same name.
+/// </summary>
+public static class GameBootstrap
+{
+    private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action> standIns = new(StringComparer.Ordinal)
+    {
+        [InitScene.Name] = InitScene.Build,
+        [HomePlaceholderScene.Name] = HomePlaceholderScene.Build,
+        ["Theme0"] = PlayScenePlaceholder.Build,
+    };
+
+    private static string requestedSong;
+
+    /// <summary>The options of the current run; none before <see cref="Start"/>.</summary>
+    public static LaunchOptions Options { get; private set; }
+
+    /// <summary>Adds (or replaces) the builder of a scene, now and for every later world.</summary>
+    public static void RegisterScene(string name, Action builder)
+    {
+        if (string.IsNullOrEmpty(name) || builder == null) return;
+        builders[name] = builder;
+        World.Current.Scenes.Register(name, builder);
+    }
+
+    public static bool HasScene(string name) => name != null && (builders.ContainsKey(name) || standIns.ContainsKey(name));
+
+    public static void Start(LaunchOptions o)
+    {
+        o ??= new LaunchOptions();
+        Options = o;
+        AppFolders.Initialize(o.DataFolder);
+        PlayerPrefs.Store = FilePrefStore.OpenDefault();
+        if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
+        requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
+
+        RegisterAll(World.Current.Scenes);
+        World.Current.Scenes.LoadImmediate(InitScene.Name);
+    }
+
+    /// <summary>Puts every known builder into a world's scene registry; stand-ins only where nothing else is registered.</summary>
+    public static void RegisterAll(SceneRegistry scenes)
+    {
+        foreach (var (name, build) in standIns)
+            if (!builders.ContainsKey(name)) scenes.Register(name, build);
+        foreach (var (name, build) in builders) scenes.Register(name, build);
+    }
+
+    /// <summary>The song asked for at launch, once: found by path, by path without extension, or by name.</summary>
+    public static Song TakeRequestedSong()
+    {
+        string wanted = requestedSong;
+        if (wanted == null) return null;
+        requestedSong = null;
+        var manager = SongManager.instance;
+        if (!manager.IsAlive())
+        {
+            Log.Warning("[GameBootstrap] no catalogue to find the song " + wanted);
+            return null;
+        }
+        var all = manager.songs.Values.Concat(manager.localSongList.Values).Where(s => s != null).ToList();
+        var found = all.FirstOrDefault(s => string.Equals(s.path, wanted, StringComparison.Ordinal))
+                    ?? all.FirstOrDefault(s => string.Equals(Path.GetFileNameWithoutExtension(s.path ?? ""), wanted, StringComparison.OrdinalIgnoreCase))
+                    ?? all.FirstOrDefault(s => string.Equals(s.name, wanted, StringComparison.OrdinalIgnoreCase));
+        if (found == null) Log.Warning("[GameBootstrap] no song named " + wanted + "; starting as usual");
+        return found;
+    }
+
+    /// <summary>Forgets the scenes registered by subsystems and the launch request (tests).</summary>
+    public static void Reset()
+    {
+        builders.Clear();
+        requestedSong = null;
+        Options = null;
+    }
+}

@@ -1,0 +1,68 @@
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The start-up scene's holder of shared look and record data: one colour per ball skin, the
+/// trail colours, the achievements in display order, the song-card artwork, and the player
+/// record, loaded on first use so every screen works on the same object.
+/// </summary>
+public partial class CoreData : Singleton<CoreData>
+{
+    /// <summary>One body colour per ball skin, by ball id.</summary>
+    public List<Color> ballMaterials = new();
+
+    /// <summary>Trail colour stops; the trail of ball id k uses entry k + 1, and the ball achievements count ids up to this list's length.</summary>
+    public List<Color[]> ballGradient = new();
+
+    /// <summary>The achievements in display order.</summary>
+    public List<AchievementObj> achievementList = new();
+
+    public List<Sprite> songCards = new();
+
+    public PlayerData playerData;
+
+    // The record handed out while no holder exists (a scene without the start-up objects), per world.
+    private static World orphanWorld;
+    private static PlayerData orphan;
+
+    /// <summary>The player record: read once from "PlayerData" (an empty record when there is none or it is unreadable), then the same object.</summary>
+    public static PlayerData GetPlayerData()
+    {
+        var holder = instance;
+        PlayerData data = holder != null ? holder.playerData : ReferenceEquals(orphanWorld, World.Current) ? orphan : null;
+        data ??= new PlayerData();
+        if (!data.isLoad) data = PlayerData.Load();
+        if (holder != null) holder.playerData = data;
+        else
+        {
+            orphanWorld = World.Current;
+            orphan = data;
+        }
+        return data;
+    }
+
+    /// <summary>The built-in ball looks: a colour wheel of skins and matching trails that fade out.</summary>
+    public void FillDefaultBalls(int count = 12)
+    {
+        ballMaterials.Clear();
+        ballGradient.Clear();
+        // Entry 0 is the default trail; ball k's trail is entry k + 1.
+        ballGradient.Add(new[] { new Color(1f, 1f, 1f, 0.8f), new Color(1f, 1f, 1f, 0f) });
+        for (int k = 0; k < count; k++)
+        {
+            Color c = k == 0 ? new Color(1f, 0.97f, 0.92f) : Hue(k / (float)count);
+            ballMaterials.Add(c);
+            ballGradient.Add(new[] { c.WithAlpha(0.85f), c.WithAlpha(0f) });
+        }
+    }
+
+    private static Color Hue(float h)
+    {
+        float r = Mathf.Clamp01(MathF.Abs(h * 6f - 3f) - 1f);
+        float g = Mathf.Clamp01(2f - MathF.Abs(h * 6f - 2f));
+        float b = Mathf.Clamp01(2f - MathF.Abs(h * 6f - 4f));
+        return new Color(0.35f + 0.65f * r, 0.35f + 0.65f * g, 0.35f + 0.65f * b);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using System.Reflection;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The start-up scene "Init": the process-wide services, each on its own object kept across
+/// scene loads (a second copy, as when a developer reset reloads this scene, removes itself),
+/// and the loading screen, which lives only in this scene.
+/// </summary>
+public static class InitScene
+{
+    public const string Name = "Init";
+
+    /// <summary>Set before the scene loads to change the least loading time (tests use short ones).</summary>
+    public static float LoadingTime = 1.5f;
+
+    public static void Build()
+    {
+        Service<Configuration>("Configuration");
+        Service<RemoteConfig>("RemoteConfig");
+        Service<LocalizationManager>("LocalizationManager");
+        Service<SongManager>("SongManager");
+        Service<FirebaseSDK>("FirebaseSDK");
+        SceneFader.Create();
+        if (!CoreData.instance.IsAlive())
+        {
+            var core = new GameObject("CoreData").AddComponent<CoreData>();
+            core.isDontDestroy = true;
+            core.FillDefaultBalls();
+        }
+        if (!SuperpoweredSDK.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+        if (!SoundManager.instance.IsAlive()) new GameObject("SoundManager").AddComponent<SoundManager>();
+        if (!NotesManager.instance.IsAlive() && GameObject.FindObjectOfType<NotesManager>(true) == null) Service<NotesManager>("NotesManager");
+        if (!AnalyticHelper.instance.IsAlive()) Service<AnalyticHelper>("AnalyticHelper");
+        if (!PopupManager.instance.IsAlive())
+        {
+            var popups = new GameObject("PopupManager").AddComponent<PopupManager>();
+            popups.isDontDestroy = true;
+        }
+        BuildLoadingScreen();
+    }
+
+    private static T Service<T>(string name) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<KeepAcrossScenes>();
+        return go.AddComponent<T>();
+    }
+
+    // --- the loading screen -------------------------------------------------------------------
+
+    private static readonly Color Top = new(0.16f, 0.07f, 0.32f);
+    private static readonly Color Middle = new(0.07f, 0.05f, 0.18f);
+    private static readonly Color Bottom = new(0.02f, 0.02f, 0.06f);
+    private static readonly Color Accent = new(1f, 0.36f, 0.62f);
+    private static readonly Color Cool = new(0.38f, 0.78f, 1f);
+
+    /// <summary>The "UICanvas" of this scene (popups open under it) with the loading screen inside.</summary>
+    public static LoadingScript BuildLoadingScreen()
+    {
+        var canvas = UiFactory.Canvas("UICanvas", 0);
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        var screen = UiFactory.Rect(canvas.transform, "LoadingScreen");
+        screen.Stretch();
+        var loading = screen.gameObject.AddComponent<LoadingScript>();
+        loading.loadingTime = LoadingTime;
+
+        var bg = screen.gameObject.AddComponent<RawImage>();
+        bg.texture = GradientTexture();
+        bg.raycastTarget = true;
+
+        // Soft glows: stacked faint discs fall off like a radial gradient.
+        Glow(screen, Accent, new Vector2(0, 160), 1100f, 0.32f);
+        Glow(screen, Cool, new Vector2(-160, -320), 800f, 0.18f);
+
+        var ring = UiFactory.Image(screen, "PulseRing", Accent, new Vector2(150, 150), UiSprites.Ring(256, 0.08f));
+        Centre(ring.rectTransform, new Vector2(0, 40));
+        ring.raycastTarget = false;
+        loading.pulseRing = ring;
+
+        var halo = UiFactory.Image(screen, "BallHalo", Accent.WithAlpha(0.35f), new Vector2(130, 130), UiSprites.Circle(256));
+        Centre(halo.rectTransform, new Vector2(0, 40));
+        halo.raycastTarget = false;
+        var ball = UiFactory.Image(halo.transform, "Ball", new Color(1f, 0.97f, 0.94f), new Vector2(84, 84), UiSprites.Circle(256));
+        Centre(ball.rectTransform, Vector2.Zero);
+        ball.raycastTarget = false;
+        loading.ball = halo.rectTransform;
+
+        var title = UiFactory.Label(screen, "Title", "Cadence", 128f, Color.white, TextAlign.MiddleCenter, "SansBold", new Vector2(700, 170));
+        Centre(title.rectTransform, new Vector2(0, 300));
+        var tagline = UiFactory.Label(screen, "Tagline", "hop to the beat", 32f, Color.white.WithAlpha(0.55f), TextAlign.MiddleCenter, "Sans", new Vector2(700, 50));
+        Centre(tagline.rectTransform, new Vector2(0, 205));
+
+        var track = UiFactory.Image(screen, "ProgressTrack", Color.white.WithAlpha(0.12f), null, UiSprites.RoundedRect(4));
+        UiFactory.Place(track.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(440, 8));
+        track.raycastTarget = false;
+        var fill = UiFactory.Image(track.transform, "ProgressFill", Accent);
+        fill.rectTransform.Stretch();
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillOrigin = FillOrigin.Left;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        loading.progressFill = fill;
+
+        var status = UiFactory.Label(screen, "Status", "", 26f, Color.white.WithAlpha(0.7f), TextAlign.MiddleCenter, "Sans", new Vector2(600, 40));
+        UiFactory.Place(status.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(600, 40));
+        loading.statusText = status;
+
+        var version = UiFactory.Label(screen, "Version", "v" + VersionText(), 22f, Color.white.WithAlpha(0.4f), TextAlign.MiddleCenter, "Sans", new Vector2(400, 36));
+        UiFactory.Place(version.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(400, 36));
+        return loading;
+    }
+
+    private static void Glow(RectTransform parent, Color color, Vector2 centre, float size, float strength)
+    {
+        var go = GameObject.CreateUI("Glow", parent);
+        var glow = go.AddComponent<RawImage>();
+        glow.texture = SoftGlowTexture();
+        glow.color = color.WithAlpha(strength);
+        glow.raycastTarget = false;
+        go.rectTransform.sizeDelta = new Vector2(size, size);
+        Centre(go.rectTransform, centre);
+    }
+
+    private static Texture2D softGlow;
+
+    /// <summary>A white disc whose alpha falls smoothly from the centre to nothing at the rim.</summary>
+    public static Texture2D SoftGlowTexture()
+    {
+        if (softGlow != null) return softGlow;
+        const int n = 128;
+        var tex = new Texture2D(n, n) { name = "soft-glow" };
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+            float d = Mathf.Clamp01(MathF.Sqrt(dx * dx + dy * dy));
+            float a = (1f - d) * (1f - d);
+            tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+        }
+        tex.Apply();
+        softGlow = tex;
+        return tex;
+    }
+
+    private static void Centre(RectTransform rt, Vector2 offset) =>
+        UiFactory.Place(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), offset, rt.sizeDelta);
+
+    /// <summary>The app's version as the build states it, without build metadata.</summary>
+    public static string VersionText()
+    {
+        var asm = typeof(InitScene).Assembly;
+        string info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info.Substring(0, plus) : info;
+        }
+        var v = asm.GetName().Version;
+        return v == null ? "1.0.0" : v.Major + "." + v.Minor + "." + Math.Max(0, v.Build);
+    }
+
+    private static Texture2D gradient;
+
+    /// <summary>A tall vertical gradient, deep violet at the top to near-black at the bottom.</summary>
+    public static Texture2D GradientTexture()
+    {
+        if (gradient != null) return gradient;
+        const int h = 256;
+        var tex = new Texture2D(4, h) { name = "loading-gradient" };
+        for (int y = 0; y < h; y++)
+        {
+            float v = 1f - y / (float)(h - 1); // row 0 is the top
+            Color c = v > 0.55f ? Color.Lerp(Middle, Top, (v - 0.55f) / 0.45f) : Color.Lerp(Bottom, Middle, v / 0.55f);
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, y, c);
+        }
+        tex.Apply();
+        gradient = tex;
+        return tex;
+    }
+}

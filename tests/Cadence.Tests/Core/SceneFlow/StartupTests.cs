@@ -1,0 +1,178 @@
+using Xunit;
+using Cadence.Engine;
+using Cadence.Engine.Hosting;
+using System.Numerics;
+using Cadence.Engine.Storage;
+using Cadence.Engine.UI;
+using Cadence.Game;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Tests.Core.SceneFlow;
+
+/// <summary>The start-up scene "Init" as the program starts it, stepped headless.</summary>
+public sealed class StartupTests : SceneFlowFixture
+{
+    private string DataDir => Path.Combine(root, "data");
+
+    private void Launch(string song = null)
+    {
+        GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = DataDir, Song = song });
+        Assert.Equal("Init", SceneManager.ActiveSceneName);
+    }
+
+    private static bool Settled(string scene) =>
+        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
+
+    [Fact]
+    public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
+    {
+        Launch();
+        Assert.True(StepUntil(() => Settled("Theme0")));
+
+        var config = Configuration.instance;
+        Assert.True(config.gameloaded);
+        Assert.Equal(35, config.diamonds);
+        Assert.Equal(35, PlayerPrefs.GetInt("diamonds", 0));
+        Assert.Equal(0, PlayerPrefs.GetInt("intro", 1));
+        Assert.Equal(1, PlayerPrefs.GetInt("SetupNotification", 0));
+        Assert.Equal(60, Time.targetFrameRate);
+
+        Assert.Equal(new[] { 1, 2, 3, 4 }, notifications.Scheduled.Select(n => n.Id));
+        Assert.Equal(new[] { 1.0, 3.0, 6.0, 9.0 }, notifications.Scheduled.Select(n => n.FireAfter.TotalDays));
+        Assert.Equal(new double?[] { null, 9.0, 9.0, 9.0 }, notifications.Scheduled.Select(n => n.RepeatEvery?.TotalDays));
+        Assert.All(notifications.Scheduled, n => Assert.Equal("Cadence", n.Title));
+        Assert.True(notifications.Initialized);
+
+        var firstOpen = SongManager.instance.songs.Values.First(s => s.type == "OPEN");
+        Assert.Same(firstOpen, steps.Checked.Single());
+        Assert.Equal(SONG_MODE.NORMAL, firstOpen.currentMode);
+        Assert.Equal("tutorial", AnalyticHelper.song_start_source);
+        Assert.Equal(firstOpen.path, PlayerPrefs.GetString("current_song", ""));
+    }
+
+    [Fact]
+    public void A_later_start_goes_home_without_gifts_reminders_or_tutorial()
+    {
+        Launch();
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Configuration.instance.SetDiamonds(7);
+
+        // The process starts again over the same data folder.
+        run = new HeadlessRunner();
+        var later = new LocalNotificationService();
+        NotificationServices.Service = later;
+        steps.Checked.Clear();
+        Launch();
+        Assert.True(StepUntil(() => Settled("Home")));
+
+        Assert.False(Configuration.instance.isTutorial);
+        Assert.Equal(7, Configuration.instance.diamonds);
+        Assert.Empty(later.Scheduled);
+        Assert.Empty(steps.Checked);
+        // The plain home screen lists the catalogue as buttons; a tap on one starts that song.
+        string path = SongManager.instance.songs.Keys.First();
+        var row = (RectTransform)GameObject.Find("Song_" + path).transform;
+        var canvas = Canvas.Of(row.gameObject);
+        var r = row.rect;
+        Vector2 centre = UiGeometry.ToCanvas(row, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
+        canvas.UpdateMetrics(run.Source.WindowSize);
+        Vector2 up = canvas.CanvasToScreen(centre);
+        run.Tap(new Vector2(up.X, run.Source.WindowSize.Y - up.Y));
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.Equal(path, steps.Checked.Single().path);
+    }
+
+    [Fact]
+    public void Every_start_up_service_is_a_single_instance_kept_across_scenes()
+    {
+        Launch();
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        var config = Configuration.instance;
+        var fader = SceneFader.instance;
+        var songs = SongManager.instance;
+
+        // A developer reset reloads "Init": the live services stay, the new copies remove themselves.
+        run.World.Scenes.LoadScene("Init");
+        run.Step(3);
+        Assert.Same(config, Configuration.instance);
+        Assert.Same(fader, SceneFader.instance);
+        Assert.Same(songs, SongManager.instance);
+        Assert.Single(GameObject.FindObjectsOfType<SceneFader>());
+        Assert.Single(GameObject.FindObjectsOfType<Configuration>());
+        Assert.Same(fader, Util.SceneChanger);
+    }
+
+    [Fact]
+    public void A_configuration_load_that_never_ends_is_ended_by_the_loading_screen_after_seven_seconds_once()
+    {
+        var remote = new FakeRemoteConfigService();
+        FirebaseServices.RemoteConfigService = remote;
+        Launch();
+        var loading = LoadingScript.instance;
+
+        StepSeconds(6.8f);
+        Assert.True(remote.HasPendingFetch);
+        Assert.False(RemoteConfig.loaded);
+        Assert.Equal("Init", SceneManager.ActiveSceneName);
+
+        StepSeconds(0.4f);
+        Assert.True(RemoteConfig.loaded);
+        Assert.True(loading.fallbackUsed);
+        Assert.Equal(1, SongManager.ProcessSongListCalls);
+        Assert.False(SongManager.LastProcessIsNew);
+
+        // The late answer updates values but the end of the load is not run again.
+        remote.CompleteSuccess(new Dictionary<string, string> { ["Diamond_Init"] = "99" });
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.Equal(1, SongManager.ProcessSongListCalls);
+    }
+
+    [Fact]
+    public void A_configuration_load_that_ended_in_time_is_not_ended_again_by_the_loading_screen()
+    {
+        var remote = new FakeRemoteConfigService();
+        FirebaseServices.RemoteConfigService = remote;
+        InitScene.LoadingTime = 9f; // the screen stays past the fallback time
+        Launch();
+        var loading = LoadingScript.instance;
+        StepSeconds(1f);
+        remote.CompleteSuccess(new Dictionary<string, string>());
+        Assert.True(RemoteConfig.loaded);
+
+        StepSeconds(8.5f);
+        Assert.False(loading.fallbackUsed);
+        Assert.Equal(1, SongManager.ProcessSongListCalls);
+        Assert.True(SongManager.LastProcessIsNew);
+    }
+
+    [Fact]
+    public void The_game_load_waits_for_the_least_loading_time()
+    {
+        InitScene.LoadingTime = 2f;
+        Launch();
+        StepSeconds(1.9f);
+        Assert.True(RemoteConfig.loaded);          // the local stand-in answered long ago
+        Assert.False(Configuration.instance.gameloaded);
+        StepSeconds(0.2f);
+        Assert.True(Configuration.instance.gameloaded);
+    }
+
+    [Fact]
+    public void A_song_asked_for_at_launch_is_played_straight_away_even_on_a_first_run()
+    {
+        Launch(song: "Paper Skyline");
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.Equal("cadence_paper_skyline.mp3", steps.Checked.Single().path);
+    }
+
+    [Fact]
+    public void A_tapped_reminder_is_reported_with_its_id()
+    {
+        Launch();
+        run.Step(3);
+        notifications.SimulateTap(3);
+        run.Step();
+        var e = events.Single(x => x.name == "Notifications_Click");
+        Assert.Equal("3", e.p["item_id"]);
+    }
+}
