@@ -51,7 +51,9 @@ public static class GameBootstrap
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 
+        RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
         RegisterAll(World.Current.Scenes);
+        if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
     }
 
