@@ -60,6 +60,9 @@ public static class HeadlessPlay
         PlaySceneBuilder.EnsureServices();
         var nm = NotesManager.instance;
         nm.song = song;
+        // The filter times decide which gaps are short (those platforms step and never move), so
+        // they are worked out for the song as the note pipeline does when it builds a list.
+        if (song != null) nm.UpdateMidiFilter();
         nm.noteDatas = notes;
         nm.noteCount = notes.Count;
         nm.isBpm = false;
@@ -68,8 +71,9 @@ public static class HeadlessPlay
         for (int i = 2; i < notes.Count; i++) if (notes[i].duration < min && notes[i].duration >= nm.filterMinTime) min = notes[i].duration;
         nm.minDuration = min;
         Configuration.instance.isAutoPlay = autoPlay;
-        // The first-run hint pauses the run whenever the finger lifts; a scripted run has no finger to teach.
-        if (autoPlay) Configuration.instance.isGamePlayTutorial = false;
+        // The tutorial run pauses whenever the finger lifts, the start tap's release included, and the
+        // play scene copies the first-run flag when it wakes; a scripted run is no player's first run.
+        if (autoPlay) Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
         // The run reads its song as the current song, so it must be one the catalogue knows.
         var sm = SongManager.instance;
         if (song?.path != null && !sm.songs.ContainsKey(song.path) && !sm.localSongList.ContainsKey(song.path)) sm.songs.Add(song.path, song);
