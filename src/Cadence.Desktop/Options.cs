@@ -26,7 +26,8 @@ public sealed class Options
         "  --data DIR               keep settings and progress in DIR\n" +
         "  --screenshot FILE        save the last frame as PNG (needs --frames, not --headless)\n" +
         "  --autoplay               the ball steers itself\n" +
-        "  --song NAME              start a run of that song directly\n" +
+        "  --song NAME              start a run of that song directly; with --headless --autoplay,\n" +
+        "                           play that built-in song through and print the result line\n" +
         "  --remote-config FILE|URL read the remote configuration from there\n" +
         "  --help                   show this text";
 

@@ -2,6 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio;
 using Cadence.Engine.Hosting;
 using Cadence.Engine.RaylibBackend;
+using Cadence.Engine.Storage;
 using Cadence.Game;
 
 namespace Cadence.Desktop;
@@ -34,6 +35,7 @@ public static class Program
 
     public static int Run(Options options)
     {
+        if (options.Headless && options.Autoplay && options.Song != null) return RunSongHeadless(options);
         IFrameSource source = null;
         try
         {
@@ -79,6 +81,40 @@ public static class Program
             Log.Error("[Program] stopped by an unhandled error: " + e);
             Console.Error.WriteLine("cadence: " + e.GetType().Name + ": " + e.Message);
             try { source?.Close(); } catch (Exception closeError) { Log.Error("[Program] closing failed: " + closeError.Message); }
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// --headless --autoplay --song NAME: plays one built-in song through with autoplay on fixed
+    /// frames and prints the run's result line. Exit code 0 when the song was completed, 1 when
+    /// the run fell or stopped short, 2 when there was no such song to run.
+    /// </summary>
+    public static int RunSongHeadless(Options options)
+    {
+        try
+        {
+            var run = new HeadlessRunner();
+            if (options.DataFolder != null)
+            {
+                AppFolders.Initialize(options.DataFolder);
+                PlayerPrefs.Store = FilePrefStore.OpenDefault();
+            }
+            var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames);
+            if (result.error != null && result.song == null)
+            {
+                Console.Error.WriteLine("cadence: " + result.error);
+                return 2;
+            }
+            Console.WriteLine(result.ToString() + " song=" + result.song + " frames=" + result.frames);
+            if (result.error != null) Console.Error.WriteLine("cadence: " + result.error);
+            run.World.SendApplicationQuit();
+            return result.completed ? 0 : 1;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Program] the headless song run stopped: " + e);
+            Console.Error.WriteLine("cadence: " + e.GetType().Name + ": " + e.Message);
             return 1;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.Audio;
 using Cadence.Engine.Hosting;
 using Korvane.ContentReader;
 
@@ -10,6 +11,10 @@ public sealed class PlayResult
 {
     public bool completed;
     public int score, stars, diamonds, perfectMax, landings, notes, frames;
+    /// <summary>The song played, when the run named one.</summary>
+    public string song;
+    /// <summary>Why no run took place or the scene broke off; null otherwise.</summary>
+    public string error;
 
     public static PlayResult From(GameController gc, int frames) => new()
     {
@@ -60,6 +65,9 @@ public static class HeadlessPlay
         PlaySceneBuilder.EnsureServices();
         var nm = NotesManager.instance;
         nm.song = song;
+        // The filter times decide which gaps are short (those platforms step and never move), so
+        // they are worked out for the song as the note pipeline does when it builds a list.
+        if (song != null) nm.UpdateMidiFilter();
         nm.noteDatas = notes;
         nm.noteCount = notes.Count;
         nm.isBpm = false;
@@ -68,8 +76,9 @@ public static class HeadlessPlay
         for (int i = 2; i < notes.Count; i++) if (notes[i].duration < min && notes[i].duration >= nm.filterMinTime) min = notes[i].duration;
         nm.minDuration = min;
         Configuration.instance.isAutoPlay = autoPlay;
-        // The first-run hint pauses the run whenever the finger lifts; a scripted run has no finger to teach.
-        if (autoPlay) Configuration.instance.isGamePlayTutorial = false;
+        // The tutorial run pauses whenever the finger lifts, the start tap's release included, and the
+        // play scene copies the first-run flag when it wakes; a scripted run is no player's first run.
+        if (autoPlay) Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
         // The run reads its song as the current song, so it must be one the catalogue knows.
         var sm = SongManager.instance;
         if (song?.path != null && !sm.songs.ContainsKey(song.path) && !sm.localSongList.ContainsKey(song.path)) sm.songs.Add(song.path, song);
@@ -81,21 +90,121 @@ public static class HeadlessPlay
     public static PlayResult RunSong(HeadlessRunner run, Song song, List<NoteData> notes, float songLength, bool autoPlay = true)
     {
         Load(song, notes, autoPlay);
+        return PlayLoaded(run, songLength);
+    }
+
+    /// <summary>
+    /// Plays a song that ships with the game through to the end of the run, with autoplay: the
+    /// catalogue's record of the song (built from the built-in table when the catalogue is empty),
+    /// its music on the audio device, its note list built from its note file by the note pipeline,
+    /// and its length read from the audio file. The song is played once, without endless laps.
+    /// <paramref name="nameOrPath"/> is the song's path ("cadence_morning_glass.mp3"), that path
+    /// without ".mp3", a file path ending in one of them, or its title in any case. Only files of
+    /// the built-in song folder are read, whatever folder a given path names.
+    /// </summary>
+    public static PlayResult RunBuiltInSong(HeadlessRunner run, string nameOrPath, int maxFrames = 0)
+    {
+        PlaySceneBuilder.EnsureServices();
+        var song = FindBuiltInSong(nameOrPath);
+        if (song == null) return Failed("no built-in song '" + nameOrPath + "'; built-in songs: " + string.Join(", ", SongFiles.alreadySongs));
+
+        string audio = Path.Combine(SongManager.BuiltInFolder, song.path);
+        if (!File.Exists(audio)) return Failed("the audio file of " + song.path + " is missing: " + audio);
+        float length = Mp3Info.DurationSeconds(audio);
+        if (!(length > 0f)) return Failed("no playable audio in " + audio);
+        song.mp3LocalPath = audio;
+        song.midiLocalPath = Util.SongToMidi(audio);
+        song.currentMode = SONG_MODE.NORMAL;
+        if (!(song.length > 0f)) song.length = length;
+
+        // Once through: endless laps would loop the song and the run would never complete.
+        PlaySettings.RC.EndlessMode = "OFF";
+        LoadMusic(run, audio);
+        var nm = NotesManager.instance;
+        nm.LoadNoteData(song, false, null);
+        if (nm.noteCount < 2) return Failed("the note list of " + song.path + " is empty");
+
+        Configuration.instance.isAutoPlay = true;
+        Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
+        Configuration.SetCurrentSong(song.path);
+        GameController.allowSilentRun = true;
+        var result = PlayLoaded(run, length, maxFrames);
+        result.song = song.path;
+        return result;
+    }
+
+    /// <summary>The catalogue record of a built-in song named by path, path without ".mp3", file path or title; null when none matches.</summary>
+    public static Song FindBuiltInSong(string nameOrPath)
+    {
+        if (string.IsNullOrWhiteSpace(nameOrPath)) return null;
+        var sm = SongManager.instance;
+        if (!sm.IsAlive()) return null;
+        if (sm.songs.Count == 0) sm.ProcessSongList(false);
+
+        string text = nameOrPath.Trim();
+        // A path only ever names a song by its file name; the files themselves come from the built-in folder.
+        string file = Path.GetFileName(text.Replace('\\', '/'));
+        string key = file.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) ? file : file + ".mp3";
+        foreach (var path in SongFiles.alreadySongs)
+        {
+            if (!string.Equals(path, key, StringComparison.OrdinalIgnoreCase)) continue;
+            return sm.songs.TryGetValue(path, out var byPath) ? byPath : FromBuiltInList(sm, path);
+        }
+        foreach (var song in sm.songs.Values)
+            if (song != null && SongFiles.IsBuiltIn(song.path) && string.Equals(song.name?.Trim(), text, StringComparison.OrdinalIgnoreCase))
+                return song;
+        return null;
+    }
+
+    // A catalogue taken from a stored or fetched copy may lack a song that ships with the game.
+    private static Song FromBuiltInList(SongManager sm, string path)
+    {
+        var song = sm.BuiltInSongs().TryGetValue(path, out var s) ? s : null;
+        if (song != null) sm.songs.Add(path, song);
+        return song;
+    }
+
+    // The music opens off the frame; a run without it still plays, on game time alone.
+    private static void LoadMusic(HeadlessRunner run, string audio)
+    {
+        var music = SuperpoweredSDK.instanceSafe;
+        music.LoadMusic(audio, false, false);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!music.isReady && watch.ElapsedMilliseconds < MusicLoadMilliseconds)
+        {
+            run.Step();
+            if (!music.isReady) Thread.Sleep(1);
+        }
+        if (!music.isReady) Log.Warning("[HeadlessPlay] the music of " + audio + " did not open; playing without it");
+    }
+
+    private const int MusicLoadMilliseconds = 10000;
+
+    private static PlayResult Failed(string error)
+    {
+        Log.Warning("[HeadlessPlay] " + error);
+        return new PlayResult { error = error };
+    }
+
+    /// <summary>Opens the play scene for what <see cref="Load"/> handed over, taps the overlay and steps until the run ends.</summary>
+    private static PlayResult PlayLoaded(HeadlessRunner run, float songLength, int maxFrames = 0)
+    {
         PlaySceneBuilder.Register(run.World);
         run.World.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
         run.Step(2);
         var gc = GameController.controller;
-        if (!gc.IsAlive()) return new PlayResult();
+        if (!gc.IsAlive()) return new PlayResult { error = "the play scene did not start" };
         var size = run.Source.WindowSize;
         run.Tap(new Vector2(size.X / 2f, size.Y / 2f));
         float delta = run.Source.FrameDelta > 0f ? run.Source.FrameDelta : 1f / 60f;
-        int maxFrames = (int)((MathF.Max(0f, songLength) + 10f) / delta);
+        int limit = (int)((MathF.Max(0f, songLength) + 10f) / delta);
+        if (maxFrames > 0) limit = Math.Min(limit, maxFrames);
         int frames = 0;
-        while (frames < maxFrames && gc.IsAlive() && gc.game == GameStatus.LIVE)
+        while (frames < limit && gc.IsAlive() && gc.game == GameStatus.LIVE)
         {
             run.Step();
             frames++;
         }
-        return gc.IsAlive() ? PlayResult.From(gc, frames) : new PlayResult();
+        return gc.IsAlive() ? PlayResult.From(gc, frames) : new PlayResult { error = "the play scene ended" };
     }
 }

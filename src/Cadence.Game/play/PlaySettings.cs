@@ -13,7 +13,12 @@ public static class PlaySettings
     public const string DefaultFilter = "0.32;0.17;0.1";
     private static readonly string[] DefaultDistances = { "1:2", "1:3", "1:4", "1:5" };
 
-    /// <summary>The live settings; a play scene built without the start-up scene gets a fresh default set.</summary>
+    /// <summary>
+    /// The live settings. A play scene built without the start-up scene (tests, headless runs) gets
+    /// a fresh set, finished as the start-up finishes it before any song can be played: the
+    /// switches that the end of the load always turns off are off, and the music start offset is
+    /// the one the music player fixes at game load. A play scene never sees the unfinished built-in set.
+    /// </summary>
     public static RemoteConfig RC
     {
         get
@@ -21,7 +26,10 @@ public static class PlaySettings
             if (RemoteConfig.instance.IsAlive()) return RemoteConfig.instance;
             var go = new GameObject(nameof(RemoteConfig));
             EngineObject.DontDestroyOnLoad(go);
-            return go.AddComponent<RemoteConfig>();
+            var rc = go.AddComponent<RemoteConfig>();
+            rc.ApplyForcedOff();
+            rc.FixLatency = SuperpoweredSDK.StartLatency;
+            return rc;
         }
     }
 

@@ -181,6 +181,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
         movingNumber = movingNumberSwap = -1;
         StopAllCoroutines();
         bgCoroutine = null;
+        musicDelay = null;
         highScoreTrigger = song != null ? Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) : 0;
         int n = NoteCount;
         endlessTrigger = n;
@@ -547,22 +548,46 @@ public sealed class Spawner : Behaviour, GameSubscriber
 
     // --- music ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Starts the music at the start note's time plus the latency offset. A position before the
+    /// song's start (a first note earlier than a negative offset) cannot be sought: the player
+    /// waits at the start and plays once that much game time has passed, so the song keeps in
+    /// step with the platforms instead of running ahead of them.
+    /// </summary>
     public void PlayMusic(bool isContinue)
     {
         var music = SuperpoweredSDK.instanceSafe;
+        StopMusicDelay();
         music.SetVolume(0f);
         int n = NoteCount;
         int idx = isContinue ? currentJumpNote : 0;
         float position = n > 0 ? Notes[Math.Clamp(idx, 0, n - 1)].timeAppear + RC.FixLatency : RC.FixLatency;
-        music.SetPosition(position, false);
-        if (position >= 0f) music.SmoothPlay(1f);
-        else if (gameObject.ActiveInHierarchy) StartCoroutine(PlayMusicDelay(position));
+        if (float.IsNaN(position)) position = 0f;
+        if (position >= 0f)
+        {
+            music.SetPosition(position, false);
+            music.SmoothPlay(1f);
+            return;
+        }
+        music.SetPosition(0f, true);
+        if (gameObject.ActiveInHierarchy) musicDelay = StartCoroutine(PlayMusicDelay(-position));
+        else music.SmoothPlay(1f);
     }
+
+    private Routine musicDelay;
 
     private IEnumerator PlayMusicDelay(float delayTime)
     {
         yield return new WaitForSeconds(delayTime);
+        musicDelay = null;
         SuperpoweredSDK.instanceSafe.SmoothPlay(1f);
+    }
+
+    // A start still waiting for its lead-in must not sound after the run has ended or restarted.
+    private void StopMusicDelay()
+    {
+        if (musicDelay != null) StopCoroutine(musicDelay);
+        musicDelay = null;
     }
 
     // --- run events -----------------------------------------------------------------------------
@@ -592,6 +617,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
 
     public void gameOver()
     {
+        StopMusicDelay();
         platformManager?.GameOver();
         if (Ball.b.IsAlive()) Ball.b.DeactiveBall();
         if (RC.ImproveDieSound) SuperpoweredSDK.instanceSafe.SmoothPause(0.3f, true, 0.6f);

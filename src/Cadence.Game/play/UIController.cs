@@ -134,7 +134,8 @@ public sealed class UIController : Behaviour, GameSubscriber
     public void ShowSongDetails()
     {
         SoundManager.instanceSafe.PlayGameButton();
-        Util.ShowPopUp("SongDetails");
+        var popup = Util.ShowPopUp("SongDetails");
+        popup?.GetComponent<SongDetails>()?.SetSong(Song);
     }
 
     public void ShowGameSetting()

@@ -7,9 +7,11 @@ namespace Cadence.Tests.Play;
 
 public class GameSettingsTests
 {
+    private static Cadence.Engine.Hosting.HeadlessRunner Runner;
+
     private static GameSettings Open(bool admin)
     {
-        var run = PlayTestKit.NewRunner();
+        var run = Runner = PlayTestKit.NewRunner();
         PlayTestKit.RC.EndlessMode = "OFF";
         PlayerPrefs.SetInt("IsAdmin", admin ? 1 : 0);
         PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), HeadlessPlay.NotesFromTimes(PlayTestKit.BeatTimes(120f, 20f, 0)), autoPlay: false);
@@ -78,5 +80,27 @@ public class GameSettingsTests
         gs.filter = "0.4;0.2;0.1";
         gs.filter_change();
         Assert.Equal("0.4;0.2;0.1", NotesManager.instance.song.filter);
+    }
+
+    [Fact]
+    public void SongDetailsButton_HandsThePopupTheSong_AndATapWhileItIsOpenStartsNoRun()
+    {
+        Open(false).Close();
+        new GameObject("PopupManager").AddComponent<PopupManager>();
+        PopupManager.RegisterTemplate(new Prefab("SongDetails", parent =>
+        {
+            var go = GameObject.CreateUI("SongDetails", parent);
+            go.AddComponent<SongDetails>();
+            return go;
+        }));
+        try
+        {
+            UIController.ui.ShowSongDetails();
+            Assert.NotNull(SongDetails.instance);
+            Assert.Same(NotesManager.instance.song, SongDetails.instance.song);
+            PlayTestKit.TapCentre(Runner);
+            Assert.Equal(GameStatus.DIE, GameController.controller.game);
+        }
+        finally { PopupManager.ClearRegisteredTemplates(); }
     }
 }

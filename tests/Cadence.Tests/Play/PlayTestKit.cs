@@ -27,6 +27,9 @@ internal static class PlayTestKit
         Platform.currentOrder = 100;
         PlatformManager.ClearThemeColors();
         PlayerPrefs.Store = new MemoryPrefStore();
+        // A fresh store is a first run, whose tutorial pauses at every finger lift (the play scene
+        // copies the first-run flag when it wakes); these tests play later runs.
+        Configuration.SetIntroOff();
         Sent.Clear();
         AnalyticHelper.EventSink = (name, _) => Sent.Add(name);
         Credited.Clear();
@@ -36,8 +39,6 @@ internal static class PlayTestKit
         Rand.Seed(seed);
         var run = new HeadlessRunner();
         PlaySceneBuilder.EnsureServices();
-        // A fresh store is a first run, whose hint pauses at every release; these tests play later runs.
-        Configuration.instance.isGamePlayTutorial = false;
         return run;
     }
 

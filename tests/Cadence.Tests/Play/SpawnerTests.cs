@@ -174,6 +174,40 @@ public class SpawnerTests
         Assert.Equal(new[] { 4f, 1.5f, 0.5f }, durations);
     }
 
+    [Theory]
+    [InlineData(-1.5f, 1f)]   // the lead-in note at 0.5 s, one second before the song's start
+    [InlineData(0.1f, 0f)]
+    public void MusicStart_BeforeTheSongsStart_WaitsAtTheStartUntilTheLeadInHasPassed(float latency, float wait)
+    {
+        var run = PlayTestKit.NewRunner();
+        run.Source.FrameDelta = 1f / 60f;
+        PlayTestKit.RC.EndlessMode = "OFF";
+        var music = SuperpoweredSDK.instanceSafe;
+        music.LoadMusic(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "cadence_morning_glass.mp3"), false, false);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!music.isReady && watch.ElapsedMilliseconds < 20000) { run.Step(); Thread.Sleep(1); }
+        Assert.True(music.isReady);
+        var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, 30).Select(i => 1f + i * 0.5f));
+        PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: true);
+        PlayTestKit.RC.FixLatency = latency;
+        float start = Time.time;
+        PlayTestKit.TapCentre(run);
+        if (wait > 0f)
+        {
+            Assert.False(music.IsPlaying());
+            Assert.Equal(0f, music.GetPosition());
+            Assert.True(run.StepUntil(() => music.IsPlaying(), 300));
+            Assert.InRange(Time.time - start, wait - 0.05f, wait + 0.05f);
+            Assert.InRange(music.GetPosition(), 0f, 0.05f);
+        }
+        else
+        {
+            Assert.True(music.IsPlaying());
+            // The tap's press and release frames have played on since the start.
+            Assert.InRange(music.GetPosition(), notes[0].timeAppear + latency, notes[0].timeAppear + latency + 0.05f);
+        }
+    }
+
     private static void Runner_StepFrames(int n)
     {
         for (int i = 0; i < n; i++) World.Current.Step(1f / 60f);
