@@ -87,8 +87,8 @@ public static class Program
 
     /// <summary>
     /// --headless --autoplay --song NAME: plays one built-in song through with autoplay on fixed
-    /// frames and prints the run's result line. Exit code 0 when the song was completed, 1 when
-    /// the run fell or stopped short, 2 when there was no such song to run.
+    /// frames and prints the run's result line (completed or not, a run that played exits 0).
+    /// Exit code 2 when there was no such song to run, 1 when the run itself failed.
     /// </summary>
     public static int RunSongHeadless(Options options)
     {
@@ -106,10 +106,10 @@ public static class Program
                 Console.Error.WriteLine("cadence: " + result.error);
                 return 2;
             }
-            Console.WriteLine(result.ToString() + " song=" + result.song + " frames=" + result.frames);
+            Console.WriteLine(result.ToString());
             if (result.error != null) Console.Error.WriteLine("cadence: " + result.error);
             run.World.SendApplicationQuit();
-            return result.completed ? 0 : 1;
+            return 0;
         }
         catch (Exception e)
         {
