@@ -59,9 +59,18 @@ public sealed class HeadlessRunner
         Audio.AudioSystem.Device = new Audio.VirtualAudioDevice();
     }
 
+    /// <summary>When set, receives the wall-clock seconds each frame took (benchmarks; headless frames draw nothing).</summary>
+    public Action<double> FrameTimed { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) GameHost.RunFrame(Source, World);
+        for (int i = 0; i < frames; i++)
+        {
+            if (FrameTimed == null) { GameHost.RunFrame(Source, World); continue; }
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            GameHost.RunFrame(Source, World);
+            FrameTimed(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; true when it held.</summary>
