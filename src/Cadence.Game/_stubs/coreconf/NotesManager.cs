@@ -3,7 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stub for the coreconf branch.
-public class NotesManager : Behaviour
+public partial class NotesManager : Behaviour
 {
     public static NotesManager instance;
     public static int InitCalls;
