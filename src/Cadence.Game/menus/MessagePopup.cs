@@ -56,6 +56,9 @@ public class MessagePopup : PopupUI
         Close();
     }
 
+    /// <summary>A timed message closes with the base steps only: no action code, no button sound.</summary>
+    protected override void AutoClose() => BaseClose();
+
     public override void Close()
     {
         if (isDuplicate || IsClosing || !gameObject.ActiveInHierarchy) return;

@@ -81,6 +81,12 @@ public class PopupUI : Behaviour
                 break;
             }
             default:
+            {
+                // A fade-in never moves the window, but it must not stay where an earlier slide-out left it.
+                var mover = Mover;
+                float rest = RestY(mover);
+                mover.TweenKill();
+                SetLocalY(mover, rest);
                 if (group != null)
                 {
                     group.TweenKill();
@@ -88,6 +94,7 @@ public class PopupUI : Behaviour
                 }
                 yield return new WaitForSecondsRealtime(animateTime);
                 break;
+            }
         }
     }
 
@@ -95,8 +102,11 @@ public class PopupUI : Behaviour
     {
         yield return new WaitForSecondsRealtime(autoCloseTime);
         closeCoroutine = null;
-        Close();
+        AutoClose();
     }
+
+    /// <summary>What the auto-close timer calls: the popup's own close.</summary>
+    protected virtual void AutoClose() => Close();
 
     private static void SetLocalY(Transform t, float y)
     {
@@ -105,7 +115,10 @@ public class PopupUI : Behaviour
     }
 
     /// <summary>Closes the popup: button sound (not for AUTO_CLOSE), the close report, then the hide animation.</summary>
-    public virtual void Close()
+    public virtual void Close() => BaseClose();
+
+    /// <summary>The base close steps, for popups whose own close does more.</summary>
+    protected void BaseClose()
     {
         if (!this.IsAlive() || !gameObject.ActiveInHierarchy || IsClosing) return;
         if (animate != PopUpAnimate.AUTO_CLOSE && SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
