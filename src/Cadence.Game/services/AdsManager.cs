@@ -15,6 +15,8 @@ public class AdsManager : Behaviour
     public object rewardItem;
     public int rewardCompletedStep;
     public Action<bool> OnRewardCompleted;
+    /// <summary>True while a shown video may still complete; completion signals without one are ignored.</summary>
+    public bool videoShowing { get; private set; }
 
     /// <summary>Whether a rewarded video can be shown now; the ad network replaces this.</summary>
     public Func<bool> IsVideoReady = () => false;
@@ -40,9 +42,12 @@ public class AdsManager : Behaviour
         if (isFirstRequest) VideoEvent("show_ready");
         if (IsVideoReady != null && IsVideoReady())
         {
+            videoShowing = true;
             VideoEvent("show");
             return; // the network reports completion through CompleteAdRewarded
         }
+        videoShowing = false;
+        OnRewardCompleted = null;
         VideoEvent("show_notready");
         Log.Info("[ShowRewardAds] no rewarded video ready for " + kind);
         try { onCompleted?.Invoke(false); }
@@ -52,14 +57,31 @@ public class AdsManager : Behaviour
     /// <summary>One completion signal (rewarded, then closed); the reward is granted on the second.</summary>
     public void CompleteAdRewarded(bool isSpecial)
     {
+        // A video that never showed (or already paid) cannot complete: a failed show is no reward.
+        if (!videoShowing) return;
         rewardCompletedStep++;
         if (rewardCompletedStep < 2) return;
         rewardCompletedStep = 0;
+        videoShowing = false;
         if (rewardType == VIDEOREWARD.CONTINUE && GameController.controller.IsAlive())
             GameController.controller.GameContinue();
         var callback = OnRewardCompleted;
         try { callback?.Invoke(true); }
         catch (Exception e) { Log.Error("[CompleteAdRewarded] callback failed: " + e.Message); }
+    }
+
+    /// <summary>The network could not show the video it said was ready: the request ends without a reward.</summary>
+    public void ShowFailed(string reason)
+    {
+        if (!videoShowing) return;
+        videoShowing = false;
+        rewardCompletedStep = 0;
+        VideoEvent("show_failed");
+        Log.Info("[ShowRewardAds] video failed to show: " + reason);
+        var callback = OnRewardCompleted;
+        OnRewardCompleted = null;
+        try { callback?.Invoke(false); }
+        catch (Exception e) { Log.Error("[ShowFailed] callback failed: " + e.Message); }
     }
 
     private void VideoEvent(string state) =>

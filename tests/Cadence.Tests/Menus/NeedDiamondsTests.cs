@@ -84,6 +84,19 @@ public class NeedDiamondsTests : MenusFixture
     }
 
     [Fact]
+    public void A_video_that_fails_to_show_after_it_was_ready_grants_nothing()
+    {
+        var popup = Open(30, 50);
+        popup.Video_Click();
+        ads.ShowFailed("network");
+        Assert.False(popup.awaitingVideo);
+        CompleteVideo();
+        Assert.Equal(30, cfg.diamonds);
+        Assert.Empty(changes);
+        Assert.Contains("rw_show_failed", events);
+    }
+
+    [Fact]
     public void With_an_empty_balance_the_video_reports_no_change()
     {
         TopBarLayout.Build(canvas.transform);
