@@ -10,6 +10,8 @@ public partial class SongList : Behaviour
     /// <summary>Path of the catalogue song whose preview is playing, and the game time it began.</summary>
     public static string previewSongID;
     public static float startPreviewTime;
+    /// <summary>The song whose run started last (set at its first frame in the play scene).</summary>
+    public static Song lastSong;
 
     public string selectedTag;
     public int buildCount;

@@ -408,7 +408,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
         isAnimated = false;
         loadingSong = null;
         loadingScene = null;
-        if (Tips.instance.IsAlive()) Tips.instance.CloseSelf();
+        if (Tips.instance.IsAlive()) Tips.instance.Close();
     }
 
     private void EndForPrice(Song song)
@@ -419,7 +419,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
         isAnimated = false;
         loadingSong = null;
         loadingScene = null;
-        if (Tips.instance.IsAlive()) Tips.instance.CloseSelf();
+        if (Tips.instance.IsAlive()) Tips.instance.Close();
         Util.ShowNeedMore(song.diamonds, VIDEOREWARD.UNLOCKSONG, song);
     }
 

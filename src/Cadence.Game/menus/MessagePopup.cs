@@ -1,25 +1,37 @@
 using Cadence.Engine;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
 /// <summary>
-/// The message popup (also the component of "SmallMessagePopup"). Its action code decides what
-/// closing it leads to: 0 nothing more, 1 back home, 2 the play scene's result screen.
+/// The message popup (also the component of "SmallMessagePopup"). Only one message shows at a
+/// time: a copy made while another is open removes itself. Its action code decides what closing
+/// leads to: 1 back to the home screen, 2 the play scene's result screen, anything else nothing.
 /// </summary>
 public class MessagePopup : PopupUI
 {
     public static MessagePopup instance;
 
-    /// <summary>The text the label shows.</summary>
-    public string message = "";
+    /// <summary>The label of the message.</summary>
+    public Text message;
     public int func;
     public GameObject closeBtn;
-    public bool closeButtonShown { get; private set; }
-    private int setFrame = -1;
+
+    /// <summary>The text last set, with or without a label.</summary>
+    public string text { get; private set; } = "";
+    /// <summary>True for a copy that found another message open and removes itself.</summary>
+    public bool isDuplicate { get; private set; }
+
+    public MessagePopup() => destroyOnClose = true;
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this) { Destroy(gameObject); return; }
+        if (instance.IsAlive() && instance != this)
+        {
+            isDuplicate = true;
+            Destroy(gameObject);
+            return;
+        }
         instance = this;
     }
 
@@ -30,34 +42,41 @@ public class MessagePopup : PopupUI
 
     public void Set(string msg, int setFunc, bool showCloseButton)
     {
-        message = msg ?? "";
-        gameObject.SetActive(true);
+        text = msg ?? "";
+        if (message.IsAlive()) message.text = text;
+        if (!isDuplicate) gameObject.SetActive(true);
         func = setFunc;
-        closeButtonShown = showCloseButton;
-        closeBtn?.SetActive(showCloseButton);
-        setFrame = Time.frameCount;
+        if (closeBtn.IsAlive()) closeBtn.SetActive(showCloseButton);
     }
 
-    protected override void Update()
+    /// <summary>A tap on the popup's body: closes it unless its close button is showing.</summary>
+    public void OnBodyTap()
     {
-        // A press anywhere closes it while its close button is shown (not the press that opened it).
-        if (closeButtonShown && Time.frameCount != setFrame && Input.GetMouseButtonDown(0)) Close();
+        if (closeBtn.IsAlive() && closeBtn.ActiveInHierarchy) return;
+        Close();
     }
+
+    /// <summary>A timed message closes with the base steps only: no action code, no button sound.</summary>
+    protected override void AutoClose() => BaseClose();
 
     public override void Close()
     {
-        if (IsClosing) return;
-        if (func == 2)
-        {
-            if (UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive()) UIController.ui.gameover.Active();
-        }
-        else if (func == 1)
+        if (isDuplicate || IsClosing || !gameObject.ActiveInHierarchy) return;
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
+        var continueScreen = RunScreens.ShowingContinueScreen();
+        if (func == 1)
         {
             if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome();
             else if (LoadingScript.instance.IsAlive()) Util.GoHome();
         }
-        if (UIController.ui.IsAlive() && UIController.ui.continueui.IsAlive() && UIController.ui.continueui.gameObject.ActiveInHierarchy)
-            UIController.ui.continueui.Cancel();
-        base.Close();
+        else if (func == 2 && continueScreen == null && UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive())
+        {
+            UIController.ui.gameover.Active();
+        }
+        continueScreen?.Cancel();
+        BeginHide();
+        if (Configuration.instance.IsAlive() && Configuration.instance.enableContentTool
+            && SongManager.instance.IsAlive() && SongManager.instance.songs.Count == 0)
+            SongManager.instance.LoadSongWithContentTool();
     }
 }

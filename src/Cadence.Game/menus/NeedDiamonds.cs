@@ -1,22 +1,38 @@
 using System.Globalization;
 using Cadence.Engine;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
 /// <summary>
-/// Offered when the player lacks diamonds: a rewarded video covers the missing amount, so its
-/// completion spends the whole balance instead of granting diamonds.
+/// Offered when the balance cannot pay a price: a rewarded video grants the item as if bought,
+/// and the player pays with the diamonds they have. Only a video this popup asked for can charge
+/// the balance, a failed or unavailable video charges nothing, and the balance never drops
+/// below zero through it.
 /// </summary>
 public class NeedDiamonds : PopupUI
 {
     public static NeedDiamonds instance;
 
-    public string title = "";
-    public int missing;
+    public Text title;
     public VIDEOREWARD rewardType;
     public Song extra;
+    /// <summary>The missing amount.</summary>
+    public int x;
 
-    protected override void Awake() => instance = this;
+    /// <summary>The missing amount (older name).</summary>
+    public int missing => x;
+
+    /// <summary>True from the video button until that video completes or fails.</summary>
+    public bool awaitingVideo { get; private set; }
+
+    public NeedDiamonds() => destroyOnClose = true;
+
+    protected override void Awake()
+    {
+        instance = this;
+        AnalyticHelper.SetPopup(LOCATION_NAME.NEED_DIAMONDS);
+    }
 
     protected override void OnDestroy()
     {
@@ -25,33 +41,67 @@ public class NeedDiamonds : PopupUI
 
     public void SetNeedMore(int x, VIDEOREWARD rewardType, Song extra)
     {
-        missing = x;
+        this.x = x;
         this.rewardType = rewardType;
         this.extra = extra;
-        title = LocalizationManager.GetLocalizedValue("NEED_MORE_DIAMONDS").Replace("{0}", x.ToString(CultureInfo.InvariantCulture));
+        if (title.IsAlive())
+            title.text = LocalizationManager.GetLocalizedValue("NEED_MORE_DIAMONDS").Replace("{0}", x.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The watch-a-video button.</summary>
-    public void WatchVideo()
+    /// <summary>The title as shown (also without a label).</summary>
+    public string TitleText =>
+        title.IsAlive() ? title.text : LocalizationManager.GetLocalizedValue("NEED_MORE_DIAMONDS").Replace("{0}", x.ToString(CultureInfo.InvariantCulture));
+
+    public void Video_Click()
     {
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         AnalyticHelper.NeedMore("popup_video_watch");
-        if (!AdsManager.instance.IsAlive())
+        if (awaitingVideo) return;
+        var ads = AdsManager.instance;
+        if (!ads.IsAlive())
         {
-            Log.Warning("[NeedDiamonds] no ad manager");
+            Log.Warning("[NeedDiamonds] no ad manager; no video");
             return;
         }
-        // The grant of a completed video ends in CompleteReward itself, after the kind's own grant.
-        AdsManager.instance.ShowRewardAds(rewardType, extra, true, null);
+        awaitingVideo = true;
+        ads.ShowRewardAds(rewardType, extra, true, OnVideoResult);
     }
 
+    private void OnVideoResult(bool completed)
+    {
+        if (!this.IsAlive()) return;
+        if (!completed)
+        {
+            // A video that did not show or did not finish pays for nothing.
+            awaitingVideo = false;
+            return;
+        }
+        CompleteReward();
+    }
+
+    /// <summary>After the video this popup asked for: the whole balance pays for the item, then the popup closes.</summary>
     public void CompleteReward()
     {
-        var cfg = Configuration.instance;
-        if (cfg.IsAlive())
+        if (!awaitingVideo)
         {
-            if (TopBar.instance.IsAlive()) TopBar.UpdateDiamond(-cfg.diamonds, "NEED_MORE_DIAMONDS");
+            Log.Info("[NeedDiamonds] a video completed that this popup did not ask for; balance kept");
+            return;
+        }
+        awaitingVideo = false;
+        var cfg = Configuration.instance;
+        int balance = cfg.IsAlive() ? cfg.diamonds : 0;
+        if (balance > 0)
+        {
+            if (TopBar.instance.IsAlive()) TopBar.UpdateDiamond(-balance, "NEED_MORE_DIAMONDS");
             else cfg.SetDiamonds(0);
         }
-        CloseSelf();
+        Close();
+    }
+
+    public override void Close()
+    {
+        if (IsClosing || !gameObject.ActiveInHierarchy) return;
+        base.Close();
+        RunScreens.ShowingContinueScreen()?.Cancel();
     }
 }

@@ -3,8 +3,10 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 /// <summary>
-/// Holds the popup templates by name. Templates are builders registered in code; each request
-/// builds a new copy, so callers that must not open a popup twice test its static instance.
+/// Holds the popup templates by name. Templates are builders: each request builds a new copy
+/// (even while one of that name is open), so callers that must not open a popup twice test its
+/// static instance. Templates registered by the game come first; the menus' own built-in
+/// templates fill in the names nobody registered.
 /// </summary>
 public class PopupManager : Singleton<PopupManager>
 {
@@ -19,7 +21,12 @@ public class PopupManager : Singleton<PopupManager>
         if (template == null) return;
         registered.RemoveAll(p => p.Name == template.Name);
         registered.Add(template);
-        if (instance.IsAlive() && !instance.popups.Contains(template)) instance.popups.Add(template);
+        var mgr = instance;
+        if (mgr.IsAlive())
+        {
+            mgr.popups.RemoveAll(p => p != null && p.Name == template.Name);
+            mgr.popups.Insert(0, template);
+        }
     }
 
     public static void ClearRegisteredTemplates() => registered.Clear();
@@ -28,6 +35,8 @@ public class PopupManager : Singleton<PopupManager>
     {
         base.Awake();
         foreach (var p in registered) if (!popups.Contains(p)) popups.Add(p);
+        foreach (var p in PopupTemplates.BuiltIn())
+            if (!popups.Exists(q => q != null && q.Name == p.Name)) popups.Add(p);
     }
 
     /// <summary>A new copy of the first template named exactly <paramref name="popupName"/>, as a child of <paramref name="parent"/>; null when none.</summary>
@@ -47,8 +56,9 @@ public class PopupManager : Singleton<PopupManager>
             return null;
         }
         var copy = template.Instantiate(parent);
-        if (copy != null && copy.transform.parent != parent) copy.transform.SetParent(parent, false);
-        if (copy != null) copy.name = popupName;
+        if (copy == null) return null;
+        if (copy.transform.parent != parent) copy.transform.SetParent(parent, false);
+        copy.name = popupName;
         return copy;
     }
 }

@@ -2,15 +2,16 @@ using Cadence.Engine;
 
 namespace Cadence.Game;
 
-/// <summary>The tips popup; style 1 has a close button, other styles (the song-loading wait uses 2) do not.</summary>
+/// <summary>The tips popup: from a button it can be closed (style 1); while a song downloads it cannot (any other style).</summary>
 public class Tips : PopupUI
 {
     public static Tips instance;
 
     public GameObject title1;
     public GameObject title2;
-    public GameObject closeButton;
-    public int style;
+    public GameObject closeBtn;
+
+    public Tips() => destroyOnClose = true;
 
     protected override void Awake() => instance = this;
 
@@ -21,9 +22,28 @@ public class Tips : PopupUI
 
     public void SetStyle(int style)
     {
-        this.style = style;
-        title1?.SetActive(style == 1);
-        title2?.SetActive(style != 1);
-        closeButton?.SetActive(style == 1);
+        if (!title1.IsAlive() || !title2.IsAlive() || !closeBtn.IsAlive()) return;
+        bool fromButton = style == 1;
+        title1.SetActive(fromButton);
+        closeBtn.SetActive(fromButton);
+        title2.SetActive(!fromButton);
+    }
+
+    /// <summary>The tips button of the settings lists and the tabbed home.</summary>
+    public static void OpenFromButton()
+    {
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
+        if (instance.IsAlive()) return;
+        Util.ShowPopUp("Tips")?.GetComponent<Tips>()?.SetStyle(1);
+        AnalyticHelper.Button_Click(BUTTON_NAME.Tips);
+        AnalyticHelper.SetPopup(LOCATION_NAME.TIPS);
+    }
+
+    /// <summary>Shown by the song-loading step while a song downloads; the step removes it.</summary>
+    public static void ShowWhileDownloading()
+    {
+        AnalyticHelper.SetLocation(LOCATION_NAME.DOWNLOAD_SONG);
+        if (instance.IsAlive()) return;
+        Util.ShowPopUp("Tips")?.GetComponent<Tips>()?.SetStyle(2);
     }
 }

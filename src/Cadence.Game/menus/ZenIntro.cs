@@ -1,6 +1,8 @@
+using Cadence.Engine;
+
 namespace Cadence.Game;
 
-/// <summary>The Zen intro popup of the play scene.</summary>
+/// <summary>The intro of every zen run; its play button starts the run at once, while the popup is still sliding away.</summary>
 public class ZenIntro : PopupUI
 {
     public static ZenIntro instance;
@@ -11,4 +13,9 @@ public class ZenIntro : PopupUI
     {
         if (instance == this) instance = null;
     }
+
+    public void PlayClick() => Close(() =>
+    {
+        if (GameController.controller.IsAlive()) GameController.controller.ZenModeStart();
+    });
 }

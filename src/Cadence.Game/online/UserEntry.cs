@@ -6,7 +6,7 @@ namespace Cadence.Game;
 /// A player record: the signed-in player's own record, a leaderboard row or a friend. The song
 /// lists are shared by every record of this device and load from their preferences on first use.
 /// </summary>
-public class UserEntry
+public partial class UserEntry
 {
     public string auId;
     public string name;

@@ -12,7 +12,7 @@ namespace Cadence.Game;
 /// earlier rhythm analysis, and last a tempo grid; then latency shift, filters, lead-in and endless
 /// tail notes, and the gap of every note.
 /// </summary>
-public class NotesManager : Behaviour
+public partial class NotesManager : Behaviour
 {
     /// <summary><see cref="NoteData.stringIndex"/> of a background-switch note.</summary>
     public const int SWITCH_NOTE = 4;

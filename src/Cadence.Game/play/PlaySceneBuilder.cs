@@ -216,7 +216,7 @@ public static class PlaySceneBuilder
         ui.pauseui = MakeScreen("Pause", canvas.transform).AddComponent<PauseUI>();
         GameObject.CreateUI("Text", ui.pauseui.transform);
         ui.zenIntro = MakeScreen("ZenIntro", canvas.transform).AddComponent<ZenIntro>();
-        ui.songName = GameObject.CreateUI("SongName", canvas.transform).AddComponent<PlayLabel>();
+        ui.songName = GameObject.CreateUI("SongName", canvas.transform).AddComponent<Cadence.Engine.UI.Text>();
         ui.songDetailButton = GameObject.CreateUI("SongDetailButton", canvas.transform);
         ui.pauseButton = GameObject.CreateUI("PauseButton", canvas.transform);
         ui.pauseButton.SetActive(false);

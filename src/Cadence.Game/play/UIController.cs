@@ -5,11 +5,6 @@ using Cadence.Engine.Storage;
 namespace Cadence.Game;
 
 /// <summary>A text a view draws (song name, labels of the play scene's controls).</summary>
-public sealed class PlayLabel : Behaviour
-{
-    public string text = "";
-}
-
 /// <summary>
 /// The play scene's control layer: holds the screens (tap-to-start overlay, result, continue,
 /// pause, Zen intro) as objects it shows and hides, switches the song name, the score counter and
@@ -23,7 +18,7 @@ public sealed class UIController : Behaviour, GameSubscriber
     public GameCompletedUI gameover;
     public ContinueUI continueui;
     public PauseUI pauseui;
-    public PlayLabel songName;
+    public Cadence.Engine.UI.Text songName;
     public GameObject songDetailButton;
     public GameObject pauseButton;
     public ZenIntro zenIntro;

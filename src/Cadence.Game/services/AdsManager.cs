@@ -116,7 +116,7 @@ public class AdsManager : Behaviour
     }
 
     private static string CountryCode() =>
-        AnalyticHelper.instance.IsAlive() ? AnalyticHelper.instance.GetCountryCode() : AnalyticHelper.DeviceCountry ?? "";
+        AnalyticHelper.GetCountryCode() ?? "";
 
     // --- rewarded videos ------------------------------------------------------------------------
 

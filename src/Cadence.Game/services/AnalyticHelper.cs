@@ -1,36 +1,81 @@
 using System.Globalization;
 using System.Text;
 using Cadence.Engine;
+using Cadence.Engine.Storage;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
 
 /// <summary>
 /// The one door through which the game reports analytics. Every helper builds an event name and
-/// a parameter map and hands it to <see cref="LogEvent"/>; where the event goes is decided by
-/// <see cref="EventSink"/>, which until the analytics services are wired in writes a debug line.
-/// The hub also keeps the current screen and popup and the play clock of runs.
+/// a parameter map and hands it to <see cref="LogEvent"/>, which decides where the event goes:
+/// the main analytics service (queued until it is ready), also the engine's service for players
+/// in China, and only the debug log in admin mode. The hub also keeps the current screen and
+/// popup, the session number, the first-visit stamp and the play clock of runs. No helper throws
+/// to its caller, and the game effects of the song events never depend on a service working.
 /// </summary>
 public partial class AnalyticHelper : Behaviour
 {
+    public const int QueueLimit = 50;
+    public const string FirstVisitedFormat = "yyyy-MM-dd HH:mm:ss";
+    private const string KeySession = "Session_ID";
+    private const string KeyFirstVisited = "FirstVisitedGame";
+
     public static AnalyticHelper instance;
-
-    /// <summary>Where events go. Replaced by the analytics services and by tests.</summary>
-    public static Action<string, AnalyticsParams> EventSink { get; set; } = WriteDebugLine;
-
-    /// <summary>Where the next song start comes from ("home", "tutorial", ...); sent as "item_source".</summary>
-    public static string song_start_source;
 
     public LOCATION_NAME current_location = LOCATION_NAME.HOME;
     public LOCATION_NAME current_popup = LOCATION_NAME.POPUP_CLOSE;
+    public int sessionID;
+    public DateTime lastActiveTime;
+    public float playDateTime;
+    public int playDuration;
+    public float sessionTimeMinutes = 30f;
+    public DateTime firstVisited;
+    public string isoCountryCode = "";
 
-    private static float playDateTime;
-    private static int playDuration;
-    private static float lastClickTime;
+    /// <summary>Where the next song start comes from ("home", "replay", "tutorial", ...); sent as "item_source".</summary>
+    public static string song_start_source;
+    /// <summary>Song path followed by the tag it was picked under; used once by the next song start.</summary>
+    public static string category_source;
+    public static float lastClickTime;
+    public static bool waitTutorialReplay;
+
+    /// <summary>Events waiting for the main service to become ready, oldest first.</summary>
+    public static readonly List<(string name, List<AnalyticsParameter> parameters)> queueData = new();
+
+    /// <summary>Sees every event as the game raises it, before it is routed (tests and tools watch here).</summary>
+    public static Action<string, AnalyticsParams> EventSink { get; set; }
+
+    /// <summary>The wall clock of sessions and the first visit; tests pin it.</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>The device's country code ("CN", ...), as the telephony helper reads it.</summary>
+    public static string DeviceCountry { get; set; } = "";
+
+    /// <summary>The content SDK's song events; set by the SDK while it is enabled.</summary>
+    public static ISongEventForwarder ContentSdk { get; set; }
+
+    /// <summary>Name of the sign-in kind of the signed-in player, for the login events.</summary>
+    public static Func<string> SignInMethod { get; set; } = () => "None";
+
+    /// <summary>Whether the internet is reachable, for the "status" parameter.</summary>
+    public static Func<bool> IsInternetReachable { get; set; } = () => true;
+
+    private static bool droppedWarned;
+
+    /// <summary>The live hub, or null (a destroyed one counts as absent).</summary>
+    public static AnalyticHelper Hub => instance.IsAlive() ? instance : null;
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this) { Destroy(this); return; }
+        if (instance.IsAlive() && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
         instance = this;
+        lastActiveTime = Now();
+        isoCountryCode = GetCountryCode();
     }
 
     protected override void OnDestroy()
@@ -38,21 +83,101 @@ public partial class AnalyticHelper : Behaviour
         if (instance == this) instance = null;
     }
 
-    // --- sink and vocabulary ------------------------------------------------------------------
+    // --- the sink ---------------------------------------------------------------------------
 
     public static void LogEvent(string name, AnalyticsParams param)
     {
-        if (string.IsNullOrEmpty(name)) return;
         try { EventSink?.Invoke(name, param ?? new AnalyticsParams()); }
-        catch (Exception e) { Log.Error("[LogEvent] " + name + ": " + e.Message); }
+        catch (Exception e) { Log.Error("[LogEvent] watcher failed: " + e.Message); }
+        try
+        {
+            if (Configuration.isAdmin())
+            {
+                Log.Info(AdminLine(name, param));
+                return;
+            }
+            if (IsChina())
+            {
+                try { AnalyticsServices.Engine?.Send(new AnalyticsRecord(AnalyticsRecordKind.Event, name, ConvertParams(param), CurrentSession)); }
+                catch (Exception e) { Log.Error("[LogEvent] engine analytics: " + e.Message); }
+            }
+            var main = AnalyticsServices.Firebase;
+            bool ready = main != null && main.IsReady;
+            // A full queue with a ready service is sent first, so the new event is not lost for nothing.
+            if (ready && queueData.Count >= QueueLimit) FlushQueue(main);
+            if (queueData.Count < QueueLimit)
+            {
+                queueData.Add((name, ConvertParams(param)));
+            }
+            else if (!droppedWarned)
+            {
+                droppedWarned = true;
+                Log.Warning("[LogEvent] analytics queue full (" + QueueLimit + "); events are dropped until the service is ready");
+            }
+            if (ready) FlushQueue(main);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[LogEvent] " + name + ": " + e.Message);
+        }
     }
 
-    private static void WriteDebugLine(string name, AnalyticsParams param)
+    private static void FlushQueue(IAnalyticsSink main)
     {
-        var sb = new StringBuilder("[Analytics] ").Append(name);
+        var pending = queueData.ToArray();
+        queueData.Clear();
+        droppedWarned = false;
+        int session = CurrentSession;
+        foreach (var (name, parameters) in pending)
+        {
+            try { main.Send(new AnalyticsRecord(AnalyticsRecordKind.Event, name, parameters, session)); }
+            catch (Exception e) { Log.Error("[LogEvent] " + name + ": " + e.Message); }
+        }
+    }
+
+    /// <summary>The debug line of an event in admin mode.</summary>
+    public static string AdminLine(string name, AnalyticsParams param)
+    {
+        var sb = new StringBuilder("FirebaseEvent: ").Append(name);
+        if (param != null && param.Count > 0)
+        {
+            sb.Append("{ ");
+            foreach (var kv in param)
+                sb.Append(' ').Append(kv.Key).Append(" : \"").Append(Convert.ToString(kv.Value, CultureInfo.InvariantCulture)).Append("\";");
+            sb.Append(" }");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The parameters as the service receives them, in the map's order; entries without key or value are skipped.</summary>
+    public static List<AnalyticsParameter> ConvertParams(AnalyticsParams param)
+    {
+        var list = new List<AnalyticsParameter>();
+        if (param == null) return list;
         foreach (var kv in param)
-            sb.Append(' ').Append(kv.Key).Append('=').Append(Convert.ToString(kv.Value, CultureInfo.InvariantCulture));
-        Log.Info(sb.ToString());
+            if (AnalyticsParameter.From(kv.Key, kv.Value) is AnalyticsParameter p) list.Add(p);
+        return list;
+    }
+
+    private static int CurrentSession => Hub?.sessionID ?? PlayerPrefs.GetInt(KeySession, 0);
+
+    /// <summary>Sends a screen, user property or user id to the main service when it is ready; never queued.</summary>
+    internal static void SendDirect(AnalyticsRecordKind kind, string name, params AnalyticsParameter[] parameters)
+    {
+        try
+        {
+            var main = AnalyticsServices.Firebase;
+            if (main == null || !main.IsReady) return;
+            main.Send(new AnalyticsRecord(kind, name, parameters, CurrentSession));
+        }
+        catch (Exception e) { Log.Error("[Analytics] " + name + ": " + e.Message); }
+    }
+
+    /// <summary>A user property (the user-properties companion publishes through here).</summary>
+    public static void SetUserProperty(string name, string value)
+    {
+        if (Configuration.isAdmin()) Log.Info("SetUserProperty: " + name + ":" + value);
+        SendDirect(AnalyticsRecordKind.UserProperty, name, AnalyticsParameter.Text("value", value));
     }
 
     public static void FireEvent(FIRE_EVENT type, AnalyticsParams param = null) => LogEvent(type.ToString(), param);
@@ -68,23 +193,24 @@ public partial class AnalyticHelper : Behaviour
 
     public static string GetCurrentLocation()
     {
-        if (!instance.IsAlive()) return LOCATION_NAME.HOME.ToString();
-        return instance.current_popup != LOCATION_NAME.POPUP_CLOSE ? instance.current_popup.ToString() : instance.current_location.ToString();
+        var hub = Hub;
+        if (hub == null) return LOCATION_NAME.HOME.ToString();
+        return hub.current_popup != LOCATION_NAME.POPUP_CLOSE ? hub.current_popup.ToString() : hub.current_location.ToString();
     }
 
-    // --- screens --------------------------------------------------------------------------------
+    // --- location -----------------------------------------------------------------------------
 
-    public void SetCurrentLocation(LOCATION_NAME location)
+    public void SetCurrentLocation(LOCATION_NAME loc)
     {
-        current_location = location;
+        current_location = loc;
         current_popup = LOCATION_NAME.POPUP_CLOSE;
-        Screen(location.ToString(), location.ToString());
+        Screen(loc.ToString(), loc.ToString());
     }
 
-    public void SetCurrentPopup(LOCATION_NAME location)
+    public void SetCurrentPopup(LOCATION_NAME loc)
     {
-        current_popup = location;
-        Screen(location.ToString(), current_location.ToString());
+        current_popup = loc;
+        Screen(loc.ToString(), current_location.ToString());
     }
 
     public void SetPopupClose()
@@ -93,182 +219,106 @@ public partial class AnalyticHelper : Behaviour
         Screen(current_location.ToString(), current_location.ToString());
     }
 
-    public static void Screen(string screen_name, string screen_class) =>
-        Log.Info("SetCurrentScreen: " + screen_name + "-" + (screen_class ?? "").ToLowerInvariant());
+    /// <summary>Static forms for callers that may run without a hub.</summary>
+    public static void SetLocation(LOCATION_NAME loc) => Hub?.SetCurrentLocation(loc);
+    public static void SetPopup(LOCATION_NAME loc) => Hub?.SetCurrentPopup(loc);
+    public static void PopupClosed() => Hub?.SetPopupClose();
 
-    // --- session and play clock -----------------------------------------------------------------
+    public static void Screen(string screen_name, string screen_class)
+    {
+        try
+        {
+            string cls = (screen_class ?? "").ToLowerInvariant();
+            if (Configuration.isAdmin()) Log.Info("SetCurrentScreen: " + screen_name + "-" + cls);
+            SendDirect(AnalyticsRecordKind.Screen, screen_name, AnalyticsParameter.Text("screen_class", cls));
+        }
+        catch (Exception e) { Log.Error("[Screen] " + e.Message); }
+    }
 
-    /// <summary>The device's country code ("CN", ...); the music plug-in stand-in sets it at start-up.</summary>
-    public static string DeviceCountry { get; set; } = "";
+    public static void ScreenBack()
+    {
+        var hub = Hub;
+        string cls = hub != null ? hub.current_location.ToString().ToLowerInvariant() : "home";
+        SendDirect(AnalyticsRecordKind.Screen, GetCurrentLocation(), AnalyticsParameter.Text("screen_class", cls));
+    }
 
-    public static bool IsChina() =>
-        string.Equals(DeviceCountry, "CN", StringComparison.OrdinalIgnoreCase)
-        || (RemoteConfig.instance.IsAlive() && RemoteConfig.instance.forceChinaUser);
+    // --- country --------------------------------------------------------------------------------
+
+    /// <summary>True for players in China: the device country is "CN", or the remote switch forces it.</summary>
+    public static bool IsChina()
+    {
+        var hub = Hub;
+        string code = hub != null ? hub.isoCountryCode : DeviceCountry;
+        return string.Equals(code, "CN", StringComparison.Ordinal)
+               || (RemoteConfig.instance.IsAlive() && RemoteConfig.instance.forceChinaUser);
+    }
+
+    public static string GetCountryCode() => DeviceCountry ?? "";
+
+    // --- session, first visit and play clock ----------------------------------------------------
 
     public void GameLoaded(bool isFirstGame)
     {
-        if (!Cadence.Engine.Storage.PlayerPrefs.HasKey("FirstVisitedGame"))
-            Cadence.Engine.Storage.PlayerPrefs.SetString("FirstVisitedGame", DateTime.Now.ToString("o", CultureInfo.InvariantCulture));
-        if (isFirstGame) LogEvent("new_firstopen", null);
+        try
+        {
+            sessionID = PlayerPrefs.GetInt(KeySession, 0) + 1;
+            PlayerPrefs.SetInt(KeySession, sessionID);
+
+            firstVisited = Now();
+            bool write = isFirstGame;
+            if (isFirstGame)
+            {
+                AttributionTracker.instanceSafe.TrackEvent(AttributionTracker.KEY.new_firstopen);
+            }
+            else if (TryParseStoredDate(PlayerPrefs.GetString(KeyFirstVisited, ""), out var stored))
+            {
+                firstVisited = stored;
+            }
+            else
+            {
+                Log.Warning("[GameLoaded] unreadable first-visit date \"" + PlayerPrefs.GetString(KeyFirstVisited, "") + "\"; replaced");
+                write = true;
+            }
+            if (write) PlayerPrefs.SetString(KeyFirstVisited, FormatStoredDate(firstVisited));
+            UserProperties.InitProperties();
+        }
+        catch (Exception e) { Log.Error("[GameLoaded] " + e.Message); }
+    }
+
+    public static string FormatStoredDate(DateTime d) => d.ToString(FirstVisitedFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseStoredDate(string text, out DateTime value) =>
+        DateTime.TryParseExact(text ?? "", FirstVisitedFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
+
+    protected override void OnApplicationPause(bool paused) => HandleApplicationPause(paused);
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void HandleApplicationPause(bool paused)
+    {
+        try { UserProperties.OnApplicationPause(paused); }
+        catch (Exception e) { Log.Error("[OnApplicationPause] " + e.Message); }
+        DateTime now = Now();
+        if (paused)
+        {
+            lastActiveTime = now;
+            return;
+        }
+        if ((now - lastActiveTime).TotalMinutes > sessionTimeMinutes)
+        {
+            sessionID++;
+            PlayerPrefs.SetInt(KeySession, sessionID);
+            lastActiveTime = now;
+        }
     }
 
     public void ResumePlayTimeCount() => playDateTime = Time.time;
 
     public void PausePlayTimeCount()
     {
-        playDuration += (int)(Time.time - playDateTime);
+        int seconds = (int)(Time.time - playDateTime);
+        playDuration += seconds;
+        try { UserProperties.UpdatePropertyInt("play_time", seconds); }
+        catch (Exception e) { Log.Error("[PausePlayTimeCount] " + e.Message); }
         playDateTime = Time.time;
     }
-
-    // --- song events ----------------------------------------------------------------------------
-
-    public static void Song(SONG_STATUS status, Song song, AnalyticsParams param = null)
-    {
-        param ??= new AnalyticsParams();
-        switch (status)
-        {
-            case SONG_STATUS.song_fail:
-            case SONG_STATUS.song_end:
-                instance?.PausePlayTimeCount();
-                break;
-            case SONG_STATUS.song_start:
-                param["item_source"] = song_start_source ?? "";
-                song?.SetPlayed();
-                playDateTime = Time.time;
-                playDuration = 0;
-                break;
-            case SONG_STATUS.song_replay:
-                lastClickTime = Time.time;
-                Song(SONG_STATUS.song_click, song);
-                Song(SONG_STATUS.song_loaded, song);
-                break;
-            case SONG_STATUS.song_click:
-                param["item_source"] = song_start_source ?? "";
-                lastClickTime = Time.time;
-                if (song != null && !song.IsSongPlayCount())
-                {
-                    Configuration.Update_SongPlayCount(song);
-                    Song(SONG_STATUS.song_unlock, song);
-                }
-                break;
-            case SONG_STATUS.song_ap:
-                param["item_source"] = song_start_source ?? "";
-                param["response_time"] = Time.time - lastClickTime;
-                break;
-            case SONG_STATUS.song_unlock:
-                param["item_source"] = song_start_source ?? "";
-                param["num_accumulate"] = Configuration.GetGameLevel();
-                break;
-            case SONG_STATUS.song_preview:
-            case SONG_STATUS.song_preview_click:
-                param["item_source"] = "home";
-                break;
-            case SONG_STATUS.song_suggest_click:
-            case SONG_STATUS.song_suggest_show:
-            case SONG_STATUS.continue_impression:
-                param["item_source"] = song_start_source ?? "";
-                break;
-        }
-        if (song != null)
-        {
-            param["item_id"] = song.path ?? "";
-            param["item_name"] = song.name ?? "";
-            param["song_mode"] = song.currentMode.ToString();
-            param["unlock_type"] = GetUnlockTypeString(song);
-        }
-        if (param.ContainsKey("progress") && !param.ContainsKey("playtime")) param["playtime"] = playDuration;
-        if (Configuration.instance.IsAlive() && Configuration.instance.isTutorial) Tutorial(status, param);
-        LogEvent(status.ToString(), param);
-    }
-
-    public static void Tutorial(SONG_STATUS status, AnalyticsParams param)
-    {
-        string name = status switch
-        {
-            SONG_STATUS.song_fail when param != null && param.TryGetValue("stars", out var s) && Convert.ToInt32(s, CultureInfo.InvariantCulture) >= 2 => "tutorial_end",
-            SONG_STATUS.song_fail => "tutorial_fail",
-            SONG_STATUS.song_end => "tutorial_end",
-            SONG_STATUS.song_start => "tutorial_start",
-            SONG_STATUS.song_replay => "tutorial_replay",
-            SONG_STATUS.song_revive => "tutorial_revive",
-            SONG_STATUS.song_result => "tutorial_result",
-            SONG_STATUS.song_click => "tutorial_song_click",
-            SONG_STATUS.song_ap => "tutorial_song_ap",
-            SONG_STATUS.song_loaded => "tutorial_song_loaded",
-            _ => null,
-        };
-        if (name == null) return;
-        LogEvent(name, param);
-        if ((name == "tutorial_end" || name == "tutorial_result") && Configuration.instance.IsAlive())
-            Configuration.instance.isTutorial = false;
-    }
-
-    public static string GetUnlockTypeString(Song song) => song?.type switch
-    {
-        "OPEN" => "Default",
-        "VIDEO" => "Ad",
-        "LOCK" => "Currency",
-        "VIP" => "Vip",
-        _ => "",
-    };
-
-    public static void Endless(int lap, Song song, bool isFailed)
-    {
-        if (lap > 10) return;
-        string name = string.Format(CultureInfo.InvariantCulture, isFailed ? "song_endless_{0}_fail" : "song_endless_{0}_start", lap);
-        LogEvent(name, new AnalyticsParams { ["item_id"] = song?.path ?? "" });
-    }
-
-    public static void NO_QLM_Event(string name, Song song, string reason = null, string unlock_type = null, float response_time = -1f)
-    {
-        if (song == null || (RemoteConfig.instance.IsAlive() && RemoteConfig.instance.Enable_QLM)) return;
-        var p = new AnalyticsParams { ["song_name"] = song.name ?? "" };
-        if (!string.IsNullOrEmpty(reason)) p["reason"] = reason;
-        if (!string.IsNullOrEmpty(unlock_type)) p["unlock_type"] = unlock_type;
-        if (response_time >= 0f) p["response_time"] = response_time;
-        LogEvent(name, p);
-    }
-
-    public static void DownloadFailed(string downloadUrl, string error, int count) =>
-        LogEvent("download_failed_new", new AnalyticsParams { ["url"] = downloadUrl ?? "", ["error"] = error ?? "", ["retry_times"] = count });
-
-    // --- other helpers --------------------------------------------------------------------------
-
-    public static void Button_Click(BUTTON_NAME button)
-    {
-        var p = GetDefaultParam(true);
-        p["name"] = button.ToString();
-        LogEvent("button_click", p);
-    }
-
-    public static void NeedMore(string type) => LogEvent("needmore", new AnalyticsParams { ["name"] = type ?? "" });
-
-    public static void Item_Usage(Buy_Type type, string name) =>
-        LogEvent("item_usage", new AnalyticsParams { ["item_type"] = type.ToString(), ["item_name"] = name ?? "" });
-
-    public static void Level(int level, string songId)
-    {
-        LogEvent("level_up", new AnalyticsParams { ["level"] = (long)level, ["song_id"] = songId ?? "" });
-        if (level <= 10) LogEvent("new_lvup_" + level.ToString(CultureInfo.InvariantCulture), null);
-    }
-
-    public static void Game_Step(GAME_STEP step)
-    {
-        var p = new AnalyticsParams { ["playtime"] = Time.realtimeSinceStartup };
-        if (Configuration.instance.IsAlive() && Configuration.instance.isTutorial)
-            LogEvent("tutorial_" + step.ToString().ToLowerInvariant(), p);
-        LogEvent(step.ToString(), p);
-    }
-
-    public static void FB_Standard_Post_Score(string songName, long score) =>
-        LogEvent("post_score", new AnalyticsParams { ["level"] = (long)Configuration.GetGameLevel(), ["character"] = songName ?? "", ["score"] = score });
-
-    public static void FB_Standard_Unlock_Achievement(string id) =>
-        LogEvent("unlock_achievement", new AnalyticsParams { ["achievement_id"] = id ?? "" });
-
-    public static void FB_Standard_Earn(string item_name, long value) =>
-        LogEvent("earn_virtual_currency", new AnalyticsParams { ["virtual_currency_name"] = "diamonds", ["item_name"] = item_name ?? "", ["value"] = value });
-
-    public static void FB_Standard_Spend(string item_name, long value) =>
-        LogEvent("spend_virtual_currency", new AnalyticsParams { ["virtual_currency_name"] = "diamonds", ["item_name"] = item_name ?? "", ["value"] = value });
 }

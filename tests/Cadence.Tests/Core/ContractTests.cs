@@ -35,9 +35,9 @@ public class ContractTests : CoreFixture
         cfg.SetDiamonds(5);
         var bar = Make<TopBar>();
         TopBar.UpdateDiamond(20, Income_Type.COLLECT_DIAMOND.ToString());
-        Assert.Equal(20, bar.pendingAmount);
+        Assert.Equal(20, TopBar.updateAmount);
         Step(60);
-        Assert.Equal(0, bar.pendingAmount);
+        Assert.Equal(0, TopBar.updateAmount);
         Assert.Equal(25, bar.shownDiamonds);
     }
 
@@ -70,15 +70,26 @@ public class ContractTests : CoreFixture
         Assert.Equal(1, gc.continueCount);
     }
 
+    /// <summary>A need-more popup whose own video request has been shown and completed.</summary>
+    private NeedDiamonds NeedMoreAfterItsVideo()
+    {
+        var ads = Make<AdsManager>();
+        ads.IsVideoReady = () => true;
+        var popup = Make<NeedDiamonds>();
+        popup.Video_Click();
+        ads.CompleteAdRewarded(false); // rewarded
+        ads.CompleteAdRewarded(false); // closed
+        return popup;
+    }
+
     [Fact]
     public void NeedDiamonds_reward_without_a_bar_sets_the_balance_to_zero()
     {
         var cfg = Make<Configuration>();
         cfg.SetDiamonds(30);
-        var popup = Make<NeedDiamonds>();
-        popup.CompleteReward();
+        var popup = NeedMoreAfterItsVideo();
         Assert.Equal(0, cfg.diamonds);
-        Step();
+        Step(30);
         Assert.False(popup.IsAlive());
     }
 
@@ -88,7 +99,7 @@ public class ContractTests : CoreFixture
         var cfg = Make<Configuration>();
         cfg.SetDiamonds(30);
         Make<TopBar>();
-        Make<NeedDiamonds>().CompleteReward();
+        NeedMoreAfterItsVideo();
         Assert.Equal(0, cfg.diamonds);
         Assert.Contains("spend_virtual_currency", events);
     }
@@ -131,7 +142,8 @@ public class ContractTests : CoreFixture
         seen.Clear();
         AnalyticHelper.Song(SONG_STATUS.song_start, song);
         Assert.True(PlayerPrefs.HasKey("bestscoreS.mp3"));
-        Assert.Equal("Ad", seen.Single().p["unlock_type"]);
+        Assert.Equal(new[] { "select_content", "song_start" }, seen.Select(e => e.name));
+        Assert.Equal("Ad", seen.Last().p["unlock"]);
 
         seen.Clear();
         AnalyticHelper.Endless(3, song, true);
@@ -164,12 +176,12 @@ public class ContractTests : CoreFixture
     public void Tips_style_and_popup_close()
     {
         var tips = Make<Tips>();
-        tips.title1 = new GameObject("t1"); tips.title2 = new GameObject("t2"); tips.closeButton = new GameObject("x");
+        tips.title1 = new GameObject("t1"); tips.title2 = new GameObject("t2"); tips.closeBtn = new GameObject("x");
         tips.SetStyle(2);
-        Assert.False(tips.closeButton.ActiveSelf);
+        Assert.False(tips.closeBtn.ActiveSelf);
         Assert.True(tips.title2.ActiveSelf);
         tips.Close();
-        Step();
+        Step(30);
         Assert.False(tips.IsAlive());
         Assert.Null(Tips.instance);
     }

@@ -187,10 +187,10 @@ public class UtilTests : CoreFixture
         Util.SceneChanger = rec;
 
         var msg = Util.ShowMessage("Hello", 1, true);
-        Assert.Equal("Hello", msg.message);
+        Assert.Equal("Hello", msg.text);
         Assert.Equal(1, msg.func);
         msg.Close();
-        Step();
+        Step(30);
         Assert.Equal("Home", rec.calls.Single().scene);
         Assert.False(msg.IsAlive());
     }

@@ -7,16 +7,8 @@ namespace Cadence.Game;
 public static class AdsScreenStubs
 {
     public static void NextSong_VideoCompleted(this GameCompletedUI ui) => Log.Info("[stub] GameCompletedUI.NextSong_VideoCompleted");
-    public static void X2DiamondFinish(this GameCompletedUI ui) => Log.Info("[stub] GameCompletedUI.X2DiamondFinish");
     public static void UnlockBall(this BallList list, int price) => Log.Info("[stub] BallList.UnlockBall " + price);
     public static void CompletedVideoAds(this FreeVideo popup) => Log.Info("[stub] FreeVideo.CompletedVideoAds");
-}
-
-public class X2Diamond : PopupUI
-{
-    public static X2Diamond instance;
-    protected override void Awake() => instance = this;
-    public void X2DiamondFinish() => Log.Info("[stub] X2Diamond.X2DiamondFinish");
 }
 
 public class LuckySpin : PopupUI

@@ -3,12 +3,15 @@ using Cadence.Engine;
 
 namespace Cadence.Game;
 
-// Stub until the attribution events land: names are built as specified, events only logged and recorded.
+// Stand-in until the attribution events land: names are built as the game reports them, and the
+// events are only logged and recorded.
 public class AttributionTracker : FastSingleton<AttributionTracker>
 {
     public enum KEY { new_lvup, video_ads, interstitial_ads, tad_impression, banner_ad_click, new_firstopen, new_session, lv_video, video_ads_1_song }
 
-    /// <summary>Every event name sent (tests read it).</summary>
+    public string serviceKey = "";
+
+    /// <summary>Every event name sent in this run (tests read it).</summary>
     public static readonly List<string> sent = new();
 
     public void LogEvent(string eventName, AnalyticsParams param)
@@ -18,6 +21,11 @@ public class AttributionTracker : FastSingleton<AttributionTracker>
     }
 
     public void TrackEvent(KEY k) => LogEvent(k.ToString(), null);
+
+    public void TrackLvl(int level)
+    {
+        if (level >= 1 && level <= 10) LogEvent(KEY.new_lvup + "_" + level.ToString(CultureInfo.InvariantCulture), null);
+    }
 
     public static string GetKeyName(KEY k, int count, int N, int min, int max)
     {

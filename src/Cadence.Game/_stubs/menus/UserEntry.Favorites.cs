@@ -1,0 +1,30 @@
+using Cadence.Engine.Storage;
+
+namespace Cadence.Game;
+
+// Stub for the player-record work: adding and removing a favourite song.
+public partial class UserEntry
+{
+    public static void SaveFavorite(string path)
+    {
+        var list = GetFavoriteList();
+        if (string.IsNullOrEmpty(path) || list.Contains(path)) return;
+        list.Add(path);
+        PlayerPrefs.SetString("favoriteList", string.Join(",", list));
+        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("ADDED_TO_FAVORITES"));
+    }
+
+    public static void RemoveFavorite(string path)
+    {
+        var list = GetFavoriteList();
+        if (!list.Remove(path)) return;
+        PlayerPrefs.SetString("favoriteList", string.Join(",", list));
+        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("REMOVED_FAVORITES"));
+    }
+}
+
+// Stub for the friends work: the player's rank on a board (0 when unknown).
+public partial class UserEntry
+{
+    public int GetMyRank(string boardId) => 0;
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The menus' own icons, drawn procedurally once and shared: a five-pointed star, a cut gem for
+/// the diamonds, a play triangle and a pause mark. All white, so an image's colour tints them.
+/// </summary>
+public static class MenuArt
+{
+    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly object gate = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+            return s;
+        }
+    }
+
+    /// <summary>A five-pointed star pointing up.</summary>
+    public static Sprite Star(int size = 128) => Cached("star" + size, () =>
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 0.48f : 0.2f;
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            pts[i] = new Vector2(0.5f + r * MathF.Cos(a), 0.52f + r * MathF.Sin(a));
+        }
+        return Polygon(size, pts, "menu-star");
+    });
+
+    /// <summary>A cut gem: a flat crown over a pointed pavilion.</summary>
+    public static Sprite Diamond(int size = 96) => Cached("gem" + size, () => Polygon(size, new[]
+    {
+        new Vector2(0.5f, 0.06f), new Vector2(0.96f, 0.6f), new Vector2(0.78f, 0.88f),
+        new Vector2(0.22f, 0.88f), new Vector2(0.04f, 0.6f),
+    }, "menu-gem"));
+
+    public static Sprite Play(int size = 96) => Cached("play" + size, () => Polygon(size, new[]
+    {
+        new Vector2(0.25f, 0.12f), new Vector2(0.9f, 0.5f), new Vector2(0.25f, 0.88f),
+    }, "menu-play"));
+
+    /// <summary>Fills a polygon given in 0..1 coordinates (y up), anti-aliased by 4×4 sampling.</summary>
+    public static Sprite Polygon(int size, Vector2[] pts, string name)
+    {
+        size = Math.Clamp(size, 8, 512);
+        var tex = new Texture2D(size, size) { name = name };
+        const int ss = 4;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            int hits = 0;
+            for (int sy = 0; sy < ss; sy++)
+            for (int sx = 0; sx < ss; sx++)
+            {
+                var p = new Vector2((x + (sx + 0.5f) / ss) / size, 1f - (y + (sy + 0.5f) / ss) / size);
+                if (Inside(pts, p)) hits++;
+            }
+            tex.SetPixel(x, y, new Color(1, 1, 1, hits / (float)(ss * ss)));
+        }
+        tex.Apply();
+        return new Sprite(tex, null, name);
+    }
+
+    private static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[i];
+            var b = poly[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+}
