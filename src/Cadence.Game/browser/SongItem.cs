@@ -358,12 +358,24 @@ public class SongItem : Behaviour
         }
     }
 
+    private static readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>
+    /// All four corners on the screen, edges included: a row is as wide as the screen, so its
+    /// right corners lie exactly on the right edge and a half-open test would never see it.
+    /// </summary>
     private bool IsFullyOnScreen()
     {
         if (!rect.IsAlive()) return false;
         var canvas = Canvas.Of(this);
-        if (canvas == null) return rect.IsFullyVisibleOnScreen();
-        return rect.IsFullyVisibleFrom(p => { var s = canvas.CanvasToScreen(new Vector2(p.X, p.Y)); return new Vector3(s.X, s.Y, 0f); });
+        rect.GetWorldCorners(corners);
+        float w = Screen.width, h = Screen.height;
+        foreach (var c in corners)
+        {
+            var p = canvas != null ? canvas.CanvasToScreen(new Vector2(c.X, c.Y)) : new Vector2(c.X, c.Y);
+            if (p.X < -0.5f || p.X > w + 0.5f || p.Y < -0.5f || p.Y > h + 0.5f) return false;
+        }
+        return true;
     }
 
     /// <summary>Shows the preview's download percentage until the download is done.</summary>
