@@ -6,7 +6,7 @@ namespace Cadence.Game;
 /// <summary>Small white icons of the browser (tinted by their images): the diamond, the play triangle, a star and the endless mark.</summary>
 public static class BrowserSprites
 {
-    private static Sprite diamond, play, star, infinity;
+    private static Sprite diamond, play, star, infinity, heart;
 
     public static Sprite Diamond() => diamond ??= Shape("icon-diamond", 48, (x, y) => MathF.Abs(x) * 1.25f + MathF.Abs(y + 0.1f) <= 0.9f && y < 0.45f);
 
@@ -18,6 +18,13 @@ public static class BrowserSprites
     {
         float a = MathF.Sqrt((x - 0.42f) * (x - 0.42f) + y * y), b = MathF.Sqrt((x + 0.42f) * (x + 0.42f) + y * y);
         return (a is >= 0.24f and <= 0.42f) || (b is >= 0.24f and <= 0.42f);
+    });
+
+    public static Sprite Heart() => heart ??= Shape("icon-heart", 48, (x, y) =>
+    {
+        float hx = x * 1.25f, hy = -y * 1.25f + 0.15f;
+        float a = hx * hx + hy * hy - 1f;
+        return a * a * a - hx * hx * hy * hy * hy <= 0f;
     });
 
     private static bool InStar(float x, float y)

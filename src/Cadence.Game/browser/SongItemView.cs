@@ -164,15 +164,13 @@ public static class SongItemView
         var heartHolder = Middle(UiFactory.Rect(rt, "Heart"), -185, 0, 50, 50, 1f, 1f);
         var heartButton = UiFactory.Rect(heartHolder, "HeartButton");
         heartButton.Stretch();
-        var heart = UiFactory.Label(heartButton, "Heart", "\u2665", 40, Color.white, TextAlign.MiddleCenter);
-        heart.rectTransform.Stretch();
-        var heartImg = heartButton.gameObject.AddComponent<Image>();
-        heartImg.color = Color.clear;
+        var hit = heartButton.gameObject.AddComponent<Image>();
+        hit.color = Color.clear;
         var heartTap = heartButton.gameObject.AddComponent<Button>();
         heartTap.onClick.AddListener(item.Favorite_Click);
-        // The heart's colour lives on an image so the favourite colours tint it like the other icons.
-        item.favoriteImg = UiFactory.Image(heart.rectTransform, "Tint", Color.white, new Vector2(1, 1));
-        item.favoriteImg.raycastTarget = false;
+        var heart = UiFactory.Image(heartButton, "Heart", Color.white, new Vector2(40, 40), BrowserSprites.Heart());
+        heart.raycastTarget = false;
+        item.favoriteImg = heart;
         heartHolder.gameObject.SetActive(false);
 
         var tip = UiFactory.Label(rt, "FavoriteTip", LocalizationManager.GetLocalizedValue("FAVORITE_TIP"), 24, Color.white, TextAlign.MiddleLeft, "SansBold");
