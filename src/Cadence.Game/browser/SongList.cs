@@ -70,7 +70,6 @@ public class SongList : Behaviour
     public int buildCount;
 
     private Routine scrollRoutine;
-    private bool started;
 
     private static RemoteConfig Rc => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
     private static bool SearchBarOn => Rc?.enableSearchBar ?? true;
@@ -96,7 +95,6 @@ public class SongList : Behaviour
 
     protected override void Start()
     {
-        started = true;
         topSafe = SafeArea.GetTopDistance(transform);
         if (songItem.IsAlive() && songItem.transform is RectTransform t) startY = t.anchoredPosition.Y;
         songItemTemplate ??= SongItemView.Template("SongItem-" + GetHashCode().ToString(CultureInfo.InvariantCulture));
