@@ -38,6 +38,16 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the remembered start of a running drag by <paramref name="delta"/>. Code that moves
+    /// the content by hand while a finger holds it calls this with the same amount, so the drag
+    /// carries on from where the content now is instead of snapping it back.
+    /// </summary>
+    public void ShiftDragStart(Vector2 delta)
+    {
+        if (dragging) contentStart += delta;
+    }
+
     // --- bounds -------------------------------------------------------------------------------
 
     private Rect ViewBounds => View.rect;

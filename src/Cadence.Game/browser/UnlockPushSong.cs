@@ -5,6 +5,9 @@ public class UnlockPushSong : PopupUI
 {
     public static UnlockPushSong instance;
 
+    /// <summary>The push song played free from its row; set until the offer's unlock or cancel clears it.</summary>
+    public static Song song;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()

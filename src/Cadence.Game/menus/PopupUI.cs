@@ -23,6 +23,8 @@ public class PopupUI : Behaviour
     public float moveY = 1000f;
     public float autoCloseTime = 6f;
     public Routine closeCoroutine;
+    /// <summary>The analytics location reported while this popup shows; POPUP_CLOSE reports none.</summary>
+    public LOCATION_NAME location = LOCATION_NAME.POPUP_CLOSE;
 
     /// <summary>True from a close until the popup shows again.</summary>
     public bool IsClosing { get; private set; }
@@ -34,6 +36,7 @@ public class PopupUI : Behaviour
     protected override void OnEnable()
     {
         IsClosing = false;
+        if (location != LOCATION_NAME.POPUP_CLOSE) AnalyticHelper.instance?.SetCurrentPopup(location);
         if (animationRoutine != null) StopCoroutine(animationRoutine);
         animationRoutine = StartCoroutine(ShowAnimation());
         if (animate == PopUpAnimate.AUTO_CLOSE) closeCoroutine = StartCoroutine(AutoCloseTimer());
@@ -116,6 +119,9 @@ public class PopupUI : Behaviour
 
     /// <summary>Closes the popup: button sound (not for AUTO_CLOSE), the close report, then the hide animation.</summary>
     public virtual void Close() => BaseClose();
+
+    /// <summary>A close the popup makes of itself (after its own action), the same steps as <see cref="Close()"/>.</summary>
+    public void CloseSelf() => Close();
 
     /// <summary>The base close steps, for popups whose own close does more.</summary>
     protected void BaseClose()

@@ -69,7 +69,7 @@ public partial class AnalyticHelper
             case SONG_STATUS.song_impression:
                 if (HomeManager.instance.IsAlive())
                 {
-                    string tag = SongList.instance.IsAlive() ? SongList.instance.selectedTag : null;
+                    string tag = SongList.instance.IsAlive() ? SongList.selectedTag : null;
                     param["category"] = string.IsNullOrEmpty(tag) ? "ALL" : tag;
                 }
                 break;

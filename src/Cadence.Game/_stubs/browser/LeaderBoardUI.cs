@@ -1,0 +1,13 @@
+namespace Cadence.Game;
+
+// Stub: the leaderboard opener of the online work.
+public static class LeaderBoardUI
+{
+    public static Song lastShown;
+
+    public static void ShowBoard(Song song)
+    {
+        lastShown = song;
+        Util.ShowPopUp("LeaderBoard");
+    }
+}

@@ -1,0 +1,11 @@
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+// Stub: the like and share buttons of the user-song browser's rows.
+public class SocialButtons : Behaviour
+{
+    public Song song;
+
+    public void SetSong(Song song) => this.song = song;
+}

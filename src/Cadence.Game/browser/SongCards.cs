@@ -1,0 +1,74 @@
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The row card art. Catalogue songs get a generated card each (see <see cref="SongCardArt"/>),
+/// made on first use and kept per id, so scrolling a pooled list never paints a card twice;
+/// imported songs, the pseudo rows and the card-art switch's off state use fixed cards.
+/// </summary>
+public class SongCards
+{
+    private static SongCards shared;
+
+    /// <summary>The game's card set (the core data's cards).</summary>
+    public static SongCards instance => shared ??= new SongCards();
+
+    public SongCard cardDefault;
+    public SongCard cardLocal;
+    public SongCard cardButton;
+
+    /// <summary>The cards made so far, in the order they were made.</summary>
+    public readonly List<SongCard> songCards = new();
+    private readonly Dictionary<string, SongCard> byId = new(StringComparer.Ordinal);
+
+    /// <summary>Card paintings done so far (tests check the cache with it).</summary>
+    public int painted { get; private set; }
+
+    public SongCards()
+    {
+        cardDefault = Fixed("card-default", new Color(0.93f, 0.92f, 0.96f), false);
+        cardLocal = Fixed("card-local", new Color(0.13f, 0.42f, 0.47f), true);
+        cardButton = Fixed("card-button", new Color(0.55f, 0.2f, 0.5f), true);
+    }
+
+    private static SongCard Fixed(string name, Color color, bool dark)
+    {
+        var sprite = new Sprite(SongCardArt.Plain(name, color), null, name);
+        return new SongCard { id = name, cover = sprite, artist = sprite, isDarkCover = dark, isDarkArtist = dark };
+    }
+
+    /// <summary>The card a row shows for a song.</summary>
+    public SongCard GetCardById(Song song)
+    {
+        if (song == null) return cardDefault;
+        if (song.savedType == SONGTYPE.FAVORITE_TIP || song.savedType == SONGTYPE.BUTTON) return cardButton;
+        var sm = SongManager.instance;
+        if (sm.IsAlive() && sm.IsLocalSong(song.path) && song.storage != SONG_STORAGE.SOCIAL) return cardLocal;
+        var rc = RemoteConfig.instance;
+        if (rc.IsAlive() && !rc.SongCard_Enable) return cardDefault;
+        string id = !string.IsNullOrEmpty(song.card) ? song.card : song.path;
+        if (string.IsNullOrEmpty(id)) return cardDefault;
+        return CardOf(id, song);
+    }
+
+    private SongCard CardOf(string id, Song song)
+    {
+        if (byId.TryGetValue(id, out var card)) return card;
+        var cover = SongCardArt.Paint(id, SongCardArt.Initials(song.name), false, out bool darkCover);
+        var artistArt = SongCardArt.Paint(id, SongCardArt.Initials(string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist), true, out bool darkArtist);
+        painted += 2;
+        card = new SongCard
+        {
+            id = id,
+            cover = new Sprite(cover, null, cover.name),
+            isDarkCover = darkCover,
+            artist = new Sprite(artistArt, null, artistArt.name + "-artist"),
+            isDarkArtist = darkArtist,
+        };
+        byId[id] = card;
+        songCards.Add(card);
+        return card;
+    }
+}
