@@ -121,7 +121,10 @@ public sealed class BallView : Behaviour
         float streak = Mathf.Clamp01(ball.perfectCount / 10f);
         float breathe = 0.5f + 0.08f * MathF.Sin(Time.time * 6f) + 0.25f * streak;
         halo.color = Color.Lerp(skin.glow, head, 0.5f).WithAlpha(breathe);
-        underMat.color = ball.haloColor.WithAlpha(0.35f + 0.3f * streak);
+        // The disc under the ball is a glow on the platform: it fades as the ball rises, before it could be seen edge-on.
+        float low = Mathf.Clamp01(1f - (p.Y - 1f) / 1.6f);
+        underMat.color = ball.haloColor.WithAlpha((0.35f + 0.3f * streak) * low);
+        if (underGlow.enabled != low > 0.01f) underGlow.enabled = low > 0.01f;
     }
 
     private static Color Key(Color[] keys, int i, Color fallback)

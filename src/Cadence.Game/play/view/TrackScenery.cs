@@ -35,7 +35,7 @@ public sealed class TrackScenery : Behaviour
         road.sharedMaterial = roadMat;
         road.sortingOrder = -50;
 
-        towerMat = new Material(Color.white) { name = "tower" };
+        towerMat = new Material(Color.white) { name = "tower", mainTexture = ViewArt.Windows, mainTextureScale = new Vector2(1f, 2f) };
         farMat = new Material(Color.white) { name = "tower-far" };
         capMat = new Material(Color.white, true) { name = "tower-cap" };
         var rng = new System.Random(5);
@@ -122,8 +122,8 @@ public sealed class TrackScenery : Behaviour
         var m = director.mood;
         Follow(director.CameraPosition);
         roadMat.color = m.rail.WithAlpha(0.55f);
-        towerMat.color = m.pillar;
-        towerMat.emission = (m.pillarGlow * 0.6f).WithAlpha(1f);
+        towerMat.color = Color.Lerp(m.pillar, m.fire, 0.25f);
+        towerMat.emission = (m.pillarGlow * 0.4f).WithAlpha(1f);
         farMat.color = Color.Lerp(m.pillar, m.fog, 0.5f);
         farMat.emission = (m.pillarGlow * 0.3f).WithAlpha(1f);
         capMat.color = Color.Lerp(m.fire, Color.white, 0.3f);

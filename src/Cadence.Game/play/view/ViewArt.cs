@@ -16,6 +16,9 @@ public static class ViewArt
     /// <summary>Width over depth of a platform top (the template's 1 × 0.6 footprint).</summary>
     public const float TileAspect = 1f / 0.6f;
 
+    /// <summary>Textures painted so far in this process (tests check a run paints none).</summary>
+    public static int PaintedCount { get { lock (cache) return cache.Count; } }
+
     public static Texture2D Halo => Get("halo", () => TextureFactory.Halo(128, Color.white, 0.12f));
     public static Texture2D SoftDot => Get("softdot", () => TextureFactory.Halo(64, Color.white, 0.3f));
     public static Texture2D Ring => Get("ring", () => TextureFactory.Ring(128, Color.white, 0.14f, 0.08f));
@@ -24,6 +27,7 @@ public static class ViewArt
     public static Texture2D Road => Get("road", () => PaintRoad(128, 128));
     public static Texture2D BallSurface => Get("ball", () => PaintBall(128, 64));
     public static Texture2D SkyStars => Get("skystars", () => TextureFactory.Stars(512, 512, 320, 11, Color.white.WithAlpha(0f), Color.white));
+    public static Texture2D Windows => Get("windows", () => PaintWindows(64, 128));
     public static Texture2D Shadow => Get("shadow", () => TextureFactory.Halo(64, Color.black, 0.25f));
 
     /// <summary>The glow laid over a platform top when its flame is lit.</summary>
@@ -57,7 +61,7 @@ public static class ViewArt
             {
                 (0f, m.skyTop), (h * 0.45f, Color.Lerp(m.skyTop, m.skyMid, 0.5f)), (h * 0.8f, m.skyMid),
                 (h * 0.95f, Color.Lerp(m.skyMid, m.horizon, 0.7f)), (h, m.horizon), (h + 0.03f, Color.Lerp(m.horizon, m.fog, 0.6f)),
-                (h + 0.12f, m.fog), (1f, Color.Lerp(m.fog, m.skyTop, 0.7f)),
+                (h + 0.08f, m.fog), (h + 0.3f, Color.Lerp(m.fog, m.skyTop, 0.7f)), (1f, m.skyTop * 0.7f),
             };
             var t = new Texture2D(4, 512);
             for (int y = 0; y < t.height; y++)
@@ -142,6 +146,26 @@ public static class ViewArt
                 float cross = (y % 32) < 2 ? 0.12f : 0f;
                 float a = Mathf.Clamp01(rail + lane + third + cross * (1f - rail) + 0.05f);
                 t.SetPixel(x, y, Color.white.WithAlpha(a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Tower faces: rows of small lit windows, some dark, over a dim wall; white so a material tints it.</summary>
+    private static Texture2D PaintWindows(int w, int h)
+    {
+        var t = new Texture2D(w, h);
+        var rng = new System.Random(3);
+        const int cw = 8, ch = 8;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, new Color(0.32f, 0.32f, 0.36f, 1f));
+        for (int cy = 0; cy < h / ch; cy++)
+            for (int cx = 0; cx < w / cw; cx++)
+            {
+                double r = rng.NextDouble();
+                float k = r < 0.45 ? 0.42f : 0.65f + 0.35f * (float)rng.NextDouble();
+                for (int y = cy * ch + 2; y < cy * ch + ch - 2; y++)
+                    for (int x = cx * cw + 2; x < cx * cw + cw - 2; x++) t.SetPixel(x, y, new Color(k, k, k * 0.95f, 1f));
             }
         t.Apply();
         return t;
