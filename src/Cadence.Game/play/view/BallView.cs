@@ -60,7 +60,7 @@ public sealed class BallView : Behaviour
         underGlow = under.AddComponent<ShapeRenderer>();
         underGlow.shape = Shape.Plane;
         underGlow.sharedMaterial = underMat;
-        under.transform.localScale = new Vector3(2.2f, 1f, 2.2f) * under.transform.localScale.X;
+        under.transform.localScale = new Vector3(1.7f, 1f, 1.7f) * under.transform.localScale.X;
 
         trail = gameObject.AddComponent<TrailRenderer>();
         trail.time = 0.2f;
@@ -80,7 +80,7 @@ public sealed class BallView : Behaviour
         sparkle.startSpeed = 0.5f;
         sparkle.startSize = 0.16f;
         sparkle.startLifetime = 0.55f;
-        sparkle.emissionRate = 26f;
+        sparkle.emissionRate = 16f;
         sparkle.randomness = 0.5f;
         sparkle.endSizeMultiplier = 0.2f;
         sparkle.maxParticles = 80;
@@ -119,7 +119,7 @@ public sealed class BallView : Behaviour
 
         // The halo breathes a little, and flares with the streak.
         float streak = Mathf.Clamp01(ball.perfectCount / 10f);
-        float breathe = 0.5f + 0.08f * MathF.Sin(Time.time * 6f) + 0.25f * streak;
+        float breathe = 0.38f + 0.06f * MathF.Sin(Time.time * 6f) + 0.2f * streak;
         halo.color = Color.Lerp(skin.glow, head, 0.5f).WithAlpha(breathe);
         // The disc under the ball is a glow on the platform: it fades as the ball rises, before it could be seen edge-on.
         float low = Mathf.Clamp01(1f - (p.Y - 1f) / 1.6f);

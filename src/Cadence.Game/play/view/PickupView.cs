@@ -79,10 +79,14 @@ public sealed class PickupView : Behaviour
         }
         if (gem != null && gem.gameObject.ActiveInHierarchy)
         {
+            // A diamond left behind shrinks away with its platform.
+            float behind = Ball.b.IsAlive() ? Ball.b.transform.position.Z - gem.position.Z : 0f;
+            float keep = 1f - Mathf.Clamp01((behind - 2f) / 4f);
+            gem.localScale = new Vector3(0.72f * keep);
             // Standing on a corner: the cube's long diagonal upright, turning about it.
             gem.localRotation = Quat.Euler(0f, t * 90f % 360f, 0f) * Quat.Euler(35.264f, 0f, 45f);
             gem.localPosition = new Vector3(0f, 0.15f * MathF.Sin(t * 2.4f), 0f);
-            gemGlow.color = GemColor.WithAlpha(0.45f + 0.15f * MathF.Sin(t * 4f));
+            gemGlow.color = GemColor.WithAlpha((0.45f + 0.15f * MathF.Sin(t * 4f)) * keep);
         }
     }
 }

@@ -17,6 +17,8 @@ public sealed class PlatformView : Behaviour
 
     public Platform platform;
     public ShapeRenderer top0, top1, plinth, flame, ripple, beam, marker;
+    /// <summary>Holder of the drawn pieces on the top; it sinks away once the ball has passed.</summary>
+    public Transform art;
     private Material m0, m1, mFlame, mRipple, mBeam, mMarker;
     private PlayViewDirector director;
     private float flash, rippleAge = -1f, beamAge = -1f, pulse;
@@ -27,7 +29,9 @@ public sealed class PlatformView : Behaviour
     {
         director = d;
         platform = p;
-        Transform holder = p.sqTransCache != null ? p.sqTransCache : p.transform;
+        Transform top = p.sqTransCache != null ? p.sqTransCache : p.transform;
+        art = new GameObject("Art", top).transform;
+        Transform holder = art;
 
         m0 = TopMaterial("top0");
         m1 = TopMaterial("top1");
@@ -94,13 +98,20 @@ public sealed class PlatformView : Behaviour
         if (p == null) return;
         float dt = Time.deltaTime;
 
+        // Passed platforms drop out of sight instead of crowding the foreground until they are placed again.
+        float behind = Ball.b.IsAlive() && Ball.b.gameObject.ActiveSelf ? Ball.b.transform.position.Z - p.transform.position.Z : 0f;
+        float drop = behind > 2f ? (behind - 2f) * (behind - 2f) * 0.2f : 0f;
+        float topScaleY = art.parent != null ? MathF.Max(0.01f, art.parent.lossyScale.Y) : 1f;
+        art.localPosition = new Vector3(0f, -drop / topScaleY, 0f);
+        float fade = 1f - Mathf.Clamp01((behind - 3f) / 4f);
+
         var s0 = p.sr[0];
         var s1 = p.sr[1];
         // A decoy shows as a ghost of a tile: it gives way under the ball.
         float ghost = p.isClone ? 0.42f : 1f;
         bool custom = p.isCustom;
-        Layer(top0, m0, s0, custom, ghost);
-        Layer(top1, m1, s1, custom, ghost);
+        Layer(top0, m0, s0, custom, ghost * fade);
+        Layer(top1, m1, s1, custom, ghost * fade);
         if (!s0.enabled && !s1.enabled && plinth.gameObject.ActiveSelf) plinth.gameObject.SetActive(false);
         else if ((s0.enabled || s1.enabled) && !plinth.gameObject.ActiveSelf) plinth.gameObject.SetActive(!p.isClone);
         if (p.isClone && plinth.gameObject.ActiveSelf) plinth.gameObject.SetActive(false);
@@ -118,8 +129,8 @@ public sealed class PlatformView : Behaviour
         // The flame: lit by a hit and held softly after it; a decoy's flame is its outline.
         var fire = p.topFire;
         float flameA = 0f;
-        if (fire.shown) flameA = p.isClone ? fire.color.a * 0.5f : 0.22f + 0.5f * flash;
-        flameA *= Mathf.Clamp01(s0.color.a + s1.color.a + (p.isClone ? 1f : 0f));
+        if (fire.shown) flameA = p.isClone ? fire.color.a * 0.5f : 0.2f + 0.35f * flash;
+        flameA *= Mathf.Clamp01(s0.color.a + s1.color.a + (p.isClone ? 1f : 0f)) * fade;
         Color fc = fire.color.a > 0f || fire.color.r + fire.color.g + fire.color.b > 0f ? fire.color : glow;
         mFlame.color = new Color(fc.r, fc.g, fc.b, flameA);
         bool flameOn = flameA > 0.005f;
@@ -145,7 +156,7 @@ public sealed class PlatformView : Behaviour
             else
             {
                 beam.transform.localScale = new Vector3(3.4f * (1f - 0.5f * u), 6f + 3f * u, 1f);
-                mBeam.color = Color.Lerp(glow, Color.white, 0.35f).WithAlpha((1f - u) * (1f - u) * 0.8f);
+                mBeam.color = Color.Lerp(glow, Color.white, 0.25f).WithAlpha((1f - u) * (1f - u) * 0.5f);
             }
         }
         if (marker != null)

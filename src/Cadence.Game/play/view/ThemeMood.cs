@@ -22,8 +22,10 @@ public struct ThemeMood
         // Every background is a dusk over the same deep indigo, tinted by its own tile and flame colours.
         var night = new Color(0.035f, 0.025f, 0.11f);
         var m = new ThemeMood { tile = tile, fire = fire };
-        m.skyTop = Color.Lerp(night, tile, 0.12f);
-        m.skyMid = Color.Lerp(night, tile, 0.5f);
+        // The zenith leans violet whatever the tile colour, so warm backgrounds read as a sunset rather than mud.
+        var dusk = Color.Lerp(tile, new Color(0.4f, 0.22f, 0.85f), 0.55f);
+        m.skyTop = Color.Lerp(night, dusk, 0.16f);
+        m.skyMid = Color.Lerp(night, Color.Lerp(dusk, tile, 0.5f), 0.55f);
         m.horizon = Color.Lerp(Color.Lerp(tile, fire, 0.6f), Color.white, 0.1f);
         m.fog = Color.Lerp(m.skyMid, m.horizon, 0.3f);
         m.ambient = Color.Lerp(new Color(0.28f, 0.26f, 0.4f), tile, 0.3f);
