@@ -77,6 +77,7 @@ public static class PlaySceneBuilder
         spawner.skinSet = BuildSkins(backgrounds.transform);
 
         BuildUI();
+        if (PlayView.AutoAttach) PlayView.Attach();
     }
 
     /// <summary>Creates the services a play scene needs when the start-up scene did not (tests, headless runs).</summary>
