@@ -71,8 +71,6 @@ public static class Program
                 RemoteConfig = options.RemoteConfig,
                 Frames = options.Frames,
             });
-            // Developer path: until the start-up opens a --song run itself, open it here (does nothing once a run is open).
-            if (options.Song != null) PlayPreview.StartIfUnhandled(options.Song, options.Autoplay);
 
             var run = source;
             source = null; // the host closes it from here on

@@ -45,6 +45,15 @@ public sealed class AutoplaySession : Behaviour
         if (reported || !UIController.ui.IsAlive()) return;
         listening = UIController.ui;
         listening.ScreenShown += OnScreenShown;
+        StartCoroutine(TapToStart());
+    }
+
+    /// <summary>An autoplay run has no player to tap the start overlay: start it once the scene has settled.</summary>
+    private System.Collections.IEnumerator TapToStart()
+    {
+        yield return new WaitForSeconds(1f);
+        var gc = GameController.controller;
+        if (gc.IsAlive() && gc.game == GameStatus.DIE && !reported) gc.GameStart();
     }
 
     private void OnScreenShown(string screen)
