@@ -1,7 +1,7 @@
 namespace Cadence.Game;
 
 /// <summary>The "DailyGift" popup; its content comes with the menus work.</summary>
-public class DailyGift : PopupUI
+public partial class DailyGift : PopupUI
 {
     public static DailyGift instance;
 

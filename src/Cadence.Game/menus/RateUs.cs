@@ -1,7 +1,7 @@
 namespace Cadence.Game;
 
 /// <summary>The "RateUs" popup; its content comes with the menus work.</summary>
-public class RateUs : PopupUI
+public partial class RateUs : PopupUI
 {
     public static RateUs instance;
 

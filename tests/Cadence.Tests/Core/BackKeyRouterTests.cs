@@ -51,8 +51,10 @@ public sealed class BackKeyRouterTests : CoreFixture
     [MemberData(nameof(ListedPopups))]
     public void Each_listed_popup_is_closed_by_the_back_key(Type popup)
     {
-        var c = Open(popup);
+        // The home's first frame sends a waiting tips popup away, so the popup opens after it.
         Make<HomeManager>();
+        Step();
+        var c = Open(popup);
         Step();
 
         Assert.Equal(BackKeyAction.ClosePopup, BackKeyRouter.Route());

@@ -1,0 +1,7 @@
+namespace Cadence.Game;
+
+// Stub until the daily gift lands: no gift day is open.
+public partial class DailyGift
+{
+    public static int GetActiveDay() => -1;
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The home screen's own art, drawn in code: the tab backgrounds, the seasonal background, the
+/// tab and button icons and the theme discs. Icons are white masks so an image's colour tints
+/// them; everything is made once per process and shared.
+/// </summary>
+public static class HomeArt
+{
+    public static readonly Color Ink = new(0.07f, 0.06f, 0.16f, 1f);
+    public static readonly Color Panel = new(0.12f, 0.10f, 0.26f, 0.78f);
+    public static readonly Color PanelLight = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color Accent = new(1f, 0.31f, 0.60f, 1f);
+    public static readonly Color AccentCyan = new(0.24f, 0.88f, 1f, 1f);
+    public static readonly Color Gold = new(1f, 0.79f, 0.29f, 1f);
+    public static readonly Color Muted = new(0.72f, 0.70f, 0.86f, 1f);
+
+    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social }
+
+    private static readonly Dictionary<string, Sprite> cache = new();
+    private static readonly object gate = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+            return s;
+        }
+    }
+
+    // --- backgrounds ----------------------------------------------------------------------------
+
+    private static readonly Color[][] TabGradients =
+    {
+        new[] { new Color(0.29f, 0.10f, 0.45f), new Color(0.13f, 0.07f, 0.30f), new Color(0.05f, 0.04f, 0.14f) },
+        new[] { new Color(0.05f, 0.30f, 0.45f), new Color(0.06f, 0.12f, 0.30f), new Color(0.03f, 0.04f, 0.13f) },
+        new[] { new Color(0.45f, 0.23f, 0.08f), new Color(0.26f, 0.08f, 0.22f), new Color(0.07f, 0.04f, 0.12f) },
+        new[] { new Color(0.16f, 0.20f, 0.34f), new Color(0.09f, 0.10f, 0.22f), new Color(0.04f, 0.04f, 0.10f) },
+    };
+
+    private static readonly Color[] TabGlows =
+    {
+        new(1f, 0.31f, 0.60f, 0.35f), new(0.24f, 0.88f, 1f, 0.30f), new(1f, 0.79f, 0.29f, 0.30f), new(0.55f, 0.60f, 1f, 0.22f),
+    };
+
+    /// <summary>The background of a tab (0 songs, 1 balls, 2 achievements, 3 settings).</summary>
+    public static Sprite TabBackground(int tab)
+    {
+        int i = Math.Clamp(tab, 0, TabGradients.Length - 1);
+        return Cached("bg" + i, () => Background("home-bg-" + i, TabGradients[i], TabGlows[i], 11 + i * 7, snow: false));
+    }
+
+    /// <summary>The songs tab's background while the seasonal event is on: a winter night with snow.</summary>
+    public static Sprite EventBackground() => Cached("bg-event", () => Background("home-bg-event",
+        new[] { new Color(0.10f, 0.28f, 0.52f), new Color(0.06f, 0.12f, 0.32f), new Color(0.03f, 0.05f, 0.14f) },
+        new Color(0.75f, 0.92f, 1f, 0.25f), 99, snow: true));
+
+    private static Sprite Background(string name, Color[] stops, Color glow, int seed, bool snow)
+    {
+        const int w = 180, h = 320;
+        var tex = TextureFactory.VerticalGradient(w, h, stops);
+        tex.name = name;
+        var rng = new Random(seed);
+        // A few large soft lights, the look of stage lights behind the screen.
+        for (int k = 0; k < 5; k++)
+        {
+            float cx = (float)rng.NextDouble() * w, cy = (float)rng.NextDouble() * h * 0.7f;
+            float r = 30f + (float)rng.NextDouble() * 60f;
+            float a = glow.a * (0.4f + 0.6f * (float)rng.NextDouble());
+            Blend(tex, cx, cy, r, glow.WithAlpha(a), soft: true);
+        }
+        int dots = snow ? 140 : 40;
+        for (int k = 0; k < dots; k++)
+        {
+            float cx = (float)rng.NextDouble() * w, cy = (float)rng.NextDouble() * h;
+            float r = snow ? 0.6f + (float)rng.NextDouble() * 1.4f : 0.4f + (float)rng.NextDouble() * 0.7f;
+            Blend(tex, cx, cy, r, Color.white.WithAlpha(snow ? 0.85f : 0.5f), soft: false);
+        }
+        tex.Apply();
+        return new Sprite(tex, null, name);
+    }
+
+    private static void Blend(Texture2D tex, float cx, float cy, float r, Color c, bool soft)
+    {
+        int x0 = Math.Max(0, (int)(cx - r - 1)), x1 = Math.Min(tex.width - 1, (int)(cx + r + 1));
+        int y0 = Math.Max(0, (int)(cy - r - 1)), y1 = Math.Min(tex.height - 1, (int)(cy + r + 1));
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+            float a = soft ? MathF.Pow(Mathf.Clamp01(1f - d / r), 2f) : Mathf.Clamp01(r - d + 0.5f);
+            if (a <= 0f) continue;
+            a *= c.a;
+            Color o = tex.GetPixel(x, y);
+            tex.SetPixel(x, y, new Color(o.r + (c.r - o.r) * a, o.g + (c.g - o.g) * a, o.b + (c.b - o.b) * a, 1f));
+        }
+    }
+
+    // --- icons ----------------------------------------------------------------------------------
+
+    /// <summary>A white icon mask, 96 pixels square.</summary>
+    public static Sprite IconSprite(Icon icon) => Cached("icon" + icon, () => Mask("home-icon-" + icon, 96, IconShape(icon)));
+
+    private static Func<Vector2, float> IconShape(Icon icon) => icon switch
+    {
+        Icon.Songs => p => Union(
+            Union(Ellipse(p, new Vector2(-0.38f, -0.52f), new Vector2(0.26f, 0.2f)), Ellipse(p, new Vector2(0.40f, -0.38f), new Vector2(0.26f, 0.2f))),
+            Union(Union(Box(p, new Vector2(-0.17f, 0.08f), new Vector2(0.06f, 0.6f)), Box(p, new Vector2(0.61f, 0.22f), new Vector2(0.06f, 0.6f))),
+                Beam(p, new Vector2(-0.17f, 0.66f), new Vector2(0.61f, 0.80f), 0.1f))),
+        Icon.Balls => p => Subtract(Circle(p, Vector2.Zero, 0.72f), Circle(p, new Vector2(-0.28f, 0.3f), 0.16f)),
+        Icon.Achievements => p => Union(Union(
+                Subtract(Union(Box(p, new Vector2(0f, 0.42f), new Vector2(0.46f, 0.3f)), Circle(p, new Vector2(0f, 0.12f), 0.46f)), Box(p, new Vector2(0f, 0.9f), new Vector2(1f, 0.2f))),
+                Union(Ring(p, new Vector2(-0.5f, 0.38f), 0.2f, 0.07f), Ring(p, new Vector2(0.5f, 0.38f), 0.2f, 0.07f))),
+            Union(Box(p, new Vector2(0f, -0.42f), new Vector2(0.08f, 0.16f)), Box(p, new Vector2(0f, -0.68f), new Vector2(0.36f, 0.1f)))),
+        Icon.Settings => p => Subtract(Union(Circle(p, Vector2.Zero, 0.52f), Teeth(p, 8, 0.72f, 0.14f)), Circle(p, Vector2.Zero, 0.22f)),
+        Icon.Play => p => Triangle(p),
+        Icon.Diamond => p => Diamond(p),
+        Icon.Snowflake => p => Snowflake(p),
+        Icon.Admin => p => Subtract(Union(Circle(p, new Vector2(0.32f, 0.32f), 0.36f), Beam(p, new Vector2(0.2f, 0.2f), new Vector2(-0.62f, -0.62f), 0.13f)),
+            Box(Rotate(p - new Vector2(0.46f, 0.46f), MathF.PI / 4f), Vector2.Zero, new Vector2(0.1f, 0.28f))),
+        Icon.Social => p => Union(Union(Circle(p, new Vector2(-0.3f, 0.3f), 0.24f), Circle(p, new Vector2(0.32f, 0.36f), 0.2f)),
+            Union(Ellipse(p, new Vector2(-0.3f, -0.4f), new Vector2(0.48f, 0.36f)), Ellipse(p, new Vector2(0.36f, -0.3f), new Vector2(0.36f, 0.3f)))),
+        _ => p => Circle(p, Vector2.Zero, 0.6f),
+    };
+
+    private static Sprite Mask(string name, int size, Func<Vector2, float> sdf)
+    {
+        var tex = new Texture2D(size, size) { name = name };
+        float px = 2f / size;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            // Unit square -1..1, y up (texture rows run top to bottom).
+            var p = new Vector2((x + 0.5f) * px - 1f, 1f - (y + 0.5f) * px);
+            float d = sdf(p);
+            tex.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01(0.5f - d / px)));
+        }
+        tex.Apply();
+        return new Sprite(tex, null, name);
+    }
+
+    private static float Union(float a, float b) => MathF.Min(a, b);
+    private static float Subtract(float a, float b) => MathF.Max(a, -b);
+    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+    private static float Ring(Vector2 p, Vector2 c, float r, float half) => MathF.Abs(Vector2.Distance(p, c) - r) - half;
+
+    private static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
+    {
+        var q = (p - c) / r;
+        return (q.Length() - 1f) * MathF.Min(r.X, r.Y);
+    }
+
+    private static float Box(Vector2 p, Vector2 c, Vector2 half)
+    {
+        var d = Vector2.Abs(p - c) - half;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
+    }
+
+    private static float Beam(Vector2 p, Vector2 a, Vector2 b, float half)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Mathf.Clamp01(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba));
+        return (pa - ba * h).Length() - half;
+    }
+
+    private static Vector2 Rotate(Vector2 p, float a) => new(p.X * MathF.Cos(a) - p.Y * MathF.Sin(a), p.X * MathF.Sin(a) + p.Y * MathF.Cos(a));
+
+    private static float Teeth(Vector2 p, int n, float reach, float half)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var q = Rotate(p, -i * MathF.PI * 2f / n);
+            d = MathF.Min(d, Box(q, new Vector2(0f, reach * 0.75f), new Vector2(half, reach * 0.3f)));
+        }
+        return d;
+    }
+
+    private static float Triangle(Vector2 p)
+    {
+        // Pointing right, centred a little left so it looks centred.
+        var a = new Vector2(-0.45f, 0.62f); var b = new Vector2(-0.45f, -0.62f); var c = new Vector2(0.65f, 0f);
+        float e1 = Edge(p, a, b), e2 = Edge(p, b, c), e3 = Edge(p, c, a);
+        return MathF.Max(e1, MathF.Max(e2, e3));
+    }
+
+    private static float Edge(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var n = Vector2.Normalize(new Vector2(b.Y - a.Y, a.X - b.X));
+        return Vector2.Dot(p - a, n);
+    }
+
+    private static float Diamond(Vector2 p)
+    {
+        // A cut gem: a convex outline (edges listed anticlockwise) with the girdle line cut out.
+        Vector2[] v = { new(-0.42f, 0.68f), new(-0.8f, 0.28f), new(0f, -0.8f), new(0.8f, 0.28f), new(0.42f, 0.68f) };
+        float d = float.MinValue;
+        for (int i = 0; i < v.Length; i++) d = MathF.Max(d, Edge(p, v[i], v[(i + 1) % v.Length]));
+        return Subtract(d, Box(p, new Vector2(0f, 0.28f), new Vector2(0.9f, 0.035f)));
+    }
+
+    private static float Snowflake(Vector2 p)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i < 6; i++)
+        {
+            var q = Rotate(p, -i * MathF.PI / 3f);
+            d = Union(d, Beam(q, Vector2.Zero, new Vector2(0f, 0.8f), 0.07f));
+            d = Union(d, Beam(q, new Vector2(0f, 0.45f), new Vector2(0.22f, 0.66f), 0.06f));
+            d = Union(d, Beam(q, new Vector2(0f, 0.45f), new Vector2(-0.22f, 0.66f), 0.06f));
+        }
+        return d;
+    }
+
+    // --- theme discs ----------------------------------------------------------------------------
+
+    /// <summary>Number of play themes the disc atlas draws (ids 0 to 16).</summary>
+    public const int DiscThemes = 17;
+
+    /// <summary>The disc atlas: one record per theme, named by the theme id in decimal.</summary>
+    public static SpriteAtlas ThemeDiskAtlas() => new(id =>
+        int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int t) && t >= 0 && t < DiscThemes
+            ? Disc(t) : null);
+
+    /// <summary>A record: dark grooved vinyl with a label in the theme's colour.</summary>
+    public static Sprite Disc(int theme) => Cached("disc" + theme, () =>
+    {
+        const int size = 200;
+        var tex = new Texture2D(size, size) { name = "home-disc-" + theme };
+        Color label = Color.HSVToRGB((theme * 0.137f + 0.83f) % 1f, 0.72f, 1f);
+        Color label2 = Color.HSVToRGB((theme * 0.137f + 0.93f) % 1f, 0.8f, 0.85f);
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = x + 0.5f - r, dy = y + 0.5f - r;
+            float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+            float edge = Mathf.Clamp01((1f - d) * r + 0.5f);
+            if (edge <= 0f) { tex.SetPixel(x, y, Color.clear); continue; }
+            Color c;
+            if (d < 0.06f) c = Ink;
+            else if (d < 0.36f)
+            {
+                float t = Mathf.Clamp01((dy / r + 0.36f) / 0.72f);
+                c = Color.Lerp(label, label2, t);
+                if (d > 0.33f) c = c * 0.8f;
+            }
+            else
+            {
+                float groove = 0.5f + 0.5f * MathF.Sin(d * 140f);
+                float shine = MathF.Pow(MathF.Abs(MathF.Cos(MathF.Atan2(dy, dx) * 2f - 0.6f)), 12f) * 0.18f;
+                float v = 0.08f + groove * 0.035f + shine;
+                c = new Color(v, v, v * 1.15f, 1f);
+            }
+            tex.SetPixel(x, y, c.WithAlpha(edge));
+        }
+        tex.Apply();
+        return new Sprite(tex, null, theme.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    });
+}
