@@ -55,6 +55,8 @@ public static class Program
                     return 1;
                 }
                 source = window;
+                Clipboard.Set = RaylibFrameSource.SetClipboardText;
+                Cadence.Engine.Rendering.ScreenCapture.Backend = window.SaveScreenshot;
                 var audio = new RaylibAudioDevice();
                 window.Audio = audio;
                 AudioSystem.Device = audio;

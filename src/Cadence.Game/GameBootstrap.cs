@@ -23,7 +23,7 @@ public static class GameBootstrap
     private static readonly Dictionary<string, Action> standIns = new(StringComparer.Ordinal)
     {
         [InitScene.Name] = InitScene.Build,
-        [HomePlaceholderScene.Name] = HomePlaceholderScene.Build,
+        ["Home"] = HomeScene.Build,
         ["Theme0"] = PlayScenePlaceholder.Build,
     };
 

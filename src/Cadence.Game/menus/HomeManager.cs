@@ -31,7 +31,7 @@ public class HomeManager : Behaviour
     /// Builds the songs tab's list under the given parent. The scene builder calls it once; the
     /// song list replaces the stand-in here with its own builder.
     /// </summary>
-    public static Func<Transform, GameObject> songListFactory = HomeSongListStandIn.Build;
+    public static Func<Transform, GameObject> songListFactory = parent => parent is RectTransform area ? SongList.Build(area)?.gameObject : null;
 
     /// <summary>The app's version text, compared with the announced latest version.</summary>
     public static string AppVersion { get; set; } = typeof(HomeManager).Assembly.GetName().Version?.ToString(3) ?? "1.0";
@@ -184,7 +184,7 @@ public class HomeManager : Behaviour
     {
         AnalyticHelper.song_start_source = "home_button_play";
         Util.GoToGamePlay(null, SONG_MODE.NORMAL);
-        GroundMusic.StopMusic(false);
+        if (GroundMusic.instance.IsAlive()) GroundMusic.instance.StopMusic(false);
     }
 
     public void SocialSong_Click()

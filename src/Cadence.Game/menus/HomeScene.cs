@@ -149,9 +149,12 @@ public static class HomeScene
         var listArea = UiFactory.Rect(tab, "ListArea");
         listArea.Stretch();
         listArea.offsetMin = new Vector2(30f, 0f);
-        listArea.offsetMax = new Vector2(-30f, -(headerHeight + 34f));
+        listArea.offsetMax = new Vector2(-30f, 0f);
         var list = HomeManager.songListFactory?.Invoke(listArea);
         if (list == null) Log.Warning("[HomeScene] the song list builder made no list");
+        // The now-playing card rides in the list's header, so it scrolls away with the list and the tag strip sticks under the top bar.
+        var songList = list != null ? list.GetComponent<SongList>() ?? list.GetComponentInChildren<SongList>(true) : null;
+        if (songList != null && songList.header != null) header.transform.SetParent(songList.header, false);
         return tab.gameObject;
     }
 
@@ -204,8 +207,8 @@ public static class HomeScene
         UiFactory.Place(count.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(-96f, 0f));
 
         var top = bar.gameObject.AddComponent<TopBar>();
-        top.diamondBlock = pill.gameObject;
-        pill.gameObject.AddComponent<DiamondCounter>().label = count;
+        top.diamondContainer = pill.gameObject;
+        top.diamiondText = count;
         return top;
     }
 
@@ -248,22 +251,5 @@ public class DiscSpin : Behaviour
     {
         var e = transform.localEulerAngles;
         transform.localEulerAngles = new Vector3(e.X, e.Y, (e.Z - degreesPerSecond * Time.deltaTime) % 360f);
-    }
-}
-
-/// <summary>Shows the diamonds the top bar has rolled in so far.</summary>
-public class DiamondCounter : Behaviour
-{
-    public Text label;
-    private int shown = int.MinValue;
-
-    protected override void Update()
-    {
-        if (label == null) return;
-        int value = TopBar.instance.IsAlive() ? TopBar.instance.shownDiamonds
-            : Configuration.instance.IsAlive() ? Configuration.instance.diamonds : 0;
-        if (value == shown) return;
-        shown = value;
-        label.text = Util.KiloFormat(value);
     }
 }

@@ -59,9 +59,9 @@ public class ResultShare : Behaviour
             Log.Warning("[Share] " + e.Message);
             Util.ShowMessage("Error: " + e.Message, 0, true);
         }
-        SceneFader.ShowOverlay();
+        SceneFader.instance?.ShowOverlay();
         yield return new WaitForSeconds(OverlayTime);
-        SceneFader.HideOverlay();
+        SceneFader.instance?.HideOverlay();
     }
 
     /// <summary>A round share button wired to <see cref="Share"/>.</summary>

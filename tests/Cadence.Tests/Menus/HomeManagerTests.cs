@@ -323,7 +323,8 @@ public sealed class HomeManagerTests : HomeFixture
     public void Play_starts_the_current_song_in_normal_mode_and_stops_the_menu_music()
     {
         var home = LoadHome();
-        int stops = GroundMusic.stopCalls;
+        var music = GroundMusic.instance.IsAlive() ? GroundMusic.instance : new GameObject("GroundMusic").AddComponent<GroundMusic>();
+        int stops = music.stopCalls;
 
         home.Play();
 
@@ -331,7 +332,7 @@ public sealed class HomeManagerTests : HomeFixture
         Assert.Equal("first.mp3", call.song.path);
         Assert.Equal(SONG_MODE.NORMAL, call.song.currentMode);
         Assert.Equal("home_button_play", AnalyticHelper.song_start_source);
-        Assert.Equal(stops + 1, GroundMusic.stopCalls);
+        Assert.Equal(stops + 1, music.stopCalls);
     }
 
     [Theory]
