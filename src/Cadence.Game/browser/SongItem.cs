@@ -479,8 +479,8 @@ public class SongItem : Behaviour
     }
 
     /// <summary>
-    /// A rewarded video for this row's song. The grant is the callback: an unlock video opens and
-    /// starts the song, a challenge video starts it once without opening it.
+    /// A rewarded video for this row's song. The ad manager's grant does the rest: an unlock video
+    /// opens and starts the song, a challenge video starts it once without opening it.
     /// </summary>
     private void RequestVideo(VIDEOREWARD kind)
     {
@@ -490,13 +490,9 @@ public class SongItem : Behaviour
             Log.Warning("[SongItem] no ad manager for " + kind);
             return;
         }
-        var target = song;
-        ads.ShowRewardAds(kind, target, true, ok =>
-        {
-            if (!ok) return;
-            if (kind == VIDEOREWARD.CHALLENGE) Util.GoToGamePlay(target, SONG_MODE.NORMAL);
-            else SongList.OpenSongAndPlay(target, 0);
-        });
+        // The ad manager's reward step opens and starts the song (or only starts a challenge); a
+        // callback doing it as well would start the song twice.
+        ads.ShowRewardAds(kind, song, true, null);
     }
 
     /// <summary>Reports a start that follows a preview of more than two seconds; otherwise forgets the preview.</summary>

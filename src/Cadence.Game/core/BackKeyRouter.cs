@@ -7,8 +7,8 @@ namespace Cadence.Game;
 /// one thing: during a song download it aborts the download; otherwise it closes the first open
 /// popup of a fixed priority list, whatever their order on screen; with no popup open it acts on
 /// the home screen (close a panel, else ask to exit) or on the run (pause, end, leave, decline).
-/// A popup counts as open while its class's static instance is alive; home panels also live while
-/// hidden, so for them the object must be active too.
+/// A popup counts as open while its class's static instance is alive, shown and not closing; home
+/// panels also live while hidden, so for them the object must be active too.
 /// </summary>
 public static class BackKeyRouter
 {
@@ -85,7 +85,7 @@ public static class BackKeyRouter
         foreach (var entry in Popups)
         {
             var popup = entry.open();
-            if (!popup.IsAlive()) continue;
+            if (!IsOpen(popup)) continue;
             entry.close(popup);
             return BackKeyAction.ClosePopup;
         }
@@ -141,6 +141,16 @@ public static class BackKeyRouter
     }
 
     private static bool Shown(GameObject go) => go.IsAlive() && go.ActiveInHierarchy;
+
+    // A popup stays alive while it slides away, and one that only hides on close keeps its
+    // instance afterwards: neither is open, or one press would go to a popup that is already
+    // gone and the key would stick on it.
+    private static bool IsOpen(Component popup)
+    {
+        if (!popup.IsAlive() || !Shown(popup.gameObject)) return false;
+        var ui = popup as PopupUI ?? popup.GetComponent<PopupUI>();
+        return ui == null || !ui.IsClosing;
+    }
 
     private static bool ShownPanel(Component panel) => panel.IsAlive() && Shown(panel.gameObject);
 }

@@ -120,6 +120,6 @@ public class ContinueUI : Behaviour
         AnalyticHelper.FireString(nameof(BUTTON_NAME.Continue_Cancel));
         gameObject.SetActive(false);
         cancels++;
-        if (UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive()) UIController.ui.gameover.Active();
+        if (UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive()) UIController.ui.ShowGameOver();
     }
 }

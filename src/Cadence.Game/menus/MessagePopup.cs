@@ -71,7 +71,7 @@ public class MessagePopup : PopupUI
         }
         else if (func == 2 && continueScreen == null && UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive())
         {
-            UIController.ui.gameover.Active();
+            UIController.ui.ShowGameOver();
         }
         continueScreen?.Cancel();
         BeginHide();

@@ -59,6 +59,10 @@ public class PopupManager : Singleton<PopupManager>
         if (copy == null) return null;
         if (copy.transform.parent != parent) copy.transform.SetParent(parent, false);
         copy.name = popupName;
+        // Each request builds a new copy, so a closed copy is never shown again: it goes when it
+        // closes, or its static instance would still read as an open popup and block the next one.
+        var popup = copy.GetComponent<PopupUI>();
+        if (popup != null) popup.destroyOnClose = true;
         return copy;
     }
 }

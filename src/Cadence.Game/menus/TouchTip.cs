@@ -29,7 +29,7 @@ public class TouchTip : Behaviour
         FadeIn(title);
         FadeIn(text);
         yield return new WaitForSecondsRealtime(3f);
-        if (UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive()) UIController.ui.gameover.Active();
+        if (UIController.ui.IsAlive() && UIController.ui.gameover.IsAlive()) UIController.ui.ShowGameOver();
         Destroy(gameObject);
     }
 }

@@ -380,7 +380,9 @@ public sealed class GameController : Behaviour
             lastPosMouse = pos;
             lastPosBall = Ball.b.IsAlive() ? new Vector2(Ball.b.transform.position.X, Ball.b.transform.position.Y) : Vector2.Zero;
         }
-        else if (Configuration.instance.IsAlive() && Configuration.instance.isGamePlayTutorial && Input.GetMouseButtonUp(0))
+        // Autoplay steers only while no finger is down, so a lift is its normal state, not a
+        // reason to pause: an autoplay tutorial would otherwise stop at every take-off.
+        else if (!isAutoPlay && Configuration.instance.IsAlive() && Configuration.instance.isGamePlayTutorial && Input.GetMouseButtonUp(0))
         {
             int note = Spawner.s != null ? Spawner.s.currentJumpNote : 0;
             if (enableEndless || note != 0 || score == 0) Pause();

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
 /// <summary>
 /// Builds the play scene "Theme0" in code: run controller, ball, pickups, camera rig with the
 /// collector and the death trigger, level generator with its platform pool and backgrounds, and
-/// the control layer with its screens. Every object is logic only; views attach to them by name.
+/// the control layer on a canvas with the top bar and the run's screens. The world objects are
+/// logic only; views attach to them by name.
 /// </summary>
 public static class PlaySceneBuilder
 {
@@ -89,6 +91,12 @@ public static class PlaySceneBuilder
         if (!SongManager.instance.IsAlive()) Keep(new GameObject(nameof(SongManager))).AddComponent<SongManager>();
         _ = SuperpoweredSDK.instanceSafe;
         _ = SoundManager.instanceSafe;
+        // Messages and popups of the run (Util.ShowMessage, Util.ShowPopUp) need the templates.
+        if (!PopupManager.instance.IsAlive())
+        {
+            var popups = new GameObject(nameof(PopupManager)).AddComponent<PopupManager>();
+            popups.SetKeepAcrossScenes();
+        }
     }
 
     private static GameObject Keep(GameObject go)
@@ -200,33 +208,49 @@ public static class PlaySceneBuilder
         return root;
     }
 
+    /// <summary>
+    /// The control layer on the scene's canvas: the tap-to-start overlay, song name, song-details
+    /// and pause buttons, the top bar and the run's screens (pause, continue, result, zen intro).
+    /// Popups of the scene open under the controller.
+    /// </summary>
     private static void BuildUI()
     {
-        var canvas = GameObject.CreateUI("UICanvas");
-        var ui = canvas.AddComponent<UIController>();
-        var overlay = GameObject.CreateUI("GameUI", canvas.transform);
-        GameObject.CreateUI("bar", overlay.transform);
+        var canvas = UiFactory.Canvas("UICanvas", 0);
+        canvas.referenceResolution = Canvas.DefaultReferenceResolution;
+        canvas.scaleMode = CanvasScaleMode.Expand;
+        var root = GameObject.CreateUI("UIController", canvas.transform);
+        root.rectTransform.Stretch();
+        var ui = root.AddComponent<UIController>();
+
+        var overlay = GameObject.CreateUI("GameUI", root.transform);
+        overlay.rectTransform.Stretch();
+        var bar = GameObject.CreateUI("bar", overlay.transform);
+        UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
+        var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, MenuStyle.Muted, Vector2.Zero, new Vector2(520f, 80f));
+        hint.raycastTarget = false;
         var hand = GameObject.CreateUI("HandEffect", overlay.transform);
         var gameUI = overlay.AddComponent<GameUI>();
         gameUI.handEffect = hand;
         gameUI.left = Effect("Left", hand.transform);
         gameUI.right = Effect("Right", hand.transform);
         ui.gameui = overlay;
-        ui.gameover = MakeScreen("GameOver", canvas.transform).AddComponent<GameCompletedUI>();
-        ui.continueui = MakeScreen("Continue", canvas.transform).AddComponent<ContinueUI>();
-        ui.pauseui = MakeScreen("Pause", canvas.transform).AddComponent<PauseUI>();
-        GameObject.CreateUI("Text", ui.pauseui.transform);
-        ui.zenIntro = MakeScreen("ZenIntro", canvas.transform).AddComponent<ZenIntro>();
-        ui.songName = GameObject.CreateUI("SongName", canvas.transform).AddComponent<Cadence.Engine.UI.Text>();
-        ui.songDetailButton = GameObject.CreateUI("SongDetailButton", canvas.transform);
-        ui.pauseButton = GameObject.CreateUI("PauseButton", canvas.transform);
-        ui.pauseButton.SetActive(false);
-    }
 
-    private static GameObject MakeScreen(string name, Transform parent)
-    {
-        var go = GameObject.CreateUI(name, parent);
-        go.SetActive(false);
-        return go;
+        var name = MenuStyle.Label(root.transform, "SongName", "", 44f, Color.white, new Vector2(0f, -200f), new Vector2(640f, 70f), MenuStyle.Bold);
+        name.raycastTarget = false;
+        ui.songName = name;
+        var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(60f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,
+            ui.ShowSongDetails, 34f, null, new Vector2(0f, 1f));
+        ui.songDetailButton = details.gameObject;
+        var pause = MenuStyle.Button(root.transform, "PauseButton", "II", new Vector2(-60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,
+            ui.PauseClick, 30f, null, new Vector2(1f, 1f));
+        ui.pauseButton = pause.gameObject;
+        ui.pauseButton.SetActive(false);
+
+        // The controller wakes only when the scene's build ends, so its slots are filled here.
+        var screens = RunScreens.Build(root.transform, withTopBar: true);
+        ui.pauseui = screens.pause;
+        ui.continueui = screens.continueScreen;
+        ui.gameover = screens.result;
+        ui.zenIntro = screens.zenIntro;
     }
 }

@@ -107,10 +107,14 @@ public sealed class UIController : Behaviour, GameSubscriber
         if (screen.IsAlive()) screen.gameObject.SetActive(on);
     }
 
-    /// <summary>Opens the result screen (its own component fills it in and credits the run).</summary>
+    /// <summary>
+    /// Opens the result screen: its component fills it in and credits the run. Every way into the
+    /// result (fall, completion, a given-up continue, a message, the touch tip) comes through here,
+    /// so listeners hear of each opening.
+    /// </summary>
     public void ShowGameOver()
     {
-        Show(gameover, true);
+        if (gameover.IsAlive()) gameover.Active();
         ScreenShown?.Invoke("result");
     }
 

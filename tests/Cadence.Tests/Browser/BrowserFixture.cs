@@ -4,7 +4,9 @@ using Cadence.Engine.Hosting;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 using Cadence.Game;
+using Cadence.Game.PlatformServices;
 using Cadence.Tests.Core;
+using Cadence.Tests.Services;
 
 namespace Cadence.Tests.Browser;
 
@@ -24,6 +26,8 @@ public sealed class BrowserFixture : IDisposable
     public readonly Configuration Config;
     public readonly SongManager Catalogue;
     public readonly AdsManager Ads;
+    /// <summary>The video service behind <see cref="Ads"/>; no video is ready until a test says so.</summary>
+    public readonly FakeAdMediationService Videos = new() { Ready = false };
     public readonly GroundMusic Music;
     public readonly string Root;
     private readonly Action<string, AnalyticsParams> sinkBefore;
@@ -56,7 +60,7 @@ public sealed class BrowserFixture : IDisposable
         Rc = new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
         Config = Run.World.Build(() => new GameObject("Configuration").AddComponent<Configuration>());
         Catalogue = new GameObject("SongManager").AddComponent<SongManager>();
-        Ads = new GameObject("AdsManager").AddComponent<AdsManager>();
+        Ads = FakeAds.Make(Videos);
         Music = new GameObject("GroundMusic").AddComponent<GroundMusic>();
         new GameObject("PopupManager").AddComponent<PopupManager>();
         PopupManager.RegisterTemplate(new Prefab("NeedDiamonds", p => Popup<NeedDiamonds>(p, "NeedDiamonds")));

@@ -81,13 +81,13 @@ public class SongFilterTests : IDisposable
         fx.SetCatalogue(BrowserFixture.Song("a.mp3", tags: "NEW"), BrowserFixture.Song("b.mp3"));
         fx.BuildList();
         fx.Tap(fx.List.songFilter.listItems.Single(t => t.name == "MORE"));
-        fx.Run.Step();
+        fx.Run.Step(30); // the popup slides in
         Assert.True(MoreFilter.instance.IsAlive());
         Assert.Equal(new[] { "NEW", "UNLOCKED", "LOCK", "SORT_BY_NAME", "SORT_BY_SPEED" }, MoreFilter.instance.items.Select(i => i.tagName));
         Assert.Equal(fx.Rc.Enable_CategorySelection, MoreFilter.instance.editCategoriesBtn.ActiveSelf);
 
         fx.Tap(MoreFilter.instance.items[0].gameObject);
-        fx.Run.Step();
+        fx.Run.Step(30); // the popup slides away
         Assert.False(MoreFilter.instance.IsAlive());
         Assert.Equal("NEW", SongList.selectedTag);
         Assert.Equal(new[] { "a.mp3" }, fx.RowPaths());

@@ -29,14 +29,10 @@ public class SongTapTests : IDisposable
     /// <summary>Lets the ad manager show a video and finish it.</summary>
     private void VideoWillComplete()
     {
-        fx.Ads.IsVideoReady = () => true;
+        fx.Videos.Ready = true;
     }
 
-    private void FinishVideo()
-    {
-        fx.Ads.CompleteAdRewarded(false);
-        fx.Ads.CompleteAdRewarded(false);
-    }
+    private void FinishVideo() => Cadence.Tests.Services.FakeAds.Watch(fx.Videos);
 
     [Theory]
     [InlineData("OPEN", 0, 0, "play")]
@@ -74,7 +70,7 @@ public class SongTapTests : IDisposable
                 break;
             case "video":
                 Assert.Empty(fx.Scenes.calls);
-                Assert.Contains(fx.Events, e => e.name == "rw_show_notready");
+                Assert.Contains(fx.Events, e => e.name == "videoads_show_notready");
                 break;
         }
         Assert.Equal("home", AnalyticHelper.song_start_source);
@@ -124,7 +120,7 @@ public class SongTapTests : IDisposable
         VideoWillComplete();
         fx.Tap(row.videoButton);
         FinishVideo();
-        fx.Run.Step();
+        fx.Run.Step(30); // the offer slides away
         Assert.Equal("OPEN", PlayerPrefs.GetString("p.mp3", ""));
         Assert.Single(fx.Scenes.calls);
         Assert.False(UnlockPushSong.instance.IsAlive());

@@ -30,7 +30,13 @@ public sealed class BackKeyRouterTests : CoreFixture
         base.Dispose();
     }
 
-    private static Component Open(Type popup)
+    /// <summary>Lets a popup's hide animation run to its end.</summary>
+    private void StepClose() => Step(30);
+
+    /// <summary>Closed: destroyed, or hidden for a popup that only hides on close.</summary>
+    private static bool Closed(Component c) => !c.IsAlive() || !c.gameObject.ActiveInHierarchy;
+
+        private static Component Open(Type popup)
     {
         var go = GameObject.CreateUI(popup.Name);
         var c = go.AddComponent(popup);
@@ -58,10 +64,11 @@ public sealed class BackKeyRouterTests : CoreFixture
         Step();
 
         Assert.Equal(BackKeyAction.ClosePopup, BackKeyRouter.Route());
-        Step();
+        StepClose();
 
-        Assert.False(c.IsAlive());
-        Assert.Null(ExitPopUp.instance);
+        Assert.True(Closed(c));
+        // The press closed the popup and did not go on to ask to exit.
+        Assert.True(ExitPopUp.instance == null || Closed(ExitPopUp.instance));
         if (popup == typeof(DailyGift)) Assert.Contains("DailyGift_BackSkip", events);
     }
 
@@ -78,12 +85,16 @@ public sealed class BackKeyRouterTests : CoreFixture
 
         BackKeyRouter.Route();
         Step();
-        Assert.False(exit.IsAlive());
-        Assert.True(message.IsAlive());
+        // The next press goes to the next popup even while the first is still sliding away.
+        Assert.True(((PopupUI)exit).IsClosing);
+        Assert.False(((PopupUI)message).IsClosing);
+        StepClose();
+        Assert.True(Closed(exit));
+        Assert.False(Closed(message));
 
         BackKeyRouter.Route();
-        Step();
-        Assert.False(message.IsAlive());
+        StepClose();
+        Assert.True(Closed(message));
     }
 
     [Fact]
@@ -132,8 +143,12 @@ public sealed class BackKeyRouterTests : CoreFixture
         Step();
 
         Assert.Equal(BackKeyAction.ClosePopup, BackKeyRouter.Route());
-        Step();
-        Assert.Null(ExitPopUp.instance);
+        StepClose();
+        Assert.True(Closed(ExitPopUp.instance));
+
+        // Closed, the question is asked again at the next press.
+        Assert.Equal(BackKeyAction.OpenExit, BackKeyRouter.Route());
+        Assert.False(Closed(ExitPopUp.instance));
     }
 
     public enum Panel { Settings, Balls, Achievements, SongMode }
@@ -158,14 +173,14 @@ public sealed class BackKeyRouterTests : CoreFixture
         shown.gameObject.SetActive(false);
         Assert.Equal(BackKeyAction.OpenExit, BackKeyRouter.Route());
         Step();
-        BackKeyRouter.Route();
-        Step();
+        Assert.Equal(BackKeyAction.ClosePopup, BackKeyRouter.Route());
+        StepClose();
 
         shown.gameObject.SetActive(true);
         Assert.Equal(expected, BackKeyRouter.Route());
-        Step();
-        Assert.False(shown.IsAlive());
-        Assert.Null(ExitPopUp.instance);
+        StepClose();
+        Assert.True(Closed(shown));
+        Assert.True(Closed(ExitPopUp.instance));
     }
 
     public enum RunScreen { None, Pause, Play, Result, Continue }
@@ -197,8 +212,11 @@ public sealed class BackKeyRouterTests : CoreFixture
         try { Assert.Equal(expected, BackKeyRouter.Route()); }
         finally { TopBar.onDiamondChanged -= credit; }
 
-        // The result screen credited the run when it opened: only the play screen's exit credits it.
-        Assert.Equal(expected == BackKeyAction.BackToHome ? new[] { 3 } : Array.Empty<int>(), credited);
+        // The run is credited once: by leaving from the play screen, or by the result screen when
+        // the press opens it; a result screen already showing credited the run when it opened.
+        bool resultOpens = expected is BackKeyAction.EndRun or BackKeyAction.DeclineContinue;
+        Assert.Equal(expected == BackKeyAction.BackToHome || resultOpens ? new[] { 3 } : Array.Empty<int>(), credited);
+        if (resultOpens) Assert.True(ui.gameover.gameObject.ActiveSelf);
         bool wentHome = expected is BackKeyAction.BackToHome or BackKeyAction.ResultBack;
         Assert.Equal(wentHome ? new[] { "Home" } : Array.Empty<string>(), scenes.calls.Select(c => c.scene));
         if (expected == BackKeyAction.DeclineContinue)

@@ -73,12 +73,11 @@ public class ContractTests : CoreFixture
     /// <summary>A need-more popup whose own video request has been shown and completed.</summary>
     private NeedDiamonds NeedMoreAfterItsVideo()
     {
-        var ads = Make<AdsManager>();
-        ads.IsVideoReady = () => true;
+        var service = new Cadence.Game.PlatformServices.FakeAdMediationService();
+        Services.FakeAds.Make(service);
         var popup = Make<NeedDiamonds>();
         popup.Video_Click();
-        ads.CompleteAdRewarded(false); // rewarded
-        ads.CompleteAdRewarded(false); // closed
+        Services.FakeAds.Watch(service); // rewarded, then closed
         return popup;
     }
 

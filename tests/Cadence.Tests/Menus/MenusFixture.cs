@@ -3,6 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Hosting;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
+using Cadence.Engine.Web;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
 using Cadence.Tests.Services;
@@ -27,8 +28,15 @@ public abstract class MenusFixture : IDisposable
     protected readonly List<(int change, string type)> changes = new();
     protected readonly List<string> events = new();
     protected readonly List<LogEntry> logs = new();
+    /// <summary>Achievement checks the screens asked for, in order.</summary>
+    protected readonly List<AchievementType[]> achievementChecks = new();
+    /// <summary>Transitions of the run ("prepare", "start", "stop", ...), once a play scene is built.</summary>
+    protected readonly List<string> runEvents = new();
+    /// <summary>The video service behind <see cref="MakeAds"/>.</summary>
+    protected readonly FakeAdMediationService adService = new();
     private readonly Action<int, string> onChange;
     private readonly Action<LogEntry> onLog;
+    private readonly Action<AchievementType[]> onChecked;
 
     protected GameController game;
     protected UIController ui;
@@ -50,8 +58,12 @@ public abstract class MenusFixture : IDisposable
         AnalyticHelper.waitTutorialReplay = false;
         AnalyticHelper.DeviceCountry = "";
         AnalyticHelper.EventSink = (n, _) => events.Add(n);
-        AttributionTracker.Sent.Clear();
-        AchievementObj.Checks.Clear();
+        AttributionTracker.sent.Clear();
+        onChecked = types => achievementChecks.Add(types);
+        AchievementObj.Checked += onChecked;
+        NetworkReachability.Probe = () => true;
+        // As after a song load: the play scene prepares its run when it starts.
+        GameController.allowSilentRun = true;
         NotesManager.instance = null;
         onChange = (c, t) => changes.Add((c, t));
         TopBar.onDiamondChanged += onChange;
@@ -70,6 +82,9 @@ public abstract class MenusFixture : IDisposable
     public virtual void Dispose()
     {
         TopBar.onDiamondChanged -= onChange;
+        AchievementObj.Checked -= onChecked;
+        NetworkReachability.ResetProbe();
+        Time.timeScale = 1f;
         Log.Written -= onLog;
         Log.Enabled = true;
         AnalyticHelper.EventSink = null;
@@ -99,7 +114,16 @@ public abstract class MenusFixture : IDisposable
         game = new GameObject("GameController").AddComponent<GameController>();
         ui = run.World.Build(() => { var go = GameObject.CreateUI("UIController", canvas.transform); go.rectTransform.Stretch(); return go.AddComponent<UIController>(); });
         screens = RunScreens.Build(ui.transform, withTopBar);
+        game.RunEvent += runEvents.Add;
+        // The scene starts: the run is prepared and the controls listen to it.
+        Step();
     }
+
+    /// <summary>An ad manager whose videos come from <see cref="adService"/>.</summary>
+    protected AdsManager MakeAds() => FakeAds.Make(adService);
+
+    /// <summary>The last video shown is watched to its end.</summary>
+    protected void WatchVideo() => FakeAds.Watch(adService);
 
     /// <summary>Taps a canvas point (canvas units).</summary>
     protected void TapCanvas(Vector2 point)

@@ -8,21 +8,15 @@ namespace Cadence.Tests.Menus;
 public class NeedDiamondsTests : MenusFixture
 {
     private readonly AdsManager ads;
-    private bool videoReady = true;
 
     public NeedDiamondsTests()
     {
         new GameObject("PopupManager").AddComponent<PopupManager>();
-        ads = new GameObject("AdsManager").AddComponent<AdsManager>();
-        ads.IsVideoReady = () => videoReady;
+        ads = MakeAds();
     }
 
-    /// <summary>The grant of the video's own kind, then the popup's charge, as the reward code runs them.</summary>
-    private void CompleteVideo()
-    {
-        ads.CompleteAdRewarded(false);
-        ads.CompleteAdRewarded(false);
-    }
+    /// <summary>The last video shown is watched: the grant of its own kind, then the popup's charge, as the reward code runs them.</summary>
+    private void CompleteVideo() => WatchVideo();
 
     private NeedDiamonds Open(int balance, int price)
     {
@@ -63,18 +57,25 @@ public class NeedDiamondsTests : MenusFixture
         CompleteVideo();
         popup.CompleteReward();
         Assert.True(otherGranted);
-        Assert.Equal(30, cfg.diamonds);
-        Assert.Empty(changes);
+        // Only the diamonds video's own grant reaches the balance.
+        var (bonus, kind) = Assert.Single(changes);
+        Assert.Equal("VIDEO", kind);
+        Assert.True(bonus > 0);
+        Assert.Equal(30 + bonus, cfg.diamonds);
         Assert.True(popup.IsAlive());
     }
 
     [Fact]
     public void A_failed_video_charges_nothing_and_leaves_the_popup_open()
     {
-        videoReady = false;
+        adService.Ready = false;
         var popup = Open(30, 50);
         popup.Video_Click();
-        Assert.False(popup.awaitingVideo);
+        // The manager waits a while for a video behind the overlay; the network then reports none.
+        adService.ReportAvailability(false);
+        Assert.True(run.StepUntil(() => !popup.awaitingVideo, 120));
+        Assert.Empty(adService.Shows);
+        Assert.Contains("videoads_show_notready", events);
         CompleteVideo(); // a stray completion signal afterwards
         popup.CompleteReward();
         Assert.Equal(30, cfg.diamonds);
@@ -88,12 +89,12 @@ public class NeedDiamondsTests : MenusFixture
     {
         var popup = Open(30, 50);
         popup.Video_Click();
-        ads.ShowFailed("network");
+        adService.Fail(adService.LastShowId, "network");
         Assert.False(popup.awaitingVideo);
         CompleteVideo();
         Assert.Equal(30, cfg.diamonds);
         Assert.Empty(changes);
-        Assert.Contains("rw_show_failed", events);
+        Assert.Contains("videoads_show_failed", events);
     }
 
     [Fact]

@@ -59,8 +59,8 @@ public class ResultScreenTests : MenusFixture
         Assert.Equal(best, Configuration.GetBestScore(song.path, SONG_MODE.NORMAL));
         Assert.Equal(bestStars, Configuration.GetBestStars(song.path, SONG_MODE.NORMAL));
         Assert.Equal(score.ToString(), ui.gameover.scoreText.text);
-        Assert.Contains(SONG_STATUS.song_result, game.firedEvents);
-        Assert.Equal(5, AchievementObj.Checks.Count);
+        Assert.Contains(nameof(SONG_STATUS.song_result), events);
+        Assert.Equal(5, achievementChecks.Count);
     }
 
     [Fact]
@@ -72,10 +72,13 @@ public class ResultScreenTests : MenusFixture
         Assert.Equal(0, PlayerPrefs.GetInt("retry"));
         Assert.Equal(0, game.continueCount);
 
+        int preparesBefore = runEvents.Count(e => e == "prepare");
+        events.Clear();
         ui.gameover.Replay();
         Assert.False(ui.gameover.gameObject.ActiveSelf);
         Assert.Equal("replay", AnalyticHelper.song_start_source);
-        Assert.Equal(1, game.prepareCalls);
+        Assert.Equal(preparesBefore + 1, runEvents.Count(e => e == "prepare"));
+        Assert.Contains(nameof(SONG_STATUS.song_replay), events);
         Finish(12, 0, 0);
         Assert.Equal(1, PlayerPrefs.GetInt("retry"));
         Assert.Equal(2, PlayerPrefs.GetInt("revive"));
@@ -85,7 +88,7 @@ public class ResultScreenTests : MenusFixture
     public void A_zen_run_saves_no_score_and_shows_no_score_block()
     {
         EngineObject.DestroyImmediate(ui.gameover.gameObject);
-        game.zenMode = true;
+        game.isZenMode = true;
         screens = RunScreens.Build(ui.transform);
         Finish(70, 3, 0);
         Assert.Equal(0, Configuration.GetBestScore(song.path, SONG_MODE.NORMAL));
@@ -160,8 +163,7 @@ public class ResultScreenTests : MenusFixture
     [Fact]
     public void The_double_offer_grant_credits_the_extra_diamonds_of_its_own_video_only()
     {
-        var ads = new GameObject("Ads").AddComponent<AdsManager>();
-        ads.IsVideoReady = () => true;
+        MakeAds();
         Finish(20, 0, 12);
         Assert.Equal(24, game.diamond);
         Assert.True(ui.gameover.PrepareDoubleOffer(50));
@@ -170,8 +172,8 @@ public class ResultScreenTests : MenusFixture
         Assert.DoesNotContain(changes, c => c.type == "VIDEO_X2");
         ui.gameover.ShowDoubleOffer();
         ui.gameover.X2Diamond_Click();
-        ads.CompleteAdRewarded(false);
-        ads.CompleteAdRewarded(false);
+        Assert.Single(adService.Shows);
+        WatchVideo();
         Assert.Equal((24, "VIDEO_X2"), changes.Last());
         Assert.Equal(48, game.diamond);
         Assert.False(ui.gameover.x2Diamond.ActiveSelf);

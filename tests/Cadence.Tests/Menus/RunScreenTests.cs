@@ -128,13 +128,14 @@ public class RunScreenTests : MenusFixture
     public void The_tutorial_pause_has_no_quit_button_and_a_touch_resumes()
     {
         cfg.isTutorial = true;
+        Time.timeScale = 0f; // a paused run's clock stands still
         ui.pauseui.gameObject.SetActive(true);
         Assert.False(ui.pauseui.endGameButton.ActiveSelf);
         Assert.True(ui.pauseui.pauseTitle.ActiveSelf);
         StepSeconds(0.6f);
         Assert.Equal(1f, ui.pauseui.overlay.GetComponent<CanvasGroup>().alpha, 3);
         TapCanvas(new System.Numerics.Vector2(360, 1100));
-        Assert.Equal(1, game.resumeCalls);
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(ui.pauseui.gameObject.ActiveSelf);
     }
 
@@ -144,11 +145,16 @@ public class RunScreenTests : MenusFixture
         ui.zenIntro.gameObject.SetActive(true);
         StepSeconds(0.4f);
         ui.zenIntro.PlayClick();
-        Assert.Equal(1, game.zenStarts);
         Assert.True(ui.zenIntro.gameObject.ActiveSelf);
+        float clicked = Time.time;
         StepSeconds(0.4f);
         Assert.False(ui.zenIntro.gameObject.ActiveSelf);
         Assert.True(ui.zenIntro.IsAlive());
+        Assert.DoesNotContain("start", runEvents);
+        Assert.True(run.StepUntil(() => runEvents.Contains("start"), 300));
+        // The zen start waits 2.5 s from the click, not from the end of the slide.
+        Assert.InRange(Time.time - clicked, 2.5f, 2.5f + ui.zenIntro.animateTime / 2f);
+        Assert.Equal(GameStatus.LIVE, game.game);
     }
 
     [Fact]

@@ -122,6 +122,23 @@ public class GameControllerTests
         Assert.Equal(4, PlayTestKit.Credited.Sum());
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void InTheTutorial_TheStartTapsLiftPausesUnlessTheRunPlaysItself(bool autoPlay, bool paused)
+    {
+        var run = PlayTestKit.NewRunner();
+        PlayTestKit.RC.EndlessMode = "OFF";
+        var times = Enumerable.Range(0, 40).Select(i => 1f + i * 0.5f);
+        var gc = PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), HeadlessPlay.NotesFromTimes(times), autoPlay);
+        Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = true;
+        PlayTestKit.TapCentre(run);
+        Assert.Equal(GameStatus.LIVE, gc.game);
+        Assert.Equal(paused, UIController.ui.pauseui.gameObject.ActiveSelf);
+        Assert.Equal(paused ? 0f : 1f, Time.timeScale);
+        Time.timeScale = 1f;
+    }
+
     [Fact]
     public void Pause_FreezesTheRunAndResumeOnlyActsOnAShownPauseScreen()
     {

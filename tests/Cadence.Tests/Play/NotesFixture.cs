@@ -46,8 +46,14 @@ public abstract class NotesFixture : CoreFixture
 
     protected bool Logged(string text) { lock (logs) return logs.Any(l => l.Message.Contains(text)); }
 
-    protected static Song NewSong(string path = "song.mp3", float bpm = 120f) =>
-        new Song(path, "Song", bpm, 0f, 0, "OPEN", 1);
+    /// <summary>A catalogue song (its note-file events are only reported for catalogue songs).</summary>
+    protected static Song NewSong(string path = "song.mp3", float bpm = 120f)
+    {
+        var song = new Song(path, "Song", bpm, 0f, 0, "OPEN", 1);
+        var catalogue = SongManager.instance.IsAlive() ? SongManager.instance : new GameObject("SongManager").AddComponent<SongManager>();
+        catalogue.songs[path] = song;
+        return song;
+    }
 
     protected static List<NoteData> Notes(params float[] times) =>
         times.Select(t => new NoteData { timeAppear = t }).ToList();

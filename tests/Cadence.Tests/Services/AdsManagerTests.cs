@@ -220,7 +220,7 @@ public class AdsManagerTests : AdsFixture
         Make<TopBar>();
         var popup = Make<NeedDiamonds>();
         popup.SetNeedMore(20, VIDEOREWARD.UNLOCKBALL, null);
-        popup.WatchVideo();
+        popup.Video_Click();
         service.Reward(service.LastShowId);
         service.Close(service.LastShowId);
         Assert.Equal(0, cfg.diamonds);

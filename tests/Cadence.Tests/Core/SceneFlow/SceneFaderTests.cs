@@ -31,7 +31,20 @@ public sealed class SceneFaderTests : SceneFlowFixture
         built.Clear();
     }
 
-    private static Song OpenSong(string path = "a.mp3") => new(path, "Song " + path, 120f, 0f, 0, "OPEN", 0) { theme = 0 };
+    /// <summary>An open song of the catalogue (the download and load events are only sent for catalogue songs).</summary>
+    private static Song OpenSong(string path = "a.mp3")
+    {
+        var song = new Song(path, "Song " + path, 120f, 0f, 0, "OPEN", 0) { theme = 0 };
+        var catalogue = SongManager.instance;
+        if (!catalogue.IsAlive())
+        {
+            var go = new GameObject("SongManager");
+            EngineObject.DontDestroyOnLoad(go);
+            catalogue = go.AddComponent<SongManager>();
+        }
+        catalogue.songs[path] = song;
+        return song;
+    }
 
     private static Song LockedSong(int price) =>
         new("locked.mp3", "Locked", 120f, 0f, price, "LOCK", 0) { theme = 0, savedType = SONGTYPE.LOCK };

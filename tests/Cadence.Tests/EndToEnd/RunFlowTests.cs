@@ -1,0 +1,119 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.UI;
+using Cadence.Game;
+using Cadence.Tests.Core.SceneFlow;
+using Xunit;
+
+namespace Cadence.Tests.EndToEnd;
+
+/// <summary>
+/// The whole first session, headless, as the program runs it: start-up, the tutorial run of the
+/// first open song with autoplay on the real song-loading steps, the result screen, the diamonds
+/// reaching the balance and the top bar, and the way home.
+/// </summary>
+public sealed class RunFlowTests : SceneFlowFixture
+{
+    private string DataDir => Path.Combine(root, "data");
+
+    public RunFlowTests()
+    {
+        // The real steps: the song's files from the built-in folder, its music opened off the frame.
+        SceneFader.Steps = new GameSongLoadSteps();
+    }
+
+    /// <summary>Steps frames until the condition holds, giving work on other threads real time.</summary>
+    private bool StepUntilReal(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            run.Step();
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private static bool Settled(string scene) =>
+        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
+
+    private void TapOn(Component c)
+    {
+        var rt = (RectTransform)c.transform;
+        var canvas = Canvas.Of(rt.gameObject);
+        var r = rt.rect;
+        Vector2 centre = UiGeometry.ToCanvas(rt, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
+        canvas.UpdateMetrics(run.Source.WindowSize);
+        Vector2 up = canvas.CanvasToScreen(centre);
+        run.Tap(new Vector2(up.X, run.Source.WindowSize.Y - up.Y));
+    }
+
+    [Fact]
+    public void The_first_run_plays_the_tutorial_by_itself_credits_it_and_goes_home()
+    {
+        GameBootstrap.Start(new LaunchOptions { Headless = true, Autoplay = true, DataFolder = DataDir });
+        Assert.Equal("Init", SceneManager.ActiveSceneName);
+
+        Assert.True(StepUntilReal(() => Settled("Theme0"), 3000), "the tutorial's play scene did not open");
+        var config = Configuration.instance;
+        Assert.True(config.isTutorial);
+        Assert.True(config.isAutoPlay);
+        var song = NotesManager.instance.song;
+        Assert.Same(SongManager.instance.songs.Values.First(s => s.type == "OPEN"), song);
+        Assert.True(NotesManager.instance.noteCount > 2);
+        Assert.True(SuperpoweredSDK.instance.isReady);
+
+        var gc = GameController.controller;
+        var ui = UIController.ui;
+        Assert.True(gc.isAutoPlay);
+        Assert.True(ui.gameui.ActiveInHierarchy);
+        Assert.True(TopBar.instance.IsAlive());
+        Assert.True(PopupManager.instance.IsAlive());
+        int before = config.diamonds;
+        Assert.Equal(before, TopBar.instance.shownDiamonds);
+        var screens = new List<string>();
+        ui.ScreenShown += screens.Add;
+
+        // A tap on the overlay starts the run; autoplay does the rest, and the lifted finger of a
+        // tutorial does not stop it.
+        var size = run.Source.WindowSize;
+        run.Tap(new Vector2(size.X / 2f, size.Y / 2f));
+        Assert.Equal(GameStatus.LIVE, gc.game);
+        Assert.False(ui.pauseui.gameObject.ActiveSelf);
+        float lastNote = NotesManager.instance.noteDatas[^1].timeAppear;
+        int limit = (int)((lastNote + 15f) * 60f);
+        Assert.True(StepUntilReal(() => gc.game != GameStatus.LIVE, limit), "the run did not end");
+
+        Assert.True(gc.completed);
+        Assert.Equal(new[] { "result" }, screens);
+        Assert.True(ui.gameover.gameObject.ActiveInHierarchy);
+        Assert.False(ui.continueui.gameObject.ActiveSelf);
+        Assert.True(gc.score > 0);
+        Assert.True(gc.stars >= 1);
+
+        // The screen credits the run: twice the diamonds collected plus the star bonuses.
+        int collected = gc.diamond;
+        int newStars = gc.stars;
+        Assert.True(StepUntilReal(() => ui.gameover.IsSettled, 600));
+        run.Step(120);
+        int expected = 2 * (collected + newStars * PlaySettings.RC.Diamond_StarBonus);
+        Assert.True(expected > 0);
+        Assert.Equal(before + expected, config.diamonds);
+        Assert.Equal(config.diamonds, TopBar.instance.shownDiamonds);
+        Assert.Equal(config.diamonds.ToString(), TopBar.instance.diamiondText.text);
+        Assert.Equal("+" + expected, ui.gameover.diamondText.text);
+        Assert.Equal(gc.score, Configuration.GetBestScore(song.path, SONG_MODE.NORMAL));
+        Assert.Equal(newStars, Configuration.GetBestStars(song.path, SONG_MODE.NORMAL));
+
+        var home = ui.gameover.GetComponentsInChildren<Button>(true).Single(b => b.name == "Home");
+        TapOn(home);
+        Assert.True(StepUntilReal(() => Settled("Home"), 600), "the home scene did not open");
+        Assert.True(HomeManager.instance.IsAlive());
+        // Popups open on the home screen too.
+        var message = Util.ShowMessage("welcome back", 0, true);
+        Assert.NotNull(message);
+        Assert.Same(HomeManager.instance.transform, message.transform.parent);
+        Assert.False(GameController.controller.IsAlive());
+        Assert.Equal(before + expected, Configuration.instance.diamonds);
+    }
+}
