@@ -58,6 +58,8 @@ public sealed class BrowserFixture : IDisposable
         Util.SceneChanger = Scenes;
 
         Rc = new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        // The running game always ends its configuration load with these switches off (the category picker among them).
+        Rc.ApplyForcedOff();
         Config = Run.World.Build(() => new GameObject("Configuration").AddComponent<Configuration>());
         Catalogue = new GameObject("SongManager").AddComponent<SongManager>();
         Ads = FakeAds.Make(Videos);

@@ -26,6 +26,7 @@ public class SongFilterTests : IDisposable
     [Fact]
     public void SavedCategoriesPopRockGiveTheirTabsBetweenAllAndFavorites()
     {
+        fx.Rc.Enable_CategorySelection = true; // forced off at every load; the developer panel switches it on
         PlayerPrefs.SetString("CategorySelection", "POP,ROCK,");
         fx.SetCatalogue(BrowserFixture.Song("a.mp3"));
         fx.BuildList();
@@ -98,6 +99,7 @@ public class SongFilterTests : IDisposable
     [Fact]
     public void RemovingTheFirstOfThreeCategoriesRenumbersTheOthersAndSaves()
     {
+        fx.Rc.Enable_CategorySelection = true;
         fx.Rc.Song_Tags = "ALL, POP, ROCK, EDM, JAZZ, FAVORITES, MORE, NEW";
         PlayerPrefs.SetString("CategorySelection", "ROCK,POP,JAZZ,");
         fx.SetCatalogue(BrowserFixture.Song("a.mp3"));

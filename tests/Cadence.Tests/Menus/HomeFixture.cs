@@ -25,9 +25,10 @@ public abstract class HomeFixture : CoreFixture
         rc = Keep(Make<RemoteConfig>());
         catalogue = Keep(Make<SongManager>());
         Keep(Make<PopupManager>());
+        // The fader installs itself as the scene changer; the recording changer must win.
+        Keep(Make<SceneFader>());
         Util.SceneChanger = scenes;
         ResultSuggestions.recommendedCacheOpenSongs.Clear();
-        SceneFader.overlayShown = false;
     }
 
     private static T Keep<T>(T c) where T : Component
@@ -65,13 +66,14 @@ public abstract class HomeFixture : CoreFixture
 
     protected void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f - 0.001f));
 
+    protected static bool OverlayShown => SceneFader.instance.IsAlive() && SceneFader.instance.isOverlayShown;
+
     public override void Dispose()
     {
         ResultSuggestions.recommendedCacheOpenSongs.Clear();
         ShareServices.Reset();
         ScreenCapture.Backend = null;
         Clipboard.Set = null;
-        SceneFader.overlayShown = false;
         AnalyticHelper.song_start_source = null;
         Log.Enabled = true;
         base.Dispose();

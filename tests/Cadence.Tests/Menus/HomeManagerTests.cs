@@ -266,9 +266,11 @@ public sealed class HomeManagerTests : HomeFixture
 
         Assert.False(home.songName.supportRichText);
         Assert.Equal("<color=#ff0000>Red</color> <b>Bold</b>", home.songName.text);
-        var row = SongList.instance.GetComponentInChildren<SongRowView>();
-        Assert.False(row.nameText.supportRichText);
-        Assert.Equal("<color=#ff0000>Red</color> <b>Bold</b>", row.nameText.text);
+        var row = SongList.instance.GetSongObjectById("tricky.mp3").GetComponent<SongItem>();
+        // The row escapes markup: it shows exactly as written and opens no tag.
+        var layout = row.nameText.CurrentLayout();
+        Assert.DoesNotContain(layout.lines.SelectMany(l => l.runs), r => r.tagged);
+        Assert.Equal("<color=#ff0000>Red</color> <b>Bold</b>", string.Concat(layout.lines.Select(l => l.PlainText)).Replace("\n", ""));
     }
 
     [Fact]

@@ -57,10 +57,10 @@ public sealed class HomeResultShareTests : HomeFixture
         Assert.Equal("What an awesome trending music game! \nVery funny, exciting, and challenge!\nCheck it Out! 👉Cadence👈 \n#Cadence \n" + Util.GetAppUrl(), text);
         Assert.Contains("share", events);
         Assert.Contains("button_click", events);
-        Assert.True(SceneFader.overlayShown);
+        Assert.True(OverlayShown);
 
         StepSeconds(0.6f);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(OverlayShown);
     }
 
     [Fact]
@@ -114,9 +114,9 @@ public sealed class HomeResultShareTests : HomeFixture
         Assert.StartsWith("Error: ", Util.lastMessage);
         if (failing == "sheet") Assert.Equal("Error: no app can take it", Util.lastMessage);
         Assert.NotNull(MessagePopup.instance);
-        Assert.True(SceneFader.overlayShown);
+        Assert.True(OverlayShown);
         StepSeconds(0.6f);
-        Assert.False(SceneFader.overlayShown);
+        Assert.False(OverlayShown);
     }
 
     [Fact]

@@ -69,9 +69,10 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Equal(7, Configuration.instance.diamonds);
         Assert.Empty(later.Scheduled);
         Assert.Empty(steps.Checked);
-        // The plain home screen lists the catalogue as buttons; a tap on one starts that song.
+        // The home's song list shows the catalogue; a tap on a row's play button starts that song.
         string path = SongManager.instance.songs.Keys.First();
-        var row = (RectTransform)GameObject.Find("Song_" + path).transform;
+        var item = SongList.instance.GetSongObjectById(path).GetComponent<SongItem>();
+        var row = (RectTransform)item.playButton.transform;
         var canvas = Canvas.Of(row.gameObject);
         var r = row.rect;
         Vector2 centre = UiGeometry.ToCanvas(row, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
