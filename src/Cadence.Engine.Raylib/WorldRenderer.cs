@@ -55,9 +55,9 @@ void main() {
     vec3 toLight = -lightDir;
     vec3 toEye = normalize(viewPos - fragWorld);
     float diffuse = max(dot(n, toLight), 0.0);
-    float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.22 : 0.0;
+    float specular = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 48.0) * 0.22 : 0.0;
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
-    vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * spec + vec3(rim)) * base.a;
+    vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
     float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
     rgb = mix(rgb, fogColor.rgb, fog);
