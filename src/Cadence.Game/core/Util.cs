@@ -117,6 +117,30 @@ public static class Util
     public static string BoardToSongId(string boardId) => boardId == "Total" ? boardId : boardId + ".mp3";
 
     /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hex digits (names the local note cache).</summary>
+    /// <summary>The width a label's text needs in UI units: its preferred width scaled to a 500-unit-wide screen, plus a margin of 30.</summary>
+    public static float GetWithOfText(Cadence.Engine.UI.Text txt)
+    {
+        if (!txt.IsAlive()) return 30f;
+        float screen = Screen.width > 0 ? Screen.width : 1f;
+        return txt.preferredWidth * 500f / screen + 30f;
+    }
+
+    /// <summary>
+    /// The colour of a ball skin; an id that is negative or past the end of the list (a bad remote
+    /// value) gives the first one instead of failing.
+    /// </summary>
+    public static Color GetBallMaterial(int id)
+    {
+        var materials = CoreData.instance.IsAlive() ? CoreData.instance.ballMaterials : null;
+        if (materials == null || materials.Count == 0) return Color.white;
+        if (id < 0 || id >= materials.Count)
+        {
+            if (id < 0) Log.Warning("[GetBallMaterial] ball id " + id + " is out of range; using the first ball");
+            id = 0;
+        }
+        return materials[id];
+    }
+
     public static string MD5Hash(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str ?? "")));
 
     /// <summary>As <see cref="MD5Hash"/> over the platform's default encoding (UTF-8 here).</summary>

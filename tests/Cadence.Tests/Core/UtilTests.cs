@@ -209,3 +209,20 @@ public class UtilTests : CoreFixture
         Assert.Contains("needmore", events);
     }
 }
+
+public class BallMaterialTests : CoreFixture
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 0)]   // past the end: the first ball
+    [InlineData(-1, 0)]  // a bad remote id must not fail
+    [InlineData(int.MinValue, 0)]
+    public void An_id_outside_the_list_gives_the_first_ball(int id, int expected)
+    {
+        var core = Make<CoreData>();
+        core.ballMaterials.Clear();
+        core.ballMaterials.AddRange(new[] { Color.red, Color.green, Color.blue });
+        Assert.Equal(core.ballMaterials[expected], Util.GetBallMaterial(id));
+    }
+}
