@@ -94,10 +94,10 @@ public sealed class MainRoadTests : SceneFlowFixture
         Assert.True(c.IsAlive() && c.gameObject.ActiveInHierarchy, what + " is not on screen");
         var p = PixelOf(c);
         var size = run.Source.WindowSize;
+        Assert.True(p.X > 0 && p.Y > 0 && p.X < size.X && p.Y < size.Y, what + " is off the window at " + p);
         // The finger lands on the object itself (or a part of it), not on something over it.
         var hit = UiInput.Raycast(new Vector2(p.X, size.Y - p.Y), out _, out _);
         Assert.True(hit != null && (hit == c.gameObject || hit.transform.IsChildOf(c.transform)), what + " is covered by " + PathOf(hit));
-        Assert.True(p.X > 0 && p.Y > 0 && p.X < size.X && p.Y < size.Y, what + " is off the window at " + p);
         run.Tap(p);
     }
 
@@ -163,6 +163,16 @@ public sealed class MainRoadTests : SceneFlowFixture
         var found = RowOf(path);
         Assert.True(found != null && InsideView(found), "the row of " + path + " could not be brought into view");
         return found;
+    }
+
+    /// <summary>True when the whole of <paramref name="t"/> is above the top of <paramref name="cover"/>.</summary>
+    private static bool Above(Transform t, RectTransform cover)
+    {
+        var a = new Vector3[4];
+        var b = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(a);
+        cover.GetWorldCorners(b);
+        return a[0].Y >= b[2].Y;
     }
 
     private bool InsideView(SongItem row)
@@ -343,7 +353,7 @@ public sealed class MainRoadTests : SceneFlowFixture
         Assert.Equal(GameStatus.LIVE, gc.game);
         Assert.True(SuperpoweredSDK.instance.GetPosition() > 1f, "the bought song's music is not playing");
 
-        // 6. The back key: pause, then quit to the result; the home button leaves.
+        // 6. The back key: pause, then quit to the result.
         run.PressKey(Key.Escape);
         Assert.True(UIController.ui.pauseui.gameObject.ActiveInHierarchy, "the back key did not pause the run");
         run.PressKey(Key.Escape);
@@ -353,7 +363,29 @@ public sealed class MainRoadTests : SceneFlowFixture
         Assert.True(StepUntilReal(() => result.IsSettled, 600));
         run.Step(60);
         int afterLocked = config.diamonds;
-        GoHomeFrom(result);
+
+        // 7. A suggested song on the result plays from its row: the page scrolls up to it, its
+        // play scene opens, and the back key before the first tap goes home.
+        var builtIn = SongManager.instance.alreadySongs;
+        var suggestion = result.suggestions.cachedItemList.FirstOrDefault(r => r.gameObject.ActiveInHierarchy && r.song != lockedSong &&
+            builtIn.Contains(r.song.path) && r.song.savedType == SONGTYPE.OPEN);
+        Assert.NotNull(suggestion);
+        var pick = suggestion.song;
+        var footer = (RectTransform)result.bottomMenuInfinity.transform.parent;
+        for (int i = 0; i < 10 && !Above(suggestion.playButton.transform, footer); i++)
+        {
+            Drag(new Vector2(size.X / 2f, size.Y * 0.6f), new Vector2(size.X / 2f, size.Y * 0.4f));
+            run.Step(40);
+        }
+        output.WriteLine($"suggested {pick.name} (row {result.suggestions.cachedItemList.IndexOf(suggestion) + 1}), page at {((RectTransform)result.scrollContainer).anchoredPosition.Y:0}");
+        TapOn(suggestion.playButton.GetComponent<Button>(), "the play button of the suggested " + pick.name);
+        Assert.Equal("game_result_song", AnalyticHelper.song_start_source);
+        Assert.True(StepUntilReal(() => Settled("Theme0") && NotesManager.instance.song == pick, 3000), "the suggested song's play scene did not open");
+        Assert.True(UIController.ui.gameui.ActiveInHierarchy);
+        run.PressKey(Key.Escape);
+        Assert.True(StepUntilReal(() => Settled("Home"), 600), "the back key did not go home from the play scene");
+        Assert.True(StepUntilReal(() => List.IsAlive() && List.songItemsRaw.Count > 0, 300));
+        run.Step(30);
         Assert.Equal(afterLocked, config.diamonds);
         Assert.Equal("OPEN", PlayerPrefs.GetString(LockedPath, ""));
         var boughtRow = ShowRow(LockedPath);
