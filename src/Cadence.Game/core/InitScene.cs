@@ -41,6 +41,9 @@ public static class InitScene
             var popups = new GameObject("PopupManager").AddComponent<PopupManager>();
             popups.isDontDestroy = true;
         }
+        // Every rewarded video of the game goes through the one ad manager; it starts its network
+        // once the objects of this scene exist.
+        if (!AdsManager.instance.IsAlive()) AdsManager.Create();
         BuildLoadingScreen();
     }
 

@@ -42,6 +42,13 @@ public class GameCompletedUI : Behaviour
     public List<GameResultImage> gameResultImages = new();
     public List<GameObject> cachedItemList = new();
 
+    /// <summary>The suggested songs under the result, and the share button.</summary>
+    public ResultSuggestions suggestions;
+    public ResultShare shareButton;
+
+    /// <summary>True once the score has counted up to the run's score (sharing waits for it).</summary>
+    public bool scoreCounted { get; private set; }
+
     // The double-diamonds offer (kept behind its switch: this screen doubles every run itself).
     public OrderedDictionary<int, int> multiplyDiamond = new();
     public int currentMultiply;
@@ -142,6 +149,7 @@ public class GameCompletedUI : Behaviour
         highestScore = current != null ? Configuration.GetBestScore(current.path, mode) : 0;
         scoreUpdate = 0f;
         diamondUpdate = 0f;
+        scoreCounted = false;
         if (score > highestScore) highestScore = score;
 
         Restart(ref scoreRoutine, ScoreCountUp());
@@ -172,6 +180,8 @@ public class GameCompletedUI : Behaviour
         if ((run?.diamond ?? 0) > 0 && line.IsAlive()) line.SetActive(true);
 
         SetupFavorite();
+
+        ShowRecommendNew();
 
         if (run == null || GameController.IsZendMode()) return;
         EndlessUnlock(run.stars);
@@ -231,6 +241,7 @@ public class GameCompletedUI : Behaviour
             yield return null;
         }
         if (scoreText.IsAlive()) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
+        scoreCounted = true;
     }
 
     private IEnumerator DiamondCountUp()
@@ -383,12 +394,55 @@ public class GameCompletedUI : Behaviour
             Util.ShowPopUp("LeaderBoard")?.GetComponent<BoardManager>()?.SetupBoard(current, SONG_MODE.NORMAL);
     }
 
-    /// <summary>The share button; the share sheet itself comes with the suggested-songs work.</summary>
+    /// <summary>The share button: a capture of the screen to the share sheet, once the score has counted up.</summary>
     public void Share()
     {
-        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
-        AnalyticHelper.Button_Click(BUTTON_NAME.Share);
-        AnalyticHelper.Share(current);
+        if (shareButton.IsAlive()) shareButton.Share();
+        else Log.Warning("[GameCompletedUI] no share button on this result screen");
+    }
+
+    // --- suggested songs ------------------------------------------------------------------------
+
+    /// <summary>Builds the suggestions for the song just played and fills the rows.</summary>
+    public void ShowRecommendNew()
+    {
+        if (!suggestions.IsAlive()) return;
+        suggestions.finishedSong = current;
+        var line = DiamondLine;
+        suggestions.diamondLineHidden = !(line.IsAlive() && line.ActiveSelf);
+        suggestions.ShowRecommendNew();
+        nextSong = suggestions.nextSong;
+    }
+
+    /// <summary>A tap on a suggested row (also handed here by a song row while this screen shows).</summary>
+    public void SongItem_ResultClick(Song song, SongItem row)
+    {
+        if (song == null) return;
+        nextSong = song;
+        var view = row.IsAlive() ? row.GetComponent<SongRowView>() : null;
+        if (suggestions.IsAlive())
+        {
+            suggestions.SongItem_ResultClick(song, view);
+            return;
+        }
+        // Without the block only an open song can be played from here.
+        AnalyticHelper.song_start_source = ResultSuggestions.StartSource;
+        if (song.savedType != SONGTYPE.LOCK) Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+    }
+
+    /// <summary>The unlock video asked for from this screen ended: the chosen song opens free and plays.</summary>
+    public void NextSong_VideoCompleted()
+    {
+        if (nextSong == null) return;
+        if (suggestions.IsAlive())
+        {
+            suggestions.nextSong = nextSong;
+            suggestions.NextSong_VideoCompleted();
+            return;
+        }
+        AnalyticHelper.song_start_source = ResultSuggestions.StartSource;
+        if (Configuration.instance.IsAlive()) Configuration.instance.SetOpenSong(nextSong, 0, true);
+        Util.GoToGamePlay(nextSong, SONG_MODE.NORMAL);
     }
 
     // --- double-diamonds offer (kept off: the screen doubles every run itself) ------------------

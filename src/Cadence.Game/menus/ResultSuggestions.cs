@@ -38,6 +38,12 @@ public class ResultSuggestions : Behaviour
     /// <summary>Where the first row goes (the row template's place), in this block's units from its top.</summary>
     public float firstRowY = -64f;
 
+    /// <summary>The block's place under its parent's top while the result's diamond line shows.</summary>
+    public float blockTop;
+
+    /// <summary>The least height of the host's content (its view's height), so a short list never leaves it shorter than the screen.</summary>
+    public float minContentHeight;
+
     /// <summary>The result screen hides its diamond line when the run collected none.</summary>
     public bool diamondLineHidden;
 
@@ -124,7 +130,11 @@ public class ResultSuggestions : Behaviour
     {
         if (scroll != null) scroll.verticalNormalizedPosition = 1f;
         float rowHeight = SongList.itemHeight;
-        float y = firstRowY + (diamondLineHidden ? DiamondLineShift : 0f);
+        // The whole block (heading and rows) moves up while the diamond line is hidden, so the
+        // heading never sits on the first row.
+        float top = blockTop + (diamondLineHidden ? DiamondLineShift : 0f);
+        var self = GetComponent<RectTransform>();
+        if (self != null) self.anchoredPosition = new Vector2(self.anchoredPosition.X, top);
         foreach (var row in cachedItemList) row?.gameObject.SetActive(false);
         int shown = 0;
         foreach (var song in list)
@@ -134,13 +144,18 @@ public class ResultSuggestions : Behaviour
             if (row == null) { shown++; continue; }
             row.gameObject.SetActive(true);
             var rt = row.GetComponent<RectTransform>();
-            if (rt != null) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y - shown * rowHeight);
+            if (rt != null) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, firstRowY - shown * rowHeight);
             FillRow(row, song, shown + 1);
             shown++;
         }
         header?.gameObject.SetActive(shown > 0);
-        if (content != null) content.sizeDelta = new Vector2(content.sizeDelta.X, shown * rowHeight + ContentExtra);
-        var self = GetComponent<RectTransform>();
+        if (content != null)
+        {
+            // The rows' height and the extra room, counted from the content's top to the first row.
+            float firstRowTop = -(top + firstRowY);
+            float height = shown > 0 ? firstRowTop + shown * rowHeight + ContentExtra : 0f;
+            content.sizeDelta = new Vector2(content.sizeDelta.X, Math.Max(minContentHeight, height));
+        }
         if (self != null) self.sizeDelta = new Vector2(self.sizeDelta.X, -firstRowY + shown * rowHeight);
     }
 
@@ -196,16 +211,17 @@ public class ResultSuggestions : Behaviour
 
     /// <summary>
     /// The suggestions block for the result screen: a heading and the pool of rows, anchored at
-    /// the top of <paramref name="parent"/> and as wide as it. Call <see cref="ShowRecommendNew"/>
+    /// the anchored height <paramref name="top"/> from the top of <paramref name="parent"/> (negative is lower). Call <see cref="ShowRecommendNew"/>
     /// when the result shows.
     /// </summary>
-    public static ResultSuggestions Build(Transform parent, Song justPlayed, float width = 640f)
+    public static ResultSuggestions Build(Transform parent, Song justPlayed, float width = 640f, float top = 0f)
     {
         return World.Current.Build(() =>
         {
             var root = UiFactory.Rect(parent, "Suggestions");
-            UiFactory.Place(root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(width, 64f));
+            UiFactory.Place(root, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, top), new Vector2(width, 64f));
             var s = root.gameObject.AddComponent<ResultSuggestions>();
+            s.blockTop = top;
             s.finishedSong = justPlayed;
             s.header = UiFactory.Label(root, "Header", HomeScene.Localized("YOU_MAY_ALSO_LIKE", "You may also like"), 30f, HomeArt.Muted, TextAlign.MiddleLeft, "SansBold");
             UiFactory.Place(s.header.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(-16f, 48f));

@@ -131,6 +131,12 @@ public sealed class RunScreens
 
     // --- result -------------------------------------------------------------------------------
 
+    /// <summary>Where the suggested songs start under the result's top (canvas units, negative is lower).</summary>
+    public const float ResultSuggestionsTop = -930f;
+
+    /// <summary>Height of the result's footer with the replay, home and share buttons.</summary>
+    public const float FooterHeight = 180f;
+
     private static GameCompletedUI BuildResult(Transform canvas)
     {
         var root = MenuStyle.FullScreen(canvas, "GameCompletedUI").gameObject;
@@ -147,7 +153,16 @@ public sealed class RunScreens
             winColor = MenuStyle.Accent.WithAlpha(0.24f), overColor = MenuStyle.AccentPink.WithAlpha(0.16f),
         });
 
-        var content = MenuStyle.FullScreen(root.transform, "Content");
+        // The result scrolls as one page: the run's result on top, the suggested songs under it.
+        // The buttons stay on a footer over the page.
+        var scroll = UiFactory.ScrollView(root.transform, "Scroll", new Vector2(Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y));
+        scroll.rectTransform.Stretch();
+        scroll.horizontal = false;
+        scroll.movementType = MovementType.Elastic;
+        scroll.GetComponent<Image>().raycastTarget = true;
+        var content = scroll.content;
+        content.name = "Content";
+        content.sizeDelta = new Vector2(0f, Canvas.DefaultReferenceResolution.Y);
         r.scrollContainer = content;
 
         var name = MenuStyle.Label(content, "SongName", "", 42f, Color.white, new Vector2(0, -190), new Vector2(560, 70), MenuStyle.Bold);
@@ -198,7 +213,8 @@ public sealed class RunScreens
         line.raycastTarget = false;
         var gem = MenuStyle.DiamondIcon(line.transform, "DiamondIcon", new Vector2(-15 - 45, 0), 46f);
         r.diamondIcon = gem.gameObject;
-        r.diamondText = MenuStyle.CentredLabel(line.transform, "Diamonds", "+0", 40f, MenuStyle.Gem, new Vector2(25, 0), new Vector2(140, 60), MenuStyle.Bold, TextAlign.MiddleLeft);
+        // The count starts right of where the icon settles (x −15), so the two never overlap.
+        r.diamondText = MenuStyle.CentredLabel(line.transform, "Diamonds", "+0", 40f, MenuStyle.Gem, new Vector2(75, 0), new Vector2(130, 60), MenuStyle.Bold, TextAlign.MiddleLeft);
         var x2 = MenuStyle.Button(line.transform, "X2Diamond", "", new Vector2(190, 0), new Vector2(150, 64), MenuStyle.Green, r.X2Diamond_Click, 28f);
         r.x2Diamond = x2.gameObject;
         r.x2DiamondText = MenuStyle.LabelOf(x2);
@@ -207,17 +223,36 @@ public sealed class RunScreens
         MenuStyle.CentredLabel(rank.transform, "Caption", T("RANK"), 26f, MenuStyle.Muted, new Vector2(-45, 0), new Vector2(110, 60));
         r.rankText = MenuStyle.CentredLabel(rank.transform, "Value", "--", 36f, Color.white, new Vector2(50, 0), new Vector2(100, 60), MenuStyle.Bold);
 
-        // Bottom buttons.
-        var bottom = UiFactory.Rect(content, "BottomMenu");
-        UiFactory.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(640, 300));
+        // Suggested songs under the result.
+        var suggestions = ResultSuggestions.Build(content, NotesManager.instance.IsAlive() ? NotesManager.instance.song : null, 640f, ResultSuggestionsTop);
+        suggestions.scroll = scroll;
+        suggestions.content = content;
+        suggestions.minContentHeight = Canvas.DefaultReferenceResolution.Y;
+        foreach (var row in suggestions.cachedItemList)
+        {
+            var item = row.GetComponent<SongItem>();
+            row.onClick = (song, _) => r.SongItem_ResultClick(song, item);
+            r.cachedItemList.Add(row.gameObject);
+        }
+        r.suggestions = suggestions;
+
+        // Bottom buttons, on a footer that keeps taps off the rows scrolling under it.
+        var footer = UiFactory.Image(root.transform, "Footer", new Color(0.04f, 0.05f, 0.11f, 0.96f));
+        UiFactory.Place(footer.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, FooterHeight));
+        footer.raycastTarget = true;
+        var bottom = UiFactory.Rect(footer.transform, "BottomMenu");
+        bottom.Stretch();
         r.bottomMenuInfinity = bottom.gameObject;
-        var replay = MenuStyle.Button(bottom, "Replay", T("REPLAY"), new Vector2(0, 210), new Vector2(460, 120), MenuStyle.Accent, r.Replay, 46f, MenuStyle.Panel);
-        var endless = MenuStyle.Button(bottom, "ReplayEndless", T("ENDLESS_MODE"), new Vector2(0, 210), new Vector2(460, 120), MenuStyle.AccentPink, r.Replay, 46f);
+        var replay = MenuStyle.Button(bottom, "Replay", T("REPLAY"), Vector2.Zero, new Vector2(300, 112), MenuStyle.Accent, r.Replay, 42f, MenuStyle.Panel);
+        var endless = MenuStyle.Button(bottom, "ReplayEndless", T("ENDLESS_MODE"), Vector2.Zero, new Vector2(300, 112), MenuStyle.AccentPink, r.Replay, 34f);
         endless.gameObject.SetActive(false);
         r.replayButtonNormal = replay.gameObject;
         r.replayButtonInfinity = endless.gameObject;
-        MenuStyle.Button(bottom, "Home", T("HOME"), new Vector2(-120, 70), new Vector2(220, 90), MenuStyle.PanelLight, r.Back, 34f);
-        MenuStyle.Button(bottom, "Share", T("SHARE"), new Vector2(120, 70), new Vector2(220, 90), MenuStyle.PanelLight, r.Share, 34f);
+        MenuStyle.Button(bottom, "Home", T("HOME"), new Vector2(-245, 0), new Vector2(170, 96), MenuStyle.PanelLight, r.Back, 32f);
+        var share = ResultShare.Build(bottom, () => r.scoreCounted, 100f);
+        share.gameObject.name = "Share";
+        UiFactory.Place(share.GetComponent<RectTransform>(), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(245, 0), new Vector2(100, 100));
+        r.shareButton = share;
 
         root.SetActive(false);
         return r;

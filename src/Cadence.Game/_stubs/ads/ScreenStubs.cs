@@ -6,7 +6,6 @@ namespace Cadence.Game;
 // are extension methods, so the real instance members take over as soon as they exist.
 public static class AdsScreenStubs
 {
-    public static void NextSong_VideoCompleted(this GameCompletedUI ui) => Log.Info("[stub] GameCompletedUI.NextSong_VideoCompleted");
     public static void UnlockBall(this BallList list, int price) => Log.Info("[stub] BallList.UnlockBall " + price);
     public static void CompletedVideoAds(this FreeVideo popup) => Log.Info("[stub] FreeVideo.CompletedVideoAds");
 }

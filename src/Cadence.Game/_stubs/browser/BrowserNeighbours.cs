@@ -39,12 +39,6 @@ public static class BrowserNeighbourStubs
         }
     }
 
-    extension(GameCompletedUI ui)
-    {
-        /// <summary>Stub: the result screen's handling of a tap on one of its suggested rows.</summary>
-        public void SongItem_ResultClick(Song song, SongItem row) => Util.GoToGamePlay(song, SONG_MODE.NORMAL);
-    }
-
     extension(HomeManager home)
     {
         /// <summary>Stub: the home background crossfade.</summary>

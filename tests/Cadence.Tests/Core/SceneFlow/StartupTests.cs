@@ -91,6 +91,9 @@ public sealed class StartupTests : SceneFlowFixture
         var config = Configuration.instance;
         var fader = SceneFader.instance;
         var songs = SongManager.instance;
+        var ads = AdsManager.instance;
+        Assert.True(ads.IsAlive(), "the start-up scene made no ad manager");
+        Assert.NotNull(ads.adn);
 
         // A developer reset reloads "Init": the live services stay, the new copies remove themselves.
         run.World.Scenes.LoadScene("Init");
@@ -100,6 +103,8 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Same(songs, SongManager.instance);
         Assert.Single(GameObject.FindObjectsOfType<SceneFader>());
         Assert.Single(GameObject.FindObjectsOfType<Configuration>());
+        Assert.Same(ads, AdsManager.instance);
+        Assert.Single(GameObject.FindObjectsOfType<AdsManager>());
         Assert.Same(fader, Util.SceneChanger);
     }
 
