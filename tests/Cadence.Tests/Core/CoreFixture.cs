@@ -27,6 +27,8 @@ public abstract class CoreFixture : IDisposable
         AppPaths.CacheFolder = Path.Combine(tempDir, "cache");
         oldSink = AnalyticHelper.EventSink;
         AnalyticHelper.EventSink = (name, p) => events.Add(name);
+        // Where the last song start came from is kept between plays; a test starts from none.
+        AnalyticHelper.song_start_source = null;
         Util.SceneChanger = new DirectSceneChanger();
     }
 
