@@ -327,7 +327,8 @@ public class GameCompletedUI : Behaviour
         if (!favoriteImage.IsAlive()) return;
         var holder = favoriteImage.transform.parent ?? favoriteImage.transform;
         holder.gameObject.SetActive(true);
-        var label = UIController.ui.IsAlive() ? UIController.ui.songName : null;
+        // The heart follows the title this screen shows.
+        var label = songName.IsAlive() ? songName : UIController.ui.IsAlive() ? UIController.ui.songName : null;
         float half = label.IsAlive() ? label.preferredWidth / 2f : 0f;
         SetLocalX(holder, Math.Min(half + 15f, 180f));
         ApplyFavorite(IsFavorite);

@@ -168,7 +168,8 @@ public sealed class RunScreens
         var name = MenuStyle.Label(content, "SongName", "", 42f, Color.white, new Vector2(0, -190), new Vector2(560, 70), MenuStyle.Bold);
         r.songName = name;
         var favHolder = UiFactory.Rect(content, "Favorite");
-        UiFactory.Place(favHolder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(180, -190), new Vector2(64, 64));
+        // Pivot on the left edge: the heart starts a small gap after the end of the title.
+        UiFactory.Place(favHolder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f), new Vector2(180, -190), new Vector2(64, 64));
         var fav = UiFactory.Image(favHolder, "Heart", MenuStyle.Muted, new Vector2(52, 52), MenuArt.Star(96));
         var favButton = fav.gameObject.AddComponent<Button>();
         favButton.targetGraphic = fav;
