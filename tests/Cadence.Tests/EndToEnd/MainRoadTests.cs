@@ -59,21 +59,6 @@ public sealed class MainRoadTests : SceneFlowFixture
 
     // --- driving the game ---------------------------------------------------------------------
 
-    /// <summary>Steps frames until the condition holds, giving work on other threads real time.</summary>
-    private bool StepUntilReal(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            run.Step();
-            if (i % 4 == 0) Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    private static bool Settled(string scene) =>
-        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
-
     /// <summary>The window pixel (y down) of the centre of a UI object.</summary>
     private Vector2 PixelOf(Component c)
     {

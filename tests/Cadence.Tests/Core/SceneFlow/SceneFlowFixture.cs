@@ -87,6 +87,22 @@ public abstract class SceneFlowFixture : IDisposable
 
     protected void StepSeconds(float seconds) => run.Step((int)MathF.Ceiling(seconds * 60f));
 
+    /// <summary>Steps frames until the condition holds, giving work on other threads real time.</summary>
+    protected bool StepUntilReal(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            run.Step();
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>The scene is active and the fader has finished showing it.</summary>
+    protected static bool Settled(string scene) =>
+        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
+
     public virtual void Dispose()
     {
         Time.timeScale = 1f;

@@ -20,9 +20,6 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Equal("Init", SceneManager.ActiveSceneName);
     }
 
-    private static bool Settled(string scene) =>
-        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
-
     [Fact]
     public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
     {
