@@ -22,16 +22,7 @@ public sealed class RunFlowTests : SceneFlowFixture
         SceneFader.Steps = new GameSongLoadSteps();
     }
 
-    private void TapOn(Component c)
-    {
-        var rt = (RectTransform)c.transform;
-        var canvas = Canvas.Of(rt.gameObject);
-        var r = rt.rect;
-        Vector2 centre = UiGeometry.ToCanvas(rt, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
-        canvas.UpdateMetrics(run.Source.WindowSize);
-        Vector2 up = canvas.CanvasToScreen(centre);
-        run.Tap(new Vector2(up.X, run.Source.WindowSize.Y - up.Y));
-    }
+    private void TapOn(Component c) => run.TapOn(c);
 
     [Fact]
     public void The_first_run_plays_the_tutorial_by_itself_credits_it_and_goes_home()

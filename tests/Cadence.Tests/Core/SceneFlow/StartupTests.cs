@@ -69,13 +69,7 @@ public sealed class StartupTests : SceneFlowFixture
         // The home's song list shows the catalogue; a tap on a row's play button starts that song.
         string path = SongManager.instance.songs.Keys.First();
         var item = SongList.instance.GetSongObjectById(path).GetComponent<SongItem>();
-        var row = (RectTransform)item.playButton.transform;
-        var canvas = Canvas.Of(row.gameObject);
-        var r = row.rect;
-        Vector2 centre = UiGeometry.ToCanvas(row, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
-        canvas.UpdateMetrics(run.Source.WindowSize);
-        Vector2 up = canvas.CanvasToScreen(centre);
-        run.Tap(new Vector2(up.X, run.Source.WindowSize.Y - up.Y));
+        run.TapOn(item.playButton.transform);
         Assert.True(StepUntil(() => Settled("Theme0")));
         Assert.Equal(path, steps.Checked.Single().path);
     }
