@@ -19,6 +19,7 @@ from midi import parse_smf, unenvelope  # noqa: E402
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 ASSET_DIR = os.path.join(ROOT, "assets", "songs")
+MIRROR_DIR = os.path.join(ROOT, "assets", "mirror", "Songs", "MIDI")
 OUT_DIR = os.path.join(HERE, "out")
 TABS = ["SupperEasy", "Easy", "Medium", "Hard", "Expert"]
 
@@ -57,9 +58,21 @@ def mp3_seconds(path):
 
 
 def main():
+    failures = []
+    for asset_dir in (ASSET_DIR, MIRROR_DIR):
+        check_folder(asset_dir, failures)
+    if failures:
+        print("FAILED:")
+        for line in failures:
+            print("  " + line)
+        return 1
+    print("all note files OK")
+    return 0
+
+
+def check_folder(ASSET_DIR, failures):
     with open(os.path.join(ASSET_DIR, "songs_manifest.json")) as f:
         manifest = json.load(f)["songs"]
-    failures = []
     for song in manifest:
         stem = os.path.splitext(song["path"])[0]
         with open(os.path.join(ASSET_DIR, stem + ".bin"), "rb") as f:
@@ -119,13 +132,6 @@ def main():
             last_note = max(on for on, _o, _p in notes) * spt
             if last_note > secs:
                 failures.append("%s: chart runs past the audio" % song["path"])
-    if failures:
-        print("FAILED:")
-        for line in failures:
-            print("  " + line)
-        return 1
-    print("all note files OK")
-    return 0
 
 
 if __name__ == "__main__":

@@ -30,6 +30,9 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
 OUT_DIR = os.path.join(HERE, "out")
 ASSET_DIR = os.path.join(ROOT, "assets", "songs")
+# Catalogue songs that only the content mirror holds: audio and note file side
+# by side in "Songs/MIDI/", as the game's mirror download expects.
+MIRROR_DIR = os.path.join(ROOT, "assets", "mirror", "Songs", "MIDI")
 
 MAJOR = [0, 2, 4, 5, 7, 9, 11]
 MINOR = [0, 2, 3, 5, 7, 8, 10]
@@ -85,6 +88,74 @@ SONGS = [
               "bridge": [3, 4, 5, 6], "solo": [0, 5, 3, 4], "outro": [5, 6, 0, 0]},
     ),
 ]
+
+
+# Songs served only by the content mirror (the catalogue lists them after the
+# built-in four). Shorter than the built-in songs to keep the mirror small.
+MIRROR_SONGS = [
+    dict(
+        stem="cadence_night_drive", title="Night Drive", artist="Luma Coast",
+        bpm=118, key=50, scale=MINOR, style="electro", seed=5505, melody_octave=1,
+        mood="Warm synth pulse for an empty motorway after midnight.",
+        form=[("intro", 4), ("verse", 8), ("build", 4), ("drop", 8), ("outro", 4)],
+        prog={"intro": [0, 5, 3, 6], "verse": [0, 5, 3, 6], "build": [3, 4, 3, 4],
+              "drop": [0, 5, 3, 6], "outro": [3, 4, 0, 0]},
+    ),
+    dict(
+        stem="cadence_harbor_bells", title="Harbor Bells", artist="Mira Solberg",
+        bpm=96, key=62, scale=MAJOR, style="piano", seed=6606, melody_octave=1,
+        mood="Gentle piano with bell-like chords, boats rocking at the quay.",
+        form=[("intro", 2), ("verse", 8), ("chorus", 8), ("verse", 4), ("outro", 4)],
+        prog={"intro": [0, 4], "verse": [0, 4, 5, 3], "chorus": [3, 0, 4, 4],
+              "outro": [3, 4, 0, 0]},
+    ),
+    dict(
+        stem="cadence_copper_sun", title="Copper Sun", artist="The Lantern Nine",
+        bpm=124, key=57, scale=MAJOR, style="pop", seed=7707, melody_octave=1,
+        mood="Sunny pop with hand claps and a singalong hook.",
+        form=[("intro", 4), ("verse", 8), ("chorus", 8), ("verse", 4), ("chorus", 8),
+              ("outro", 4)],
+        prog={"intro": [0, 3, 4, 3], "verse": [0, 5, 3, 4], "chorus": [3, 4, 0, 5],
+              "outro": [3, 4, 0, 0]},
+    ),
+    dict(
+        stem="cadence_glass_engine", title="Glass Engine", artist="Static Orchard",
+        bpm=138, key=54, scale=MINOR, style="chip", seed=8808, melody_octave=2,
+        mood="Driving chip rock with a glassy square lead.",
+        form=[("intro", 4), ("verse", 8), ("chorus", 8), ("bridge", 4), ("chorus", 8),
+              ("outro", 4)],
+        prog={"intro": [0, 5, 6, 4], "verse": [0, 5, 6, 4], "chorus": [5, 6, 0, 4],
+              "bridge": [3, 4, 5, 6], "outro": [5, 6, 0, 0]},
+    ),
+    dict(
+        stem="cadence_skyward_steps", title="Skyward Steps", artist="Kite Parade",
+        bpm=132, key=52, scale=MINOR, style="electro", seed=9909, melody_octave=1,
+        mood="Climbing arpeggios and a bright drop, built for a challenge.",
+        form=[("intro", 4), ("verse", 8), ("build", 4), ("drop", 8), ("break", 4),
+              ("drop", 8), ("outro", 4)],
+        prog={"intro": [0, 6, 5, 6], "verse": [0, 6, 5, 6], "build": [5, 6, 5, 6],
+              "drop": [0, 6, 5, 4], "break": [5, 3, 6, 0], "outro": [5, 6, 0, 0]},
+    ),
+    dict(
+        stem="cadence_paper_lanterns", title="Paper Lanterns", artist="Wren and Willow",
+        bpm=102, key=53, scale=MAJOR, style="pop", seed=1212, melody_octave=1,
+        mood="Soft pop with electric piano, lanterns drifting over a river.",
+        form=[("intro", 4), ("verse", 8), ("chorus", 8), ("verse", 4), ("outro", 4)],
+        prog={"intro": [0, 4, 5, 3], "verse": [0, 2, 3, 4], "chorus": [3, 4, 5, 0],
+              "outro": [3, 4, 0, 0]},
+    ),
+    dict(
+        stem="cadence_iron_hearts", title="Iron Hearts", artist="Brassline",
+        bpm=150, key=50, scale=MINOR, style="chip", seed=1313, melody_octave=2,
+        mood="The fastest of them all: relentless chip rock with a double-time solo.",
+        form=[("intro", 4), ("verse", 8), ("chorus", 8), ("solo", 8), ("chorus", 8),
+              ("outro", 4)],
+        prog={"intro": [0, 6, 5, 6], "verse": [0, 6, 5, 4], "chorus": [5, 6, 0, 0],
+              "solo": [0, 5, 3, 4], "outro": [5, 6, 0, 0]},
+    ),
+]
+for _song in MIRROR_SONGS:
+    _song["mirror"] = True
 
 
 # ---------------------------------------------------------------- harmony
@@ -800,35 +871,40 @@ def note_file(score, charts):
 
 def main():
     os.makedirs(OUT_DIR, exist_ok=True)
-    os.makedirs(ASSET_DIR, exist_ok=True)
-    manifest = []
     render_rows = []
-    for song in SONGS:
-        score = compose(song)
-        charts = make_charts(score)
-        with open(os.path.join(OUT_DIR, song["stem"] + ".mid"), "wb") as f:
-            f.write(audio_midi(score))
-        with open(os.path.join(ASSET_DIR, song["stem"] + ".bin"), "wb") as f:
-            f.write(note_file(score, charts))
-        seconds = score.total_ticks * score.seconds_per_tick() + TAIL_SECONDS
-        seconds = round(seconds, 2)
-        render_rows.append("\t".join([song["stem"], "%.2f" % seconds, song["title"], song["artist"]]))
-        manifest.append({
-            "name": song["title"],
-            "artist": song["artist"],
-            "path": song["stem"] + ".mp3",
-            "bpm": song["bpm"],
-            "duration_seconds": seconds,
-            "note_count": {TAB_NAMES[i]: len(c) for i, c in enumerate(charts)},
-            "mood": song["mood"],
-        })
-        counts = " ".join("%s=%d" % (TAB_NAMES[i], len(c)) for i, c in enumerate(charts))
-        print("%-26s %3d bpm %6.2f s  %s" % (song["stem"], song["bpm"], seconds, counts))
+    for songs, asset_dir in ((SONGS, ASSET_DIR), (MIRROR_SONGS, MIRROR_DIR)):
+        os.makedirs(asset_dir, exist_ok=True)
+        manifest = []
+        for song in songs:
+            score = compose(song)
+            charts = make_charts(score)
+            with open(os.path.join(OUT_DIR, song["stem"] + ".mid"), "wb") as f:
+                f.write(audio_midi(score))
+            with open(os.path.join(asset_dir, song["stem"] + ".bin"), "wb") as f:
+                f.write(note_file(score, charts))
+            seconds = score.total_ticks * score.seconds_per_tick() + TAIL_SECONDS
+            seconds = round(seconds, 2)
+            # the preview starts at the second section, where the song has got going
+            preview_start = round(score.sections[1][1] * score.seconds_per_tick(), 2) \
+                if song.get("mirror") else -1
+            render_rows.append("\t".join([song["stem"], "%.2f" % seconds, song["title"], song["artist"],
+                                           os.path.relpath(asset_dir, ROOT), "%.2f" % preview_start]))
+            manifest.append({
+                "name": song["title"],
+                "artist": song["artist"],
+                "path": song["stem"] + ".mp3",
+                "bpm": song["bpm"],
+                "duration_seconds": seconds,
+                "note_count": {TAB_NAMES[i]: len(c) for i, c in enumerate(charts)},
+                "mood": song["mood"],
+            })
+            counts = " ".join("%s=%d" % (TAB_NAMES[i], len(c)) for i, c in enumerate(charts))
+            print("%-26s %3d bpm %6.2f s  %s" % (song["stem"], song["bpm"], seconds, counts))
+        with open(os.path.join(asset_dir, "songs_manifest.json"), "w") as f:
+            json.dump({"songs": manifest}, f, indent=2)
+            f.write("\n")
     with open(os.path.join(OUT_DIR, "render.tsv"), "w") as f:
         f.write("\n".join(render_rows) + "\n")
-    with open(os.path.join(ASSET_DIR, "songs_manifest.json"), "w") as f:
-        json.dump({"songs": manifest}, f, indent=2)
-        f.write("\n")
 
 
 if __name__ == "__main__":
