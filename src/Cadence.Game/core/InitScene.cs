@@ -34,6 +34,7 @@ public static class InitScene
         }
         if (!SuperpoweredSDK.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
         if (!SoundManager.instance.IsAlive()) new GameObject("SoundManager").AddComponent<SoundManager>();
+        if (!NoteLocalController.instance.IsAlive()) Service<NoteLocalController>("NoteLocalController");
         if (!NotesManager.instance.IsAlive() && GameObject.FindObjectOfType<NotesManager>(true) == null) Service<NotesManager>("NotesManager");
         if (!AnalyticHelper.instance.IsAlive()) Service<AnalyticHelper>("AnalyticHelper");
         if (!PopupManager.instance.IsAlive())

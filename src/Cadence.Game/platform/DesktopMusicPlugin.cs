@@ -6,8 +6,8 @@ namespace Cadence.Game.PlatformServices;
 /// <summary>
 /// The music helper on a desktop: music folders from the user's configured folders, the country
 /// from a setting or the system region, system level 0. Tempo comes from a
-/// <see cref="ITempoDetector"/> when one is set; without one the answer is empty and the caller
-/// falls back to its default tempo.
+/// <see cref="ITempoDetector"/> (our own beat analysis unless another is set); without one the
+/// answer is empty and the caller falls back to its default tempo.
 /// </summary>
 public sealed class DesktopMusicPlugin : IMusicPlugin
 {
@@ -22,7 +22,7 @@ public sealed class DesktopMusicPlugin : IMusicPlugin
     /// <summary>The country to report instead of the system region; null or empty for none.</summary>
     public string Country { get; set; } = Environment.GetEnvironmentVariable(CountryVariable);
 
-    public ITempoDetector TempoDetector { get; set; }
+    public ITempoDetector TempoDetector { get; set; } = new RhythmTempoDetector();
 
     public string SetContext(object context) => "";
 

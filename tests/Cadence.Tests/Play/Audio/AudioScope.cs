@@ -58,6 +58,14 @@ public sealed class AudioScope : IDisposable
         return sdk.isReady;
     }
 
+    /// <summary>Steps frames, with a little real time between them for worker threads, until <paramref name="done"/> holds.</summary>
+    public bool StepUntil(Func<bool> done, int maxMilliseconds = 30000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.ElapsedMilliseconds < maxMilliseconds) { Run.Step(); Thread.Sleep(1); }
+        return done();
+    }
+
     /// <summary>Steps frames for a while of real time, so a worker thread's load has surely ended.</summary>
     public void StepForAWhile(int milliseconds = 300)
     {

@@ -48,6 +48,7 @@ public class SuperpoweredSDKTests : IDisposable
     public void GetBPM_UsesTheTempoSeamAndFallsBackWithoutIt()
     {
         var sdk = scope.NewMusicPlayer();
+        SuperpoweredSDK.musicPlay = new DesktopMusicPlugin { TempoDetector = null };
         Assert.Equal(new[] { 130f, 0f }, sdk.GetBPM(AudioScope.Song));
 
         SuperpoweredSDK.musicPlay = new DesktopMusicPlugin { TempoDetector = new FixedTempo() };
