@@ -33,8 +33,6 @@ public partial class SongList : Behaviour
     public static Song lastSong;
 
 
-    /// <summary>Called by the own-music import row; the import flow installs itself here.</summary>
-    public static Action onUploadRequested;
 
     public RectTransform container;
     public RectTransform viewRect;
@@ -503,11 +501,11 @@ public partial class SongList : Behaviour
         if (songSearch.IsAlive() && songSearch.IsShowed()) songSearch.ClearKeyword();
     }
 
-    /// <summary>The own-music import entry (the import flow installs <see cref="onUploadRequested"/>).</summary>
+    /// <summary>The own-music import row: straight to the permission step (every import is free).</summary>
     public void UploadButton_Click()
     {
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_Click);
-        if (onUploadRequested != null) onUploadRequested();
-        else Log.Info("[UploadButton_Click] no import flow in this build");
+        AskConfirmPermission(0f);
     }
 }

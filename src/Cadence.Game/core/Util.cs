@@ -262,11 +262,11 @@ public static class Util
         UrlOpener?.Invoke(url);
     }
 
-    /// <summary>The root of the player's own files, where imported music is looked for.</summary>
+    /// <summary>The roots of the player's own music, joined by "|", from the device's music helper.</summary>
     public static string GetAndroidExternalStoragePath()
     {
-        string music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
-        return string.IsNullOrEmpty(music) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : music;
+        try { return SuperpoweredSDK.musicPlay?.OnSuperpoweredSDCardDir() ?? ""; }
+        catch (Exception e) { Log.Warning("[GetAndroidExternalStoragePath] " + e.Message); return ""; }
     }
 
     public static bool CanReadDirectory(DirectoryInfo dir)

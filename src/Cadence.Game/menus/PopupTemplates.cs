@@ -20,6 +20,7 @@ public static class PopupTemplates
         yield return new Prefab("NeedDiamonds", NeedDiamondsPopup);
         yield return new Prefab("X2Diamond", X2DiamondPopup);
         yield return new Prefab("Tips", TipsPopup);
+        yield return new Prefab(nameof(PermissionNeeded), PermissionNeededPopup);
     }
 
     private static string T(string key) => LocalizationManager.GetLocalizedValue(key);
@@ -37,6 +38,23 @@ public static class PopupTemplates
         var b = MenuStyle.Button(window, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, onClick, 30f,
             MenuStyle.Muted, new Vector2(1f, 1f));
         return b;
+    }
+
+    /// <summary>Why the music import needs the storage permission, with a button that asks for it.</summary>
+    private static GameObject PermissionNeededPopup(Transform parent)
+    {
+        var (root, bg) = Root(parent, nameof(PermissionNeeded));
+        var size = new Vector2(600, 460);
+        var win = MenuStyle.Window(root.transform, size);
+        var msg = MenuStyle.Label(win, "Message", T("PERMISSION_NEEDED"), 32f, Color.white, new Vector2(0, -170), new Vector2(520, 250));
+        msg.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var popup = root.AddComponent<PermissionNeeded>();
+        popup.bg = bg;
+        popup.destroyOnClose = true;
+        MenuStyle.Button(win, "Confirm", T("OK"), new Vector2(0, 80), new Vector2(300, 96), MenuStyle.Accent, popup.Confirm, 36f,
+            MenuStyle.Panel, new Vector2(0.5f, 0f));
+        CloseCross(win, size, () => popup.Close());
+        return root;
     }
 
     private static GameObject Message(Transform parent, string name, bool small)

@@ -43,7 +43,7 @@ public sealed class DesktopMusicPlugin : IMusicPlugin
 
     public string OnSuperpoweredSDCardDir() => string.Join("|", StorageRoots());
 
-    /// <summary>The existing music folders, configured one first, without repeats.</summary>
+    /// <summary>The existing music folders, configured one first, then the music folders, then home; without repeats.</summary>
     public IReadOnlyList<string> StorageRoots()
     {
         var roots = new List<string>();
@@ -72,6 +72,8 @@ public sealed class DesktopMusicPlugin : IMusicPlugin
         catch (Exception) { }
         yield return special;
         if (!string.IsNullOrEmpty(home)) yield return Path.Combine(home, "Music");
+        // then the whole home folder, for music kept elsewhere (hidden folders are not scanned)
+        yield return home;
     }
 
     /// <summary>The music folder from the desktop's user-dirs file, as desktops usually record it.</summary>

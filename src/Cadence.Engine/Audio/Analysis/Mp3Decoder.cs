@@ -22,6 +22,35 @@ public static class Mp3Decoder
     public const float MinSeconds = 1f;
 
     /// <summary>
+    /// Checks that a file holds at least <see cref="MinSeconds"/> of decodable MP3 audio and is
+    /// not too long, without decoding the rest; throws <see cref="AudioDecodeException"/> saying why not.
+    /// </summary>
+    public static void Probe(string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new AudioDecodeException("no file given");
+        if (!File.Exists(path)) throw new AudioDecodeException("file not found: " + Path.GetFileName(path));
+        try
+        {
+            using var mpeg = new MpegFile(path);
+            if (mpeg.Channels < 1 || mpeg.SampleRate < 8000) throw new AudioDecodeException("not an MP3 file (no audio frames)");
+            long expected = mpeg.Length / Math.Max(1, mpeg.Channels) / sizeof(float);
+            if (expected > (long)(MaxSeconds * mpeg.SampleRate)) throw new AudioDecodeException("too long to analyse (over 20 minutes)");
+            int want = (int)(MinSeconds * mpeg.SampleRate) * mpeg.Channels;
+            var buffer = new float[want];
+            int got = 0;
+            while (got < want)
+            {
+                int read = mpeg.ReadSamples(buffer, got, want - got);
+                if (read <= 0) break;
+                got += read;
+            }
+            if (got < want) throw new AudioDecodeException("no audio in the file (it is empty or truncated)");
+        }
+        catch (AudioDecodeException) { throw; }
+        catch (Exception e) { throw new AudioDecodeException("not an MP3 file (" + e.Message + ")"); }
+    }
+
+    /// <summary>
     /// Mono samples of the file at <paramref name="sampleRate"/>. <paramref name="progress"/> gets
     /// 0..1 as decoding advances; <paramref name="cancel"/> stops it.
     /// </summary>
