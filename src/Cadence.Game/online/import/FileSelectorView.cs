@@ -25,7 +25,7 @@ public static class FileSelectorView
 
         var panel = MenuStyle.FullScreen(root, "Panel");
         selector.panel = panel;
-        var bg = UiFactory.Panel(panel, "Background", new Color(0.05f, 0.05f, 0.12f, 0.985f));
+        var bg = UiFactory.Panel(panel, "Background", new Color(0.05f, 0.05f, 0.12f, 1f));
         bg.raycastTarget = true;
 
         // header
