@@ -238,3 +238,88 @@ public class MusicImportTests : IDisposable
         Assert.Equal(1f, song.startTime);
     }
 }
+
+/// <summary>The storage-permission step on a platform that asks at run time.</summary>
+public class MusicImportPermissionTests : IDisposable
+{
+    private readonly IPermissionService before = SongList.permissions;
+    private readonly FakePermissions phone = new();
+    private readonly BrowserFixture f = new();
+
+    private sealed class FakePermissions : IPermissionService
+    {
+        public bool granted;
+        public PermissionResult? answer;
+        public int requests, settingsOpened;
+        public bool AsksAtRunTime => true;
+        public bool IsGranted(string permission) => granted;
+        public void Request(IReadOnlyList<string> permissions, Action<IReadOnlyList<PermissionResult>> done)
+        {
+            requests++;
+            // the platform answers on another thread
+            var a = answer;
+            new Thread(() => done(a is PermissionResult r ? new[] { r } : Array.Empty<PermissionResult>())).Start();
+        }
+        public void OpenAppSettings() => settingsOpened++;
+    }
+
+    public MusicImportPermissionTests()
+    {
+        SongList.permissions = phone;
+        FileSelectorV2Script.ResetScan();
+        f.BuildList();
+        PopupManager.RegisterTemplate(new Cadence.Engine.Prefab(nameof(PermissionNeeded), p =>
+        {
+            var go = GameObject.CreateUI(nameof(PermissionNeeded), p);
+            go.AddComponent<PermissionNeeded>();
+            return go;
+        }));
+    }
+
+    public void Dispose()
+    {
+        SongList.permissions = before;
+        FileSelectorV2Script.ResetScan();
+        f.Dispose();
+    }
+
+    private void StepAWhile()
+    {
+        for (int i = 0; i < 40; i++) { f.Run.Step(); Thread.Sleep(2); }
+    }
+
+    [Fact]
+    public void WithoutThePermission_TheTapExplainsFirst_ThenAsks()
+    {
+        f.List.UploadButton_Click();
+        f.Run.Step();
+        Assert.NotNull(PermissionNeeded.instance);
+        Assert.Equal(0, phone.requests);
+        Assert.Contains(f.Events, e => e.name == nameof(FIRE_EVENT.LocalSong_AskPermission));
+
+        phone.answer = new PermissionResult(SongList.StoragePermission, true, false);
+        PermissionNeeded.instance.Confirm();
+        StepAWhile();
+        Assert.Equal(1, phone.requests);
+        Assert.True(f.List.fileSelector.IsShown);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, false, 0, 0)]   // denied: the selector stays hidden
+    [InlineData(false, true, 0, false, 1, 0)]    // denied for good, first time: remembered
+    [InlineData(false, true, 1, false, 1, 1)]    // denied for good again: the settings page opens
+    [InlineData(true, false, 0, true, 0, 0)]
+    [InlineData(true, true, 0, true, 0, 0)]
+    public void ThePermissionAnswer_DecidesTheSelectorAndTheNeverAskFlag(bool granted, bool never, int storedFlag,
+        bool shown, int flagAfter, int settings)
+    {
+        Cadence.Engine.Storage.PlayerPrefs.SetInt(SongList.NeverAskAgainKey, storedFlag);
+        phone.answer = new PermissionResult(SongList.StoragePermission, granted, never);
+        f.List.PrepareShowFileSelector(0f);
+        StepAWhile();
+        Assert.Equal(shown, f.List.fileSelector.IsAlive() && f.List.fileSelector.IsShown);
+        Assert.Equal(flagAfter, Cadence.Engine.Storage.PlayerPrefs.GetInt(SongList.NeverAskAgainKey, 0));
+        Assert.Equal(settings, phone.settingsOpened);
+        Assert.Equal(!granted, f.Events.Any(e => e.name == nameof(FIRE_EVENT.LocalSong_PermissionDenied)));
+    }
+}
