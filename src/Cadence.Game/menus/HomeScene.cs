@@ -74,6 +74,9 @@ public static class HomeScene
         home.tabBar = HomeTabBar.Build(root, home, out home.achievementBadge, out home.achievementBadgeText);
         home.tabBar.Select(0);
 
+        // the home's menu music and previews; it starts the current song when it is created
+        if (!GroundMusic.instance.IsAlive()) new GameObject("GroundMusic").AddComponent<GroundMusic>();
+
         var events = new GameObject("EventManager").AddComponent<EventManager>();
         events.eventButton = eventButton;
         events.eventBg = HomeArt.EventBackground();

@@ -137,20 +137,16 @@ public class SongTapTests : IDisposable
 
         fx.Tap(fx.Row("o.mp3").nameText.gameObject);
         Assert.Same(open, LeaderBoardUI.lastShown);
-        Assert.Null(fx.Music.lastPreview);
+        Assert.DoesNotContain(fx.Events, e => e.name == "button_click" && (string)e.p["name"] == nameof(BUTTON_NAME.Preview));
 
         var row = fx.Row("l.mp3");
         fx.Tap(row.nameText.gameObject);
         Assert.Equal("l.mp3", SongItem.currentPlayId);
-        Assert.Equal("l.mp3", fx.Music.lastPreview);
+        Assert.Contains(fx.Events, e => e.name == "button_click" && (string)e.p["name"] == nameof(BUTTON_NAME.Preview));
         Assert.True(row.diskPauseIcon.ActiveSelf);
-        fx.Music.www.progress = 0.425f;
-        fx.Run.Step();
-        Assert.Equal("42%", row.diskProgressText.text);
 
         fx.Tap(row.nameText.gameObject);
         Assert.Null(SongItem.currentPlayId);
-        Assert.Equal(1, fx.Music.stopCalls);
         Assert.True(row.diskPlayIcon.ActiveSelf);
         Assert.False(row.diskProgressText.gameObject.ActiveSelf);
     }

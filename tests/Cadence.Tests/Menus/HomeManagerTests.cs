@@ -325,8 +325,15 @@ public sealed class HomeManagerTests : HomeFixture
     public void Play_starts_the_current_song_in_normal_mode_and_stops_the_menu_music()
     {
         var home = LoadHome();
-        var music = GroundMusic.instance.IsAlive() ? GroundMusic.instance : new GameObject("GroundMusic").AddComponent<GroundMusic>();
-        int stops = music.stopCalls;
+        // the menu music is playing a real song on the music player
+        var player = SuperpoweredSDK.instance.IsAlive() ? SuperpoweredSDK.instance : new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+        player.LoadMusic(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "cadence_morning_glass.mp3"), true, true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!player.isReady && watch.ElapsedMilliseconds < 20000) { Step(1); Thread.Sleep(1); }
+        player.PlayMusic();
+        Assert.True(player.IsPlaying());
+        if (!GroundMusic.instance.IsAlive()) new GameObject("GroundMusic").AddComponent<GroundMusic>();
+        Step(1);
 
         home.Play();
 
@@ -334,7 +341,8 @@ public sealed class HomeManagerTests : HomeFixture
         Assert.Equal("first.mp3", call.song.path);
         Assert.Equal(SONG_MODE.NORMAL, call.song.currentMode);
         Assert.Equal("home_button_play", AnalyticHelper.song_start_source);
-        Assert.Equal(stops + 1, music.stopCalls);
+        StepSeconds(0.5f);
+        Assert.False(player.IsPlaying());
     }
 
     [Theory]

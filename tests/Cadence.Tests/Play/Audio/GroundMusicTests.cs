@@ -1,0 +1,172 @@
+using System.Net;
+using Cadence.Engine;
+using Cadence.Game;
+using Cadence.Tests.Browser;
+using Cadence.Tests.Engine;
+using Xunit;
+
+namespace Cadence.Tests.Play.Audio;
+
+/// <summary>The home screen's music: the looping menu song and the song previews.</summary>
+public class GroundMusicTests : IDisposable
+{
+    private readonly BrowserFixture fx = new();
+    private readonly List<string> mirrorsBefore = SongFiles.songPaths;
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public GroundMusicTests()
+    {
+        GroundMusic.songID = "";
+        GroundMusic.time = 0f;
+        SongFiles.retry_times = 0;
+        fx.Run.Source.FrameDelta = 1f / 60f;
+    }
+
+    public void Dispose()
+    {
+        SongFiles.songPaths = mirrorsBefore;
+        GroundMusic.songID = "";
+        GroundMusic.time = 0f;
+        fx.Dispose();
+    }
+
+    private SuperpoweredSDK Player() =>
+        SuperpoweredSDK.instance.IsAlive() ? SuperpoweredSDK.instance : new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
+
+    private void StepUntil(Func<bool> done, int ms = 20000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.ElapsedMilliseconds < ms) { fx.Run.Step(); Thread.Sleep(1); }
+        Assert.True(done(), "timed out");
+    }
+
+    private void StepSeconds(float seconds)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(seconds * 60f); i++) fx.Run.Step();
+    }
+
+    /// <summary>A local song whose audio is a built-in file.</summary>
+    private Song LocalSong(string file = "cadence_paper_skyline.mp3")
+    {
+        var song = new Song(Path.Combine(Assets, "songs", file), "mine", 110, 0, 0, "OPEN", 0);
+        fx.SetLocal(song);
+        return song;
+    }
+
+    [Fact]
+    public void MenuMusic_PlaysTheSongInALoopAtLowVolume_AndResumesWhereItStopped()
+    {
+        var player = Player();
+        var song = LocalSong();
+        var music = fx.Music;
+        music.PlayMusic(song.path);
+        StepUntil(() => !music.isLoading && player.isReady);
+        StepSeconds(1f);
+        Assert.True(player.IsPlaying());
+        Assert.Equal(GroundMusic.MenuVolume, player.GetVolume(), 2);
+        Assert.True(player.audioSource.loop);
+
+        StepSeconds(3f);
+        music.StopMusic(false);
+        float stoppedAt = GroundMusic.time;
+        Assert.InRange(stoppedAt, 3.5f, 4.5f);
+        StepSeconds(0.5f);
+        Assert.False(player.IsPlaying());
+
+        // a later call with the song still loaded picks up at the same place
+        music.PlayMusic(null);
+        fx.Run.Step();
+        Assert.True(player.IsPlaying());
+        Assert.InRange(player.GetPosition(), stoppedAt - 0.05f, stoppedAt + 0.1f);
+    }
+
+    [Fact]
+    public void MenuMusic_StaysSilentWhileMusicIsOff()
+    {
+        var player = Player();
+        var song = LocalSong();
+        fx.Config.musicIsOn = false;
+        fx.Music.PlayMusic(song.path);
+        StepSeconds(0.5f);
+        Assert.False(fx.Music.isLoading);
+        Assert.False(player.IsPlaying());
+    }
+
+    [Fact]
+    public void APreview_FadesInPlaysFadesOutAndLoops()
+    {
+        // a 20 second preview clip of a local song
+        var song = LocalSong();
+        string clip = Path.Combine(Assets, "mirror", "Songs", "Preview", "cadence_night_drive.mp3");
+        song.path = clip;
+        fx.SetLocal(song);
+        var music = fx.Music;
+        music.PlayMusicOnline(clip);
+        StepUntil(() => music.audioSource.isPlaying);
+        Assert.Contains(fx.Events, e => e.name == "button_click" && (string)e.p["name"] == nameof(BUTTON_NAME.Preview));
+
+        StepSeconds(0.5f);
+        Assert.InRange(music.audioSource.volume, 0.35f, 0.65f);
+        StepSeconds(1f);
+        Assert.Equal(1f, music.audioSource.volume, 3);
+        // fades out over the last second before the end (about 19 s into the clip)
+        StepSeconds(17.7f);
+        Assert.True(music.waitingStop);
+        StepSeconds(1.3f);
+        Assert.False(music.waitingStop);
+        // and has started again from its beginning
+        Assert.True(music.audioSource.isPlaying);
+        Assert.InRange(music.audioSource.time, 0f, 0.6f);
+    }
+
+    [Fact]
+    public void ACatalogueSongsPreview_ThatAlwaysFails_IsTriedSevenTimesOverTheMirrors()
+    {
+        var asked = new List<string>();
+        using var server = new TestHttpServer(c =>
+        {
+            lock (asked) asked.Add(c.Request.Url.AbsolutePath);
+            c.Response.StatusCode = 404;
+            c.Response.Close();
+        });
+        SongFiles.songPaths = Enumerable.Range(1, 4).Select(i => server.BaseUrl.TrimEnd('/') + "/m" + i + "/Songs/MIDI/").ToList();
+        fx.SetCatalogue(BrowserFixture.Song("gone.mp3"));
+        fx.Music.PlayMusicOnline("gone.mp3");
+        StepUntil(() => { lock (asked) return asked.Count >= 7; });
+        StepSeconds(1f);
+        Thread.Sleep(200);
+        StepSeconds(0.5f);
+        lock (asked)
+        {
+            Assert.Equal(7, asked.Count);
+            Assert.Equal(new[] { "/m1", "/m2", "/m2", "/m3", "/m3", "/m4", "/m4" }, asked.Select(p => p.Substring(0, 3)));
+            Assert.All(asked, p => Assert.EndsWith("/Songs/Preview/gone.mp3", p));
+        }
+    }
+
+    [Fact]
+    public void ACatalogueSongsPreview_ComesFromTheMirrorsPreviewFolder()
+    {
+        string served = Path.Combine(Assets, "mirror", "Songs", "Preview", "cadence_copper_sun.mp3");
+        using var server = new TestHttpServer(c =>
+        {
+            if (!c.Request.Url.AbsolutePath.EndsWith("/Songs/Preview/cadence_copper_sun.mp3", StringComparison.Ordinal))
+            {
+                c.Response.StatusCode = 404;
+                c.Response.Close();
+                return;
+            }
+            byte[] bytes = File.ReadAllBytes(served);
+            c.Response.ContentLength64 = bytes.Length;
+            c.Response.OutputStream.Write(bytes);
+            c.Response.Close();
+        });
+        SongFiles.songPaths = new List<string> { server.BaseUrl.TrimEnd('/') + "/Songs/MIDI/" };
+        var song = BrowserFixture.Song("cadence_copper_sun.mp3");
+        fx.SetCatalogue(song);
+        fx.Music.PlayMusicOnline(song.path);
+        StepUntil(() => fx.Music.audioSource.isPlaying);
+        Assert.InRange(fx.Music.audioSource.clipLength, 19.5f, 20.5f);
+        Assert.Equal(song.path, SongList.previewSongID);
+    }
+}
