@@ -1,0 +1,57 @@
+using System.Text.Json;
+
+namespace Cadence.Online.Auth;
+
+/// <summary>
+/// Who a request is: the checked ID token turned into the rules' <c>auth</c> value. Administrator
+/// rights come only from the server's admins.json, read at every check, whatever a token claims.
+/// </summary>
+internal sealed class AuthService
+{
+    public readonly TokenService Tokens;
+    public readonly AccountStore Accounts;
+    readonly WatchedFile<HashSet<string>> _admins;
+    readonly WatchedFile<Dictionary<string, HashSet<string>>> _friends;
+
+    public AuthService(TokenService tokens, AccountStore accounts, string dataDir, Action<string> log)
+    {
+        Tokens = tokens; Accounts = accounts;
+        _admins = new WatchedFile<HashSet<string>>(Path.Combine(dataDir, DataFolderLists.AdminsFile), DataFolderLists.ReadAdmins, new HashSet<string>(), log);
+        _friends = new WatchedFile<Dictionary<string, HashSet<string>>>(Path.Combine(dataDir, DataFolderLists.FriendsFile), DataFolderLists.ReadFriends, new Dictionary<string, HashSet<string>>(), log);
+    }
+
+    public bool IsAdmin(string uid) => uid != null && _admins.Value.Contains(uid);
+
+    public IReadOnlyCollection<string> FriendsOf(string fbId)
+        => _friends.Value.TryGetValue(fbId, out var s) ? s : Array.Empty<string>();
+
+    public enum Outcome { Anonymous, Ok, Invalid, Expired }
+
+    /// <summary>Checks an ID token; on success gives the rules' auth object {uid, provider, token}.</summary>
+    public Outcome Resolve(string idToken, out Dictionary<string, object> auth)
+    {
+        auth = null;
+        if (idToken == null) return Outcome.Anonymous;
+        var check = Tokens.Verify(idToken, Tokens.ProjectId, Tokens.IdTokenIssuer, out var payload);
+        if (check == TokenService.Check.Expired) return Outcome.Expired;
+        if (check != TokenService.Check.Ok) return Outcome.Invalid;
+        var uid = TokenService.Str(payload, "sub");
+        if (string.IsNullOrEmpty(uid) || uid.Length > 128) return Outcome.Invalid;
+        var claims = (Dictionary<string, object>)ClaimValues.From(payload);
+        if (IsAdmin(uid)) claims["admin"] = true; else claims.Remove("admin");
+        string signIn = payload.TryGetProperty("firebase", out var fb) ? TokenService.Str(fb, "sign_in_provider") : null;
+        auth = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["uid"] = uid,
+            ["provider"] = signIn switch { "google.com" => "google", "facebook.com" => "facebook", null => "custom", _ => signIn },
+            ["token"] = claims,
+        };
+        return Outcome.Ok;
+    }
+
+    /// <summary>A fresh ID token for an account, with its current identities and admin right.</summary>
+    public string IdTokenFor(Account account, string signInProvider, long authTime)
+        => Tokens.MintIdToken(account, signInProvider, Accounts.Identities(account.Uid), authTime, IsAdmin(account.Uid));
+
+    public static string ClaimString(JsonElement e, string name) => TokenService.Str(e, name);
+}

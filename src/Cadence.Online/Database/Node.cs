@@ -1,0 +1,105 @@
+using System.Collections.Immutable;
+
+namespace Cadence.Online.Database;
+
+/// <summary>
+/// One node of the database tree. Nodes are immutable, so a commit builds a new root that shares
+/// every untouched branch with the old one: rules see the old and the new tree side by side, and
+/// readers keep a consistent snapshot while a writer works. "No data" is a null reference; an
+/// empty branch never exists.
+/// </summary>
+internal abstract class Node
+{
+}
+
+/// <summary>A string, number (double) or boolean.</summary>
+internal sealed class LeafNode : Node
+{
+    public readonly object Value;
+    public LeafNode(object value) { Value = value; }
+    public static readonly LeafNode True = new(true), False = new(false);
+}
+
+internal sealed class BranchNode : Node
+{
+    public readonly ImmutableDictionary<string, Node> Children;
+    public BranchNode(ImmutableDictionary<string, Node> children) { Children = children; }
+    public static readonly ImmutableDictionary<string, Node> Empty = ImmutableDictionary.Create<string, Node>(StringComparer.Ordinal);
+}
+
+/// <summary>A server value placeholder of a written body, resolved before anything is stored.</summary>
+internal sealed class ServerValueNode : Node
+{
+    public readonly bool IsTimestamp;
+    public readonly double Increment;
+    public ServerValueNode(bool isTimestamp, double increment) { IsTimestamp = isTimestamp; Increment = increment; }
+}
+
+internal static class Tree
+{
+    public static Node Get(Node root, IReadOnlyList<string> path, int count = -1)
+    {
+        if (count < 0) count = path.Count;
+        var node = root;
+        for (int i = 0; i < count && node != null; i++)
+            node = node is BranchNode b && b.Children.TryGetValue(path[i], out var c) ? c : null;
+        return node;
+    }
+
+    /// <summary>Replaces the node at path (null deletes); empty branches left behind vanish.</summary>
+    public static Node Set(Node root, IReadOnlyList<string> path, Node value, int from = 0)
+    {
+        if (from == path.Count) return value;
+        var branch = root as BranchNode;
+        var children = branch?.Children ?? BranchNode.Empty;
+        var key = path[from];
+        children.TryGetValue(key, out var child);
+        var updated = Set(child, path, value, from + 1);
+        if (ReferenceEquals(updated, child) && branch != null) return root;
+        children = updated == null ? children.Remove(key) : children.SetItem(key, updated);
+        return children.Count == 0 ? null : new BranchNode(children);
+    }
+
+    /// <summary>Replaces server values by what they stand for, against the old node at the same place.</summary>
+    public static Node Resolve(Node input, Node old, long nowMs)
+    {
+        switch (input)
+        {
+            case ServerValueNode sv:
+                if (sv.IsTimestamp) return new LeafNode((double)nowMs);
+                return new LeafNode(old is LeafNode { Value: double d } ? d + sv.Increment : sv.Increment);
+            case BranchNode b:
+                bool hasPlaceholder = false;
+                foreach (var kv in b.Children) if (!(kv.Value is LeafNode)) { hasPlaceholder = true; break; }
+                if (!hasPlaceholder) return b;
+                var oldChildren = (old as BranchNode)?.Children;
+                var builder = BranchNode.Empty.ToBuilder();
+                foreach (var kv in b.Children)
+                {
+                    Node oc = null;
+                    oldChildren?.TryGetValue(kv.Key, out oc);
+                    var r = Resolve(kv.Value, oc, nowMs);
+                    if (r != null) builder[kv.Key] = r;
+                }
+                return builder.Count == 0 ? null : new BranchNode(builder.ToImmutable());
+            default:
+                return input;
+        }
+    }
+
+    public static IEnumerable<(string Path, LeafNode Leaf)> Leaves(Node node, string path)
+    {
+        if (node is LeafNode l) { yield return (path, l); yield break; }
+        if (node is BranchNode b)
+            foreach (var kv in b.Children)
+                foreach (var x in Leaves(kv.Value, path + "/" + kv.Key)) yield return x;
+    }
+
+    public static string JoinPath(IReadOnlyList<string> path, int count = -1)
+    {
+        if (count < 0) count = path.Count;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < count; i++) sb.Append('/').Append(path[i]);
+        return sb.ToString();
+    }
+}

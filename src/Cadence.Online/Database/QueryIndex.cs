@@ -1,0 +1,77 @@
+namespace Cadence.Online.Database;
+
+/// <summary>
+/// The sorted children of one location by one index (".value" or a child path), kept current by
+/// every commit, so an ordered query with a limit touches only the children it returns.
+/// </summary>
+internal sealed class QueryIndex
+{
+    internal sealed class Entry
+    {
+        public readonly string Key; public readonly Node Value; public readonly int Bound;
+        public Entry(string key, Node value, int bound = 0) { Key = key; Value = value; Bound = bound; }
+    }
+
+    sealed class EntryComparer : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b)
+        {
+            int c = Ordering.CompareValues(a.Value, b.Value);
+            if (c != 0) return c;
+            if (a.Bound != 0 || b.Bound != 0) return a.Bound.CompareTo(b.Bound);
+            return Ordering.CompareKeys(a.Key, b.Key);
+        }
+    }
+
+    static readonly EntryComparer Comparer = new();
+    public readonly string[] Location;
+    public readonly string[] ChildPath;
+    readonly SortedSet<Entry> _set = new(Comparer);
+    readonly Dictionary<string, Entry> _byKey = new(StringComparer.Ordinal);
+
+    public QueryIndex(string[] location, string[] childPath, Node atLocation)
+    {
+        Location = location; ChildPath = childPath;
+        if (atLocation is BranchNode b)
+            foreach (var kv in b.Children) Put(kv.Key, kv.Value);
+    }
+
+    public int Count => _set.Count;
+
+    public void Put(string key, Node child)
+    {
+        if (_byKey.Remove(key, out var old)) _set.Remove(old);
+        if (child == null) return;
+        var e = new Entry(key, Ordering.IndexValue(child, ChildPath));
+        _byKey[key] = e;
+        _set.Add(e);
+    }
+
+    /// <summary>Keys in index order within the inclusive bounds (null bound = open), at most limit from the chosen end.</summary>
+    public List<string> Select(bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
+    {
+        IEnumerable<Entry> range = _set;
+        if (hasStart || hasEnd)
+        {
+            if (_set.Count == 0) return new List<string>();
+            var lo = hasStart ? new Entry(null, start, -1) : _set.Min;
+            var hi = hasEnd ? new Entry(null, end, 1) : _set.Max;
+            if (Comparer.Compare(lo, hi) > 0) return new List<string>();
+            range = _set.GetViewBetween(lo, hi);
+        }
+        IEnumerable<Entry> picked;
+        if (first is int f) picked = range.Take(f);
+        else if (last is int l) picked = (range is SortedSet<Entry> s ? s.Reverse() : range.Reverse()).Take(l);
+        else picked = range;
+        return picked.Select(e => e.Key).ToList();
+    }
+
+    /// <summary>How many children sort after the given value (a rank is this plus one).</summary>
+    public int CountAbove(Node value)
+    {
+        if (_set.Count == 0) return 0;
+        var lo = new Entry(null, value, 1);
+        if (Comparer.Compare(lo, _set.Max) > 0) return 0;
+        return _set.GetViewBetween(lo, _set.Max).Count;
+    }
+}

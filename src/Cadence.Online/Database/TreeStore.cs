@@ -1,0 +1,198 @@
+using Microsoft.Data.Sqlite;
+
+namespace Cadence.Online.Database;
+
+/// <summary>
+/// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
+/// one row per leaf, and changed only by <see cref="Commit"/>, which evaluates the caller's rules
+/// on the old and new tree, writes the rows in one transaction and only then publishes the new
+/// root. A failed or refused commit leaves both the file and the published tree as they were.
+/// </summary>
+internal sealed class TreeStore : IDisposable
+{
+    public sealed record Target(string[] Path, Node Value);
+    public enum Outcome { Ok, Denied, PreconditionFailed }
+    public sealed record Result(Outcome Outcome, Node Current, IReadOnlyList<Node> Written);
+
+    readonly object _gate = new();
+    readonly SqliteConnection _conn;
+    readonly SqliteCommand _deleteOne, _deleteRange, _insert;
+    readonly List<QueryIndex> _indexes = new();
+    readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
+    volatile Node _root;
+
+    public Node Root => _root;
+
+    public TreeStore(string file)
+    {
+        _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        _conn.Open();
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+        _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
+        _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
+        _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
+        _root = Load();
+    }
+
+    void Exec(string sql) { using var c = _conn.CreateCommand(); c.CommandText = sql; c.ExecuteNonQuery(); }
+
+    SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var c = _conn.CreateCommand();
+        c.CommandText = sql;
+        foreach (var n in names) c.Parameters.Add(new SqliteParameter(n, SqliteType.Text));
+        return c;
+    }
+
+    Node Load()
+    {
+        var builder = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var c = _conn.CreateCommand();
+        c.CommandText = "SELECT path, value FROM nodes";
+        using var r = c.ExecuteReader();
+        while (r.Read())
+        {
+            var path = r.GetString(0).Split('/', StringSplitOptions.RemoveEmptyEntries);
+            Node leaf;
+            try { leaf = DataParser.Parse(System.Text.Encoding.UTF8.GetBytes(r.GetString(1)), 0); }
+            catch (DatabaseException) { continue; }
+            if (leaf is not LeafNode) continue;
+            var d = builder;
+            for (int i = 0; i < path.Length - 1; i++)
+            {
+                if (!d.TryGetValue(path[i], out var next) || next is not Dictionary<string, object> nd)
+                    d[path[i]] = nd = new Dictionary<string, object>(StringComparer.Ordinal);
+                d = nd;
+            }
+            if (path.Length == 0) return leaf;
+            if (!d.ContainsKey(path[^1])) d[path[^1]] = leaf;
+        }
+        return Freeze(builder);
+    }
+
+    static Node Freeze(Dictionary<string, object> d)
+    {
+        if (d.Count == 0) return null;
+        var b = BranchNode.Empty.ToBuilder();
+        foreach (var kv in d)
+        {
+            var n = kv.Value as Node ?? Freeze((Dictionary<string, object>)kv.Value);
+            if (n != null) b[kv.Key] = n;
+        }
+        return b.Count == 0 ? null : new BranchNode(b.ToImmutable());
+    }
+
+    /// <summary>
+    /// Applies every target (server values resolved against the old tree at one instant) or none.
+    /// <paramref name="authorize"/> sees the old and the new root; <paramref name="ifMatch"/> (or
+    /// null) must equal the tag of the single target's current content.
+    /// </summary>
+    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, bool> authorize, string ifMatch = null)
+    {
+        lock (_gate)
+        {
+            var old = _root;
+            if (ifMatch != null)
+            {
+                var current = Tree.Get(old, targets[0].Path);
+                if (DataWriter.ETag(current) != ifMatch) return new Result(Outcome.PreconditionFailed, current, null);
+            }
+            var next = old;
+            var written = new List<Node>(targets.Count);
+            foreach (var t in targets)
+            {
+                var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), nowMs);
+                written.Add(resolved);
+                next = Tree.Set(next, t.Path, resolved);
+            }
+            if (!authorize(old, next)) return new Result(Outcome.Denied, null, null);
+            Persist(targets, next);
+            _root = next;
+            foreach (var t in targets) UpdateIndexes(t.Path, next);
+            return new Result(Outcome.Ok, null, written);
+        }
+    }
+
+    void Persist(IReadOnlyList<Target> targets, Node next)
+    {
+        using var tx = _conn.BeginTransaction();
+        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
+        foreach (var t in targets)
+        {
+            var p = Tree.JoinPath(t.Path);
+            for (int i = 1; i < t.Path.Length; i++) { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
+            _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
+            _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+            foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p))
+            {
+                _insert.Parameters[0].Value = leafPath;
+                _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
+                _insert.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    void UpdateIndexes(string[] target, Node root)
+    {
+        for (int i = _indexes.Count - 1; i >= 0; i--)
+        {
+            var ix = _indexes[i];
+            var loc = ix.Location;
+            int common = 0;
+            while (common < loc.Length && common < target.Length && loc[common] == target[common]) common++;
+            if (common < loc.Length && common < target.Length) continue;
+            if (target.Length > loc.Length)
+            {
+                var key = target[loc.Length];
+                ix.Put(key, Tree.Get(root, [.. loc, key]));
+            }
+            else
+            {
+                _indexes.RemoveAt(i);
+                _indexByName.Remove(IndexName(loc, ix.ChildPath));
+            }
+        }
+    }
+
+    static string IndexName(string[] location, string[] childPath)
+        => Tree.JoinPath(location) + "\n" + (childPath == null ? ".value" : string.Join('/', childPath));
+
+    QueryIndex GetIndex(string[] location, string[] childPath)
+    {
+        var name = IndexName(location, childPath);
+        if (_indexByName.TryGetValue(name, out var ix)) return ix;
+        ix = new QueryIndex(location, childPath, Tree.Get(_root, location));
+        _indexByName[name] = ix;
+        _indexes.Add(ix);
+        return ix;
+    }
+
+    /// <summary>An ordered query over the children of a location through its index, as one consistent read.</summary>
+    public List<KeyValuePair<string, Node>> QueryIndexed(string[] location, string[] childPath, bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
+    {
+        lock (_gate)
+        {
+            var keys = GetIndex(location, childPath).Select(hasStart, start, hasEnd, end, first, last);
+            var at = Tree.Get(_root, location) as BranchNode;
+            var result = new List<KeyValuePair<string, Node>>(keys.Count);
+            if (at != null) foreach (var k in keys) result.Add(new(k, at.Children[k]));
+            return result;
+        }
+    }
+
+    /// <summary>How many children of a location sort above a value by an index.</summary>
+    public int CountAbove(string[] location, string[] childPath, Node value)
+    {
+        lock (_gate) return GetIndex(location, childPath).CountAbove(value);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
+            _conn.Dispose();
+        }
+    }
+}

@@ -1,0 +1,189 @@
+using System.Text.Json;
+using Cadence.Online.Database;
+
+namespace Cadence.Online.Rules;
+
+internal sealed class RuleNode
+{
+    public Expr Read, Write, Validate;
+    public string[] IndexOn;
+    public readonly Dictionary<string, RuleNode> Named = new(StringComparer.Ordinal);
+    public string WildName;
+    public RuleNode Wild;
+
+    public RuleNode Next(string key, Dictionary<string, string> wildcards)
+    {
+        if (Named.TryGetValue(key, out var n)) return n;
+        if (Wild != null) { wildcards[WildName] = key; return Wild; }
+        return null;
+    }
+}
+
+/// <summary>
+/// Security rules in the database's JSON form: cascading .read/.write grants from the root down,
+/// .validate at every written node that has new data, .indexOn for ordered queries. The same
+/// evaluator guards the file store, with its own variables.
+/// </summary>
+internal sealed class RuleSet
+{
+    public readonly RuleNode Root;
+    RuleSet(RuleNode root) { Root = root; }
+
+    public static RuleSet Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) { throw new InvalidDataException($"Cannot read the rules file {path}: {ex.Message}"); }
+        try { return Parse(text); }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidDataException)
+        { throw new InvalidDataException($"The rules file {path} is not valid: {ex.Message}"); }
+    }
+
+    public static RuleSet Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("rules", out var rules) || rules.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("the file must be an object with one key \"rules\"");
+        return new RuleSet(ParseNode(rules, "/", new HashSet<string>()));
+    }
+
+    static RuleNode ParseNode(JsonElement el, string where, HashSet<string> usedWildcards)
+    {
+        var node = new RuleNode();
+        foreach (var p in el.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case ".read": node.Read = ParseRule(p.Value, where, p.Name); continue;
+                case ".write": node.Write = ParseRule(p.Value, where, p.Name); continue;
+                case ".validate": node.Validate = ParseRule(p.Value, where, p.Name); continue;
+                case ".indexOn":
+                    node.IndexOn = p.Value.ValueKind switch
+                    {
+                        JsonValueKind.String => new[] { p.Value.GetString() },
+                        JsonValueKind.Array => p.Value.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.String ? x.GetString() : throw new InvalidDataException($".indexOn at {where} must list strings")).ToArray(),
+                        _ => throw new InvalidDataException($".indexOn at {where} must be a string or a list of strings"),
+                    };
+                    continue;
+            }
+            if (p.Name.StartsWith('.')) throw new InvalidDataException($"unknown rule {p.Name} at {where}");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"the rules of {where}{p.Name} must be an object");
+            if (p.Name.StartsWith('$'))
+            {
+                if (node.Wild != null) throw new InvalidDataException($"two wildcards at {where}");
+                if (!usedWildcards.Add(p.Name)) throw new InvalidDataException($"wildcard {p.Name} is used twice on one path");
+                node.WildName = p.Name;
+                node.Wild = ParseNode(p.Value, where + p.Name + "/", usedWildcards);
+                usedWildcards.Remove(p.Name);
+            }
+            else node.Named[p.Name] = ParseNode(p.Value, where + p.Name + "/", usedWildcards);
+        }
+        return node;
+    }
+
+    static Expr ParseRule(JsonElement v, string where, string kind) => v.ValueKind switch
+    {
+        JsonValueKind.True => new Literal(true),
+        JsonValueKind.False => new Literal(false),
+        JsonValueKind.String => ParseExpr(v.GetString(), where, kind),
+        _ => throw new InvalidDataException($"{kind} at {where} must be a boolean or an expression"),
+    };
+
+    static Expr ParseExpr(string s, string where, string kind)
+    {
+        try { return ExprParser.Parse(s); }
+        catch (FormatException ex) { throw new InvalidDataException($"{kind} at {where}: {ex.Message}"); }
+    }
+
+    public static bool Eval(Expr e, RuleScope scope)
+    {
+        try { return e.Eval(scope) is true; }
+        catch (RuleError) { return false; }
+        catch (InvalidCastException) { return false; }
+    }
+
+    public string[] IndexOn(IReadOnlyList<string> path)
+    {
+        var node = Root;
+        var w = new Dictionary<string, string>();
+        for (int i = 0; i < path.Count && node != null; i++) node = node.Next(path[i], w);
+        return node?.IndexOn;
+    }
+
+    public bool CanRead(string[] path, object auth, Node root, double now)
+    {
+        var scope = new RuleScope { Auth = auth, Now = now, Root = new RuleSnapshot(root, Array.Empty<string>()) };
+        var node = Root;
+        for (int i = 0; node != null; i++)
+        {
+            if (node.Read != null)
+            {
+                scope.Data = new RuleSnapshot(root, path[..i]);
+                if (Eval(node.Read, scope)) return true;
+            }
+            if (i == path.Length) break;
+            node = node.Next(path[i], scope.Wildcards);
+        }
+        return false;
+    }
+
+    /// <summary>One write target: granted by a .write on the way down, and valid everywhere new data lands.</summary>
+    public bool CanWrite(string[] path, object auth, Node oldRoot, Node newRoot, double now)
+    {
+        var scope = new RuleScope { Auth = auth, Now = now, Root = new RuleSnapshot(oldRoot, Array.Empty<string>()) };
+        bool allowed = false;
+        var node = Root;
+        for (int i = 0; node != null; i++)
+        {
+            var prefix = path[..i];
+            scope.Data = new RuleSnapshot(oldRoot, prefix);
+            scope.NewData = new RuleSnapshot(newRoot, prefix);
+            if (!allowed && node.Write != null && Eval(node.Write, scope)) allowed = true;
+            if (i == path.Length) return allowed && ValidateSubtree(node, prefix, scope.Wildcards, auth, oldRoot, newRoot, now);
+            if (node.Validate != null && scope.NewData.Node != null && !Eval(node.Validate, scope)) return false;
+            node = node.Next(path[i], scope.Wildcards);
+        }
+        return allowed;
+    }
+
+    bool ValidateSubtree(RuleNode rule, string[] path, Dictionary<string, string> wildcards, object auth, Node oldRoot, Node newRoot, double now)
+    {
+        var newNode = Tree.Get(newRoot, path);
+        if (newNode == null) return true;
+        if (rule.Validate != null)
+        {
+            var scope = new RuleScope
+            {
+                Auth = auth, Now = now, Wildcards = wildcards,
+                Root = new RuleSnapshot(oldRoot, Array.Empty<string>()),
+                Data = new RuleSnapshot(oldRoot, path), NewData = new RuleSnapshot(newRoot, path),
+            };
+            if (!Eval(rule.Validate, scope)) return false;
+        }
+        if (newNode is BranchNode b && (rule.Named.Count > 0 || rule.Wild != null))
+        {
+            foreach (var key in b.Children.Keys)
+            {
+                var w = new Dictionary<string, string>(wildcards, StringComparer.Ordinal);
+                var child = rule.Next(key, w);
+                if (child != null && !ValidateSubtree(child, [.. path, key], w, auth, oldRoot, newRoot, now)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Cascading grant of one operation (".read" or ".write") with caller-given variables.</summary>
+    public bool Grants(string[] path, bool write, object auth, double now, Dictionary<string, object> extra)
+    {
+        var scope = new RuleScope { Auth = auth, Now = now, Extra = extra };
+        var node = Root;
+        for (int i = 0; node != null; i++)
+        {
+            var rule = write ? node.Write : node.Read;
+            if (rule != null && Eval(rule, scope)) return true;
+            if (i == path.Length) break;
+            node = node.Next(path[i], scope.Wildcards);
+        }
+        return false;
+    }
+}
