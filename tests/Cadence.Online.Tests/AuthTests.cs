@@ -1,0 +1,247 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cadence.Online.Tests;
+
+/// <summary>Sign-in, tokens and the local provider stand-in.</summary>
+public sealed class AuthTests : IAsyncLifetime
+{
+    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}}}""";
+    readonly ManualClock _clock = new();
+    TestServer _t;
+    public async Task InitializeAsync() => _t = await TestServer.Start(Rules, _clock);
+    public async Task DisposeAsync() => await _t.DisposeAsync();
+
+    static JsonNode Payload(string jwt)
+    {
+        var p = jwt.Split('.')[1].Replace('-', '+').Replace('_', '/');
+        p += new string('=', (4 - p.Length % 4) % 4);
+        return JsonNode.Parse(Convert.FromBase64String(p));
+    }
+
+    async Task<JsonNode> Refresh(string refreshToken, HttpStatusCode expect = HttpStatusCode.OK)
+    {
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["grant_type"] = "refresh_token", ["refresh_token"] = refreshToken });
+        var resp = await _t.Http.PostAsync(_t.Url("/securetoken.googleapis.com/v1/token?key=local"), form);
+        Assert.Equal(expect, resp.StatusCode);
+        return JsonNode.Parse(await resp.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task AnonymousSignUpGivesAFirebaseShapedToken()
+    {
+        var r = await _t.Auth("accounts:signUp", new { returnSecureToken = true });
+        Assert.Equal("3600", (string)r["expiresIn"]);
+        var uid = (string)r["localId"];
+        Assert.Matches("^[A-Za-z0-9]{28}$", uid);
+        var claims = Payload((string)r["idToken"]);
+        Assert.Equal(uid, (string)claims["sub"]);
+        Assert.Equal(uid, (string)claims["user_id"]);
+        Assert.Equal("cadence-local", (string)claims["aud"]);
+        Assert.Equal("https://securetoken.google.com/cadence-local", (string)claims["iss"]);
+        Assert.Equal("anonymous", (string)claims["firebase"]["sign_in_provider"]);
+        Assert.Equal((long)claims["iat"] + 3600, (long)claims["exp"]);
+    }
+
+    [Fact]
+    public async Task TokensExpireAfterAnHourAndARefreshRenewsThem()
+    {
+        var r = await _t.Auth("accounts:signUp", new { returnSecureToken = true });
+        string uid = (string)r["localId"], id = (string)r["idToken"];
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put($"/Users/{uid}/x", "1", id)).Status);
+
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        var expired = await _t.Put($"/Users/{uid}/x", "2", id);
+        Assert.Equal(HttpStatusCode.Unauthorized, expired.Status);
+        Assert.Equal("Auth token is expired", (string)expired.Body["error"]);
+
+        var fresh = await Refresh((string)r["refreshToken"]);
+        Assert.Equal("Bearer", (string)fresh["token_type"]);
+        Assert.Equal(uid, (string)fresh["user_id"]);
+        Assert.Equal((string)fresh["id_token"], (string)fresh["access_token"]);
+        Assert.Equal(uid, (string)Payload((string)fresh["id_token"])["sub"]);
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put($"/Users/{uid}/x", "2", (string)fresh["id_token"])).Status);
+        JsonAssert.Same("2", (await _t.Get($"/Users/{uid}/x", (string)fresh["id_token"])).Body);
+    }
+
+    [Theory]
+    [InlineData("grant_type=refresh_token&refresh_token=garbage", "INVALID_REFRESH_TOKEN")]
+    [InlineData("grant_type=password&refresh_token=x", "INVALID_GRANT_TYPE")]
+    [InlineData("grant_type=refresh_token", "MISSING_REFRESH_TOKEN")]
+    public async Task BadRefreshesGiveTheirErrorCodes(string form, string code)
+    {
+        using var body = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
+        var resp = await _t.Http.PostAsync(_t.Url("/securetoken.googleapis.com/v1/token?key=local"), body);
+        Assert.Equal(HttpStatusCode.BadRequest, resp.StatusCode);
+        var json = JsonNode.Parse(await resp.Content.ReadAsStringAsync());
+        Assert.Equal(code, (string)json["error"]["message"]);
+        Assert.Equal(400, (int)json["error"]["code"]);
+        Assert.Equal(code, (string)json["error"]["errors"][0]["message"]);
+    }
+
+    [Fact]
+    public async Task CustomTokenSignInHasNoLocalIdAndKeepsTheUid()
+    {
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("player-7"), returnSecureToken = true });
+        Assert.Null(r["localId"]);
+        Assert.True((bool)r["isNewUser"]);
+        Assert.Equal("player-7", (string)Payload((string)r["idToken"])["sub"]);
+        var again = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("player-7"), returnSecureToken = true });
+        Assert.False((bool)again["isNewUser"]);
+    }
+
+    [Fact]
+    public async Task ProviderSignInIsStableAndCarriesTheProviderIdentity()
+    {
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gia","email":"gia@example.test"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        Assert.Equal("google.com", (string)cred["provider"]);
+        var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
+        var first = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
+        var second = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
+        Assert.True((bool)first["isNewUser"]);
+        Assert.False((bool)second["isNewUser"]);
+        Assert.Equal((string)first["localId"], (string)second["localId"]);
+        Assert.Equal("Gia", (string)first["displayName"]);
+        Assert.Equal("https://accounts.google.com/" + acct["id"], (string)first["federatedId"]);
+        var claims = Payload((string)first["idToken"]);
+        Assert.Equal("google.com", (string)claims["firebase"]["sign_in_provider"]);
+        Assert.Equal((string)acct["id"], (string)claims["firebase"]["identities"]["google.com"][0]);
+    }
+
+    [Fact]
+    public async Task AFacebookSignInPutsTheAccountIdInTheIdentities()
+    {
+        var (uid, token, fbId) = await _t.ProviderSignIn("facebook.com", "Fay");
+        var claims = Payload(token);
+        Assert.Equal(fbId, (string)claims["firebase"]["identities"]["facebook.com"][0]);
+        Assert.Equal("Fay", (string)claims["name"]);
+        Assert.Equal(uid, (string)claims["sub"]);
+    }
+
+    static string Unsigned(object payload)
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return B64(Encoding.UTF8.GetBytes("""{"alg":"none","typ":"JWT"}""")) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(payload)) + ".";
+    }
+
+    [Theory]
+    [InlineData("facebook.com", "access_token")]
+    [InlineData("google.com", "id_token")]
+    public async Task AMadeUpProviderCredentialIsRefused(string provider, string field)
+    {
+        var forged = Unsigned(new { iss = "https://local-idp.cadence.invalid/", aud = provider, sub = "123", iat = 0, exp = 9999999999 });
+        var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = $"{field}={forged}&providerId={provider}", returnSecureToken = true }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
+    }
+
+    [Fact]
+    public async Task AnExpiredProviderCredentialIsRefused()
+    {
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Old"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        _clock.Advance(TimeSpan.FromHours(2));
+        var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com" }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
+    }
+
+    [Fact]
+    public async Task AProviderCredentialIsNoIdTokenAndACustomTokenIsNoCredential()
+    {
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gus"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/" + acct["id"], (string)cred["idToken"])).Status);
+        var custom = _t.Server.CreateCustomToken("x");
+        await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "id_token=" + custom + "&providerId=google.com" }, HttpStatusCode.BadRequest);
+        await _t.Auth("accounts:signInWithCustomToken", new { token = (string)cred["idToken"] }, HttpStatusCode.BadRequest);
+    }
+
+    [Theory]
+    [InlineData("abc", "Could not parse auth token.")]
+    [InlineData("a.b.c", "Could not parse auth token.")]
+    [InlineData("eyJhbGciOiJub25lIn0.eyJzdWIiOiJ1MSJ9.", "Could not parse auth token.")]
+    public async Task BadDatabaseTokensAreRefused(string token, string error)
+    {
+        var r = await _t.Get("/Users/u1", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, r.Status);
+        Assert.Equal(error, (string)r.Body["error"]);
+    }
+
+    [Fact]
+    public async Task ATokenOfAnotherServerIsRefused()
+    {
+        await using var other = await TestServer.Start(Rules);
+        var foreign = await other.TokenFor("u1");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/u1", foreign)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Users/u1", await _t.TokenFor("u1"))).Status);
+    }
+
+    [Fact]
+    public async Task TheSigningKeyIsKeptAndPublishedAsACertificate()
+    {
+        var token = await _t.TokenFor("u1");
+        await _t.Restart();
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Users/u1", token)).Status);
+        Assert.DoesNotContain(_t.Log, l => l.Contains("PRIVATE KEY"));
+
+        var certs = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com")));
+        using var cert = X509Certificate2.CreateFromPem((string)certs["local-1"]);
+        using var rsa = cert.GetRSAPublicKey();
+        var parts = token.Split('.');
+        static byte[] D(string s) { s = s.Replace('-', '+').Replace('_', '/'); return Convert.FromBase64String(s + new string('=', (4 - s.Length % 4) % 4)); }
+        Assert.True(rsa.VerifyData(Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]), D(parts[2]), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        Assert.Equal("local-1", (string)JsonNode.Parse(D(parts[0]))["kid"]);
+    }
+
+    [Fact]
+    public async Task AWrongApiKeyIsRefused()
+    {
+        var (status, body, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signUp?key=nope"), "{}");
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal("API key not valid. Please pass a valid API key.", (string)body["error"]["message"]);
+    }
+
+    [Fact]
+    public async Task LocalProviderAccountsAreListedWithoutSecretsAndCheckTheirInput()
+    {
+        var (status, created, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Lia","email":"lia@example.test"}""");
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.Matches("^[0-9]{15}$", (string)created["id"]);
+        var list = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")));
+        var one = list["accounts"].AsArray().Single();
+        Assert.Equal(["displayName", "email", "id", "photoUrl", "provider"], one.AsObject().Select(kv => kv.Key).OrderBy(k => k, StringComparer.Ordinal));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"apple.com","displayName":"X"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), "{oops")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), """{"id":"42"}""")).Status);
+    }
+
+    [Fact]
+    public async Task FriendsComeFromTheFriendsFileBothWays()
+    {
+        async Task<(string Id, string Token)> Fb(string name)
+        {
+            var (_, a, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"provider":"facebook.com","displayName":"{{name}}"}""");
+            var (_, c, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{a["id"]}}"}""");
+            return ((string)a["id"], (string)c["accessToken"]);
+        }
+        var ann = await Fb("Ann"); var bob = await Fb("Bob"); var cy = await Fb("Cy");
+        File.WriteAllText(Path.Combine(_t.DataDir, "friends.json"), $$"""{"{{ann.Id}}": ["{{bob.Id}}", "{{cy.Id}}"]}""");
+        async Task<JsonNode> Friends(string token) => JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/me/friends?access_token=" + Uri.EscapeDataString(token))));
+        var annFriends = (await Friends(ann.Token))["data"].AsArray().Select(f => (string)f["name"]).OrderBy(x => x).ToArray();
+        Assert.Equal(["Bob", "Cy"], annFriends);
+        var bobFriends = (await Friends(bob.Token))["data"].AsArray();
+        Assert.Equal(ann.Id, (string)bobFriends.Single()["id"]);
+
+        File.WriteAllText(Path.Combine(_t.DataDir, "friends.json"), "{ broken");
+        Assert.Empty((await Friends(ann.Token))["data"].AsArray());
+        Assert.Contains(_t.Log, l => l.Contains("friends.json"));
+        var bad = await _t.Http.GetAsync(_t.Url("/local-idp/v1/me/friends?access_token=forged"));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+    }
+}
