@@ -41,7 +41,9 @@ public static class OnlineBench
 
             string Url(string path, string query) => server.BaseUrl + path + ".json?" + query;
             var top = Url($"/{Board}/Total", "orderBy=%22%24value%22&limitToLast=100");
+            var warm = Stopwatch.StartNew();
             await http.GetStringAsync(top);
+            Console.WriteLine($"first ordered query (builds the board's index from {players} rows): {warm.ElapsedMilliseconds} ms");
 
             var topTimes = new List<double>();
             for (int i = 0; i < 200; i++)

@@ -26,7 +26,7 @@ internal sealed class QueryIndex
     static readonly EntryComparer Comparer = new();
     public readonly string[] Location;
     public readonly string[] ChildPath;
-    readonly SortedSet<Entry> _set = new(Comparer);
+    readonly SortedBlockList<Entry> _set = new(Comparer);
     readonly Dictionary<string, Entry> _byKey = new(StringComparer.Ordinal);
 
     public QueryIndex(string[] location, string[] childPath, Node atLocation)
@@ -50,28 +50,13 @@ internal sealed class QueryIndex
     /// <summary>Keys in index order within the inclusive bounds (null bound = open), at most limit from the chosen end.</summary>
     public List<string> Select(bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
     {
-        IEnumerable<Entry> range = _set;
-        if (hasStart || hasEnd)
-        {
-            if (_set.Count == 0) return new List<string>();
-            var lo = hasStart ? new Entry(null, start, -1) : _set.Min;
-            var hi = hasEnd ? new Entry(null, end, 1) : _set.Max;
-            if (Comparer.Compare(lo, hi) > 0) return new List<string>();
-            range = _set.GetViewBetween(lo, hi);
-        }
-        IEnumerable<Entry> picked;
-        if (first is int f) picked = range.Take(f);
-        else if (last is int l) picked = (range is SortedSet<Entry> s ? s.Reverse() : range.Reverse()).Take(l);
-        else picked = range;
-        return picked.Select(e => e.Key).ToList();
+        int from = hasStart ? _set.CountBelow(new Entry(null, start, -1)) : 0;
+        int to = hasEnd ? _set.CountBelow(new Entry(null, end, 1)) : _set.Count;
+        if (first is int f) to = Math.Min(to, from + f);
+        else if (last is int l) from = Math.Max(from, to - l);
+        return _set.Range(from, to, descending: false).Select(e => e.Key).ToList();
     }
 
     /// <summary>How many children sort after the given value (a rank is this plus one).</summary>
-    public int CountAbove(Node value)
-    {
-        if (_set.Count == 0) return 0;
-        var lo = new Entry(null, value, 1);
-        if (Comparer.Compare(lo, _set.Max) > 0) return 0;
-        return _set.GetViewBetween(lo, _set.Max).Count;
-    }
+    public int CountAbove(Node value) => _set.Count - _set.CountBelow(new Entry(null, value, 1));
 }
