@@ -66,6 +66,8 @@ public sealed class RuleSemanticsTests : IAsyncLifetime
     [InlineData("u1", "PUT", "/Users/u1/name", "\"Ann\"", HttpStatusCode.OK)]
     [InlineData("u1", "PUT", "/Users/u1/created", "99999999999999", HttpStatusCode.Unauthorized)]
     [InlineData("u1", "DELETE", "/Users/u1", null, HttpStatusCode.OK)]
+    [InlineData("u2", "PUT", "/Users/u2/coins", "5", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/Users/u1/coins", "5", HttpStatusCode.OK)]
     [InlineData(null, "PUT", "/Users/u1/name", "\"X\"", HttpStatusCode.Unauthorized)]
     [InlineData("u1", "PUT", "/Leaderboards/s1/u1", """{"score":1,"name":"x","time":0,"extra":1}""", HttpStatusCode.Unauthorized)]
     [InlineData("u1", "PUT", "/Leaderboards/s1/u1", """{"score":1,"name":"x","time":0}""", HttpStatusCode.OK)]
