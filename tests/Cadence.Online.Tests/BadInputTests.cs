@@ -38,6 +38,21 @@ public sealed class BadInputTests : IAsyncLifetime
         await SendHalfAndHangUp("PATCH", "/.json", "", """{"t/keep":3}""");
         JsonAssert.Same("""{"keep":1}""", (await _t.Get("/t")).Body);
         Assert.Equal(HttpStatusCode.OK, (await _t.Put("/t/next", "1")).Status);
+        lock (_t.Log) Assert.Contains(_t.Log, l => l.Contains("could not be read whole"));
+    }
+
+    [Fact]
+    public async Task ABadlyFramedBodyIsRefused()
+    {
+        var uri = new Uri(_t.Server.BaseUrl);
+        using var client = new TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"PUT /t.json HTTP/1.1\r\nHost: {uri.Host}\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n1\r\n\r\n"));
+        var buf = new byte[1024];
+        int n = await stream.ReadAsync(buf).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.StartsWith("HTTP/1.1 400", Encoding.ASCII.GetString(buf, 0, n));
+        JsonAssert.Same("null", (await _t.Get("/t")).Body);
     }
 
     [Fact]

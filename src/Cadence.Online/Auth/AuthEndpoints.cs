@@ -57,7 +57,7 @@ internal sealed class AuthEndpoints
         }
         catch (AuthError e) { await Error(ctx, e); }
         catch (Http.BodyTooLarge) { await Error(ctx, new AuthError("INVALID_REQUEST : the request body is too large")); }
-        catch (Http.ClientGone) { _s.Log("[auth] the client went away before its request was complete"); }
+        catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "auth"); }
     }
 
     static async Task<JsonElement> JsonBody(HttpContext ctx)

@@ -60,7 +60,7 @@ internal sealed class LocalIdpEndpoints
             Auth.Accounts.AddIdpAccount(a, _s.NowMs);
             await Http.SendJson(ctx, 201, View(a));
         }
-        catch (Http.ClientGone) { _s.Log("[local-idp] the client went away mid-request"); }
+        catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "local-idp"); }
     }
 
     public async Task Token(HttpContext ctx)
@@ -75,7 +75,7 @@ internal sealed class LocalIdpEndpoints
             answer[a.Provider == "google.com" ? "idToken" : "accessToken"] = credential;
             await Http.SendJson(ctx, 200, answer);
         }
-        catch (Http.ClientGone) { _s.Log("[local-idp] the client went away mid-request"); }
+        catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "local-idp"); }
     }
 
     string SignCredential(IdpAccount a)

@@ -24,7 +24,7 @@ internal sealed class DatabaseEndpoint
         try { await Run(ctx); }
         catch (DatabaseException ex) { await Error(ctx, ex.Status, ex.Message); }
         catch (Http.BodyTooLarge) { await Error(ctx, 400, "Data to write exceeds the maximum size that can be modified with a single request."); }
-        catch (Http.ClientGone) { _s.Log("[database] the client went away before its request was complete; nothing was written"); }
+        catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "database"); }
     }
 
     static string[] ParsePath(string raw)

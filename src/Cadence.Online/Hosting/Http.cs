@@ -57,6 +57,17 @@ internal static class Http
         return q >= 0 ? raw[..q] : raw;
     }
 
+    /// <summary>
+    /// Ends a request whose body never arrived whole. The client has usually hung up; if it is still
+    /// there (a malformed body framing, say) it learns that nothing was done.
+    /// </summary>
+    public static Task Unreadable(HttpContext ctx, Action<string> log, string where)
+    {
+        log($"[{where}] a request body could not be read whole (the client went away or framed it badly); nothing was written");
+        if (ctx.Response.HasStarted || ctx.RequestAborted.IsCancellationRequested) return Task.CompletedTask;
+        return SendJson(ctx, 400, new Dictionary<string, string> { ["error"] = "The request body could not be read." });
+    }
+
     public static string Query(HttpContext ctx, string name)
         => ctx.Request.Query.TryGetValue(name, out var v) ? v.ToString() : null;
 

@@ -24,7 +24,7 @@ internal sealed class StorageEndpoint
     {
         try { await Run(ctx); }
         catch (Http.BodyTooLarge) { await Error(ctx, 400, "The object is larger than this server stores."); }
-        catch (Http.ClientGone) { _s.Log("[storage] the client went away before its upload was complete; nothing was stored"); }
+        catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "storage"); }
     }
 
     static bool ValidName(string name)
