@@ -97,9 +97,9 @@ internal sealed class RuleSet
 
     public static bool Eval(Expr e, RuleScope scope)
     {
+        // Whatever goes wrong inside a rule denies: a rule never fails open and never fails the request.
         try { return e.Eval(scope) is true; }
-        catch (RuleError) { return false; }
-        catch (InvalidCastException) { return false; }
+        catch (Exception ex) when (ex is not OutOfMemoryException and not StackOverflowException) { return false; }
     }
 
     public string[] IndexOn(IReadOnlyList<string> path)
