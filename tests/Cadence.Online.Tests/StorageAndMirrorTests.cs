@@ -96,6 +96,27 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task OnlyTheOwnerChangesMetadata()
+    {
+        var (_, first) = await Upload($"UserSongs/{_aUid}/k1.mp3", Bytes(10), _a);
+        async Task<(HttpStatusCode, JsonNode)> Patch(string token, string json)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Patch, Obj($"UserSongs/{_aUid}/k1.mp3")) { Content = new StringContent(json) };
+            req.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
+            var resp = await _t.Http.SendAsync(req);
+            return (resp.StatusCode, JsonNode.Parse(await resp.Content.ReadAsStringAsync()));
+        }
+        Assert.Equal(HttpStatusCode.Forbidden, (await Patch(_b, """{"metadata":{"songId":"stolen"}}""")).Item1);
+        var (status, meta) = await Patch(_a, """{"metadata":{"songId":"k1"},"cacheControl":"max-age=60"}""");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("k1", (string)meta["metadata"]["songId"]);
+        Assert.Equal("2", (string)meta["metageneration"]);
+        Assert.Equal((string)first["downloadTokens"], (string)meta["downloadTokens"]);
+        var (_, cleared) = await Patch(_a, """{"metadata":null}""");
+        Assert.Null(cleared["metadata"]);
+    }
+
+    [Fact]
     public async Task AnObjectNameNeverBecomesAPath()
     {
         var (status, _) = await Upload($"UserSongs/{_aUid}/../../../escape.mp3", Bytes(10), _a);
