@@ -158,5 +158,7 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
         var resp = await _t.Http.GetAsync(_t.Url("/mirror/Songs/MIDI/" + Path.GetFileName(first)), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
         Assert.Equal(new FileInfo(first).Length, resp.Content.Headers.ContentLength);
+        // A snapshot with no rows sends the leaderboards to the database.
+        Assert.StartsWith("boardId,name,fbId,score", await _t.Http.GetStringAsync(_t.Url("/mirror/LeaderBoard/Data.csv")));
     }
 }

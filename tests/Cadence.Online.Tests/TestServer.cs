@@ -39,7 +39,13 @@ public sealed class TestServer : IAsyncDisposable
         var t = new TestServer(new OnlineServerOptions { DataDir = dir, Port = 0, RulesPath = rulesPath, TimeProvider = clock });
         t._options.Log = line => { lock (t.Log) t.Log.Add(line); };
         configure?.Invoke(t._options);
-        t.Server = await OnlineServer.StartAsync(t._options);
+        try { t.Server = await OnlineServer.StartAsync(t._options); }
+        catch
+        {
+            t.Http.Dispose();
+            if (dataDir == null) Directory.Delete(dir, true);
+            throw;
+        }
         return t;
     }
 
