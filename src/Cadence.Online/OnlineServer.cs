@@ -48,9 +48,12 @@ public sealed class OnlineServer : IAsyncDisposable
         {
             ctx.Rules = RuleSet.Load(options.RulesPath ?? DefaultAssetPath("online", "database.rules.json"));
             ctx.StorageRules = RuleSet.Load(options.StorageRulesPath ?? DefaultAssetPath("online", "storage.rules.json"));
-            ctx.Tree = new TreeStore(Path.Combine(options.DataDir, "database.db"));
-            ctx.Auth = new AuthService(new TokenService(options.DataDir, options.ProjectId, ctx.Clock), new AccountStore(Path.Combine(options.DataDir, "accounts.db")), options.DataDir, log);
-            ctx.Objects = new ObjectStore(options.DataDir);
+            var dbFile = Path.Combine(options.DataDir, "database.db");
+            ctx.Tree = SetAsideIfUnreadable(dbFile, () => new TreeStore(dbFile), log);
+            var tokens = SetAsideIfUnreadable(TokenService.KeyFile(options.DataDir), () => new TokenService(options.DataDir, options.ProjectId, ctx.Clock), log);
+            var accountsFile = Path.Combine(options.DataDir, "accounts.db");
+            ctx.Auth = new AuthService(tokens, SetAsideIfUnreadable(accountsFile, () => new AccountStore(accountsFile), log), options.DataDir, log);
+            ctx.Objects = SetAsideIfUnreadable(Path.Combine(options.DataDir, "storage.db"), () => new ObjectStore(options.DataDir), log);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Cadence.Online", ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
@@ -73,6 +76,23 @@ public sealed class OnlineServer : IAsyncDisposable
         {
             ctx.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens one of the data folder's files; one that cannot be read is moved aside (kept, with a
+    /// ".bad" suffix and the time) and replaced by an empty one, so the server still starts.
+    /// </summary>
+    static T SetAsideIfUnreadable<T>(string file, Func<T> open, Action<string> log)
+    {
+        try { return open(); }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            var aside = $"{file}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            log($"[online] {Path.GetFileName(file)} cannot be read ({ex.Message}); it is kept as {Path.GetFileName(aside)} and a new one is started");
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
+            return open();
         }
     }
 

@@ -110,6 +110,22 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await game.Get("/Users", admin)).Status);
     }
 
+    [Theory]
+    [InlineData("database.db")]
+    [InlineData("accounts.db")]
+    [InlineData("storage.db")]
+    [InlineData("keys/token-signing-key.pem")]
+    public async Task AnUnreadableDataFileIsSetAsideAndTheServerStarts(string file)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "keys"));
+        File.WriteAllText(Path.Combine(dir, file), "this is not what the server wrote");
+        await using var t = await TestServer.Start(OpenRules, dataDir: dir);
+        Assert.Equal(HttpStatusCode.OK, (await t.Put("/t", "1", await t.TokenFor("u1"))).Status);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Path.Combine(dir, file)), Path.GetFileName(file) + ".bad-*"));
+        lock (t.Log) Assert.Contains(t.Log, l => l.Contains(Path.GetFileName(file) + " cannot be read"));
+    }
+
     [Fact]
     public async Task AMissingRulesFileStopsTheStartWithItsName()
     {

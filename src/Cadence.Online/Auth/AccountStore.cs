@@ -17,12 +17,16 @@ internal sealed class AccountStore : IDisposable
     public AccountStore(string file)
     {
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        _conn.Open();
-        Exec(@"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;
+        try
+        {
+            _conn.Open();
+            Exec(@"PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;
 CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, display_name TEXT, email TEXT, photo_url TEXT, created_ms INTEGER, claims TEXT);
 CREATE TABLE IF NOT EXISTS identities (provider TEXT, provider_uid TEXT, uid TEXT, PRIMARY KEY (provider, provider_uid));
 CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT, provider TEXT, auth_time INTEGER);
 CREATE TABLE IF NOT EXISTS idp_accounts (id TEXT PRIMARY KEY, provider TEXT, display_name TEXT, email TEXT, photo_url TEXT, created_ms INTEGER);");
+        }
+        catch { _conn.Dispose(); throw; }
     }
 
     void Exec(string sql, params (string, object)[] args)

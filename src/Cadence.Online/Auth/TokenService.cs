@@ -29,21 +29,30 @@ internal sealed class TokenService : IDisposable
         ProjectId = projectId; _clock = clock;
         var dir = Path.Combine(dataDir, "keys");
         Directory.CreateDirectory(dir);
-        var keyFile = Path.Combine(dir, "token-signing-key.pem");
+        var keyFile = KeyFile(dataDir);
         _rsa = RSA.Create();
-        if (File.Exists(keyFile)) _rsa.ImportFromPem(File.ReadAllText(keyFile));
-        else
+        try
         {
-            _rsa.KeySize = 2048;
-            var tmp = keyFile + ".tmp";
-            File.WriteAllText(tmp, "");
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.WriteAllText(tmp, _rsa.ExportPkcs8PrivateKeyPem());
-            File.Move(tmp, keyFile, overwrite: true);
+            if (File.Exists(keyFile)) _rsa.ImportFromPem(File.ReadAllText(keyFile));
+            else CreateKey(keyFile);
         }
+        catch { _rsa.Dispose(); throw; }
         var req = new CertificateRequest("CN=securetoken.local", _rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         using var cert = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(10));
         CertificatePem = cert.ExportCertificatePem();
+    }
+
+    public static string KeyFile(string dataDir) => Path.Combine(dataDir, "keys", "token-signing-key.pem");
+
+    void CreateKey(string keyFile)
+    {
+        _rsa.KeySize = 2048;
+        // The file is made owner-only before the key goes into it.
+        var tmp = keyFile + ".tmp";
+        File.WriteAllText(tmp, "");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.WriteAllText(tmp, _rsa.ExportPkcs8PrivateKeyPem());
+        File.Move(tmp, keyFile, overwrite: true);
     }
 
     public long NowSeconds => _clock.GetUtcNow().ToUnixTimeSeconds();

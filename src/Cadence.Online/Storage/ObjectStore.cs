@@ -27,10 +27,14 @@ internal sealed class ObjectStore : IDisposable
         _dir = Path.Combine(dataDir, "storage");
         Directory.CreateDirectory(_dir);
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "storage.db"), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        _conn.Open();
-        using var c = _conn.CreateCommand();
-        c.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS objects (bucket TEXT, name TEXT, meta TEXT NOT NULL, PRIMARY KEY (bucket, name));";
-        c.ExecuteNonQuery();
+        try
+        {
+            _conn.Open();
+            using var c = _conn.CreateCommand();
+            c.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS objects (bucket TEXT, name TEXT, meta TEXT NOT NULL, PRIMARY KEY (bucket, name));";
+            c.ExecuteNonQuery();
+        }
+        catch { _conn.Dispose(); throw; }
     }
 
     public string BlobPath(string bucket, string name)
