@@ -52,6 +52,4 @@ internal sealed class AuthService
     /// <summary>A fresh ID token for an account, with its current identities and admin right.</summary>
     public string IdTokenFor(Account account, string signInProvider, long authTime)
         => Tokens.MintIdToken(account, signInProvider, Accounts.Identities(account.Uid), authTime, IsAdmin(account.Uid));
-
-    public static string ClaimString(JsonElement e, string name) => TokenService.Str(e, name);
 }

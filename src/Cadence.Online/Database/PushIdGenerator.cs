@@ -35,11 +35,4 @@ internal sealed class PushIdGenerator
             return new string(c);
         }
     }
-
-    public static long DecodeTime(string id)
-    {
-        long t = 0;
-        for (int i = 0; i < 8; i++) t = t * 64 + Alphabet.IndexOf(id[i]);
-        return t;
-    }
 }

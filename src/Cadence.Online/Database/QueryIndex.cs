@@ -36,8 +36,6 @@ internal sealed class QueryIndex
             foreach (var kv in b.Children) Put(kv.Key, kv.Value);
     }
 
-    public int Count => _set.Count;
-
     public void Put(string key, Node child)
     {
         if (_byKey.Remove(key, out var old)) _set.Remove(old);
