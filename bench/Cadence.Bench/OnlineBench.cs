@@ -41,9 +41,12 @@ public static class OnlineBench
 
             string Url(string path, string query) => server.BaseUrl + path + ".json?" + query;
             var top = Url($"/{Board}/Total", "orderBy=%22%24value%22&limitToLast=100");
+            var build = Stopwatch.StartNew();
+            server.Context.Tree.CountAbove([Board, "Total"], null, new LeafNode(0.0));
+            Console.WriteLine($"building the board's index from its {players} rows (once, at its first ordered query): {build.ElapsedMilliseconds} ms");
             var warm = Stopwatch.StartNew();
             await http.GetStringAsync(top);
-            Console.WriteLine($"first ordered query (builds the board's index from {players} rows): {warm.ElapsedMilliseconds} ms");
+            Console.WriteLine($"first top-100 request (includes warming up the HTTP path): {warm.ElapsedMilliseconds} ms");
 
             var topTimes = new List<double>();
             for (int i = 0; i < 200; i++)

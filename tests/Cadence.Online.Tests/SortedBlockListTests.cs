@@ -12,7 +12,8 @@ public sealed class SortedBlockListTests
     {
         var rng = new Random(seed);
         var list = new SortedBlockList<int>(Comparer<int>.Default);
-        var model = new SortedSet<int>();
+        var model = new SortedSet<int>(Enumerable.Range(0, operations / 4).Select(_ => rng.Next(0, operations / 2)));
+        list.Load(model.OrderBy(_ => rng.Next()).ToArray());
         for (int op = 0; op < operations; op++)
         {
             int v = rng.Next(0, operations / 2);

@@ -33,7 +33,12 @@ internal sealed class QueryIndex
     {
         Location = location; ChildPath = childPath;
         if (atLocation is BranchNode b)
-            foreach (var kv in b.Children) Put(kv.Key, kv.Value);
+        {
+            var entries = new Entry[b.Children.Count];
+            int i = 0;
+            foreach (var kv in b.Children) _byKey[kv.Key] = entries[i++] = new Entry(kv.Key, Ordering.IndexValue(kv.Value, childPath));
+            _set.Load(entries);
+        }
     }
 
     public void Put(string key, Node child)

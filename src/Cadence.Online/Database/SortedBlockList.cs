@@ -14,6 +14,16 @@ internal sealed class SortedBlockList<T>
 
     public SortedBlockList(IComparer<T> cmp) { _cmp = cmp; }
 
+    /// <summary>Fills an empty list at once from distinct items in any order (one sort, no inserts).</summary>
+    public void Load(T[] items)
+    {
+        if (Count != 0) throw new InvalidOperationException("Load needs an empty list");
+        Array.Sort(items, _cmp);
+        for (int i = 0; i < items.Length; i += MaxBlock / 2)
+            _blocks.Add(new List<T>(items.AsSpan(i, Math.Min(MaxBlock / 2, items.Length - i)).ToArray()));
+        Count = items.Length;
+    }
+
     int BlockFor(T item)
     {
         int lo = 0, hi = _blocks.Count - 1;
