@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Cadence.Online.Tests;
 
-/// <summary>How rules grant, cascade, validate and refuse, on the reference's generic example rules.</summary>
+/// <summary>How rules grant, cascade, validate and refuse, on generic example rules (records per user, owner-written board rows, public boards).</summary>
 public sealed class RuleSemanticsTests : IAsyncLifetime
 {
     const string Rules = """
