@@ -148,6 +148,17 @@ public sealed class GameRulesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task NotEvenThePublisherTakesBackACount()
+    {
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1}""", HttpStatusCode.OK);
+        await Expect("A", "DELETE", "/UserSongs/k1/likeCount", null, HttpStatusCode.Unauthorized);
+        await Expect("A", "PATCH", "/", """{"UserSongs/k1/likeCount":null,"UserSongs/k1/rankPoint":null}""", HttpStatusCode.Unauthorized);
+        await Expect("A", "PUT", "/UserSongs/k1/rankPoint", "0", HttpStatusCode.Unauthorized);
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":0,"UserSongs/k1/rankPoint":0}""", HttpStatusCode.OK);
+        JsonAssert.Same("0", (await _t.Get("/UserSongs/k1/rankPoint")).Body);
+    }
+
+    [Fact]
     public async Task AnOrphanedKeywordEntryMayBeRemovedOnceItsSongIsGone()
     {
         await Expect("A", "DELETE", "/UserSongs/k1", null, HttpStatusCode.OK);
