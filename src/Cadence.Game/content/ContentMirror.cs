@@ -6,7 +6,7 @@ namespace Cadence.Game;
 /// <summary>
 /// Addresses on the content mirror: the static hosts named by the remote settings
 /// <c>RootPath</c> (localization table, regional catalogue) and <c>Songs_MIDI_Path</c> (song-file
-/// mirrors). Song paths are checked with <see cref="SafeFileName.IsBare"/> and escaped, so a
+/// mirrors). Song paths are checked with <see cref="SongFileName.IsBareFileName(string)"/> and escaped, so a
 /// catalogue entry can only ever name one file on the mirror or in the data folder.
 /// </summary>
 public static class ContentMirror
@@ -75,7 +75,7 @@ public static class ContentMirror
 
     private static bool Checked(string songPath, string what)
     {
-        if (SafeFileName.IsBare(songPath)) return true;
+        if (SongFileName.IsBareFileName(songPath)) return true;
         Log.Warning("[" + what + "] rejected song path that is not a bare file name: " + Printable(songPath));
         return false;
     }

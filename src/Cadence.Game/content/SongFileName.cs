@@ -8,13 +8,17 @@ namespace Cadence.Game;
 public static class SongFileName
 {
     /// <summary>
-    /// True for a plain file name: not empty, no folder separators, no "..", not rooted (no drive
-    /// prefix either), no control characters. <paramref name="reason"/> says why otherwise.
+    /// True for a plain file name: not empty or blank, not ".", no folder separators, no "..", not
+    /// rooted (no drive prefix either), no control characters. <paramref name="reason"/> says why
+    /// otherwise. This is the only such check: the catalogue, the mirrors and the file paths must
+    /// agree, or a song could be listed that then cannot load.
     /// </summary>
     public static bool IsBareFileName(string name, out string reason)
     {
         reason = null;
         if (string.IsNullOrEmpty(name)) { reason = "empty"; return false; }
+        if (name.Trim().Length == 0) { reason = "blank"; return false; }
+        if (name == ".") { reason = "\".\""; return false; }
         foreach (char c in name)
         {
             if (char.IsControl(c)) { reason = "control character"; return false; }

@@ -219,7 +219,7 @@ public static class SongFiles
     private static bool DownloadRemoteData(Song song, bool notesOnly)
     {
         var s = song;
-        if (string.IsNullOrEmpty(s.key) && !SafeFileName.IsBare(song.path))
+        if (string.IsNullOrEmpty(s.key) && !SongFileName.IsBareFileName(song.path))
         {
             // An imported song's own file (a full path) is on no mirror: nothing can be fetched.
             Log.Warning("[DownloadRemoteData] " + song.path + " is not on the device and cannot be downloaded");
@@ -317,7 +317,7 @@ public static class SongFiles
     {
         string path = song.path;
         var s = song;
-        if (!SafeFileName.IsBare(path))
+        if (!SongFileName.IsBareFileName(path))
         {
             Log.Warning("[DownloadSongData] refused song path that is not a bare file name");
             Finish(song, false, NoMirrorError);
@@ -451,7 +451,7 @@ public static class SongFiles
 
     private static IEnumerator CopyRoutine(string fileName, Action<bool> completed)
     {
-        if (!SafeFileName.IsBare(fileName))
+        if (!SongFileName.IsBareFileName(fileName))
         {
             Log.Warning("[CopyMp3FileStreaming] refused song path that is not a bare file name");
             completed?.Invoke(false);

@@ -173,6 +173,8 @@ public sealed class CatalogueFormatTests : IDisposable
     [Theory]
     [InlineData("../escape.mp3")]
     [InlineData("..")]
+    [InlineData(".")]
+    [InlineData(" ")]
     [InlineData("dir/a.mp3")]
     [InlineData("dir\\a.mp3")]
     [InlineData("/etc/passwd")]

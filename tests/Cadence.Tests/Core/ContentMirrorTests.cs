@@ -25,7 +25,7 @@ public class ContentMirrorTests : CoreFixture
     [InlineData("song\0.mp3", false)]
     [InlineData("song\u001b.mp3", false)]
     [InlineData("a..mp3", false)]
-    public void Only_bare_file_names_pass(string name, bool ok) => Assert.Equal(ok, SafeFileName.IsBare(name));
+    public void Only_bare_file_names_pass(string name, bool ok) => Assert.Equal(ok, SongFileName.IsBareFileName(name));
 
     [Theory]
     [InlineData("../x.mp3")]
