@@ -9,6 +9,8 @@ namespace Cadence.Game;
 /// Record files: named objects kept as ".data" files in the data folder. Saving and loading never
 /// throw; failures go to the debug log and read as "nothing saved" or "none loaded", and a file
 /// that cannot be read is moved aside (".bad") so defaults can take its place without losing it.
+/// A good record asked for as the wrong type stays where it is: one wrong call must not cost the
+/// player the record at the next save.
 /// Every write replaces the file atomically, so a crash mid-write leaves the previous record.
 /// </summary>
 public static class StorageUtils
@@ -102,6 +104,11 @@ public static class StorageUtils
             return RecordCodecs.Decode<T>(bytes);
         }
         catch (NotSupportedException e) when (!RecordCodecs.IsStorable(typeof(T)))
+        {
+            Log.Error("[LoadData]: Exception: " + fileName + " " + e.Message);
+            return default;
+        }
+        catch (Exception e) when (RecordCodecs.IsRecordOfAnotherType(bytes, typeof(T)))
         {
             Log.Error("[LoadData]: Exception: " + fileName + " " + e.Message);
             return default;

@@ -60,16 +60,18 @@ public class StorageUtilsTests
     }
 
     [Fact]
-    public void A_record_of_another_type_gives_none_logs_and_is_set_aside()
+    public void A_record_asked_for_as_another_type_gives_none_logs_and_stays_readable()
     {
         using var dir = new TempDataFolder();
-        StorageUtils.SaveData("PlayerData", new GenreSelected { genrePop = new DataGenre { name = "Pop" } });
+        StorageUtils.SaveData("PlayerData", Recent("a.mp3", "b.mp3"));
 
-        Assert.Null(StorageUtils.LoadData<PlayerData>("PlayerData"));
+        Assert.Null(StorageUtils.LoadData<GenreSelected>("PlayerData"));
         Assert.Contains(dir.Lines, l => l.Level == LogLevel.Error
-            && l.Message.StartsWith("[LoadData]: Exception: PlayerData unexpected class GenreSelected", StringComparison.Ordinal));
-        Assert.False(File.Exists(StorageUtils.GetFullPath("PlayerData")));
-        Assert.True(File.Exists(StorageUtils.GetFullPath("PlayerData") + ".bad"));
+            && l.Message.StartsWith("[LoadData]: Exception: PlayerData unexpected class PlayerData", StringComparison.Ordinal));
+        Assert.False(File.Exists(StorageUtils.GetFullPath("PlayerData") + ".bad"));
+
+        var back = StorageUtils.LoadData<PlayerData>("PlayerData");
+        Assert.Equal(new[] { "a.mp3", "b.mp3" }, back.dicSongsRecent.Select(p => p.Key));
     }
 
     [Fact]

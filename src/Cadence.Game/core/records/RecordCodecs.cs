@@ -31,6 +31,25 @@ internal static class RecordCodecs
         return NrbfWriter.Write(codec.Encode(data));
     }
 
+    /// <summary>True when <paramref name="bytes"/> decode as one of the stored types other than <paramref name="asked"/>.</summary>
+    public static bool IsRecordOfAnotherType(byte[] bytes, Type asked)
+    {
+        foreach (var (type, codec) in codecs)
+        {
+            if (type == asked) continue;
+            try
+            {
+                codec.Decode(R.DecodeRoot(bytes));
+                return true;
+            }
+            catch (Exception)
+            {
+                // Not this type either.
+            }
+        }
+        return false;
+    }
+
     public static T Decode<T>(byte[] bytes)
     {
         if (!codecs.TryGetValue(typeof(T), out var codec))
