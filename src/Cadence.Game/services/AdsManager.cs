@@ -215,6 +215,9 @@ public class AdsManager : Behaviour
     /// One completion signal. The second since the request grants (a rewarded and a closed event
     /// of the current show, in either order); the debug and no-video grants set the step to 1
     /// first so their single call grants. Any further signal grants nothing.
+    /// The kind's own grant comes first and the screen that asked hears of it after, because the
+    /// need-more popup pays with the whole balance when it hears: a grant that fails must leave
+    /// the player uncharged, so the screen then hears of a video that gave nothing.
     /// </summary>
     public void CompleteAdRewarded(bool isSpecial)
     {
@@ -222,9 +225,14 @@ public class AdsManager : Behaviour
         rewardCompletedStep++;
         if (before != 1) return;
         if (!isSpecial) AnalyticHelper.Rad(AD_STATE.finish, rewardType, rewardItem);
-        Notify(true);
         try { Grant(rewardType, rewardItem); }
-        catch (Exception e) { Log.Error("[AdsManager] grant of " + rewardType + " failed: " + e); }
+        catch (Exception e)
+        {
+            Log.Error("[AdsManager] grant of " + rewardType + " failed: " + e);
+            Notify(false);
+            return;
+        }
+        Notify(true);
         if (NeedDiamonds.instance.IsAlive())
         {
             try { NeedDiamonds.instance.CompleteReward(); }

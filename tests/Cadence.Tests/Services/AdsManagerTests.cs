@@ -229,6 +229,62 @@ public class AdsManagerTests : AdsFixture
         Assert.DoesNotContain("earn_virtual_currency", events);
     }
 
+    /// <summary>Reads the balance when the grant changes scene; optionally fails as a broken grant would.</summary>
+    private sealed class BalanceAtGrant(Configuration cfg, bool fail) : ISceneChanger
+    {
+        public readonly List<int> balances = new();
+        public void FadeTo(string scene, Song song)
+        {
+            balances.Add(cfg.diamonds);
+            if (fail) throw new InvalidOperationException("the scene cannot load");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_need_more_popup_charges_only_after_its_item_is_granted(bool grantFails)
+    {
+        var changer = new BalanceAtGrant(cfg, grantFails);
+        Util.SceneChanger = changer;
+        cfg.SetDiamonds(30);
+        var ads = ReadyAds();
+        Make<TopBar>();
+        var popup = Make<NeedDiamonds>();
+        popup.SetNeedMore(20, VIDEOREWARD.CHALLENGE, new Song { path = "c.mp3", name = "C", type = "CHALLENGE" });
+        popup.Video_Click();
+        service.Reward(service.LastShowId);
+        service.Close(service.LastShowId);
+
+        Assert.Equal(new[] { 30 }, changer.balances);
+        Assert.Equal(grantFails ? 30 : 0, cfg.diamonds);
+        Assert.Equal(!grantFails, popup.IsClosing);
+        Assert.False(popup.awaitingVideo);
+    }
+
+    [Theory]
+    [InlineData("r1 c2", 0)] // a late reward of the earlier video, then an early close of the new one
+    [InlineData("c1 r1 c2", 0)]
+    [InlineData("r1 c1 r2", 0)]
+    [InlineData("r1 r2 c2", 1)]
+    [InlineData("c2 r1 r2", 1)]
+    public void Only_both_signals_of_the_newest_show_grant(string signals, int grants)
+    {
+        var ads = ReadyAds();
+        ads.ShowRewardAds(VIDEOREWARD.GETDIAMOND, null, true, null);
+        long first = service.LastShowId;
+        AskDiamonds(ads);
+        long second = service.LastShowId;
+        Assert.NotEqual(first, second);
+        foreach (var s in signals.Split(' '))
+        {
+            long show = s[1] == '1' ? first : second;
+            if (s[0] == 'r') service.Reward(show); else service.Close(show);
+        }
+        Assert.Equal(100 + 20 * grants, cfg.diamonds);
+        Assert.Equal(Enumerable.Repeat(true, grants), callbacks);
+    }
+
     [Fact]
     public void A_challenge_video_plays_the_song_once()
     {
