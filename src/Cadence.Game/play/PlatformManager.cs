@@ -120,7 +120,7 @@ public sealed class PlatformManager : Behaviour
     {
         foreach (var b in _blockList)
         {
-            b.gameObject.SetActive(true);
+            b.gameObject.SetActive(b.noteID != Spawner.NoNote);
             var p = b.transCache.localPosition;
             b.transCache.localPosition = new Vector3(0f, p.Y, p.Z);
             b.Moving(false, 0, false, false);
@@ -165,6 +165,8 @@ public sealed class PlatformManager : Behaviour
         int hitCount = 0;
         foreach (var b in _blockList.ToArray())
         {
+            // A block off the track (no note left for it) neither blocks a landing nor is placed again.
+            if (!b.gameObject.ActiveSelf) continue;
             if (!b.hitted)
             {
                 if (b != found && b.transCache.position.Z < fz) return null;

@@ -278,6 +278,9 @@ public sealed class Spawner : Behaviour, GameSubscriber
         return GetMapPositions(Math.Max(0, level));
     }
 
+    /// <summary>The <see cref="Platform.noteID"/> of a block that carries no note (past the finish of a run that does not loop).</summary>
+    public const int NoNote = -1;
+
     /// <summary>Places one platform for the next note.</summary>
     public void Spawn(Platform bl)
     {
@@ -301,11 +304,19 @@ public sealed class Spawner : Behaviour, GameSubscriber
 
         float z = lastPositionZ + note.duration * GetTrackSpeed();
         lastPositionZ = z;
-        bl.noteID = i;
-        bl.nextNoteDuration = nextNote.duration;
 
         bool endless = GameController.enableEndless;
-        if (!endless && k > n) return;
+        if (!endless && k > n)
+        {
+            // Past the finish this block carries no note. One the ball has not passed (a pool larger
+            // than the song, or a block left ahead by a continue) must not stand in front of a
+            // landing, so it leaves the track; a passed one stays in sight behind the ball.
+            bl.noteID = NoNote;
+            if (!bl.hitted) bl.gameObject.SetActive(false);
+            return;
+        }
+        bl.noteID = i;
+        bl.nextNoteDuration = nextNote.duration;
 
         // A marker left on a block that is placed again would ride along to another note.
         var star = GameItems.instance?.starManager;

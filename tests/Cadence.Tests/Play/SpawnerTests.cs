@@ -10,10 +10,11 @@ public class SpawnerTests
     private sealed record Placed(int k, int note, float x, string label, bool star, bool moving);
 
     /// <summary>A prepared scene over <paramref name="count"/> notes half a second apart (no lead-in, so note k is platform k).</summary>
-    private static Spawner Scene(int count, string endless = "OFF", bool defaultSong = false, int seed = 11)
+    private static Spawner Scene(int count, string endless = "OFF", bool defaultSong = false, int seed = 11, int pool = 0)
     {
         var run = PlayTestKit.NewRunner(seed);
         PlayTestKit.RC.EndlessMode = endless;
+        if (pool > 0) PlayTestKit.RC.Tile_Total = pool;
         var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, count).Select(i => 1f + i * 0.5f), leadIn: false);
         foreach (var n in notes) n.nodeID = 0;
         NotesManager.instance.isDefaultSong = defaultSong;
@@ -152,6 +153,26 @@ public class SpawnerTests
         Assert.Equal(57, first.noteID);
         Assert.Equal(256 + s.platformManager.blockTotal, s.spawnCount);
         Assert.All(s.platformManager.Blocks, b => Assert.Equal(0f, b.transCache.localPosition.X));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pool_larger_than_the_song_leaves_on_the_track_only_blocks_with_a_note_each_once(bool afterContinue)
+    {
+        var s = Scene(30, pool: 50);
+        if (afterContinue)
+        {
+            s.currentJumpNote = 20;
+            GameController.controller.game = GameStatus.DIE;
+            GameController.controller.GameContinue();
+        }
+        int from = afterContinue ? 20 : 0;
+        var onTrack = s.platformManager.Blocks.Where(b => b.gameObject.ActiveSelf && !b.hitted)
+            .OrderBy(b => b.transCache.position.Z).ToList();
+        // Notes from..29, then the finish (note 0 again).
+        var expected = Enumerable.Range(from, 30 - from).Append(0);
+        Assert.Equal(expected, onTrack.Select(b => b.noteID));
     }
 
     [Fact]
