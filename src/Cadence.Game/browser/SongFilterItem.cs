@@ -38,7 +38,7 @@ public class SongFilterItem : Behaviour
 
         string current = SongList.selectedTag;
         if ((tagName == "VIP") != (current == "VIP") && filter.IsAlive() && HomeManager.instance.IsAlive())
-            HomeManager.instance.TransitionBackground(tagName == "VIP" ? filter.backgroundVip : filter.backgroundNormal);
+            HomeManager.instance.ReplaceTabBackground(0, tagName == "VIP" ? filter.backgroundVip : filter.backgroundNormal);
 
         if (filter.IsAlive() && filter.active.IsAlive())
         {

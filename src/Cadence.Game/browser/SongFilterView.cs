@@ -37,6 +37,8 @@ public static class SongFilterView
         var rt = bg.rectTransform;
         UiFactory.Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Height));
         var filter = bg.gameObject.AddComponent<SongFilter>();
+        filter.backgroundNormal = HomeArt.TabBackground(0);
+        filter.backgroundVip = HomeArt.VipBackground();
 
         var scroll = UiFactory.ScrollView(rt, "ScrollView", new Vector2(width, Height), vertical: false);
         scroll.rectTransform.Stretch();

@@ -425,7 +425,7 @@ public class SongItem : Behaviour
         }
         if (song == null) return;
         AnalyticHelper.song_start_source = "home";
-        AnalyticHelper.song_category_source = song.path + SongList.selectedTag;
+        AnalyticHelper.category_source = song.path + SongList.selectedTag;
         ButtonSound();
         switch (type)
         {

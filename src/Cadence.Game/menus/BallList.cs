@@ -1,7 +1,7 @@
 namespace Cadence.Game;
 
 /// <summary>The ball shop. Balls that a video would unlock are listed in <see cref="videoItems"/> and count as owned.</summary>
-public class BallList : PopupUI
+public partial class BallList : PopupUI
 {
     public static BallList instance;
     public static List<int> videoItems = new();

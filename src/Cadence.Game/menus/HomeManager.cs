@@ -224,6 +224,13 @@ public class HomeManager : Behaviour
         tabBar?.Select(index);
     }
 
+    /// <summary>Gives tab <paramref name="index"/> another background and crossfades to it (the tag strip's VIP look).</summary>
+    public void ReplaceTabBackground(int index, Sprite sprite)
+    {
+        if (index >= 0 && index < bgs.Length) bgs[index] = sprite;
+        if (gameObject.ActiveInHierarchy) crossfade = StartCoroutine(TransitionBackground(sprite, index));
+    }
+
     /// <summary>Crossfades the background to <paramref name="next"/> (the event background for tab 0 while the event is on).</summary>
     public IEnumerator TransitionBackground(Sprite next, int index)
     {

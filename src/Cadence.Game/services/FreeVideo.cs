@@ -1,7 +1,7 @@
 namespace Cadence.Game;
 
 /// <summary>The free-video gifts popup; its rows come with the ads work.</summary>
-public class FreeVideo : PopupUI
+public partial class FreeVideo : PopupUI
 {
     public static FreeVideo instance;
 

@@ -74,7 +74,21 @@ public class SongTapTests : IDisposable
                 break;
         }
         Assert.Equal("home", AnalyticHelper.song_start_source);
-        Assert.Equal("t.mp3ALL", AnalyticHelper.song_category_source);
+        Assert.Equal("t.mp3ALL", AnalyticHelper.category_source);
+    }
+
+    [Fact]
+    public void The_tag_a_row_was_tapped_under_reaches_the_next_song_start_as_its_category()
+    {
+        var song = BrowserFixture.Song("t.mp3", type: "OPEN");
+        var row = Setup(song);
+        fx.Tap(ActionButton(row));
+
+        AnalyticHelper.Song(SONG_STATUS.song_start, song, new AnalyticsParams());
+
+        var start = fx.Events.Single(e => e.name == "song_start");
+        Assert.Equal("ALL", start.p["category"]);
+        Assert.Null(AnalyticHelper.category_source);
     }
 
     [Fact]

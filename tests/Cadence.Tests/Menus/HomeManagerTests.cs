@@ -59,6 +59,32 @@ public sealed class HomeManagerTests : HomeFixture
     }
 
     [Fact]
+    public void The_VIP_tag_crossfades_the_songs_background_to_its_own_and_another_tag_back()
+    {
+        rc.Song_Tags = "ALL, VIP, POPULAR";
+        var home = LoadHome();
+        var filter = SongFilter.instance;
+        SongFilterItem Tab(string tag) => filter.listItems.Single(t => t.name == tag).GetComponent<SongFilterItem>();
+        Image Shown() => home.bg1.gameObject.ActiveSelf ? home.bg1 : home.bg2;
+        Assert.NotNull(filter.backgroundVip);
+        Assert.NotSame(filter.backgroundNormal, filter.backgroundVip);
+
+        Tab("VIP").OnClick(true);
+        StepSeconds(0.35f);
+        Assert.Same(filter.backgroundVip, Shown().sprite);
+        Assert.Same(filter.backgroundVip, home.bgs[0]);
+
+        home.ChangeContentTo(1);
+        home.ChangeContentTo(0);
+        StepSeconds(0.35f);
+        Assert.Same(filter.backgroundVip, Shown().sprite);
+
+        Tab("POPULAR").OnClick(true);
+        StepSeconds(0.35f);
+        Assert.Same(filter.backgroundNormal, Shown().sprite);
+    }
+
+    [Fact]
     public void Showing_the_shown_tab_again_only_reactivates_it()
     {
         var home = LoadHome();

@@ -2,14 +2,20 @@ using Cadence.Engine;
 
 namespace Cadence.Game;
 
-// Stubs until the screens that rewarded videos call back into land. Members on existing screens
-// are extension methods, so the real instance members take over as soon as they exist.
-public static class AdsScreenStubs
+// Stand-ins until the screens that rewarded videos call back into land.
+public partial class BallList
 {
-    public static void UnlockBall(this BallList list, int price) => Log.Info("[stub] BallList.UnlockBall " + price);
-    public static void CompletedVideoAds(this FreeVideo popup) => Log.Info("[stub] FreeVideo.CompletedVideoAds");
+    [StandIn]
+    public void UnlockBall(int price) => Log.Info("[stub] BallList.UnlockBall " + price);
 }
 
+public partial class FreeVideo
+{
+    [StandIn]
+    public void CompletedVideoAds() => Log.Info("[stub] FreeVideo.CompletedVideoAds");
+}
+
+[StandIn]
 public class LuckySpin : PopupUI
 {
     public static LuckySpin instance;
@@ -17,6 +23,7 @@ public class LuckySpin : PopupUI
     public void Spin() => Log.Info("[stub] LuckySpin.Spin");
 }
 
+[StandIn]
 public class BallListUI2 : Behaviour
 {
     public static BallListUI2 instance;
@@ -24,4 +31,5 @@ public class BallListUI2 : Behaviour
     public void UnlockBall() => Log.Info("[stub] BallListUI2.UnlockBall");
 }
 
+[StandIn]
 public class UIManager : Singleton<UIManager> { }

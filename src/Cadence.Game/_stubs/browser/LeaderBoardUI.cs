@@ -1,6 +1,7 @@
 namespace Cadence.Game;
 
 // Stub: the leaderboard opener of the online work.
+[StandIn]
 public static class LeaderBoardUI
 {
     public static Song lastShown;

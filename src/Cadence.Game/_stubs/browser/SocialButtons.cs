@@ -3,6 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stub: the like and share buttons of the user-song browser's rows.
+[StandIn]
 public class SocialButtons : Behaviour
 {
     public Song song;

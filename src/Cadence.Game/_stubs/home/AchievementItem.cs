@@ -4,6 +4,7 @@ namespace Cadence.Game;
 
 // Stub until the achievements tab lands: whether each share achievement may be shared again
 // (24 hours after its last share; a missing or unreadable time counts as a day ago).
+[StandIn]
 public class AchievementItem : Behaviour
 {
     public static bool IsFacebookShareAvailable() => Available(nameof(AchievementType.FB_SHARE));

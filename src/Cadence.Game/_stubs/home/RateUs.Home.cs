@@ -5,8 +5,10 @@ namespace Cadence.Game;
 // Stub until the rate prompt lands.
 public partial class RateUs
 {
+    [StandIn]
     public static int checkCalls;
 
+    [StandIn]
     public static void CheckAndOpenRate()
     {
         checkCalls++;

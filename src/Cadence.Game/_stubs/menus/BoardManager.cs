@@ -1,6 +1,7 @@
 namespace Cadence.Game;
 
 // Stub for the leaderboard popup: the open check and its set-up.
+[StandIn]
 public class BoardManager : PopupUI
 {
     public static BoardManager instance;

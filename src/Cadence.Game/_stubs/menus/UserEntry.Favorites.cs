@@ -5,6 +5,7 @@ namespace Cadence.Game;
 // Stub for the player-record work: adding and removing a favourite song.
 public partial class UserEntry
 {
+    [StandIn]
     public static void SaveFavorite(string path)
     {
         var list = GetFavoriteList();
@@ -14,6 +15,7 @@ public partial class UserEntry
         Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("ADDED_TO_FAVORITES"));
     }
 
+    [StandIn]
     public static void RemoveFavorite(string path)
     {
         var list = GetFavoriteList();
@@ -26,5 +28,6 @@ public partial class UserEntry
 // Stub for the friends work: the player's rank on a board (0 when unknown).
 public partial class UserEntry
 {
+    [StandIn]
     public int GetMyRank(string boardId) => 0;
 }

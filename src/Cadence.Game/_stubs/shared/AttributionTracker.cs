@@ -5,6 +5,7 @@ namespace Cadence.Game;
 
 // Stand-in until the attribution events land: names are built as the game reports them, and the
 // events are only logged and recorded.
+[StandIn]
 public class AttributionTracker : FastSingleton<AttributionTracker>
 {
     public enum KEY { new_lvup, video_ads, interstitial_ads, tad_impression, banner_ad_click, new_firstopen, new_session, lv_video, video_ads_1_song }

@@ -3,6 +3,7 @@ using Cadence.Engine.Storage;
 namespace Cadence.Game;
 
 // Stub for the user-properties work: only the counters the hub raises and reads.
+[StandIn]
 public static class UserProperties
 {
     public static void UpdatePropertyInt(string key, int plus)

@@ -1,6 +1,7 @@
 namespace Cadence.Game;
 
 // Stub: a popup of the online features that the back key closes.
+[StandIn]
 public class PublishSong : PopupUI
 {
     public static PublishSong instance;

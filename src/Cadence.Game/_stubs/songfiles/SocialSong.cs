@@ -3,6 +3,7 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stub: the user-song list; its popup component sits on the same object.
+[StandIn]
 public class SocialSong : Behaviour
 {
     public static SocialSong instance;
