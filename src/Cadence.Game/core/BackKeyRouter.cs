@@ -77,8 +77,6 @@ public static class BackKeyRouter
         {
             if (!Shown(fader.loadingBar)) return BackKeyAction.None;
             fader.AbortDownload();
-            // The download asked the screen to stay awake; leaving it must hand sleep back.
-            fader.ResumeScreenSleep();
             return BackKeyAction.AbortDownload;
         }
 

@@ -381,9 +381,14 @@ public partial class SceneFader : Behaviour, ISceneChanger
     public static string ProgressText(float progress) =>
         ((int)Math.Round((double)progress * 100.0, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    /// <summary>Back key during a download: the step stops (the download itself goes on) and the player is back home.</summary>
+    /// <summary>
+    /// Back key during a download: the step stops (the download itself goes on) and the player is
+    /// back home. The download asked the screen to stay awake; leaving it hands sleep back, or the
+    /// screen would never sleep again in this run.
+    /// </summary>
     public void AbortDownload()
     {
+        ResumeScreenSleep();
         StopAllCoroutines();
         fadeIn = null;
         HideCanvas();

@@ -281,4 +281,20 @@ public sealed class SceneFaderTests : SceneFlowFixture
         fader.FadeTo("Other", null);
         Assert.True(StepUntil(() => InScene("Other")));
     }
+
+    [Fact]
+    public void Aborting_a_download_hands_screen_sleep_back()
+    {
+        var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        rc.preventSleepOnDownload = true;
+        steps.Check = s => true;
+        Util.GoToGamePlay(OpenSong());
+        run.Step(3);
+        Assert.True(fader.IsWaitingForDownload);
+        Assert.False(Screen.sleepAllowed);
+
+        fader.AbortDownload();
+
+        Assert.True(Screen.sleepAllowed);
+    }
 }
