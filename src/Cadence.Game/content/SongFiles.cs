@@ -39,7 +39,10 @@ public static class SongFiles
     public const string NoSdkError = "The content service is not available";
     public const string ReplacedError = "Download stopped: another song's download started";
 
-    /// <summary>The mirror list: base URLs, each ending in "/". Read at the catalogue's readiness (<see cref="LoadMirrorList"/>).</summary>
+    /// <summary>
+    /// The mirror list: base URLs, each ending in "/". Filled once, when the catalogue first reports
+    /// ready (<see cref="SongManager.CheckVersions"/> calls <see cref="LoadMirrorList"/>).
+    /// </summary>
     public static List<string> songPaths;
 
     /// <summary>Attempt counter of <see cref="RemotePath"/>; the running download keeps it up to date with its own attempts.</summary>
@@ -54,12 +57,18 @@ public static class SongFiles
     /// <summary>The content SDK, or null while it is not set up; only used while <c>Enable_QLM</c> is on.</summary>
     public static IContentSdk ContentSdk { get; set; }
 
+    /// <summary>Songs whose missing note file was already asked of the mirrors in this run.</summary>
+    private static readonly HashSet<string> notesRefetched = new(StringComparer.Ordinal);
+
     private static Behaviour downloadHost;
     private static Song downloadSong;
     private static Action<bool, string> downloadDone;
 
     /// <summary>Reads the mirror list from the remote setting <c>Songs_MIDI_Path</c>.</summary>
     public static void LoadMirrorList() => songPaths = ContentMirror.SongMirrors();
+
+    /// <summary>Forgets which note files were asked for again in this run (a new run, or a test).</summary>
+    internal static void ForgetNoteRefetches() => notesRefetched.Clear();
 
     public static bool IsBuiltIn(string path) => path != null && Array.IndexOf(alreadySongs, path) >= 0;
 
@@ -125,11 +134,26 @@ public static class SongFiles
                 CopyBuiltInSong(song);
                 return false;
             }
-            return DownloadRemoteData(song, notesOnly: true);
+            RefetchNotesInBackground(song);
         }
 
         s.download_state = CONTENT_STATE.READY;
         return false;
+    }
+
+    /// <summary>
+    /// Asks the mirrors for a missing note file behind the scenes, once per song and run: the
+    /// audio is there, so the song plays now (the note pipeline falls back to its other sources)
+    /// and the note file serves from the next load on. A mirror that has no note file for the
+    /// song must not put the player through the download screen at every load.
+    /// </summary>
+    private static void RefetchNotesInBackground(Song song)
+    {
+        if (song.path == null || !notesRefetched.Add(song.path) || !SongFileName.IsBareFileName(song.path)) return;
+        DownloadSongData(song, (ok, error) =>
+        {
+            if (!ok) Log.Info("[CheckDataAndDownload] note file of " + song.path + " not fetched again: " + error);
+        }, notesOnly: true);
     }
 
     private static bool NoteFileMissing(Song song, string audio)
@@ -214,9 +238,7 @@ public static class SongFiles
     /// Fetches the song from the mirrors. True when a fetch started. A user song (with a key) is
     /// never fetched here: its folder is prepared and, when its audio is missing, it ends FAILED.
     /// </summary>
-    public static bool DownloadRemoteData(Song song) => DownloadRemoteData(song, notesOnly: false);
-
-    private static bool DownloadRemoteData(Song song, bool notesOnly)
+    public static bool DownloadRemoteData(Song song)
     {
         var s = song;
         if (string.IsNullOrEmpty(s.key) && !SongFileName.IsBareFileName(song.path))
@@ -237,14 +259,14 @@ public static class SongFiles
                     s.download_error = null;
                     s.download_state = CONTENT_STATE.READY;
                 }
-                else if ((update || notesOnly) && error != ReplacedError && File.Exists(FileHelper.LocalPath(song.path)))
+                else if (update && error != ReplacedError && File.Exists(FileHelper.LocalPath(song.path)))
                 {
                     // The old files are whole (writes are atomic): play them and try again next time.
                     Log.Warning("[DownloadRemoteData] update of " + song.path + " failed (" + error + "); the files on the device are kept");
                     s.download_state = CONTENT_STATE.READY;
                 }
                 else Fail(s, error);
-            }, notesOnly);
+            }, notesOnly: false);
             return true;
         }
 
@@ -324,58 +346,56 @@ public static class SongFiles
             yield break;
         }
 
+        if (notesOnly)
+        {
+            yield return NoteFileFromMirrors(song);
+            Finish(song, File.Exists(FileHelper.LocalPath(Util.SongToMidi(path))), NoMirrorError);
+            yield break;
+        }
+
         // Each download counts its own attempts, so another user of RemotePath cannot move it back to the first mirror.
         int attempt = 0;
         string audioUrl;
-        if (notesOnly)
+        AnalyticHelper.NO_QLM_Event("download_content_mp3_start", song);
+        string lastError = null;
+        while (true)
         {
-            audioUrl = MirrorUrl(path, 1);
-        }
-        else
-        {
-            AnalyticHelper.NO_QLM_Event("download_content_mp3_start", song);
-            string lastError = null;
-            while (true)
+            float start = Time.realtimeSinceStartup;
+            attempt++;
+            retry_times = attempt;
+            audioUrl = MirrorUrl(path, attempt);
+            if (audioUrl == null)
             {
-                float start = Time.realtimeSinceStartup;
-                attempt++;
-                retry_times = attempt;
-                audioUrl = MirrorUrl(path, attempt);
-                if (audioUrl == null)
-                {
-                    Finish(song, false, lastError == null ? NoMirrorError : NoMirrorError + " (" + lastError + ")");
-                    yield break;
-                }
-                var request = WebRequest.Get(audioUrl);
-                www = request;
-                yield return request.Send();
-                string error = request.error;
-                if (error == null && (request.bytes == null || request.bytes.Length == 0)) error = "Empty response";
-                if (error != null)
-                {
-                    AnalyticHelper.DownloadFailed(audioUrl, error, attempt);
-                    lastError = error;
-                    continue;
-                }
-                if (!FileHelper.SaveFileBinary(request.bytes, FileHelper.LocalPath(path)))
-                {
-                    Finish(song, false, SaveError);
-                    yield break;
-                }
-                AnalyticHelper.NO_QLM_Event("download_content_mp3_finish", song, response_time: Time.realtimeSinceStartup - start);
-                break;
+                Finish(song, false, lastError == null ? NoMirrorError : NoMirrorError + " (" + lastError + ")");
+                yield break;
             }
-            AnalyticHelper.NO_QLM_Event("get_midi_start", song);
-            AnalyticHelper.NO_QLM_Event("download_content_midi_start", song);
+            var request = WebRequest.Get(audioUrl);
+            www = request;
+            yield return request.Send();
+            string error = request.error;
+            if (error == null && (request.bytes == null || request.bytes.Length == 0)) error = "Empty response";
+            if (error != null)
+            {
+                AnalyticHelper.DownloadFailed(audioUrl, error, attempt);
+                lastError = error;
+                continue;
+            }
+            if (!FileHelper.SaveFileBinary(request.bytes, FileHelper.LocalPath(path)))
+            {
+                Finish(song, false, SaveError);
+                yield break;
+            }
+            AnalyticHelper.NO_QLM_Event("download_content_mp3_finish", song, response_time: Time.realtimeSinceStartup - start);
+            break;
         }
+        AnalyticHelper.NO_QLM_Event("get_midi_start", song);
+        AnalyticHelper.NO_QLM_Event("download_content_midi_start", song);
 
         string noteUrl = !string.IsNullOrEmpty(s.fullPathMidi) ? s.fullPathMidi : NoteUrlOf(audioUrl);
         if (noteUrl != null && noteUrl != audioUrl)
         {
             float start = Time.realtimeSinceStartup;
             var note = WebRequest.Get(noteUrl);
-            // The bar follows the audio; only a note-only fetch has nothing else to show.
-            if (notesOnly) www = note;
             yield return note.Send();
             if (note.error != null)
             {
@@ -388,6 +408,47 @@ public static class SongFiles
             }
         }
         Finish(song, true, null);
+    }
+
+    /// <summary>The note file alone, from each mirror in turn (or the song's own address) until one delivers it.</summary>
+    private static IEnumerator NoteFileFromMirrors(Song song)
+    {
+        string path = song.path;
+        string midi = Util.SongToMidi(path);
+        if (midi == path) yield break;
+        foreach (string noteUrl in NoteFileUrls(song))
+        {
+            if (noteUrl == null) continue;
+            var note = WebRequest.Get(noteUrl);
+            www = note;
+            yield return note.Send();
+            string error = note.error;
+            if (error == null && (note.bytes == null || note.bytes.Length == 0)) error = "Empty response";
+            if (error != null)
+            {
+                AnalyticHelper.DownloadFailed(noteUrl, error, 0);
+                continue;
+            }
+            FileHelper.SaveFileBinary(note.bytes, FileHelper.LocalPath(midi));
+            yield break;
+        }
+    }
+
+    /// <summary>Where a song's note file may be: its own address, else beside its audio on each mirror once, in list order.</summary>
+    private static IEnumerable<string> NoteFileUrls(Song song)
+    {
+        if (!string.IsNullOrEmpty(song.fullPathMidi))
+        {
+            yield return song.fullPathMidi;
+            yield break;
+        }
+        // Attempts 1, 2, 4, 6, ... are the first attempt at each mirror (see MirrorUrl).
+        for (int attempt = 1; ; attempt = attempt < 2 ? 2 : attempt + 2)
+        {
+            string audio = MirrorUrl(song.path, attempt);
+            if (audio == null) yield break;
+            yield return NoteUrlOf(audio);
+        }
     }
 
     /// <summary>

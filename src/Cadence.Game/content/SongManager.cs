@@ -23,9 +23,6 @@ public class SongManager : Behaviour
 
     public static SongManager instance;
 
-    /// <summary>Mirror base URLs, each ending in "/", read once when the game becomes ready.</summary>
-    public static string[] songPaths;
-
     public OrderedDictionary<string, Song> songs = new();
     public OrderedDictionary<string, Song> localSongList = new();
 
@@ -369,7 +366,7 @@ public class SongManager : Behaviour
     {
         isCheckedVersions = true;
         var rc = RemoteConfig.instance;
-        songPaths = RemoteConfig.GetStringArray(rc?.Songs_MIDI_Path ?? "{}");
+        SongFiles.LoadMirrorList();
         string stored = Configuration.GetLanguageVersion();
         string remote = rc?.LanguageVersion ?? RemoteConfig.LanguageVersion_Local;
         if (!TryCompareVersions(stored, remote, out int cmp))

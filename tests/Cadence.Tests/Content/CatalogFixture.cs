@@ -35,7 +35,7 @@ public sealed class CatalogFixture : IDisposable
         Directory.CreateDirectory(AppPaths.CacheFolder);
 
         SongManager.instance = null;
-        SongManager.songPaths = null;
+        SongFiles.songPaths = null;
         RemoteConfig.loaded = false;
         serviceBefore = RemoteConfig.Service;
         FetchedValues = _ => null;

@@ -52,6 +52,8 @@ public abstract class SongFilesFixture : IDisposable
     private static void ResetStatics()
     {
         SongFiles.songPaths = null;
+        SongFiles.ForgetNoteRefetches();
+        RemoteConfig.loaded = false;
         SongFiles.www = null;
         SongFiles.downloadCoroutine = null;
         SongFiles.retry_times = 0;
@@ -72,9 +74,19 @@ public abstract class SongFilesFixture : IDisposable
         assets.Dispose();
     }
 
-    /// <summary>Mirrors on the test server, one folder each ("A" gives base + "A/").</summary>
-    protected void UseMirrors(params string[] names) =>
-        SongFiles.songPaths = names.Select(n => server.BaseUrl + n + "/").ToList();
+    /// <summary>
+    /// Mirrors on the test server, one folder each ("A" gives base + "A/"), named by the remote
+    /// setting and taken in by the catalogue's first readiness, as the running game does.
+    /// </summary>
+    protected void UseMirrors(params string[] names)
+    {
+        var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        rc.Songs_MIDI_Path = System.Text.Json.JsonSerializer.Serialize(names.ToDictionary(n => "m" + n, n => server.BaseUrl + n + "/"));
+        RemoteConfig.loaded = true;
+        manager.isCheckedVersions = false;
+        manager.IsReady();
+        Assert.True(manager.isCheckedVersions);
+    }
 
     /// <summary>The server answers this path (e.g. "B/x.mp3") with these bytes; every other path is a 404.</summary>
     protected void Serve(string path, byte[] bytes)

@@ -125,12 +125,47 @@ public sealed class SongFilesTests : SongFilesFixture
         Assert.False(File.Exists(Local("blue_hour.bin")));
 
         Serve("A/blue_hour.bin", Bytes("notes"));
-        Assert.True(SongFiles.CheckDataAndDownload(song, true));
-        StepUntilSettled(song);
-
+        // No download screen: the audio plays now, and the note file is fetched behind it.
+        Assert.False(SongFiles.CheckDataAndDownload(song, true));
         Assert.Equal(CONTENT_STATE.READY, State(song));
+        StepUntil(() => File.Exists(Local("blue_hour.bin")), "the note file fetched again");
+
         Assert.Equal("notes", File.ReadAllText(Local("blue_hour.bin")));
         Assert.Equal(new[] { "A/" + Song1, "A/blue_hour.bin", "A/blue_hour.bin" }, Requests());
+    }
+
+    [Fact]
+    public void A_missing_note_file_is_asked_of_every_mirror_once_per_run_without_a_download_screen()
+    {
+        UseMirrors("A", "B", "C");
+        File.WriteAllText(Local(Song1), "audio");
+        var song = CatalogueSong(Song1);
+
+        Assert.False(SongFiles.CheckDataAndDownload(song, true));
+        Assert.Equal(CONTENT_STATE.READY, State(song));
+        StepUntil(() => Requests().Length == 3 && SongFiles.downloadCoroutine == null, "every mirror asked");
+        Assert.Equal(new[] { "A/blue_hour.bin", "B/blue_hour.bin", "C/blue_hour.bin" }, Requests());
+        Assert.Equal(CONTENT_STATE.READY, State(song));
+
+        Assert.False(SongFiles.CheckDataAndDownload(song, true));
+        Assert.Equal(CONTENT_STATE.READY, State(song));
+        run.Step(5);
+        Assert.Equal(3, Requests().Length);
+    }
+
+    [Fact]
+    public void A_missing_note_file_comes_from_the_first_mirror_that_has_it()
+    {
+        UseMirrors("A", "B", "C");
+        File.WriteAllText(Local(Song1), "audio");
+        Serve("B/blue_hour.bin", Bytes("notes from B"));
+        var song = CatalogueSong(Song1);
+
+        Assert.False(SongFiles.CheckDataAndDownload(song, true));
+        StepUntil(() => File.Exists(Local("blue_hour.bin")), "the note file");
+
+        Assert.Equal("notes from B", File.ReadAllText(Local("blue_hour.bin")));
+        Assert.Equal(new[] { "A/blue_hour.bin", "B/blue_hour.bin" }, Requests());
     }
 
     [Fact]
@@ -264,6 +299,7 @@ public sealed class SongFilesTests : SongFilesFixture
     [Fact]
     public void Without_a_mirror_list_the_download_fails_at_once_and_reports_it()
     {
+        UseMirrors();
         var song = CatalogueSong(Song1);
         SongFiles.CheckDataAndDownload(song, true);
         StepUntilSettled(song);
@@ -275,7 +311,10 @@ public sealed class SongFilesTests : SongFilesFixture
     [Fact]
     public void RemotePath_moves_through_the_mirrors_and_starts_over_without_retry()
     {
-        SongFiles.songPaths = new List<string> { "http://a.test/", "http://b.test/" };
+        var rc = new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        rc.Songs_MIDI_Path = "{\"a\":\"http://a.test/\",\"b\":\"http://b.test/\"}";
+        RemoteConfig.loaded = true;
+        manager.IsReady();
         Assert.Equal("http://a.test/x.mp3", SongFiles.RemotePath("x.mp3", false));
         Assert.Equal("http://a.test/x.mp3", SongFiles.RemotePath("x.mp3", true));
         Assert.Equal("http://b.test/x.mp3", SongFiles.RemotePath("x.mp3", true));

@@ -202,8 +202,8 @@ public sealed class SongManagerTests : IDisposable
         Assert.True(sm.IsReady());
         Assert.True(sm.IsReady());
         Assert.Equal(1, LocalizationManager.DownloadsStarted);
-        Assert.Equal(4, SongManager.songPaths.Length);
-        Assert.All(SongManager.songPaths, p => Assert.EndsWith("/", p));
+        Assert.Equal(4, SongFiles.songPaths.Count);
+        Assert.All(SongFiles.songPaths, p => Assert.EndsWith("/", p));
     }
 
     [Fact]
