@@ -356,7 +356,15 @@ public sealed class World
         while (Clock.fixedAccumulator >= Clock.fixedDeltaTime && Clock.fixedDeltaTime > 0f)
         {
             Clock.fixedAccumulator -= Clock.fixedDeltaTime;
-            if (++steps > MaxFixedStepsPerFrame) { Clock.fixedAccumulator = 0f; break; }
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                // The steps beyond the cap are skipped, not their time: fixed time must keep up
+                // with game time, or everything that compares the two (a hop timed in Update and
+                // landed in a fixed step) is off by the skipped time for the rest of the run.
+                Clock.fixedTime += Clock.fixedAccumulator + Clock.fixedDeltaTime;
+                Clock.fixedAccumulator = 0f;
+                break;
+            }
             FixedStep();
         }
 

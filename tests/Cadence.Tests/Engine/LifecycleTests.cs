@@ -167,6 +167,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Frames_longer_than_the_fixed_steps_one_frame_may_run_leave_fixed_time_caught_up_with_game_time()
+    {
+        var run = new HeadlessRunner();
+        var p = Add(new GameObject("p"), "p");
+        run.Source.FrameDelta = Clock.MaxFrameDelta; // more than MaxFixedStepsPerFrame steps of 0.02 s
+        run.Step(40);
+        run.Source.FrameDelta = 1f / 60f;
+        run.Step(30);
+        Assert.InRange(Time.time - Time.fixedTime, -0.001f, Time.fixedDeltaTime + 0.001f);
+        Assert.True(p.FixedUpdates < 40 * 13, "the steps beyond the cap still run");
+    }
+
+    [Fact]
     public void FixedSteps_FollowAccumulatedGameTime_OverUnevenFrames()
     {
         var run = new HeadlessRunner();
