@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Cadence.Engine;
 
 /// <summary>
@@ -27,6 +29,22 @@ public sealed class Clock
 
     public float realtimeSinceStartup => RealTimeSource != null ? (float)RealTimeSource() : (float)realTime;
 
+    private readonly long wallStart = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// Replaces the monotonic wall clock behind <see cref="wallTime"/>: a test that needs a limit
+    /// on outside work to run out on cue sets its own. Null is the machine's clock.
+    /// </summary>
+    public Func<double> WallClockSource;
+
+    /// <summary>
+    /// Monotonic wall-clock seconds since this clock was made, in every backend. Limits on work
+    /// outside the game (loading, copying, downloads, fetches) count this clock: that work takes
+    /// the machine's and the network's time, while a headless frame is a fixed 1/60 s however
+    /// fast it runs, so a limit counted in frames would run out long before the work could end.
+    /// </summary>
+    public double wallTime => WallClockSource != null ? WallClockSource() : Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+
     internal void BeginFrame(float rawDelta)
     {
         if (float.IsNaN(rawDelta) || rawDelta < MinFrameDelta) rawDelta = MinFrameDelta;
@@ -51,6 +69,8 @@ public static class Time
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     public static float unscaledTime => C.unscaledTime;
     public static float realtimeSinceStartup => C.realtimeSinceStartup;
+    /// <summary>Monotonic wall-clock seconds (<see cref="Clock.wallTime"/>): the clock of every limit on outside work.</summary>
+    public static double wallTime => C.wallTime;
     public static float fixedTime => C.fixedTime;
     public static int frameCount => C.frameCount;
     public static float timeSinceLevelLoad => C.time - World.Current.Scenes.LoadedAtTime;

@@ -360,7 +360,7 @@ public static class SongFiles
         string lastError = null;
         while (true)
         {
-            float start = Time.realtimeSinceStartup;
+            double start = Time.wallTime;
             attempt++;
             retry_times = attempt;
             audioUrl = MirrorUrl(path, attempt);
@@ -385,7 +385,7 @@ public static class SongFiles
                 Finish(song, false, SaveError);
                 yield break;
             }
-            AnalyticHelper.NO_QLM_Event("download_content_mp3_finish", song, response_time: Time.realtimeSinceStartup - start);
+            AnalyticHelper.NO_QLM_Event("download_content_mp3_finish", song, response_time: (float)(Time.wallTime - start));
             break;
         }
         AnalyticHelper.NO_QLM_Event("get_midi_start", song);
@@ -394,7 +394,7 @@ public static class SongFiles
         string noteUrl = !string.IsNullOrEmpty(s.fullPathMidi) ? s.fullPathMidi : NoteUrlOf(audioUrl);
         if (noteUrl != null && noteUrl != audioUrl)
         {
-            float start = Time.realtimeSinceStartup;
+            double start = Time.wallTime;
             var note = WebRequest.Get(noteUrl);
             yield return note.Send();
             if (note.error != null)
@@ -404,7 +404,7 @@ public static class SongFiles
             }
             else if (FileHelper.SaveFileBinary(note.bytes, FileHelper.LocalPath(Util.SongToMidi(path))))
             {
-                AnalyticHelper.NO_QLM_Event("download_content_midi_finish", song, response_time: Time.realtimeSinceStartup - start);
+                AnalyticHelper.NO_QLM_Event("download_content_midi_finish", song, response_time: (float)(Time.wallTime - start));
             }
         }
         Finish(song, true, null);

@@ -334,8 +334,8 @@ public class SongManager : Behaviour
     {
         var rc = RemoteConfig.instance;
         var request = TextRequest.Get((rc?.RootPath ?? "") + "Songs/SongConfig/CN.csv");
-        float start = Time.realtimeSinceStartup;
-        while (!request.isDone && Time.realtimeSinceStartup - start < 5f) yield return null;
+        double start = Time.wallTime;
+        while (!request.isDone && Time.wallTime - start < 5.0) yield return null;
 
         if (request.isDone && request.error == null)
         {
@@ -495,10 +495,10 @@ public class SongManager : Behaviour
     private IEnumerator ContentToolRoutine()
     {
         var request = TextRequest.Get(RemoteConfig.instance?.ContentTestLink);
-        float start = Time.realtimeSinceStartup;
+        double start = Time.wallTime;
         while (!request.isDone)
         {
-            if (Time.realtimeSinceStartup - start > 10f && request.progress < 0.05f) break;
+            if (Time.wallTime - start > 10.0 && request.progress < 0.05f) break;
             yield return null;
         }
         bool done = request.isDone && request.error == null;

@@ -12,7 +12,8 @@ namespace Cadence.Game;
 /// </summary>
 /// <remarks>
 /// Its waits count real time: a developer reset made from a paused run reloads this scene with
-/// the time scale still at 0, and the screen must still move on.
+/// the time scale still at 0, and the screen must still move on. The limit on the configuration
+/// fetch counts the wall clock, as every limit on outside work does.
 /// </remarks>
 public class LoadingScript : Behaviour
 {
@@ -23,6 +24,9 @@ public class LoadingScript : Behaviour
 
     /// <summary>Real time (seconds since start-up) at which the screen started.</summary>
     public float startWaitTime;
+
+    /// <summary>Wall-clock time (<see cref="Time.wallTime"/>) at which the screen started: the configuration fetch is limited by it.</summary>
+    public double startWallTime;
 
     /// <summary>True once the screen ended the configuration load itself.</summary>
     public bool fallbackUsed { get; private set; }
@@ -50,6 +54,7 @@ public class LoadingScript : Behaviour
         instance = this;
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.LOADING_GAME);
         startWaitTime = Time.realtimeSinceStartup;
+        startWallTime = Time.wallTime;
         AnalyticHelper.Game_Step(GAME_STEP.Step_First);
         // Autoplay from the command line lasts for this run only; the stored switch is left alone.
         if (GameBootstrap.Options?.Autoplay == true && Configuration.instance.IsAlive()) Configuration.instance.isAutoPlay = true;
@@ -71,7 +76,8 @@ public class LoadingScript : Behaviour
             MoveOn(config);
             return;
         }
-        if (elapsed > RemoteConfig.LoadFallbackSeconds && !fallbackUsed && !RemoteConfig.loaded)
+        // The fetch takes network time, not frames: its limit counts the wall clock.
+        if (Time.wallTime - startWallTime > RemoteConfig.LoadFallbackSeconds && !fallbackUsed && !RemoteConfig.loaded)
         {
             fallbackUsed = true;
             var rc = RemoteConfig.instance;

@@ -51,8 +51,8 @@ public partial class SceneFader : Behaviour, ISceneChanger
     public Image loadingProgress;
     public Text percent;
     public float loadSongTime = 5f;
-    /// <summary>Real time (seconds since start-up) at which the current wait of the song-loading step started.</summary>
-    public float startLoadTime;
+    /// <summary>Wall-clock time (<see cref="Time.wallTime"/>) at which the current wait of the song-loading step started.</summary>
+    public double startLoadTime;
     public bool allowFadeIn = true;
 
     /// <summary>The song being loaded and its play scene, while the song-loading step runs.</summary>
@@ -252,7 +252,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
                 yield return null;
             }
             text?.gameObject.SetActive(true);
-            startLoadTime = Time.realtimeSinceStartup;
+            startLoadTime = Time.wallTime;
             while (song.download_state != CONTENT_STATE.READY && !local)
             {
                 if (WaitedTooLong())
@@ -289,7 +289,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
 
         AnalyticHelper.NO_QLM_Event("get_mp3_success", song);
         Steps.LoadMusic(song.GetLocalMp3Path());
-        startLoadTime = Time.realtimeSinceStartup;
+        startLoadTime = Time.wallTime;
         while (!Steps.MusicReady)
         {
             if (WaitedTooLong())
@@ -353,7 +353,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
         SceneManager.LoadScene(scene);
     }
 
-    private bool WaitedTooLong() => Time.realtimeSinceStartup - startLoadTime > loadSongTime;
+    private bool WaitedTooLong() => Time.wallTime - startLoadTime > loadSongTime;
 
     /// <summary>
     /// The download's error text; a download that ended FAILED without one (its mirrors used up)

@@ -183,11 +183,12 @@ public class AdsManager : Behaviour
     /// </summary>
     private IEnumerator WaitForVideo(int request)
     {
-        float start = Time.unscaledTime;
+        // The network loads its video in wall-clock time, whatever the frames do.
+        double start = Time.wallTime;
         bool networkAtStart = NetworkReachability.IsInternetReachable;
         if (rewardType != VIDEOREWARD.UNLOCKSONG && rewardType != VIDEOREWARD.CONTINUE) isCachingRw = false;
         int maxWait = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance.Ad_WaitMaxTime : 10;
-        while (networkAtStart && isCachingRw && Time.unscaledTime - start < maxWait)
+        while (networkAtStart && isCachingRw && Time.wallTime - start < maxWait)
         {
             float next = Time.unscaledTime + WaitStep;
             while (Time.unscaledTime < next) yield return null;

@@ -87,10 +87,14 @@ public sealed class ContentToolTests : IDisposable
     {
         fx.Remote().ContentTestLink = "https://test.example/stalled.json";
         fx.Responses["https://test.example/stalled.json"] = () => new TaskCompletionSource<string>().Task;
+        var wall = new ManualWallClock(fx.Run.World);
         var sm = fx.Manager();
         sm.LoadSongWithContentTool();
-        fx.Run.Step(60 * 9);
+        fx.Run.Step(60 * 20);
+        wall.Advance(9.9);
+        fx.Run.Step(2);
         Assert.Equal(0, sm.retry_timesContentTool);
-        Assert.True(fx.Run.StepUntil(() => sm.retry_timesContentTool == 1, 120));
+        wall.Advance(0.2);
+        Assert.True(fx.Run.StepUntil(() => sm.retry_timesContentTool == 1, 5));
     }
 }

@@ -390,10 +390,14 @@ public sealed class SongManagerTests : IDisposable
         rc.RootPath = "https://cn.test/";
         PlayerPrefs.SetString("rc_Songs_QLM", "path,name\nkept.mp3,Kept\n");
         fx.Responses["https://cn.test/Songs/SongConfig/CN.csv"] = () => new TaskCompletionSource<string>().Task;
+        var wall = new ManualWallClock(fx.Run.World);
         var sm = fx.Manager();
-        fx.Run.Step(60 * 4);
+        fx.Run.Step(60 * 10);
+        wall.Advance(4.9);
+        fx.Run.Step(2);
         Assert.Empty(sm.songs);                    // still waiting for the file
-        Assert.True(fx.Run.StepUntil(() => sm.songs.Count > 0, 120));
+        wall.Advance(0.2);
+        Assert.True(fx.Run.StepUntil(() => sm.songs.Count > 0, 5));
         Assert.Equal(new[] { "kept.mp3" }, sm.songs.Keys);
         Assert.Equal("path,name\nkept.mp3,Kept\n", PlayerPrefs.GetString("rc_Songs_QLM"));
     }

@@ -167,6 +167,7 @@ public class AdsManagerTests : AdsFixture
     public void After_the_longest_wait_a_song_unlock_is_granted_without_a_video_only_when_allowed_and_online(
         bool allowUnlock, bool internet, bool granted)
     {
+        var wall = new ManualWallClock(world);
         rc.Ad_WaitMaxAllowUnlock = allowUnlock;
         rc.Ad_WaitMaxTime = 2;
         online = internet;
@@ -174,7 +175,10 @@ public class AdsManagerTests : AdsFixture
         var ads = MakeAds();
         ads.ShowRewardAds(VIDEOREWARD.UNLOCKSONG, new Song { path = "v.mp3", type = "VIDEO" }, true, callbacks.Add);
         Assert.Equal(internet, ads.IsWaiting);
-        Step(2 * 60 + 20);
+        Step(10 * 60); // the network takes wall-clock time to load a video, however fast the frames run
+        Assert.Equal(internet, ads.IsWaiting);
+        wall.Advance(2.1);
+        Step(20);
         Assert.False(ads.IsWaiting);
         Assert.False(Overlay);
         Assert.Equal(granted ? new[] { true } : new[] { false }, callbacks);

@@ -166,15 +166,21 @@ public sealed class SceneFaderTests : SceneFlowFixture
     }
 
     [Fact]
-    public void Files_that_never_become_ready_fail_after_five_real_seconds_even_at_time_scale_zero()
+    public void Files_that_never_become_ready_fail_after_five_seconds_of_wall_time_whatever_the_frames_do()
     {
+        var wall = new ManualWallClock(run.World);
         var song = OpenSong();
         steps.Check = s => { s.download_state = CONTENT_STATE.NONE; return false; }; // a copy that never completes
         Time.timeScale = 0f;
         Util.GoToGamePlay(song);
 
-        StepSeconds(4.5f);
+        StepSeconds(30f); // headless frames run far ahead of the copy: they must not count
         Assert.True(fader.isAnimated);
+        wall.Advance(4.5);
+        run.Step();
+        Assert.True(fader.isAnimated);
+        wall.Advance(1);
+        run.Step();
         StepSeconds(1f);
 
         Assert.False(fader.isAnimated);
@@ -186,17 +192,22 @@ public sealed class SceneFaderTests : SceneFlowFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Music_that_never_loads_fails_after_five_real_seconds_even_at_time_scale_zero(bool localSong)
+    public void Music_that_never_loads_fails_after_five_seconds_of_wall_time_whatever_the_frames_do(bool localSong)
     {
+        var wall = new ManualWallClock(run.World);
         var song = OpenSong("own/track.mp3");
         steps.Local = localSong;
         steps.MusicReadyNow = false;
         Time.timeScale = 0f;
         Util.GoToGamePlay(song);
 
-        StepSeconds(4.5f);
+        StepSeconds(30f);
         Assert.True(fader.isAnimated);
-        StepSeconds(1f);
+        wall.Advance(4.5);
+        run.Step();
+        Assert.True(fader.isAnimated);
+        wall.Advance(1);
+        run.Step();
 
         Assert.False(fader.isAnimated);
         Assert.Equal(localSong ? "CANT_LOAD_SONG: own/track.mp3" : "DOWNLOAD_FAILED", Util.lastMessage);

@@ -104,15 +104,19 @@ public sealed class StartupTests : SceneFlowFixture
     {
         var remote = new FakeRemoteConfigService();
         FirebaseServices.RemoteConfigService = remote;
+        var wall = new ManualWallClock(run.World);
         Launch();
         var loading = LoadingScript.instance;
 
-        StepSeconds(6.8f);
+        StepSeconds(20f); // headless frames run far ahead of the fetch: they must not count
+        wall.Advance(6.8);
+        run.Step();
         Assert.True(remote.HasPendingFetch);
         Assert.False(RemoteConfig.loaded);
         Assert.Equal("Init", SceneManager.ActiveSceneName);
 
-        StepSeconds(0.4f);
+        wall.Advance(0.4);
+        run.Step();
         Assert.True(RemoteConfig.loaded);
         Assert.True(loading.fallbackUsed);
         Assert.Equal(1, SongManager.ProcessSongListCalls);
