@@ -219,8 +219,17 @@ public partial class SongList : Behaviour
     // --- the window of row objects -------------------------------------------------------------
 
     /// <summary>The row objects now on screen.</summary>
-    public List<GameObject> SpawnedRows() =>
-        songItemTemplate == null ? new List<GameObject>() : ObjectPool.GetSpawned(songItemTemplate);
+    public List<GameObject> SpawnedRows()
+    {
+        if (songItemTemplate == null) return new List<GameObject>();
+        var rows = ObjectPool.GetSpawned(songItemTemplate);
+        // A row destroyed behind the pool's back stays recorded until recycled: forget it, so
+        // its place in the window is filled again.
+        foreach (var row in rows)
+            if (!row.IsAlive()) ObjectPool.Recycle(row, songItemTemplate);
+        rows.RemoveAll(row => !row.IsAlive());
+        return rows;
+    }
 
     /// <summary>Makes the row objects match the window that starts at <paramref name="nextScroll"/>.</summary>
     public void ProcessPool(int nextScroll)

@@ -5,11 +5,15 @@ namespace Cadence.Game;
 /// <summary>
 /// Keeps the first object of a given name alive across scene loads and removes every later copy
 /// as it wakes (for instance the copy in a scene that is loaded again), so a kept object is never
-/// doubled by reloading its scene.
+/// doubled by reloading its scene. A name is taken for the whole run: its entry stays after its
+/// object is gone, so a later object of that name is still removed.
 /// </summary>
 public sealed class GlobalData : Behaviour
 {
-    /// <summary>Kept objects by name. Entries are never removed; a dead or stale entry is simply replaced.</summary>
+    /// <summary>
+    /// Kept objects by name, never removed within a run. A fresh world is a fresh start-up, so an
+    /// entry of another world does not count.
+    /// </summary>
     private static readonly Dictionary<string, (GameObject obj, World world)> cache = new(StringComparer.Ordinal);
 
     /// <summary>The kept object of that name, or none.</summary>
@@ -20,9 +24,9 @@ public sealed class GlobalData : Behaviour
     {
         DontDestroyOnLoad(gameObject);
         string key = gameObject.name ?? "";
-        if (cache.TryGetValue(key, out var entry) && IsLive(entry) && !ReferenceEquals(entry.obj, gameObject))
+        if (cache.TryGetValue(key, out var entry) && ReferenceEquals(entry.world, World.Current))
         {
-            DestroyImmediate(gameObject);
+            if (!ReferenceEquals(entry.obj, gameObject)) DestroyImmediate(gameObject);
             return;
         }
         cache[key] = (gameObject, World.Current);

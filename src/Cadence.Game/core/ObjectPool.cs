@@ -17,8 +17,9 @@ public class StartupPool
 /// <summary>
 /// Keeps inactive copies of templates so that long lists reuse their rows instead of creating
 /// and destroying them. A copy is either pooled (inactive, under the pool) or spawned (active,
-/// recorded with its template). Copies destroyed behind the pool's back (a scene change, a stray
-/// Destroy) count as absent everywhere: they are skipped, never handed out and never counted.
+/// recorded with its template). A pooled copy destroyed behind the pool's back (a scene change, a
+/// stray Destroy) is skipped and never handed out again; a spawned one stays recorded, and
+/// counted, until it is recycled, which forgets it.
 /// </summary>
 public class ObjectPool : Behaviour
 {
@@ -203,8 +204,8 @@ public class ObjectPool : Behaviour
         tempList.Clear();
     }
 
-    /// <summary>A live copy handed out by <see cref="Spawn(Prefab)"/> and not yet recycled.</summary>
-    public static bool IsSpawned(GameObject obj) => obj.IsAlive() && instance.spawnedObjects.ContainsKey(obj);
+    /// <summary>A copy handed out by <see cref="Spawn(Prefab)"/> and not yet recycled (destroyed meanwhile or not).</summary>
+    public static bool IsSpawned(GameObject obj) => obj != null && instance.spawnedObjects.ContainsKey(obj);
 
     public static int CountPooled(Prefab template)
     {
@@ -218,7 +219,7 @@ public class ObjectPool : Behaviour
     {
         int n = 0;
         foreach (var kv in instance.spawnedObjects)
-            if (kv.Value == template && kv.Key.IsAlive()) n++;
+            if (kv.Value == template) n++;
         return n;
     }
 
@@ -247,12 +248,13 @@ public class ObjectPool : Behaviour
         return list;
     }
 
+    /// <summary>The template's recorded spawned copies, destroyed ones included (they read as absent; recycle them to forget them).</summary>
     public static List<GameObject> GetSpawned(Prefab template, List<GameObject> list = null, bool appendList = false)
     {
         list ??= new List<GameObject>();
         if (!appendList) list.Clear();
         foreach (var kv in instance.spawnedObjects)
-            if (kv.Value == template && kv.Key.IsAlive()) list.Add(kv.Key);
+            if (kv.Value == template) list.Add(kv.Key);
         return list;
     }
 }

@@ -148,6 +148,22 @@ public class SongListTests : IDisposable
     }
 
     [Fact]
+    public void ARowDestroyedBehindThePoolsBackIsMadeAgainAtTheNextScroll()
+    {
+        fx.Rc.Enable_LocalSong = false;
+        Catalogue(100);
+        var list = fx.BuildList();
+        var lost = list.SpawnedRows().First(r => r.name == "2");
+        Cadence.Engine.EngineObject.DestroyImmediate(lost);
+
+        fx.ScrollTo(SongList.itemHeight * 1.5f);
+
+        Assert.Contains(list.SpawnedRows(), r => r.name == "2");
+        Assert.False(ObjectPool.IsSpawned(lost));
+        AssertWindow(list);
+    }
+
+    [Fact]
     public void DraggingTheListWithAFingerScrollsTheWindow()
     {
         fx.Rc.Enable_LocalSong = false;

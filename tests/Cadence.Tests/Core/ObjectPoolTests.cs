@@ -89,17 +89,21 @@ public class ObjectPoolTests : CoreFixture
         var first = ObjectPool.Spawn(t);
         Assert.Same(pooled[1], first);
         EngineObject.DestroyImmediate(first);
-        Assert.Equal(0, ObjectPool.CountSpawned(t));
-        Assert.False(ObjectPool.IsSpawned(first));
+        // A spawned copy destroyed meanwhile stays recorded until it is recycled.
+        Assert.Equal(1, ObjectPool.CountSpawned(t));
+        Assert.True(ObjectPool.IsSpawned(first));
+        Assert.Equal(new[] { first }, ObjectPool.GetSpawned(t));
 
         var fresh = ObjectPool.Spawn(t);
         Assert.True(fresh.IsAlive());
         Assert.NotSame(first, fresh);
-        Assert.Equal(1, ObjectPool.CountSpawned(t));
+        Assert.Equal(2, ObjectPool.CountSpawned(t));
         Assert.Equal(0, ObjectPool.CountPooled(t));
 
         // Recycling a destroyed copy forgets it instead of pooling a dead object.
         ObjectPool.Recycle(first);
+        Assert.False(ObjectPool.IsSpawned(first));
+        Assert.Equal(1, ObjectPool.CountSpawned(t));
         Assert.Equal(0, ObjectPool.CountPooled(t));
     }
 

@@ -131,4 +131,13 @@ public class ScreenHelperTests : CoreFixture
         world.Input.ScreenSize = new Vector2(1500, 2000);
         Assert.True(Utils.IsTableScreen());
     }
+
+    [Fact]
+    public void SetAlpha_changes_only_the_alpha_of_an_image()
+    {
+        var image = GameObject.CreateUI("Img").AddComponent<Cadence.Engine.UI.Image>();
+        image.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        image.SetAlpha(0.25f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.25f), image.color);
+    }
 }

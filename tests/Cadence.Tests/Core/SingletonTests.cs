@@ -156,15 +156,22 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void GlobalDataReplacesAKeptObjectThatWasDestroyed()
+    public void GlobalDataKeepsTheNameOfAKeptObjectThatWasDestroyed()
     {
         var first = new GameObject("Audio");
         first.AddComponent<GlobalData>();
         EngineObject.DestroyImmediate(first);
         var second = new GameObject("Audio");
         second.AddComponent<GlobalData>();
-        Assert.True(second.IsAlive());
-        Assert.Same(second, GlobalData.Get("Audio"));
+        Assert.False(second.IsAlive());
+        Assert.Null(GlobalData.Get("Audio"));
+
+        // A fresh world is a fresh start-up: the name is free again.
+        var fresh = new Cadence.Engine.Hosting.HeadlessRunner();
+        var third = new GameObject("Audio");
+        third.AddComponent<GlobalData>();
+        Assert.True(third.IsAlive());
+        Assert.Same(third, GlobalData.Get("Audio"));
     }
 
     [Fact]
