@@ -28,6 +28,7 @@ public static class GameBootstrap
     };
 
     private static string requestedSong;
+    private static Song launchSong;
 
     /// <summary>The options of the current run; none before <see cref="Start"/>.</summary>
     public static LaunchOptions Options { get; private set; }
@@ -82,7 +83,20 @@ public static class GameBootstrap
                     ?? all.FirstOrDefault(s => string.Equals(Path.GetFileNameWithoutExtension(s.path ?? ""), wanted, StringComparison.OrdinalIgnoreCase))
                     ?? all.FirstOrDefault(s => string.Equals(s.name, wanted, StringComparison.OrdinalIgnoreCase));
         if (found == null) Log.Warning("[GameBootstrap] no song named " + wanted + "; starting as usual");
+        launchSong = found;
         return found;
+    }
+
+    /// <summary>
+    /// True once, for the song <see cref="TakeRequestedSong"/> found: a run asked for on the
+    /// command line starts as asked, so the song-loading step neither asks for nor takes its price
+    /// and leaves it locked. Any later load of the song is a player's own choice again.
+    /// </summary>
+    public static bool TakeLaunchSong(Song song)
+    {
+        if (song == null || !ReferenceEquals(song, launchSong)) return false;
+        launchSong = null;
+        return true;
     }
 
     /// <summary>Forgets the scenes registered by subsystems and the launch request (tests).</summary>
@@ -90,6 +104,7 @@ public static class GameBootstrap
     {
         builders.Clear();
         requestedSong = null;
+        launchSong = null;
         Options = null;
     }
 }

@@ -59,6 +59,9 @@ public partial class SceneFader : Behaviour, ISceneChanger
     public Song loadingSong { get; private set; }
     public string loadingScene { get; private set; }
 
+    /// <summary>The song being loaded was asked for at launch: its run starts locked or not, and nothing is unlocked or charged for it.</summary>
+    private bool loadingLaunchSong;
+
     private bool inputBlocked;
     private Routine fadeIn;
     private SceneRegistry scenes;
@@ -125,7 +128,8 @@ public partial class SceneFader : Behaviour, ISceneChanger
             Log.Info("[FadeTo] a scene change is under way; " + scene + " was dropped");
             return;
         }
-        if (song != null && !CanPayFor(song))
+        bool launchSong = song != null && GameBootstrap.TakeLaunchSong(song);
+        if (song != null && !launchSong && !CanPayFor(song))
         {
             Log.Warning("[FadeTo] " + song.path + " costs " + song.diamonds + " diamonds; the balance cannot cover it");
             Util.ShowNeedMore(song.diamonds, VIDEOREWARD.UNLOCKSONG, song);
@@ -141,6 +145,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
         }
         loadingSong = song;
         loadingScene = scene;
+        loadingLaunchSong = launchSong;
         AnalyticHelper.Song(SONG_STATUS.song_click, song);
         StartCoroutine(Guarded(FadeOutSong(scene, song), e =>
         {
@@ -324,7 +329,11 @@ public partial class SceneFader : Behaviour, ISceneChanger
             yield break;
         }
 
-        if (song.storage == SONG_STORAGE.OFFICIAL && song.savedType == SONGTYPE.LOCK)
+        if (song.storage == SONG_STORAGE.OFFICIAL && song.savedType == SONGTYPE.LOCK && loadingLaunchSong)
+        {
+            Log.Info("[FadeOutSong] " + song.path + " was asked for at launch: it plays as it is, locked and unpaid");
+        }
+        else if (song.storage == SONG_STORAGE.OFFICIAL && song.savedType == SONGTYPE.LOCK)
         {
             // Checked again here: the balance may have changed while the files downloaded.
             if (!CanPayFor(song))

@@ -166,6 +166,31 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Equal("cadence_paper_skyline.mp3", steps.Checked.Single().path);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void A_locked_song_asked_for_at_launch_plays_without_being_unlocked_or_charged(int balance)
+    {
+        const string locked = "cadence_pocket_rocket.mp3";
+        Launch(song: "Pocket Rocket");
+        Assert.True(StepUntil(() => Configuration.instance.IsAlive() && Configuration.instance.gameloaded));
+        Configuration.instance.SetDiamonds(balance);
+
+        Assert.True(StepUntil(() => Settled("Theme0") || NeedDiamonds.instance.IsAlive()));
+
+        Assert.False(NeedDiamonds.instance.IsAlive());
+        Assert.Equal("Theme0", SceneManager.ActiveSceneName);
+        Assert.Equal(locked, steps.Checked.Single().path);
+        Assert.Equal(balance, Configuration.instance.diamonds);
+        Assert.False(PlayerPrefs.HasKey(locked));
+        Assert.Equal(SONGTYPE.LOCK, SongManager.instance.songs[locked].savedType);
+
+        // The next load of the song is the player's own: the price applies again.
+        Configuration.instance.SetDiamonds(0);
+        Util.GoToGamePlay(SongManager.instance.songs[locked]);
+        Assert.True(NeedDiamonds.instance.IsAlive());
+    }
+
     [Fact]
     public void A_tapped_reminder_is_reported_with_its_id()
     {
