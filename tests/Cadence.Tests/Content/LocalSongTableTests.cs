@@ -53,6 +53,19 @@ public sealed class LocalSongTableTests : IDisposable
         Assert.Equal(130f, songs[1].bmp); // below 50
     }
 
+    [Theory]
+    [InlineData("Path,Name,Theme,BMP", ",,120", -1)]   // an empty Theme cell between others
+    [InlineData("Path,Name,Theme,BMP", ", ,120", -1)]  // a blank one
+    [InlineData("Path,Name,BMP", ",120", -1)]          // no Theme column at all
+    [InlineData("Path,Name,Theme,BMP", ",7,120", 7)]
+    [InlineData("Path,Name,Theme,BMP", ",0,120", 0)]
+    public void Load_AThemeCellWithNoNumberKeepsNoTheme(string header, string afterName, int theme)
+    {
+        string text = header + "\n" + B64("a") + "," + B64("A") + afterName + "\n";
+        var songs = LocalSongTable.Load(text);
+        Assert.Equal(theme, songs.Single().theme);
+    }
+
     [Fact]
     public void Load_SkipsLinesOfThePlainTextFormAndKeepsUndecodableCells()
     {

@@ -177,10 +177,24 @@ public class ConfigurationTests : ConfigFixture
         Assert.Equal(",3,,5,", PlayerPrefs.GetString("balls"));
         Assert.True(Configuration.IsOpenBall(3));
         Assert.True(Configuration.IsOpenBall(5));
-        Assert.False(Configuration.IsOpenBall(35));
-        Assert.False(Configuration.IsOpenBall(53));
         Assert.Empty(TopBarCalls);
         Assert.Equal(5, Configuration.GetSelectedBall());
+    }
+
+    [Theory]
+    [InlineData(",3,,5,", 3, true)]
+    [InlineData(",3,,5,", 5, true)]
+    [InlineData(",3,,5,", 35, false)]
+    [InlineData(",3,,5,", 53, false)]
+    [InlineData(",35,", 3, false)]
+    [InlineData(",35,", 5, false)]
+    [InlineData(",35,", 35, true)]
+    [InlineData(",13,,31,", 1, false)]
+    public void AStoredBallListOwnsExactlyTheIdsBetweenItsCommas(string stored, int id, bool owned)
+    {
+        MakeConfiguration();
+        PlayerPrefs.SetString("balls", stored);
+        Assert.Equal(owned, Configuration.IsOpenBall(id));
     }
 
     [Fact]

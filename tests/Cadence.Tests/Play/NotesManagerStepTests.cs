@@ -60,14 +60,17 @@ public class NotesManagerStepTests : NotesFixture
         Assert.Equal(switching, notes.isMidiSwitchBg);
     }
 
-    [Fact]
-    public void GapFilterMeasuresFromTheLastKeptNote()
+    [Theory]
+    [InlineData(new[] { 1.00f, 1.05f, 1.20f, 1.25f }, new[] { 1.00f, 1.20f })]
+    // 1.12 is 0.12 after the last kept note but only 0.07 after the dropped one before it.
+    [InlineData(new[] { 1.00f, 1.05f, 1.12f }, new[] { 1.00f, 1.12f })]
+    public void GapFilterMeasuresFromTheLastKeptNote(float[] times, float[] kept)
     {
         rc.Modify_MidiTime = 0f;
-        Use(NewSong(), Notes(1.00f, 1.05f, 1.20f, 1.25f), 0.1f);
+        Use(NewSong(), Notes(times), 0.1f);
         notes.FilterNote(false);
-        AssertTimes(new[] { 1.00f, 1.20f }, notes.noteDatas);
-        Assert.Equal(2, notes.noteCount);
+        AssertTimes(kept, notes.noteDatas);
+        Assert.Equal(kept.Length, notes.noteCount);
     }
 
     [Fact]
