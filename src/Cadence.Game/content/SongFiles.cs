@@ -372,8 +372,7 @@ public static class SongFiles
             var request = WebRequest.Get(audioUrl);
             www = request;
             yield return request.Send();
-            string error = request.error;
-            if (error == null && (request.bytes == null || request.bytes.Length == 0)) error = "Empty response";
+            string error = ErrorOf(request);
             if (error != null)
             {
                 AnalyticHelper.DownloadFailed(audioUrl, error, attempt);
@@ -422,8 +421,7 @@ public static class SongFiles
             var note = WebRequest.Get(noteUrl);
             www = note;
             yield return note.Send();
-            string error = note.error;
-            if (error == null && (note.bytes == null || note.bytes.Length == 0)) error = "Empty response";
+            string error = ErrorOf(note);
             if (error != null)
             {
                 AnalyticHelper.DownloadFailed(noteUrl, error, 0);
@@ -433,6 +431,10 @@ public static class SongFiles
             yield break;
         }
     }
+
+    /// <summary>Why a finished request delivered no file: its error, or an empty answer; null when it delivered one.</summary>
+    private static string ErrorOf(WebRequest request) =>
+        request.error ?? (request.bytes == null || request.bytes.Length == 0 ? "Empty response" : null);
 
     /// <summary>Where a song's note file may be: its own address, else beside its audio on each mirror once, in list order.</summary>
     private static IEnumerable<string> NoteFileUrls(Song song)
