@@ -145,10 +145,13 @@ public static class SongFiles
     /// Asks the mirrors for a missing note file behind the scenes, once per song and run: the
     /// audio is there, so the song plays now (the note pipeline falls back to its other sources)
     /// and the note file serves from the next load on. A mirror that has no note file for the
-    /// song must not put the player through the download screen at every load.
+    /// song must not put the player through the download screen at every load. A download that
+    /// is running (one the player left with the back key) is not stopped for it; the note file is
+    /// then asked for at a later load.
     /// </summary>
     private static void RefetchNotesInBackground(Song song)
     {
+        if (downloadCoroutine != null && !downloadCoroutine.IsDone) return;
         if (song.path == null || !notesRefetched.Add(song.path) || !SongFileName.IsBareFileName(song.path)) return;
         DownloadSongData(song, (ok, error) =>
         {

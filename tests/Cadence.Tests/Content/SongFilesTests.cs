@@ -279,6 +279,25 @@ public sealed class SongFilesTests : SongFilesFixture
     }
 
     [Fact]
+    public void A_missing_note_file_waits_for_a_later_load_while_another_download_runs()
+    {
+        UseMirrors("A");
+        holdPath = "A/slow.mp3";
+        var slow = CatalogueSong("slow.mp3");
+        var present = CatalogueSong(Song1);
+        File.WriteAllText(Local(Song1), "audio");
+        SongFiles.CheckDataAndDownload(slow, true);
+        StepUntil(() => Requests().Contains("A/slow.mp3"), "slow request arrived");
+
+        Assert.False(SongFiles.CheckDataAndDownload(present, true));
+        run.Step(5);
+
+        Assert.Equal(CONTENT_STATE.READY, State(present));
+        Assert.NotEqual(CONTENT_STATE.FAILED, State(slow));
+        Assert.DoesNotContain("A/blue_hour.bin", Requests());
+    }
+
+    [Fact]
     public void A_song_with_its_own_addresses_uses_them_for_audio_and_notes()
     {
         UseMirrors("A");
