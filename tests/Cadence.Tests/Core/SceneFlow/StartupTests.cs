@@ -53,6 +53,9 @@ public sealed class StartupTests : SceneFlowFixture
         Launch();
         Assert.True(StepUntil(() => Settled("Theme0")));
         Configuration.instance.SetDiamonds(7);
+        // The first run counts as done once the game has loaded, even when the player quits
+        // during the tutorial run, as here.
+        Assert.Equal(0, PlayerPrefs.GetInt("intro", 1));
 
         // The process starts again over the same data folder.
         run = new HeadlessRunner();
