@@ -8,7 +8,7 @@ namespace Cadence.Game;
 /// <summary>The popup behind the MORE tab: the extra tags (new, unlocked, locked, the sort orders).</summary>
 public class MoreFilter : PopupUI
 {
-    public static MoreFilter instance;
+    public static MoreFilter instance { get => SingleInstance<MoreFilter>.Value; set => SingleInstance<MoreFilter>.Value = value; }
 
     public GameObject item;
     public Sprite active;

@@ -16,7 +16,7 @@ public class SongFilter : Behaviour
 {
     public const float DefaultTopBarPosition = 390f;
 
-    public static SongFilter instance;
+    public static SongFilter instance { get => SingleInstance<SongFilter>.Value; set => SingleInstance<SongFilter>.Value = value; }
 
     /// <summary>Tags the list treats specially; the category popup offers every other tag.</summary>
     public static readonly string[] SpecialTags = { "ALL", "FAVORITES", "MY_SONGS", "MORE", "NEW", "UNLOCKED", "LOCK", "SORT_BY_NAME", "SORT_BY_SPEED" };

@@ -15,7 +15,7 @@ namespace Cadence.Game;
 /// </summary>
 public partial class SongList : Behaviour
 {
-    public static SongList instance;
+    public static SongList instance { get => SingleInstance<SongList>.Value; set => SingleInstance<SongList>.Value = value; }
 
     /// <summary>Height of one row in list units.</summary>
     public static float itemHeight = 101f;

@@ -21,7 +21,7 @@ public class SongManager : Behaviour
 {
     public const string Key = "Songs_QLM";
 
-    public static SongManager instance;
+    public static SongManager instance { get => SingleInstance<SongManager>.Value; set => SingleInstance<SongManager>.Value = value; }
 
     /// <summary>Mirror base URLs, each ending in "/", read once when the game becomes ready.</summary>
     public static string[] songPaths;

@@ -16,7 +16,7 @@ public class LocalizationManager : Behaviour
 {
     public const string LanguageFileName = "localization.csv";
 
-    public static LocalizationManager instance;
+    public static LocalizationManager instance { get => SingleInstance<LocalizationManager>.Value; set => SingleInstance<LocalizationManager>.Value = value; }
 
     public delegate void LanguageChangeHandler();
 

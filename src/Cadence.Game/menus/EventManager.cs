@@ -14,7 +14,7 @@ public class EventManager : Behaviour
 {
     public static string eventName = "Xmas";
     public static int themeId = 15;
-    public static EventManager instance;
+    public static EventManager instance { get => SingleInstance<EventManager>.Value; set => SingleInstance<EventManager>.Value = value; }
 
     public GameObject eventButton;
     public Sprite eventBg;

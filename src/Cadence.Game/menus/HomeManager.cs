@@ -17,7 +17,7 @@ namespace Cadence.Game;
 /// </summary>
 public class HomeManager : Behaviour
 {
-    public static HomeManager instance;
+    public static HomeManager instance { get => SingleInstance<HomeManager>.Value; set => SingleInstance<HomeManager>.Value = value; }
 
     /// <summary>Seconds of every background crossfade.</summary>
     public const float CrossfadeTime = 0.3f;

@@ -14,7 +14,7 @@ namespace Cadence.Game;
 /// </summary>
 public class ResultSuggestions : Behaviour
 {
-    public static ResultSuggestions instance;
+    public static ResultSuggestions instance { get => SingleInstance<ResultSuggestions>.Value; set => SingleInstance<ResultSuggestions>.Value = value; }
 
     /// <summary>Every path suggested since the history was last cleared, for the whole process.</summary>
     public static List<string> recommendedCacheOpenSongs = new();

@@ -14,7 +14,7 @@ namespace Cadence.Game;
 public sealed class Ball : Behaviour
 {
     public Rigidbody rb;
-    public static Ball b;
+    public static Ball b { get => SingleInstance<Ball>.Value; set => SingleInstance<Ball>.Value = value; }
     public float timeScale = 1f;
     public float timeScaleRoot = 1f;
     public int endlessMode;

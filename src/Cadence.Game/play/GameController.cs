@@ -25,7 +25,7 @@ public sealed class GameController : Behaviour
     public int continueCount;
     public int stars;
     public float pauseTime;
-    public static GameController controller;
+    public static GameController controller { get => SingleInstance<GameController>.Value; set => SingleInstance<GameController>.Value = value; }
     public List<GameSubscriber> gameSubcribers = new();
     public float destination;
     public bool isChallange;

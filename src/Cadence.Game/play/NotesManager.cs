@@ -35,7 +35,7 @@ public partial class NotesManager : Behaviour
     /// <summary>The content reader's grid snapping; replaceable like <see cref="ReadNotes"/>.</summary>
     public static Func<float, List<NoteData>, GridSnap, List<NoteData>> SnapNotes { get; set; } = NoteGeneration.Translate;
 
-    public static NotesManager instance;
+    public static NotesManager instance { get => SingleInstance<NotesManager>.Value; set => SingleInstance<NotesManager>.Value = value; }
 
     public List<NoteData> noteDatas = new();
     public int noteCount;

@@ -22,7 +22,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
     public static event BgChangeHandler onBgChange;
 
     public GameObject trees;
-    public static Spawner s;
+    public static Spawner s { get => SingleInstance<Spawner>.Value; set => SingleInstance<Spawner>.Value = value; }
     public float fadeOutTileDistance;
     public float bpm = 120f;
     public int spawnCount = -1;

@@ -13,7 +13,7 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class UIController : Behaviour, GameSubscriber
 {
-    public static UIController ui;
+    public static UIController ui { get => SingleInstance<UIController>.Value; set => SingleInstance<UIController>.Value = value; }
     public GameObject gameui;
     public GameCompletedUI gameover;
     public ContinueUI continueui;
@@ -156,7 +156,7 @@ public sealed class UIController : Behaviour, GameSubscriber
 /// </summary>
 public sealed class GameSettings : Behaviour
 {
-    public static GameSettings instance;
+    public static GameSettings instance { get => SingleInstance<GameSettings>.Value; set => SingleInstance<GameSettings>.Value = value; }
     /// <summary>The slider's value; its range is the view's.</summary>
     public float slider;
     public string slideValueText = "";

@@ -3,7 +3,7 @@ namespace Cadence.Game;
 // Stub for the leaderboard popup: the open check and its set-up.
 public class BoardManager : PopupUI
 {
-    public static BoardManager instance;
+    public static BoardManager instance { get => SingleInstance<BoardManager>.Value; set => SingleInstance<BoardManager>.Value = value; }
     public Song song;
     public SONG_MODE mode;
 

@@ -3,7 +3,7 @@ namespace Cadence.Game;
 // Stub: a popup of the online features that the back key closes.
 public class PublishSong : PopupUI
 {
-    public static PublishSong instance;
+    public static PublishSong instance { get => SingleInstance<PublishSong>.Value; set => SingleInstance<PublishSong>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -5,7 +5,7 @@ namespace Cadence.Game;
 // Stub: the user-song list; its popup component sits on the same object.
 public class SocialSong : Behaviour
 {
-    public static SocialSong instance;
+    public static SocialSong instance { get => SingleInstance<SocialSong>.Value; set => SingleInstance<SocialSong>.Value = value; }
 
     protected override void Awake() => instance = this;
 
