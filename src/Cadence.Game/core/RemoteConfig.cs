@@ -15,6 +15,15 @@ public partial class RemoteConfig : SingleInstanceBehaviour<RemoteConfig>
     /// <summary>The live instance; none before the start-up scene woke it.</summary>
     public static RemoteConfig instance => held;
 
+    private static RemoteConfig builtIn;
+
+    /// <summary>
+    /// The built-in settings: the field initialisers below with the deployment's defaults applied,
+    /// in a copy no scene holds. It is the one table of defaults: a value that cannot be used goes
+    /// back to its entry here, and code that runs with no configuration reads it. Never written.
+    /// </summary>
+    public static RemoteConfig BuiltIn => builtIn ??= new RemoteConfig();
+
     /// <summary>The end of the load has run. False at process start and while the instance wakes; a developer reset clears it.</summary>
     public static bool loaded;
 

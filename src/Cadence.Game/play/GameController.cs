@@ -61,7 +61,6 @@ public sealed class GameController : Behaviour
 
     protected override void Awake()
     {
-        PlaySettings.Sanitize(RC);
         if (Configuration.instance.IsAlive()) Configuration.instance.SetGamePlayTutorial();
         gameSubcribers = new List<GameSubscriber>();
         controller = this;
@@ -118,7 +117,7 @@ public sealed class GameController : Behaviour
     public void GamePrepare(bool isReplay)
     {
         SetEndlessMode();
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         diamond = 0;
         stars = 0;
         last_endlessMode = 0;
@@ -187,7 +186,7 @@ public sealed class GameController : Behaviour
 
     public void GameStop(bool force)
     {
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         int laps = Ball.b.IsAlive() ? Ball.b.endlessMode : 0;
         if (laps >= 1)
         {
@@ -222,7 +221,7 @@ public sealed class GameController : Behaviour
 
     public void GameCompleted()
     {
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         FireSongEvent(SONG_STATUS.song_end);
         game = GameStatus.DIE;
         completed = true;
@@ -359,7 +358,7 @@ public sealed class GameController : Behaviour
         if (f.IsAlive() && f.overlay != null) f.overlay.SetActive(enable);
     }
 
-    public void ResetFixedDeltaTime() => Time.fixedDeltaTime = 0.02f;
+    public void ResetFixedDeltaTime() => Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
 
     public static bool IsZendMode() => controller.IsAlive() && controller.isZenMode;
     public static bool IsAutoPlay() => controller.IsAlive() && controller.isAutoPlay;
@@ -393,7 +392,7 @@ public sealed class GameController : Behaviour
     /// <summary>Share of the remaining distance closed per step at this tempo and speed, kept below 1.</summary>
     public static float SteeringGain(float timeScale, float bpm)
     {
-        float sens = RC.FingerSensitivity > 0f ? RC.FingerSensitivity : 4.1f;
+        float sens = RC.FingerSensitivity > 0f ? RC.FingerSensitivity : RemoteConfig.BuiltIn.FingerSensitivity;
         float gain = timeScale / sens * bpm / 100f;
         if (float.IsNaN(gain) || gain < 0f) return 0f;
         return MathF.Min(gain, MaxSteeringGain);

@@ -313,40 +313,16 @@ public sealed class Spawner : Behaviour, GameSubscriber
 
         float g = MathF.Min(note.duration, nextNote.duration);
         bool isBpm = NM != null && NM.isBpm;
-        float filterMax = NM != null ? NM.filterMaxTime : 0.32f;
-        float filterMid = NM != null ? NM.filterMiddleTime : 0.17f;
+        float filterMax = NM != null ? NM.filterMaxTime : NotesManager.DefaultFilterMin[0];
+        float filterMid = NM != null ? NM.filterMiddleTime : NotesManager.DefaultFilterMin[1];
         bool shortGap = g < filterMax && !isBpm;
         if (shortGap) gamePlay = GAME_PLAY.NORMAL;
 
         float x = 0f;
         if (k >= 4)
         {
-            if (shortGap)
-            {
-                float span = filterMax - filterMid;
-                float u = span > 1e-6f ? (g - filterMid - 0.06f) / span : (g - filterMid - 0.06f > 0f ? 1f : 0f);
-                float step = Mathf.Lerp(0f, 4f, float.IsNaN(u) ? 0f : u);
-                x = Rand.Range(0, 2) == 1 ? prevPosX - step : prevPosX + step;
-                float limit = MathF.Max(distance_MinMax4[0], distance_MinMax4[1]);
-                if (MathF.Abs(x) > limit) x = prevPosX - step * Mathf.Sign(prevPosX);
-            }
-            else
-            {
-                int j = Rand.Range(0, T.Length);
-                float m = T[j];
-                int r = Rand.Range(0, 4);
-                if (r == 0) x = m;
-                else if (prevPosX * m > 0f) x = -m;
-                else if (!Mathf.Approximately(prevPosX, 0f)) x = m;
-                else if (!Mathf.Approximately(m, 0f)) x = m;
-                else
-                {
-                    int nj = gamePlay == GAME_PLAY.NORMAL || Rand.Range(0, 2) == 0 ? j + 1 : j - 1;
-                    if (nj >= T.Length) nj = j - 1;
-                    if (nj < 0) nj = Math.Min(j + 1, T.Length - 1);
-                    x = T[nj];
-                }
-            }
+            float limit = MathF.Max(distance_MinMax4[0], distance_MinMax4[1]);
+            x = LaneChoice.Next(prevPosX, g, shortGap, filterMax, filterMid, T, gamePlay == GAME_PLAY.NORMAL, limit, Rand.Range);
             prevPosX = x;
         }
 
