@@ -12,13 +12,8 @@ namespace Cadence.Game;
 /// </summary>
 public static class HomeArt
 {
-    public static readonly Color Ink = Palette.Ink;
+    /// <summary>The home screen's panels let its background show through.</summary>
     public static readonly Color Panel = Palette.Panel.WithAlpha(0.78f);
-    public static readonly Color PanelLight = Palette.Glass;
-    public static readonly Color Accent = Palette.Pink;
-    public static readonly Color AccentCyan = Palette.Cyan;
-    public static readonly Color Gold = Palette.Gold;
-    public static readonly Color Muted = Palette.Muted;
 
     public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social }
 
@@ -234,7 +229,7 @@ public static class HomeArt
             float edge = Mathf.Clamp01((1f - d) * r + 0.5f);
             if (edge <= 0f) { tex.SetPixel(x, y, Color.clear); continue; }
             Color c;
-            if (d < 0.06f) c = Ink;
+            if (d < 0.06f) c = Palette.Ink;
             else if (d < 0.36f)
             {
                 float t = Mathf.Clamp01((dy / r + 0.36f) / 0.72f);

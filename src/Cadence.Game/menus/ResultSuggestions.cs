@@ -223,7 +223,7 @@ public class ResultSuggestions : Behaviour
             var s = root.gameObject.AddComponent<ResultSuggestions>();
             s.blockTop = top;
             s.finishedSong = justPlayed;
-            s.header = UiFactory.Label(root, "Header", HomeScene.Localized("YOU_MAY_ALSO_LIKE", "You may also like"), 30f, HomeArt.Muted, TextAlign.MiddleLeft, "SansBold");
+            s.header = UiFactory.Label(root, "Header", HomeScene.Localized("YOU_MAY_ALSO_LIKE", "You may also like"), 30f, Palette.Muted, TextAlign.MiddleLeft, "SansBold");
             UiFactory.Place(s.header.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(-16f, 48f));
             s.rowsRoot = root;
             for (int i = 0; i < PoolSize; i++)
