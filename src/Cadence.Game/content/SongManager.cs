@@ -171,7 +171,6 @@ public class SongManager : Behaviour
 
     // --- building the catalogue ---------------------------------------------------------------
 
-    /// <summary>Builds the catalogue; with isNew the fetched remote text is tried first.</summary>
     // Song files on the device: the download machinery lives in SongFiles.
     public float GetProgress(Song song) => SongFiles.GetProgress(song);
     public string GetError(Song song) => SongFiles.GetError(song);
@@ -183,6 +182,7 @@ public class SongManager : Behaviour
     public static int ProcessSongListCalls { get; set; }
     public static bool LastProcessIsNew { get; set; }
 
+    /// <summary>Builds the catalogue; with isNew the fetched remote text is tried first.</summary>
     public void ProcessSongList(bool isNew)
     {
         ProcessSongListCalls++;

@@ -30,7 +30,6 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
     /// <summary>Where the song-loading step reaches the song files, the music player and the notes.</summary>
     public static ISongLoadSteps Steps { get; set; } = new GameSongLoadSteps();
 
-    /// <summary>True while the screen is kept awake for a download (the desktop has no sleep to prevent).</summary>
     /// <summary>Whether a download keeps the screen awake; the engine's screen setting follows it.</summary>
     public static bool ScreenSleepPrevented
     {

@@ -292,26 +292,7 @@ public sealed class GameController : Behaviour
             case SONG_STATUS.song_revive:
             case SONG_STATUS.song_result:
             {
-                var map = AnalyticHelper.GetDefaultParam(false);
-                int note = Spawner.s != null ? Spawner.s.currentJumpNote : 0;
-                var notes = NotesManager.instance?.noteDatas;
-                map["progress"] = Progress();
-                map["score"] = score;
-                map["stars"] = stars;
-                map["currency"] = diamond;
-                map["type_currency"] = "diamond";
-                map["note_midi"] = note;
-                map["playtime_midi"] = notes != null && note >= 0 && note < notes.Count ? notes[note].timeAppear : 0f;
-                if (status != SONG_STATUS.song_revive)
-                {
-                    var last = Spawner.s?.platformManager?.GetLastPlatform();
-                    if (last != null)
-                    {
-                        map["challenge"] = last.gamePlay.ToString().ToLowerInvariant();
-                        map["obstacle"] = last.gamePlay != GAME_PLAY.NORMAL ? "fake" : last.isMoving ? "moving" : "normal";
-                    }
-                }
-                if (status == SONG_STATUS.song_fail) map["abletocontinue"] = IsAbleToContinue() ? "yes" : "no";
+                var map = AnalyticHelper.RunParams(status, this);
                 AnalyticHelper.Song(status, song, map);
                 if (status == SONG_STATUS.song_result && songStartFirst) AnalyticHelper.Song(SONG_STATUS.song_result_first, song, map);
                 break;

@@ -4,7 +4,6 @@ using Cadence.Engine.Storage;
 
 namespace Cadence.Game;
 
-/// <summary>A text a view draws (song name, labels of the play scene's controls).</summary>
 /// <summary>
 /// The play scene's control layer: holds the screens (tap-to-start overlay, result, continue,
 /// pause, Zen intro) as objects it shows and hides, switches the song name, the score counter and
