@@ -74,10 +74,10 @@ public sealed class Spawner : Behaviour, GameSubscriber
     {
         s = this;
         var rc = RC;
-        distance_MinMax1 = Pair(rc.Distance_MinMax1, new[] { 1f, 2f });
-        distance_MinMax2 = Pair(rc.Distance_MinMax2, new[] { 1f, 3f });
-        distance_MinMax3 = Pair(rc.Distance_MinMax3, new[] { 1f, 4f });
-        distance_MinMax4 = Pair(rc.Distance_MinMax4, new[] { 1f, 5f });
+        distance_MinMax1 = Pair(rc.Distance_MinMax1, RemoteConfig.BuiltIn.Distance_MinMax1);
+        distance_MinMax2 = Pair(rc.Distance_MinMax2, RemoteConfig.BuiltIn.Distance_MinMax2);
+        distance_MinMax3 = Pair(rc.Distance_MinMax3, RemoteConfig.BuiltIn.Distance_MinMax3);
+        distance_MinMax4 = Pair(rc.Distance_MinMax4, RemoteConfig.BuiltIn.Distance_MinMax4);
         tileSize = rc.Tile_Size * rc.MapSize;
         tileMaxSize = rc.Tile_MaxSize * rc.MapSize;
         tileMinSize = rc.Tile_MinSize * rc.MapSize;
@@ -131,10 +131,11 @@ public sealed class Spawner : Behaviour, GameSubscriber
                 }
     }
 
-    private static float[] Pair(string text, float[] def)
+    // The range check has already put an unusable pair back to its built-in text; this guards the parse.
+    private static float[] Pair(string text, string builtIn)
     {
-        var v = RemoteConfig.GetFloatArray(text, ':', def);
-        return v != null && v.Length >= 2 ? v : def;
+        var v = RemoteConfig.GetFloatArray(text, ':', null);
+        return v != null && v.Length >= 2 ? v : RemoteConfig.GetFloatArray(builtIn, ':', null);
     }
 
     private void DeriveSkinColours(bool custom)
