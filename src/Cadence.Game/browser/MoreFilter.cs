@@ -32,7 +32,7 @@ public class MoreFilter : PopupUI
     {
         if (item.IsAlive()) item.SetActive(false);
         var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-        var tags = Util.StringToList(rc?.Song_Tags_More ?? "NEW, UNLOCKED, LOCK, SORT_BY_NAME, SORT_BY_SPEED");
+        var tags = Util.StringToList((rc ?? RemoteConfig.BuiltIn).Song_Tags_More);
         if (string.IsNullOrEmpty(SongList.selectedTag) && tags.Count > 0) SongList.selectedTag = tags[0];
         y = 0f;
         foreach (var tag in tags)

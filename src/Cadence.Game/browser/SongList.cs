@@ -70,7 +70,7 @@ public partial class SongList : Behaviour
     private Routine scrollRoutine;
 
     private static RemoteConfig Rc => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-    private static bool SearchBarOn => Rc?.enableSearchBar ?? true;
+    private static bool SearchBarOn => (Rc ?? RemoteConfig.BuiltIn).enableSearchBar;
 
     private SongFilter Filter => songFilter.IsAlive() ? songFilter : SongFilter.instance.IsAlive() ? SongFilter.instance : null;
 

@@ -114,15 +114,15 @@ public class ResultSuggestions : Behaviour
 
     // --- the rows -------------------------------------------------------------------------------
 
-    public static int PoolSize => Math.Max(0, (RC?.Recommend_RelatedSongs ?? 4) + (RC?.Recommend_VideoSongs ?? 4));
+    public static int PoolSize => Math.Max(0, ((RC ?? RemoteConfig.BuiltIn).Recommend_RelatedSongs) + ((RC ?? RemoteConfig.BuiltIn).Recommend_VideoSongs));
 
     /// <summary>Builds the list for the song just played and fills the rows.</summary>
     public void ShowRecommendNew()
     {
         var rc = RC;
         var catalogue = SongManager.instance.IsAlive() ? SongManager.instance.songs.Values : Enumerable.Empty<Song>();
-        var list = BuildRecommendList(catalogue, finishedSong, rc?.Recommend_RelatedSongs ?? 4, rc?.Recommend_VideoSongs ?? 4,
-            rc?.Recommend_OneTime ?? true, recommendedCacheOpenSongs);
+        var list = BuildRecommendList(catalogue, finishedSong, (rc ?? RemoteConfig.BuiltIn).Recommend_RelatedSongs, (rc ?? RemoteConfig.BuiltIn).Recommend_VideoSongs,
+            (rc ?? RemoteConfig.BuiltIn).Recommend_OneTime, recommendedCacheOpenSongs);
         FillRows(list);
     }
 
