@@ -18,8 +18,8 @@ public class MoreFilter : PopupUI
     public float y;
     public readonly List<MoreFilterItem> items = new();
 
-    public static readonly Color ActiveColor = new(0.85f, 0.3f, 0.55f);
-    public static readonly Color InactiveColor = new(0.25f, 0.22f, 0.35f);
+    public static readonly Color ActiveColor = Palette.Pink;
+    public static readonly Color InactiveColor = Palette.PanelLight;
 
     protected override void Awake() => instance = this;
 
