@@ -186,10 +186,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Draws the last world again and writes that frame as a PNG (through a temporary file).</summary>
     /// <summary>Puts a text on the system clipboard (the share sheet's stand-in copies its text here).</summary>
     public static void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");
 
+    /// <summary>Draws the last world again and writes that frame as a PNG (through a temporary file).</summary>
     public bool SaveScreenshot(string path)
     {
         if (closed || lastWorld == null) return false;

@@ -11,12 +11,15 @@ public sealed class Clock
     public const float MinFrameDelta = 0.001f;
     public const float MaxFrameDelta = 0.25f;
 
+    /// <summary>The physics step a world starts with, and the one a run goes back to.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
     public float time;
     public float deltaTime;
     public float unscaledTime;
     public float unscaledDeltaTime;
     public float fixedTime;
-    public float fixedDeltaTime = 0.02f;
+    public float fixedDeltaTime = DefaultFixedDeltaTime;
     public float timeScale = 1f;
     public int frameCount;
     public int targetFrameRate = 60;
@@ -84,7 +87,7 @@ public static class Time
     public static float fixedDeltaTime
     {
         get => C.fixedDeltaTime;
-        set => C.fixedDeltaTime = value > 0.0001f && !float.IsInfinity(value) ? value : 0.02f;
+        set => C.fixedDeltaTime = value > 0.0001f && !float.IsInfinity(value) ? value : Clock.DefaultFixedDeltaTime;
     }
 
     public static int targetFrameRate

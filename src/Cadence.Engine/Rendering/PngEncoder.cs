@@ -10,7 +10,6 @@ namespace Cadence.Engine.Rendering;
 public static class PngEncoder
 {
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    private static readonly uint[] CrcTable = MakeCrcTable();
 
     /// <summary>Encodes rows top to bottom; <paramref name="pixels"/> holds width × height × (3 or 4) bytes.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> pixels, bool alpha)
@@ -59,27 +58,10 @@ public static class PngEncoder
         for (int i = 0; i < 4; i++) typeBytes[i] = (byte)type[i];
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = Crc(0xFFFFFFFFu, typeBytes);
-        crc = Crc(crc, data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(buf, crc);
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(typeBytes);
+        crc.Append(data);
+        BinaryPrimitives.WriteUInt32BigEndian(buf, crc.GetCurrentHashAsUInt32());
         s.Write(buf);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

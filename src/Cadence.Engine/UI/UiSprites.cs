@@ -12,7 +12,11 @@ public static class UiSprites
     private static readonly Dictionary<string, Sprite> cache = new();
     private static readonly object gate = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
+    /// <summary>
+    /// The one cache of generated sprites: the sprite made for <paramref name="key"/> the first
+    /// time, the same one after. Makers outside this class prefix their keys with their own name.
+    /// </summary>
+    public static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (gate)
         {

@@ -7,8 +7,8 @@ namespace Cadence.Game;
 /// <summary>The browser's popup templates ("MoreFilter", "CategorySelection") and the rows they copy.</summary>
 public static class BrowserPopups
 {
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    public static readonly Color Panel = new(0.16f, 0.14f, 0.26f, 1f);
+    public static readonly Color Dim = MenuStyle.Backdrop;
+    public static readonly Color Panel = Palette.Panel;
 
     /// <summary>Registers the templates with the popup manager; safe to call more than once.</summary>
     public static void Register()

@@ -1,31 +1,30 @@
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
 /// <summary>Small white icons of the browser (tinted by their images): the diamond, the play triangle, a star and the endless mark.</summary>
 public static class BrowserSprites
 {
-    private static Sprite diamond, play, star, infinity, heart;
+    public static Sprite Diamond() => UiSprites.Cached("icon-diamond", () => Shape("icon-diamond", 48, (x, y) => MathF.Abs(x) * 1.25f + MathF.Abs(y + 0.1f) <= 0.9f && y < 0.45f));
 
-    public static Sprite Diamond() => diamond ??= Shape("icon-diamond", 48, (x, y) => MathF.Abs(x) * 1.25f + MathF.Abs(y + 0.1f) <= 0.9f && y < 0.45f);
+    public static Sprite PlayTriangle() => UiSprites.Cached("icon-play", () => Shape("icon-play", 48, (x, y) => x >= -0.55f && MathF.Abs(y) <= (0.75f - x) * 0.62f && x <= 0.75f));
 
-    public static Sprite PlayTriangle() => play ??= Shape("icon-play", 48, (x, y) => x >= -0.55f && MathF.Abs(y) <= (0.75f - x) * 0.62f && x <= 0.75f);
+    public static Sprite Star() => UiSprites.Cached("icon-star", () => Shape("icon-star", 48, InStar));
 
-    public static Sprite Star() => star ??= Shape("icon-star", 48, InStar);
-
-    public static Sprite Infinity() => infinity ??= Shape("icon-infinity", 48, (x, y) =>
+    public static Sprite Infinity() => UiSprites.Cached("icon-infinity", () => Shape("icon-infinity", 48, (x, y) =>
     {
         float a = MathF.Sqrt((x - 0.42f) * (x - 0.42f) + y * y), b = MathF.Sqrt((x + 0.42f) * (x + 0.42f) + y * y);
         return (a is >= 0.24f and <= 0.42f) || (b is >= 0.24f and <= 0.42f);
-    });
+    }));
 
-    public static Sprite Heart() => heart ??= Shape("icon-heart", 48, (x, y) =>
+    public static Sprite Heart() => UiSprites.Cached("icon-heart", () => Shape("icon-heart", 48, (x, y) =>
     {
         float hx = x * 1.25f, hy = -y * 1.25f + 0.15f;
         float a = hx * hx + hy * hy - 1f;
         return a * a * a - hx * hx * hy * hy * hy <= 0f;
-    });
+    }));
 
     private static bool InStar(float x, float y)
     {

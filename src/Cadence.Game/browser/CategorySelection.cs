@@ -13,7 +13,7 @@ public class CategorySelection : PopupUI
 {
     public const string PrefKey = "CategorySelection";
 
-    public static CategorySelection instance;
+    public static CategorySelection instance { get => SingleInstance<CategorySelection>.Value; set => SingleInstance<CategorySelection>.Value = value; }
 
     public GameObject item;
     public List<CategoryItem> selections = new();

@@ -8,7 +8,7 @@ namespace Cadence.Game;
 /// <summary>The popup behind the MORE tab: the extra tags (new, unlocked, locked, the sort orders).</summary>
 public class MoreFilter : PopupUI
 {
-    public static MoreFilter instance;
+    public static MoreFilter instance { get => SingleInstance<MoreFilter>.Value; set => SingleInstance<MoreFilter>.Value = value; }
 
     public GameObject item;
     public Sprite active;
@@ -18,8 +18,8 @@ public class MoreFilter : PopupUI
     public float y;
     public readonly List<MoreFilterItem> items = new();
 
-    public static readonly Color ActiveColor = new(0.85f, 0.3f, 0.55f);
-    public static readonly Color InactiveColor = new(0.25f, 0.22f, 0.35f);
+    public static readonly Color ActiveColor = Palette.Pink;
+    public static readonly Color InactiveColor = Palette.PanelLight;
 
     protected override void Awake() => instance = this;
 
@@ -32,7 +32,7 @@ public class MoreFilter : PopupUI
     {
         if (item.IsAlive()) item.SetActive(false);
         var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-        var tags = Util.StringToList(rc?.Song_Tags_More ?? "NEW, UNLOCKED, LOCK, SORT_BY_NAME, SORT_BY_SPEED");
+        var tags = Util.StringToList((rc ?? RemoteConfig.BuiltIn).Song_Tags_More);
         if (string.IsNullOrEmpty(SongList.selectedTag) && tags.Count > 0) SongList.selectedTag = tags[0];
         y = 0f;
         foreach (var tag in tags)

@@ -5,7 +5,7 @@ namespace Cadence.Game;
 /// <summary>The song-details popup (template "SongDetails"); while it is open the play scene starts no run.</summary>
 public class SongDetails : PopupUI
 {
-    public static SongDetails instance;
+    public static SongDetails instance { get => SingleInstance<SongDetails>.Value; set => SingleInstance<SongDetails>.Value = value; }
 
     public Song song;
     public string title = "";

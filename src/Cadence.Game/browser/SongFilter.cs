@@ -16,7 +16,7 @@ public class SongFilter : Behaviour
 {
     public const float DefaultTopBarPosition = 390f;
 
-    public static SongFilter instance;
+    public static SongFilter instance { get => SingleInstance<SongFilter>.Value; set => SingleInstance<SongFilter>.Value = value; }
 
     /// <summary>Tags the list treats specially; the category popup offers every other tag.</summary>
     public static readonly string[] SpecialTags = { "ALL", "FAVORITES", "MY_SONGS", "MORE", "NEW", "UNLOCKED", "LOCK", "SORT_BY_NAME", "SORT_BY_SPEED" };
@@ -63,7 +63,7 @@ public class SongFilter : Behaviour
     public static List<string> TagList()
     {
         var rc = Rc;
-        var tags = Util.StringToList(rc?.Song_Tags ?? "ALL, POPULAR, FAVORITES , MY_SONGS, MORE");
+        var tags = Util.StringToList((rc ?? RemoteConfig.BuiltIn).Song_Tags);
         if (rc != null && rc.SubscriptionCatalogue_Enable)
         {
             var list = new List<string> { "ALL" };
@@ -94,7 +94,7 @@ public class SongFilter : Behaviour
         if (string.IsNullOrEmpty(SongList.selectedTag) && tags.Count > 0) SongList.selectedTag = tags[0];
         string select = SongList.selectedTag;
         string moreTag = null;
-        string moreList = Rc?.Song_Tags_More ?? "NEW, UNLOCKED, LOCK, SORT_BY_NAME, SORT_BY_SPEED";
+        string moreList = (Rc ?? RemoteConfig.BuiltIn).Song_Tags_More;
         if (!string.IsNullOrEmpty(select) && moreList.Contains(select, StringComparison.Ordinal))
         {
             moreTag = select;

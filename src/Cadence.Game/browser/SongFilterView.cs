@@ -9,7 +9,7 @@ namespace Cadence.Game;
 public static class SongFilterView
 {
     public const float Height = 70f;
-    public static readonly Color StripColor = new(0.12f, 0.1f, 0.2f, 0.96f);
+    public static readonly Color StripColor = Palette.Panel.WithAlpha(0.96f);
 
     /// <summary>One tab: a tappable title; its size is set by the strip when the title is known.</summary>
     public static SongFilterItem CreateTab(Transform parent)

@@ -344,7 +344,7 @@ public class SongItem : Behaviour
 
     private IEnumerator CheckVisible()
     {
-        float wait = Rc?.Song_Impression_Time ?? 2f;
+        float wait = (Rc ?? RemoteConfig.BuiltIn).Song_Impression_Time;
         while (true)
         {
             yield return new WaitForSeconds(wait);

@@ -14,11 +14,11 @@ public static class SongItemView
 {
     public const float Width = 720f;
 
-    public static readonly Color Dark = new(0.16f, 0.14f, 0.24f);
-    public static readonly Color Pink = new(0.85f, 0.3f, 0.55f);
-    public static readonly Color Green = new(0.16f, 0.75f, 0.4f);
-    public static readonly Color Blue = new(0.25f, 0.5f, 0.95f);
-    public static readonly Color Orange = new(0.98f, 0.6f, 0.15f);
+    public static readonly Color Dark = Palette.PanelLight;
+    public static readonly Color Pink = Palette.Pink;
+    public static readonly Color Green = Palette.Green;
+    public static readonly Color Blue = Palette.Blue;
+    public static readonly Color Orange = Palette.Orange;
 
     /// <summary>A template that builds rows under a parent (used by the list's pool).</summary>
     public static Prefab Template(string name = "SongItem") => new(name, parent => Create(parent).gameObject);

@@ -15,7 +15,7 @@ namespace Cadence.Game;
 /// </summary>
 public partial class SongList : Behaviour
 {
-    public static SongList instance;
+    public static SongList instance { get => SingleInstance<SongList>.Value; set => SingleInstance<SongList>.Value = value; }
 
     /// <summary>Height of one row in list units.</summary>
     public static float itemHeight = 101f;
@@ -70,7 +70,7 @@ public partial class SongList : Behaviour
     private Routine scrollRoutine;
 
     private static RemoteConfig Rc => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-    private static bool SearchBarOn => Rc?.enableSearchBar ?? true;
+    private static bool SearchBarOn => (Rc ?? RemoteConfig.BuiltIn).enableSearchBar;
 
     private SongFilter Filter => songFilter.IsAlive() ? songFilter : SongFilter.instance.IsAlive() ? SongFilter.instance : null;
 

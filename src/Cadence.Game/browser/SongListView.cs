@@ -13,7 +13,7 @@ namespace Cadence.Game;
 /// </summary>
 public static class SongListView
 {
-    public static readonly Color SearchColor = new(0.2f, 0.18f, 0.3f, 0.96f);
+    public static readonly Color SearchColor = Palette.PanelLight.WithAlpha(0.96f);
 
     public static SongList Build(RectTransform parent)
     {

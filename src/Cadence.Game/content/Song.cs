@@ -147,11 +147,6 @@ public class Song : ISong
         return user != null && !string.IsNullOrEmpty(user.auId) && user.auId == ownerId;
     }
 
-    /// <summary>
-    /// Deletes the song's downloaded files: its audio and note file, and its custom chart. Only
-    /// files that lie inside the app's data or cache folder are touched; the player's own music,
-    /// and anything beside it, stays where it is.
-    /// </summary>
     /// <summary>Makes sure the song's files are on the device, copying or downloading them; true when a fetch started.</summary>
     public bool CheckDataAndDownload(bool gamePlay) => SongFiles.CheckDataAndDownload(this, gamePlay);
 
@@ -159,6 +154,11 @@ public class Song : ISong
 
     public void QLM_Download() => SongFiles.QLM_Download(this);
 
+    /// <summary>
+    /// Deletes the song's downloaded files: its audio and note file, and its custom chart. Only
+    /// files that lie inside the app's data or cache folder are touched; the player's own music,
+    /// and anything beside it, stays where it is.
+    /// </summary>
     public void DeleteCacheData()
     {
         try

@@ -21,7 +21,7 @@ public class SongManager : Behaviour
 {
     public const string Key = "Songs_QLM";
 
-    public static SongManager instance;
+    public static SongManager instance { get => SingleInstance<SongManager>.Value; set => SingleInstance<SongManager>.Value = value; }
 
     public OrderedDictionary<string, Song> songs = new();
     public OrderedDictionary<string, Song> localSongList = new();
@@ -168,7 +168,6 @@ public class SongManager : Behaviour
 
     // --- building the catalogue ---------------------------------------------------------------
 
-    /// <summary>Builds the catalogue; with isNew the fetched remote text is tried first.</summary>
     // Song files on the device: the download machinery lives in SongFiles.
     public float GetProgress(Song song) => SongFiles.GetProgress(song);
     public string GetError(Song song) => SongFiles.GetError(song);
@@ -180,6 +179,7 @@ public class SongManager : Behaviour
     public static int ProcessSongListCalls { get; set; }
     public static bool LastProcessIsNew { get; set; }
 
+    /// <summary>Builds the catalogue; with isNew the fetched remote text is tried first.</summary>
     public void ProcessSongList(bool isNew)
     {
         ProcessSongListCalls++;

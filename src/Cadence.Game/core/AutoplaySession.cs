@@ -10,7 +10,7 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class AutoplaySession : Behaviour
 {
-    public static AutoplaySession instance;
+    public static AutoplaySession instance { get => SingleInstance<AutoplaySession>.Value; set => SingleInstance<AutoplaySession>.Value = value; }
     private UIController listening;
     private bool reported;
 

@@ -59,9 +59,9 @@ public partial class Configuration
         {
             SetIntroOff();
             Shielded("ScheduleNotification", ScheduleNotification);
-            int start = rc?.Diamond_Init ?? 15;
+            int start = (rc ?? RemoteConfig.BuiltIn).Diamond_Init;
             SetDiamonds(rc != null && rc.DailyGift_Enable ? start : start + 20);
-            Shielded("SetOpenBall", () => SetOpenBall(rc?.Default_BallID ?? 0, -1, false));
+            Shielded("SetOpenBall", () => SetOpenBall((rc ?? RemoteConfig.BuiltIn).Default_BallID, -1, false));
         }
         Shielded("AnalyticHelper.GameLoaded", () => AnalyticHelper.instance?.GameLoaded(firstRun));
         Shielded("CoreData.UpdateAchievement", () => CoreData.instance?.UpdateAchievement());
@@ -70,7 +70,7 @@ public partial class Configuration
     public void InitSettings()
     {
         var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-        diamondsVideoBonus = rc?.Diamond_Video_1st ?? 20;
+        diamondsVideoBonus = (rc ?? RemoteConfig.BuiltIn).Diamond_Video_1st;
         Shielded("SuperpoweredSDK.Init", () => SuperpoweredSDK.instanceSafe.Init());
         // The engine has no vertical sync switch of its own; the frame rate alone is set.
         Time.targetFrameRate = 60;

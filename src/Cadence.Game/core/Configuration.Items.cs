@@ -44,7 +44,7 @@ public partial class Configuration
     {
         if (id < 0) { Log.Warning("[SetOpenBall] ignored ball id " + id); return; }
         if (IsOpenBall(id)) return;
-        if (price > 0) TopBar.UpdateDiamond(-(RemoteConfig.instance?.Price_Ball ?? 50), nameof(Buy_Type.BALL));
+        if (price > 0) TopBar.UpdateDiamond(-((RemoteConfig.instance ?? RemoteConfig.BuiltIn).Price_Ball), nameof(Buy_Type.BALL));
         PlayerPrefs.SetString(KeyBalls, PlayerPrefs.GetString(KeyBalls, "") + Member(id));
         if (achievement)
             AchievementObj.CheckTypes(AchievementType.UNLOCK_BALL_5, AchievementType.UNLOCK_BALL_10, AchievementType.UNLOCK_BALL_ALL);
@@ -87,7 +87,7 @@ public partial class Configuration
     /// </summary>
     public int[] GetThemeArray()
     {
-        if (!(RemoteConfig.instance?.Theme_Random ?? true)) return defaultThemeArray;
+        if (!((RemoteConfig.instance ?? RemoteConfig.BuiltIn).Theme_Random)) return defaultThemeArray;
         if (themeArray != null) return themeArray;
 
         var defaults = defaultThemeArray ?? Array.Empty<int>();
@@ -158,7 +158,7 @@ public partial class Configuration
     /// <summary>The play theme of a song: the forced theme, else its own theme, else its assigned one from the order.</summary>
     public static int GetSelectedTheme(Song song, bool forceRandom)
     {
-        int forced = RemoteConfig.instance?.Theme_ForceID ?? -1;
+        int forced = (RemoteConfig.instance ?? RemoteConfig.BuiltIn).Theme_ForceID;
         if (forced >= 0 && !forceRandom) return forced;
         int own = song?.theme ?? -1;
         if (own < 0 || forceRandom)

@@ -12,14 +12,12 @@ namespace Cadence.Game;
 /// Switches are stored as 1/0 and read as on only when 1; id sets as "," + id + "," per entry;
 /// ordered id lists as ids joined by ",".
 /// </summary>
-public partial class Configuration : Behaviour
+public partial class Configuration : SingleInstanceBehaviour<Configuration>
 {
     public enum FreeGifts { WAIT = 0, SHOW = 1, CLOSE = 2 }
 
-    private static SingleInstanceSlot<Configuration> slot;
-
     /// <summary>The live instance; none before the start-up scene woke it (and after a world reset).</summary>
-    public static Configuration instance => slot.Value;
+    public static Configuration instance => held;
 
     /// <summary>Whether the intro was still on when the instance woke (the first session).</summary>
     public static bool isFirstOpen;
@@ -81,15 +79,8 @@ public partial class Configuration : Behaviour
 
     protected override void Awake()
     {
-        var current = slot.Value;
-        if (current is not null && !ReferenceEquals(current, this))
-        {
-            enabled = false;
-            Destroy(gameObject);
-            return;
-        }
+        if (!ClaimOrDestroy(wholeObject: true)) return;
         // The engine reads one pointer only, so there is no multi-touch to switch off.
-        slot.Value = this;
         isFirstOpen = IntroIsOn();
         if (enableAdmin) PlayerPrefs.SetInt(KeyIsAdmin, 1);
         enableContentTool = PlayerPrefs.GetInt(KeyContentTool, enableContentTool ? 1 : 0) == 1;
@@ -106,10 +97,6 @@ public partial class Configuration : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(slot.Value, this)) slot.Value = null;
-    }
 
     private static int SafeApiLevel()
     {

@@ -8,22 +8,16 @@ namespace Cadence.Game;
 /// dependencies and then starts the remote configuration load; an unusable platform ends the
 /// load at once with stored and built-in values, so start-up never waits on a dead service.
 /// </summary>
-public class FirebaseSDK : Behaviour
+public class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
 {
-    public static FirebaseSDK instance;
+    public static FirebaseSDK instance { get => SingleInstance<FirebaseSDK>.Value; set => SingleInstance<FirebaseSDK>.Value = value; }
 
     /// <summary>What the start-up came to; none until the dependency check answered.</summary>
     public PlatformStartupOutcome? outcome { get; private set; }
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            enabled = false;
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!ClaimOrDestroy(wholeObject: true)) return;
         DontDestroyOnLoad(gameObject);
     }
 
@@ -31,11 +25,6 @@ public class FirebaseSDK : Behaviour
     {
         if (instance != this) return;
         RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o => outcome = o);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     private void InitializeFirebase()

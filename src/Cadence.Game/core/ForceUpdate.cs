@@ -8,7 +8,7 @@ namespace Cadence.Game;
 /// </summary>
 public class ForceUpdate : PopupUI
 {
-    public static ForceUpdate instance;
+    public static ForceUpdate instance { get => SingleInstance<ForceUpdate>.Value; set => SingleInstance<ForceUpdate>.Value = value; }
 
     /// <summary>The close button, the child "Close" of the popup.</summary>
     public GameObject closeButton;

@@ -57,11 +57,11 @@ public static class InitScene
 
     // --- the loading screen -------------------------------------------------------------------
 
-    private static readonly Color Top = new(0.16f, 0.07f, 0.32f);
-    private static readonly Color Middle = new(0.07f, 0.05f, 0.18f);
-    private static readonly Color Bottom = new(0.02f, 0.02f, 0.06f);
-    private static readonly Color Accent = new(1f, 0.36f, 0.62f);
-    private static readonly Color Cool = new(0.38f, 0.78f, 1f);
+    private static readonly Color Top = Palette.Dusk;
+    private static readonly Color Middle = Palette.Ink;
+    private static readonly Color Bottom = Palette.Night;
+    private static readonly Color Accent = Palette.Pink;
+    private static readonly Color Cool = Palette.Cyan;
 
     /// <summary>The "UICanvas" of this scene (popups open under it) with the loading screen inside.</summary>
     public static LoadingScript BuildLoadingScreen()
@@ -99,16 +99,8 @@ public static class InitScene
         var tagline = UiFactory.Label(screen, "Tagline", "hop to the beat", 32f, Color.white.WithAlpha(0.55f), TextAlign.MiddleCenter, "Sans", new Vector2(700, 50));
         Centre(tagline.rectTransform, new Vector2(0, 205));
 
-        var track = UiFactory.Image(screen, "ProgressTrack", Color.white.WithAlpha(0.12f), null, UiSprites.RoundedRect(4));
-        UiFactory.Place(track.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(440, 8));
-        track.raycastTarget = false;
-        var fill = UiFactory.Image(track.transform, "ProgressFill", Accent);
-        fill.rectTransform.Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = FillOrigin.Left;
-        fill.fillAmount = 0f;
-        fill.raycastTarget = false;
+        var (track, fill) = ProgressBar.Build(screen, "ProgressTrack", "ProgressFill", Accent, 0.12f, 4);
+        UiFactory.Place(track, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(440, 8));
         loading.progressFill = fill;
 
         var status = UiFactory.Label(screen, "Status", "", 26f, Color.white.WithAlpha(0.7f), TextAlign.MiddleCenter, "Sans", new Vector2(600, 40));

@@ -17,7 +17,7 @@ namespace Cadence.Game;
 /// </remarks>
 public class LoadingScript : Behaviour
 {
-    public static LoadingScript instance;
+    public static LoadingScript instance { get => SingleInstance<LoadingScript>.Value; set => SingleInstance<LoadingScript>.Value = value; }
 
     /// <summary>The least time the screen is shown, in seconds.</summary>
     public float loadingTime = 1.5f;

@@ -16,7 +16,7 @@ public class LocalizationManager : Behaviour
 {
     public const string LanguageFileName = "localization.csv";
 
-    public static LocalizationManager instance;
+    public static LocalizationManager instance { get => SingleInstance<LocalizationManager>.Value; set => SingleInstance<LocalizationManager>.Value = value; }
 
     public delegate void LanguageChangeHandler();
 
@@ -196,14 +196,14 @@ public class LocalizationManager : Behaviour
         return cmp > 0;
     }
 
+    /// <summary>Table downloads started in this run (the developer panel shows it).</summary>
+    public static int DownloadsStarted { get; set; }
+
     /// <summary>
     /// Routine: fetches the table from the mirror. Only a table that passes the check is saved
     /// (atomically) and applied, and only a saved table records the remote version; any failure
     /// leaves the table in use and the stored version as they were, so the next start retries.
     /// </summary>
-    /// <summary>Table downloads started in this run (the developer panel shows it).</summary>
-    public static int DownloadsStarted { get; set; }
-
     public IEnumerator DownloadCSVData()
     {
         DownloadsStarted++;

@@ -23,7 +23,7 @@ public class StartupPool
 /// </summary>
 public class ObjectPool : Behaviour
 {
-    private static ObjectPool _instance;
+    private static ObjectPool _instance { get => SingleInstance<ObjectPool>.Value; set => SingleInstance<ObjectPool>.Value = value; }
     private static readonly List<GameObject> tempList = new();
 
     private readonly Dictionary<Prefab, List<GameObject>> pooledObjects = new();

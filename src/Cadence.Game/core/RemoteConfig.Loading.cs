@@ -27,7 +27,6 @@ public partial class RemoteConfig
 
     private bool endLoadRunning;
 
-    /// <summary>The remote configuration service the fetch goes to (the catalogue reads "Songs_QLM" from it directly).</summary>
     /// <summary>A fetched value that is not one of the typed settings (the catalogue text); empty when the service has none.</summary>
     public static string GetFetchedString(string key)
     {
@@ -39,6 +38,7 @@ public partial class RemoteConfig
         }
     }
 
+    /// <summary>The remote configuration service the fetch goes to (the catalogue reads "Songs_QLM" from it directly).</summary>
     public static IRemoteConfigService Service
     {
         get => FirebaseServices.RemoteConfigService;

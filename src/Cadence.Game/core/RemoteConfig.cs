@@ -10,12 +10,19 @@ namespace Cadence.Game;
 /// single instance directly. Public instance fields of type text, number, integer and switch are
 /// the settings; there are no other public instance fields.
 /// </summary>
-public partial class RemoteConfig : Behaviour
+public partial class RemoteConfig : SingleInstanceBehaviour<RemoteConfig>
 {
-    private static SingleInstanceSlot<RemoteConfig> slot;
-
     /// <summary>The live instance; none before the start-up scene woke it.</summary>
-    public static RemoteConfig instance => slot.Value;
+    public static RemoteConfig instance => held;
+
+    private static RemoteConfig builtIn;
+
+    /// <summary>
+    /// The built-in settings: the field initialisers below with the deployment's defaults applied,
+    /// in a copy no scene holds. It is the one table of defaults: a value that cannot be used goes
+    /// back to its entry here, and code that runs with no configuration reads it. Never written.
+    /// </summary>
+    public static RemoteConfig BuiltIn => builtIn ??= new RemoteConfig();
 
     /// <summary>The end of the load has run. False at process start and while the instance wakes; a developer reset clears it.</summary>
     public static bool loaded;
@@ -238,21 +245,10 @@ public partial class RemoteConfig : Behaviour
 
     protected override void Awake()
     {
-        var current = slot.Value;
-        if (current is not null && !ReferenceEquals(current, this))
-        {
-            enabled = false;
-            Destroy(gameObject);
-            return;
-        }
-        slot.Value = this;
+        if (!ClaimOrDestroy(wholeObject: true)) return;
         InitRemoteConfig();
         loaded = false;
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(slot.Value, this)) slot.Value = null;
-    }
 }

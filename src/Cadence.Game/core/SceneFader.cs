@@ -19,10 +19,10 @@ namespace Cadence.Game;
 /// The step's time limits count real time, so a load started while a paused run holds the time
 /// scale at 0 still gives up; a download that ends FAILED ends the step even without an error text.
 /// </remarks>
-public partial class SceneFader : Behaviour, ISceneChanger
+public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneChanger
 {
     /// <summary>The live fader; none before the start-up scene created it.</summary>
-    public static SceneFader instance;
+    public static SceneFader instance { get => SingleInstance<SceneFader>.Value; set => SingleInstance<SceneFader>.Value = value; }
 
     /// <summary>A pending error message, shown after the next fade-in.</summary>
     public static string messageError;
@@ -30,7 +30,6 @@ public partial class SceneFader : Behaviour, ISceneChanger
     /// <summary>Where the song-loading step reaches the song files, the music player and the notes.</summary>
     public static ISongLoadSteps Steps { get; set; } = new GameSongLoadSteps();
 
-    /// <summary>True while the screen is kept awake for a download (the desktop has no sleep to prevent).</summary>
     /// <summary>Whether a download keeps the screen awake; the engine's screen setting follows it.</summary>
     public static bool ScreenSleepPrevented
     {
@@ -73,13 +72,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this)
-        {
-            enabled = false;
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        if (!ClaimOrDestroy(wholeObject: true)) return;
         DontDestroyOnLoad(gameObject);
         if (canvas == null) ownCanvas = SceneFaderView.Build(this);
         HideAll();
@@ -101,7 +94,7 @@ public partial class SceneFader : Behaviour, ISceneChanger
     {
         if (scenes != null && sceneLoadedHandler != null) scenes.SceneLoaded -= sceneLoadedHandler;
         ReleaseInput();
-        if (instance == this) instance = null;
+        base.OnDestroy();
         if (ReferenceEquals(Util.SceneChanger, this)) Util.SceneChanger = new DirectSceneChanger();
         if (ownCanvas.IsAlive()) Destroy(ownCanvas);
     }

@@ -14,8 +14,8 @@ public static class SceneFaderView
 {
     public const int SortingOrder = 30000;
 
-    private static readonly Color Accent = new(1f, 0.36f, 0.62f);
-    private static readonly Color Card = new(0.07f, 0.06f, 0.14f, 0.92f);
+    private static readonly Color Accent = Palette.Pink;
+    private static readonly Color Card = Palette.Ink.WithAlpha(0.92f);
 
     /// <summary>Builds the canvas for <paramref name="fader"/> and fills in its view fields; returns the canvas root.</summary>
     public static GameObject Build(SceneFader fader)
@@ -54,16 +54,8 @@ public static class SceneFaderView
         UiFactory.Place(percent.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(-64, 40));
         fader.percent = percent;
 
-        var track = UiFactory.Image(card.transform, "Track", Color.white.WithAlpha(0.14f), null, UiSprites.RoundedRect(8));
-        UiFactory.Place(track.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(-64, 16));
-
-        var fill = UiFactory.Image(track.transform, "Fill", Accent);
-        fill.rectTransform.Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = FillOrigin.Left;
-        fill.fillAmount = 0f;
-        fill.raycastTarget = false;
+        var (track, fill) = ProgressBar.Build(card.transform, "Track", "Fill", Accent, 0.14f, 8);
+        UiFactory.Place(track, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(-64, 16));
         fader.loadingProgress = fill;
 
         card.gameObject.SetActive(false);

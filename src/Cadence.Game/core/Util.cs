@@ -116,7 +116,6 @@ public static class Util
 
     public static string BoardToSongId(string boardId) => boardId == "Total" ? boardId : boardId + ".mp3";
 
-    /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hex digits (names the local note cache).</summary>
     /// <summary>The width a label's text needs in UI units: its preferred width scaled to a 500-unit-wide screen, plus a margin of 30.</summary>
     public static float GetWithOfText(Cadence.Engine.UI.Text txt)
     {
@@ -141,6 +140,7 @@ public static class Util
         return materials[id];
     }
 
+    /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hex digits (names the local note cache).</summary>
     public static string MD5Hash(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str ?? "")));
 
     /// <summary>As <see cref="MD5Hash"/> over the platform's default encoding (UTF-8 here).</summary>

@@ -3,7 +3,7 @@ namespace Cadence.Game;
 /// <summary>The "AchievementPopUp" popup; its content comes with the menus work.</summary>
 public class AchievementPopUp : PopupUI
 {
-    public static AchievementPopUp instance;
+    public static AchievementPopUp instance { get => SingleInstance<AchievementPopUp>.Value; set => SingleInstance<AchievementPopUp>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -3,7 +3,7 @@ namespace Cadence.Game;
 /// <summary>The "Credit" popup; its content comes with the menus work.</summary>
 public class Credit : PopupUI
 {
-    public static Credit instance;
+    public static Credit instance { get => SingleInstance<Credit>.Value; set => SingleInstance<Credit>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -14,7 +14,7 @@ public class EventManager : Behaviour
 {
     public static string eventName = "Xmas";
     public static int themeId = 15;
-    public static EventManager instance;
+    public static EventManager instance { get => SingleInstance<EventManager>.Value; set => SingleInstance<EventManager>.Value = value; }
 
     public GameObject eventButton;
     public Sprite eventBg;
@@ -23,8 +23,8 @@ public class EventManager : Behaviour
     public Color eventColor = new(0.75f, 0.92f, 1f, 1f);
 
     private static RemoteConfig RC => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
-    private static bool EventEnabled => RC?.Xmas_Enable ?? false;
-    private static int DefaultValue => RC?.Xmas_ActiveDefault ?? false ? 1 : 0;
+    private static bool EventEnabled => (RC ?? RemoteConfig.BuiltIn).Xmas_Enable;
+    private static int DefaultValue => (RC ?? RemoteConfig.BuiltIn).Xmas_ActiveDefault ? 1 : 0;
 
     protected override void Awake() => instance = this;
 

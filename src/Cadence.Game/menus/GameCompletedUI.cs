@@ -73,7 +73,7 @@ public class GameCompletedUI : Behaviour
         created = true;
         var song = NotesManager.instance.IsAlive() ? NotesManager.instance.song : null;
         if (songName.IsAlive()) songName.text = song?.name ?? "";
-        multiplyDiamond = DiamondMultiplier.Parse(RC?.Multiply_Diamond ?? "{\"1\":20,\"2\":50,\"3\":20,\"5\":10}");
+        multiplyDiamond = DiamondMultiplier.Parse((RC ?? RemoteConfig.BuiltIn).Multiply_Diamond);
         if (x2Diamond.IsAlive()) x2Diamond.SetActive(false);
         if (Run != null && GameController.IsZendMode())
         {
@@ -124,7 +124,7 @@ public class GameCompletedUI : Behaviour
         if (unlockSong.IsAlive()) unlockSong.SetActive(false);
         var run = Run;
         int stars = run?.stars ?? 0;
-        if (RC?.Enable_TwoResultScene ?? true)
+        if ((RC ?? RemoteConfig.BuiltIn).Enable_TwoResultScene)
             foreach (var g in gameResultImages) g?.Show(stars > 2);
         UpdateData();
     }
@@ -176,7 +176,7 @@ public class GameCompletedUI : Behaviour
 
         var line = DiamondLine;
         if (line.IsAlive()) line.SetActive(false);
-        if (diamondIcon.IsAlive() && !(RC?.isEnableUI2 ?? false)) SetLocalX(diamondIcon.transform, -15f);
+        if (diamondIcon.IsAlive() && !((RC ?? RemoteConfig.BuiltIn).isEnableUI2)) SetLocalX(diamondIcon.transform, -15f);
         if ((run?.diamond ?? 0) > 0 && line.IsAlive()) line.SetActive(true);
 
         SetupFavorite();
@@ -270,7 +270,7 @@ public class GameCompletedUI : Behaviour
     {
         yield return new WaitForSecondsRealtime(0.5f);
         var curve = Configuration.instance.IsAlive() ? Configuration.instance.defaultCurve : AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        int bonus = RC?.Diamond_StarBonus ?? 1;
+        int bonus = (RC ?? RemoteConfig.BuiltIn).Diamond_StarBonus;
         var stars = Stars;
         for (int k = 1; k <= 3 && newStars >= k; k++)
         {
@@ -452,14 +452,14 @@ public class GameCompletedUI : Behaviour
     public bool PrepareDoubleOffer(int r)
     {
         currentMultiply = DiamondMultiplier.Draw(multiplyDiamond, r);
-        int condition = RC?.X2Diamond_Condition ?? 10;
+        int condition = (RC ?? RemoteConfig.BuiltIn).X2Diamond_Condition;
         return currentMultiply >= 2 && (Run?.diamond ?? 0) >= condition;
     }
 
     /// <summary>Shows the offer: the popup behind its switch, otherwise the screen's own button.</summary>
     public void ShowDoubleOffer()
     {
-        if (RC?.X2Diamond_Popup ?? false)
+        if ((RC ?? RemoteConfig.BuiltIn).X2Diamond_Popup)
         {
             Util.ShowPopUp("X2Diamond");
             return;
@@ -467,7 +467,7 @@ public class GameCompletedUI : Behaviour
         if (!x2Diamond.IsAlive()) return;
         x2Diamond.SetActive(true);
         string m = currentMultiply.ToString(CultureInfo.InvariantCulture);
-        if (RC?.isEnableUI2 ?? false)
+        if ((RC ?? RemoteConfig.BuiltIn).isEnableUI2)
         {
             if (x2DiamondText.IsAlive()) x2DiamondText.text = "X" + m;
         }
@@ -497,7 +497,7 @@ public class GameCompletedUI : Behaviour
     {
         if (!x2Requested) return;
         x2Requested = false;
-        if (diamondIcon.IsAlive() && !(RC?.isEnableUI2 ?? false)) SetLocalX(diamondIcon.transform, -15f);
+        if (diamondIcon.IsAlive() && !((RC ?? RemoteConfig.BuiltIn).isEnableUI2)) SetLocalX(diamondIcon.transform, -15f);
         if (x2Diamond.IsAlive()) x2Diamond.SetActive(false);
         var run = Run;
         if (run == null) return;
@@ -507,7 +507,7 @@ public class GameCompletedUI : Behaviour
             run.diamond = d * currentMultiply;
             TopBar.UpdateDiamond(d * (currentMultiply - 1), nameof(Income_Type.VIDEO_X2));
         }
-        else TopBar.UpdateDiamond(RC?.Diamond_Video_1st ?? 20, nameof(Income_Type.VIDEO_X2));
+        else TopBar.UpdateDiamond((RC ?? RemoteConfig.BuiltIn).Diamond_Video_1st, nameof(Income_Type.VIDEO_X2));
         diamondUpdate = 0f;
         Restart(ref diamondRoutine, DiamondCountUp());
     }

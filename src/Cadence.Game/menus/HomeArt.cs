@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
@@ -11,27 +12,12 @@ namespace Cadence.Game;
 /// </summary>
 public static class HomeArt
 {
-    public static readonly Color Ink = new(0.07f, 0.06f, 0.16f, 1f);
-    public static readonly Color Panel = new(0.12f, 0.10f, 0.26f, 0.78f);
-    public static readonly Color PanelLight = new(1f, 1f, 1f, 0.08f);
-    public static readonly Color Accent = new(1f, 0.31f, 0.60f, 1f);
-    public static readonly Color AccentCyan = new(0.24f, 0.88f, 1f, 1f);
-    public static readonly Color Gold = new(1f, 0.79f, 0.29f, 1f);
-    public static readonly Color Muted = new(0.72f, 0.70f, 0.86f, 1f);
+    /// <summary>The home screen's panels let its background show through.</summary>
+    public static readonly Color Panel = Palette.Panel.WithAlpha(0.78f);
 
     public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social }
 
-    private static readonly Dictionary<string, Sprite> cache = new();
-    private static readonly object gate = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => UiSprites.Cached("home-" + key, make);
 
     // --- backgrounds ----------------------------------------------------------------------------
 
@@ -248,7 +234,7 @@ public static class HomeArt
             float edge = Mathf.Clamp01((1f - d) * r + 0.5f);
             if (edge <= 0f) { tex.SetPixel(x, y, Color.clear); continue; }
             Color c;
-            if (d < 0.06f) c = Ink;
+            if (d < 0.06f) c = Palette.Ink;
             else if (d < 0.36f)
             {
                 float t = Mathf.Clamp01((dy / r + 0.36f) / 0.72f);

@@ -17,7 +17,7 @@ namespace Cadence.Game;
 /// </summary>
 public class HomeManager : Behaviour
 {
-    public static HomeManager instance;
+    public static HomeManager instance { get => SingleInstance<HomeManager>.Value; set => SingleInstance<HomeManager>.Value = value; }
 
     /// <summary>Seconds of every background crossfade.</summary>
     public const float CrossfadeTime = 0.3f;
@@ -66,7 +66,7 @@ public class HomeManager : Behaviour
     {
         instance = this;
         // Without the remote settings the switches read as a finished configuration load leaves them.
-        socialSongButton?.SetActive(RC?.PublishSong_Enable ?? false);
+        socialSongButton?.SetActive((RC ?? RemoteConfig.BuiltIn).PublishSong_Enable);
     }
 
     protected override void OnDestroy()
@@ -89,7 +89,7 @@ public class HomeManager : Behaviour
         Check_ForceUpdate();
 
         maskProfileVip?.SetActive(true);
-        if ((RC?.VideoDiamondAtHome_Enable ?? true) && videoDiamondButton != null)
+        if (((RC ?? RemoteConfig.BuiltIn).VideoDiamondAtHome_Enable) && videoDiamondButton != null)
         {
             videoDiamondButton.SetActive(true);
             videoDiamondButton.transform.Find("BtnVideo")?.gameObject.SetActive(true);
@@ -106,7 +106,7 @@ public class HomeManager : Behaviour
             PlayerPrefs.SetString(KeyCategorySelection, "");
             Util.ShowPopUp("CategorySelection");
         }
-        else if (!Configuration.IntroIsOn() && DailyGift.GetActiveDay() >= 0 && (rc?.DailyGift_Enable ?? false))
+        else if (!Configuration.IntroIsOn() && DailyGift.GetActiveDay() >= 0 && ((rc ?? RemoteConfig.BuiltIn).DailyGift_Enable))
         {
             Util.ShowPopUp("DailyGift");
         }

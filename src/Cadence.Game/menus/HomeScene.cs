@@ -98,7 +98,7 @@ public static class HomeScene
         UiFactory.Place(header.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(672f, headerHeight));
 
         // The disc sits on a glowing backing; a theme with its own large disc hides the backing.
-        var backing = UiFactory.Image(header.transform, "DiskBacking", HomeArt.Accent.WithAlpha(0.35f), new Vector2(236f, 236f), UiSprites.Circle(256));
+        var backing = UiFactory.Image(header.transform, "DiskBacking", Palette.Pink.WithAlpha(0.35f), new Vector2(236f, 236f), UiSprites.Circle(256));
         backing.raycastTarget = false;
         UiFactory.Place(backing.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150f, 0f), new Vector2(236f, 236f));
         var disk = UiFactory.Image(backing.transform, "DiskMain", Color.white, new Vector2(200f, 200f), HomeArt.Disc(0));
@@ -107,7 +107,7 @@ public static class HomeScene
         disk.gameObject.AddComponent<DiscSpin>();
         home.diskMain = disk;
 
-        var caption = UiFactory.Label(header.transform, "Caption", Localized("NOW_PLAYING", "NOW PLAYING"), 22f, HomeArt.AccentCyan, TextAlign.MiddleLeft, "SansBold");
+        var caption = UiFactory.Label(header.transform, "Caption", Localized("NOW_PLAYING", "NOW PLAYING"), 22f, Palette.Cyan, TextAlign.MiddleLeft, "SansBold");
         UiFactory.Place(caption.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(290f, -46f), new Vector2(-370f, 30f));
 
         var name = UiFactory.Label(header.transform, "SongName", "", 40f, Color.white, TextAlign.UpperLeft, "SansBold");
@@ -118,7 +118,7 @@ public static class HomeScene
         name.supportRichText = false;
         home.songName = name;
 
-        var play = UiFactory.Button(header.transform, "PlayButton", null, new Vector2(300f, 88f), HomeArt.Accent, home.Play, 34f, null, UiSprites.RoundedRect(44));
+        var play = UiFactory.Button(header.transform, "PlayButton", null, new Vector2(300f, 88f), Palette.Pink, home.Play, 34f, null, UiSprites.RoundedRect(44));
         UiFactory.Place(play.GetComponent<RectTransform>(), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(290f, 34f), new Vector2(300f, 88f));
         var playIcon = UiFactory.Image(play.transform, "Icon", Color.white, new Vector2(36f, 36f), HomeArt.IconSprite(HomeArt.Icon.Play));
         playIcon.raycastTarget = false;
@@ -142,7 +142,7 @@ public static class HomeScene
 
         var snow = Decoration(header.transform, "Snow", HomeArt.Icon.Snowflake, new Color(0.85f, 0.95f, 1f, 0.7f),
             new[] { new Vector2(-46f, 150f), new Vector2(-30f, 96f), new Vector2(-58f, 56f) }, new[] { 30f, 20f, 16f });
-        var notes = Decoration(header.transform, "Notes", HomeArt.Icon.Songs, HomeArt.AccentCyan.WithAlpha(0.45f),
+        var notes = Decoration(header.transform, "Notes", HomeArt.Icon.Songs, Palette.Cyan.WithAlpha(0.45f),
             new[] { new Vector2(-44f, 130f), new Vector2(-30f, 74f) }, new[] { 30f, 20f });
         snow.SetActive(false);
         activeDecor = new[] { snow };
@@ -203,7 +203,7 @@ public static class HomeScene
 
         var pill = UiFactory.Image(bar, "Diamonds", new Color(0.05f, 0.04f, 0.12f, 0.7f), null, UiSprites.RoundedRect(36));
         UiFactory.Place(pill.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, -4f), new Vector2(220f, 72f));
-        var gem = UiFactory.Image(pill.transform, "Icon", HomeArt.AccentCyan, new Vector2(44f, 44f), HomeArt.IconSprite(HomeArt.Icon.Diamond));
+        var gem = UiFactory.Image(pill.transform, "Icon", Palette.Cyan, new Vector2(44f, 44f), HomeArt.IconSprite(HomeArt.Icon.Diamond));
         gem.raycastTarget = false;
         UiFactory.Place(gem.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(44f, 44f));
         var count = UiFactory.Label(pill.transform, "Count", "0", 34f, Color.white, TextAlign.MiddleLeft, "SansBold");

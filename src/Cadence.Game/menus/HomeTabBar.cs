@@ -23,9 +23,9 @@ public class HomeTabBar : Behaviour
     {
         for (int i = 0; i < icons.Length; i++)
         {
-            Color c = i == index ? HomeArt.Accent : HomeArt.Muted;
+            Color c = i == index ? Palette.Pink : Palette.Muted;
             if (icons[i] != null) icons[i].color = c;
-            if (i < labels.Length && labels[i] != null) labels[i].color = i == index ? Color.white : HomeArt.Muted;
+            if (i < labels.Length && labels[i] != null) labels[i].color = i == index ? Color.white : Palette.Muted;
         }
         if (indicator != null && index >= 0 && index < icons.Length && icons[index] != null)
         {
@@ -51,7 +51,7 @@ public class HomeTabBar : Behaviour
         UiFactory.Place(line.rectTransform, new Vector2(0.05f, 1f), new Vector2(0.95f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 2f));
 
         var tabs = bar.gameObject.AddComponent<HomeTabBar>();
-        var ind = UiFactory.Image(bar.transform, "Indicator", HomeArt.Accent, null, UiSprites.RoundedRect(6));
+        var ind = UiFactory.Image(bar.transform, "Indicator", Palette.Pink, null, UiSprites.RoundedRect(6));
         ind.raycastTarget = false;
         UiFactory.Place(ind.rectTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(90f, -8f), new Vector2(64f, 8f));
         tabs.indicator = ind.rectTransform;
@@ -73,10 +73,10 @@ public class HomeTabBar : Behaviour
             var b = UiFactory.Button(bar.transform, "Tab" + i, null, new Vector2(slotWidth, Height), Color.clear, defs[i].click);
             var rt = b.GetComponent<RectTransform>();
             UiFactory.Place(rt, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(slotWidth * (i + 0.5f), 0f), new Vector2(slotWidth, Height));
-            var icon = UiFactory.Image(b.transform, "Icon", HomeArt.Muted, new Vector2(60f, 60f), HomeArt.IconSprite(defs[i].icon));
+            var icon = UiFactory.Image(b.transform, "Icon", Palette.Muted, new Vector2(60f, 60f), HomeArt.IconSprite(defs[i].icon));
             icon.raycastTarget = false;
             UiFactory.Place(icon.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(60f, 60f));
-            var label = UiFactory.Label(b.transform, "Label", HomeScene.Localized(defs[i].key, defs[i].fallback), 22f, HomeArt.Muted, TextAlign.MiddleCenter, "SansBold");
+            var label = UiFactory.Label(b.transform, "Label", HomeScene.Localized(defs[i].key, defs[i].fallback), 22f, Palette.Muted, TextAlign.MiddleCenter, "SansBold");
             UiFactory.Place(label.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -94f), new Vector2(-10f, 32f));
             label.resizeTextForBestFit = true;
             label.resizeTextMinSize = 14f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
@@ -10,17 +11,7 @@ namespace Cadence.Game;
 /// </summary>
 public static class MenuArt
 {
-    private static readonly Dictionary<string, Sprite> cache = new();
-    private static readonly object gate = new();
-
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-            return s;
-        }
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => UiSprites.Cached("menu-" + key, make);
 
     /// <summary>A five-pointed star pointing up.</summary>
     public static Sprite Star(int size = 128) => Cached("star" + size, () =>

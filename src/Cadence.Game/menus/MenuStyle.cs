@@ -12,16 +12,16 @@ namespace Cadence.Game;
 /// </summary>
 public static class MenuStyle
 {
-    public static readonly Color Backdrop = new(0.02f, 0.02f, 0.06f, 0.72f);
-    public static readonly Color Panel = new(0.09f, 0.10f, 0.19f, 0.94f);
-    public static readonly Color PanelLight = new(0.16f, 0.18f, 0.31f, 0.95f);
-    public static readonly Color Accent = new(0.18f, 0.82f, 1f);
-    public static readonly Color AccentPink = new(1f, 0.33f, 0.58f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.22f);
-    public static readonly Color Gem = new(0.38f, 0.92f, 1f);
-    public static readonly Color Muted = new(1f, 1f, 1f, 0.6f);
-    public static readonly Color StarEmpty = new(1f, 1f, 1f, 0.14f);
-    public static readonly Color Green = new(0.3f, 0.88f, 0.5f);
+    public static readonly Color Backdrop = Palette.Night.WithAlpha(0.72f);
+    public static readonly Color Panel = Palette.Panel.WithAlpha(0.94f);
+    public static readonly Color PanelLight = Palette.PanelLight.WithAlpha(0.95f);
+    public static readonly Color Accent = Palette.Cyan;
+    public static readonly Color AccentPink = Palette.Pink;
+    public static readonly Color Gold = Palette.Gold;
+    public static readonly Color Gem = Palette.Gem;
+    public static readonly Color Muted = Palette.Muted;
+    public static readonly Color StarEmpty = Color.white.WithAlpha(0.14f);
+    public static readonly Color Green = Palette.Green;
 
     public const string Bold = "SansBold";
     public const string Regular = "Sans";

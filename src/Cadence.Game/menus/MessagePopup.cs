@@ -10,7 +10,7 @@ namespace Cadence.Game;
 /// </summary>
 public class MessagePopup : PopupUI
 {
-    public static MessagePopup instance;
+    public static MessagePopup instance { get => SingleInstance<MessagePopup>.Value; set => SingleInstance<MessagePopup>.Value = value; }
 
     /// <summary>The label of the message.</summary>
     public Text message;

@@ -12,7 +12,7 @@ namespace Cadence.Game;
 /// </summary>
 public class NeedDiamonds : PopupUI
 {
-    public static NeedDiamonds instance;
+    public static NeedDiamonds instance { get => SingleInstance<NeedDiamonds>.Value; set => SingleInstance<NeedDiamonds>.Value = value; }
 
     public Text title;
     public VIDEOREWARD rewardType;

@@ -14,7 +14,7 @@ namespace Cadence.Game;
 /// </summary>
 public class ResultSuggestions : Behaviour
 {
-    public static ResultSuggestions instance;
+    public static ResultSuggestions instance { get => SingleInstance<ResultSuggestions>.Value; set => SingleInstance<ResultSuggestions>.Value = value; }
 
     /// <summary>Every path suggested since the history was last cleared, for the whole process.</summary>
     public static List<string> recommendedCacheOpenSongs = new();
@@ -114,15 +114,15 @@ public class ResultSuggestions : Behaviour
 
     // --- the rows -------------------------------------------------------------------------------
 
-    public static int PoolSize => Math.Max(0, (RC?.Recommend_RelatedSongs ?? 4) + (RC?.Recommend_VideoSongs ?? 4));
+    public static int PoolSize => Math.Max(0, ((RC ?? RemoteConfig.BuiltIn).Recommend_RelatedSongs) + ((RC ?? RemoteConfig.BuiltIn).Recommend_VideoSongs));
 
     /// <summary>Builds the list for the song just played and fills the rows.</summary>
     public void ShowRecommendNew()
     {
         var rc = RC;
         var catalogue = SongManager.instance.IsAlive() ? SongManager.instance.songs.Values : Enumerable.Empty<Song>();
-        var list = BuildRecommendList(catalogue, finishedSong, rc?.Recommend_RelatedSongs ?? 4, rc?.Recommend_VideoSongs ?? 4,
-            rc?.Recommend_OneTime ?? true, recommendedCacheOpenSongs);
+        var list = BuildRecommendList(catalogue, finishedSong, (rc ?? RemoteConfig.BuiltIn).Recommend_RelatedSongs, (rc ?? RemoteConfig.BuiltIn).Recommend_VideoSongs,
+            (rc ?? RemoteConfig.BuiltIn).Recommend_OneTime, recommendedCacheOpenSongs);
         FillRows(list);
     }
 
@@ -223,7 +223,7 @@ public class ResultSuggestions : Behaviour
             var s = root.gameObject.AddComponent<ResultSuggestions>();
             s.blockTop = top;
             s.finishedSong = justPlayed;
-            s.header = UiFactory.Label(root, "Header", HomeScene.Localized("YOU_MAY_ALSO_LIKE", "You may also like"), 30f, HomeArt.Muted, TextAlign.MiddleLeft, "SansBold");
+            s.header = UiFactory.Label(root, "Header", HomeScene.Localized("YOU_MAY_ALSO_LIKE", "You may also like"), 30f, Palette.Muted, TextAlign.MiddleLeft, "SansBold");
             UiFactory.Place(s.header.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(-16f, 48f));
             s.rowsRoot = root;
             for (int i = 0; i < PoolSize; i++)

@@ -100,11 +100,11 @@ public class SongRowView : Behaviour
         row.nameText.resizeTextForBestFit = true;
         row.nameText.resizeTextMinSize = 20f;
         row.nameText.resizeTextMaxSize = 30f;
-        row.infoText = UiFactory.Label(card.transform, "Artist", "", 22f, HomeArt.Muted, TextAlign.UpperLeft);
+        row.infoText = UiFactory.Label(card.transform, "Artist", "", 22f, Palette.Muted, TextAlign.UpperLeft);
         UiFactory.Place(row.infoText.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0.5f), new Vector2(0f, 1f),
             new Vector2(textLeft, -4f), new Vector2(-(textLeft + textRight), -10f));
 
-        var play = UiFactory.Button(card.transform, "PlayButton", null, new Vector2(132f, 60f), HomeArt.Accent, row.Click, 26f, null, UiSprites.RoundedRect(30));
+        var play = UiFactory.Button(card.transform, "PlayButton", null, new Vector2(132f, 60f), Palette.Pink, row.Click, 26f, null, UiSprites.RoundedRect(30));
         UiFactory.Place(play.GetComponent<RectTransform>(), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(132f, 60f));
         var playIcon = UiFactory.Image(play.transform, "Icon", Color.white, new Vector2(30f, 30f), HomeArt.IconSprite(HomeArt.Icon.Play));
         playIcon.raycastTarget = false;
@@ -113,7 +113,7 @@ public class SongRowView : Behaviour
 
         var buy = UiFactory.Button(card.transform, "BuyButton", null, new Vector2(132f, 60f), new Color(0.22f, 0.18f, 0.42f, 1f), row.Click, 26f, null, UiSprites.RoundedRect(30));
         UiFactory.Place(buy.GetComponent<RectTransform>(), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(132f, 60f));
-        var gem = UiFactory.Image(buy.transform, "Diamond", HomeArt.AccentCyan, new Vector2(28f, 28f), HomeArt.IconSprite(HomeArt.Icon.Diamond));
+        var gem = UiFactory.Image(buy.transform, "Diamond", Palette.Cyan, new Vector2(28f, 28f), HomeArt.IconSprite(HomeArt.Icon.Diamond));
         gem.raycastTarget = false;
         UiFactory.Place(gem.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(28f, 28f));
         row.priceText = UiFactory.Label(buy.transform, "Price", "", 28f, Color.white, TextAlign.MiddleCenter, "SansBold");

@@ -5,7 +5,7 @@ namespace Cadence.Game;
 /// <summary>The tips popup: from a button it can be closed (style 1); while a song downloads it cannot (any other style).</summary>
 public class Tips : PopupUI
 {
-    public static Tips instance;
+    public static Tips instance { get => SingleInstance<Tips>.Value; set => SingleInstance<Tips>.Value = value; }
 
     public GameObject title1;
     public GameObject title2;

@@ -20,7 +20,7 @@ public class TopBar : Behaviour
 
     public Text diamiondText;
     public GameObject diamondContainer;
-    public static TopBar instance;
+    public static TopBar instance { get => SingleInstance<TopBar>.Value; set => SingleInstance<TopBar>.Value = value; }
     /// <summary>Diamonds still to roll into the shown balance, signed.</summary>
     public static int updateAmount;
     /// <summary>Diamonds rolled per frame.</summary>

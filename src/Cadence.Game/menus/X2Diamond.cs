@@ -11,7 +11,7 @@ namespace Cadence.Game;
 /// </summary>
 public class X2Diamond : PopupUI
 {
-    public static X2Diamond instance;
+    public static X2Diamond instance { get => SingleInstance<X2Diamond>.Value; set => SingleInstance<X2Diamond>.Value = value; }
 
     public Text diamondText;
     public float diamondUpdate;

@@ -5,7 +5,7 @@ namespace Cadence.Game;
 /// <summary>The intro of every zen run; its play button starts the run at once, while the popup is still sliding away.</summary>
 public class ZenIntro : PopupUI
 {
-    public static ZenIntro instance;
+    public static ZenIntro instance { get => SingleInstance<ZenIntro>.Value; set => SingleInstance<ZenIntro>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -14,7 +14,6 @@ public sealed class LocalNotificationService : INotificationService
     public event Action<int> Tapped;
 
     public bool Initialized { get; private set; }
-    public int CancelAllCalls { get; private set; }
 
     /// <summary>The notifications now scheduled, in the order they were scheduled.</summary>
     public IReadOnlyList<LocalNotification> Scheduled => scheduled;
@@ -27,7 +26,6 @@ public sealed class LocalNotificationService : INotificationService
 
     public void CancelAll()
     {
-        CancelAllCalls++;
         scheduled.Clear();
         Log.Info("[LocalNotification] all scheduled notifications cancelled");
     }

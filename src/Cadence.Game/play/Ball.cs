@@ -14,7 +14,7 @@ namespace Cadence.Game;
 public sealed class Ball : Behaviour
 {
     public Rigidbody rb;
-    public static Ball b;
+    public static Ball b { get => SingleInstance<Ball>.Value; set => SingleInstance<Ball>.Value = value; }
     public float timeScale = 1f;
     public float timeScaleRoot = 1f;
     public int endlessMode;
@@ -237,7 +237,7 @@ public sealed class Ball : Behaviour
         if (endlessMode >= 2)
         {
             float denom = timeScale - rc.EndlessMode_SpeedUp;
-            Time.fixedDeltaTime = denom > 0.05f ? 0.02f / denom : 0.02f;
+            Time.fixedDeltaTime = denom > 0.05f ? Clock.DefaultFixedDeltaTime / denom : Clock.DefaultFixedDeltaTime;
         }
         Spawner.s?.PlayMusic(false);
     }

@@ -10,7 +10,7 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class Follow : Behaviour
 {
-    public static Follow instance;
+    public static Follow instance { get => SingleInstance<Follow>.Value; set => SingleInstance<Follow>.Value = value; }
     public GameObject overlay;
     public Vector3 position;
     public float y;

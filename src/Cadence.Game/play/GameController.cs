@@ -25,7 +25,7 @@ public sealed class GameController : Behaviour
     public int continueCount;
     public int stars;
     public float pauseTime;
-    public static GameController controller;
+    public static GameController controller { get => SingleInstance<GameController>.Value; set => SingleInstance<GameController>.Value = value; }
     public List<GameSubscriber> gameSubcribers = new();
     public float destination;
     public bool isChallange;
@@ -61,7 +61,6 @@ public sealed class GameController : Behaviour
 
     protected override void Awake()
     {
-        PlaySettings.Sanitize(RC);
         if (Configuration.instance.IsAlive()) Configuration.instance.SetGamePlayTutorial();
         gameSubcribers = new List<GameSubscriber>();
         controller = this;
@@ -118,7 +117,7 @@ public sealed class GameController : Behaviour
     public void GamePrepare(bool isReplay)
     {
         SetEndlessMode();
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         diamond = 0;
         stars = 0;
         last_endlessMode = 0;
@@ -187,7 +186,7 @@ public sealed class GameController : Behaviour
 
     public void GameStop(bool force)
     {
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         int laps = Ball.b.IsAlive() ? Ball.b.endlessMode : 0;
         if (laps >= 1)
         {
@@ -222,7 +221,7 @@ public sealed class GameController : Behaviour
 
     public void GameCompleted()
     {
-        Time.fixedDeltaTime = 0.02f;
+        Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
         FireSongEvent(SONG_STATUS.song_end);
         game = GameStatus.DIE;
         completed = true;
@@ -293,26 +292,7 @@ public sealed class GameController : Behaviour
             case SONG_STATUS.song_revive:
             case SONG_STATUS.song_result:
             {
-                var map = AnalyticHelper.GetDefaultParam(false);
-                int note = Spawner.s != null ? Spawner.s.currentJumpNote : 0;
-                var notes = NotesManager.instance?.noteDatas;
-                map["progress"] = Progress();
-                map["score"] = score;
-                map["stars"] = stars;
-                map["currency"] = diamond;
-                map["type_currency"] = "diamond";
-                map["note_midi"] = note;
-                map["playtime_midi"] = notes != null && note >= 0 && note < notes.Count ? notes[note].timeAppear : 0f;
-                if (status != SONG_STATUS.song_revive)
-                {
-                    var last = Spawner.s?.platformManager?.GetLastPlatform();
-                    if (last != null)
-                    {
-                        map["challenge"] = last.gamePlay.ToString().ToLowerInvariant();
-                        map["obstacle"] = last.gamePlay != GAME_PLAY.NORMAL ? "fake" : last.isMoving ? "moving" : "normal";
-                    }
-                }
-                if (status == SONG_STATUS.song_fail) map["abletocontinue"] = IsAbleToContinue() ? "yes" : "no";
+                var map = AnalyticHelper.RunParams(status, this);
                 AnalyticHelper.Song(status, song, map);
                 if (status == SONG_STATUS.song_result && songStartFirst) AnalyticHelper.Song(SONG_STATUS.song_result_first, song, map);
                 break;
@@ -359,7 +339,7 @@ public sealed class GameController : Behaviour
         if (f.IsAlive() && f.overlay != null) f.overlay.SetActive(enable);
     }
 
-    public void ResetFixedDeltaTime() => Time.fixedDeltaTime = 0.02f;
+    public void ResetFixedDeltaTime() => Time.fixedDeltaTime = Clock.DefaultFixedDeltaTime;
 
     public static bool IsZendMode() => controller.IsAlive() && controller.isZenMode;
     public static bool IsAutoPlay() => controller.IsAlive() && controller.isAutoPlay;
@@ -393,7 +373,7 @@ public sealed class GameController : Behaviour
     /// <summary>Share of the remaining distance closed per step at this tempo and speed, kept below 1.</summary>
     public static float SteeringGain(float timeScale, float bpm)
     {
-        float sens = RC.FingerSensitivity > 0f ? RC.FingerSensitivity : 4.1f;
+        float sens = RC.FingerSensitivity > 0f ? RC.FingerSensitivity : RemoteConfig.BuiltIn.FingerSensitivity;
         float gain = timeScale / sens * bpm / 100f;
         if (float.IsNaN(gain) || gain < 0f) return 0f;
         return MathF.Min(gain, MaxSteeringGain);

@@ -15,7 +15,7 @@ public sealed class GameItems : Behaviour
     public PlayEffect burnedEffect;
     public GameObject shadowBall;
     public Diamond diamond;
-    public static GameItems instance;
+    public static GameItems instance { get => SingleInstance<GameItems>.Value; set => SingleInstance<GameItems>.Value = value; }
 
     protected override void Awake()
     {

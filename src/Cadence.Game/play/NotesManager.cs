@@ -26,8 +26,8 @@ public partial class NotesManager : Behaviour
     /// <summary>Tabs tried in turn when the song names none (or its tab held no notes).</summary>
     public static readonly NoteTab[] TabOrder = { NoteTab.Easy, NoteTab.Medium, NoteTab.Hard, NoteTab.Expert, NoteTab.SupperEasy };
 
-    internal static readonly float[] DefaultFilterMin = { 0.32f, 0.17f, 0.1f };
-    internal static readonly float[] DefaultFilterMax = { 0.5f, 0.25f, 0.1f };
+    internal static float[] DefaultFilterMin => PlaySettings.ParseNumbers(RemoteConfig.BuiltIn.MidiFilter_Min, ';');
+    internal static float[] DefaultFilterMax => PlaySettings.ParseNumbers(RemoteConfig.BuiltIn.MidiFilter_Max, ';');
 
     /// <summary>The content reader's note reading; replaceable so the pipeline can run without real note files.</summary>
     public static Action<byte[], NoteTab, Action<List<NoteData>, float>, Action<string>> ReadNotes { get; set; } = NoteGeneration.GetNotes;
@@ -35,7 +35,7 @@ public partial class NotesManager : Behaviour
     /// <summary>The content reader's grid snapping; replaceable like <see cref="ReadNotes"/>.</summary>
     public static Func<float, List<NoteData>, GridSnap, List<NoteData>> SnapNotes { get; set; } = NoteGeneration.Translate;
 
-    public static NotesManager instance;
+    public static NotesManager instance { get => SingleInstance<NotesManager>.Value; set => SingleInstance<NotesManager>.Value = value; }
 
     public List<NoteData> noteDatas = new();
     public int noteCount;
@@ -480,40 +480,6 @@ public partial class NotesManager : Behaviour
 
     // ---- settings ----------------------------------------------------------------------------
 
-    private static readonly RemoteDefaults Defaults = new();
-
-    private static RemoteDefaults Settings
-    {
-        get
-        {
-            var rc = RemoteConfig.instance;
-            if (!rc.IsAlive()) return Defaults;
-            return new RemoteDefaults
-            {
-                MidiFilter_Min = rc.MidiFilter_Min,
-                MidiFilter_Max = rc.MidiFilter_Max,
-                Modify_MidiTime = rc.Modify_MidiTime,
-                Enable_MidiColorSwitching = rc.Enable_MidiColorSwitching,
-                ContentReader_Line = rc.ContentReader_Line,
-                ContentReader_Tab = rc.ContentReader_Tab,
-                ContentReader_GridSnap = rc.ContentReader_GridSnap,
-                rhythmToolMaxDuration = rc.rhythmToolMaxDuration,
-                isUseRhythmToolForQLM = rc.isUseRhythmToolForQLM,
-            };
-        }
-    }
-
-    // The remote settings read here, with their built-in defaults for runs without a remote configuration.
-    private sealed class RemoteDefaults
-    {
-        public string MidiFilter_Min = "0.32;0.17;0.1";
-        public string MidiFilter_Max = "0.5;0.25;0.1";
-        public float Modify_MidiTime = 0.05f;
-        public bool Enable_MidiColorSwitching = true;
-        public int ContentReader_Line;
-        public string ContentReader_Tab = "";
-        public int ContentReader_GridSnap;
-        public float rhythmToolMaxDuration = 2f;
-        public bool isUseRhythmToolForQLM;
-    }
+    // Read only: a run without a remote configuration (note tools, tests) reads the built-in table.
+    private static RemoteConfig Settings => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : RemoteConfig.BuiltIn;
 }

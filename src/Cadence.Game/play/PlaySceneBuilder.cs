@@ -30,7 +30,7 @@ public static class PlaySceneBuilder
     public static void Build()
     {
         PlatformManager.Templates.TryAdd(string.Format(PlatformManager.ResourcePath, 0), PlatformTemplate);
-        EnsureServices();
+        // The one check of the remote values a run divides by, once per play scene.
         PlaySettings.Sanitize(PlaySettings.RC);
 
         new GameObject("GameController").AddComponent<GameController>();
@@ -82,10 +82,21 @@ public static class PlaySceneBuilder
         if (PlayView.AutoAttach) PlayView.Attach();
     }
 
-    /// <summary>Creates the services a play scene needs when the start-up scene did not (tests, headless runs).</summary>
+    /// <summary>
+    /// For tests and headless runs only: creates the services that the start-up scene creates in the
+    /// shipped game, so a play scene can be built without it. The remote settings are finished as
+    /// the start-up finishes them before any song can be played: the switches that the end of the
+    /// load always turns off are off, and the music start offset is the one the music player fixes.
+    /// The scene's own build never calls this, so a broken start-up shows instead of being papered over.
+    /// </summary>
     public static void EnsureServices()
     {
-        _ = PlaySettings.RC;
+        if (!RemoteConfig.instance.IsAlive())
+        {
+            var rc = Keep(new GameObject(nameof(RemoteConfig))).AddComponent<RemoteConfig>();
+            rc.ApplyForcedOff();
+            rc.FixLatency = SuperpoweredSDK.StartLatency;
+        }
         if (!Configuration.instance.IsAlive()) Keep(new GameObject(nameof(Configuration))).AddComponent<Configuration>();
         if (NotesManager.instance == null || !NotesManager.instance.IsAlive()) Keep(new GameObject(nameof(NotesManager))).AddComponent<NotesManager>();
         if (!SongManager.instance.IsAlive()) Keep(new GameObject(nameof(SongManager))).AddComponent<SongManager>();

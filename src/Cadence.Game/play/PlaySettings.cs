@@ -10,54 +10,56 @@ namespace Cadence.Game;
 /// </summary>
 public static class PlaySettings
 {
-    public const string DefaultFilter = "0.32;0.17;0.1";
-    private static readonly string[] DefaultDistances = { "1:2", "1:3", "1:4", "1:5" };
+    private static RemoteConfig BuiltIn => RemoteConfig.BuiltIn;
+
+    private static RemoteConfig missing;
 
     /// <summary>
-    /// The live settings. A play scene built without the start-up scene (tests, headless runs) gets
-    /// a fresh set, finished as the start-up finishes it before any song can be played: the
-    /// switches that the end of the load always turns off are off, and the music start offset is
-    /// the one the music player fixes at game load. A play scene never sees the unfinished built-in set.
+    /// The live settings. The start-up scene creates them (and tests and headless runs through
+    /// <see cref="PlaySceneBuilder.EnsureServices"/>); when they are missing, start-up broke: that
+    /// is logged as an error once and the run goes on with a private copy of the built-in settings.
     /// </summary>
     public static RemoteConfig RC
     {
         get
         {
-            if (RemoteConfig.instance.IsAlive()) return RemoteConfig.instance;
-            var go = new GameObject(nameof(RemoteConfig));
-            EngineObject.DontDestroyOnLoad(go);
-            var rc = go.AddComponent<RemoteConfig>();
-            rc.ApplyForcedOff();
-            rc.FixLatency = SuperpoweredSDK.StartLatency;
-            return rc;
+            var rc = RemoteConfig.instance;
+            if (rc.IsAlive()) return rc;
+            if (missing == null)
+            {
+                Log.Error("[PlaySettings] no remote configuration: the start-up scene did not create one; playing on the built-in settings");
+                missing = new RemoteConfig();
+                missing.ApplyForcedOff();
+            }
+            return missing;
         }
     }
 
     public static void Sanitize(RemoteConfig rc)
     {
         if (rc == null) return;
-        if (rc.Distance_Interval <= 0) rc.Distance_Interval = Fallback("Distance_Interval", rc.Distance_Interval, 30);
-        if (rc.Perfect_VisualEffectMax <= 0) rc.Perfect_VisualEffectMax = Fallback("Perfect_VisualEffectMax", rc.Perfect_VisualEffectMax, 10);
-        if (!(rc.Tile_MovingTime > 0f) || float.IsInfinity(rc.Tile_MovingTime)) rc.Tile_MovingTime = Fallback("Tile_MovingTime", rc.Tile_MovingTime, 1.7f);
+        if (rc.Distance_Interval <= 0) rc.Distance_Interval = Fallback("Distance_Interval", rc.Distance_Interval, BuiltIn.Distance_Interval);
+        if (rc.Perfect_VisualEffectMax <= 0) rc.Perfect_VisualEffectMax = Fallback("Perfect_VisualEffectMax", rc.Perfect_VisualEffectMax, BuiltIn.Perfect_VisualEffectMax);
+        if (!(rc.Tile_MovingTime > 0f) || float.IsInfinity(rc.Tile_MovingTime)) rc.Tile_MovingTime = Fallback("Tile_MovingTime", rc.Tile_MovingTime, BuiltIn.Tile_MovingTime);
         // The lap step is 0.02 / (multiplier − speed-up); a gain of 1 or more (or below 0) can make it zero or negative.
-        if (!(rc.EndlessMode_SpeedUp >= 0f && rc.EndlessMode_SpeedUp < 1f)) rc.EndlessMode_SpeedUp = Fallback("EndlessMode_SpeedUp", rc.EndlessMode_SpeedUp, 0.3f);
-        if (rc.Diamond_SpawnRate <= 0) rc.Diamond_SpawnRate = Fallback("Diamond_SpawnRate", rc.Diamond_SpawnRate, 20);
-        if (!(rc.FingerSensitivity > 0f)) rc.FingerSensitivity = Fallback("FingerSensitivity", rc.FingerSensitivity, 4.1f);
-        if (!(rc.BallSpeed > 0f)) rc.BallSpeed = Fallback("BallSpeed", rc.BallSpeed, 15f);
-        if (!(rc.MapSize > 0f)) rc.MapSize = Fallback("MapSize", rc.MapSize, 1f);
-        if (!(rc.JumpHeight > 0f)) rc.JumpHeight = Fallback("JumpHeight", rc.JumpHeight, 5.3f);
+        if (!(rc.EndlessMode_SpeedUp >= 0f && rc.EndlessMode_SpeedUp < 1f)) rc.EndlessMode_SpeedUp = Fallback("EndlessMode_SpeedUp", rc.EndlessMode_SpeedUp, BuiltIn.EndlessMode_SpeedUp);
+        if (rc.Diamond_SpawnRate <= 0) rc.Diamond_SpawnRate = Fallback("Diamond_SpawnRate", rc.Diamond_SpawnRate, BuiltIn.Diamond_SpawnRate);
+        if (!(rc.FingerSensitivity > 0f)) rc.FingerSensitivity = Fallback("FingerSensitivity", rc.FingerSensitivity, BuiltIn.FingerSensitivity);
+        if (!(rc.BallSpeed > 0f)) rc.BallSpeed = Fallback("BallSpeed", rc.BallSpeed, BuiltIn.BallSpeed);
+        if (!(rc.MapSize > 0f)) rc.MapSize = Fallback("MapSize", rc.MapSize, BuiltIn.MapSize);
+        if (!(rc.JumpHeight > 0f)) rc.JumpHeight = Fallback("JumpHeight", rc.JumpHeight, BuiltIn.JumpHeight);
         // The landing lookup keeps three hit blocks behind the ball, so fewer than four blocks leave none ahead.
-        if (rc.Tile_Total < 4) rc.Tile_Total = Fallback("Tile_Total", rc.Tile_Total, 6);
-        if (!(rc.SwitchColorDuration >= 0f)) rc.SwitchColorDuration = Fallback("SwitchColorDuration", rc.SwitchColorDuration, 1.5f);
-        if (!(rc.Tile_Size > 0f)) rc.Tile_Size = Fallback("Tile_Size", rc.Tile_Size, 4.3f);
-        rc.Distance_MinMax1 = CheckPair("Distance_MinMax1", rc.Distance_MinMax1, DefaultDistances[0]);
-        rc.Distance_MinMax2 = CheckPair("Distance_MinMax2", rc.Distance_MinMax2, DefaultDistances[1]);
-        rc.Distance_MinMax3 = CheckPair("Distance_MinMax3", rc.Distance_MinMax3, DefaultDistances[2]);
-        rc.Distance_MinMax4 = CheckPair("Distance_MinMax4", rc.Distance_MinMax4, DefaultDistances[3]);
+        if (rc.Tile_Total < 4) rc.Tile_Total = Fallback("Tile_Total", rc.Tile_Total, BuiltIn.Tile_Total);
+        if (!(rc.SwitchColorDuration >= 0f)) rc.SwitchColorDuration = Fallback("SwitchColorDuration", rc.SwitchColorDuration, BuiltIn.SwitchColorDuration);
+        if (!(rc.Tile_Size > 0f)) rc.Tile_Size = Fallback("Tile_Size", rc.Tile_Size, BuiltIn.Tile_Size);
+        rc.Distance_MinMax1 = CheckPair("Distance_MinMax1", rc.Distance_MinMax1, BuiltIn.Distance_MinMax1);
+        rc.Distance_MinMax2 = CheckPair("Distance_MinMax2", rc.Distance_MinMax2, BuiltIn.Distance_MinMax2);
+        rc.Distance_MinMax3 = CheckPair("Distance_MinMax3", rc.Distance_MinMax3, BuiltIn.Distance_MinMax3);
+        rc.Distance_MinMax4 = CheckPair("Distance_MinMax4", rc.Distance_MinMax4, BuiltIn.Distance_MinMax4);
         if (!IsFilterText(rc.MidiFilter_Min))
         {
-            Log.Warning("[PlaySettings] MidiFilter_Min '" + rc.MidiFilter_Min + "' is not three gaps; using " + DefaultFilter);
-            rc.MidiFilter_Min = DefaultFilter;
+            Log.Warning("[PlaySettings] MidiFilter_Min '" + rc.MidiFilter_Min + "' is not three gaps; using " + BuiltIn.MidiFilter_Min);
+            rc.MidiFilter_Min = BuiltIn.MidiFilter_Min;
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
     public static event BgChangeHandler onBgChange;
 
     public GameObject trees;
-    public static Spawner s;
+    public static Spawner s { get => SingleInstance<Spawner>.Value; set => SingleInstance<Spawner>.Value = value; }
     public float fadeOutTileDistance;
     public float bpm = 120f;
     public int spawnCount = -1;
@@ -74,10 +74,10 @@ public sealed class Spawner : Behaviour, GameSubscriber
     {
         s = this;
         var rc = RC;
-        distance_MinMax1 = Pair(rc.Distance_MinMax1, new[] { 1f, 2f });
-        distance_MinMax2 = Pair(rc.Distance_MinMax2, new[] { 1f, 3f });
-        distance_MinMax3 = Pair(rc.Distance_MinMax3, new[] { 1f, 4f });
-        distance_MinMax4 = Pair(rc.Distance_MinMax4, new[] { 1f, 5f });
+        distance_MinMax1 = Pair(rc.Distance_MinMax1, RemoteConfig.BuiltIn.Distance_MinMax1);
+        distance_MinMax2 = Pair(rc.Distance_MinMax2, RemoteConfig.BuiltIn.Distance_MinMax2);
+        distance_MinMax3 = Pair(rc.Distance_MinMax3, RemoteConfig.BuiltIn.Distance_MinMax3);
+        distance_MinMax4 = Pair(rc.Distance_MinMax4, RemoteConfig.BuiltIn.Distance_MinMax4);
         tileSize = rc.Tile_Size * rc.MapSize;
         tileMaxSize = rc.Tile_MaxSize * rc.MapSize;
         tileMinSize = rc.Tile_MinSize * rc.MapSize;
@@ -131,10 +131,11 @@ public sealed class Spawner : Behaviour, GameSubscriber
                 }
     }
 
-    private static float[] Pair(string text, float[] def)
+    // The range check has already put an unusable pair back to its built-in text; this guards the parse.
+    private static float[] Pair(string text, string builtIn)
     {
-        var v = RemoteConfig.GetFloatArray(text, ':', def);
-        return v != null && v.Length >= 2 ? v : def;
+        var v = RemoteConfig.GetFloatArray(text, ':', null);
+        return v != null && v.Length >= 2 ? v : RemoteConfig.GetFloatArray(builtIn, ':', null);
     }
 
     private void DeriveSkinColours(bool custom)
@@ -324,40 +325,16 @@ public sealed class Spawner : Behaviour, GameSubscriber
 
         float g = MathF.Min(note.duration, nextNote.duration);
         bool isBpm = NM != null && NM.isBpm;
-        float filterMax = NM != null ? NM.filterMaxTime : 0.32f;
-        float filterMid = NM != null ? NM.filterMiddleTime : 0.17f;
+        float filterMax = NM != null ? NM.filterMaxTime : NotesManager.DefaultFilterMin[0];
+        float filterMid = NM != null ? NM.filterMiddleTime : NotesManager.DefaultFilterMin[1];
         bool shortGap = g < filterMax && !isBpm;
         if (shortGap) gamePlay = GAME_PLAY.NORMAL;
 
         float x = 0f;
         if (k >= 4)
         {
-            if (shortGap)
-            {
-                float span = filterMax - filterMid;
-                float u = span > 1e-6f ? (g - filterMid - 0.06f) / span : (g - filterMid - 0.06f > 0f ? 1f : 0f);
-                float step = Mathf.Lerp(0f, 4f, float.IsNaN(u) ? 0f : u);
-                x = Rand.Range(0, 2) == 1 ? prevPosX - step : prevPosX + step;
-                float limit = MathF.Max(distance_MinMax4[0], distance_MinMax4[1]);
-                if (MathF.Abs(x) > limit) x = prevPosX - step * Mathf.Sign(prevPosX);
-            }
-            else
-            {
-                int j = Rand.Range(0, T.Length);
-                float m = T[j];
-                int r = Rand.Range(0, 4);
-                if (r == 0) x = m;
-                else if (prevPosX * m > 0f) x = -m;
-                else if (!Mathf.Approximately(prevPosX, 0f)) x = m;
-                else if (!Mathf.Approximately(m, 0f)) x = m;
-                else
-                {
-                    int nj = gamePlay == GAME_PLAY.NORMAL || Rand.Range(0, 2) == 0 ? j + 1 : j - 1;
-                    if (nj >= T.Length) nj = j - 1;
-                    if (nj < 0) nj = Math.Min(j + 1, T.Length - 1);
-                    x = T[nj];
-                }
-            }
+            float limit = MathF.Max(distance_MinMax4[0], distance_MinMax4[1]);
+            x = LaneChoice.Next(prevPosX, g, shortGap, filterMax, filterMid, T, gamePlay == GAME_PLAY.NORMAL, limit, Rand.Range);
             prevPosX = x;
         }
 

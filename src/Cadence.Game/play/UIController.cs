@@ -4,7 +4,6 @@ using Cadence.Engine.Storage;
 
 namespace Cadence.Game;
 
-/// <summary>A text a view draws (song name, labels of the play scene's controls).</summary>
 /// <summary>
 /// The play scene's control layer: holds the screens (tap-to-start overlay, result, continue,
 /// pause, Zen intro) as objects it shows and hides, switches the song name, the score counter and
@@ -13,7 +12,7 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class UIController : Behaviour, GameSubscriber
 {
-    public static UIController ui;
+    public static UIController ui { get => SingleInstance<UIController>.Value; set => SingleInstance<UIController>.Value = value; }
     public GameObject gameui;
     public GameCompletedUI gameover;
     public ContinueUI continueui;
@@ -156,7 +155,7 @@ public sealed class UIController : Behaviour, GameSubscriber
 /// </summary>
 public sealed class GameSettings : Behaviour
 {
-    public static GameSettings instance;
+    public static GameSettings instance { get => SingleInstance<GameSettings>.Value; set => SingleInstance<GameSettings>.Value = value; }
     /// <summary>The slider's value; its range is the view's.</summary>
     public float slider;
     public string slideValueText = "";

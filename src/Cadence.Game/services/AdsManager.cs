@@ -13,7 +13,7 @@ namespace Cadence.Game;
 /// </summary>
 public class AdsManager : Behaviour
 {
-    public static AdsManager instance;
+    public static AdsManager instance { get => SingleInstance<AdsManager>.Value; set => SingleInstance<AdsManager>.Value = value; }
 
     // --- the pending rewarded video ---------------------------------------------------------------
 

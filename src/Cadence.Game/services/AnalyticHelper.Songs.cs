@@ -12,6 +12,32 @@ namespace Cadence.Game;
 /// </summary>
 public partial class AnalyticHelper
 {
+    /// <summary>The parameters of a run's fail, revive and result events: how far it got, what it earned, where it ended.</summary>
+    public static AnalyticsParams RunParams(SONG_STATUS status, GameController run)
+    {
+        var map = GetDefaultParam(false);
+        int note = Spawner.s != null ? Spawner.s.currentJumpNote : 0;
+        var notes = NotesManager.instance?.noteDatas;
+        map["progress"] = run.Progress();
+        map["score"] = run.score;
+        map["stars"] = run.stars;
+        map["currency"] = run.diamond;
+        map["type_currency"] = "diamond";
+        map["note_midi"] = note;
+        map["playtime_midi"] = notes != null && note >= 0 && note < notes.Count ? notes[note].timeAppear : 0f;
+        if (status != SONG_STATUS.song_revive)
+        {
+            var last = Spawner.s?.platformManager?.GetLastPlatform();
+            if (last != null)
+            {
+                map["challenge"] = last.gamePlay.ToString().ToLowerInvariant();
+                map["obstacle"] = last.gamePlay != GAME_PLAY.NORMAL ? "fake" : last.isMoving ? "moving" : "normal";
+            }
+        }
+        if (status == SONG_STATUS.song_fail) map["abletocontinue"] = run.IsAbleToContinue() ? "yes" : "no";
+        return map;
+    }
+
     public static void Song(SONG_STATUS status, Song song, AnalyticsParams param = null)
     {
         param ??= new AnalyticsParams();

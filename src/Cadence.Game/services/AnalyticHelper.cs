@@ -21,7 +21,7 @@ public partial class AnalyticHelper : Behaviour
     private const string KeySession = "Session_ID";
     private const string KeyFirstVisited = "FirstVisitedGame";
 
-    public static AnalyticHelper instance;
+    public static AnalyticHelper instance { get => SingleInstance<AnalyticHelper>.Value; set => SingleInstance<AnalyticHelper>.Value = value; }
 
     public LOCATION_NAME current_location = LOCATION_NAME.HOME;
     public LOCATION_NAME current_popup = LOCATION_NAME.POPUP_CLOSE;

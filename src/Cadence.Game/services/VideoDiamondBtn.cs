@@ -17,7 +17,7 @@ public class VideoDiamondBtn : Behaviour
     public enum Type { DEFAULT = 0, FreeVideo = 1 }
 
     /// <summary>The button created last.</summary>
-    public static VideoDiamondBtn instance;
+    public static VideoDiamondBtn instance { get => SingleInstance<VideoDiamondBtn>.Value; set => SingleInstance<VideoDiamondBtn>.Value = value; }
 
     public Text diamondBonusText;
     /// <summary>The localized "X_DIAMONDS" text; its "10" stands for the bonus.</summary>

@@ -56,7 +56,7 @@ public class ContractTests : CoreFixture
     public void A_completed_continue_video_continues_the_run_once()
     {
         var ads = Make<AdsManager>();
-        var service = new Cadence.Game.PlatformServices.FakeAdMediationService { Ready = true };
+        var service = new FakeAdMediationService { Ready = true };
         var network = ads.gameObject.AddComponent<MediationAdNetwork>();
         network.Service = service;
         ads.adn = network;
@@ -73,7 +73,7 @@ public class ContractTests : CoreFixture
     /// <summary>A need-more popup whose own video request has been shown and completed.</summary>
     private NeedDiamonds NeedMoreAfterItsVideo()
     {
-        var service = new Cadence.Game.PlatformServices.FakeAdMediationService();
+        var service = new FakeAdMediationService();
         Services.FakeAds.Make(service);
         var popup = Make<NeedDiamonds>();
         popup.Video_Click();

@@ -70,6 +70,24 @@ public class GameControllerTests
         Assert.Single(PlayTestKit.Sent, e => e == "song_end");
     }
 
+    [Theory]
+    // silent runs allowed, run prepared
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void WithoutLoadedMusic_OnlyASilentRunIsPrepared_ElseTheCantLoadMessageShows(bool silentAllowed, bool prepared)
+    {
+        var run = PlayTestKit.NewRunner();
+        var events = new List<string>();
+        HeadlessPlay.Load(PlayTestKit.MakeSong(120f), HeadlessPlay.NotesFromTimes(new[] { 1f, 1.5f, 2f, 2.5f }), autoPlay: false);
+        GameController.allowSilentRun = silentAllowed;
+        PlaySceneBuilder.Register(run.World);
+        run.World.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
+        Assert.False(SuperpoweredSDK.instance.isReady);
+        run.Step(2);
+        Assert.Equal(prepared, PlayTestKit.Sent.Contains("song_ap"));
+        Assert.Equal(prepared ? null : LocalizationManager.GetLocalizedValue("CANT_LOAD_SONG"), Util.lastMessage);
+    }
+
     [Fact]
     public void Prepare_ResetsTheRunsCountersButKeepsTheContinueCount()
     {

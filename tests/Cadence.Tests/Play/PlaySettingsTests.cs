@@ -70,3 +70,36 @@ public class PlaySettingsTests
         Assert.True(result.completed, result.ToString());
     }
 }
+
+public class PlaySettingsWithoutStartupTests
+{
+    [Fact]
+    public void WithoutAConfiguration_TheRunReadsTheBuiltInSettingsCreatesNoServiceAndSaysSo()
+    {
+        var world = World.Reset();
+        var errors = new List<string>();
+        Action<LogEntry> grab = e => { if (e.Level == LogLevel.Error) errors.Add(e.Message); };
+        Log.Written += grab;
+        RemoteConfig first, second;
+        try { first = PlaySettings.RC; second = PlaySettings.RC; }
+        finally { Log.Written -= grab; }
+
+        Assert.Empty(world.RootObjects());
+        Assert.Null(RemoteConfig.instance);
+        Assert.Same(first, second);
+        Assert.NotSame(RemoteConfig.BuiltIn, first);
+        Assert.Equal(RemoteConfig.BuiltIn.FingerSensitivity, first.FingerSensitivity);
+        Assert.Single(errors, m => m.Contains("no remote configuration"));
+    }
+
+    [Fact]
+    public void ThePlaySceneBuildCreatesNoServicesOfItsOwn()
+    {
+        var world = World.Reset();
+        PlaySceneBuilder.Register(world);
+        world.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
+        Assert.Null(RemoteConfig.instance);
+        Assert.Null(Configuration.instance);
+        Assert.Null(SongManager.instance);
+    }
+}

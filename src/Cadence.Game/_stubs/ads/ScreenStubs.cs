@@ -18,7 +18,7 @@ public partial class FreeVideo
 [StandIn]
 public class LuckySpin : PopupUI
 {
-    public static LuckySpin instance;
+    public static LuckySpin instance { get => SingleInstance<LuckySpin>.Value; set => SingleInstance<LuckySpin>.Value = value; }
     protected override void Awake() => instance = this;
     public void Spin() => Log.Info("[stub] LuckySpin.Spin");
 }
@@ -26,7 +26,7 @@ public class LuckySpin : PopupUI
 [StandIn]
 public class BallListUI2 : Behaviour
 {
-    public static BallListUI2 instance;
+    public static BallListUI2 instance { get => SingleInstance<BallListUI2>.Value; set => SingleInstance<BallListUI2>.Value = value; }
     protected override void Awake() => instance = this;
     public void UnlockBall() => Log.Info("[stub] BallListUI2.UnlockBall");
 }

@@ -4,7 +4,7 @@ namespace Cadence.Game;
 [StandIn]
 public class BoardManager : PopupUI
 {
-    public static BoardManager instance;
+    public static BoardManager instance { get => SingleInstance<BoardManager>.Value; set => SingleInstance<BoardManager>.Value = value; }
     public Song song;
     public SONG_MODE mode;
 

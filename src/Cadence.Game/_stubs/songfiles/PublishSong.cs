@@ -4,7 +4,7 @@ namespace Cadence.Game;
 [StandIn]
 public class PublishSong : PopupUI
 {
-    public static PublishSong instance;
+    public static PublishSong instance { get => SingleInstance<PublishSong>.Value; set => SingleInstance<PublishSong>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -6,7 +6,7 @@ namespace Cadence.Game;
 [StandIn]
 public class SocialSong : Behaviour
 {
-    public static SocialSong instance;
+    public static SocialSong instance { get => SingleInstance<SocialSong>.Value; set => SingleInstance<SocialSong>.Value = value; }
 
     protected override void Awake() => instance = this;
 

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -77,7 +78,7 @@ public sealed class NoteEnvelope : INoteEnvelope
         }
         var payload = data.AsSpan(HeaderSize);
         uint expected = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(10, 4));
-        uint actual = Crc32.Compute(payload);
+        uint actual = Crc32.HashToUInt32(payload);
         if (actual != expected)
         {
             error = $"note file envelope checksum mismatch (stored 0x{expected:X8}, computed 0x{actual:X8})";
@@ -150,7 +151,7 @@ public sealed class NoteEnvelope : INoteEnvelope
         sealedFile[4] = Version;
         sealedFile[5] = FlagDeflate;
         BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(6, 4), (uint)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(10, 4), Crc32.Compute(payload));
+        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(10, 4), Crc32.HashToUInt32(payload));
         payload.CopyTo(sealedFile, HeaderSize);
         return sealedFile;
     }

@@ -5,7 +5,7 @@ namespace Cadence.Game;
 /// <summary>Explains why reading the player's music needs the storage permission, before it is asked.</summary>
 public class PermissionNeeded : PopupUI
 {
-    public static PermissionNeeded instance;
+    public static PermissionNeeded instance { get => SingleInstance<PermissionNeeded>.Value; set => SingleInstance<PermissionNeeded>.Value = value; }
 
     protected override void Awake()
     {

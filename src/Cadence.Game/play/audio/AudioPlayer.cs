@@ -19,7 +19,7 @@ public class AudioPlayer : Behaviour
     /// <summary>Number of channels, read when the player starts.</summary>
     public int numChannels = 4;
 
-    public static AudioPlayer instance;
+    public static AudioPlayer instance { get => SingleInstance<AudioPlayer>.Value; set => SingleInstance<AudioPlayer>.Value = value; }
     public static Dictionary<string, AudioPlayerData> dictionary = new();
     public static AudioPlayerData[] streams = Array.Empty<AudioPlayerData>();
     public static bool paused;

@@ -11,8 +11,8 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class PickupView : Behaviour
 {
-    public static readonly Color StarColor = new(1f, 0.84f, 0.3f);
-    public static readonly Color GemColor = new(0.4f, 0.9f, 1f);
+    public static readonly Color StarColor = Palette.Gold;
+    public static readonly Color GemColor = Palette.Gem;
 
     public readonly List<Transform> starArt = new();
     public Transform gem;

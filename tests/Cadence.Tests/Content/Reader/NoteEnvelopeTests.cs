@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Korvane.ContentReader;
@@ -27,7 +28,7 @@ public class NoteEnvelopeTests
         o[4] = version;
         o[5] = flags;
         BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(6), length ?? (uint)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(10), crc ?? Crc32.Compute(payload));
+        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(10), crc ?? Crc32.HashToUInt32(payload));
         payload.CopyTo(o, 14);
         return o;
     }
@@ -35,7 +36,7 @@ public class NoteEnvelopeTests
     [Fact]
     public void Crc_is_the_zlib_checksum()
     {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+        Assert.Equal(0xCBF43926u, Crc32.HashToUInt32("123456789"u8));
     }
 
     [Fact]
@@ -98,8 +99,8 @@ public class NoteEnvelopeTests
             { "unknown flags", Make(good, flags: 3), "unknown flags" },
             { "length too long", Make(good, length: (uint)good.Length + 1), "length mismatch" },
             { "truncated", Make(good)[..^3], "length mismatch" },
-            { "checksum mismatch", Make(good, crc: Crc32.Compute(good) ^ 1), "checksum mismatch" },
-            { "corrupted payload", Make(good, crc: Crc32.Compute(good))[..14].Concat(flipped).ToArray(), "checksum mismatch" },
+            { "checksum mismatch", Make(good, crc: Crc32.HashToUInt32(good) ^ 1), "checksum mismatch" },
+            { "corrupted payload", Make(good, crc: Crc32.HashToUInt32(good))[..14].Concat(flipped).ToArray(), "checksum mismatch" },
             { "not deflate data", Make(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF }), "could not be inflated" },
             { "payload is not MIDI", Make(Deflate("RIFF....WAVE"u8.ToArray())), "does not hold a MIDI file" },
             { "stored payload is not MIDI", Make("RIFF....WAVE"u8.ToArray(), flags: 0), "does not hold a MIDI file" },

@@ -1,4 +1,6 @@
-namespace Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Tests.Doubles;
 
 /// <summary>Test double of an analytics service: keeps every record in memory; can be not ready or failing.</summary>
 public sealed class MemoryAnalyticsSink : IAnalyticsSink

@@ -1,4 +1,6 @@
-namespace Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Tests.Doubles;
 
 /// <summary>
 /// Test double of the ad mediation service: the test decides readiness and fires each show's

@@ -1,4 +1,6 @@
-namespace Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Tests.Doubles;
 
 /// <summary>Test double of the platform app: answers with a chosen status, at once or when the test says so.</summary>
 public sealed class FakeFirebaseApp : IFirebaseApp

@@ -1,4 +1,6 @@
-namespace Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices;
+
+namespace Cadence.Tests.Doubles;
 
 /// <summary>
 /// Test double of the remote configuration service: a fetch waits until the test completes it

@@ -1,0 +1,2 @@
+// Test doubles of the outside services, used across the test folders.
+global using Cadence.Tests.Doubles;
