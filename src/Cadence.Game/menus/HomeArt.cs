@@ -44,7 +44,7 @@ public static class HomeArt
     /// <summary>The songs tab's background while the VIP tag is selected: deep violet with golden lights.</summary>
     public static Sprite VipBackground() => Cached("bg-vip", () => Background("home-bg-vip",
         new[] { new Color(0.36f, 0.22f, 0.06f), new Color(0.20f, 0.08f, 0.26f), new Color(0.06f, 0.03f, 0.10f) },
-        Gold.WithAlpha(0.35f), 61, snow: false));
+        Palette.Gold.WithAlpha(0.35f), 61, snow: false));
 
     /// <summary>The songs tab's background while the seasonal event is on: a winter night with snow.</summary>
     public static Sprite EventBackground() => Cached("bg-event", () => Background("home-bg-event",
