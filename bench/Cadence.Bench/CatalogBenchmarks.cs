@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Cadence.Game;
 using CsvHelper;
@@ -122,4 +123,27 @@ public class CatalogBenchmarks
     /// <summary>The CSV splitter alone, to show how much of the CSV form's time is the grid.</summary>
     [Benchmark]
     public string[,] CsvGridOnly() => CSVReader.SplitCsvGrid(csv, true);
+
+    /// <summary>CsvHelper taking every cell of the same text as a string: the like-for-like rival of <see cref="CsvGridOnly"/>.</summary>
+    [Benchmark]
+    public int CsvHelperCellsOnly()
+    {
+        int cells = 0;
+        using var reader = CsvReader.FromText(csv, new CsvReaderOptions { HasHeader = false });
+        while (reader.Read())
+            for (int i = 0; i < reader.FieldCount; i++)
+                if (reader.GetString(i) != null) cells++;
+        return cells;
+    }
+
+    private static readonly Regex CellPattern = new(CSVReader.SeparatorPattern, RegexOptions.ExplicitCapture | RegexOptions.CultureInvariant);
+
+    /// <summary>The cells of every line by the cell pattern that the one-pass splitter replaced.</summary>
+    [Benchmark]
+    public int CsvPatternCellsOnly()
+    {
+        int cells = 0;
+        foreach (string line in csv.Split('\n')) cells += CellPattern.Matches(line).Count;
+        return cells;
+    }
 }

@@ -1,4 +1,5 @@
 using Cadence.Game;
+using Cadence.Tests.Fuzz;
 using Xunit;
 
 namespace Cadence.Tests.Core;
@@ -68,6 +69,23 @@ public class CSVReaderTests
     public void Without_commas_the_line_splits_at_spaces_tabs_and_commas()
     {
         Assert.Equal(new[] { "a", "b", "c", "d" }, CSVReader.SplitCsvLine("a  b\t,c,,d ", false));
+    }
+
+    /// <summary>
+    /// A line of a few hundred thousand commas, as a packed catalogue of a few hundred bytes can
+    /// hold: it must split as fast as any other text of its length, not stall the start-up.
+    /// </summary>
+    [Fact]
+    public void A_flood_of_commas_splits_without_hanging()
+    {
+        string text = "path,name\na.mp3,A\n" + new string(',', 200_000) + "\n" + new string(',', 200_000);
+        int cells = 0;
+        Assert.True(Watchdog.Finishes(() => cells = CSVReader.SplitCsvLine(text.Split('\n')[2], true).Length, TimeSpan.FromSeconds(10)),
+                    "splitting a line of commas hung");
+        Assert.Equal(200_000, cells);
+        OrderedDictionary<string, Song> songs = null;
+        Assert.True(Watchdog.Finishes(() => songs = CSVReader.GetFirebaseConfig(text), TimeSpan.FromSeconds(10)), "reading the catalogue hung");
+        Assert.Equal(new[] { "a.mp3" }, songs.Keys);
     }
 
     private static string[] Row(string[,] grid, int r) =>
