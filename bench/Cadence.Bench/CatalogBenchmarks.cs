@@ -122,7 +122,7 @@ public class CatalogBenchmarks
 
     /// <summary>The CSV splitter alone, to show how much of the CSV form's time is the grid.</summary>
     [Benchmark]
-    public string[,] CsvGridOnly() => CSVReader.SplitCsvGrid(csv, true);
+    public CsvGrid CsvGridOnly() => CSVReader.SplitCsvGrid(csv, true);
 
     /// <summary>CsvHelper taking every cell of the same text as a string: the like-for-like rival of <see cref="CsvGridOnly"/>.</summary>
     [Benchmark]

@@ -21,12 +21,12 @@ public static partial class CSVReader
 
         for (int r = 1; r < rows; r++)
         {
-            bool any = false;
-            for (int c = 0; c < columns && !any; c++) any = grid[c, r] != null;
-            if (!any) continue;
+            // A line's cells are never none, so a row is empty exactly when its line had no cell.
+            int cells = grid.CellCount(r);
+            if (cells == 0) continue;
 
             var song = new Song();
-            for (int c = 0; c < columns; c++)
+            for (int c = 0; c < cells; c++)
             {
                 string cell = grid[c, r];
                 if (setters[c] == null || cell == null) continue;

@@ -26,22 +26,18 @@ public static partial class CSVReader
     /// row, one column per cell of the widest line plus an empty last column; cells no line filled
     /// are null. Pairs of double quotes are undone in every cell.
     /// </summary>
-    public static string[,] SplitCsvGrid(string csvText, bool useCommas = true)
+    public static CsvGrid SplitCsvGrid(string csvText, bool useCommas = true)
     {
         string[] lines = (csvText ?? "").Split('\n');
         var rows = new string[lines.Length][];
-        int width = 0;
         for (int r = 0; r < lines.Length; r++)
         {
-            rows[r] = SplitCsvLine(lines[r], useCommas);
-            width = Math.Max(width, rows[r].Length);
+            var cells = SplitCsvLine(lines[r], useCommas);
+            for (int c = 0; c < cells.Length; c++)
+                if (cells[c].Contains("\"\"", StringComparison.Ordinal)) cells[c] = cells[c].Replace("\"\"", "\"");
+            rows[r] = cells;
         }
-
-        var grid = new string[width + 1, lines.Length + 1];
-        for (int r = 0; r < rows.Length; r++)
-            for (int c = 0; c < rows[r].Length; c++)
-                grid[c, r] = rows[r][c].Replace("\"\"", "\"");
-        return grid;
+        return new CsvGrid(rows);
     }
 
     public static string[] SplitCsvLine(string line, bool useCommas = true)

@@ -67,7 +67,7 @@ public class LocalizationManager : Behaviour
 
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         var supported = new List<string>();
-        string[,] grid = CSVReader.SplitCsvGrid(text ?? "", true);
+        CsvGrid grid = CSVReader.SplitCsvGrid(text ?? "", true);
         int columns = grid.GetLength(0), rows = grid.GetLength(1);
 
         int keyColumn = 0, languageColumn = -1, englishColumn = -1;
@@ -108,7 +108,7 @@ public class LocalizationManager : Behaviour
         return true;
     }
 
-    private static string Cell(string[,] grid, int column, int row) => column < grid.GetLength(0) ? grid[column, row]?.TrimEnd('\r') : null;
+    private static string Cell(CsvGrid grid, int column, int row) => column < grid.GetLength(0) ? grid[column, row]?.TrimEnd('\r') : null;
 
     private static void RaiseLanguageChange()
     {
@@ -168,7 +168,7 @@ public class LocalizationManager : Behaviour
         reason = null;
         if (string.IsNullOrWhiteSpace(text)) { reason = "empty"; return false; }
         if (text.IndexOf('\0') >= 0) { reason = "not text"; return false; }
-        string[,] grid = CSVReader.SplitCsvGrid(text, true);
+        CsvGrid grid = CSVReader.SplitCsvGrid(text, true);
         int keyColumn = -1, englishColumn = -1;
         for (int c = 0; c < grid.GetLength(0); c++)
         {

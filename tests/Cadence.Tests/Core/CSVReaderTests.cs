@@ -88,6 +88,34 @@ public class CSVReaderTests
         Assert.Equal(new[] { "a.mp3" }, songs.Keys);
     }
 
-    private static string[] Row(string[,] grid, int r) =>
+    /// <summary>
+    /// A long line of commas over many empty lines: the grid reads as wide times tall, but what it
+    /// holds, and what each reader of it costs, must follow the cells the lines hold.
+    /// </summary>
+    [Fact]
+    public void A_wide_line_over_many_lines_costs_its_cells_not_width_times_height()
+    {
+        const int n = 20_000;
+        string text = new string(',', n) + new string('\n', n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var grid = CSVReader.SplitCsvGrid(text, true);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((n + 1, n + 2), (grid.GetLength(0), grid.GetLength(1)));
+        Assert.Equal("", grid[n - 1, 0]);
+        Assert.Null(grid[n, 0]);
+        Assert.Null(grid[n - 1, n]);
+        Assert.True(used < 16 << 20, "the grid took " + used + " bytes");
+
+        foreach (Action read in new Action[]
+                 {
+                     () => CSVReader.GetFirebaseConfig(text),
+                     () => CSVReader.GetConfig("Path,Name\n" + text),
+                     () => LocalizationManager.IsValidTable("Key,English\n" + text, out _),
+                 })
+            Assert.True(Watchdog.Finishes(read, TimeSpan.FromSeconds(10)), "a reader hung on the grid");
+    }
+
+    private static string[] Row(CsvGrid grid, int r) =>
         Enumerable.Range(0, grid.GetLength(0)).Select(c => grid[c, r]).ToArray();
 }
