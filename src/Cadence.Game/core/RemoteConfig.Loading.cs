@@ -51,6 +51,7 @@ public partial class RemoteConfig
         LoadFromPrefs();
         enableRemoteSync = PlayerPrefs.GetInt(KeyEnableRemoteSync, enableRemoteSync ? 1 : 0) == 1;
         if (!enableRemoteSync) LoadLocalConfig();
+        ApplyRanges();
     }
 
     /// <summary>Called once by the platform starter after its dependency check: fetches, or with sync off ends the load at once.</summary>
@@ -161,6 +162,7 @@ public partial class RemoteConfig
                 Log.Warning("Invalid key: " + key + "--" + SafeMessage(key, e));
             }
         }
+        ApplyRanges();
     }
 
     private void SetFromService(FieldInfo f, IRemoteConfigService service, string key)

@@ -109,6 +109,35 @@ public class RemoteConfigTests : ConfigFixture
         Assert.True(SongManager.ProcessSongListCalls == 0 || SongManager.LastProcessIsNew);
     }
 
+    [Theory]
+    [InlineData("Tile_Total", "100000", "6")]
+    [InlineData("Tile_Total", "3", "6")]
+    [InlineData("BallSpeed", "1e38", "15")]
+    [InlineData("JumpHeight", "3e38", "5.3")]
+    [InlineData("Recommend_VideoSongs", "2000000000", "4")]
+    [InlineData("Ad_WaitMaxTime", "-5", "10")]
+    [InlineData("EndlessMode_SpeedUp", "1", "0.3")]
+    public void FetchedNumbersOutsideTheirRangeFallBackToTheBuiltInValue(string key, string value, string expected)
+    {
+        var rc = ReturningPlayer();
+        Fetch(rc, new() { [key] = value, ["Tile_Size"] = "3.5" });
+        Assert.Equal(expected, rc.ValueText(RemoteConfig.FindSetting(key)));
+        Assert.True(Logged(key + " = "), "no log line for " + key);
+        Assert.Equal(expected, RemoteConfig.FindSetting(key).FieldType == typeof(int)
+            ? PlayerPrefs.GetInt("rc_" + key).ToString(CultureInfo.InvariantCulture)
+            : PlayerPrefs.GetFloat("rc_" + key).ToString("R", CultureInfo.InvariantCulture));
+        Assert.Equal(3.5f, rc.Tile_Size);
+    }
+
+    [Fact]
+    public void StoredNumbersOutsideTheirRangeFallBackWhenTheInstanceWakes()
+    {
+        PlayerPrefs.SetInt("rc_Tile_Total", 10_000_000);
+        PlayerPrefs.SetFloat("rc_BallSpeed", 3e38f);
+        var rc = ReturningPlayer();
+        Assert.Equal((6, 15f), (rc.Tile_Total, rc.BallSpeed));
+    }
+
     [Fact]
     public void SettingsObjectsMergeTheirMembersPartially()
     {

@@ -19,6 +19,15 @@ public class PlaySettingsTests
         new object[] { "Diamond_SpawnRate", -3, 20 },
         new object[] { "FingerSensitivity", 0f, 4.1f },
         new object[] { "Tile_Total", 1, 6 },
+        new object[] { "Tile_Total", 100_000, 6 },
+        new object[] { "Tile_Total", 10_000_000, 6 },
+        new object[] { "BallSpeed", 1e38f, 15f },
+        new object[] { "BallSpeed", float.PositiveInfinity, 15f },
+        new object[] { "JumpHeight", 3e38f, 5.3f },
+        new object[] { "MapSize", 1e30f, 1f },
+        new object[] { "Tile_MovingTime", float.PositiveInfinity, 1.7f },
+        new object[] { "Perfect_VisualEffectMax", int.MaxValue, 10 },
+        new object[] { "Recommend_RelatedSongs", 1_000_000_000, 4 },
         new object[] { "Distance_MinMax2", "5", "1:3" },
         new object[] { "Distance_MinMax4", "4:x", "1:5" },
         new object[] { "Distance_MinMax1", "3:1", "1:2" },
@@ -56,6 +65,18 @@ public class PlaySettingsTests
         finally { Log.Written -= grab; }
         Assert.Equal((12, 0.5f, "0:6"), (rc.Distance_Interval, rc.EndlessMode_SpeedUp, rc.Distance_MinMax3));
         Assert.Equal(0, lines);
+    }
+
+    [Fact]
+    public void SceneWithAnEndlessSpeedAndHeight_StillPlaysThrough()
+    {
+        var run = PlayTestKit.NewRunner();
+        PlayTestKit.RC.EndlessMode = "OFF";
+        PlayTestKit.RC.BallSpeed = 1e38f;
+        PlayTestKit.RC.JumpHeight = 3e38f;
+        var notes = HeadlessPlay.NotesFromTimes(PlayTestKit.BeatTimes(120f, 10f, 0));
+        var result = HeadlessPlay.RunSong(run, PlayTestKit.MakeSong(120f), notes, 12f);
+        Assert.True(result.completed, result.ToString());
     }
 
     [Fact]
