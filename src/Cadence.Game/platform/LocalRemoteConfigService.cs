@@ -12,7 +12,13 @@ namespace Cadence.Game.PlatformServices;
 /// </summary>
 public sealed class LocalRemoteConfigService : RemoteConfigServiceBase
 {
-    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    /// <summary>
+    /// Largest remote-values document read. Real answers, the catalogue included, are well below
+    /// a megabyte; without a cap the client would buffer up to 2 GiB of whatever a server sends.
+    /// </summary>
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
+
+    private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
     private readonly Queue<DateTime> recentFetches = new();
     private DateTime throttleUntil;
 
@@ -72,7 +78,7 @@ public sealed class LocalRemoteConfigService : RemoteConfigServiceBase
                 if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
                 string text = isHttp
                     ? await http.GetStringAsync(source).ConfigureAwait(false)
-                    : await File.ReadAllTextAsync(source).ConfigureAwait(false);
+                    : await ReadFileAsync(source).ConfigureAwait(false);
                 values = ParseValues(text);
             }
             catch (Exception e)
@@ -94,5 +100,13 @@ public sealed class LocalRemoteConfigService : RemoteConfigServiceBase
                 }
             });
         });
+    }
+
+    private static async Task<string> ReadFileAsync(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MaxDocumentBytes)
+            throw new IOException("the document has " + length + " bytes, more than the " + MaxDocumentBytes + " accepted");
+        return await File.ReadAllTextAsync(path).ConfigureAwait(false);
     }
 }

@@ -103,6 +103,43 @@ public class LocalRemoteConfigServiceTests : ConfigFixture
         Assert.False(svc.Activate());
     }
 
+    /// <summary>A server or file that answers with far more than any configuration fails the fetch instead of filling memory.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHugeAnswerFailsTheFetch(bool overHttp)
+    {
+        // Valid JSON, so only its size can fail it.
+        const int size = 3 * LocalRemoteConfigService.MaxDocumentBytes;
+        byte[] head = "{\"Song_Tags\":\""u8.ToArray(), tail = "\"}"u8.ToArray();
+        byte[] chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'a');
+        using var server = new Cadence.Tests.Engine.TestHttpServer(ctx =>
+        {
+            ctx.Response.SendChunked = true;
+            var body = ctx.Response.OutputStream;
+            body.Write(head);
+            for (int sent = 0; sent < size; sent += chunk.Length) body.Write(chunk);
+            body.Write(tail);
+        });
+        string source;
+        if (overHttp) source = server.BaseUrl + "remote.json";
+        else
+        {
+            source = Path.Combine(dataDir, "remote.json");
+            using var file = File.Create(source);
+            file.Write(head);
+            for (int sent = 0; sent < size; sent += chunk.Length) file.Write(chunk);
+            file.Write(tail);
+        }
+        var svc = new LocalRemoteConfigService(source) { FetchDelay = TimeSpan.Zero };
+        svc.Fetch(TimeSpan.Zero, o => outcome = o);
+        StepUntilAnswered();
+        Assert.Equal(FetchOutcome.Faulted, outcome);
+        Assert.Equal(FetchFailureReason.Error, svc.LastFetchFailureReason);
+        Assert.False(svc.Activate());
+    }
+
     [Fact]
     public void TooManyFetchesAreThrottled()
     {
