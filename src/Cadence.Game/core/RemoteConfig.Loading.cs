@@ -170,8 +170,19 @@ public partial class RemoteConfig
         if (f.FieldType == typeof(string)) f.SetValue(this, service.GetString(key));
         else if (f.FieldType == typeof(float)) f.SetValue(this, NarrowToFloat(service.GetDouble(key)));
         else if (f.FieldType == typeof(int)) f.SetValue(this, NarrowToInt(service.GetLong(key)));
-        else if (f.FieldType == typeof(bool)) f.SetValue(this, service.GetLong(key) == 1);
+        else if (f.FieldType == typeof(bool)) f.SetValue(this, SwitchValue(service.GetString(key)));
     }
+
+    /// <summary>
+    /// A switch is on for 1 and off for any other whole number; JSON's true and false (as the
+    /// remote-values document gives them) read as on and off. Other text does not convert.
+    /// </summary>
+    private static bool SwitchValue(string text) => text switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => NarrowToInt(RemoteValueText.ToLong(text)) == 1,
+    };
 
     /// <summary>Merges the members of a "Settings" object as settings named prefix + member name.</summary>
     public void MergePreKeys(JsonElement obj, string prefix)
@@ -192,7 +203,7 @@ public partial class RemoteConfig
                 if (f.FieldType == typeof(string)) f.SetValue(this, text);
                 else if (f.FieldType == typeof(float)) f.SetValue(this, NarrowToFloat(RemoteValueText.ToDouble(text)));
                 else if (f.FieldType == typeof(int)) f.SetValue(this, NarrowToInt(RemoteValueText.ToLong(text)));
-                else if (f.FieldType == typeof(bool)) f.SetValue(this, NarrowToInt(RemoteValueText.ToLong(text)) == 1);
+                else if (f.FieldType == typeof(bool)) f.SetValue(this, SwitchValue(text));
             }
             catch (Exception e)
             {

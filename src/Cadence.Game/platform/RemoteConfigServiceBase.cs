@@ -59,7 +59,8 @@ public abstract class RemoteConfigServiceBase : IRemoteConfigService
     /// <summary>
     /// Reads a remote-values document: a JSON object whose members are the keys. Texts stay texts,
     /// numbers keep their written form, switches read "true"/"false", and objects (the "Settings"
-    /// keys) keep their JSON text. Keys keep the document's order.
+    /// keys) keep their JSON text. Keys keep the document's order. A member that cannot be read as
+    /// text (a lone surrogate escape) is left out with a log line; the others still count.
     /// </summary>
     public static Dictionary<string, string> ParseValues(string json)
     {
@@ -67,16 +68,28 @@ public abstract class RemoteConfigServiceBase : IRemoteConfigService
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("remote values must be a JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        int index = 0;
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            values[p.Name] = p.Value.ValueKind switch
+            index++;
+            string name = null;
+            try
             {
-                JsonValueKind.String => p.Value.GetString() ?? "",
-                JsonValueKind.True => "true",
-                JsonValueKind.False => "false",
-                JsonValueKind.Null => "",
-                _ => p.Value.GetRawText(),
-            };
+                name = p.Name;
+                values[name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Null => "",
+                    _ => p.Value.GetRawText(),
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // The value is not shown: it is unreadable, and it may be a secret.
+                Cadence.Engine.Log.Warning("[RemoteConfig] skipped remote value " + (name != null ? "'" + name + "'" : "number " + index) + ": " + e.Message);
+            }
         }
         return values;
     }

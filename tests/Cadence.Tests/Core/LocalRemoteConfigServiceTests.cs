@@ -87,6 +87,30 @@ public class LocalRemoteConfigServiceTests : ConfigFixture
         Assert.Equal(8, rc.Tile_Total);
     }
 
+    /// <summary>JSON switches apply; a value that cannot be read as text is skipped with a log line and the rest still apply.</summary>
+    [Fact]
+    public void SwitchesAndAnUnreadableValueFromADocument()
+    {
+        string path = WriteValues("{\"Perfect_Enable\": false, \"Enable_SongInfo\": true, \"Song_Tags\": \"\\ud800\", \"Tile_Size\": 3.5, "
+                                  + "\"TileSettings\": {\"_Sag\": \"\\udc00x\", \"_Total\": 8}}");
+        FirebaseServices.RemoteConfigService = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
+        PlayerPrefsHelpers.ReturningPlayer();
+        MakeConfiguration();
+        var rc = MakeRemoteConfig();
+        string tags = rc.Song_Tags;
+        RemoteConfigStartup.Begin(new FakeFirebaseApp());
+        for (int i = 0; i < 400 && !RemoteConfig.loaded; i++) { run.Step(); Thread.Sleep(5); }
+        Assert.True(RemoteConfig.loaded);
+        Assert.Equal(LastFetchStatus.Success, RemoteConfig.Service.LastFetchStatus);
+        Assert.False(rc.Perfect_Enable);
+        Assert.True(rc.Enable_SongInfo);
+        Assert.Equal(3.5f, rc.Tile_Size);
+        Assert.Equal(8, rc.Tile_Total);
+        Assert.Equal(tags, rc.Song_Tags);
+        Assert.True(Logged("skipped remote value 'Song_Tags'"));
+        Assert.True(Logged("Invalid key: Tile_Sag--"));
+    }
+
     [Theory]
     [InlineData("missing.json", null)]
     [InlineData("remote.json", "[1, 2]")]

@@ -95,7 +95,9 @@ public class RemoteConfigTests : ConfigFixture
     [InlineData("Perfect_Enable", "1", "True", false)]
     [InlineData("Perfect_Enable", "2", "False", false)]
     [InlineData("Perfect_Enable", "0", "False", false)]
-    [InlineData("Perfect_Enable", "true", "True", true)]
+    [InlineData("Perfect_Enable", "true", "True", false)]
+    [InlineData("Perfect_Enable", "false", "False", false)]
+    [InlineData("Perfect_Enable", "yes", "True", true)]
     [InlineData("Song_Tags", "ALL, NEW", "ALL, NEW", false)]
     [InlineData("NoSuchSetting", "5", null, false)]
     public void FetchedValuesFollowTheFieldType(string key, string value, string expected, bool warns)
@@ -167,10 +169,10 @@ public class RemoteConfigTests : ConfigFixture
     public void SettingsSwitchMembersAreOnOnlyForOne()
     {
         var rc = ReturningPlayer();
-        Fetch(rc, new() { ["PerfectSettings"] = "{\"_Enable\": 0, \"_VisualEffect\": true, \"_VisualEffectMax\": 12}" });
+        Fetch(rc, new() { ["PerfectSettings"] = "{\"_Enable\": 0, \"_VisualEffect\": false, \"_VisualEffectMax\": 12, \"_Nope\": 1}" });
         Assert.False(rc.Perfect_Enable);
-        Assert.True(rc.Perfect_VisualEffect); // "true" is not an integer: unchanged
-        Assert.True(Logged("Invalid key: Perfect_VisualEffect--"));
+        Assert.False(rc.Perfect_VisualEffect); // JSON's false reads as off
+        Assert.False(Logged("Invalid key: Perfect_VisualEffect--"));
         Assert.Equal(12, rc.Perfect_VisualEffectMax);
     }
 
