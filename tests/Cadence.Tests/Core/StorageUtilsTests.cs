@@ -180,6 +180,31 @@ public class StorageUtilsTests
         var noisyTail = (byte[])good.Clone();
         for (int i = 40; i < noisyTail.Length; i += 3) noisyTail[i] = (byte)rng.Next(256);
         yield return new object[] { "good header, noisy body", noisyTail };
+        // A byte that is no UTF-8 inside the library name.
+        int name = IndexOf(good, "Cadence.Game"u8.ToArray());
+        var badText = (byte[])good.Clone();
+        badText[name + 3] = 0xFB;
+        yield return new object[] { "no UTF-8 in a name", badText };
+        // The record after the library turned into a record kind the decoder does not support.
+        var badKind = (byte[])good.Clone();
+        badKind[name + "Cadence.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null".Length] = 0x02;
+        yield return new object[] { "unsupported record kind", badKind };
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        int at = haystack.AsSpan().IndexOf(needle);
+        Assert.True(at >= 0);
+        return at;
+    }
+
+    /// <summary>However a stream is damaged, the reader reports it with its own format error and nothing else.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void Damaged_streams_raise_only_the_record_format_error(string why, byte[] file)
+    {
+        var e = Record.Exception(() => RecordCodecs.Decode<PlayerData>(file));
+        Assert.True(e is RecordFormatException, why + ": " + e?.GetType().Name + " " + e?.Message);
     }
 
     [Theory]

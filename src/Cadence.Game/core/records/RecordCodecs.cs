@@ -54,7 +54,14 @@ internal static class RecordCodecs
     {
         if (!codecs.TryGetValue(typeof(T), out var codec))
             throw new NotSupportedException(typeof(T).Name + " is not a record type");
-        return (T)codec.Decode(R.DecodeRoot(bytes));
+        try
+        {
+            return (T)codec.Decode(R.DecodeRoot(bytes));
+        }
+        catch (Exception e) when (R.IsDamage(e))
+        {
+            throw R.Damaged(e);
+        }
     }
 
     // ---- lists ---------------------------------------------------------------------------

@@ -6,6 +6,7 @@ namespace Cadence.Game;
 internal sealed class RecordFormatException : Exception
 {
     public RecordFormatException(string message) : base(message) { }
+    public RecordFormatException(string message, Exception inner) : base(message, inner) { }
 }
 
 /// <summary>
@@ -23,10 +24,30 @@ internal static class RecordReader
     {
         if (bytes == null || bytes.Length == 0) throw new RecordFormatException("empty file");
         if (!NrbfDecoder.StartsWithPayloadHeader(bytes)) throw new RecordFormatException("not a record stream");
-        using var stream = new MemoryStream(bytes, writable: false);
-        var root = NrbfDecoder.Decode(stream, Options, leaveOpen: false);
+        SerializationRecord root;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            root = NrbfDecoder.Decode(stream, Options, leaveOpen: false);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            throw Damaged(e);
+        }
         return root as ClassRecord ?? throw new RecordFormatException("the root is not an object but " + root.RecordType);
     }
+
+    /// <summary>
+    /// What a damaged or foreign stream can make the decoder or the walk of its records throw
+    /// (bad text, a cut-off end, record kinds the decoder refuses, broken references, and
+    /// whatever else the decoder may raise): every reader of record files expects only
+    /// <see cref="RecordFormatException"/>, so all of it is reported as one. Running out of
+    /// memory is not the file's fault and is left alone.
+    /// </summary>
+    internal static bool IsDamage(Exception e) => e is not RecordFormatException and not OutOfMemoryException;
+
+    internal static RecordFormatException Damaged(Exception e) =>
+        new("damaged record stream (" + e.GetType().Name + ": " + e.Message + ")", e);
 
     /// <summary>Checks that <paramref name="record"/> is exactly <paramref name="layout"/>.</summary>
     public static ClassRecord Expect(ClassRecord record, NrbfClassLayout layout)
