@@ -100,6 +100,7 @@ public static class Program
             if (options.DataFolder != null)
             {
                 AppFolders.Initialize(options.DataFolder);
+                GameBootstrap.RemoveStaleTemporaryFiles();
                 PlayerPrefs.Store = FilePrefStore.OpenDefault();
             }
             var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames);

@@ -48,6 +48,7 @@ public static class GameBootstrap
         o ??= new LaunchOptions();
         Options = o;
         AppFolders.Initialize(o.DataFolder);
+        RemoveStaleTemporaryFiles();
         PlayerPrefs.Store = FilePrefStore.OpenDefault();
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
@@ -56,6 +57,15 @@ public static class GameBootstrap
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
+    }
+
+    /// <summary>Clears what writes killed half-way left in the data and cache folders, before anything reads them.</summary>
+    public static void RemoveStaleTemporaryFiles()
+    {
+        string data = Path.GetFullPath(AppFolders.DataFolder), cache = Path.GetFullPath(AppFolders.CacheFolder);
+        AtomicFile.RemoveStaleTemporaryFiles(data);
+        bool cacheInsideData = cache.StartsWith(Path.TrimEndingDirectorySeparator(data) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!cacheInsideData && cache != data) AtomicFile.RemoveStaleTemporaryFiles(cache);
     }
 
     /// <summary>Puts every known builder into a world's scene registry; stand-ins only where nothing else is registered.</summary>

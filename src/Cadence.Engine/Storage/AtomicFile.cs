@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Cadence.Engine.Storage;
 
@@ -14,7 +16,7 @@ public static class AtomicFile
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+        string temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + TempSuffix;
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -49,6 +51,67 @@ public static class AtomicFile
             Log.Warning("[AtomicFile] could not set aside " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>The temporary name of a write: target + "." + process id + "." + 8 hex digits + ".tmp".</summary>
+    private static readonly Regex TempName = new(@"^.+\.(?<pid>[0-9]{1,10})\.[0-9a-f]{8}\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>A temporary file whose writer may still be running is kept for this long after its last write.</summary>
+    public static readonly TimeSpan LiveWriterGrace = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the temporary files that writes killed half-way left in <paramref name="folder"/>
+    /// and below: only names of this class's own pattern, never one of this process, and never
+    /// one whose writing process still runs unless it is older than <see cref="LiveWriterGrace"/>
+    /// (the id may have been reused). Linked folders are not followed. Returns the count removed.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return 0;
+        int removed = 0;
+        long bytes = 0;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            foreach (string path in Directory.EnumerateFiles(folder, "*" + TempSuffix, options))
+            {
+                var m = TempName.Match(Path.GetFileName(path));
+                if (!m.Success || !int.TryParse(m.Groups["pid"].Value, out int pid) || pid == Environment.ProcessId) continue;
+                try
+                {
+                    var info = new FileInfo(path);
+                    if (IsRunning(pid) && DateTime.UtcNow - info.LastWriteTimeUtc < LiveWriterGrace) continue;
+                    long length = info.Length;
+                    info.Delete();
+                    removed++;
+                    bytes += length;
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("[AtomicFile] could not remove " + path + ": " + e.Message);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[AtomicFile] could not look for stale temporary files in " + folder + ": " + e.Message);
+        }
+        if (removed > 0) Log.Info("[AtomicFile] removed " + removed + " temporary files of interrupted writes (" + bytes + " bytes) from " + folder);
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (Exception) { return true; } // cannot tell: treat as running and rely on the age
     }
 
     private static void TryDelete(string path)

@@ -20,6 +20,41 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.Equal("Init", SceneManager.ActiveSceneName);
     }
 
+    /// <summary>
+    /// Writes killed half-way leave their temporary files behind; the next start removes those of
+    /// dead writers (or very old ones), and keeps everything else, a live writer's included.
+    /// </summary>
+    [Fact]
+    public void Start_up_removes_temporary_files_of_interrupted_writes_and_nothing_else()
+    {
+        string cache = Path.Combine(DataDir, "cache");
+        Directory.CreateDirectory(Path.Combine(cache, "songs"));
+        int live = Environment.ProcessId;
+        // Process ids above the kernel's largest (2^22) belong to no process.
+        string[] stale =
+        {
+            Path.Combine(DataDir, "prefs.json.4194999.0a1b2c3d.tmp"),
+            Path.Combine(DataDir, "PlayerData.data.5000000.ffffffff.tmp"),
+            Path.Combine(cache, "songs", "a.mp3.4999999.12345678.tmp"),
+            Path.Combine(DataDir, "LocalConfig.json.1.00000000.tmp"), // pid 1 runs, but this write is hours old
+        };
+        string[] kept =
+        {
+            Path.Combine(DataDir, "notes.tmp"),
+            Path.Combine(DataDir, "prefs.json.4194999.tmp"),
+            Path.Combine(DataDir, "prefs.json." + live + ".0a1b2c3d.tmp"),   // this process's own
+            Path.Combine(DataDir, "songlocal.csv.1.0a1b2c3d.tmp"),          // a running writer's fresh one
+            Path.Combine(DataDir, "prefs.json.4194999.0A1B2C3D.tmp.bad"),
+        };
+        foreach (string f in stale.Concat(kept)) File.WriteAllText(f, "partial");
+        File.SetLastWriteTimeUtc(stale[3], DateTime.UtcNow.AddHours(-3));
+
+        Launch();
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
     [Fact]
     public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
     {
