@@ -101,6 +101,7 @@ public static class Program
             {
                 AppFolders.Initialize(options.DataFolder);
                 GameBootstrap.RemoveStaleTemporaryFiles();
+                StorageWarning.Install(AppFolders.DataFolder);
                 PlayerPrefs.Store = FilePrefStore.OpenDefault();
             }
             var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames);

@@ -49,6 +49,7 @@ public static class GameBootstrap
         Options = o;
         AppFolders.Initialize(o.DataFolder);
         RemoveStaleTemporaryFiles();
+        StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = FilePrefStore.OpenDefault();
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
@@ -116,5 +117,6 @@ public static class GameBootstrap
         requestedSong = null;
         launchSong = null;
         Options = null;
+        StorageWarning.Reset();
     }
 }

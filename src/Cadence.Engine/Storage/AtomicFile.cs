@@ -11,7 +11,37 @@ namespace Cadence.Engine.Storage;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Raised (on the writing thread) with the target path whenever a write fails, so the game can
+    /// tell the player that something is not being saved, which no caller's log line would.
+    /// </summary>
+    public static event Action<string, Exception> WriteFailed;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            WriteReplacing(path, bytes);
+        }
+        catch (Exception e)
+        {
+            RaiseWriteFailed(path, e);
+            throw;
+        }
+    }
+
+    private static void RaiseWriteFailed(string path, Exception error)
+    {
+        var handlers = WriteFailed;
+        if (handlers == null) return;
+        foreach (Action<string, Exception> h in handlers.GetInvocationList())
+        {
+            try { h(path, error); }
+            catch (Exception e) { Log.Error("[AtomicFile] a write-failure listener failed: " + e.Message); }
+        }
+    }
+
+    private static void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full);

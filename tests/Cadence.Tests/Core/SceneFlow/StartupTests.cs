@@ -55,6 +55,64 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.All(kept, f => Assert.True(File.Exists(f), f));
     }
 
+    /// <summary>A data folder that cannot be written is said once on standard error and once in a message popup, naming the folder.</summary>
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_told_to_the_player_once()
+    {
+        var lines = new List<string>();
+        StorageWarning.ErrorLine = lines.Add;
+        Directory.Delete(DataDir, true);
+        File.WriteAllText(DataDir, "not a folder");
+
+        Launch();
+        string line = Assert.Single(lines);
+        Assert.Contains("progress cannot be saved", line);
+        Assert.Contains(DataDir, line);
+
+        // Other messages (a song that cannot be copied there) may come first.
+        Assert.True(StepUntil(() => ShowsMessageNaming(DataDir)));
+        Assert.NotEqual(InitScene.Name, SceneManager.ActiveSceneName);
+        Assert.StartsWith(LocalizationManager.GetLocalizedValue(StorageWarning.MessageKey), MessagePopup.instance.text);
+        Assert.StartsWith("Progress cannot be saved", MessagePopup.instance.text);
+
+        // Later failing saves add nothing.
+        MessagePopup.instance.CloseSelf();
+        PlayerPrefs.SetInt("probe", 1);
+        PlayerPrefs.Save();
+        StepSeconds(2f);
+        Assert.Single(lines);
+        Assert.False(MessagePopup.instance.IsAlive());
+    }
+
+    [Fact]
+    public void A_save_that_starts_failing_later_is_told_to_the_player()
+    {
+        var lines = new List<string>();
+        StorageWarning.ErrorLine = lines.Add;
+        Launch();
+        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.Empty(lines);
+
+        // The preference file's place is taken by a folder: every write of it now fails.
+        string prefs = Path.Combine(DataDir, FilePrefStore.FileName);
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        PlayerPrefs.SetInt("probe", 2);
+
+        Assert.Contains(DataDir, Assert.Single(lines));
+        Assert.True(StepUntil(() => ShowsMessageNaming(DataDir)));
+    }
+
+    /// <summary>True while a message naming <paramref name="text"/> is open; any other message is closed as a player would.</summary>
+    private static bool ShowsMessageNaming(string text)
+    {
+        var popup = MessagePopup.instance;
+        if (!popup.IsAlive() || popup.IsClosing) return false;
+        if (popup.text.Contains(text, StringComparison.Ordinal)) return true;
+        popup.CloseSelf();
+        return false;
+    }
+
     [Fact]
     public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
     {
