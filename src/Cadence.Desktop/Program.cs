@@ -4,6 +4,7 @@ using Cadence.Engine.Hosting;
 using Cadence.Engine.RaylibBackend;
 using Cadence.Engine.Storage;
 using Cadence.Game;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Desktop;
 
@@ -55,6 +56,7 @@ public static class Program
                     return 1;
                 }
                 source = window;
+                InstallDesktopServices(options);
                 Clipboard.Set = RaylibFrameSource.SetClipboardText;
                 Cadence.Engine.Rendering.ScreenCapture.Backend = window.SaveScreenshot;
                 var audio = new RaylibAudioDevice();
@@ -85,6 +87,16 @@ public static class Program
             try { source?.Close(); } catch (Exception closeError) { Log.Error("[Program] closing failed: " + closeError.Message); }
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The services of a run with a window on the desktop: links open in the desktop's browser.
+    /// A headless run keeps the default of only logging them, so tests and CI never start a browser.
+    /// </summary>
+    public static void InstallDesktopServices(Options options)
+    {
+        if (options.Headless) return;
+        DesktopUrlOpener.Install();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Cadence.Desktop;
 using Cadence.Engine;
 using Cadence.Engine.Audio;
+using Cadence.Game;
 using Xunit;
 
 namespace Cadence.Tests.Desktop;
@@ -33,5 +34,28 @@ public class ProgramTests
         Assert.Equal(expectedCode, code);
         if (line.Length > 0) Assert.StartsWith(line, output.ToString());
         else Assert.Equal("", output.ToString());
+    }
+
+    /// <summary>With a window, links go to the desktop opener (which refuses what is not http or https); headless, they are only logged.</summary>
+    [Theory]
+    [InlineData(false, "[OpenURL] refused")]
+    [InlineData(true, "[OpenURL] file:///etc/passwd")]
+    public void The_desktop_program_opens_links_through_the_desktop_opener(bool headless, string logged)
+    {
+        var previous = Util.UrlOpener;
+        var lines = new List<string>();
+        Action<LogEntry> grab = e => lines.Add(e.Message);
+        Log.Written += grab;
+        try
+        {
+            Program.InstallDesktopServices(new Options { Headless = headless });
+            Util.UrlOpener("file:///etc/passwd");
+        }
+        finally
+        {
+            Log.Written -= grab;
+            Util.UrlOpener = previous;
+        }
+        Assert.Contains(lines, l => l.StartsWith(logged, StringComparison.Ordinal));
     }
 }
