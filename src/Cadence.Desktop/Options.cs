@@ -28,7 +28,8 @@ public sealed class Options
         "  --autoplay               the ball steers itself\n" +
         "  --song NAME              start a run of that song directly; with --headless --autoplay,\n" +
         "                           play that built-in song through and print the result line\n" +
-        "  --remote-config FILE|URL read the remote configuration from there\n" +
+        "  --remote-config FILE|URL read the remote configuration from a JSON file or an\n" +
+        "                           http:// or https:// address\n" +
         "  --help                   show this text";
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -81,6 +82,7 @@ public sealed class Options
                     break;
                 case "--remote-config":
                     if ((o.RemoteConfig = NonEmpty(Value())) == null) return Fail(o, "--remote-config needs a file or URL");
+                    if (RemoteSourceError(o.RemoteConfig) is string why) return Fail(o, why);
                     break;
                 default:
                     return Fail(o, "unknown option '" + args[i] + "' (see --help)");
@@ -91,6 +93,33 @@ public sealed class Options
         if (o.ScreenshotFile != null && o.Headless) return Fail(o, "--screenshot needs a window; drop --headless");
         return o;
     }
+
+    /// <summary>
+    /// Null for a file path or an http(s) address; otherwise why not. Anything else that reads as
+    /// an address ("file:", "ftp:", "http:" without "//") would be taken for a relative path and
+    /// fail later with a message about a missing file.
+    /// </summary>
+    public static string RemoteSourceError(string source)
+    {
+        int colon = source.IndexOf(':');
+        // "C:\..." or "C:/..." is a drive, not a scheme.
+        if (colon <= 1 || !IsScheme(source.AsSpan(0, colon))) return null;
+        string scheme = source.Substring(0, colon).ToLowerInvariant();
+        bool web = scheme == "http" || scheme == "https";
+        if (web && source.AsSpan(colon + 1).StartsWith("//") && Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.Host.Length > 0)
+            return null;
+        return "--remote-config takes a JSON file path or an http:// or https:// address, not '" + Shorten(source) + "'";
+    }
+
+    private static bool IsScheme(ReadOnlySpan<char> s)
+    {
+        if (!char.IsAsciiLetter(s[0])) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '+' && c != '-' && c != '.') return false;
+        return true;
+    }
+
+    private static string Shorten(string s) => s.Length <= 80 ? s : s.Substring(0, 80) + "...";
 
     private static string NonEmpty(string v) => string.IsNullOrWhiteSpace(v) ? null : v;
 

@@ -116,6 +116,8 @@ public static class Program
                 StorageWarning.Install(AppFolders.DataFolder);
                 PlayerPrefs.Store = FilePrefStore.OpenDefault();
             }
+            if (options.RemoteConfig != null && HeadlessPlay.ApplyRemoteConfig(run, options.RemoteConfig) is string notApplied)
+                Console.Error.WriteLine("cadence: remote configuration not applied: " + notApplied);
             var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames);
             if (result.error != null && result.song == null)
             {

@@ -93,6 +93,35 @@ public static class HeadlessPlay
         return PlayLoaded(run, songLength);
     }
 
+    /// <summary>Longest wait for the remote values of a headless run: above the fetch's own network time limit.</summary>
+    public static readonly TimeSpan RemoteConfigWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Fetches the remote values of <paramref name="source"/> (a JSON file or an http(s) address)
+    /// into the live settings before a headless song run, which has no start-up scene to do it.
+    /// Null when they were applied, else why not (the run then goes on with stored and built-in values).
+    /// </summary>
+    public static string ApplyRemoteConfig(HeadlessRunner run, string source)
+    {
+        PlaySceneBuilder.EnsureServices();
+        var service = PlatformServices.FirebaseServices.UseRemoteValues(source);
+        service.FetchDelay = TimeSpan.Zero;
+        PlaySettings.RC.FetchDataAsync();
+        // The answer comes from a worker thread and reaches the settings on a later frame.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (service.LastFetchStatus == PlatformServices.LastFetchStatus.Pending && clock.Elapsed < RemoteConfigWait)
+        {
+            run.Step();
+            Thread.Sleep(1);
+        }
+        return service.LastFetchStatus switch
+        {
+            PlatformServices.LastFetchStatus.Success => null,
+            PlatformServices.LastFetchStatus.Pending => "no answer from " + source + " within " + RemoteConfigWait.TotalSeconds + " s",
+            _ => service.LastFailureMessage,
+        };
+    }
+
     /// <summary>
     /// Plays a song that ships with the game through to the end of the run, with autoplay: the
     /// catalogue's record of the song (built from the built-in table when the catalogue is empty),

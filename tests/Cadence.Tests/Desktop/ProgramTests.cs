@@ -58,4 +58,31 @@ public class ProgramTests
         }
         Assert.Contains(lines, l => l.StartsWith(logged, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_headless_autoplay_song_run_takes_the_remote_configuration_it_is_given()
+    {
+        using var temp = new Cadence.Tests.Engine.TempFolder();
+        string remote = temp.File("remote.json");
+        File.WriteAllText(remote, "{\"Tile_Size\": 3.25, \"FingerSensitivity\": 5.5}");
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try
+        {
+            code = Program.Main(new[] { "--headless", "--autoplay", "--song", "cadence_morning_glass", "--frames", "240",
+                                        "--data", temp.File("data"), "--remote-config", remote });
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Cadence.Game.PlatformServices.FirebaseServices.Reset();
+            Cadence.Engine.Storage.PlayerPrefs.Store = new Cadence.Engine.Storage.MemoryPrefStore();
+        }
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("result: ", output.ToString());
+        Assert.Equal((3.25f, 5.5f), (RemoteConfig.instance.Tile_Size, RemoteConfig.instance.FingerSensitivity));
+    }
 }
