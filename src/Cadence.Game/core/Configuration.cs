@@ -61,8 +61,11 @@ public partial class Configuration : SingleInstanceBehaviour<Configuration>
     public Component fpsUtil;
     public bool testNotchDevices = DeploymentSettings.Current.testNotchDevices;
 
-    /// <summary>Access key of the content SDK: a deployment setting, never logged or stored.</summary>
-    public string QLMKey = DeploymentSettings.Current.QLMKey;
+    /// <summary>
+    /// Access key of the content SDK: a deployment setting, never logged or stored. Read where it
+    /// is used and kept in no field, so no dump of this component can carry it.
+    /// </summary>
+    private static string QLMKey => DeploymentSettings.Current.QLMKey;
 
     private const string KeyIntro = "intro";
     private const string KeyIsAdmin = "IsAdmin";

@@ -16,8 +16,9 @@ public sealed class DeploymentSettings
 
     private static DeploymentSettings current;
 
-    public string AdminPassword { get; private set; } = "";
-    public string QLMKey { get; private set; } = "";
+    // The secrets are not public, so no reflection or JSON dump of the settings carries them.
+    internal string AdminPassword { get; private set; } = "";
+    internal string QLMKey { get; private set; } = "";
     public bool enableAdmin { get; private set; }
     public bool enableContentTool { get; private set; }
     public bool isEnableLogViewer { get; private set; }

@@ -404,6 +404,43 @@ public class ConfigurationTests : ConfigFixture
         var c = MakeConfiguration();
         c.ChangeEnableLogViewer();
         Assert.Equal(c.isEnableLogViewer ? 1 : 0, PlayerPrefs.GetInt("IsEnableLogViewer", 9));
-        Assert.Equal(TestQlmKey, c.QLMKey);
+        string given = null;
+        var previous = Configuration.QLMInitialize;
+        Configuration.QLMInitialize = (key, ok, fail) => given = key;
+        try { c.InitQLM(); }
+        finally { Configuration.QLMInitialize = previous; }
+        Assert.Equal(TestQlmKey, given);
+    }
+
+    /// <summary>The content key reaches the content SDK, but no dump of the game's objects (reflection or JSON) carries it.</summary>
+    [Fact]
+    public void No_dump_of_the_configuration_or_the_deployment_settings_carries_the_content_key()
+    {
+        var c = MakeConfiguration();
+        var rc = MakeRemoteConfig();
+        foreach (object o in new object[] { c, rc, DeploymentSettings.Current })
+        {
+            string dump = PublicDump(o);
+            Assert.DoesNotContain(TestQlmKey, dump);
+        }
+        var json = System.Text.Json.JsonSerializer.Serialize(DeploymentSettings.Current, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        Assert.DoesNotContain(TestQlmKey, json);
+        Assert.DoesNotContain(TestAdminPassword, json);
+        Assert.DoesNotContain(TestQlmKey, rc.ExportToString());
+    }
+
+    /// <summary>Every public field and property of an object, one level deep, as a dump tool would list them.</summary>
+    private static string PublicDump(object o)
+    {
+        var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        var sb = new System.Text.StringBuilder();
+        foreach (var f in o.GetType().GetFields(flags)) sb.Append(f.Name).Append('=').Append(f.GetValue(o)).Append('\n');
+        foreach (var p in o.GetType().GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length > 0) continue;
+            try { sb.Append(p.Name).Append('=').Append(p.GetValue(o)).Append('\n'); }
+            catch (Exception) { /* a property that cannot be read here is not dumped either */ }
+        }
+        return sb.ToString();
     }
 }

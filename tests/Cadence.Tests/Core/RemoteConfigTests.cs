@@ -470,7 +470,7 @@ public class RemoteConfigTests : ConfigFixture
         var rc = MakeRemoteConfig();
         var c = MakeConfiguration();
         Assert.Equal("", rc.AdminPassword);
-        Assert.Equal("", c.QLMKey);
+        Assert.Equal("", DeploymentSettings.Current.QLMKey);
         Assert.True(Logged("deployment.json is missing"));
     }
 
