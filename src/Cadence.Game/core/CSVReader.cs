@@ -28,29 +28,43 @@ public static partial class CSVReader
     /// </summary>
     public static CsvGrid SplitCsvGrid(string csvText, bool useCommas = true)
     {
-        string[] lines = (csvText ?? "").Split('\n');
-        var rows = new string[lines.Length][];
-        for (int r = 0; r < lines.Length; r++)
+        string text = csvText ?? "";
+        var rows = new List<string[]>();
+        var cells = new List<string>();
+        int start = 0;
+        while (true)
         {
-            var cells = SplitCsvLine(lines[r], useCommas);
-            for (int c = 0; c < cells.Length; c++)
-                if (cells[c].Contains("\"\"", StringComparison.Ordinal)) cells[c] = cells[c].Replace("\"\"", "\"");
-            rows[r] = cells;
+            int end = text.IndexOf('\n', start);
+            int stop = end < 0 ? text.Length : end;
+            rows.Add(SplitRange(text, start, stop, useCommas, cells, undoQuotePairs: true));
+            if (end < 0) break;
+            start = end + 1;
         }
-        return new CsvGrid(rows);
+        return new CsvGrid(rows.ToArray());
     }
 
-    public static string[] SplitCsvLine(string line, bool useCommas = true)
-    {
-        line ??= "";
-        if (!useCommas) return line.Split(SeparatorArray, StringSplitOptions.RemoveEmptyEntries);
+    public static string[] SplitCsvLine(string line, bool useCommas = true) =>
+        SplitRange(line ?? "", 0, (line ?? "").Length, useCommas, new List<string>(), undoQuotePairs: false);
 
-        var cells = new List<string>();
-        int n = line.Length;
-        int pos = 0;
-        while (pos < n)
+    /// <summary>
+    /// The cells of text[start..stop) in one pass, without copying the line first. <paramref name="cells"/>
+    /// is scratch space, emptied here, so a grid's lines share one list.
+    /// </summary>
+    private static string[] SplitRange(string text, int start, int stop, bool useCommas, List<string> cells, bool undoQuotePairs)
+    {
+        if (start == stop) return Array.Empty<string>();
+        if (!useCommas)
         {
-            char ch = line[pos];
+            var pieces = text.Substring(start, stop - start).Split(SeparatorArray, StringSplitOptions.RemoveEmptyEntries);
+            if (undoQuotePairs) for (int i = 0; i < pieces.Length; i++) pieces[i] = UndoQuotePairs(pieces[i]);
+            return pieces;
+        }
+
+        cells.Clear();
+        int pos = start;
+        while (pos < stop)
+        {
+            char ch = text[pos];
             if (IsLineSeparator(ch))
             {
                 // Empty cell. A comma is consumed; a line break is not, and the search steps past it
@@ -59,22 +73,30 @@ public static partial class CSVReader
                 pos++;
                 continue;
             }
-            if (ch == '"' && TryQuotedCell(line, pos, out int close))
+            int from, to;
+            if (ch == '"' && TryQuotedCell(text, pos, stop, out int close))
             {
-                cells.Add(line.Substring(pos + 1, close - pos - 1));
+                from = pos + 1;
+                to = close;
                 pos = close + 1;
             }
             else
             {
                 int end = pos + 1;
-                while (end < n && !IsLineSeparator(line[end])) end++;
-                cells.Add(line.Substring(pos, end - pos));
+                while (end < stop && !IsLineSeparator(text[end])) end++;
+                from = pos;
+                to = end;
                 pos = end;
             }
-            if (pos < n && line[pos] == ',') pos++;
+            string cell = text.Substring(from, to - from);
+            cells.Add(undoQuotePairs ? UndoQuotePairs(cell) : cell);
+            if (pos < stop && text[pos] == ',') pos++;
         }
         return cells.ToArray();
     }
+
+    private static string UndoQuotePairs(string cell) =>
+        cell.Contains("\"\"", StringComparison.Ordinal) ? cell.Replace("\"\"", "\"") : cell;
 
     private static bool IsLineSeparator(char ch) => ch == ',' || ch == '\r' || ch == '\n';
 
@@ -84,9 +106,8 @@ public static partial class CSVReader
     /// reaches the end of the line instead falls back to the first quote of its last pair, the
     /// match a backtracking search settles on; a cell needs at least one character of content.
     /// </summary>
-    private static bool TryQuotedCell(string line, int open, out int close)
+    private static bool TryQuotedCell(string line, int open, int n, out int close)
     {
-        int n = line.Length;
         int lastPair = -1;
         int i = open + 1;
         while (i < n)

@@ -96,5 +96,27 @@ public class CsvSplitterReferenceTests
         }
     }
 
+    /// <summary>Whole mutated tables: every row of the grid is the pattern's cells of its line, quote pairs undone.</summary>
+    [Fact]
+    public void Grid_rows_are_the_cells_of_the_pattern_on_mutated_tables()
+    {
+        string table = File.ReadAllText(Path.Combine(AppFolders.AssetsFolder, "songs", "SongConfig.csv"));
+        var mutator = new Mutator(15_002, new[] { "\"", "\"\"", ",", "\r", "\n", "\r\n", "\",\"" }) { MaxLength = 4_000 };
+        for (int i = 0; i < 300; i++)
+        {
+            string text = mutator.MutateText(table);
+            var grid = CSVReader.SplitCsvGrid(text, true);
+            string[] lines = text.Split('\n');
+            Assert.Equal(lines.Length + 1, grid.GetLength(1));
+            for (int r = 0; r < lines.Length; r++)
+            {
+                var expected = ReferenceCells(lines[r]).Select(c => c.Replace("\"\"", "\"")).ToArray();
+                var actual = Enumerable.Range(0, grid.CellCount(r)).Select(c => grid[c, r]).ToArray();
+                if (!expected.SequenceEqual(actual))
+                    Assert.Fail("table " + i + ", line " + r + " splits differently: " + Escape(lines[r]));
+            }
+        }
+    }
+
     private static string Escape(string s) => Regex.Escape(s).Replace("\"", "\\\"");
 }
