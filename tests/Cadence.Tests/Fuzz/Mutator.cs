@@ -174,7 +174,9 @@ public sealed class Mutator
         }
     }
 
-    private int RepeatCount() => random.Next(8) == 0 ? 2_000 + random.Next(30_000) : 2 + random.Next(200);
+    // Now and then a flood as long as the input may grow: costs that grow with the square of a
+    // run of separators only show at that length.
+    private int RepeatCount() => random.Next(8) == 0 ? 1_000 + random.Next(Math.Max(1, MaxLength / 2)) : 2 + random.Next(200);
 
     private char RandomChar() => random.Next(6) switch
     {

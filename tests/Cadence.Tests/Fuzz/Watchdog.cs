@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cadence.Tests.Fuzz;
 
 /// <summary>
@@ -24,7 +22,4 @@ public static class Watchdog
         if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
         return true;
     }
-
-    /// <summary>Seconds since <paramref name="startTimestamp"/>, 0 for none.</summary>
-    internal static double Since(long startTimestamp) => startTimestamp == 0 ? 0 : Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
 }
