@@ -26,6 +26,7 @@ public static class FuzzProbe
         {
             var report = FuzzRunner.Run(target, count, seed, TimeSpan.FromSeconds(10), allocationLimit: 1L << 30, maxLength: 1 << 20);
             Console.WriteLine(report);
+            Console.WriteLine("  most allocating input: " + report.MostAllocatedInput);
             passed &= report.Passed;
             total += report.Inputs;
             if (report.Hang != null) break; // its thread still runs; the numbers after it would mean nothing

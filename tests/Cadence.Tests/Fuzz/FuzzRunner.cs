@@ -52,6 +52,8 @@ public sealed class FuzzReport
     public double SlowestSeconds;
     public int SlowestLength;
     public long MostAllocated;
+    /// <summary>The input behind <see cref="MostAllocated"/>, described for a replay.</summary>
+    public string MostAllocatedInput;
     public readonly List<string> Failures = new();
     /// <summary>The input that ran past the time limit; the run stopped there.</summary>
     public string Hang;
@@ -117,7 +119,7 @@ public static class FuzzRunner
                 {
                     report.Inputs = i + 1;
                     if (seconds > report.SlowestSeconds) { report.SlowestSeconds = seconds; report.SlowestLength = input.Length; }
-                    if (allocated > report.MostAllocated) report.MostAllocated = allocated;
+                    if (allocated > report.MostAllocated) { report.MostAllocated = allocated; report.MostAllocatedInput = input.Describe(200); }
                     if (allocated > allocationLimit)
                         report.Failures.Add("input " + i + ": allocated " + allocated + " bytes for " + input.Length + " of input\n  " + input.Describe());
                 }
