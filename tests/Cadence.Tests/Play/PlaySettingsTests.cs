@@ -67,25 +67,20 @@ public class PlaySettingsTests
         Assert.Equal(0, lines);
     }
 
-    [Fact]
-    public void SceneWithAnEndlessSpeedAndHeight_StillPlaysThrough()
+    public static IEnumerable<object[]> UnplayableScenes() => new[]
     {
-        var run = PlayTestKit.NewRunner();
-        PlayTestKit.RC.EndlessMode = "OFF";
-        PlayTestKit.RC.BallSpeed = 1e38f;
-        PlayTestKit.RC.JumpHeight = 3e38f;
-        var notes = HeadlessPlay.NotesFromTimes(PlayTestKit.BeatTimes(120f, 10f, 0));
-        var result = HeadlessPlay.RunSong(run, PlayTestKit.MakeSong(120f), notes, 12f);
-        Assert.True(result.completed, result.ToString());
-    }
+        new object[] { new[] { "Distance_Interval", "Perfect_VisualEffectMax" }, new object[] { 0, 0 } },
+        new object[] { new[] { "BallSpeed", "JumpHeight" }, new object[] { 1e38f, 3e38f } },
+    };
 
-    [Fact]
-    public void SceneWithAZeroInterval_StillPlacesAWholeTrack()
+    /// <summary>A scene built over values that would break or stall a run still plays the whole track.</summary>
+    [Theory]
+    [MemberData(nameof(UnplayableScenes))]
+    public void SceneWithUnusableValues_StillPlaysAWholeTrack(string[] fields, object[] values)
     {
         var run = PlayTestKit.NewRunner();
         PlayTestKit.RC.EndlessMode = "OFF";
-        PlayTestKit.RC.Distance_Interval = 0;
-        PlayTestKit.RC.Perfect_VisualEffectMax = 0;
+        for (int i = 0; i < fields.Length; i++) typeof(RemoteConfig).GetField(fields[i]).SetValue(PlayTestKit.RC, values[i]);
         var notes = HeadlessPlay.NotesFromTimes(PlayTestKit.BeatTimes(120f, 20f, 0));
         var result = HeadlessPlay.RunSong(run, PlayTestKit.MakeSong(120f), notes, 22f);
         Assert.True(result.completed, result.ToString());
