@@ -145,8 +145,9 @@ public sealed class Mutator
                 var piece = bytes.GetRange(at, 1 + random.Next(Math.Min(n - at, 256)));
                 int times = random.Next(4) == 0 ? RepeatCount() : 1;
                 if (n + piece.Count * (long)times > MaxLength) break;
-                int where = random.Next(bytes.Count + 1);
-                for (int t = 0; t < times; t++) bytes.InsertRange(where, piece);
+                var block = new byte[piece.Count * times];
+                for (int t = 0; t < times; t++) piece.CopyTo(block, t * piece.Count);
+                bytes.InsertRange(random.Next(bytes.Count + 1), block);
                 break;
             }
             case 5 when n > 0: // cut the end off
