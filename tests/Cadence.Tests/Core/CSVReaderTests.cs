@@ -83,8 +83,11 @@ public class CSVReaderTests
         Assert.True(Watchdog.Finishes(() => cells = CSVReader.SplitCsvLine(text.Split('\n')[2], true).Length, TimeSpan.FromSeconds(10)),
                     "splitting a line of commas hung");
         Assert.Equal(200_000, cells);
+        // Packed, the same catalogue is a few hundred characters.
+        string packed = FuzzTargets.Pack(text, System.IO.Compression.CompressionLevel.SmallestSize);
+        Assert.True(packed.Length < 1_000, packed.Length + " characters packed");
         OrderedDictionary<string, Song> songs = null;
-        Assert.True(Watchdog.Finishes(() => songs = CSVReader.GetFirebaseConfig(text), TimeSpan.FromSeconds(10)), "reading the catalogue hung");
+        Assert.True(Watchdog.Finishes(() => songs = ItemContainer.JsonDecode(packed), TimeSpan.FromSeconds(10)), "reading the catalogue hung");
         Assert.Equal(new[] { "a.mp3" }, songs.Keys);
     }
 

@@ -201,10 +201,10 @@ public static class FuzzTargets
     }
 
     /// <summary>The packed catalogue form: zlib of the CSV with line breaks as "||", in Base64.</summary>
-    public static string Pack(string csv)
+    public static string Pack(string csv, CompressionLevel level = CompressionLevel.Fastest)
     {
         using var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, true)) z.Write(Encoding.UTF8.GetBytes(csv.Replace("\n", "||")));
+        using (var z = new ZLibStream(ms, level, true)) z.Write(Encoding.UTF8.GetBytes(csv.Replace("\n", "||")));
         return Convert.ToBase64String(ms.ToArray());
     }
 
