@@ -18,6 +18,7 @@ public sealed class StorageWarning : Behaviour
     private static string problemFolder;
     private static bool reported, shown;
     private static StorageWarning instance;
+    private float nextTry;
 
     /// <summary>Where the one-line warning goes (standard error; tests read it).</summary>
     public static Action<string> ErrorLine { get; set; } = line => Console.Error.WriteLine(line);
@@ -118,6 +119,9 @@ public sealed class StorageWarning : Behaviour
             folder = problemFolder;
         }
         if (SceneManager.ActiveSceneName == InitScene.Name || World.Current.Scenes.IsChanging || MessagePopup.instance.IsAlive()) return;
+        // A scene with no place for popups says so in the log; ask again now and then, not every frame.
+        if (Time.unscaledTime < nextTry) return;
+        nextTry = Time.unscaledTime + 1f;
         if (Util.ShowMessage(MessageText(folder)) == null) return;
         lock (gate) shown = true;
     }
