@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Cadence.Engine.Storage;
 using Cadence.Game;
 using Cadence.Tests.Fuzz;
 using Xunit;
@@ -12,6 +11,9 @@ namespace Cadence.Tests.Core;
 /// </summary>
 public class CsvSplitterReferenceTests
 {
+    // The built-in tables beside the test program, wherever a test has pointed the game's asset folder.
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
     private static readonly Regex Reference = new(CSVReader.SeparatorPattern, RegexOptions.ExplicitCapture | RegexOptions.CultureInvariant);
 
     /// <summary>The cells as the pattern gives them (the splitter's former body).</summary>
@@ -77,7 +79,7 @@ public class CsvSplitterReferenceTests
     [Fact]
     public void Splitter_gives_the_cells_of_the_pattern_on_mutated_lines()
     {
-        string assets = AppFolders.AssetsFolder;
+        string assets = Assets;
         var lines = File.ReadAllText(Path.Combine(assets, "songs", "SongConfig.csv")).Split('\n')
             .Concat(File.ReadAllText(Path.Combine(assets, "localization.csv")).Split('\n').Take(40))
             .Concat(new[] { "\"a\"\"b\",\"\",,\"c,d\"\r", "path,name\r", "\"\"\"\"" })
@@ -100,7 +102,7 @@ public class CsvSplitterReferenceTests
     [Fact]
     public void Grid_rows_are_the_cells_of_the_pattern_on_mutated_tables()
     {
-        string table = File.ReadAllText(Path.Combine(AppFolders.AssetsFolder, "songs", "SongConfig.csv"));
+        string table = File.ReadAllText(Path.Combine(Assets, "songs", "SongConfig.csv"));
         var mutator = new Mutator(15_002, new[] { "\"", "\"\"", ",", "\r", "\n", "\r\n", "\",\"" }) { MaxLength = 4_000 };
         for (int i = 0; i < 300; i++)
         {

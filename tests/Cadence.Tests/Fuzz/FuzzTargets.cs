@@ -243,6 +243,10 @@ public static class FuzzTargets
             };
 
             Directory.CreateDirectory(Scratch);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(Scratch, recursive: true); } catch { /* best effort */ }
+            };
             string prefs = Path.Combine(Scratch, "seed-" + FilePrefStore.FileName);
             var store = new FilePrefStore(prefs);
             store.SetInt("diamonds", 35);
