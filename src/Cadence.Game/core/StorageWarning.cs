@@ -10,14 +10,13 @@ namespace Cadence.Game;
 /// waits for the first screen after the loading scene (whose popups would vanish with it). Kept
 /// across scenes. Write failures may be reported from any thread.
 /// </summary>
-public sealed class StorageWarning : Behaviour
+public sealed class StorageWarning : SingleInstanceBehaviour<StorageWarning>
 {
     public const string MessageKey = "CANNOT_SAVE_PROGRESS";
 
     private static readonly object gate = new();
     private static string problemFolder;
     private static bool reported, shown;
-    private static StorageWarning instance;
     private float nextTry;
 
     /// <summary>Where the one-line warning goes (standard error; tests read it).</summary>
@@ -31,7 +30,7 @@ public sealed class StorageWarning : Behaviour
     {
         AtomicFile.WriteFailed -= OnWriteFailed;
         AtomicFile.WriteFailed += OnWriteFailed;
-        if (!instance.IsAlive())
+        if (!held.IsAlive())
         {
             var go = new GameObject(nameof(StorageWarning));
             DontDestroyOnLoad(go);
@@ -95,20 +94,7 @@ public sealed class StorageWarning : Behaviour
     /// <summary>The text of the popup: the localized sentence and the folder.</summary>
     public static string MessageText(string folder) => LocalizationManager.GetLocalizedValue(MessageKey) + "\n" + folder;
 
-    protected override void Awake()
-    {
-        if (instance.IsAlive() && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void Awake() => ClaimOrDestroy(wholeObject: true);
 
     protected override void Update()
     {
