@@ -166,13 +166,11 @@ public static class FuzzTargets
             Dictionary<string, string> values;
             try { values = RemoteConfigServiceBase.ParseValues(input.Text); }
             catch (Exception e) when (e is JsonException or FormatException) { return; }
-            var service = new FakeRemoteConfigService();
+            var service = new AnswerService(values);
             var previous = FirebaseServices.RemoteConfigService;
             FirebaseServices.RemoteConfigService = service;
             try
             {
-                service.Fetch(TimeSpan.Zero, null);
-                service.CompleteSuccess(values);
                 service.Activate();
                 var rc = new RemoteConfig();
                 rc.MergeAllKeys();
@@ -189,6 +187,13 @@ public static class FuzzTargets
             }
         },
     };
+
+    /// <summary>A remote configuration service whose one fetch has already answered with the given values.</summary>
+    private sealed class AnswerService : RemoteConfigServiceBase
+    {
+        public AnswerService(Dictionary<string, string> values) => SetFetched(values, DateTime.UtcNow);
+        public override void Fetch(TimeSpan cacheAge, Action<FetchOutcome> done) => done?.Invoke(FetchOutcome.Completed);
+    }
 
     private static byte[] SealIfMidi(byte[] midi) =>
         midi.AsSpan().StartsWith("MThd"u8) ? new NoteEnvelope().Seal(midi) : midi;
