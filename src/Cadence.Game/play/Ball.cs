@@ -141,7 +141,7 @@ public sealed class Ball : Behaviour
         trustTime = 0f;
         perfectCount = 0;
         destinationObj = bl.transCache;
-        beginTime = Time.time;
+        beginTime = Time.fixedTime;
         rb.useGravity = true;
         // The platform a continue restarts on was already counted as a lap start when the ball first left it.
         restartJump = GameController.controller.IsAlive() && GameController.controller.continueCount >= 1;
@@ -166,7 +166,9 @@ public sealed class Ball : Behaviour
         float ts = timeScale > 0.01f ? timeScale : 1f;
         float a = MathF.Max(0f, bl.nextNoteDuration) / ts;
         trustTime += a;
-        float T = trustTime - (Time.time - beginTime);
+        // The schedule runs on the physics clock: the ball's pose is that of the last step, also
+        // when a start calls this between two frames' steps.
+        float T = trustTime - (Time.fixedTime - beginTime);
         if (!(T >= MinHopTime)) T = MinHopTime;
         float bpm = sp != null ? sp.bpm : 110f;
         float h = HopHeight(a, T, ts, bpm);
@@ -182,7 +184,7 @@ public sealed class Ball : Behaviour
             autoCurrentX = transCache.position.X;
             destinationObj = sp.blockQueue.Dequeue();
             // Aim to arrive a little before the landing: a late hop is shorter than its note gap,
-            // and the landing is graded on the x of the frame before the contact.
+            // and the contact can come a step before the hop's end.
             autoTime = MathF.Max(MathF.Min(a, T) - 2f * Time.fixedDeltaTime, Time.fixedDeltaTime);
             autoCurTime = 0f;
         }
@@ -229,7 +231,7 @@ public sealed class Ball : Behaviour
     {
         var rc = RC;
         trustTime = 0f;
-        beginTime = Time.time;
+        beginTime = Time.fixedTime;
         timeScaleRoot = timeScale;
         endlessMode++;
         UpTrailerEffect(1f);
@@ -252,7 +254,10 @@ public sealed class Ball : Behaviour
         m.rotation = Quaternion.Normalize(Quat.Euler(aboutX, aboutY, 0f) * m.rotation);
     }
 
-    protected override void Update()
+    // Forward motion and autoplay move on the physics step, as gravity and the landings do: moved
+    // per drawn frame instead, the ball would come down behind or beside its platform whenever the
+    // frames are slower than the steps. The body is drawn between steps (see the scene's rigidbody).
+    protected override void FixedUpdate()
     {
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc.game == GameStatus.DIE || !Mathf.Approximately(Time.timeScale, 1f)) return;
@@ -270,7 +275,11 @@ public sealed class Ball : Behaviour
             autoCurTime += dt;
         }
         transCache.position = playerPosition;
-        if (trailTransCache != null) trailTransCache.position = playerPosition;
+    }
+
+    protected override void Update()
+    {
+        if (trailTransCache != null && trailTransCache.gameObject.ActiveSelf) trailTransCache.position = transCache.position;
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other, true);

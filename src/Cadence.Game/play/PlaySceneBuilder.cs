@@ -39,6 +39,8 @@ public static class PlaySceneBuilder
         ballGo.transform.position = new Vector3(0f, TopSurface + 0.75f, 0f);
         var rb = ballGo.AddComponent<Rigidbody>();
         rb.useGravity = false;
+        // The ball moves only on physics steps; drawn between them it glides at any frame rate.
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
         var sphere = ballGo.AddComponent<SphereCollider>();
         sphere.radius = 0.5f;
         sphere.isTrigger = true;
