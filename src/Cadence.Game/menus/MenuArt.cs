@@ -7,7 +7,7 @@ namespace Cadence.Game;
 
 /// <summary>
 /// The menus' own icons, drawn procedurally once and shared: a five-pointed star, a cut gem for
-/// the diamonds, a play triangle and a pause mark. All white, so an image's colour tints them.
+/// the diamonds, a play triangle, a pause mark and a settings cog. All white, so an image's colour tints them.
 /// </summary>
 public static class MenuArt
 {
@@ -38,8 +38,23 @@ public static class MenuArt
         new Vector2(0.25f, 0.12f), new Vector2(0.9f, 0.5f), new Vector2(0.25f, 0.88f),
     }, "menu-play"));
 
+    /// <summary>A cog with eight rounded-off teeth around a round hole: the settings mark.</summary>
+    public static Sprite Gear(int size = 96) => Cached("gear" + size, () => Fill(size, p =>
+    {
+        var d = p - new Vector2(0.5f, 0.5f);
+        float r = d.Length();
+        if (r < 0.15f) return false;
+        float a = MathF.Atan2(d.Y, d.X);
+        // Teeth as a clipped wave, so their flanks slope like a cog's.
+        float tooth = Math.Clamp(MathF.Cos(8f * a) * 1.6f, -1f, 1f);
+        return r < 0.38f + 0.085f * tooth;
+    }, "menu-gear"));
+
     /// <summary>Fills a polygon given in 0..1 coordinates (y up), anti-aliased by 4×4 sampling.</summary>
-    public static Sprite Polygon(int size, Vector2[] pts, string name)
+    public static Sprite Polygon(int size, Vector2[] pts, string name) => Fill(size, p => Inside(pts, p), name);
+
+    /// <summary>Fills the points (0..1, y up) for which <paramref name="inside"/> holds, anti-aliased by 4×4 sampling.</summary>
+    private static Sprite Fill(int size, Func<Vector2, bool> inside, string name)
     {
         size = Math.Clamp(size, 8, 512);
         var tex = new Texture2D(size, size) { name = name };
@@ -52,7 +67,7 @@ public static class MenuArt
             for (int sx = 0; sx < ss; sx++)
             {
                 var p = new Vector2((x + (sx + 0.5f) / ss) / size, 1f - (y + (sy + 0.5f) / ss) / size);
-                if (Inside(pts, p)) hits++;
+                if (inside(p)) hits++;
             }
             tex.SetPixel(x, y, new Color(1, 1, 1, hits / (float)(ss * ss)));
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
@@ -66,8 +67,12 @@ public sealed class Follow : Behaviour
     }
 }
 
-/// <summary>The tap-to-start overlay: a press on it starts or restarts the run.</summary>
-public sealed class GameUI : Behaviour
+/// <summary>
+/// The tap-to-start overlay: a press on it starts or restarts the run. Only a press that the UI
+/// routes to the overlay counts, so a button above it (the settings, the top bar) does its own
+/// thing without starting the run.
+/// </summary>
+public sealed class GameUI : Behaviour, IPointerDownHandler
 {
     /// <summary>The hand hint: its holder and its two effects.</summary>
     public GameObject handEffect;
@@ -95,9 +100,9 @@ public sealed class GameUI : Behaviour
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.PLAY_GAME);
     }
 
-    protected override void Update()
+    public void OnPointerDown(PointerEventData e)
     {
-        if (Input.GetMouseButtonDown(0)) OnPointerDown();
+        if (isActiveAndEnabled) OnPointerDown();
     }
 
     public void OnPointerDown()

@@ -237,6 +237,9 @@ public static class PlaySceneBuilder
 
         var overlay = GameObject.CreateUI("GameUI", root.transform);
         overlay.rectTransform.Stretch();
+        // The whole screen catches the start press; what lies above it keeps its own presses.
+        var catcher = MenuStyle.Dim(overlay.transform, "Catcher", Color.clear);
+        _ = catcher;
         var bar = GameObject.CreateUI("bar", overlay.transform);
         UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
         var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, MenuStyle.Muted, Vector2.Zero, new Vector2(520f, 80f));
@@ -246,12 +249,17 @@ public static class PlaySceneBuilder
         gameUI.handEffect = hand;
         gameUI.left = Effect("Left", hand.transform);
         gameUI.right = Effect("Right", hand.transform);
+        // Settings open only before a start, so the button lives on the overlay and goes with it.
+        var settings = MenuStyle.Button(overlay.transform, "SettingsButton", "", new Vector2(60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,
+            ui.ShowGameSetting, 30f, null, new Vector2(0f, 1f));
+        MenuStyle.Icon(settings.transform, "Gear", MenuArt.Gear(96), Color.white, Vector2.Zero, 46f);
+        ui.settingsButton = settings.gameObject;
         ui.gameui = overlay;
 
         var name = MenuStyle.Label(root.transform, "SongName", "", 44f, Color.white, new Vector2(0f, -200f), new Vector2(640f, 70f), MenuStyle.Bold);
         name.raycastTarget = false;
         ui.songName = name;
-        var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(60f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,
+        var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(146f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,
             ui.ShowSongDetails, 34f, null, new Vector2(0f, 1f));
         ui.songDetailButton = details.gameObject;
         var pause = MenuStyle.Button(root.transform, "PauseButton", "II", new Vector2(-60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,

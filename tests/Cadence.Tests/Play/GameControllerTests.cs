@@ -108,7 +108,8 @@ public class GameControllerTests
         Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
         gc.score = 20;
         gc.GameStop(false);
-        gc.GameContinue();
+        // The continue screen's button goes on with the run and gets out of the way of the start overlay.
+        UIController.ui.continueui.Continue();
         PlayTestKit.TapCentre(Runner);
         Assert.Equal(GameStatus.LIVE, gc.game);
         Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
