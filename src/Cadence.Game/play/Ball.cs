@@ -28,7 +28,7 @@ public sealed class Ball : Behaviour
     public Vector3 playerPosition;
     public PlayEffect trail, smoke;
     public float beginTime;
-    /// <summary>The selected skin's trail gradient: colour keys and alpha keys.</summary>
+    /// <summary>The selected skin's trail gradient (<see cref="CoreData.BallTrail"/>): colour keys and alpha keys.</summary>
     public Color[] trailGradientColors = { Color.white, Color.white };
     public float[] trailGradientAlphas = { 1f, 0f };
     public Color mmGradient = Color.white;
@@ -45,8 +45,9 @@ public sealed class Ball : Behaviour
     public float ballSize = 1f;
     /// <summary>The part that spins (the halo and trail stay upright); the ball's own transform when absent.</summary>
     public Transform model;
-    /// <summary>The selected ball skin, for a view to pick the material.</summary>
+    /// <summary>The selected ball skin and its material colour, for a view to draw.</summary>
     public int skinId;
+    public Color ballColor = Color.white;
 
     /// <summary>The last hop's values, for views and tests.</summary>
     public float lastHopTime, lastHopHeight, lastHopGravity;
@@ -66,6 +67,15 @@ public sealed class Ball : Behaviour
         b = this;
         if (rb == null) rb = GetComponent<Rigidbody>();
         skinId = Configuration.GetSelectedBall();
+        ballColor = Util.GetBallMaterial(skinId);
+        var trailKeys = CoreData.BallTrail(skinId);
+        trailGradientColors = new Color[trailKeys.Length];
+        trailGradientAlphas = new float[trailKeys.Length];
+        for (int i = 0; i < trailKeys.Length; i++)
+        {
+            trailGradientColors[i] = trailKeys[i].WithAlpha(1f);
+            trailGradientAlphas[i] = trailKeys[i].a;
+        }
         var first = trailGradientColors.Length > 0 ? trailGradientColors[0] : Color.white;
         haloColor = Color.Lerp(ColorHelper.white, first, 0.25f).WithAlpha(0.5f);
         transCache = transform;

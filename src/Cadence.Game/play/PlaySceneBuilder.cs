@@ -53,8 +53,6 @@ public static class PlaySceneBuilder
         ball.model = model.transform;
         ball.halo = halo;
         ball.smoke = smoke;
-        ball.trailGradientColors = new[] { new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.2f) };
-        ball.trailGradientAlphas = new[] { 1f, 0f };
 
         BuildItems();
 
@@ -102,6 +100,12 @@ public static class PlaySceneBuilder
         if (!Configuration.instance.IsAlive()) Keep(new GameObject(nameof(Configuration))).AddComponent<Configuration>();
         if (NotesManager.instance == null || !NotesManager.instance.IsAlive()) Keep(new GameObject(nameof(NotesManager))).AddComponent<NotesManager>();
         if (!SongManager.instance.IsAlive()) Keep(new GameObject(nameof(SongManager))).AddComponent<SongManager>();
+        // The ball's skin and trail are read from the start-up scene's look data.
+        if (!CoreData.instance.IsAlive())
+        {
+            var core = Keep(new GameObject(nameof(CoreData))).AddComponent<CoreData>();
+            core.FillDefaultBalls();
+        }
         _ = SuperpoweredSDK.instanceSafe;
         _ = SoundManager.instanceSafe;
         // Messages and popups of the run (Util.ShowMessage, Util.ShowPopUp) need the templates.
