@@ -6,27 +6,31 @@ namespace Cadence.Tests.Play;
 /// <summary>A run's landings must not depend on how often the screen is drawn.</summary>
 public class FrameRateAutoplayTests
 {
+    /// <summary>Frames of uneven length, drawn anew each frame between 16 ms and this many.</summary>
+    private const int Jitter120 = -120, Jitter300 = -300;
+
     public static TheoryData<string, int> SongsAndRates()
     {
         var data = new TheoryData<string, int>();
-        // 0 stands for frames that jitter between 16 and 120 ms.
         foreach (var song in SongFiles.alreadySongs)
-            foreach (var fps in new[] { 60, 30, 20, 12, 0 })
-                data.Add(song, fps);
+            foreach (var rate in new[] { 60, 30, 20, 12, Jitter120, Jitter300 })
+                data.Add(song, rate);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(SongsAndRates))]
-    public void EveryBuiltInSong_UnderAutoplay_IsCompletedWithEveryLandingPerfect(string song, int fps)
+    public void EveryBuiltInSong_UnderAutoplay_IsCompletedWithEveryLandingPerfect(string song, int rate)
     {
         var run = PlayTestKit.NewRunner();
-        if (fps > 0) run.Source.FrameDelta = 1f / fps;
+        if (rate > 0) run.Source.FrameDelta = 1f / rate;
         else
         {
-            var rng = new Random(song.Length * 31 + 5);
-            // Between 16 and 120 ms, each frame's length drawn anew, as on a busy software renderer.
-            run.Source.FrameDeltas = () => 0.016f + (float)rng.NextDouble() * (0.120f - 0.016f);
+            // As on a busy software renderer; up to 300 ms also takes in frames past the longest
+            // frame the clock accepts and past the most physics steps one frame may run.
+            var rng = new Random(song.Length * 31 - rate);
+            float longest = -rate / 1000f;
+            run.Source.FrameDeltas = () => 0.016f + (float)rng.NextDouble() * (longest - 0.016f);
         }
         var result = HeadlessPlay.RunBuiltInSong(run, song);
         Assert.Null(result.error);
