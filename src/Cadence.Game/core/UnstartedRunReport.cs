@@ -9,11 +9,10 @@ namespace Cadence.Game;
 /// frame and its run is not going, this says so in one result line and ends the program.
 /// Kept across scenes; it listens to every scene that loads.
 /// </summary>
-public sealed class UnstartedRunReport : Behaviour
+public sealed class UnstartedRunReport : Singleton<UnstartedRunReport>
 {
     public const string Line = "result: none (the run was not started)";
 
-    public static UnstartedRunReport instance;
     private bool reported;
 
     /// <summary>The line printed, once printed (tests read it).</summary>
@@ -29,7 +28,8 @@ public sealed class UnstartedRunReport : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        base.Awake();
+        if (isDuplicate) return;
         LastLine = null;
         SceneManager.sceneLoaded += OnSceneLoaded;
     }
@@ -37,7 +37,7 @@ public sealed class UnstartedRunReport : Behaviour
     protected override void OnDestroy()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
-        if (instance == this) instance = null;
+        base.OnDestroy();
     }
 
     private void OnSceneLoaded(string scene)

@@ -242,8 +242,8 @@ public class LifecycleTests
         }
     }
 
-    [Fact]
-    public void InterpolatedBody_IsDrawnBetweenItsLastTwoSteps_AndStepsFromItsOwnPose()
+    /// <summary>An interpolated body that a behaviour moves one unit per step, on frames of one step each.</summary>
+    private static (HeadlessRunner run, GameObject go, Stepper stepper) SteppedBody()
     {
         var run = new HeadlessRunner();
         Physics.gravity = Vector3.Zero;
@@ -251,6 +251,13 @@ public class LifecycleTests
         go.AddComponent<Rigidbody>().interpolation = RigidbodyInterpolation.Interpolate;
         var stepper = go.AddComponent<Stepper>();
         run.Source.FrameDelta = 0.02f;
+        return (run, go, stepper);
+    }
+
+    [Fact]
+    public void InterpolatedBody_IsDrawnBetweenItsLastTwoSteps_AndStepsFromItsOwnPose()
+    {
+        var (run, go, stepper) = SteppedBody();
         run.Step(); // starts the behaviour and runs one step: z 1, drawn a whole step behind at 0
         run.Step(); // z 2
         Assert.Equal(1f, go.transform.position.Z, 4);
@@ -265,12 +272,7 @@ public class LifecycleTests
     [Fact]
     public void InterpolatedBody_PlacedBetweenSteps_StaysWhereItWasPut()
     {
-        var run = new HeadlessRunner();
-        Physics.gravity = Vector3.Zero;
-        var go = new GameObject("body");
-        go.AddComponent<Rigidbody>().interpolation = RigidbodyInterpolation.Interpolate;
-        var stepper = go.AddComponent<Stepper>();
-        run.Source.FrameDelta = 0.02f;
+        var (run, go, stepper) = SteppedBody();
         run.Step(3);
         go.transform.position = new Vector3(0f, 0f, 50f);
         run.Source.FrameDelta = 0.01f;
