@@ -1,3 +1,4 @@
+using Cadence.Engine;
 using Cadence.Game;
 using Xunit;
 
@@ -30,7 +31,11 @@ public class FrameRateAutoplayTests
             // frame the clock accepts and past the most physics steps one frame may run.
             var rng = new Random(song.Length * 31 - rate);
             float longest = -rate / 1000f;
-            run.Source.FrameDeltas = () => 0.016f + (float)rng.NextDouble() * (longest - 0.016f);
+            // The music opens off the frame, after a varying number of frames: the drawn lengths
+            // start with the play scene, so a seed always gives the run the same frames.
+            run.Source.FrameDeltas = () => GameController.controller.IsAlive()
+                ? 0.016f + (float)rng.NextDouble() * (longest - 0.016f)
+                : 1f / 60f;
         }
         var result = HeadlessPlay.RunBuiltInSong(run, song);
         Assert.Null(result.error);
