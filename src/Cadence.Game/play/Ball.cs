@@ -28,6 +28,12 @@ public sealed class Ball : Behaviour
     public Vector3 playerPosition;
     public PlayEffect trail, smoke;
     public float beginTime;
+    /// <summary>
+    /// The ball's own clock: the time its physics steps have covered. Hops are scheduled against it,
+    /// so a frame whose steps the engine cuts short delays the schedule with the ball instead of
+    /// leaving the ball behind its schedule.
+    /// </summary>
+    public float stepTime;
     /// <summary>The selected skin's trail gradient (<see cref="CoreData.BallTrail"/>): colour keys and alpha keys.</summary>
     public Color[] trailGradientColors = { Color.white, Color.white };
     public float[] trailGradientAlphas = { 1f, 0f };
@@ -151,7 +157,7 @@ public sealed class Ball : Behaviour
         trustTime = 0f;
         perfectCount = 0;
         destinationObj = bl.transCache;
-        beginTime = Time.fixedTime;
+        beginTime = stepTime;
         rb.useGravity = true;
         // The platform a continue restarts on was already counted as a lap start when the ball first left it.
         restartJump = GameController.controller.IsAlive() && GameController.controller.continueCount >= 1;
@@ -176,9 +182,9 @@ public sealed class Ball : Behaviour
         float ts = timeScale > 0.01f ? timeScale : 1f;
         float a = MathF.Max(0f, bl.nextNoteDuration) / ts;
         trustTime += a;
-        // The schedule runs on the physics clock: the ball's pose is that of the last step, also
-        // when a start calls this between two frames' steps.
-        float T = trustTime - (Time.fixedTime - beginTime);
+        // The schedule runs on the ball's step clock: its pose is that of its last step, also when
+        // a start calls this between two frames' steps.
+        float T = trustTime - (stepTime - beginTime);
         if (!(T >= MinHopTime)) T = MinHopTime;
         float bpm = sp != null ? sp.bpm : 110f;
         float h = HopHeight(a, T, ts, bpm);
@@ -241,7 +247,7 @@ public sealed class Ball : Behaviour
     {
         var rc = RC;
         trustTime = 0f;
-        beginTime = Time.fixedTime;
+        beginTime = stepTime;
         timeScaleRoot = timeScale;
         endlessMode++;
         UpTrailerEffect(1f);
@@ -269,6 +275,8 @@ public sealed class Ball : Behaviour
     // frames are slower than the steps. The body is drawn between steps (see the scene's rigidbody).
     protected override void FixedUpdate()
     {
+        // Every step that runs this component also moves the ball's body.
+        stepTime += Time.deltaTime;
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc.game == GameStatus.DIE || !Mathf.Approximately(Time.timeScale, 1f)) return;
         float dt = Time.deltaTime;
