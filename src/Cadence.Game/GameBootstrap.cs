@@ -57,6 +57,7 @@ public static class GameBootstrap
         RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
+        else if (o.Headless) UnstartedRunReport.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
     }
 

@@ -352,6 +352,7 @@ public sealed class World
         RunStarts();
 
         Clock.fixedAccumulator += Clock.deltaTime;
+        Physics.RestoreSteppedPoses();
         int steps = 0;
         while (Clock.fixedAccumulator >= Clock.fixedDeltaTime && Clock.fixedDeltaTime > 0f)
         {
@@ -367,6 +368,7 @@ public sealed class World
             }
             FixedStep();
         }
+        Physics.ShowInterpolatedPoses(Clock.fixedDeltaTime > 0f ? Clock.fixedAccumulator / Clock.fixedDeltaTime : 0f);
 
         RunStarts();
         foreach (var b in LiveBehaviours())
@@ -395,6 +397,7 @@ public sealed class World
         Clock.inFixedStep = true;
         try
         {
+            Physics.BeginStep();
             foreach (var b in LiveBehaviours())
                 if (b.started && b.isActiveAndEnabled) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
             Physics.Step(Clock.fixedDeltaTime);

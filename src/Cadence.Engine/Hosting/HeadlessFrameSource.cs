@@ -11,6 +11,8 @@ public sealed class HeadlessFrameSource : IFrameSource
     private readonly Queue<Action<InputFrame>> script = new();
 
     public float FrameDelta { get; set; } = 1f / 60f;
+    /// <summary>When set, gives each frame's delta in place of <see cref="FrameDelta"/>: uneven frame rates, as a slow or busy machine has.</summary>
+    public Func<float> FrameDeltas { get; set; }
     public Vector2 WindowSize { get; set; } = new(540, 960);
     public bool ShouldQuit { get; set; }
     public bool? PauseChanged { get; set; }
@@ -33,7 +35,7 @@ public sealed class HeadlessFrameSource : IFrameSource
         foreach (var k in KeysHeld) input.KeysHeld.Add(k);
         if (script.Count > 0) script.Dequeue()(input);
         FramesRun++;
-        return FrameDelta;
+        return FrameDeltas != null ? FrameDeltas() : FrameDelta;
     }
 
     public void Render(World world)

@@ -2,12 +2,29 @@ using System.Numerics;
 
 namespace Cadence.Engine;
 
+/// <summary>How a body is drawn between two physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>Drawn where the last step left it: it moves only on frames that run a step.</summary>
+    None,
+    /// <summary>
+    /// Drawn between the poses of the last two steps, by how far the frame's time has run into the
+    /// next step, so a body that moves in steps glides at any frame rate (one step behind).
+    /// </summary>
+    Interpolate,
+}
+
 /// <summary>A body moved by the physics step: semi-implicit integration under one global gravity.</summary>
 public sealed class Rigidbody : Component
 {
     public Vector3 velocity;
     public bool isKinematic;
     public bool useGravity = true;
+    public RigidbodyInterpolation interpolation;
+
+    // The pose before and after the last step, and the pose drawn between them this frame.
+    internal Vector3 stepFrom, stepTo, shown;
+    internal bool isShown;
 
     public Vector3 position
     {
@@ -92,6 +109,45 @@ public sealed class PhysicsWorld
     public Vector3 gravity = new(0f, -9.81f, 0f);
 
     internal PhysicsWorld(World world) => this.world = world;
+
+    /// <summary>
+    /// Before a frame's steps: an interpolated body goes back to the pose its last step left, unless
+    /// something moved it since it was drawn (a placement), which then becomes its pose.
+    /// </summary>
+    internal void RestoreSteppedPoses()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.IsAlive()) continue;
+            var t = rb.transform;
+            var p = t.position;
+            if (rb.isShown && p == rb.shown) t.position = rb.stepTo;
+            else rb.stepFrom = rb.stepTo = p;
+            rb.isShown = false;
+        }
+    }
+
+    /// <summary>At the start of each step: the pose the step starts from, for interpolated bodies.</summary>
+    internal void BeginStep()
+    {
+        foreach (var rb in bodies)
+            if (rb.interpolation != RigidbodyInterpolation.None && rb.IsAlive()) rb.stepFrom = rb.transform.position;
+    }
+
+    /// <summary>After a frame's steps: an interpolated body is put where it is drawn, <paramref name="t"/> of the way into the next step.</summary>
+    internal void ShowInterpolatedPoses(float t)
+    {
+        t = t < 0f || float.IsNaN(t) ? 0f : t > 1f ? 1f : t;
+        foreach (var rb in bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.IsAlive()) continue;
+            var tr = rb.transform;
+            rb.stepTo = tr.position;
+            rb.shown = Vector3.Lerp(rb.stepFrom, rb.stepTo, t);
+            tr.position = rb.shown;
+            rb.isShown = true;
+        }
+    }
 
     internal void Step(float dt)
     {

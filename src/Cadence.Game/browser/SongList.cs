@@ -201,7 +201,7 @@ public partial class SongList : Behaviour
         songItemsRaw.Clear();
         songItemsIds.Clear();
         if (songItemTemplate != null) ObjectPool.RecycleAll(songItemTemplate);
-        positionY = isShowSearch ? 50f : 0f;
+        positionY = isShowSearch ? SearchRoom : 0f;
         if (isAnchorTopMenu) positionY -= GetHeightTotalMenu();
         currentScroll = -999;
         scrollToSong = null;
@@ -313,7 +313,20 @@ public partial class SongList : Behaviour
 
     // --- scrolling -----------------------------------------------------------------------------
 
-    public float GetHeightTotalMenu() => topSafe + (SearchBarOn ? 140f : 70f) + 5f;
+    public float GetHeightTotalMenu() => topSafe + StickyMenuHeight(SearchBarOn);
+
+    /// <summary>How far the rows move down to make room for the search bar under the strip.</summary>
+    public const float SearchRoom = 50f;
+
+    /// <summary>The height the sticking strip (and the search bar, when it is on) takes at the top of the view.</summary>
+    public static float StickyMenuHeight(bool searchBar) => (searchBar ? 140f : 70f) + 5f;
+
+    /// <summary>
+    /// Where the first row starts below the strip's top: where the sticky room ends, less the room
+    /// a shown search bar adds, so that while searching the first row starts right at the view's
+    /// top edge instead of partly under it.
+    /// </summary>
+    public static float FirstRowBelowStrip(bool searchBar) => StickyMenuHeight(searchBar) - (searchBar ? SearchRoom : 0f);
 
     /// <summary>
     /// Index of the first row at the top of the view. The rows' own offset (room for the search
@@ -354,9 +367,9 @@ public partial class SongList : Behaviour
                     if (!isSongDown)
                     {
                         isSongDown = true;
-                        MoveSpawnedRows(-50f);
-                        ShiftRowsY(50f);
-                        MoveContent(50f);
+                        MoveSpawnedRows(-SearchRoom);
+                        ShiftRowsY(SearchRoom);
+                        MoveContent(SearchRoom);
                     }
                     songSearch.Show();
                 }
@@ -385,9 +398,9 @@ public partial class SongList : Behaviour
                     if (isSongDown)
                     {
                         isSongDown = false;
-                        MoveSpawnedRows(50f);
-                        ShiftRowsY(-50f);
-                        MoveContent(-50f);
+                        MoveSpawnedRows(SearchRoom);
+                        ShiftRowsY(-SearchRoom);
+                        MoveContent(-SearchRoom);
                     }
                 }
                 else if (container.IsAlive() && songSearch.transform.parent != container)

@@ -57,7 +57,8 @@ public static class SongListView
 
         var template = UiFactory.Rect(scroll.content, "SongItem");
         UiFactory.Place(template, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -(bar + topSafe + SongFilterView.Height + 5f)), new Vector2(0, SongList.itemHeight));
+            new Vector2(0, -(bar + topSafe + SongList.FirstRowBelowStrip(RemoteConfig.instance.IsAlive() ? RemoteConfig.instance.enableSearchBar : true))),
+            new Vector2(0, SongList.itemHeight));
         list.songItem = template.gameObject;
 
         var extend = UiFactory.Rect(root.rectTransform, "ExtendData");

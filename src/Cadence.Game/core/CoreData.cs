@@ -43,19 +43,37 @@ public partial class CoreData : Singleton<CoreData>
         return data;
     }
 
-    /// <summary>The built-in ball looks: a colour wheel of skins and matching trails that fade out.</summary>
+    /// <summary>The trail of a ball whose entry is missing: white fading out.</summary>
+    public static readonly Color[] DefaultTrail = { new(1f, 1f, 1f, 0.8f), new(1f, 1f, 1f, 0f) };
+
+    /// <summary>The built-in ball looks: a pearl ball with a sunset trail, then a colour wheel of skins with matching trails that fade out.</summary>
     public void FillDefaultBalls(int count = 12)
     {
         ballMaterials.Clear();
         ballGradient.Clear();
         // Entry 0 is the default trail; ball k's trail is entry k + 1.
-        ballGradient.Add(new[] { new Color(1f, 1f, 1f, 0.8f), new Color(1f, 1f, 1f, 0f) });
+        ballGradient.Add((Color[])DefaultTrail.Clone());
         for (int k = 0; k < count; k++)
         {
             Color c = k == 0 ? new Color(1f, 0.97f, 0.92f) : Hue(k / (float)count);
             ballMaterials.Add(c);
-            ballGradient.Add(new[] { c.WithAlpha(0.85f), c.WithAlpha(0f) });
+            ballGradient.Add(k == 0
+                ? new[] { new Color(1f, 0.85f, 0.4f, 0.85f), new Color(1f, 0.4f, 0.2f, 0f) }
+                : new[] { c.WithAlpha(0.85f), c.WithAlpha(0f) });
         }
+    }
+
+    /// <summary>
+    /// The trail colour stops of a ball: entry <paramref name="ballId"/> + 1 of <see cref="ballGradient"/>.
+    /// A missing entry (a bad remote ball id, no start-up scene) gives the default trail, logged.
+    /// </summary>
+    public static Color[] BallTrail(int ballId)
+    {
+        var list = instance.IsAlive() ? instance.ballGradient : null;
+        int entry = ballId + 1;
+        if (list != null && entry >= 0 && entry < list.Count && list[entry] != null && list[entry].Length > 0) return list[entry];
+        if (list != null && list.Count > 0) Log.Warning("[CoreData] no trail for ball " + ballId + "; using the default trail");
+        return list != null && list.Count > 0 && list[0] != null && list[0].Length > 0 ? list[0] : DefaultTrail;
     }
 
     private static Color Hue(float h)

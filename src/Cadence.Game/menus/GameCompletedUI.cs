@@ -23,6 +23,10 @@ public class GameCompletedUI : Behaviour
     public GameObject winningEffect;
     public Text diamondText;
     public Text rankText;
+    /// <summary>The rank pill: beside the diamond line while that shows, in the middle otherwise.</summary>
+    public RectTransform rankPill;
+    /// <summary>The rank pill's x while the diamond line shows beside it.</summary>
+    public float rankBesideDiamondsX;
     public GameObject diamondIcon;
     public GameObject unlockSong;
     public Image favoriteImage;
@@ -178,6 +182,7 @@ public class GameCompletedUI : Behaviour
         if (line.IsAlive()) line.SetActive(false);
         if (diamondIcon.IsAlive() && !((RC ?? RemoteConfig.BuiltIn).isEnableUI2)) SetLocalX(diamondIcon.transform, -15f);
         if ((run?.diamond ?? 0) > 0 && line.IsAlive()) line.SetActive(true);
+        PlaceRank();
 
         SetupFavorite();
 
@@ -188,6 +193,14 @@ public class GameCompletedUI : Behaviour
     }
 
     private GameObject DiamondLine => diamondIcon.IsAlive() ? diamondIcon.transform.parent?.gameObject : null;
+
+    private void PlaceRank()
+    {
+        if (!rankPill.IsAlive()) return;
+        var line = DiamondLine;
+        bool beside = line.IsAlive() && line.ActiveSelf;
+        rankPill.anchoredPosition = new Vector2(beside ? rankBesideDiamondsX : 0f, rankPill.anchoredPosition.Y);
+    }
 
     private void Restart(ref Routine r, IEnumerator body)
     {
@@ -264,6 +277,7 @@ public class GameCompletedUI : Behaviour
         int d = Run?.diamond ?? 0;
         if (diamondText.IsAlive()) diamondText.text = "+" + d.ToString(CultureInfo.InvariantCulture);
         if (d > 0 && DiamondLine.IsAlive()) DiamondLine.SetActive(true);
+        PlaceRank();
     }
 
     private IEnumerator StarSequence(int oldStars, int newStars)

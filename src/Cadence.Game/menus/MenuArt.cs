@@ -7,7 +7,7 @@ namespace Cadence.Game;
 
 /// <summary>
 /// The menus' own icons, drawn procedurally once and shared: a five-pointed star, a cut gem for
-/// the diamonds, a play triangle and a pause mark. All white, so an image's colour tints them.
+/// the diamonds, a play triangle, a pause mark, a settings cog and a soft fade. All white, so an image's colour tints them.
 /// </summary>
 public static class MenuArt
 {
@@ -38,8 +38,42 @@ public static class MenuArt
         new Vector2(0.25f, 0.12f), new Vector2(0.9f, 0.5f), new Vector2(0.25f, 0.88f),
     }, "menu-play"));
 
+    /// <summary>A cog with eight rounded-off teeth around a round hole: the settings mark.</summary>
+    public static Sprite Gear(int size = 96) => Cached("gear" + size, () => Fill(size, p =>
+    {
+        var d = p - new Vector2(0.5f, 0.5f);
+        float r = d.Length();
+        if (r < 0.15f) return false;
+        float a = MathF.Atan2(d.Y, d.X);
+        // Teeth as a clipped wave, so their flanks slope like a cog's.
+        float tooth = Math.Clamp(MathF.Cos(8f * a) * 1.6f, -1f, 1f);
+        return r < 0.38f + 0.085f * tooth;
+    }, "menu-gear"));
+
+    /// <summary>
+    /// A glow that is solid at its top and fades out smoothly towards its bottom, so a coloured
+    /// band behind a screen ends without an edge.
+    /// </summary>
+    public static Sprite FadeDown(int height = 256) => Cached("fade" + height, () =>
+    {
+        height = Math.Clamp(height, 8, 1024);
+        var tex = new Texture2D(4, height) { name = "menu-fade" };
+        for (int y = 0; y < height; y++)
+        {
+            // Row 0 is the top; the first third stays solid.
+            float t = Mathf.Clamp01((y + 0.5f) / height * 1.5f - 0.5f);
+            float a = 1f - t * t * (3f - 2f * t);
+            for (int x = 0; x < 4; x++) tex.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        tex.Apply();
+        return new Sprite(tex, null, "menu-fade");
+    });
+
     /// <summary>Fills a polygon given in 0..1 coordinates (y up), anti-aliased by 4×4 sampling.</summary>
-    public static Sprite Polygon(int size, Vector2[] pts, string name)
+    public static Sprite Polygon(int size, Vector2[] pts, string name) => Fill(size, p => Inside(pts, p), name);
+
+    /// <summary>Fills the points (0..1, y up) for which <paramref name="inside"/> holds, anti-aliased by 4×4 sampling.</summary>
+    private static Sprite Fill(int size, Func<Vector2, bool> inside, string name)
     {
         size = Math.Clamp(size, 8, 512);
         var tex = new Texture2D(size, size) { name = name };
@@ -52,7 +86,7 @@ public static class MenuArt
             for (int sx = 0; sx < ss; sx++)
             {
                 var p = new Vector2((x + (sx + 0.5f) / ss) / size, 1f - (y + (sy + 0.5f) / ss) / size);
-                if (Inside(pts, p)) hits++;
+                if (inside(p)) hits++;
             }
             tex.SetPixel(x, y, new Color(1, 1, 1, hits / (float)(ss * ss)));
         }

@@ -21,6 +21,7 @@ public static class PopupTemplates
         yield return new Prefab("X2Diamond", X2DiamondPopup);
         yield return new Prefab("Tips", TipsPopup);
         yield return new Prefab(nameof(PermissionNeeded), PermissionNeededPopup);
+        yield return GameSettingsPopup.Template;
     }
 
     private static string T(string key) => LocalizationManager.GetLocalizedValue(key);

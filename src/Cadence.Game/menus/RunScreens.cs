@@ -144,12 +144,13 @@ public sealed class RunScreens
         back.raycastTarget = true;
         var r = root.AddComponent<GameCompletedUI>();
 
-        var header = UiFactory.Image(root.transform, "Header", MenuStyle.Accent.WithAlpha(0.22f), null, UiSprites.RoundedRect(60));
-        UiFactory.Place(header.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(820, 640));
+        // A glow over the top of the screen that fades out downwards, so it ends without a seam.
+        var header = UiFactory.Image(root.transform, "Header", MenuStyle.Accent.WithAlpha(0.22f), null, MenuArt.FadeDown());
+        UiFactory.Place(header.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 760));
         header.raycastTarget = false;
         r.gameResultImages.Add(new GameResultImage
         {
-            img = header, win = UiSprites.RoundedRect(60), over = UiSprites.RoundedRect(60),
+            img = header, win = MenuArt.FadeDown(), over = MenuArt.FadeDown(),
             winColor = MenuStyle.Accent.WithAlpha(0.24f), overColor = MenuStyle.AccentPink.WithAlpha(0.16f),
         });
 
@@ -157,6 +158,8 @@ public sealed class RunScreens
         // The buttons stay on a footer over the page.
         var scroll = UiFactory.ScrollView(root.transform, "Scroll", new Vector2(Canvas.DefaultReferenceResolution.X, Canvas.DefaultReferenceResolution.Y));
         scroll.rectTransform.Stretch();
+        // The page ends at the footer's top edge: rows scrolled lower are cut off there, not drawn under the buttons.
+        scroll.rectTransform.offsetMin = new Vector2(0f, FooterHeight);
         scroll.horizontal = false;
         scroll.movementType = MovementType.Elastic;
         scroll.GetComponent<Image>().raycastTarget = true;
@@ -221,6 +224,8 @@ public sealed class RunScreens
         r.x2DiamondText = MenuStyle.LabelOf(x2);
         var rank = MenuStyle.Button(content, "Rank", null, new Vector2(110, -830), new Vector2(220, 72), new Color(0.05f, 0.06f, 0.12f, 0.7f),
             r.Rank_Click, 28f, null, new Vector2(0.5f, 1f));
+        r.rankPill = rank.rectTransform;
+        r.rankBesideDiamondsX = 110f;
         MenuStyle.CentredLabel(rank.transform, "Caption", T("RANK"), 26f, MenuStyle.Muted, new Vector2(-45, 0), new Vector2(110, 60));
         r.rankText = MenuStyle.CentredLabel(rank.transform, "Value", "--", 36f, Color.white, new Vector2(50, 0), new Vector2(100, 60), MenuStyle.Bold);
 
@@ -228,7 +233,7 @@ public sealed class RunScreens
         var suggestions = ResultSuggestions.Build(content, NotesManager.instance.IsAlive() ? NotesManager.instance.song : null, 640f, ResultSuggestionsTop);
         suggestions.scroll = scroll;
         suggestions.content = content;
-        suggestions.minContentHeight = Canvas.DefaultReferenceResolution.Y;
+        suggestions.minContentHeight = Canvas.DefaultReferenceResolution.Y - FooterHeight;
         foreach (var row in suggestions.cachedItemList)
         {
             var item = row.GetComponent<SongItem>();
@@ -238,7 +243,7 @@ public sealed class RunScreens
         r.suggestions = suggestions;
 
         // Bottom buttons, on a footer that keeps taps off the rows scrolling under it.
-        var footer = UiFactory.Image(root.transform, "Footer", new Color(0.04f, 0.05f, 0.11f, 0.96f));
+        var footer = UiFactory.Image(root.transform, "Footer", new Color(0.04f, 0.05f, 0.11f, 1f));
         UiFactory.Place(footer.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, FooterHeight));
         footer.raycastTarget = true;
         var bottom = UiFactory.Rect(footer.transform, "BottomMenu");

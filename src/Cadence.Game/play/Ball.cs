@@ -28,7 +28,13 @@ public sealed class Ball : Behaviour
     public Vector3 playerPosition;
     public PlayEffect trail, smoke;
     public float beginTime;
-    /// <summary>The selected skin's trail gradient: colour keys and alpha keys.</summary>
+    /// <summary>
+    /// The ball's own clock: the time its physics steps have covered. Hops are scheduled against it,
+    /// so a frame whose steps the engine cuts short delays the schedule with the ball instead of
+    /// leaving the ball behind its schedule.
+    /// </summary>
+    public float stepTime;
+    /// <summary>The selected skin's trail gradient (<see cref="CoreData.BallTrail"/>): colour keys and alpha keys.</summary>
     public Color[] trailGradientColors = { Color.white, Color.white };
     public float[] trailGradientAlphas = { 1f, 0f };
     public Color mmGradient = Color.white;
@@ -45,8 +51,9 @@ public sealed class Ball : Behaviour
     public float ballSize = 1f;
     /// <summary>The part that spins (the halo and trail stay upright); the ball's own transform when absent.</summary>
     public Transform model;
-    /// <summary>The selected ball skin, for a view to pick the material.</summary>
+    /// <summary>The selected ball skin and its material colour, for a view to draw.</summary>
     public int skinId;
+    public Color ballColor = Color.white;
 
     /// <summary>The last hop's values, for views and tests.</summary>
     public float lastHopTime, lastHopHeight, lastHopGravity;
@@ -66,6 +73,15 @@ public sealed class Ball : Behaviour
         b = this;
         if (rb == null) rb = GetComponent<Rigidbody>();
         skinId = Configuration.GetSelectedBall();
+        ballColor = Util.GetBallMaterial(skinId);
+        var trailKeys = CoreData.BallTrail(skinId);
+        trailGradientColors = new Color[trailKeys.Length];
+        trailGradientAlphas = new float[trailKeys.Length];
+        for (int i = 0; i < trailKeys.Length; i++)
+        {
+            trailGradientColors[i] = trailKeys[i].WithAlpha(1f);
+            trailGradientAlphas[i] = trailKeys[i].a;
+        }
         var first = trailGradientColors.Length > 0 ? trailGradientColors[0] : Color.white;
         haloColor = Color.Lerp(ColorHelper.white, first, 0.25f).WithAlpha(0.5f);
         transCache = transform;
@@ -141,7 +157,7 @@ public sealed class Ball : Behaviour
         trustTime = 0f;
         perfectCount = 0;
         destinationObj = bl.transCache;
-        beginTime = Time.time;
+        beginTime = stepTime;
         rb.useGravity = true;
         // The platform a continue restarts on was already counted as a lap start when the ball first left it.
         restartJump = GameController.controller.IsAlive() && GameController.controller.continueCount >= 1;
@@ -166,7 +182,9 @@ public sealed class Ball : Behaviour
         float ts = timeScale > 0.01f ? timeScale : 1f;
         float a = MathF.Max(0f, bl.nextNoteDuration) / ts;
         trustTime += a;
-        float T = trustTime - (Time.time - beginTime);
+        // The schedule runs on the ball's step clock: its pose is that of its last step, also when
+        // a start calls this between two frames' steps.
+        float T = trustTime - (stepTime - beginTime);
         if (!(T >= MinHopTime)) T = MinHopTime;
         float bpm = sp != null ? sp.bpm : 110f;
         float h = HopHeight(a, T, ts, bpm);
@@ -182,7 +200,7 @@ public sealed class Ball : Behaviour
             autoCurrentX = transCache.position.X;
             destinationObj = sp.blockQueue.Dequeue();
             // Aim to arrive a little before the landing: a late hop is shorter than its note gap,
-            // and the landing is graded on the x of the frame before the contact.
+            // and the contact can come a step before the hop's end.
             autoTime = MathF.Max(MathF.Min(a, T) - 2f * Time.fixedDeltaTime, Time.fixedDeltaTime);
             autoCurTime = 0f;
         }
@@ -229,7 +247,7 @@ public sealed class Ball : Behaviour
     {
         var rc = RC;
         trustTime = 0f;
-        beginTime = Time.time;
+        beginTime = stepTime;
         timeScaleRoot = timeScale;
         endlessMode++;
         UpTrailerEffect(1f);
@@ -252,8 +270,13 @@ public sealed class Ball : Behaviour
         m.rotation = Quaternion.Normalize(Quat.Euler(aboutX, aboutY, 0f) * m.rotation);
     }
 
-    protected override void Update()
+    // Forward motion and autoplay move on the physics step, as gravity and the landings do: moved
+    // per drawn frame instead, the ball would come down behind or beside its platform whenever the
+    // frames are slower than the steps. The body is drawn between steps (see the scene's rigidbody).
+    protected override void FixedUpdate()
     {
+        // Every step that runs this component also moves the ball's body.
+        stepTime += Time.deltaTime;
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc.game == GameStatus.DIE || !Mathf.Approximately(Time.timeScale, 1f)) return;
         float dt = Time.deltaTime;
@@ -270,7 +293,11 @@ public sealed class Ball : Behaviour
             autoCurTime += dt;
         }
         transCache.position = playerPosition;
-        if (trailTransCache != null) trailTransCache.position = playerPosition;
+    }
+
+    protected override void Update()
+    {
+        if (trailTransCache != null && trailTransCache.gameObject.ActiveSelf) trailTransCache.position = transCache.position;
     }
 
     protected override void OnTriggerEnter(Collider other) => Contact(other, true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
@@ -38,6 +39,20 @@ public sealed class Follow : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>The frame rate at which a follow rate is the share closed in one frame.</summary>
+    public const float ReferenceFrameRate = 60f;
+
+    /// <summary>
+    /// The share of a distance closed over <paramref name="frames"/> frames of 1/60 s when each
+    /// closes <paramref name="perFrame"/> of what is left: <paramref name="perFrame"/> for one frame.
+    /// A rate outside 0..1 keeps its plain per-frame meaning.
+    /// </summary>
+    public static float ShareOver(float perFrame, float frames)
+    {
+        if (!(perFrame > 0f) || perFrame >= 1f || !(frames > 0f)) return perFrame;
+        return 1f - MathF.Pow(1f - perFrame, frames);
+    }
+
     protected override void LateUpdate()
     {
         var gc = GameController.controller;
@@ -47,15 +62,20 @@ public sealed class Follow : Behaviour
             var rc = PlaySettings.RC;
             var bp = ball.transform.position;
             if (Time.timeScale == 0f) bp -= new Vector3(0f, 0f, 4f);
+            // The follow rates are shares per frame at 60 frames a second. Slower frames close a larger
+            // share, so the camera keeps the same distance at any frame rate: the platforms' depth
+            // offset is measured from it, and a camera left behind would push the last platforms
+            // away from where the ball comes down.
+            float frames = Time.unscaledDeltaTime * ReferenceFrameRate;
             position = transformCache.position;
-            position.X += (bp.X - position.X) * rc.CammeraFollowSpeed * 0.5f;
+            position.X += (bp.X - position.X) * ShareOver(rc.CammeraFollowSpeed * 0.5f, frames);
             position.Y = y;
             deltaZ = bp.Z - position.Z;
             int spawned = Spawner.s != null ? Spawner.s.spawnCount : 0;
             int notes = NotesManager.instance != null ? NotesManager.instance.noteCount : 0;
             float bpm = Spawner.s != null ? Spawner.s.bpm : 100f;
             if (GameController.enableEndless || spawned <= notes) position.Z = ball.transform.position.Z - rc.CammeraBallDistance;
-            else position.Z += bpm / 2500f * deltaZ;
+            else position.Z += ShareOver(bpm / 2500f, frames) * deltaZ;
             transformCache.position = position;
         }
         if (isOverlay && overlay != null)
@@ -66,8 +86,12 @@ public sealed class Follow : Behaviour
     }
 }
 
-/// <summary>The tap-to-start overlay: a press on it starts or restarts the run.</summary>
-public sealed class GameUI : Behaviour
+/// <summary>
+/// The tap-to-start overlay: a press on it starts or restarts the run. Only a press that the UI
+/// routes to the overlay counts, so a button above it (the settings, the top bar) does its own
+/// thing without starting the run.
+/// </summary>
+public sealed class GameUI : Behaviour, IPointerDownHandler
 {
     /// <summary>The hand hint: its holder and its two effects.</summary>
     public GameObject handEffect;
@@ -95,9 +119,9 @@ public sealed class GameUI : Behaviour
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.PLAY_GAME);
     }
 
-    protected override void Update()
+    public void OnPointerDown(PointerEventData e)
     {
-        if (Input.GetMouseButtonDown(0)) OnPointerDown();
+        if (isActiveAndEnabled) OnPointerDown();
     }
 
     public void OnPointerDown()

@@ -39,6 +39,8 @@ public static class PlaySceneBuilder
         ballGo.transform.position = new Vector3(0f, TopSurface + 0.75f, 0f);
         var rb = ballGo.AddComponent<Rigidbody>();
         rb.useGravity = false;
+        // The ball moves only on physics steps; drawn between them it glides at any frame rate.
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
         var sphere = ballGo.AddComponent<SphereCollider>();
         sphere.radius = 0.5f;
         sphere.isTrigger = true;
@@ -51,8 +53,6 @@ public static class PlaySceneBuilder
         ball.model = model.transform;
         ball.halo = halo;
         ball.smoke = smoke;
-        ball.trailGradientColors = new[] { new Color(1f, 0.85f, 0.4f), new Color(1f, 0.4f, 0.2f) };
-        ball.trailGradientAlphas = new[] { 1f, 0f };
 
         BuildItems();
 
@@ -100,6 +100,12 @@ public static class PlaySceneBuilder
         if (!Configuration.instance.IsAlive()) Keep(new GameObject(nameof(Configuration))).AddComponent<Configuration>();
         if (NotesManager.instance == null || !NotesManager.instance.IsAlive()) Keep(new GameObject(nameof(NotesManager))).AddComponent<NotesManager>();
         if (!SongManager.instance.IsAlive()) Keep(new GameObject(nameof(SongManager))).AddComponent<SongManager>();
+        // The ball's skin and trail are read from the start-up scene's look data.
+        if (!CoreData.instance.IsAlive())
+        {
+            var core = Keep(new GameObject(nameof(CoreData))).AddComponent<CoreData>();
+            core.FillDefaultBalls();
+        }
         _ = SuperpoweredSDK.instanceSafe;
         _ = SoundManager.instanceSafe;
         // Messages and popups of the run (Util.ShowMessage, Util.ShowPopUp) need the templates.
@@ -235,6 +241,9 @@ public static class PlaySceneBuilder
 
         var overlay = GameObject.CreateUI("GameUI", root.transform);
         overlay.rectTransform.Stretch();
+        // The whole screen catches the start press; what lies above it keeps its own presses.
+        var catcher = MenuStyle.Dim(overlay.transform, "Catcher", Color.clear);
+        _ = catcher;
         var bar = GameObject.CreateUI("bar", overlay.transform);
         UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
         var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, MenuStyle.Muted, Vector2.Zero, new Vector2(520f, 80f));
@@ -244,12 +253,17 @@ public static class PlaySceneBuilder
         gameUI.handEffect = hand;
         gameUI.left = Effect("Left", hand.transform);
         gameUI.right = Effect("Right", hand.transform);
+        // Settings open only before a start, so the button lives on the overlay and goes with it.
+        var settings = MenuStyle.Button(overlay.transform, "SettingsButton", "", new Vector2(60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,
+            ui.ShowGameSetting, 30f, null, new Vector2(0f, 1f));
+        MenuStyle.Icon(settings.transform, "Gear", MenuArt.Gear(96), Color.white, Vector2.Zero, 46f);
+        ui.settingsButton = settings.gameObject;
         ui.gameui = overlay;
 
         var name = MenuStyle.Label(root.transform, "SongName", "", 44f, Color.white, new Vector2(0f, -200f), new Vector2(640f, 70f), MenuStyle.Bold);
         name.raycastTarget = false;
         ui.songName = name;
-        var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(60f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,
+        var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(146f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,
             ui.ShowSongDetails, 34f, null, new Vector2(0f, 1f));
         ui.songDetailButton = details.gameObject;
         var pause = MenuStyle.Button(root.transform, "PauseButton", "II", new Vector2(-60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Cadence.Engine;
-using Cadence.Engine.Storage;
 
 namespace Cadence.Game;
 
@@ -21,6 +19,8 @@ public sealed class UIController : Behaviour, GameSubscriber
     public GameObject songDetailButton;
     public GameObject pauseButton;
     public ZenIntro zenIntro;
+    /// <summary>The button that opens the in-play settings; it sits on the tap-to-start overlay.</summary>
+    public GameObject settingsButton;
 
     /// <summary>Raised when a screen opens: "result", "continue", "pause".</summary>
     public event Action<string> ScreenShown;
@@ -139,7 +139,7 @@ public sealed class UIController : Behaviour, GameSubscriber
     public void ShowGameSetting()
     {
         SoundManager.instanceSafe.PlayGameButton();
-        if (Util.ShowPopUp("GameSettings") == null) GameSettings.Open(transform);
+        Util.ShowPopUp("GameSettings");
     }
 
     public void PauseClick()
@@ -147,89 +147,4 @@ public sealed class UIController : Behaviour, GameSubscriber
         pauseButton?.SetActive(false);
         GameController.controller?.Pause();
     }
-}
-
-/// <summary>
-/// The in-play settings popup: the touch sensitivity that steering uses from the next start and,
-/// for administrators, tempo and note-filter overrides that rebuild the run at once.
-/// </summary>
-public sealed class GameSettings : Behaviour
-{
-    public static GameSettings instance { get => SingleInstance<GameSettings>.Value; set => SingleInstance<GameSettings>.Value = value; }
-    /// <summary>The slider's value; its range is the view's.</summary>
-    public float slider;
-    public string slideValueText = "";
-    public string bpm = "";
-    public string filter = "";
-    public bool fieldsShown;
-
-    private static Song Song => NotesManager.instance?.song;
-
-    /// <summary>Creates the popup under <paramref name="parent"/>.</summary>
-    public static GameSettings Open(Transform parent)
-    {
-        var go = GameObject.CreateUI("GameSettings", parent);
-        return go.AddComponent<GameSettings>();
-    }
-
-    protected override void Awake()
-    {
-        instance = this;
-        AnalyticHelper.instance?.SetCurrentPopup(LOCATION_NAME.GAME_SETTINGS);
-        slider = GetTouchSensitive_User();
-        Slider_Change();
-        fieldsShown = Configuration.isAdmin();
-        var song = Song;
-        if (fieldsShown && song != null)
-        {
-            float tempo = Spawner.s != null ? Spawner.s.bpm : song.bmp;
-            bpm = PlayerPrefs.GetFloat(song.path + "bpm", tempo).ToString(CultureInfo.InvariantCulture);
-            string def = !string.IsNullOrEmpty(song.filter) ? song.filter : PlaySettings.RC.MidiFilter_Min;
-            filter = PlayerPrefs.GetString(song.path + "filter", def);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public void Slider_Change() => slideValueText = Mathf.RoundToInt(slider).ToString(CultureInfo.InvariantCulture);
-
-    public void Close()
-    {
-        PlayerPrefs.SetFloat("Touch_Sensitive", slider);
-        Destroy(gameObject);
-    }
-
-    public void bpm_change()
-    {
-        var song = Song;
-        if (!float.TryParse(bpm, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0f) || float.IsInfinity(v))
-        {
-            // Spacing, hop height, steering and the camera all scale with the tempo: refuse what they cannot use.
-            Log.Warning("[GameSettings] tempo '" + bpm + "' is not a positive number; kept " + (Spawner.s?.bpm ?? 0f).ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-        if (Spawner.s != null) Spawner.s.bpm = v;
-        GameController.controller?.GamePrepare(true);
-        if (song != null) PlayerPrefs.SetFloat(song.path + "bpm", v);
-    }
-
-    public void filter_change()
-    {
-        var song = Song;
-        if (song == null) return;
-        if (!PlaySettings.IsFilterText(filter))
-        {
-            Log.Warning("[GameSettings] filter '" + filter + "' is not three gaps separated by ';'; kept " + song.filter);
-            return;
-        }
-        song.filter = filter;
-        NotesManager.instance?.LoadNoteData(song, false, null);
-        GameController.controller?.GamePrepare(true);
-        PlayerPrefs.SetString(song.path + "filter", filter);
-    }
-
-    public static float GetTouchSensitive_User() => PlayerPrefs.GetFloat("Touch_Sensitive", 0f);
 }

@@ -89,4 +89,30 @@ public class SearchBarTests : IDisposable
         Assert.Equal("blue 2", list.songSearch.ifSearch.text);
         Assert.Equal(new[] { "Blue 21", "Blue 24", "Blue 27" }, list.songItemsRaw.Select(r => r.i.name));
     }
+
+    private static (float bottom, float top) Span(RectTransform rt)
+    {
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (c[0].Y, c[1].Y);
+    }
+
+    [Fact]
+    public void WhileSearching_TheFirstRowStartsBelowTheStickyBar_NotPartlyUnderIt()
+    {
+        var list = Build();
+        fx.ScrollTo(500f, 30);
+        list.songSearch.ifSearch.text = "blue";
+        Assert.True(fx.Run.StepUntil(() => MathF.Abs(list.container.anchoredPosition.Y - list.BarPosition) < 0.01f, 120));
+        fx.Run.Step();
+
+        var first = list.SpawnedRows().Single(r => r.name == "0").rectTransform;
+        var (rowBottom, rowTop) = Span(first);
+        var (_, viewTop) = Span(list.rtfViewport);
+        var (barBottom, _) = Span(list.songSearch.rectTransform);
+        // The view clips at its top edge: the whole first row is inside it, and below the bar.
+        Assert.True(rowTop <= viewTop + 0.5f, "first row top " + rowTop + ", view top " + viewTop);
+        Assert.True(rowTop <= barBottom, "first row top " + rowTop + ", search bar bottom " + barBottom);
+        Assert.True(rowBottom > viewTop - SongList.itemHeight - 30f, "the first row is not right under the bar: " + rowBottom);
+    }
 }

@@ -230,6 +230,58 @@ public class LifecycleTests
         // One step: v = -0.2, y = -0.2 * 0.02 = -0.004 (explicit Euler would give 0).
         Assert.Equal(-0.004f, ball.transform.position.Y, 5);
     }
+
+    /// <summary>Moves its object forward by a fixed amount on every physics step, as the play scene's ball does.</summary>
+    private sealed class Stepper : Behaviour
+    {
+        public Vector3 seenInStep;
+        protected override void FixedUpdate()
+        {
+            transform.position += new Vector3(0f, 0f, 1f);
+            seenInStep = transform.position;
+        }
+    }
+
+    /// <summary>An interpolated body that a behaviour moves one unit per step, on frames of one step each.</summary>
+    private static (HeadlessRunner run, GameObject go, Stepper stepper) SteppedBody()
+    {
+        var run = new HeadlessRunner();
+        Physics.gravity = Vector3.Zero;
+        var go = new GameObject("body");
+        go.AddComponent<Rigidbody>().interpolation = RigidbodyInterpolation.Interpolate;
+        var stepper = go.AddComponent<Stepper>();
+        run.Source.FrameDelta = 0.02f;
+        return (run, go, stepper);
+    }
+
+    [Fact]
+    public void InterpolatedBody_IsDrawnBetweenItsLastTwoSteps_AndStepsFromItsOwnPose()
+    {
+        var (run, go, stepper) = SteppedBody();
+        run.Step(); // starts the behaviour and runs one step: z 1, drawn a whole step behind at 0
+        run.Step(); // z 2
+        Assert.Equal(1f, go.transform.position.Z, 4);
+        run.Source.FrameDelta = 0.01f; // half way into the next step, no step runs
+        run.Step();
+        Assert.Equal(1.5f, go.transform.position.Z, 4);
+        run.Step(); // one step: from its own pose 2 to 3, drawn at its start
+        Assert.Equal(3f, stepper.seenInStep.Z, 4);
+        Assert.Equal(2f, go.transform.position.Z, 4);
+    }
+
+    [Fact]
+    public void InterpolatedBody_PlacedBetweenSteps_StaysWhereItWasPut()
+    {
+        var (run, go, stepper) = SteppedBody();
+        run.Step(3);
+        go.transform.position = new Vector3(0f, 0f, 50f);
+        run.Source.FrameDelta = 0.01f;
+        run.Step();
+        Assert.Equal(50f, go.transform.position.Z, 4);
+        run.Step();
+        Assert.Equal(51f, stepper.seenInStep.Z, 4);
+        Assert.Equal(50f, go.transform.position.Z, 4);
+    }
 }
 
 public class RoutineTests

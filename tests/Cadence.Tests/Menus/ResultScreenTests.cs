@@ -1,5 +1,6 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
+using Cadence.Engine.UI;
 using Cadence.Game;
 using Xunit;
 
@@ -177,5 +178,65 @@ public class ResultScreenTests : MenusFixture
         Assert.Equal((24, "VIDEO_X2"), changes.Last());
         Assert.Equal(48, game.diamond);
         Assert.False(ui.gameover.x2Diamond.ActiveSelf);
+    }
+
+    private static (float left, float bottom, float right, float top) Box(Component c)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)c.transform).GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    private GameObject RankPill => ui.gameover.rankText.transform.parent.gameObject;
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void The_glow_behind_the_result_fades_out_downwards_with_no_edge(int stars)
+    {
+        Finish(20, stars, 0);
+        var glow = ui.gameover.gameResultImages[0].img;
+        var tex = glow.sprite.texture;
+        int mid = tex.width / 2;
+        Assert.True(tex.GetPixel(mid, 0).a > 0.95f);
+        // Its lower edge, drawn across the whole screen, is fully transparent: no seam where it ends.
+        Assert.True(tex.GetPixel(mid, tex.height - 1).a < 0.02f, "alpha at the lower edge " + tex.GetPixel(mid, tex.height - 1).a);
+        var (left, _, right, _) = Box(glow);
+        var (screenLeft, _, screenRight, _) = Box(ui.gameover);
+        Assert.True(left <= screenLeft && right >= screenRight);
+    }
+
+    [Fact]
+    public void The_suggested_rows_end_at_the_top_of_the_button_bar()
+    {
+        Finish(20, 1, 0);
+        var footer = ui.gameover.transform.Find("Footer");
+        var scroll = ui.gameover.GetComponentInChildren<ScrollRect>(true);
+        var (_, viewBottom, _, _) = Box(scroll.viewport);
+        var (_, _, _, footerTop) = Box(footer);
+        // The view clips the page at its bottom edge, so nothing scrolls under Home and Replay.
+        Assert.True(viewBottom >= footerTop - 0.5f, "view bottom " + viewBottom + ", bar top " + footerTop);
+        Assert.Equal(1f, footer.GetComponent<Image>().color.a);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_rank_pill_sits_in_the_middle_without_diamonds_and_beside_them_with(int diamonds)
+    {
+        Finish(20, 0, diamonds);
+        var (l, _, r, _) = Box(RankPill.transform);
+        var (sl, _, sr, _) = Box(ui.gameover);
+        float middle = (sl + sr) / 2f;
+        var line = ui.gameover.diamondIcon.transform.parent;
+        Assert.Equal(diamonds > 0, line.gameObject.ActiveSelf);
+        if (diamonds == 0) Assert.Equal(middle, (l + r) / 2f, 1);
+        else
+        {
+            // The two pills make one centred row.
+            var (dl, _, dr, _) = Box(line);
+            Assert.Equal(middle, (dl + r) / 2f, 1);
+            Assert.True(dr <= l + 0.5f);
+        }
     }
 }

@@ -94,7 +94,7 @@ public class BallTests
         next.nextNoteDuration = 0.5f;
         ball.rb.velocity = Vector3.Zero;
         ball.trustTime = 0.5f;
-        ball.beginTime = Time.time - 0.55f; // the first hop was due at 0.5 s and landed at 0.55 s
+        ball.beginTime = ball.stepTime - 0.55f; // the first hop was due at 0.5 s and landed at 0.55 s
         Assert.True(ball.Jump(next));
         Assert.Equal(0.45f, ball.lastHopTime, 3);
         float onTime = ball.HopHeight(0.5f, 0.5f, 1f, 120f) * 4f / 0.5f;
@@ -121,7 +121,7 @@ public class BallTests
         bl.nextNoteDuration = gap;
         ball.rb.velocity = Vector3.Zero;
         ball.trustTime = 0f;
-        ball.beginTime = Time.time;
+        ball.beginTime = ball.stepTime;
         Assert.True(ball.Jump(bl));
         Assert.True(ball.lastHopTime >= Ball.MinHopTime);
         Assert.True(ball.lastHopHeight > 0f && float.IsFinite(ball.lastHopGravity));
@@ -135,7 +135,7 @@ public class BallTests
         var ball = Ball.b;
         ball.rb.velocity = Vector3.Zero;
         ball.trustTime = 0f;
-        ball.beginTime = Time.time - 2f; // two seconds behind schedule
+        ball.beginTime = ball.stepTime - 2f; // two seconds behind schedule
         Assert.True(ball.Jump(Spawner.s.platformManager.Blocks[1]));
         Assert.Equal(Ball.MinHopTime, ball.lastHopTime, 4);
         Assert.True(float.IsFinite(Physics.gravity.Y) && Physics.gravity.Y < 0f);

@@ -35,7 +35,8 @@ public class EndlessAndPickupTests
         gc.score = 50;
         gc.game = GameStatus.LIVE;
         gc.GameStop(false);
-        gc.GameContinue();
+        // The continue screen's button goes on with the run and gets out of the way of the start overlay.
+        UIController.ui.continueui.Continue();
         Assert.Equal(0, Spawner.s.platformManager.GetFirstPlatform().noteID);
         PlayTestKit.TapCentre(run);
         Assert.Equal(GameStatus.LIVE, gc.game);

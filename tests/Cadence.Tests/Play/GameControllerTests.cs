@@ -108,7 +108,8 @@ public class GameControllerTests
         Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
         gc.score = 20;
         gc.GameStop(false);
-        gc.GameContinue();
+        // The continue screen's button goes on with the run and gets out of the way of the start overlay.
+        UIController.ui.continueui.Continue();
         PlayTestKit.TapCentre(Runner);
         Assert.Equal(GameStatus.LIVE, gc.game);
         Assert.Equal(1, PlayerPrefs.GetInt("PlayCount", 0));
@@ -176,6 +177,49 @@ public class GameControllerTests
         gc.Resume();
         Assert.Equal(0.5f, Time.timeScale);
         Time.timeScale = 1f;
+    }
+
+    [Fact]
+    public void Pause_IsRefusedOnceAFallingBallIsBelowThePlatforms_ByTheBackKeyAndByTheAppPause()
+    {
+        var gc = Scene();
+        var src = Runner.Source;
+        PlayTestKit.TapCentre(Runner);
+        // The finger drags the ball far off the track, so it misses the next platform.
+        src.PointerHeld = true;
+        Runner.Step();
+        src.Pointer += new System.Numerics.Vector2(500f, 0f);
+        float level = Spawner.s.blockPosition.Y;
+        Assert.True(Runner.StepUntil(() => Ball.b.transform.position.Y < level, 600));
+        src.PointerHeld = false;
+        Assert.Equal(GameStatus.LIVE, gc.game);
+
+        Runner.PressKey(Key.Escape);
+        src.PauseChanged = true;
+        Runner.Step();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(UIController.ui.pauseui.gameObject.ActiveSelf);
+        // Nothing holds the fall up: the death trigger ends the run.
+        Assert.True(Runner.StepUntil(() => gc.game == GameStatus.DIE, 600));
+    }
+
+    [Theory]
+    [InlineData(0, GameStatus.DIE)]
+    [InlineData(1, GameStatus.LIVE)]
+    public void ZenRun_TheOverlayStartsItOnlyAfterAContinue(int continues, GameStatus after)
+    {
+        var run = PlayTestKit.NewRunner();
+        PlayTestKit.RC.EndlessMode = "OFF";
+        var song = PlayTestKit.MakeSong(120f);
+        song.currentMode = SONG_MODE.ZEND;
+        var times = Enumerable.Range(0, 40).Select(i => 1f + i * 0.5f);
+        var gc = PlayTestKit.LoadScene(run, song, HeadlessPlay.NotesFromTimes(times), autoPlay: false);
+        Assert.True(gc.isZenMode);
+        // The zen intro is put away without its play button, which would start the run itself.
+        UIController.ui.zenIntro.gameObject.SetActive(false);
+        gc.continueCount = continues;
+        PlayTestKit.TapCentre(run);
+        Assert.Equal(after, gc.game);
     }
 
     [Theory]

@@ -11,17 +11,6 @@ namespace Cadence.Game;
 /// </summary>
 public sealed class BallView : Behaviour
 {
-    /// <summary>Body and glow of each ball skin, by the selected ball id.</summary>
-    public static readonly (Color body, Color glow)[] Skins =
-    {
-        (new Color(1f, 0.97f, 0.9f), new Color(1f, 0.72f, 0.35f)),
-        (new Color(0.85f, 0.95f, 1f), new Color(0.35f, 0.8f, 1f)),
-        (new Color(1f, 0.88f, 0.95f), new Color(1f, 0.4f, 0.75f)),
-        (new Color(0.9f, 1f, 0.92f), new Color(0.35f, 1f, 0.6f)),
-        (new Color(0.95f, 0.9f, 1f), new Color(0.65f, 0.45f, 1f)),
-        (new Color(1f, 0.95f, 0.8f), new Color(1f, 0.85f, 0.2f)),
-    };
-
     public Ball ball;
     public ShapeRenderer body, underGlow;
     public SpriteRenderer halo;
@@ -32,12 +21,18 @@ public sealed class BallView : Behaviour
     private bool hadPosition;
     private (Color body, Color glow) skin;
 
-    public static (Color body, Color glow) SkinOf(int id) => Skins[((id % Skins.Length) + Skins.Length) % Skins.Length];
+    /// <summary>The ball's look from its selected skin: the body in the skin's material colour, the glow in its trail's head colour.</summary>
+    public static (Color body, Color glow) SkinOf(Ball ball)
+    {
+        if (ball == null) return (Color.white, Color.white);
+        var head = ball.trailGradientColors != null && ball.trailGradientColors.Length > 0 ? ball.trailGradientColors[0] : ball.ballColor;
+        return (ball.ballColor.WithAlpha(1f), head.WithAlpha(1f));
+    }
 
     public void Init(PlayViewDirector d)
     {
         ball = GetComponent<Ball>();
-        skin = SkinOf(ball != null ? ball.skinId : 0);
+        skin = SkinOf(ball);
         Transform model = ball != null && ball.model != null ? ball.model : transform;
 
         bodyMat = new Material(skin.body) { name = "ball", mainTexture = ViewArt.BallSurface, emission = (skin.glow * 0.45f).WithAlpha(1f) };

@@ -141,6 +141,25 @@ public sealed class StartupTests : SceneFlowFixture
     }
 
     [Fact]
+    public void A_headless_start_without_autoplay_ends_with_one_line_once_its_run_waits_at_the_start_overlay()
+    {
+        var output = new StringWriter();
+        var previous = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Launch();
+            Assert.True(StepUntil(() => Settled("Theme0")));
+            run.Step(3);
+        }
+        finally { Console.SetOut(previous); }
+        Assert.Equal(GameStatus.DIE, GameController.controller.game);
+        Assert.Equal(UnstartedRunReport.Line, UnstartedRunReport.LastLine);
+        Assert.Contains(UnstartedRunReport.Line + Environment.NewLine, output.ToString());
+        Assert.True(GameHost.QuitRequested);
+    }
+
+    [Fact]
     public void A_later_start_goes_home_without_gifts_reminders_or_tutorial()
     {
         Launch();
