@@ -39,6 +39,12 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     /// <summary>Time limit of the whole transfer in seconds; 0 or less means none. A transfer still running then ends with <see cref="TimeoutError"/>.</summary>
     public float timeout { get; set; }
 
+    public const string TooLargeError = "Response too large";
+    /// <summary>The largest answer any outside download may bring (songs are a few MB), so a server that streams without end cannot fill the memory.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+    /// <summary>The largest answer this request accepts; a larger one ends with <see cref="TooLargeError"/>.</summary>
+    public long maxBytes { get; set; } = DefaultMaxBytes;
+
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
@@ -221,6 +227,10 @@ public sealed class WebRequest : IYieldCondition, IDisposable
                 return Fail(WebRequestResult.DataProcessingError, "Unsupported URL: " + url);
             return await Fetch(uri, token).ConfigureAwait(false);
         }
+        catch (ResponseTooLargeException)
+        {
+            return Fail(WebRequestResult.DataProcessingError, TooLargeError);
+        }
         catch (Exception) when (token.IsCancellationRequested)
         {
             // A cancelled transfer can surface as an I/O or HTTP error too; the cause is what counts.
@@ -300,11 +310,14 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     private async Task<byte[]> ReadAll(Stream stream, CancellationToken token)
     {
         long total = Interlocked.Read(ref expected);
+        long limit = maxBytes > 0 ? maxBytes : DefaultMaxBytes;
+        if (total > limit) throw new ResponseTooLargeException();
         var sink = new MemoryStream(total > 0 && total < int.MaxValue ? (int)total : 0);
         var buffer = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (sink.Length + n > limit) throw new ResponseTooLargeException();
             sink.Write(buffer, 0, n);
             Interlocked.Add(ref received, n);
         }
@@ -368,4 +381,9 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         client.DefaultRequestHeaders.UserAgent.ParseAdd("Cadence/1.0");
         return client;
     }
+}
+
+/// <summary>An answer past the request's size limit.</summary>
+internal sealed class ResponseTooLargeException : Exception
+{
 }

@@ -311,4 +311,27 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.error);
         Assert.Equal("", injected);
     }
+
+    [Theory]
+    [InlineData(true)]   // the length is announced
+    [InlineData(false)]  // the answer just streams on
+    public void An_answer_past_the_size_limit_fails_without_filling_memory(bool announced)
+    {
+        byte[] chunk = new byte[64 * 1024];
+        using var server = new TestHttpServer(ctx =>
+        {
+            if (announced) ctx.Response.ContentLength64 = 10L * 1024 * 1024;
+            else ctx.Response.SendChunked = true;
+            try { for (int i = 0; i < 160; i++) ctx.Response.OutputStream.Write(chunk, 0, chunk.Length); }
+            catch (Exception) { /* the client gave up, as it should */ }
+            try { ctx.Response.Close(); } catch (Exception) { }
+        });
+        var request = WebRequest.Get(server.BaseUrl);
+        request.maxBytes = 1024 * 1024;
+        request.Send();
+        StepUntilDone(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal(WebRequest.TooLargeError, request.error);
+        Assert.True(request.bytes == null || request.bytes.Length <= 1024 * 1024);
+    }
 }
