@@ -24,6 +24,24 @@ public sealed class DeploymentSettings
     public bool isEnableLogViewer { get; private set; }
     public bool testNotchDevices { get; private set; }
 
+    // The online service. Empty means "the local server": the program fills them with its address
+    // (UseLocalServer), so a deployment points the game at a real project by this file alone.
+    public string DatabaseUrl { get; private set; } = "";
+    public string IdentityToolkitBase { get; private set; } = "";
+    public string SecureTokenBase { get; private set; } = "";
+    public string StorageBase { get; private set; } = "";
+    public string ApiKey { get; private set; } = "";
+    public string ProjectId { get; private set; } = "";
+    public string StorageBucket { get; private set; } = "";
+
+    /// <summary>True when the file names a remote online service (any of the four addresses).</summary>
+    public bool NamesRemoteService =>
+        !string.IsNullOrWhiteSpace(DatabaseUrl) || !string.IsNullOrWhiteSpace(IdentityToolkitBase)
+        || !string.IsNullOrWhiteSpace(SecureTokenBase) || !string.IsNullOrWhiteSpace(StorageBase);
+
+    /// <summary>The local server's address when the addresses came from it; null otherwise.</summary>
+    public string LocalServerUrl { get; private set; }
+
     /// <summary>Replacements of built-in remote defaults by setting name, as raw JSON values.</summary>
     public IReadOnlyDictionary<string, JsonElement> RemoteDefaults { get; private set; } = new Dictionary<string, JsonElement>();
 
@@ -60,6 +78,13 @@ public sealed class DeploymentSettings
             s.enableContentTool = Flag(root, "enableContentTool");
             s.isEnableLogViewer = Flag(root, "isEnableLogViewer");
             s.testNotchDevices = Flag(root, "testNotchDevices");
+            s.DatabaseUrl = Text(root, "DatabaseUrl").Trim();
+            s.IdentityToolkitBase = Text(root, "IdentityToolkitBase").Trim();
+            s.SecureTokenBase = Text(root, "SecureTokenBase").Trim();
+            s.StorageBase = Text(root, "StorageBase").Trim();
+            s.ApiKey = Text(root, "ApiKey").Trim();
+            s.ProjectId = Text(root, "ProjectId").Trim();
+            s.StorageBucket = Text(root, "StorageBucket").Trim();
             if (root.TryGetProperty("RemoteDefaults", out var defaults) && defaults.ValueKind == JsonValueKind.Object)
             {
                 var map = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
@@ -73,6 +98,38 @@ public sealed class DeploymentSettings
             return new DeploymentSettings();
         }
         return s;
+    }
+
+    /// <summary>
+    /// Points every online address this file leaves empty at a server on <paramref name="baseUrl"/>
+    /// ("http://127.0.0.1:PORT"), in the local server's layout, and makes its content mirror the
+    /// built-in mirror addresses unless this file replaces them. The key, project and bucket get
+    /// local names when empty; the local server takes any.
+    /// </summary>
+    public void UseLocalServer(string baseUrl)
+    {
+        if (string.IsNullOrWhiteSpace(baseUrl)) return;
+        string b = baseUrl.Trim().TrimEnd('/');
+        LocalServerUrl = b;
+        if (DatabaseUrl.Length == 0) DatabaseUrl = b;
+        if (IdentityToolkitBase.Length == 0) IdentityToolkitBase = b + "/identitytoolkit.googleapis.com/v1";
+        if (SecureTokenBase.Length == 0) SecureTokenBase = b + "/securetoken.googleapis.com/v1";
+        if (StorageBase.Length == 0) StorageBase = b + "/v0";
+        if (ApiKey.Length == 0) ApiKey = "local";
+        if (ProjectId.Length == 0) ProjectId = "cadence-local";
+        if (StorageBucket.Length == 0) StorageBucket = ProjectId + ".appspot.com";
+
+        var map = new Dictionary<string, JsonElement>(RemoteDefaults, StringComparer.Ordinal);
+        string mirror = b + "/mirror/";
+        if (!map.ContainsKey("RootPath")) map["RootPath"] = JsonString(mirror);
+        if (!map.ContainsKey("Songs_MIDI_Path")) map["Songs_MIDI_Path"] = JsonString("{\"1\":\"" + mirror + "Songs/MIDI/\"}");
+        RemoteDefaults = map;
+    }
+
+    private static JsonElement JsonString(string text)
+    {
+        using var doc = JsonDocument.Parse(JsonSerializer.Serialize(text));
+        return doc.RootElement.Clone();
     }
 
     private static string Text(JsonElement root, string name) =>

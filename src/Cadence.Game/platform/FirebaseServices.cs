@@ -4,11 +4,48 @@ namespace Cadence.Game.PlatformServices;
 /// Where the game finds its online platform services. Start-up may replace them (a remote-values
 /// file from the command line, a fake in tests); by default the local stand-ins answer, and the
 /// remote configuration stand-in has no source, so the load ends at once with stored and built-in values.
+/// The database, sign-in and storage clients are built from the deployment settings on first use
+/// (<see cref="ConfigureOnline"/> replaces them); with no addresses set they fail every call at
+/// once with a clear error, so a run without a server never waits on one.
 /// </summary>
 public static class FirebaseServices
 {
+    private static FirebaseOptions online;
+    private static FirebaseAuth auth;
+    private static FirebaseDatabase database;
+    private static FirebaseStorage storage;
+    private static LocalAccounts accounts;
+
     public static IFirebaseApp App { get; set; } = new LocalFirebaseApp();
     public static IRemoteConfigService RemoteConfigService { get; set; } = new LocalRemoteConfigService();
+
+    /// <summary>The online addresses in use.</summary>
+    public static FirebaseOptions Online
+    {
+        get
+        {
+            if (online == null) ConfigureOnline(FirebaseOptions.FromDeployment(DeploymentSettings.Current));
+            return online;
+        }
+    }
+
+    public static FirebaseAuth Auth { get { _ = Online; return auth; } }
+    public static FirebaseDatabase Database { get { _ = Online; return database; } }
+    public static FirebaseStorage Storage { get { _ = Online; return storage; } }
+
+    /// <summary>The local server's account stand-in; it answers nothing when the service is remote.</summary>
+    public static LocalAccounts LocalAccounts { get { _ = Online; return accounts; } }
+
+    /// <summary>Builds fresh online clients for these addresses (nobody is signed in on them).</summary>
+    public static void ConfigureOnline(FirebaseOptions options)
+    {
+        online = options ?? new FirebaseOptions();
+        var http = new OnlineHttp();
+        auth = new FirebaseAuth(online, http);
+        database = new FirebaseDatabase(online, auth, http);
+        storage = new FirebaseStorage(online, auth, http);
+        accounts = new LocalAccounts(online.LocalProviderBase, http);
+    }
 
     /// <summary>Serves remote values from a JSON file or an http(s) address (the "--remote-config" argument).</summary>
     public static LocalRemoteConfigService UseRemoteValues(string fileOrUrl)
@@ -23,5 +60,10 @@ public static class FirebaseServices
     {
         App = new LocalFirebaseApp();
         RemoteConfigService = new LocalRemoteConfigService();
+        online = null;
+        auth = null;
+        database = null;
+        storage = null;
+        accounts = null;
     }
 }

@@ -1,0 +1,225 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Cadence.Engine;
+
+namespace Cadence.Game.PlatformServices;
+
+/// <summary>
+/// The sign-in client: exchanges a provider credential for the service's ID and refresh tokens,
+/// keeps the ID token fresh (refreshed five minutes before it expires, and once more when a
+/// request is refused with 401), and raises <see cref="StateChanged"/> on the main thread after
+/// every sign-in and sign-out, and once for each handler when it is attached. Tokens live in
+/// memory only: nothing of them is written to disk or to the log.
+/// </summary>
+public sealed class FirebaseAuth : IIdTokenSource
+{
+    public static readonly TimeSpan RefreshMargin = TimeSpan.FromMinutes(5);
+
+    private readonly FirebaseOptions options;
+    private readonly SemaphoreSlim refreshGate = new(1, 1);
+    private readonly object gate = new();
+    private EventHandler stateChanged;
+    private Session session;
+
+    private sealed class Session
+    {
+        public FirebaseUser User;
+        public string IdToken;
+        public string RefreshToken;
+        public DateTimeOffset Expiry;
+    }
+
+    public OnlineHttp Http { get; }
+
+    /// <summary>The clock that decides when a token is near its expiry (tests move it).</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>Refreshes done so far (for the developer panel and tests).</summary>
+    public int Refreshes { get; private set; }
+
+    public static FirebaseAuth DefaultInstance => FirebaseServices.Auth;
+
+    public FirebaseAuth(FirebaseOptions options, OnlineHttp http = null)
+    {
+        this.options = options ?? new FirebaseOptions();
+        Http = http ?? new OnlineHttp();
+    }
+
+    public FirebaseUser CurrentUser
+    {
+        get { lock (gate) return session?.User; }
+    }
+
+    /// <summary>Raised on the main thread; a handler attached later hears the current state once, on a later frame.</summary>
+    public event EventHandler StateChanged
+    {
+        add
+        {
+            lock (gate) stateChanged += value;
+            if (value != null) MainThread.Post(() => value(this, EventArgs.Empty));
+        }
+        remove { lock (gate) stateChanged -= value; }
+    }
+
+    private void RaiseStateChanged()
+    {
+        EventHandler h;
+        lock (gate) h = stateChanged;
+        if (h != null) MainThread.Post(() => h(this, EventArgs.Empty));
+    }
+
+    public Task<FirebaseUser> SignInWithCredentialAsync(Credential credential)
+    {
+        if (credential == null) throw new ArgumentException("SignInWithCredentialAsync needs a credential");
+        var body = new JsonObject
+        {
+            ["requestUri"] = "http://localhost",
+            ["postBody"] = credential.PostBody,
+            ["returnSecureToken"] = true,
+            ["returnIdpCredential"] = true,
+        };
+        return SignIn("accounts:signInWithIdp", body);
+    }
+
+    public Task<FirebaseUser> SignInAnonymouslyAsync() =>
+        SignIn("accounts:signUp", new JsonObject { ["returnSecureToken"] = true });
+
+    public Task<FirebaseUser> SignInWithCustomTokenAsync(string token)
+    {
+        if (string.IsNullOrEmpty(token)) throw new ArgumentException("SignInWithCustomTokenAsync needs a token");
+        return SignIn("accounts:signInWithCustomToken", new JsonObject { ["token"] = token, ["returnSecureToken"] = true });
+    }
+
+    /// <summary>Forgets the player's tokens; the state change follows on the main thread.</summary>
+    public void SignOut()
+    {
+        bool had;
+        lock (gate)
+        {
+            had = session != null;
+            session = null;
+        }
+        if (had) RaiseStateChanged();
+    }
+
+    private Task<FirebaseUser> SignIn(string method, JsonObject body) => Task.Run(async () =>
+    {
+        var json = await PostJson(Url(options.IdentityToolkitBase, method), OnlineHttp.Json(body.ToJsonString()), "Sign-in").ConfigureAwait(false);
+        string idToken = Text(json, "idToken");
+        string refresh = Text(json, "refreshToken");
+        if (string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
+            throw new FirebaseException(200, Text(json, "needConfirmation") == "true" ? "NEED_CONFIRMATION" : FirebaseException.BadResponse,
+                "Sign-in gave no tokens");
+        var user = new FirebaseUser(this)
+        {
+            // The custom-token answer has no localId: the token's subject is the uid.
+            UserId = Text(json, "localId") ?? IdToken.Subject(idToken),
+            DisplayName = Text(json, "displayName"),
+            Email = Text(json, "email"),
+            PhotoUrl = Uri.TryCreate(Text(json, "photoUrl"), UriKind.Absolute, out var photo) ? photo : null,
+            SignInProvider = IdToken.SignInProvider(idToken) ?? Text(json, "providerId"),
+        };
+        user.IsAnonymous = user.SignInProvider == "anonymous";
+        if (user.SignInProvider is "google.com" or "facebook.com") user.ProviderUserId = IdToken.Identity(idToken, user.SignInProvider);
+        if (string.IsNullOrEmpty(user.UserId)) throw new FirebaseException(200, FirebaseException.BadResponse, "Sign-in gave no user id");
+        lock (gate)
+        {
+            session = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
+        }
+        RaiseStateChanged();
+        return user;
+    });
+
+    public async Task<string> GetIdTokenAsync(bool forceRefresh)
+    {
+        Session s;
+        lock (gate) s = session;
+        if (s == null) return null;
+        string seen;
+        lock (gate)
+        {
+            if (!forceRefresh && s.Expiry - Clock() > RefreshMargin) return s.IdToken;
+            seen = s.IdToken;
+        }
+        await refreshGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            lock (gate)
+            {
+                if (session == null) return null;
+                // Another request refreshed while this one waited.
+                if (!ReferenceEquals(session, s) || session.IdToken != seen) return session.IdToken;
+            }
+            var form = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["grant_type"] = "refresh_token",
+                ["refresh_token"] = s.RefreshToken,
+            });
+            var json = await PostJson(Url(options.SecureTokenBase, "token"), form, "Token refresh").ConfigureAwait(false);
+            string idToken = Text(json, "id_token");
+            if (string.IsNullOrEmpty(idToken)) throw new FirebaseException(200, FirebaseException.BadResponse, "Token refresh gave no token");
+            lock (gate)
+            {
+                if (!ReferenceEquals(session, s)) return session?.IdToken;
+                s.IdToken = idToken;
+                s.RefreshToken = Text(json, "refresh_token") ?? s.RefreshToken;
+                s.Expiry = ExpiryOf(idToken, Text(json, "expires_in"));
+                Refreshes++;
+            }
+            return idToken;
+        }
+        finally { refreshGate.Release(); }
+    }
+
+    /// <summary>Replaces the held ID token (tests: a token the server will refuse).</summary>
+    internal void ReplaceIdTokenForTests(string token)
+    {
+        lock (gate) if (session != null) session.IdToken = token;
+    }
+
+    private DateTimeOffset ExpiryOf(string idToken, string expiresIn)
+    {
+        if (IdToken.Expiry(idToken) is { } exp) return exp;
+        return Clock() + TimeSpan.FromSeconds(long.TryParse(expiresIn, out long s) ? s : 3600);
+    }
+
+    private string Url(string baseUrl, string method)
+    {
+        if (string.IsNullOrEmpty(baseUrl)) throw new FirebaseException(0, FirebaseException.NotConfigured, "The sign-in service is not configured");
+        return baseUrl.TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(options.ApiKey ?? "");
+    }
+
+    private async Task<JsonElement> PostJson(string url, HttpContent content, string what)
+    {
+        var r = await Http.SendAsync(HttpMethod.Post, url, content).ConfigureAwait(false);
+        JsonElement json = default;
+        try
+        {
+            using var doc = JsonDocument.Parse(r.Body.Length == 0 ? "{}"u8.ToArray() : r.Body);
+            json = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            if (r.IsSuccess) throw new FirebaseException(r.Status, FirebaseException.BadResponse, what + " answered with text that is not JSON");
+        }
+        if (r.IsSuccess && json.ValueKind == JsonValueKind.Object) return json;
+        // The machine code is the part of the message before " : ".
+        string message = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.Object
+            ? Text(e, "message") : null;
+        string code = message == null ? r.Status.ToString() : message.Split(" : ")[0].Trim();
+        throw new FirebaseException(r.Status, code, what + " failed (" + r.Status + "): " + (message ?? "no error text"));
+    }
+
+    private static string Text(JsonElement obj, string name)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out var v)) return null;
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            JsonValueKind.Number => v.GetRawText(),
+            _ => null,
+        };
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Cadence.Game.PlatformServices;
+
+/// <summary>An account of the local server's provider stand-in (a Facebook or Google player of this machine).</summary>
+public sealed class LocalAccount
+{
+    public string id, provider, displayName, email, photoUrl;
+
+    public override string ToString() => displayName + " (" + provider + ")";
+}
+
+/// <summary>
+/// The local server's stand-in for the Facebook and Google sign-in screens and for Facebook's
+/// friends request: it lists the accounts of this machine, adds one, and hands out the provider
+/// token that the sign-in service then accepts. It exists only for the local server; a real
+/// deployment signs in through the providers themselves.
+/// </summary>
+public sealed class LocalAccounts
+{
+    private readonly string baseUrl;
+
+    public OnlineHttp Http { get; }
+
+    public LocalAccounts(string baseUrl, OnlineHttp http = null)
+    {
+        this.baseUrl = (baseUrl ?? "").TrimEnd('/');
+        Http = http ?? new OnlineHttp();
+    }
+
+    public bool IsAvailable => baseUrl.Length > 0;
+
+    public Task<List<LocalAccount>> ListAsync() => Task.Run(async () =>
+    {
+        var json = await Call(HttpMethod.Get, "/accounts", null).ConfigureAwait(false);
+        var list = new List<LocalAccount>();
+        if (json.TryGetProperty("accounts", out var accounts) && accounts.ValueKind == JsonValueKind.Array)
+            foreach (var a in accounts.EnumerateArray())
+                if (Read(a) is { } acc) list.Add(acc);
+        return list;
+    });
+
+    public Task<LocalAccount> AddAsync(string provider, string displayName, string email = null) => Task.Run(async () =>
+    {
+        var body = new JsonObject { ["provider"] = provider, ["displayName"] = displayName, ["email"] = email ?? "" };
+        var json = await Call(HttpMethod.Post, "/accounts", body).ConfigureAwait(false);
+        return Read(json) ?? throw new FirebaseException(200, FirebaseException.BadResponse, "The account service answered without an account");
+    });
+
+    /// <summary>The provider credential of an account (what the provider's own sign-in would give).</summary>
+    public Task<Credential> GetCredentialAsync(string accountId) => Task.Run(async () =>
+    {
+        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId }).ConfigureAwait(false);
+        string provider = Str(json, "provider");
+        if (provider == GoogleAuthProvider.ProviderId) return GoogleAuthProvider.GetCredential(Str(json, "idToken"), null);
+        if (provider == FacebookAuthProvider.ProviderId) return FacebookAuthProvider.GetCredential(Str(json, "accessToken"));
+        throw new FirebaseException(200, FirebaseException.BadResponse, "The account service gave a token of an unknown provider");
+    });
+
+    /// <summary>The provider token text itself (the Facebook access token the friends request needs).</summary>
+    public Task<string> GetTokenAsync(string accountId) => Task.Run(async () =>
+    {
+        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId }).ConfigureAwait(false);
+        return Str(json, "accessToken") ?? Str(json, "idToken");
+    });
+
+    /// <summary>The friends request: {"data":[{"id","name"}]} as the raw answer text.</summary>
+    public Task<string> GetFriendsAsync(string accessToken) => Task.Run(async () =>
+    {
+        var r = await Http.SendAsync(HttpMethod.Get, baseUrl + "/me/friends?access_token=" + Uri.EscapeDataString(accessToken ?? "")).ConfigureAwait(false);
+        if (!r.IsSuccess) throw new FirebaseException(r.Status, r.Status.ToString(), "The friends request failed (" + r.Status + ")");
+        return r.Text;
+    });
+
+    private async Task<JsonElement> Call(HttpMethod method, string path, JsonObject body)
+    {
+        if (!IsAvailable) throw new FirebaseException(0, FirebaseException.NotConfigured, "There is no local account service");
+        var r = await Http.SendAsync(method, baseUrl + path, body == null ? null : OnlineHttp.Json(body.ToJsonString())).ConfigureAwait(false);
+        if (!r.IsSuccess) throw new FirebaseException(r.Status, r.Status.ToString(), "The account service refused " + path + " (" + r.Status + ")");
+        try
+        {
+            using var doc = JsonDocument.Parse(r.Body);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new FirebaseException(r.Status, FirebaseException.BadResponse, "The account service answered with text that is not JSON", e);
+        }
+    }
+
+    private static LocalAccount Read(JsonElement a)
+    {
+        if (a.ValueKind != JsonValueKind.Object) return null;
+        var acc = new LocalAccount
+        {
+            id = Str(a, "id"),
+            provider = Str(a, "provider"),
+            displayName = Str(a, "displayName") ?? "",
+            email = Str(a, "email") ?? "",
+            photoUrl = Str(a, "photoUrl") ?? "",
+        };
+        return string.IsNullOrEmpty(acc.id) ? null : acc;
+    }
+
+    private static string Str(JsonElement o, string name) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}
