@@ -54,6 +54,7 @@ public static class GameBootstrap
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 
+        OnlinePopups.Register();
         RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();

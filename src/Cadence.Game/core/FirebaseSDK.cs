@@ -1,4 +1,5 @@
 using Cadence.Engine;
+using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
@@ -7,13 +8,50 @@ namespace Cadence.Game;
 /// The platform starter of the start-up scene: when it starts it has the platform check its
 /// dependencies and then starts the remote configuration load; an unusable platform ends the
 /// load at once with stored and built-in values, so start-up never waits on a dead service.
+/// It also holds the online database root, the sign-in service and the provider kept on the
+/// device, and the file storage of user songs.
 /// </summary>
-public class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
+public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
 {
     public static FirebaseSDK instance { get => SingleInstance<FirebaseSDK>.Value; set => SingleInstance<FirebaseSDK>.Value = value; }
 
+    public enum FirebaseStatus { INIT = 0, AVAILABLE = 1, READY = 2, FAILED = 3 }
+
+    public enum AuthType { None = 0, Facebook = 1, Google = 2, Apple = 3 }
+
+    public const string AuthTypePref = "AuthTypeLogined";
+
+    public static FirebaseStatus firebaseStatus = FirebaseStatus.INIT;
+
+    /// <summary>The database root; none until <see cref="InitDatabase"/>.</summary>
+    public DatabaseReference db;
+
+    /// <summary>The sign-in service; none until <see cref="InitAuthentication"/>.</summary>
+    public FirebaseAuth auth;
+
+    public AuthType authType;
+
     /// <summary>What the start-up came to; none until the dependency check answered.</summary>
     public PlatformStartupOutcome? outcome { get; private set; }
+
+    /// <summary>The provider of the current or last sign-in, kept across runs.</summary>
+    public AuthType authTypeLogin
+    {
+        get
+        {
+            if (authType == AuthType.None)
+            {
+                int stored = PlayerPrefs.GetInt(AuthTypePref, 0);
+                authType = Enum.IsDefined(typeof(AuthType), stored) ? (AuthType)stored : AuthType.None;
+            }
+            return authType;
+        }
+        set
+        {
+            authType = value;
+            PlayerPrefs.SetInt(AuthTypePref, (int)value);
+        }
+    }
 
     protected override void Awake()
     {
@@ -24,7 +62,18 @@ public class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     protected override void Start()
     {
         if (instance != this) return;
-        RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o => outcome = o);
+        RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o =>
+        {
+            outcome = o;
+            if (o == PlatformStartupOutcome.Ready) firebaseStatus = FirebaseStatus.READY;
+            else if (o == PlatformStartupOutcome.DependenciesUnavailable) firebaseStatus = FirebaseStatus.FAILED;
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (auth != null) auth.StateChanged -= AuthStateChanged;
+        base.OnDestroy();
     }
 
     private void InitializeFirebase()
@@ -34,5 +83,46 @@ public class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
         if (rc.IsAlive()) rc.LoadRemoteConfig();
         else Log.Warning("[InitializeFirebase] no remote configuration instance");
         Log.Info("InitializeFirebase Done");
+    }
+
+    public void InitDatabase() => db = FirebaseServices.Database.RootReference;
+
+    public void InitAuthentication()
+    {
+        if (auth != null) return;
+        auth = FirebaseServices.Auth;
+        auth.StateChanged += AuthStateChanged;
+    }
+
+    private void AuthStateChanged(object sender, EventArgs eventArgs)
+    {
+        Log.Info("AuthStateChanged");
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.AuthStateChanged();
+    }
+
+    /// <summary>Reads <paramref name="key"/> below the database root once; <paramref name="result"/> gets the snapshot, or null when the read failed.</summary>
+    public static void GetValueFromDB(string key, Action<DataSnapshot> result)
+    {
+        var sdk = instance;
+        if (!sdk.IsAlive()) { result?.Invoke(null); return; }
+        if (sdk.db == null) sdk.InitDatabase();
+        Task<DataSnapshot> read;
+        try { read = sdk.db.Child(key).GetValueAsync(); }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[GetValueFromDB] " + e.Message);
+            result?.Invoke(null);
+            return;
+        }
+        read.ContinueWithOnMainThread(t =>
+        {
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                Log.Warning("[GetValueFromDB] " + key + ": " + t.ErrorText());
+                result?.Invoke(null);
+                return;
+            }
+            result?.Invoke(t.Result);
+        });
     }
 }

@@ -25,6 +25,7 @@ public static class InitScene
         Service<LocalizationManager>("LocalizationManager");
         Service<SongManager>("SongManager");
         Service<FirebaseSDK>("FirebaseSDK");
+        if (!CoreUser.instance.IsAlive()) Service<CoreUser>("CoreUser");
         SceneFader.Create();
         if (!CoreData.instance.IsAlive())
         {

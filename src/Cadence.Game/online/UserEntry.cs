@@ -1,19 +1,184 @@
+using System.Globalization;
+using Cadence.Engine;
 using Cadence.Engine.Storage;
+using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game;
 
 /// <summary>
 /// A player record: the signed-in player's own record, a leaderboard row or a friend. The song
 /// lists are shared by every record of this device and load from their preferences on first use.
+/// Writes of the own record are one multi-path update of the database root, sent without waiting.
 /// </summary>
 public partial class UserEntry
 {
+    public const string UsersRoot = "/Users/";
+    public const string LinksRoot = "/Links/";
+    public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
+    /// <summary>The picture address of a Facebook id is this, the id, then "/picture?type=…".</summary>
+    public static string GraphApiBase = "https://graph.facebook.com/";
+
     public string auId;
+    public string fbId;
     public string name;
+    public string email;
+    public string photoUrl;
     public Dictionary<string, long> scores = new(StringComparer.Ordinal);
+    public Dictionary<string, long> ranks = new(StringComparer.Ordinal);
+    public string gameData;
+    public string createdDate;
+    public string lastDate;
+    public string lang;
+    public string version;
+    public string profileKey;
 
     private static List<string> favoriteList = new();
     private static List<string> ownerList = new();
+
+    public UserEntry() { }
+
+    /// <summary>A leaderboard row: the child's key is the player, its value his score.</summary>
+    public UserEntry(DataSnapshot snapshot, string boardid, long rank)
+    {
+        auId = snapshot?.Key;
+        ranks[boardid] = rank;
+        scores[boardid] = AsLong(snapshot?.Value) ?? 0;
+    }
+
+    /// <summary>The signed-in player.</summary>
+    public UserEntry(FirebaseUser user, string fbId)
+    {
+        auId = user?.UserId;
+        this.fbId = string.IsNullOrEmpty(fbId) ? null : fbId;
+        name = user?.DisplayName;
+        email = user?.Email;
+        profileKey = UsersRoot + auId;
+        photoUrl = GetPhotoUrlOfCurrentUser(user);
+    }
+
+    public UserEntry(DataSnapshot snapshot) => Bind(snapshot);
+
+    public static string GetPhotoUrlOfCurrentUser(FirebaseUser user)
+    {
+        if (user == null || !FirebaseSDK.instance.IsAlive()) return null;
+        string url = user.PhotoUrl?.ToString();
+        switch (FirebaseSDK.instance.authTypeLogin)
+        {
+            case FirebaseSDK.AuthType.Google: return url;
+            case FirebaseSDK.AuthType.Facebook:
+                if (string.IsNullOrEmpty(url)) return null;
+                return url.Contains("?type=") ? url : url + "?type=large";
+            default: return null;
+        }
+    }
+
+    public void SetFBID(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        fbId = id;
+        photoUrl = GraphApiBase + id + "/picture?type=normal";
+    }
+
+    /// <summary>Fills the entry from a "/Users/" record.</summary>
+    public void Bind(DataSnapshot snapshot)
+    {
+        if (snapshot == null || !snapshot.Exists) return;
+        auId = snapshot.Key;
+        profileKey = UsersRoot + auId;
+        string id = Text(snapshot, FB_DB_KEY.fbId);
+        if (!string.IsNullOrEmpty(id)) SetFBID(id);
+        photoUrl = !string.IsNullOrEmpty(fbId) ? GraphApiBase + fbId + "/picture?type=large" : Text(snapshot, FB_DB_KEY.photoUrl);
+        name = Text(snapshot, FB_DB_KEY.name) ?? name;
+        email = Text(snapshot, FB_DB_KEY.email) ?? email;
+        var score = snapshot.Child(FB_DB_KEY.score);
+        if (score.Exists)
+            foreach (var child in score.Children)
+                if (AsLong(child.Value) is long v) scores[child.Key] = v;
+        gameData = Text(snapshot, FB_DB_KEY.gameData) ?? gameData;
+        lastDate = Text(snapshot, FB_DB_KEY.lastDate) ?? lastDate;
+        createdDate = Text(snapshot, FB_DB_KEY.createdDate) ?? createdDate;
+        lang = Text(snapshot, FB_DB_KEY.lang) ?? lang;
+        version = Text(snapshot, FB_DB_KEY.version) ?? version;
+    }
+
+    /// <summary>Writes the profile and every board score in one update.</summary>
+    public void SaveProfiles()
+    {
+        if (string.IsNullOrEmpty(auId)) return;
+        Dictionary<string, object> update;
+        try
+        {
+            profileKey ??= UsersRoot + auId;
+            string p = profileKey + "/";
+            update = new Dictionary<string, object>(StringComparer.Ordinal)
+            {
+                [p + FB_DB_KEY.name] = name ?? "",
+                [p + FB_DB_KEY.email] = email ?? "",
+            };
+            if (!string.IsNullOrEmpty(fbId))
+            {
+                update[p + FB_DB_KEY.fbId] = fbId;
+                update[LinksRoot + fbId] = auId;
+            }
+            else if (!string.IsNullOrEmpty(photoUrl)) update[p + FB_DB_KEY.photoUrl] = photoUrl;
+            if (scores != null)
+            {
+                update[p + FB_DB_KEY.score] = new Dictionary<string, object>(scores.Select(kv => new KeyValuePair<string, object>(kv.Key, kv.Value)), StringComparer.Ordinal);
+                foreach (var (board, value) in scores) update["/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + board + "/" + auId] = value;
+            }
+            if (!string.IsNullOrEmpty(createdDate))
+            {
+                update[p + FB_DB_KEY.createdDate] = createdDate;
+                createdDate = null;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("SaveProfiles Error: " + e);
+            return;
+        }
+        Send(update, "SaveProfiles");
+    }
+
+    /// <summary>Keeps one board score and the total on this record and sends both with the boards.</summary>
+    public void SaveScores(string boardId, long score, long total)
+    {
+        try
+        {
+            scores[boardId] = score;
+            scores["Total"] = total;
+            if (!string.IsNullOrEmpty(auId))
+            {
+                string root = "/" + CONFIG_STRING.DBKey_LeaderBoards + "/";
+                string p = (profileKey ?? UsersRoot + auId) + "/" + FB_DB_KEY.score + "/";
+                Send(new Dictionary<string, object>(StringComparer.Ordinal)
+                {
+                    [root + boardId + "/" + auId] = score,
+                    [root + "Total/" + auId] = total,
+                    [p + boardId] = score,
+                    [p + "Total"] = total,
+                }, "SaveScores");
+            }
+        }
+        catch (Exception e) { Log.Error("SaveScores Error: " + e); }
+        SaveProfiles();
+    }
+
+    /// <summary>Sends an update of the database root; a failure is only logged.</summary>
+    internal static void Send(Dictionary<string, object> update, string what)
+    {
+        var sdk = FirebaseSDK.instance;
+        if (!sdk.IsAlive()) return;
+        if (sdk.db == null) sdk.InitDatabase();
+        try
+        {
+            sdk.db.UpdateChildrenAsync(update).ContinueWithOnMainThread(t =>
+            {
+                if (t.IsFaulted) Log.Warning("[" + what + "] " + t.ErrorText());
+            });
+        }
+        catch (ArgumentException e) { Log.Warning("[" + what + "] " + e.Message); }
+    }
 
     public static List<string> GetFavoriteList() => Load(ref favoriteList, "favoriteList");
 
@@ -33,10 +198,23 @@ public partial class UserEntry
         ownerList = new List<string>();
     }
 
-    /// <summary>Keeps one board score and the total on this record; the online work sends it.</summary>
-    public void SaveScores(string boardId, long score, long total)
+    private static string Text(DataSnapshot s, string key)
     {
-        scores[boardId] = score;
-        scores["Total"] = total;
+        var v = s.Child(key).Value;
+        return v switch
+        {
+            null => null,
+            string t => t,
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => v.ToString(),
+        };
     }
+
+    private static long? AsLong(object v) => v switch
+    {
+        long l => l,
+        double d when d == Math.Floor(d) && Math.Abs(d) < 9e15 => (long)d,
+        string s when long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) => l,
+        _ => null,
+    };
 }
