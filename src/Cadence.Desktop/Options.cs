@@ -15,6 +15,8 @@ public sealed class Options
     public bool Autoplay;
     public string Song;
     public string RemoteConfig;
+    /// <summary>The address of an online server started elsewhere ("--online URL"); null to start one in-process.</summary>
+    public string Online;
     public bool ShowHelp;
     /// <summary>Why the command line was rejected; null when it was accepted.</summary>
     public string Error;
@@ -30,6 +32,8 @@ public sealed class Options
         "                           play that built-in song through and print the result line\n" +
         "  --remote-config FILE|URL read the remote configuration from a JSON file or an\n" +
         "                           http:// or https:// address\n" +
+        "  --online URL             use the online server at URL (sign-in, database, files,\n" +
+        "                           mirror) instead of starting one in the program\n" +
         "  --help                   show this text";
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -84,6 +88,16 @@ public sealed class Options
                     if ((o.RemoteConfig = NonEmpty(Value())) == null) return Fail(o, "--remote-config needs a file or URL");
                     if (RemoteSourceError(o.RemoteConfig) is string why) return Fail(o, why);
                     break;
+                case "--online":
+                {
+                    string v = NonEmpty(Value());
+                    if (v == null) return Fail(o, "--online needs the server's address");
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                        || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        return Fail(o, "--online needs an http(s) address such as http://127.0.0.1:9000, not '" + v + "'");
+                    o.Online = v.TrimEnd('/');
+                    break;
+                }
                 default:
                     return Fail(o, "unknown option '" + args[i] + "' (see --help)");
             }

@@ -38,6 +38,7 @@ public static class Program
     {
         if (options.Headless && options.Autoplay && options.Song != null) return RunSongHeadless(options);
         IFrameSource source = null;
+        OnlineStartup online = null;
         try
         {
             var world = World.Reset();
@@ -66,6 +67,7 @@ public static class Program
                 world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
             }
 
+            online = OnlineStartup.Start(options);
             GameBootstrap.Start(new LaunchOptions
             {
                 Headless = options.Headless,
@@ -86,6 +88,10 @@ public static class Program
             Console.Error.WriteLine("cadence: " + e.GetType().Name + ": " + e.Message);
             try { source?.Close(); } catch (Exception closeError) { Log.Error("[Program] closing failed: " + closeError.Message); }
             return 1;
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
     }
 

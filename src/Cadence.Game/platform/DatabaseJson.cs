@@ -147,9 +147,17 @@ public static class DatabaseJson
             JsonValueKind.String => e.GetString(),
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            JsonValueKind.Number => e.TryGetInt64(out long l) ? l : e.GetDouble(),
+            JsonValueKind.Number => Number(e),
             _ => null,
         };
+    }
+
+    // Whole numbers are longs whatever their spelling ("5", "5.0", "5e0"); others stay doubles.
+    private static object Number(JsonElement e)
+    {
+        if (e.TryGetInt64(out long l)) return l;
+        double d = e.GetDouble();
+        return Math.Floor(d) == d && Math.Abs(d) <= 9007199254740992d ? (long)d : d;
     }
 
     /// <summary>Reads a value handed over by game code into a normalised tree.</summary>

@@ -27,6 +27,7 @@ public sealed class FirebaseAuth : IIdTokenSource
         public string IdToken;
         public string RefreshToken;
         public DateTimeOffset Expiry;
+        public int Generation;
     }
 
     public OnlineHttp Http { get; }
@@ -135,11 +136,11 @@ public sealed class FirebaseAuth : IIdTokenSource
         Session s;
         lock (gate) s = session;
         if (s == null) return null;
-        string seen;
+        int seen;
         lock (gate)
         {
             if (!forceRefresh && s.Expiry - Clock() > RefreshMargin) return s.IdToken;
-            seen = s.IdToken;
+            seen = s.Generation;
         }
         await refreshGate.WaitAsync().ConfigureAwait(false);
         try
@@ -148,7 +149,7 @@ public sealed class FirebaseAuth : IIdTokenSource
             {
                 if (session == null) return null;
                 // Another request refreshed while this one waited.
-                if (!ReferenceEquals(session, s) || session.IdToken != seen) return session.IdToken;
+                if (!ReferenceEquals(session, s) || session.Generation != seen) return session.IdToken;
             }
             var form = new FormUrlEncodedContent(new Dictionary<string, string>
             {
@@ -164,6 +165,7 @@ public sealed class FirebaseAuth : IIdTokenSource
                 s.IdToken = idToken;
                 s.RefreshToken = Text(json, "refresh_token") ?? s.RefreshToken;
                 s.Expiry = ExpiryOf(idToken, Text(json, "expires_in"));
+                s.Generation++;
                 Refreshes++;
             }
             return idToken;
@@ -177,10 +179,16 @@ public sealed class FirebaseAuth : IIdTokenSource
         lock (gate) if (session != null) session.IdToken = token;
     }
 
+    /// <summary>
+    /// When a token just received runs out, on this device's clock: its lifetime (exp − iat, else
+    /// the answer's expiresIn) from now, so a device clock that is off does not make every token
+    /// look expired or everlasting.
+    /// </summary>
     private DateTimeOffset ExpiryOf(string idToken, string expiresIn)
     {
-        if (IdToken.Expiry(idToken) is { } exp) return exp;
-        return Clock() + TimeSpan.FromSeconds(long.TryParse(expiresIn, out long s) ? s : 3600);
+        TimeSpan life = TimeSpan.FromSeconds(long.TryParse(expiresIn, out long s) && s > 0 ? s : 3600);
+        if (IdToken.Expiry(idToken) is { } exp && IdToken.IssuedAt(idToken) is { } iat && exp > iat) life = exp - iat;
+        return Clock() + life;
     }
 
     private string Url(string baseUrl, string method)

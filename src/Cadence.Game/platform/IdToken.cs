@@ -32,6 +32,9 @@ public static class IdToken
     public static DateTimeOffset? Expiry(string jwt) =>
         Claims(jwt) is { } c && c.TryGetProperty("exp", out var e) && e.TryGetInt64(out long s) ? DateTimeOffset.FromUnixTimeSeconds(s) : null;
 
+    public static DateTimeOffset? IssuedAt(string jwt) =>
+        Claims(jwt) is { } c && c.TryGetProperty("iat", out var e) && e.TryGetInt64(out long s) ? DateTimeOffset.FromUnixTimeSeconds(s) : null;
+
     /// <summary>"firebase.sign_in_provider".</summary>
     public static string SignInProvider(string jwt) =>
         Claims(jwt) is { } c && c.TryGetProperty("firebase", out var f) && f.ValueKind == JsonValueKind.Object
