@@ -15,6 +15,7 @@ namespace Cadence.Desktop;
 public sealed class OnlineStartup : IAsyncDisposable
 {
     private OnlineServer server;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
 
     /// <summary>The address of the server this run uses; null for a remote service or none.</summary>
     public string BaseUrl { get; private set; }
@@ -43,6 +44,10 @@ public sealed class OnlineStartup : IAsyncDisposable
                 s.BaseUrl = s.server.BaseUrl;
                 deployment.UseLocalServer(s.BaseUrl);
                 Log.Info("[Online] started the local server at " + s.BaseUrl + " with its data in " + dir);
+                // The server's host takes over Ctrl+C and SIGTERM to stop itself only; they must
+                // still end the game, which then stops the server on its way out.
+                s.EndGameOn(System.Runtime.InteropServices.PosixSignal.SIGINT, 130);
+                s.EndGameOn(System.Runtime.InteropServices.PosixSignal.SIGTERM, 143);
             }
             catch (Exception e)
             {
@@ -55,8 +60,26 @@ public sealed class OnlineStartup : IAsyncDisposable
         return s;
     }
 
+    private void EndGameOn(System.Runtime.InteropServices.PosixSignal signal, int code)
+    {
+        try
+        {
+            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true;
+                Cadence.Engine.Hosting.GameHost.Quit(code);
+            }));
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            Log.Warning("[Online] cannot watch " + signal + ": " + e.Message);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        foreach (var r in signals) r.Dispose();
+        signals.Clear();
         var running = server;
         server = null;
         if (running == null) return;

@@ -172,6 +172,9 @@ public class HomeManager : Behaviour
         AnalyticHelper.Button_Click(BUTTON_NAME.DailyReward);
     }
 
+    /// <summary>The header button that opens the overall leaderboard (and its sign-in prompt).</summary>
+    public GameObject leaderBoardButton;
+
     public void ShowLeaderBoard()
     {
         ButtonSound();

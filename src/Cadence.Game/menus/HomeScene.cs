@@ -229,6 +229,11 @@ public static class HomeScene
         social.SetActive(RemoteConfig.instance.IsAlive() && RemoteConfig.instance.PublishSong_Enable);
         home.socialSongButton = social;
 
+        // The overall leaderboard, whose prompt holds the sign-in buttons, beside the diamonds.
+        var board = IconButton(bar, "LeaderBoardButton", HomeArt.Icon.Achievements, new Vector2(0f, -4f), home.ShowLeaderBoard);
+        UiFactory.Place(board.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(260f, -4f), new Vector2(68f, 68f));
+        home.leaderBoardButton = board;
+
         var admin = IconButton(bar, "AdminButton", HomeArt.Icon.Admin, new Vector2(-364f, -4f), home.AdminButton_click);
         admin.SetActive(false);
         home.adminButton = admin;

@@ -19,9 +19,12 @@ public sealed class MirrorDownloadTests : IAsyncLifetime
     {
         PlayerPrefs.Store = new MemoryPrefStore();
         server = await LocalServer.StartAsync();
-        new GameObject("SongManager").AddComponent<SongManager>();
+        var rc = new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        rc.Songs_MIDI_Path = "{\"1\":\"" + server.BaseUrl + "/mirror/Songs/MIDI/\"}";
+        var manager = new GameObject("SongManager").AddComponent<SongManager>();
         run.Step();
-        SongFiles.songPaths = new List<string> { server.BaseUrl + "/mirror/Songs/MIDI/" };
+        // The catalogue's readiness takes the mirror list from the remote settings.
+        manager.CheckVersions();
     }
 
     public async Task DisposeAsync()
