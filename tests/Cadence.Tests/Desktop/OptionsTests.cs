@@ -16,6 +16,7 @@ public class OptionsTests
     [InlineData("--remote-config /tmp/a:b.json", "rc=/tmp/a:b.json")]
     [InlineData("--screenshot /tmp/a.png --frames 5", "frames=5 shot=/tmp/a.png")]
     [InlineData("--help", "help")]
+    [InlineData("--online http://127.0.0.1:9000/", "online=http://127.0.0.1:9000")]
     [InlineData("", "")]
     public void AcceptsTheFlags(string line, string expected)
     {
@@ -42,6 +43,9 @@ public class OptionsTests
     [InlineData("--remote-config https://", "an http:// or https:// address")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("stray", "unknown option 'stray'")]
+    [InlineData("--online", "--online needs")]
+    [InlineData("--online ftp://host/", "http(s) address")]
+    [InlineData("--online http://h:1/?auth=x", "http(s) address")]
     public void RejectsBadCommandLinesWithOneLineReasons(string line, string reasonPart)
     {
         var o = Options.Parse(Split(line));
@@ -70,6 +74,7 @@ public class OptionsTests
         if (o.ScreenshotFile != null) parts.Add("shot=" + o.ScreenshotFile);
         if (o.Song != null) parts.Add("song=" + o.Song);
         if (o.RemoteConfig != null) parts.Add("rc=" + o.RemoteConfig);
+        if (o.Online != null) parts.Add("online=" + o.Online);
         return string.Join(" ", parts);
     }
 }
