@@ -62,8 +62,10 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.DoesNotContain(picker.accountButtons, b => b.gameObject.ActiveSelf);
 
         picker.nameField.text = "Cleo";
+        // The window has slid in before a player can reach its button.
+        run.Step(30);
         run.TapOn(picker.transform.Find("Window/Add").GetComponent<Button>());
-        Assert.True(StepUntil(() => core.user != null), "not signed in");
+        Assert.True(StepUntil(() => core.user != null), "not signed in: " + (picker.IsAlive() ? picker.statusText.text : "picker closed"));
         Assert.Equal("Cleo", core.user.name);
         Assert.Equal(FirebaseSDK.AuthType.Google, FirebaseSDK.instance.authTypeLogin);
         Assert.True(StepUntil(() => !board.loginForm.ActiveInHierarchy));
