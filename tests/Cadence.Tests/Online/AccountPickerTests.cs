@@ -31,17 +31,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private bool StepUntil(Func<bool> done, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            run.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    private bool StepUntil(Func<bool> done, double seconds = 15) => LocalServer.StepUntil(run, done, seconds);
 
     private static string Label(Button b) => MenuStyle.LabelOf(b)?.text;
 

@@ -91,6 +91,19 @@ public sealed class LocalServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Steps the world's frames (real time passing between them) until <paramref name="done"/> or the time limit.</summary>
+    public static bool StepUntil(Cadence.Engine.Hosting.HeadlessRunner run, Func<bool> done, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            run.Step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     /// <summary>Runs the main-thread queue on the calling thread until <paramref name="done"/> or the time limit.</summary>
     public static bool PumpUntil(Func<bool> done, double seconds = 10)
     {

@@ -41,17 +41,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         data.Dispose();
     }
 
-    private bool StepUntil(Func<bool> done, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            run.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    private bool StepUntil(Func<bool> done, double seconds = 15) => LocalServer.StepUntil(run, done, seconds);
 
     [Theory]
     [InlineData(FirebaseSDK.AuthType.Google, "google.com")]
