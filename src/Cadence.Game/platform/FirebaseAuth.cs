@@ -156,7 +156,14 @@ public sealed class FirebaseAuth : IIdTokenSource
                 ["grant_type"] = "refresh_token",
                 ["refresh_token"] = s.RefreshToken,
             });
-            var json = await PostJson(Url(options.SecureTokenBase, "token"), form, "Token refresh").ConfigureAwait(false);
+            JsonElement json;
+            try { json = await PostJson(Url(options.SecureTokenBase, "token"), form, "Token refresh").ConfigureAwait(false); }
+            catch (FirebaseException e) when (!forceRefresh && e.Code == FirebaseException.NetworkError)
+            {
+                // An early refresh that cannot reach the service: the token still works until it expires.
+                lock (gate) if (ReferenceEquals(session, s) && s.Expiry > Clock()) return s.IdToken;
+                throw;
+            }
             string idToken = Text(json, "id_token");
             if (string.IsNullOrEmpty(idToken)) throw new FirebaseException(200, FirebaseException.BadResponse, "Token refresh gave no token");
             lock (gate)

@@ -61,6 +61,24 @@ public sealed class TokenRefreshTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_early_refresh_that_cannot_reach_the_token_service_keeps_the_token_that_still_works()
+    {
+        var o = server.Options;
+        o.SecureTokenBase = "http://127.0.0.1:9/securetoken.googleapis.com/v1";
+        var auth = new FirebaseAuth(o);
+        var db = new FirebaseDatabase(o, auth);
+        string me = (await auth.SignInAnonymouslyAsync()).UserId;
+        auth.Clock = () => DateTimeOffset.UtcNow.AddMinutes(57);
+        await db.RootReference.Child("p").Child(me).SetValueAsync("still signed in");
+        Assert.Equal(0, auth.Refreshes);
+
+        // Past the expiry there is no token left to use: the failure is the refresh's.
+        auth.Clock = () => DateTimeOffset.UtcNow.AddMinutes(61);
+        var e = await Assert.ThrowsAsync<FirebaseException>(() => db.RootReference.Child("p").Child(me).SetValueAsync("x"));
+        Assert.Equal(FirebaseException.NetworkError, e.Code);
+    }
+
+    [Fact]
     public async Task After_sign_out_requests_carry_no_token()
     {
         client.Auth.SignOut();
