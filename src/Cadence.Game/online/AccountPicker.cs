@@ -14,7 +14,7 @@ public class AccountPicker : PopupUI
     public const string PopupName = "AccountPicker";
     public const int MaxShown = 5;
 
-    public static AccountPicker instance;
+    public static AccountPicker instance { get => SingleInstance<AccountPicker>.Value; set => SingleInstance<AccountPicker>.Value = value; }
 
     public Text titleText;
     public Text statusText;
