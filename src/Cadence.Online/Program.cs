@@ -41,8 +41,12 @@ public static class Program
         }
         Console.WriteLine($"online service at {server.BaseUrl} (Ctrl+C stops it)");
         var done = new TaskCompletionSource();
+        // Ctrl+C, SIGINT and SIGTERM (a service manager or `kill`) all end the server cleanly.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
         await done.Task;
         await server.StopAsync();
         return 0;
