@@ -120,7 +120,7 @@ public static class Program
                 AppFolders.Initialize(options.DataFolder);
                 GameBootstrap.RemoveStaleTemporaryFiles();
                 StorageWarning.Install(AppFolders.DataFolder);
-                PlayerPrefs.Store = FilePrefStore.OpenDefault();
+                PlayerPrefs.Store = GameBootstrap.OpenPrefStore();
             }
             if (options.RemoteConfig != null && HeadlessPlay.ApplyRemoteConfig(run, options.RemoteConfig) is string notApplied)
                 Console.Error.WriteLine("cadence: remote configuration not applied: " + notApplied);

@@ -43,6 +43,14 @@ public static class GameBootstrap
 
     public static bool HasScene(string name) => name != null && (builders.ContainsKey(name) || standIns.ContainsKey(name));
 
+    /// <summary>The game's preference store in the data folder, with the catalogue's stored copy in a file of its own.</summary>
+    public static FilePrefStore OpenPrefStore()
+    {
+        var store = FilePrefStore.OpenDefault();
+        store.KeepInOwnFile(SongManager.StoredCopyKey, SongManager.StoredCopyFile);
+        return store;
+    }
+
     public static void Start(LaunchOptions o)
     {
         o ??= new LaunchOptions();
@@ -50,7 +58,7 @@ public static class GameBootstrap
         AppFolders.Initialize(o.DataFolder);
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
-        PlayerPrefs.Store = FilePrefStore.OpenDefault();
+        PlayerPrefs.Store = OpenPrefStore();
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 

@@ -92,6 +92,8 @@ public sealed class SceneRegistry
     private void Switch(string name)
     {
         world.DestroySceneObjects();
+        // What the old scene saved goes to the disk now, while the new one builds.
+        Storage.PlayerPrefs.Save();
         ActiveSceneName = name;
         LoadedAtTime = world.Clock.time;
         world.BeginBuild();

@@ -388,6 +388,7 @@ public sealed class World
         FlushDestroys();
         Scenes.EndOfFrame();
         FlushDestroys();
+        Storage.PlayerPrefs.EndOfFrame();
         Clock.frameCount++;
     }
 
@@ -451,6 +452,8 @@ public sealed class World
     {
         foreach (var b in LiveBehaviours())
             if (b.awoken && b.isActiveAndEnabled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+        // A paused app may be killed without another frame: what it saved must be on disk now.
+        if (paused) Storage.PlayerPrefs.Flush();
     }
 
     public void SendApplicationFocus(bool focused)
@@ -463,5 +466,6 @@ public sealed class World
     {
         foreach (var b in LiveBehaviours())
             if (b.awoken && !b.destroyed) Call(b, x => x.OnApplicationQuit(), "OnApplicationQuit");
+        Storage.PlayerPrefs.Flush();
     }
 }

@@ -12,8 +12,12 @@ public interface IPrefStore
     void SetFloat(string key, float value);
     void DeleteKey(string key);
     void DeleteAll();
-    /// <summary>Writes anything not yet on disk. Stores that write through may do nothing here.</summary>
+    /// <summary>Writes anything not yet on disk, or hands it to the store's writer at once. Stores that write through may do nothing here.</summary>
     void Save();
+    /// <summary>Everything not yet on disk is there when this returns (pause, quit).</summary>
+    void Flush() => Save();
+    /// <summary>Called once at the end of every frame: a store that coalesces writes starts its write here.</summary>
+    void EndOfFrame() { }
     IEnumerable<string> Keys { get; }
 }
 
@@ -51,4 +55,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static void Flush() => Store.Flush();
+    public static void EndOfFrame() => Store.EndOfFrame();
 }

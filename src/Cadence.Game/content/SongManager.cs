@@ -48,6 +48,15 @@ public class SongManager : Behaviour
     /// <summary>Preference key of the stored copy of the catalogue text.</summary>
     public static string StoredCopyKey => RemoteConfig.prefix + Key;
 
+    /// <summary>
+    /// The file beside the preference file that holds the stored copy, so a settings write does
+    /// not grow with the catalogue.
+    /// </summary>
+    public const string StoredCopyFile = "Songs_QLM.txt";
+
+    /// <summary>The regional table just stored, already read, so the build that follows does not read it again.</summary>
+    private (string text, OrderedDictionary<string, Song> songs) storedCopyRead;
+
     public static string BuiltInFolder => Path.Combine(AppPaths.AssetsFolder, "songs");
     public const string DefaultSongConfigFile = "SongConfig.csv";
     public const string DefaultSongConfigCNFile = "SongConfigCN.csv";
@@ -230,7 +239,8 @@ public class SongManager : Behaviour
         string stored = PlayerPrefs.GetString(StoredCopyKey, "");
         if (!string.IsNullOrEmpty(stored))
         {
-            var fromCopy = ItemContainer.JsonDecode(stored);
+            var fromCopy = ReferenceEquals(stored, storedCopyRead.text) ? storedCopyRead.songs : ItemContainer.JsonDecode(stored);
+            storedCopyRead = default;
             if (fromCopy.Count > 0)
             {
                 songs = fromCopy;
@@ -340,7 +350,13 @@ public class SongManager : Behaviour
         if (request.isDone && request.error == null)
         {
             // A reply that reads as no songs (an error page, a cut-off file) must not replace a good copy.
-            if (ItemContainer.JsonDecode(request.text).Count > 0) PlayerPrefs.SetString(StoredCopyKey, request.text);
+            string text = request.text;
+            var regional = ItemContainer.JsonDecode(text);
+            if (regional.Count > 0)
+            {
+                PlayerPrefs.SetString(StoredCopyKey, text);
+                storedCopyRead = (PlayerPrefs.GetString(StoredCopyKey, ""), regional);
+            }
             else Log.Warning("[SongManager] the regional song list gives no songs; the stored copy stays");
         }
         else

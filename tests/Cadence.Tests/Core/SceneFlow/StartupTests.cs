@@ -168,6 +168,8 @@ public sealed class StartupTests : SceneFlowFixture
         // The first run counts as done once the game has loaded, even when the player quits
         // during the tutorial run, as here.
         Assert.Equal(0, PlayerPrefs.GetInt("intro", 1));
+        // The game's store writes at the frame's end or on quit; this process quits.
+        World.Current.SendApplicationQuit();
 
         // The process starts again over the same data folder.
         run = new HeadlessRunner();
