@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Cadence.Engine.Rendering;
 using Raylib_cs;
@@ -50,7 +51,7 @@ internal sealed class OverlayRenderer
 
     public void Draw(DrawList2D list, Vector2 windowSize)
     {
-        if (list == null || list.Commands.Count == 0) return;
+        if (list == null || list.Count == 0) return;
         var map = new CanvasMapping(list.CanvasSize, windowSize);
         Rect? clip = null;
         bool scissor = false;
@@ -58,9 +59,11 @@ internal sealed class OverlayRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        foreach (var cmd in list.Commands)
+        var quads = CollectionsMarshal.AsSpan(list.Quads);
+        var texts = CollectionsMarshal.AsSpan(list.Texts);
+        foreach (var item in list.Order)
         {
-            Rect? want = cmd switch { QuadCommand q => q.Clip, TextCommand t => t.Clip, _ => null };
+            Rect? want = item.IsText ? texts[item.Index].Clip : quads[item.Index].Clip;
             if (want != clip)
             {
                 if (scissor) { Raylib.EndScissorMode(); scissor = false; }
@@ -72,11 +75,8 @@ internal sealed class OverlayRenderer
                     scissor = true;
                 }
             }
-            switch (cmd)
-            {
-                case QuadCommand q: DrawQuad(q, map); break;
-                case TextCommand t: DrawText(t, map); break;
-            }
+            if (item.IsText) DrawText(texts[item.Index], map);
+            else DrawQuad(quads[item.Index], map);
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
@@ -98,12 +98,12 @@ internal sealed class OverlayRenderer
         Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
         // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
-        var cu = q.CornerUv;
-        bool corners = cu != null && cu.Length >= 4;
-        Vector2 uvTl = corners ? cu[1] : new Vector2(uv.X, uv.Y);
-        Vector2 uvBl = corners ? cu[0] : new Vector2(uv.X, uv.W);
-        Vector2 uvBr = corners ? cu[3] : new Vector2(uv.Z, uv.W);
-        Vector2 uvTr = corners ? cu[2] : new Vector2(uv.Z, uv.Y);
+        bool corners = q.CornerUv.HasValue;
+        var cu = q.CornerUv.GetValueOrDefault();
+        Vector2 uvTl = corners ? cu.C1 : new Vector2(uv.X, uv.Y);
+        Vector2 uvBl = corners ? cu.C0 : new Vector2(uv.X, uv.W);
+        Vector2 uvBr = corners ? cu.C3 : new Vector2(uv.Z, uv.W);
+        Vector2 uvTr = corners ? cu.C2 : new Vector2(uv.Z, uv.Y);
         Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);

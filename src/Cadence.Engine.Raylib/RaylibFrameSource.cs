@@ -108,6 +108,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         return smooth;
     }
 
+    /// <summary>Frames per second the window waits for at the end of each frame; 0 lets frames run as fast as they go (benchmarks).</summary>
+    public static void SetFrameRateCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
     /// <summary>The audio device closed together with the window.</summary>
     public RaylibAudioDevice Audio { get => audio; set => audio = value; }
 

@@ -111,7 +111,10 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The four corners in world (canvas) space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
+    public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
+
+    /// <summary>The same, into a span (a stack buffer in per-frame code).</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
     {
         Rect r = rect;
         var m = localToWorldMatrix;
@@ -126,7 +129,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var c = new Vector3[4];
+            Span<Vector3> c = stackalloc Vector3[4];
             GetWorldCorners(c);
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
             float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));

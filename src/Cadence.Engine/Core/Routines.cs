@@ -106,7 +106,8 @@ public sealed class RoutineScheduler
     private void TickWhere(Func<Routine, bool> phase)
     {
         if (running.Count == 0) return;
-        foreach (var r in running.ToArray())
+        using var copy = new PooledCopy<Routine>(running);
+        foreach (var r in copy.Span)
         {
             if (r.IsDone || !phase(r)) continue;
             if (!r.owner.IsAlive() || !r.owner.gameObject.ActiveInHierarchy) { Stop(r); continue; }
@@ -224,7 +225,8 @@ public sealed class InvokeScheduler
     internal void Tick()
     {
         if (entries.Count == 0) return;
-        foreach (var e in entries.ToArray())
+        using var copy = new PooledCopy<Entry>(entries);
+        foreach (var e in copy.Span)
         {
             if (!entries.Contains(e)) continue;
             if (!e.target.IsAlive()) { entries.Remove(e); continue; }

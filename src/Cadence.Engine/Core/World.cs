@@ -83,8 +83,9 @@ public sealed class World
 
     private void RunTickers(FramePhase phase)
     {
-        if (!tickers.TryGetValue(phase, out var list)) return;
-        foreach (var t in list.ToArray())
+        if (!tickers.TryGetValue(phase, out var list) || list.Count == 0) return;
+        using var copy = new PooledCopy<Action>(list);
+        foreach (var t in copy.Span)
         {
             try { t(); }
             catch (Exception e) { Log.Error("[World] " + phase + " ticker failed: " + e); }
@@ -410,7 +411,8 @@ public sealed class World
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        foreach (var b in pendingStart.ToArray())
+        using var copy = new PooledCopy<Behaviour>(pendingStart);
+        foreach (var b in copy.Span)
         {
             if (!b.IsAlive()) { pendingStart.Remove(b); continue; }
             if (!b.isActiveAndEnabled) continue;

@@ -151,7 +151,8 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        foreach (var rb in bodies.ToArray())
+        using (var copy = new PooledCopy<Rigidbody>(bodies))
+        foreach (var rb in copy.Span)
         {
             if (!rb.IsAlive() || rb.isKinematic || !rb.gameObject.ActiveInHierarchy) continue;
             if (rb.useGravity) rb.velocity += gravity * dt;
@@ -165,9 +166,16 @@ public sealed class PhysicsWorld
     private void DetectTriggers()
     {
         nextContacts.Clear();
-        var all = colliders.ToArray();
-        int n = all.Length;
-        var mins = new Vector3[n]; var maxs = new Vector3[n]; var live = new bool[n]; var hasBody = new bool[n];
+        int n = colliders.Count;
+        // Scratch arrays kept from step to step: the trigger pass runs every fixed step.
+        if (scratchColliders.Length < n)
+        {
+            int size = Math.Max(n, scratchColliders.Length * 2);
+            scratchColliders = new Collider[size]; scratchMins = new Vector3[size]; scratchMaxs = new Vector3[size];
+            scratchLive = new bool[size]; scratchHasBody = new bool[size];
+        }
+        var all = scratchColliders; var mins = scratchMins; var maxs = scratchMaxs; var live = scratchLive; var hasBody = scratchHasBody;
+        colliders.CopyTo(all);
         for (int i = 0; i < n; i++)
         {
             live[i] = Live(all[i]);
@@ -194,7 +202,12 @@ public sealed class PhysicsWorld
         foreach (var pair in contacts)
             if (!nextContacts.Contains(pair) && Live(pair.Item1) && Live(pair.Item2)) Raise(pair, 2);
         (contacts, nextContacts) = (nextContacts, contacts);
+        Array.Clear(all, 0, n);
     }
+
+    private Collider[] scratchColliders = Array.Empty<Collider>();
+    private Vector3[] scratchMins = Array.Empty<Vector3>(), scratchMaxs = Array.Empty<Vector3>();
+    private bool[] scratchLive = Array.Empty<bool>(), scratchHasBody = Array.Empty<bool>();
 
     private static (Collider, Collider) Key(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a, b) : (b, a);
 
@@ -227,12 +240,16 @@ public sealed class PhysicsWorld
     /// <summary>Tells the behaviours on <paramref name="self"/>'s object (and its body's object) about <paramref name="other"/>.</summary>
     private static void Notify(Collider self, Collider other, int kind)
     {
-        var targets = new List<GameObject> { self.gameObject };
+        NotifyObject(self.gameObject, other, kind);
         var rb = self.attachedRigidbody;
-        if (rb != null && rb.gameObject != self.gameObject) targets.Add(rb.gameObject);
-        foreach (var go in targets)
+        if (rb != null && rb.gameObject != self.gameObject) NotifyObject(rb.gameObject, other, kind);
+    }
+
+    private static void NotifyObject(GameObject go, Collider other, int kind)
+    {
         {
-            foreach (var c in go.components.ToArray())
+            using var copy = new PooledCopy<Component>(go.components);
+            foreach (var c in copy.Span)
             {
                 if (c is not Behaviour beh || !beh.isActiveAndEnabled || !beh.awoken) continue;
                 try

@@ -39,7 +39,8 @@ public static class TweenManager
     {
         if (active.Count == 0) return;
         var clock = World.Current.Clock;
-        foreach (var t in active.ToArray())
+        using var copy = new PooledCopy<Tween>(active);
+        foreach (var t in copy.Span)
         {
             if (t.IsKilled || t.Advance(t.unscaled ? clock.unscaledDeltaTime : clock.deltaTime))
                 active.Remove(t);

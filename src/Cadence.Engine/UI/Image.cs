@@ -106,11 +106,11 @@ public sealed class Image : Graphic
         if (bo + to > r.height && bo + to > 0f) { float k = r.height / (bo + to); bo *= k; to *= k; }
 
         float tw = tex.width, th = tex.height;
-        float[] xs = { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bo, r.yMax - to, r.yMax };
-        float[] us = { uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - to, r.yMax };
+        Span<float> us = stackalloc float[] { uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z };
         // v runs downwards: the bottom edge of the rectangle is the sprite's largest v.
-        float[] vs = { uv.W, uv.W - b.Y / th, uv.Y + b.W / th, uv.Y };
+        Span<float> vs = stackalloc float[] { uv.W, uv.W - b.Y / th, uv.Y + b.W / th, uv.Y };
         for (int yi = 0; yi < 3; yi++)
         for (int xi = 0; xi < 3; xi++)
         {
@@ -154,7 +154,7 @@ public sealed class Image : Graphic
     /// <summary>The rectangle swept by a ray from its centre over the fill angle, as a fan of triangles.</summary>
     private void Radial(UiDrawContext ctx, Matrix4x4 m, Rect r, Color c, Texture2D tex, Vector4 uv, float f)
     {
-        var points = RadialOutline(r, fillOrigin, fillClockwise, f);
+        var points = RadialOutline(r, fillOrigin, fillClockwise, f, radialPoints);
         Vector2 centre = r.center;
         Vector2 UvOf(Vector2 p) => new(
             uv.X + (p.X - r.x) / r.width * (uv.Z - uv.X),
@@ -165,30 +165,40 @@ public sealed class Image : Graphic
             Vector2 a = points[i], b = points[i + 1];
             if (Vector2.DistanceSquared(a, b) < 1e-10f) continue;
             Vector2 aw = W(m, a.X, a.Y), bw = W(m, b.X, b.Y);
-            ctx.Quad(cw, aw, bw, bw, c, tex, uv, new[] { cuv, UvOf(a), UvOf(b), UvOf(b) });
+            ctx.Quad(cw, aw, bw, bw, c, tex, uv, new CornerUvs(cuv, UvOf(a), UvOf(b), UvOf(b)));
         }
+        points.Clear();
     }
 
+    // The UI is drawn on the main thread only; one outline buffer serves every radial fill.
+    private static readonly List<Vector2> radialPoints = new(8);
+
     /// <summary>Points on the rectangle's edge from the start direction through the swept angle, corners included.</summary>
-    public static List<Vector2> RadialOutline(Rect r, int origin, bool clockwise, float amount)
+    public static List<Vector2> RadialOutline(Rect r, int origin, bool clockwise, float amount) =>
+        RadialOutline(r, origin, clockwise, amount, new List<Vector2>(6));
+
+    /// <summary>The same, into <paramref name="result"/> (cleared first).</summary>
+    public static List<Vector2> RadialOutline(Rect r, int origin, bool clockwise, float amount, List<Vector2> result)
     {
         float start = (origin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
         float sweep = Mathf.Clamp01(amount) * 360f;
         float dir = clockwise ? -1f : 1f;
         Vector2 c = r.center;
         float hw = r.width / 2f, hh = r.height / 2f;
-        var cornerAngles = new List<float>();
         float ca = MathF.Atan2(hh, hw) * Mathf.Rad2Deg;
-        foreach (float a in new[] { ca, 180f - ca, 180f + ca, 360f - ca }) cornerAngles.Add(a);
+        Span<float> cornerAngles = stackalloc float[] { ca, 180f - ca, 180f + ca, 360f - ca };
 
-        var result = new List<Vector2> { Edge(c, hw, hh, start) };
+        result.Clear();
+        result.Add(Edge(c, hw, hh, start));
         // Corners passed by the sweep, in sweep order.
-        var passed = new List<float>();
+        Span<float> passed = stackalloc float[4];
+        int passedCount = 0;
         foreach (float a in cornerAngles)
         {
             float rel = ((dir > 0 ? a - start : start - a) % 360f + 360f) % 360f;
-            if (rel > 1e-4f && rel < sweep - 1e-4f) passed.Add(rel);
+            if (rel > 1e-4f && rel < sweep - 1e-4f) passed[passedCount++] = rel;
         }
+        passed = passed.Slice(0, passedCount);
         passed.Sort();
         foreach (float rel in passed) result.Add(Edge(c, hw, hh, start + dir * rel));
         result.Add(Edge(c, hw, hh, start + dir * sweep));

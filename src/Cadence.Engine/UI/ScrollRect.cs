@@ -51,13 +51,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     // --- bounds -------------------------------------------------------------------------------
 
     private Rect ViewBounds => View.rect;
+    private readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The content's rectangle in the viewport's space, grown to the viewport's size when smaller (so it stays at its pivot).</summary>
     private Rect ContentBounds()
     {
         if (!content.IsAlive()) return new Rect();
         var view = View;
-        var corners = new Vector3[4];
         content.GetWorldCorners(corners);
         var inv = view.worldToLocalMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

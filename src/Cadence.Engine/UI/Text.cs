@@ -80,6 +80,18 @@ public sealed class Text : Graphic
         if (!resizeTextForBestFit || rectTransform == null) return _fontSize;
         Rect r = rectTransform.rect;
         bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        // The search lays the text out many times; the answer holds until the text or its box changes.
+        var key = (version, r.width, r.height, wrap, resizeTextMinSize, resizeTextMaxSize, lineSpacing, supportRichText);
+        if (bestFit is { } known && known.key == key) return known.size;
+        float size = SearchBestFit(r, wrap);
+        bestFit = (key, size);
+        return size;
+    }
+
+    private ((int, float, float, bool, float, float, float, bool) key, float size)? bestFit;
+
+    private float SearchBestFit(Rect r, bool wrap)
+    {
         int lo = (int)MathF.Ceiling(MathF.Max(1f, resizeTextMinSize)), hi = (int)MathF.Floor(MathF.Max(lo, resizeTextMaxSize));
         bool Fits(int s)
         {

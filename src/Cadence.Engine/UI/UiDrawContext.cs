@@ -28,7 +28,7 @@ public sealed class UiDrawContext
     private Color Fade(Color c) => new(c.r, c.g, c.b, c.a * alpha);
 
     /// <summary>Adds a quad from corners in canvas units (bottom-left, top-left, top-right, bottom-right).</summary>
-    public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Texture2D texture = null, Vector4? uv = null, Vector2[] cornerUv = null)
+    public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Texture2D texture = null, Vector4? uv = null, CornerUvs? cornerUv = null)
     {
         color = Fade(color);
         if (color.a <= 0f) return;
@@ -47,7 +47,7 @@ public sealed class UiDrawContext
         {
             var uvs = q.CornerUv ?? UvCorners(q.Uv);
             (q.P1, q.P3) = (q.P3, q.P1);
-            q.CornerUv = new[] { uvs[0], uvs[3], uvs[2], uvs[1] };
+            q.CornerUv = new CornerUvs(uvs[0], uvs[3], uvs[2], uvs[1]);
         }
         if (q.Clip is Rect c && (c.width <= 0f || c.height <= 0f)) return;
         list.Add(q);
@@ -74,8 +74,6 @@ public sealed class UiDrawContext
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>The per-corner coordinates a UV rectangle (u0, v0 top, u1, v1 bottom) stands for, in corner order BL, TL, TR, BR.</summary>
-    public static Vector2[] UvCorners(Vector4 uv) => new[]
-    {
-        new Vector2(uv.X, uv.W), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W),
-    };
+    public static CornerUvs UvCorners(Vector4 uv) =>
+        new(new Vector2(uv.X, uv.W), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W));
 }

@@ -40,10 +40,12 @@ public static class UiInput
     /// <summary>True when window pixel <paramref name="pixels"/> (y up) is over a UI graphic that catches the pointer.</summary>
     public static bool IsPointerOverUi(Vector2 pixels) => Raycast(pixels, out _, out _) != null;
 
+    private static readonly List<Canvas> raycastList = new();
+
     /// <summary>The topmost graphic object under a window pixel (y up), the canvas it is on and the point in that canvas's units.</summary>
     public static GameObject Raycast(Vector2 pixels, out Canvas canvas, out Vector2 canvasPoint)
     {
-        var canvases = UiSystem.SortedCanvases();
+        var canvases = UiSystem.SortedCanvases(raycastList);
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var c = canvases[i];

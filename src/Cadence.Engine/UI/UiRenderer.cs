@@ -13,6 +13,7 @@ public static class UiRenderer
 {
     private static readonly DrawList2D list = new();
     private static readonly UiDrawContext ctx = new();
+    private static readonly List<Canvas> drawCanvases = new();
 
     /// <summary>Window pixels per draw-list unit for a window of <paramref name="window"/> pixels.</summary>
     public static float DrawScale(Vector2 window)
@@ -33,7 +34,7 @@ public static class UiRenderer
             list.CanvasSize = window / ds;
             UiSystem.Refresh(window);
             ctx.list = list;
-            foreach (var c in UiSystem.SortedCanvases())
+            foreach (var c in UiSystem.SortedCanvases(drawCanvases))
             {
                 ctx.scale = c.scaleFactor / ds;
                 ctx.offset = c.pixelOffset / ds;

@@ -35,23 +35,29 @@ public static class UiSystem
     internal static void Unregister(Canvas c) => canvases.Remove(c);
 
     /// <summary>Enabled root canvases, bottom first (sorting order, then creation order).</summary>
-    public static List<Canvas> SortedCanvases()
+    public static List<Canvas> SortedCanvases() => SortedCanvases(new List<Canvas>());
+
+    /// <summary>The same, into a list the caller keeps from frame to frame (the per-frame passes).</summary>
+    public static List<Canvas> SortedCanvases(List<Canvas> into)
     {
         EnsureBound();
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var c in canvases)
-            if (c.IsAlive() && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registrationIndex.CompareTo(b.registrationIndex));
-        return list;
+            if (c.IsAlive() && c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        into.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registrationIndex.CompareTo(b.registrationIndex));
+        return into;
     }
+
+    private static readonly List<Canvas> refreshList = new();
 
     /// <summary>Fits every canvas to the window and lays out its tree.</summary>
     public static void Refresh(Vector2 window)
     {
-        foreach (var c in SortedCanvases())
+        foreach (var c in SortedCanvases(refreshList))
         {
             c.UpdateMetrics(window);
             LayoutRebuilder.RebuildTree(c.rectTransform);
         }
+        refreshList.Clear();
     }
 }

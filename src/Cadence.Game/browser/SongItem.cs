@@ -344,10 +344,11 @@ public class SongItem : Behaviour
 
     private IEnumerator CheckVisible()
     {
-        float wait = (Rc ?? RemoteConfig.BuiltIn).Song_Impression_Time;
+        // One wait object for the whole watch: a row checks every frame when the setting is 0.
+        var wait = new WaitForSeconds((Rc ?? RemoteConfig.BuiltIn).Song_Impression_Time);
         while (true)
         {
-            yield return new WaitForSeconds(wait);
+            yield return wait;
             if (song == null || visibledSong.Contains(song.path)) yield break;
             if (IsFullyOnScreen())
             {

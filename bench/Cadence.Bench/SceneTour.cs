@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Audio;
+using Cadence.Engine.Hosting;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
+using Cadence.Game;
+
+namespace Cadence.Bench;
+
+/// <summary>
+/// A player's main road, frame by frame, as the program runs it: start-up to the home, a tap on a
+/// song row to its play scene, a few seconds of autoplay, the result screen, back home. Every
+/// frame's main-thread time and allocated bytes are kept, so the bench modes can report the worst
+/// frame of each scene change, the garbage of steady frames and the frames from tap to play.
+/// </summary>
+/// <remarks>
+/// Headless, each frame also does the backend's CPU side of drawing (collecting the 3D world and
+/// building the UI draw list), so the figures are those of a drawn frame short of the GL calls.
+/// With <c>--window</c> the Raylib backend draws for real (under Xvfb: software GL, so compare
+/// ratios, not absolute times).
+/// </remarks>
+public sealed class SceneTour
+{
+    public const string TourSong = "cadence_morning_glass.mp3";
+    private const int SteadyFrames = 240;
+
+    /// <summary>One measured frame: main-thread seconds and bytes allocated on the main thread.</summary>
+    public readonly record struct Frame(double Seconds, long Bytes);
+
+    /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
+    public sealed class Stretch
+    {
+        public string Name;
+        public readonly List<Frame> Frames = new();
+        public double WorstMs => Frames.Count == 0 ? 0 : Frames.Max(f => f.Seconds) * 1000.0;
+        public double TotalMs => Frames.Sum(f => f.Seconds) * 1000.0;
+        public double BytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes);
+        public long MaxBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bytes);
+        public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
+    }
+
+    public readonly List<Stretch> SceneChanges = new();
+    public readonly List<Stretch> Steady = new();
+    /// <summary>Frames from the tap on the row to the first frame that shows the play scene (its fade-in then runs).</summary>
+    public Stretch TapToPlay;
+    public bool Windowed { get; private set; }
+
+    private IFrameSource source;
+    private PointerScript pointer;
+    private World world;
+    private string dataFolder;
+
+    public static SceneTour Run(bool window)
+    {
+        var tour = new SceneTour();
+        tour.RunTour(window);
+        return tour;
+    }
+
+    private void RunTour(bool window)
+    {
+        Windowed = window;
+        Log.Enabled = false;
+        dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        // A returning player: the start-up goes home, not into the tutorial run.
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        try
+        {
+            world = World.Reset();
+            source = window ? WindowBackend.Open(world) : new HeadlessDrawing();
+            if (!window) AudioSystem.Device = new VirtualAudioDevice();
+            pointer = new PointerScript(source);
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder });
+
+            // The loading screen's first frame is allowed to be slow; everything after it counts.
+            Frames(1, null);
+            SceneChanges.Add(Until("start-up to home", () => Settled("Home"), 3000));
+            // Past the rows' first impression check (2 s), which reports the rows on screen once.
+            Settle(180);
+            Steady.Add(Measure("idle home", SteadyFrames));
+
+            var row = SongList.instance.GetSongObjectById(TourSong)?.GetComponent<SongItem>();
+            if (row == null || !row.playButton.IsAlive()) throw new InvalidOperationException("the home lists no row for " + TourSong);
+            pointer.TapAt(PixelOf(row.playButton.transform));
+            TapToPlay = Until("tap on a row to the first play-scene frame", PlayTakesTaps, 3000);
+            var toPlay = new Stretch { Name = "home to play" };
+            toPlay.Frames.AddRange(TapToPlay.Frames);
+            var rest = Until("", () => Settled(PlaySceneBuilder.SceneName), 600);
+            toPlay.Frames.AddRange(rest.Frames);
+            SceneChanges.Add(toPlay);
+
+            Configuration.instance.isAutoPlay = true;
+            GameController.controller.GameStart();
+            Settle(180);
+            Steady.Add(Measure("steady play", SteadyFrames));
+
+            bool resultShown = false;
+            UIController.ui.ScreenShown += s => resultShown |= s == "result";
+            GameController.controller.GameStop(true);
+            var open = Until("result screen opens", () => resultShown, 10);
+            open.Frames.AddRange(Frames(30, null));
+            SceneChanges.Add(open);
+            Settle(90);
+            Steady.Add(Measure("idle result", SteadyFrames));
+
+            UIController.ui.gameover.Back();
+            SceneChanges.Add(Until("result to home", () => Settled("Home"), 3000));
+        }
+        finally
+        {
+            try { world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
+            source?.Close();
+            Log.Enabled = true;
+            try { Directory.Delete(dataFolder, true); } catch { /* best effort */ }
+        }
+    }
+
+    private static bool Settled(string scene) =>
+        SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
+
+    /// <summary>The play scene is built and on screen, ready for its start tap; the fader's fade-in runs over it.</summary>
+    private static bool PlayTakesTaps() =>
+        SceneManager.ActiveSceneName == PlaySceneBuilder.SceneName && GameController.controller.IsAlive()
+        && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated;
+
+    private Vector2 PixelOf(Transform t)
+    {
+        var rt = (RectTransform)t;
+        var canvas = Canvas.Of(rt.gameObject);
+        var r = rt.rect;
+        Vector2 centre = UiGeometry.ToCanvas(rt, new Vector2((r.xMin + r.xMax) / 2f, (r.yMin + r.yMax) / 2f));
+        canvas.UpdateMetrics(source.WindowSize);
+        Vector2 up = canvas.CanvasToScreen(centre);
+        return new Vector2(up.X, source.WindowSize.Y - up.Y);
+    }
+
+    private void Settle(int frames) => Frames(frames, null);
+
+    private Stretch Measure(string name, int frames)
+    {
+        var s = new Stretch { Name = name };
+        Frames(frames, s.Frames);
+        return s;
+    }
+
+    private Stretch Until(string name, Func<bool> done, int maxFrames)
+    {
+        var s = new Stretch { Name = name };
+        for (int i = 0; i < maxFrames && !done(); i++) s.Frames.Add(OneFrame());
+        if (!done()) throw new InvalidOperationException("the tour did not reach the end of '" + name + "' in " + maxFrames + " frames");
+        return s;
+    }
+
+    private List<Frame> Frames(int count, List<Frame> into)
+    {
+        into ??= new List<Frame>();
+        for (int i = 0; i < count; i++) into.Add(OneFrame());
+        return into;
+    }
+
+    private Frame OneFrame()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        GameHost.RunFrame(pointer, world);
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return new Frame(seconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>
+    private sealed class HeadlessDrawing : IFrameSource
+    {
+        private readonly HeadlessFrameSource inner = new();
+        private readonly RenderCollector collector = new();
+        private readonly DrawList3D list = new();
+        public Vector2 WindowSize => inner.WindowSize;
+        public bool ShouldQuit => inner.ShouldQuit;
+        public bool? PauseChanged => inner.PauseChanged;
+        public bool? FocusChanged => inner.FocusChanged;
+        public float BeginFrame(InputFrame input) => inner.BeginFrame(input);
+
+        public void Render(World world)
+        {
+            inner.Render(world);
+            collector.Collect(world, WindowSize, list);
+            Overlay2D.Provider?.Invoke(WindowSize);
+        }
+
+        public bool SaveScreenshot(string path) => false;
+        public void Close() { }
+    }
+
+    /// <summary>Puts a scripted tap over whatever pointer the backend reads (a window has no finger of its own here).</summary>
+    private sealed class PointerScript : IFrameSource
+    {
+        private readonly IFrameSource inner;
+        private Vector2 at;
+        private int tapFrames;
+        public PointerScript(IFrameSource inner) => this.inner = inner;
+
+        public void TapAt(Vector2 pixel)
+        {
+            at = pixel;
+            tapFrames = 2; // pressed for one frame, released on the next
+        }
+
+        public Vector2 WindowSize => inner.WindowSize;
+        public bool ShouldQuit => inner.ShouldQuit;
+        public bool? PauseChanged => inner.PauseChanged;
+        public bool? FocusChanged => inner.FocusChanged;
+
+        public float BeginFrame(InputFrame input)
+        {
+            float dt = inner.BeginFrame(input);
+            if (tapFrames > 0)
+            {
+                input.PointerPixels = at;
+                input.PointerHeld = tapFrames == 2;
+                tapFrames--;
+            }
+            else
+            {
+                input.PointerHeld = false;
+            }
+            return dt;
+        }
+
+        public void Render(World world) => inner.Render(world);
+        public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+        public void Close() => inner.Close();
+    }
+}

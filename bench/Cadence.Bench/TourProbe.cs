@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Cadence.Bench;
+
+/// <summary>
+/// The bench modes that walk the main road (<see cref="SceneTour"/>) and report, never assert:
+/// <c>scenes</c> (worst main-thread frame of each scene change), <c>alloc</c> (bytes allocated per
+/// steady frame) and <c>tap</c> (frames from a tap on a song row to the play scene).
+/// Add <c>--window</c> to draw through the Raylib backend (needs a display; use Xvfb).
+/// </summary>
+public static class TourProbe
+{
+    private const double FrameBudgetMs = 50.0;
+    private const int FadeOutFrames = 20;
+
+    public static int Run(string[] args)
+    {
+        string mode = args[0];
+        bool window = args.Contains("--window");
+        // The first tour is what a player meets (code not yet compiled, files not yet cached); a
+        // headless second tour in the same process shows the same road warm.
+        var tours = new List<(string label, SceneTour tour)>();
+        try
+        {
+            tours.Add(("first tour", SceneTour.Run(window)));
+            if (!window) tours.Add(("second tour (warm)", SceneTour.Run(false)));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("tour failed: " + e.Message);
+            return 1;
+        }
+        Console.WriteLine("backend: " + (window ? "window (Raylib)" : "headless (with the CPU side of drawing)"));
+        foreach (var (label, tour) in tours)
+        {
+            Console.WriteLine("== " + label);
+            if (mode is "scenes" or "tour") Scenes(tour);
+            if (mode is "alloc" or "tour") Alloc(tour);
+            if (mode is "tap" or "tour") Tap(tour);
+        }
+        return 0;
+    }
+
+    private static string Ms(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
+
+    private static void Scenes(SceneTour tour)
+    {
+        Console.WriteLine($"worst main-thread frame per scene change (yardstick: {Ms(FrameBudgetMs)} ms)");
+        foreach (var s in tour.SceneChanges)
+            Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
+        double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
+        Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
+    }
+
+    private static void Alloc(SceneTour tour)
+    {
+        Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
+        foreach (var s in tour.Steady)
+            Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}");
+    }
+
+    private static void Tap(SceneTour tour)
+    {
+        var t = tour.TapToPlay;
+        double frameMs = 1000.0 / 60.0;
+        double goal = FadeOutFrames + 100.0 / frameMs;
+        Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames = {Ms(t.Frames.Count * frameMs)} ms at 60 fps"
+                          + $" (main-thread work {Ms(t.TotalMs)} ms); yardstick: the {FadeOutFrames}-frame fade-out + 100 ms = {goal:F0} frames; ratio {t.Frames.Count / goal:F2}");
+    }
+}

@@ -1,0 +1,23 @@
+using System.Diagnostics;
+using Cadence.Engine;
+using Cadence.Engine.Audio;
+using Cadence.Engine.Hosting;
+using Cadence.Engine.RaylibBackend;
+
+namespace Cadence.Bench;
+
+/// <summary>The desktop backend as the program opens it, without the frame-rate cap, so a frame's time is its work.</summary>
+public static class WindowBackend
+{
+    public static IFrameSource Open(World world)
+    {
+        var window = new RaylibFrameSource();
+        RaylibFrameSource.SetFrameRateCap(0);
+        var audio = new RaylibAudioDevice();
+        window.Audio = audio;
+        AudioSystem.Device = audio;
+        var start = Stopwatch.StartNew();
+        world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
+        return window;
+    }
+}
