@@ -4,19 +4,26 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Cadence.Game;
 using CsvHelper;
 
 namespace Cadence.Bench;
 
 /// <summary>
-/// Reading a 1,000-song catalogue in each of its three forms, beside the same CSV read into the
-/// same records by CsvHelper as the baseline.
+/// Reading a catalogue of 1,000, 10,000 and 100,000 songs in each of its three forms. Each form
+/// has its yardstick reading the same text into the same <see cref="Song"/> records and the same
+/// path-keyed map: CsvHelper for the CSV form, System.Text.Json for the JSON form.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+[CategoriesColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 8)]
 public class CatalogBenchmarks
 {
-    private const int Count = 1000;
+    [Params(1000, 10000, 100000)]
+    public int Count;
+    private static readonly JsonSerializerOptions SerializerOptions = new() { IncludeFields = true };
     private string json;
     private string csv;
     private string packed;
@@ -67,11 +74,11 @@ public class CatalogBenchmarks
         packed = Convert.ToBase64String(ms.ToArray());
 
         if (ItemContainer.JsonDecode(json).Count != Count || ItemContainer.JsonDecode(csv).Count != Count
-            || ItemContainer.JsonDecode(packed).Count != Count || CsvHelperRead().Count != Count)
+            || ItemContainer.JsonDecode(packed).Count != Count || CsvHelperRead().Count != Count || SystemTextJsonRead().Count != Count)
             throw new InvalidOperationException("a form did not read all songs");
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("csv")]
     public OrderedDictionary<string, Song> CsvHelperRead()
     {
         var map = new OrderedDictionary<string, Song>();
@@ -111,21 +118,31 @@ public class CatalogBenchmarks
         return map;
     }
 
-    [Benchmark]
+    /// <summary>The JSON form read by System.Text.Json's serializer straight into the same records.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("json")]
+    public OrderedDictionary<string, Song> SystemTextJsonRead()
+    {
+        var map = new OrderedDictionary<string, Song>();
+        var container = JsonSerializer.Deserialize<ItemContainer>(json, SerializerOptions);
+        foreach (var s in container.songs) map.TryAdd(s.path, s);
+        return map;
+    }
+
+    [Benchmark, BenchmarkCategory("json")]
     public OrderedDictionary<string, Song> JsonForm() => ItemContainer.JsonDecode(json);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("csv")]
     public OrderedDictionary<string, Song> CsvForm() => ItemContainer.JsonDecode(csv);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("packed")]
     public OrderedDictionary<string, Song> PackedForm() => ItemContainer.JsonDecode(packed);
 
     /// <summary>The CSV splitter alone, to show how much of the CSV form's time is the grid.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("grid")]
     public CsvGrid CsvGridOnly() => CSVReader.SplitCsvGrid(csv, true);
 
     /// <summary>CsvHelper taking every cell of the same text as a string: the like-for-like rival of <see cref="CsvGridOnly"/>.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("grid")]
     public int CsvHelperCellsOnly()
     {
         int cells = 0;
@@ -139,7 +156,7 @@ public class CatalogBenchmarks
     private static readonly Regex CellPattern = new(CSVReader.SeparatorPattern, RegexOptions.ExplicitCapture | RegexOptions.CultureInvariant);
 
     /// <summary>The cells of every line by the cell pattern that the one-pass splitter replaced.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("grid")]
     public int CsvPatternCellsOnly()
     {
         int cells = 0;

@@ -26,8 +26,8 @@ public sealed class SceneTour
     public const string TourSong = "cadence_morning_glass.mp3";
     private const int SteadyFrames = 240;
 
-    /// <summary>One measured frame: main-thread seconds and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes);
+    /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -35,6 +35,8 @@ public sealed class SceneTour
         public string Name;
         public readonly List<Frame> Frames = new();
         public double WorstMs => Frames.Count == 0 ? 0 : Frames.Max(f => f.Seconds) * 1000.0;
+        /// <summary>The drawing's share of the worst frame.</summary>
+        public double WorstDrawMs => Frames.Count == 0 ? 0 : Frames.MaxBy(f => f.Seconds).DrawSeconds * 1000.0;
         public double TotalMs => Frames.Sum(f => f.Seconds) * 1000.0;
         public double BytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes);
         public long MaxBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bytes);
@@ -165,9 +167,16 @@ public sealed class SceneTour
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
-        GameHost.RunFrame(pointer, world);
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        return new Frame(seconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        // GameHost.RunFrame's steps, with the drawing timed apart.
+        world.Input.ScreenSize = pointer.WindowSize;
+        float dt = pointer.BeginFrame(world.Input.Next);
+        world.Step(dt);
+        AudioSystem.Device.Update(world.Clock.unscaledDeltaTime);
+        long draw = Stopwatch.GetTimestamp();
+        pointer.Render(world);
+        long end = Stopwatch.GetTimestamp();
+        return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - bytes,
+                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -27,7 +27,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private bool focused = true;
     private bool closed;
     private World lastWorld;
-    private readonly bool supersample;
+    private readonly SupersamplePolicy supersample;
+    private static int frameRateCap = 60;
+    private double frameStart;
     private RenderTexture2D target;
     private int targetW, targetH;
     private const int SupersampleFactor = 2;
@@ -46,7 +48,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetWindowMinSize(240, 320);
-        Raylib.SetTargetFPS(60);
+        // The frame rate is held here rather than by Raylib, so a frame's own work (drawing and
+        // the buffer swap included) can be told apart from the wait for the next frame.
+        Raylib.SetTargetFPS(0);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontCache(
@@ -56,8 +60,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         overlay = new OverlayRenderer(textures, fonts);
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
-        supersample = !ProbeAntialiasing();
-        if (supersample) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size instead");
+        supersample = new SupersamplePolicy(!ProbeAntialiasing(), 1.0 / frameRateCap);
+        if (supersample.Available) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size while the frame rate allows it");
     }
 
     /// <summary>
@@ -109,7 +113,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     }
 
     /// <summary>Frames per second the window waits for at the end of each frame; 0 lets frames run as fast as they go (benchmarks).</summary>
-    public static void SetFrameRateCap(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    public static void SetFrameRateCap(int fps) => frameRateCap = Math.Max(0, fps);
+
+    /// <summary>Whether the world is drawn at twice the size this frame (no multisampling, and the frame rate allows it).</summary>
+    public bool Supersampling => supersample.Enabled;
 
     /// <summary>The audio device closed together with the window.</summary>
     public RaylibAudioDevice Audio { get => audio; set => audio = value; }
@@ -139,6 +146,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         double now = clock.Elapsed.TotalSeconds;
         float dt = (float)(now - lastFrame);
         lastFrame = now;
+        frameStart = now;
         return dt;
     }
 
@@ -149,6 +157,22 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
+        double work = clock.Elapsed.TotalSeconds - frameStart;
+        bool was = supersample.Enabled;
+        supersample.Record(work);
+        if (was != supersample.Enabled)
+            Log.Info("[Render] " + (supersample.Enabled ? "drawing the world at twice the size again" : "frames over budget; drawing the world at its own size"));
+        WaitForNextFrame();
+    }
+
+    private void WaitForNextFrame()
+    {
+        if (frameRateCap <= 0) return;
+        double due = frameStart + 1.0 / frameRateCap;
+        double left = due - clock.Elapsed.TotalSeconds;
+        // Sleep for most of the wait, then spin the last stretch: sleeps overshoot by a millisecond or two.
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.002));
+        while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
     private void DrawFrame(World world)
@@ -159,7 +183,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.ClearBackground(background);
         try
         {
-            if (supersample && drawList.HasCamera) DrawWorldSupersampled(size, background);
+            if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
             else world3D.Draw(drawList);
         }
         catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }

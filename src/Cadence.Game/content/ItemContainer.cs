@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Cadence.Engine;
 using CompressString;
@@ -39,93 +41,170 @@ public struct ItemContainer
         }
     }
 
-    /// <summary>Fills <paramref name="map"/> as it reads, so a failure part-way keeps what came before it.</summary>
+    private enum Field
+    {
+        path, name, bmp, startTime, diamonds, type, uploadedBy, version, card, theme, linkYoutube, info, isNew, tags,
+        qlm_id, label, filter, midi_line, midi_tab, midi_grid, artist, savedType,
+    }
+
+    private static readonly Dictionary<string, Field> Fields = Enum.GetValues<Field>().ToDictionary(f => f.ToString(), StringComparer.Ordinal);
+    private static readonly Dictionary<string, Field>.AlternateLookup<ReadOnlySpan<char>> FieldsBySpan = Fields.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>
+    /// Reads the JSON form in one pass, without building a document. The text must be whole JSON
+    /// to give anything (a cut-off download reads as no songs and so never replaces a good copy);
+    /// an entry that is not a song stops the read, keeping the songs before it.
+    /// </summary>
     private static void ReadJson(string json, OrderedDictionary<string, Song> map)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the song list is not a JSON object");
-        if (!doc.RootElement.TryGetProperty("songs", out var list) || list.ValueKind == JsonValueKind.Null) return;
-        if (list.ValueKind != JsonValueKind.Array) throw new FormatException("\"songs\" is not an array");
-
-        foreach (var item in list.EnumerateArray())
+        byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
         {
-            if (item.ValueKind != JsonValueKind.Object) throw new FormatException("a song entry is not an object");
-            var song = new Song();
-            foreach (var member in item.EnumerateObject()) Apply(song, member.Name, member.Value);
-            if (song.path == null) throw new FormatException("a song without a path");
-            if (!SongConfig.AcceptPath(song.path)) continue;
-            if (!map.TryAdd(song.path, song)) Log.Info("Duplicate: " + song.path);
+            int length = Encoding.UTF8.GetBytes(json, bytes);
+            string stoppedBy = ReadJson(bytes.AsSpan(0, length), map);
+            if (stoppedBy != null) throw new FormatException(stoppedBy);
+        }
+        catch (JsonException)
+        {
+            map.Clear();
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
         }
     }
 
-    private static void Apply(Song s, string name, JsonElement v)
+    /// <summary>Fills the map; returns why the read of songs stopped early, or null. Syntax errors throw.</summary>
+    private static string ReadJson(ReadOnlySpan<byte> utf8, OrderedDictionary<string, Song> map)
     {
-        switch (name)
+        var reader = new Utf8JsonReader(utf8, ReaderOptions);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new FormatException("the song list is not a JSON object");
+        string stoppedBy = null;
+        bool songsSeen = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            case "path": s.path = Text(v, s.path); break;
-            case "name": s.name = Text(v, s.name); break;
-            case "bmp": s.bmp = Float(v, s.bmp); break;
-            case "startTime": s.startTime = Float(v, s.startTime); break;
-            case "diamonds": s.diamonds = Int(v, s.diamonds); break;
-            case "type": s.type = Text(v, s.type); break;
-            case "uploadedBy": s.uploadedBy = Text(v, s.uploadedBy); break;
-            case "version": s.version = Int(v, s.version); break;
-            case "card": s.card = Text(v, s.card); break;
-            case "theme": s.theme = Int(v, s.theme); break;
-            case "linkYoutube": s.linkYoutube = Text(v, s.linkYoutube); break;
-            case "info": s.info = Text(v, s.info); break;
-            case "isNew": s.isNew = Bool(v, s.isNew); break;
-            case "tags": s.tags = Text(v, s.tags); break;
-            case "qlm_id": s.qlm_id = Text(v, s.qlm_id); break;
-            case "label": s.label = Text(v, s.label); break;
-            case "filter": s.filter = Text(v, s.filter); break;
-            case "midi_line": s.midi_line = Int(v, s.midi_line); break;
-            case "midi_tab": s.midi_tab = Text(v, s.midi_tab); break;
-            case "midi_grid": s.midi_grid = Int(v, s.midi_grid); break;
-            case "artist": s.artist = Text(v, s.artist); break;
-            case "savedType":
-                int n = Int(v, (int)s.savedType);
+            bool isSongs = !songsSeen && reader.ValueTextEquals("songs"u8);
+            reader.Read();
+            if (!isSongs) { reader.Skip(); continue; }
+            songsSeen = true;
+            if (reader.TokenType == JsonTokenType.Null) continue;
+            if (reader.TokenType != JsonTokenType.StartArray) throw new FormatException("\"songs\" is not an array");
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (stoppedBy != null) { reader.Skip(); continue; }
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    stoppedBy = "a song entry is not an object";
+                    reader.Skip();
+                    continue;
+                }
+                var song = ReadSong(ref reader);
+                if (song.path == null) { stoppedBy = "a song without a path"; continue; }
+                if (!SongConfig.AcceptPath(song.path)) continue;
+                if (!map.TryAdd(song.path, song)) Log.Info("Duplicate: " + song.path);
+            }
+        }
+        // The rest of the text must still be JSON: read it through so a syntax error anywhere throws.
+        while (reader.Read()) { }
+        return stoppedBy;
+    }
+
+    private static Song ReadSong(ref Utf8JsonReader reader)
+    {
+        var song = new Song();
+        Span<char> name = stackalloc char[32];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool known = false;
+            Field field = default;
+            int nameLength = reader.HasValueSequence ? -1 : reader.ValueSpan.Length;
+            if (nameLength >= 0 && nameLength <= name.Length)
+            {
+                int n = reader.CopyString(name);
+                known = FieldsBySpan.TryGetValue(name.Slice(0, n), out field);
+            }
+            reader.Read();
+            if (!known) { reader.Skip(); continue; }
+            Apply(song, field, ref reader);
+        }
+        return song;
+    }
+
+    private static void Apply(Song s, Field field, ref Utf8JsonReader v)
+    {
+        switch (field)
+        {
+            case Field.path: s.path = Text(ref v, s.path); break;
+            case Field.name: s.name = Text(ref v, s.name); break;
+            case Field.bmp: s.bmp = Float(ref v, s.bmp); break;
+            case Field.startTime: s.startTime = Float(ref v, s.startTime); break;
+            case Field.diamonds: s.diamonds = Int(ref v, s.diamonds); break;
+            case Field.type: s.type = Text(ref v, s.type); break;
+            case Field.uploadedBy: s.uploadedBy = Text(ref v, s.uploadedBy); break;
+            case Field.version: s.version = Int(ref v, s.version); break;
+            case Field.card: s.card = Text(ref v, s.card); break;
+            case Field.theme: s.theme = Int(ref v, s.theme); break;
+            case Field.linkYoutube: s.linkYoutube = Text(ref v, s.linkYoutube); break;
+            case Field.info: s.info = Text(ref v, s.info); break;
+            case Field.isNew: s.isNew = Bool(ref v, s.isNew); break;
+            case Field.tags: s.tags = Text(ref v, s.tags); break;
+            case Field.qlm_id: s.qlm_id = Text(ref v, s.qlm_id); break;
+            case Field.label: s.label = Text(ref v, s.label); break;
+            case Field.filter: s.filter = Text(ref v, s.filter); break;
+            case Field.midi_line: s.midi_line = Int(ref v, s.midi_line); break;
+            case Field.midi_tab: s.midi_tab = Text(ref v, s.midi_tab); break;
+            case Field.midi_grid: s.midi_grid = Int(ref v, s.midi_grid); break;
+            case Field.artist: s.artist = Text(ref v, s.artist); break;
+            case Field.savedType:
+                int n = Int(ref v, (int)s.savedType);
                 if (Enum.IsDefined(typeof(SONGTYPE), n)) s.savedType = (SONGTYPE)n;
                 break;
         }
+        // A value of the wrong kind (an object or array) is passed over whole.
+        if (v.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) v.Skip();
     }
 
     // A member of the wrong JSON kind keeps the field's default rather than failing the list.
-    private static string Text(JsonElement v, string def) => v.ValueKind switch
+    private static string Text(ref Utf8JsonReader v, string def) => v.TokenType switch
     {
-        JsonValueKind.String => v.GetString(),
-        JsonValueKind.Null => null,
-        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        JsonTokenType.String => v.GetString(),
+        JsonTokenType.Null => null,
+        JsonTokenType.Number => Encoding.UTF8.GetString(v.ValueSpan),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
         _ => def,
     };
 
-    private static float Float(JsonElement v, float def) => v.ValueKind switch
+    private static float Float(ref Utf8JsonReader v, float def) => v.TokenType switch
     {
-        JsonValueKind.Number => (float)v.GetDouble(),
-        JsonValueKind.String => float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : def,
+        JsonTokenType.Number => (float)v.GetDouble(),
+        JsonTokenType.String => float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : def,
         _ => def,
     };
 
-    private static int Int(JsonElement v, int def)
+    private static int Int(ref Utf8JsonReader v, int def)
     {
-        switch (v.ValueKind)
+        switch (v.TokenType)
         {
-            case JsonValueKind.Number:
+            case JsonTokenType.Number:
                 if (v.TryGetInt32(out int i)) return i;
                 double d = v.GetDouble();
                 return d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
-            case JsonValueKind.String:
+            case JsonTokenType.String:
                 return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : def;
             default:
                 return def;
         }
     }
 
-    private static bool Bool(JsonElement v, bool def) => v.ValueKind switch
+    private static bool Bool(ref Utf8JsonReader v, bool def) => v.TokenType switch
     {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        JsonValueKind.Number => v.TryGetInt32(out int i) && i != 0,
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        JsonTokenType.Number => v.TryGetInt32(out int i) && i != 0,
         _ => def,
     };
 }

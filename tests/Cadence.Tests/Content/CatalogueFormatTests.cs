@@ -67,6 +67,9 @@ public sealed class CatalogueFormatTests : IDisposable
     [InlineData("{\"songs\":null}")]
     [InlineData("{\"other\":1,\"x\":\"\\\"songs\\\"\"}")]
     [InlineData("{\"songs\":[{\"path\":")]
+    [InlineData("{\"songs\":[{\"path\":\"a.mp3\",\"name\":\"A\"},{\"path\":\"b.mp")]
+    [InlineData("{\"songs\":[{\"path\":\"a.mp3\",\"name\":\"A\"},{\"name\":\"No path\"},{")]
+    [InlineData("{\"songs\":[{\"path\":\"a.mp3\",\"name\":\"A\"}]} trailing")]
     [InlineData(null)]
     [InlineData("")]
     public void Json_NothingUsableGivesAnEmptyMap(string text) => Assert.Empty(ItemContainer.JsonDecode(text));
