@@ -37,19 +37,41 @@ internal sealed class FontCache : IDisposable
         if (face.Missing) return Raylib.GetFontDefault();
         int want = BakedSizes[^1];
         foreach (int s in BakedSizes) if (s >= raylibSize) { want = s; break; }
-        if (!face.Baked.TryGetValue(want, out var font))
+        return Baked(face, want);
+    }
+
+    /// <summary>
+    /// Rasterises every size of the named faces now. Baking a size takes a large part of a frame,
+    /// so the window does it all once, in its first frame, instead of in whichever later frame
+    /// first shows text of that size (a scene change, a popup).
+    /// </summary>
+    public void Preload(params string[] names)
+    {
+        foreach (string name in names)
         {
-            font = Raylib.LoadFontEx(face.Path, want, Codepoints(), Codepoints().Length);
-            if (font.Texture.Id == 0)
+            var face = FaceOf(name);
+            foreach (int size in BakedSizes)
             {
-                Log.Warning("[Fonts] could not load " + face.Path + "; using the built-in font");
-                face.Missing = true;
-                return Raylib.GetFontDefault();
+                if (face.Missing) break;
+                Baked(face, size);
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            face.Baked[want] = font;
         }
+    }
+
+    private static Font Baked(Face face, int size)
+    {
+        if (face.Missing) return Raylib.GetFontDefault();
+        if (face.Baked.TryGetValue(size, out var font)) return font;
+        font = Raylib.LoadFontEx(face.Path, size, Codepoints(), Codepoints().Length);
+        if (font.Texture.Id == 0)
+        {
+            Log.Warning("[Fonts] could not load " + face.Path + "; using the built-in font");
+            face.Missing = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        face.Baked[size] = font;
         return font;
     }
 

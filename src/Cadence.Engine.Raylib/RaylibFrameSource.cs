@@ -30,6 +30,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private readonly SupersamplePolicy supersample;
     private static int frameRateCap = 60;
     private double frameStart;
+    private bool fontsBaked;
     private RenderTexture2D target;
     private int targetW, targetH;
     private const int SupersampleFactor = 2;
@@ -157,6 +158,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
+        if (!fontsBaked)
+        {
+            // The first frame (the loading screen) may be slow; the UI's faces are baked here so no later frame is.
+            fontsBaked = true;
+            fonts.Preload("Sans", "SansBold");
+        }
         double work = clock.Elapsed.TotalSeconds - frameStart;
         bool was = supersample.Enabled;
         supersample.Record(work);
