@@ -86,7 +86,12 @@ internal sealed class OverlayRenderer
     private void DrawQuad(in QuadCommand q, in CanvasMapping map)
     {
         if (q.Color.a <= 0f) return;
-        uint tex = q.Texture != null ? textures.Get(q.Texture).Id : 0;
+        uint tex = 0;
+        if (q.Texture != null)
+        {
+            if (!textures.TryGet(q.Texture, false, out var gpu)) return;
+            tex = gpu.Id;
+        }
         if (tex == 0) tex = Rlgl.GetTextureIdDefault();
         // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
         Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;

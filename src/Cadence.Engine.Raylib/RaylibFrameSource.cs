@@ -30,7 +30,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private readonly SupersamplePolicy supersample;
     private static int frameRateCap = 60;
     private double frameStart;
-    private bool fontsBaked;
+    private bool firstFrameDone;
     private RenderTexture2D target;
     private int targetW, targetH;
     private const int SupersampleFactor = 2;
@@ -158,11 +158,14 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
-        if (!fontsBaked)
+        if (!firstFrameDone)
         {
-            // The first frame (the loading screen) may be slow; the UI's faces are baked here so no later frame is.
-            fontsBaked = true;
+            // The first frame (the loading screen) may be slow; the UI's faces are baked and the
+            // world's drawing states prepared here, so no later frame is.
+            firstFrameDone = true;
             fonts.Preload("Sans", "SansBold");
+            try { world3D.Warm(); }
+            catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
         }
         double work = clock.Elapsed.TotalSeconds - frameStart;
         bool was = supersample.Enabled;
@@ -230,7 +233,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         try
         {
             Raylib.BeginDrawing();
-            DrawFrame(lastWorld);
+            textures.Unlimited = true;
+            try { DrawFrame(lastWorld); }
+            finally { textures.Unlimited = false; }
             // Read before the buffers swap: the back buffer holds this frame only until then.
             Rlgl.DrawRenderBatchActive();
             Image img = Raylib.LoadImageFromScreen();

@@ -7,7 +7,9 @@ namespace Cadence.Engine.RaylibBackend;
 /// <summary>
 /// GPU copies of the engine's in-memory textures: uploaded on first use, uploaded again when the
 /// texture's version changes, and unloaded after a while unused, so textures the game drops do
-/// not pile up in video memory.
+/// not pile up in video memory. New uploads share a time budget per frame: a scene that brings
+/// many textures at once spreads them over a few frames (its surfaces appear as they arrive,
+/// behind the fade-in) instead of stalling one frame.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -21,6 +23,13 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private const int UnloadAfterFrames = 600;
+    /// <summary>Seconds of new uploads one frame may spend before the rest wait for the next frame.</summary>
+    public const double UploadBudgetSeconds = 0.008;
+    private readonly System.Diagnostics.Stopwatch uploadClock = new();
+    private double uploadedThisFrame;
+
+    /// <summary>When set, every texture is uploaded at once whatever the budget (a screenshot must show everything).</summary>
+    public bool Unlimited { get; set; }
     private readonly Dictionary<int, Entry> entries = new();
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
@@ -31,6 +40,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void NextFrame()
     {
         frame++;
+        uploadedThisFrame = 0;
         if (frame % 120 != 0 || entries.Count == 0) return;
         List<int> stale = null;
         foreach (var (id, e) in entries)
@@ -43,14 +53,32 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// The GPU texture for <paramref name="tex"/>, uploading it as needed (id 0 when it has no
+    /// pixels); false when it is not on the GPU yet because this frame's upload budget is spent,
+    /// in which case the caller leaves the surface out of this frame.
+    /// </summary>
+    public bool TryGet(EngineTexture tex, bool repeat, out GpuTexture gpu)
+    {
+        if (!entries.ContainsKey(tex.Id) && !Unlimited && uploadedThisFrame >= UploadBudgetSeconds)
+        {
+            gpu = default;
+            return false;
+        }
+        gpu = Get(tex, repeat);
+        return true;
+    }
+
     /// <summary>The GPU texture for <paramref name="tex"/>, uploading it as needed; id 0 when it has no pixels.</summary>
     public GpuTexture Get(EngineTexture tex, bool repeat = false)
     {
         if (!entries.TryGetValue(tex.Id, out var e))
         {
+            uploadClock.Restart();
             e = new Entry { Gpu = Upload(tex), Version = tex.Version };
             if (e.Gpu.Id != 0) Prepare(tex, e);
             entries[tex.Id] = e;
+            uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;
         }
         else if (e.Version != tex.Version && tex.SourceFile == null && e.Gpu.Id != 0)
         {

@@ -93,6 +93,42 @@ void main() {
         material.Shader = shader;
     }
 
+    /// <summary>
+    /// Compiles the shader, uploads every mesh and draws each once in every blend mode into a
+    /// small hidden target. A GL driver finishes its own work for a new drawing state at that
+    /// state's first draw (under software GL that takes a large part of a second), so the
+    /// window does this in its first frame instead of in the first frame of a play scene.
+    /// </summary>
+    public void Warm()
+    {
+        EnsureReady();
+        var list = new DrawList3D
+        {
+            HasCamera = true,
+            View = new CameraView
+            {
+                Position = new Vector3(0, 0, -3), Forward = Vector3.UnitZ, Up = Vector3.UnitY, Right = Vector3.UnitX,
+                FieldOfView = 60f, Near = 0.1f, Far = 10f, Aspect = 1f,
+            },
+            Fog = true, FogColor = EngineColor.white, FogStart = 1f, FogEnd = 9f,
+        };
+        foreach (var blend in Enum.GetValues<EngineBlend>())
+            foreach (var shape in Enum.GetValues<Shape>())
+                list.Items.Add(new DrawItem3D
+                {
+                    Kind = DrawKind.Mesh, Shape = shape, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
+                    UvScale = Vector2.One, Blend = blend, DoubleSided = blend != EngineBlend.Opaque,
+                });
+        var target = Raylib.LoadRenderTexture(16, 16);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Draw(list);
+            Raylib.EndTextureMode();
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
     public static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
@@ -162,7 +198,8 @@ void main() {
     private void DrawMesh(in DrawItem3D it)
     {
         bool tiled = it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
-        var tex = it.Texture != null ? textures.Get(it.Texture, tiled && !IsSubRegion(it)) : default;
+        Raylib_cs.Texture2D tex = default;
+        if (it.Texture != null && !textures.TryGet(it.Texture, tiled && !IsSubRegion(it), out tex)) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(it.Color);
         Raylib.SetShaderValue(shader, locUv, new Vector4(it.UvScale.X, it.UvScale.Y, it.UvOffset.X, it.UvOffset.Y), ShaderUniformDataType.Vec4);
@@ -179,7 +216,12 @@ void main() {
 
     private void DrawTriangles(DrawList3D list, in DrawItem3D it)
     {
-        uint texId = it.Texture != null ? textures.Get(it.Texture).Id : 0;
+        uint texId = 0;
+        if (it.Texture != null)
+        {
+            if (!textures.TryGet(it.Texture, false, out var gpu)) return;
+            texId = gpu.Id;
+        }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
         var verts = list.Vertices;
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
