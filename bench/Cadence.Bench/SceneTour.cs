@@ -61,6 +61,89 @@ public sealed class SceneTour
         return tour;
     }
 
+    /// <summary>Frame times and durations of one catalogue walk: start-up with a large stored copy, then a sort and a filter.</summary>
+    public sealed class CatalogueWalk
+    {
+        public Stretch StartUp;
+        public double SortMs, FilterMs, SearchMs, FirstFrameMs;
+        public int Songs, Loaded;
+    }
+
+    /// <summary>
+    /// Start-up offline with a stored catalogue copy of <paramref name="songs"/> songs in the given
+    /// form, to the home; then the home's list sorted by name, filtered by a tag and searched, each
+    /// timed as the tap that asks for it would run it.
+    /// </summary>
+    public static CatalogueWalk RunCatalogue(int songs, bool json)
+    {
+        var tour = new SceneTour();
+        var walk = new CatalogueWalk { Songs = songs };
+        tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tour.dataFolder);
+        File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        File.WriteAllText(Path.Combine(tour.dataFolder, SongManager.StoredCopyFile), BigCatalogue(songs, json));
+        Log.Enabled = false;
+        try
+        {
+            tour.world = World.Reset();
+            tour.source = new HeadlessDrawing();
+            AudioSystem.Device = new VirtualAudioDevice();
+            tour.pointer = new PointerScript(tour.source);
+            GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder });
+            walk.FirstFrameMs = tour.Frames(1, null)[0].Seconds * 1000.0;
+            walk.StartUp = tour.Until("start-up to home", () => Settled("Home"), 6000);
+            walk.Loaded = SongManager.instance.songs.Count;
+            // A player looks at the home for a moment before tapping a tab: a second of real time.
+            for (int i = 0; i < 60; i++) { tour.Frames(1, null); Thread.Sleep(16); }
+            var list = SongList.instance;
+            walk.SortMs = Timed(() => list.BuidList("SORT_BY_NAME"));
+            tour.Settle(5);
+            walk.FilterMs = Timed(() => list.BuidList("POP"));
+            tour.Settle(5);
+            walk.SearchMs = Timed(() => list.BuidList("ALL", false, "NUMBER 12"));
+        }
+        finally
+        {
+            try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
+            Log.Enabled = true;
+            try { Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
+        }
+        return walk;
+    }
+
+    private static double Timed(Action a)
+    {
+        long t = Stopwatch.GetTimestamp();
+        a();
+        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    private static string BigCatalogue(int count, bool json)
+    {
+        string[] tags = { "POP", "ROCK", "ELECTRONIC", "PIANO", "POP,NEW" };
+        var sb = new System.Text.StringBuilder(count * 120);
+        if (json) sb.Append("{\"songs\":[");
+        else sb.Append("path,name,bmp,diamonds,type,tags,artist||");
+        var rng = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            string path = "bench_song_" + i + ".mp3";
+            // Titles in no particular order, so the sort has work to do.
+            string name = "Song Number " + rng.Next(1_000_000);
+            string tag = tags[i % tags.Length];
+            string type = i % 3 == 0 ? "OPEN" : "LOCK";
+            if (json)
+                sb.Append(i == 0 ? "" : ",").Append("{\"path\":\"").Append(path).Append("\",\"name\":\"").Append(name)
+                  .Append("\",\"bmp\":").Append(80 + i % 90).Append(",\"diamonds\":").Append(i % 3 == 0 ? 0 : 60)
+                  .Append(",\"type\":\"").Append(type).Append("\",\"tags\":\"").Append(tag).Append("\",\"artist\":\"Artist ").Append(i % 97).Append("\"}");
+            else
+                sb.Append(path).Append(',').Append(name).Append(',').Append(80 + i % 90).Append(',').Append(i % 3 == 0 ? 0 : 60)
+                  .Append(',').Append(type).Append(",\"").Append(tag).Append("\",Artist ").Append(i % 97).Append("||");
+        }
+        if (json) sb.Append("]}");
+        return sb.ToString();
+    }
+
     private void RunTour(bool window)
     {
         Windowed = window;

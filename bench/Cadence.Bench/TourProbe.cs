@@ -16,6 +16,7 @@ public static class TourProbe
     public static int Run(string[] args)
     {
         string mode = args[0];
+        if (mode == "catalogue") return Catalogue(args);
         bool window = args.Contains("--window");
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
         // headless second tour in the same process shows the same road warm.
@@ -38,6 +39,22 @@ public static class TourProbe
             if (mode is "alloc" or "tour") Alloc(tour);
             if (mode is "tap" or "tour") Tap(tour);
         }
+        return 0;
+    }
+
+    private static int Catalogue(string[] args)
+    {
+        int[] sizes = args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+        if (sizes.Length == 0) sizes = new[] { 1000, 10000, 100000 };
+        SceneTour.RunCatalogue(1000, true); // lets the JIT settle
+        Console.WriteLine($"a stored catalogue copy at start-up, then sort, filter and search on the home (yardstick: {Ms(FrameBudgetMs)} ms a frame)");
+        foreach (bool json in new[] { true, false })
+            foreach (int n in sizes)
+            {
+                var w = SceneTour.RunCatalogue(n, json);
+                Console.WriteLine($"  {(json ? "JSON" : "CSV "),-4} {n,7} songs ({w.Loaded} read): loading screen's first frame {Ms(w.FirstFrameMs),7} ms, then worst frame {Ms(w.StartUp.WorstMs),7} ms ({w.StartUp.FramesOver(FrameBudgetMs)} over)"
+                                  + $"  sort by name {Ms(w.SortMs),7} ms  tag filter {Ms(w.FilterMs),7} ms  search {Ms(w.SearchMs),7} ms");
+            }
         return 0;
     }
 

@@ -224,6 +224,7 @@ public class SongManager : Behaviour
         if (songs.Count > 0)
         {
             AnalyticHelper.Game_Step(GAME_STEP.Step_SongConfigLoaded);
+            PrepareNameOrder();
         }
         else
         {
@@ -438,7 +439,7 @@ public class SongManager : Behaviour
                 if (exclude.Count == 0) return songs;
                 return Where(s => string.IsNullOrEmpty(s.tags) || !exclude.Any(word => s.tags.Contains(word, StringComparison.Ordinal)));
             case "SORT_BY_NAME":
-                return ToMap(SortByName(songs.Values));
+                return SortedByName();
             case "SORT_BY_SPEED":
                 return ToMap(songs.Values.OrderBy(s => s.bmp));
             case "LOCK":
@@ -460,6 +461,69 @@ public class SongManager : Behaviour
     /// <summary>Stable, culture-aware order by title: equal titles keep their order.</summary>
     public static IEnumerable<Song> SortByName(IEnumerable<Song> list) =>
         list.OrderBy(s => s.name, StringComparer.CurrentCulture);
+
+    /// <summary>
+    /// The catalogue in title order as it stood when it was worked out: the records and their
+    /// titles in catalogue order (to tell whether it still holds) and the sorted view.
+    /// </summary>
+    private sealed class NameOrder
+    {
+        public Song[] source;
+        public string[] names;
+        public string culture;
+        public OrderedDictionary<string, Song> view;
+    }
+
+    private NameOrder nameOrder;
+    private Task<NameOrder> nameOrderOnWorker;
+
+    /// <summary>
+    /// A culture-aware sort of a large catalogue takes far longer than a frame, so the title order
+    /// is worked out on a worker after each catalogue build and kept; a tap on the sort tab then
+    /// only checks that the catalogue and its titles are still the ones it was made from.
+    /// </summary>
+    private OrderedDictionary<string, Song> SortedByName()
+    {
+        if (nameOrderOnWorker is { IsCompletedSuccessfully: true } done)
+        {
+            nameOrder = done.Result;
+            nameOrderOnWorker = null;
+        }
+        if (nameOrder == null || !StillHolds(nameOrder))
+            nameOrder = MakeNameOrder(songs.Values.ToArray(), CultureInfo.CurrentCulture);
+        return nameOrder.view;
+    }
+
+    private bool StillHolds(NameOrder order)
+    {
+        if (order.source.Length != songs.Count || order.culture != CultureInfo.CurrentCulture.Name) return false;
+        int i = 0;
+        foreach (var s in songs.Values)
+        {
+            if (!ReferenceEquals(s, order.source[i]) || !ReferenceEquals(s.name, order.names[i])) return false;
+            i++;
+        }
+        return true;
+    }
+
+    private static NameOrder MakeNameOrder(Song[] source, CultureInfo culture)
+    {
+        var names = Array.ConvertAll(source, s => s.name);
+        var comparer = StringComparer.Create(culture, false);
+        var indices = Enumerable.Range(0, source.Length).OrderBy(i => names[i], comparer);
+        var view = new OrderedDictionary<string, Song>(source.Length);
+        foreach (int i in indices) view.TryAdd(source[i].path, source[i]);
+        return new NameOrder { source = source, names = names, culture = culture.Name, view = view };
+    }
+
+    /// <summary>Starts working out the title order of the catalogue just built, off the main thread.</summary>
+    private void PrepareNameOrder()
+    {
+        nameOrder = null;
+        var source = songs.Values.ToArray();
+        var culture = CultureInfo.CurrentCulture;
+        nameOrderOnWorker = Task.Run(() => MakeNameOrder(source, culture));
+    }
 
     private OrderedDictionary<string, Song> Where(Func<Song, bool> keep)
     {

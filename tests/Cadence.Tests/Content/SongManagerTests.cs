@@ -260,6 +260,28 @@ public sealed class SongManagerTests : IDisposable
     }
 
     [Fact]
+    public void SortByName_FollowsTheCatalogueWhenItChanges()
+    {
+        fx.Remote();
+        fx.FetchedValues = k => k == "Songs_QLM"
+            ? "{\"songs\":[{\"path\":\"1.mp3\",\"name\":\"Charlie\"},{\"path\":\"2.mp3\",\"name\":\"Alpha\"},{\"path\":\"3.mp3\",\"name\":\"Bravo\"}]}"
+            : null;
+        var sm = fx.Manager();
+        sm.ProcessSongList(true);
+        Assert.Equal(new[] { "2.mp3", "3.mp3", "1.mp3" }, sm.GetByTag("SORT_BY_NAME", false).Keys);
+
+        sm.songs["1.mp3"].name = "Aardvark";
+        Assert.Equal(new[] { "1.mp3", "2.mp3", "3.mp3" }, sm.GetByTag("SORT_BY_NAME", false).Keys);
+
+        sm.songs.Add("4.mp3", S("4.mp3", "Able"));
+        Assert.Equal(new[] { "1.mp3", "4.mp3", "2.mp3", "3.mp3" }, sm.GetByTag("SORT_BY_NAME", false).Keys);
+
+        sm.songs.Remove("2.mp3");
+        sm.songs.Add("2.mp3", S("2.mp3", "Zulu"));
+        Assert.Equal(new[] { "1.mp3", "4.mp3", "3.mp3", "2.mp3" }, sm.GetByTag("SORT_BY_NAME", false).Keys);
+    }
+
+    [Fact]
     public void SortBySpeed_IsAscendingAndStable()
     {
         var sm = fx.ManagerWith(S("a.mp3", bmp: 120), S("b.mp3", bmp: 90), S("c.mp3", bmp: 120));
