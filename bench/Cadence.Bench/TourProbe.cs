@@ -18,6 +18,8 @@ public static class TourProbe
         string mode = args[0];
         if (mode == "catalogue") return Catalogue(args);
         bool window = args.Contains("--window");
+        if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
+        if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
         // headless second tour in the same process shows the same road warm.
         var tours = new List<(string label, SceneTour tour)>();

@@ -9,9 +9,12 @@ namespace Cadence.Bench;
 /// <summary>The desktop backend as the program opens it, without the frame-rate cap, so a frame's time is its work.</summary>
 public static class WindowBackend
 {
+    /// <summary>Null lets the window decide on supersampling as the game does; true or false forces it.</summary>
+    public static bool? Supersampling;
+
     public static IFrameSource Open(World world)
     {
-        var window = new RaylibFrameSource();
+        var window = new RaylibFrameSource(supersampling: Supersampling);
         RaylibFrameSource.SetFrameRateCap(0);
         var audio = new RaylibAudioDevice();
         window.Audio = audio;

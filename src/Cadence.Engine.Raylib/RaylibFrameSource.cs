@@ -39,7 +39,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     public bool? FocusChanged { get; private set; }
 
     /// <param name="audio">Closed together with the window, when given; it may also be attached later through <see cref="Audio"/>.</param>
-    public RaylibFrameSource(int width = 540, int height = 960, string title = "Cadence", RaylibAudioDevice audio = null)
+    /// <param name="supersampling">Null: smooth the world's edges by drawing it at twice the size when the display does not
+    /// multisample and the frame rate allows it; true or false: always or never (benchmarks compare the two).</param>
+    public RaylibFrameSource(int width = 540, int height = 960, string title = "Cadence", RaylibAudioDevice audio = null, bool? supersampling = null)
     {
         this.audio = audio;
         string noDisplay = MissingDisplay();
@@ -61,7 +63,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         overlay = new OverlayRenderer(textures, fonts);
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
-        supersample = new SupersamplePolicy(!ProbeAntialiasing(), 1.0 / frameRateCap);
+        supersample = supersampling switch
+        {
+            null => new SupersamplePolicy(!ProbeAntialiasing(), 1.0 / frameRateCap),
+            true => SupersamplePolicy.Always(),
+            false => new SupersamplePolicy(false),
+        };
         if (supersample.Available) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size while the frame rate allows it");
     }
 

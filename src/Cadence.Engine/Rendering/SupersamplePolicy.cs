@@ -39,6 +39,11 @@ public sealed class SupersamplePolicy
         costRatio = AssumedCostRatio;
     }
 
+    /// <summary>A policy that smooths every frame whatever it costs (benchmarks).</summary>
+    public static SupersamplePolicy Always() => new(true) { fixedOn = true };
+
+    private bool fixedOn;
+
     public bool Available { get; }
     public bool Enabled { get; private set; }
     public int Switches { get; private set; }
@@ -46,7 +51,7 @@ public sealed class SupersamplePolicy
     /// <summary>Takes one frame's main-thread seconds, drawn the way <see cref="Enabled"/> said.</summary>
     public void Record(double frameSeconds)
     {
-        if (!Available || Switches >= MaxSwitches || !(frameSeconds >= 0)) return;
+        if (!Available || fixedOn || Switches >= MaxSwitches || !(frameSeconds >= 0)) return;
         window[count] = frameSeconds;
         if (++count < WindowFrames) return;
         count = 0;
