@@ -158,7 +158,8 @@ public sealed class SceneTour
             source = window ? WindowBackend.Open(world) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             pointer = new PointerScript(source);
-            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder });
+            // Headless too, the game's code is compiled ahead as a window run does.
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true });
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
             Frames(1, null);

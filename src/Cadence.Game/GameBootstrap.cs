@@ -1,4 +1,5 @@
 using Cadence.Engine;
+using Cadence.Engine.Hosting;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
@@ -10,6 +11,8 @@ public sealed class LaunchOptions
     public bool Headless, Autoplay;
     public string Song, DataFolder, RemoteConfig;
     public int Frames;
+    /// <summary>Compile the game's code on a background thread during the loading screen; unset: window runs only.</summary>
+    public bool? CompileAhead;
 }
 
 /// <summary>
@@ -56,6 +59,8 @@ public static class GameBootstrap
         o ??= new LaunchOptions();
         Options = o;
         AppFolders.Initialize(o.DataFolder);
+        // A window run compiles the game ahead while the loading screen shows, so no scene's first frame does.
+        if (o.CompileAhead ?? !o.Headless) CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();
