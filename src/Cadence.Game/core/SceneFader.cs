@@ -241,6 +241,13 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
 
         bool newData = Steps.CheckDataAndDownload(song);
         bool local = Steps.IsLocalSong(song);
+        // Files already on the device: the music loads while the screen fades out, not after it.
+        bool musicLoading = false;
+        if (!newData && (local || song.download_state == CONTENT_STATE.READY))
+        {
+            Steps.LoadMusic(song.GetLocalMp3Path());
+            musicLoading = true;
+        }
         if (!newData)
         {
             AnalyticHelper.NO_QLM_Event("get_midi_start", song);
@@ -286,7 +293,7 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
         }
 
         AnalyticHelper.NO_QLM_Event("get_mp3_success", song);
-        Steps.LoadMusic(song.GetLocalMp3Path());
+        if (!musicLoading) Steps.LoadMusic(song.GetLocalMp3Path());
         startLoadTime = Time.wallTime;
         while (!Steps.MusicReady)
         {

@@ -114,6 +114,21 @@ public sealed class SceneFaderTests : SceneFlowFixture
     }
 
     [Fact]
+    public void The_music_of_a_song_whose_files_are_there_loads_while_the_screen_fades_out()
+    {
+        var song = OpenSong("cadence_x.mp3");
+        steps.MusicReadyNow = false;
+        Util.GoToGamePlay(song);
+        run.Step(3);
+        Assert.True(fader.img.color.a < 1f);          // still fading
+        Assert.Single(steps.MusicLoads);
+
+        steps.MusicReadyNow = true;
+        Assert.True(StepUntil(() => InScene("Theme0")));
+        Assert.Single(steps.MusicLoads);
+    }
+
+    [Fact]
     public void A_song_whose_files_are_there_fades_out_loads_the_music_builds_notes_records_it_and_opens_the_play_scene()
     {
         var song = OpenSong("cadence_x.mp3");
