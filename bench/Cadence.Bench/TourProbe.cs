@@ -82,6 +82,14 @@ public static class TourProbe
     {
         var t = tour.TapToPlay;
         double frameMs = 1000.0 / 60.0;
+        double goalMs = FadeOutFrames * frameMs + 100.0;
+        if (tour.Windowed)
+        {
+            // Real frames without a cap: the time the player waits is the frames' own time.
+            Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames, {Ms(t.TotalMs)} ms of wall time;"
+                              + $" yardstick: the {FadeOutFrames}-frame fade-out at 60 fps + 100 ms = {goalMs:F0} ms; ratio {t.TotalMs / goalMs:F2}");
+            return;
+        }
         double goal = FadeOutFrames + 100.0 / frameMs;
         Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames = {Ms(t.Frames.Count * frameMs)} ms at 60 fps"
                           + $" (main-thread work {Ms(t.TotalMs)} ms); yardstick: the {FadeOutFrames}-frame fade-out + 100 ms = {goal:F0} frames; ratio {t.Frames.Count / goal:F2}");
