@@ -171,7 +171,11 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             // world's drawing states prepared here, so no later frame is.
             firstFrameDone = true;
             fonts.Preload("Sans", "SansBold");
-            try { world3D.Warm(); }
+            try
+            {
+                world3D.Warm();
+                if (supersample.Enabled) EnsureTarget(WindowSize);
+            }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
         }
         double work = clock.Elapsed.TotalSeconds - frameStart;
@@ -213,14 +217,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     // The world drawn at twice the size and filtered down: each window pixel averages four samples.
     private void DrawWorldSupersampled(Vector2 size, Raylib_cs.Color background)
     {
-        int w = Math.Max(1, (int)size.X) * SupersampleFactor, h = Math.Max(1, (int)size.Y) * SupersampleFactor;
-        if (w != targetW || h != targetH)
-        {
-            if (targetW > 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            targetW = w; targetH = h;
-        }
+        EnsureTarget(size);
+        int w = targetW, h = targetH;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(background);
         world3D.Draw(drawList);
@@ -232,6 +230,16 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
 
     /// <summary>Puts a text on the system clipboard (the share sheet's stand-in copies its text here).</summary>
     public static void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");
+
+    private void EnsureTarget(Vector2 size)
+    {
+        int w = Math.Max(1, (int)size.X) * SupersampleFactor, h = Math.Max(1, (int)size.Y) * SupersampleFactor;
+        if (w == targetW && h == targetH) return;
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w; targetH = h;
+    }
 
     /// <summary>Draws the last world again and writes that frame as a PNG (through a temporary file).</summary>
     public bool SaveScreenshot(string path)
