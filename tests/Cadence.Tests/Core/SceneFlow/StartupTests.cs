@@ -98,6 +98,9 @@ public sealed class StartupTests : SceneFlowFixture
         File.Delete(prefs);
         Directory.CreateDirectory(prefs);
         PlayerPrefs.SetInt("probe", 2);
+        // The game's store writes at the end of the frame, on a worker.
+        run.Step();
+        ((FilePrefStore)PlayerPrefs.Store).WaitForWrites();
 
         Assert.Contains(DataDir, Assert.Single(lines));
         Assert.True(StepUntil(() => ShowsMessageNaming(DataDir)));
