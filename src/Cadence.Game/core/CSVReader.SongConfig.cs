@@ -7,35 +7,33 @@ public static partial class CSVReader
     public static OrderedDictionary<string, Song> GetFirebaseConfig(string csvText)
     {
         var map = new OrderedDictionary<string, Song>();
-        var grid = SplitCsvGrid((csvText ?? "").Replace("||", "\n"), true);
-        int columns = grid.GetLength(0);
-        int rows = grid.GetLength(1);
-        if (rows < 2) return map;
-
-        var setters = new Action<Song, string>[columns];
-        for (int c = 0; c < columns; c++)
+        // One row at a time: a catalogue of 100,000 songs never exists as a grid of cells.
+        Action<Song, string>[] setters = null;
+        ForEachRow((csvText ?? "").Replace("||", "\n"), cells =>
         {
-            string field = Util.ValidAttributeName(grid[c, 0]);
-            if (field.Length > 0) setters[c] = SongFields.Find(field);
-        }
-
-        for (int r = 1; r < rows; r++)
-        {
-            // A line's cells are never none, so a row is empty exactly when its line had no cell.
-            int cells = grid.CellCount(r);
-            if (cells == 0) continue;
-
-            var song = new Song();
-            for (int c = 0; c < cells; c++)
+            if (setters == null)
             {
-                string cell = grid[c, r];
-                if (setters[c] == null || cell == null) continue;
-                setters[c](song, cell.Trim());
+                setters = new Action<Song, string>[cells.Count];
+                for (int c = 0; c < cells.Count; c++)
+                {
+                    string field = Util.ValidAttributeName(cells[c]);
+                    if (field.Length > 0) setters[c] = SongFields.Find(field);
+                }
+                return;
             }
-            if (string.IsNullOrEmpty(song.name) || string.IsNullOrEmpty(song.path)) continue;
-            if (map.ContainsKey(song.path) || !SongConfig.AcceptPath(song.path)) continue;
+            // A row is empty exactly when its line had no cell.
+            if (cells.Count == 0) return;
+            var song = new Song();
+            int known = Math.Min(cells.Count, setters.Length);
+            for (int c = 0; c < known; c++)
+            {
+                var set = setters[c];
+                if (set != null) set(song, cells[c].Trim());
+            }
+            if (string.IsNullOrEmpty(song.name) || string.IsNullOrEmpty(song.path)) return;
+            if (map.ContainsKey(song.path) || !SongConfig.AcceptPath(song.path)) return;
             map.Add(song.path, song);
-        }
+        });
         return map;
     }
 

@@ -43,6 +43,28 @@ public static partial class CSVReader
         return new CsvGrid(rows.ToArray());
     }
 
+    /// <summary>
+    /// The rows of <see cref="SplitCsvGrid"/> (comma form) one at a time, without keeping the grid:
+    /// <paramref name="row"/> gets each '\n'-separated line's cells in a list that is reused for
+    /// the next line, so a large table costs only its cells, not a grid of them.
+    /// </summary>
+    public static void ForEachRow(string csvText, Action<List<string>> row)
+    {
+        string text = csvText ?? "";
+        var cells = new List<string>();
+        int start = 0;
+        while (true)
+        {
+            int end = text.IndexOf('\n', start);
+            int stop = end < 0 ? text.Length : end;
+            cells.Clear();
+            if (stop > start) SplitInto(text, start, stop, cells, undoQuotePairs: true);
+            row(cells);
+            if (end < 0) break;
+            start = end + 1;
+        }
+    }
+
     public static string[] SplitCsvLine(string line, bool useCommas = true) =>
         SplitRange(line ?? "", 0, (line ?? "").Length, useCommas, new List<string>(), undoQuotePairs: false);
 
@@ -61,6 +83,13 @@ public static partial class CSVReader
         }
 
         cells.Clear();
+        SplitInto(text, start, stop, cells, undoQuotePairs);
+        return cells.ToArray();
+    }
+
+    /// <summary>Adds the comma-form cells of text[start..stop) to <paramref name="cells"/>.</summary>
+    private static void SplitInto(string text, int start, int stop, List<string> cells, bool undoQuotePairs)
+    {
         int pos = start;
         while (pos < stop)
         {
@@ -92,7 +121,6 @@ public static partial class CSVReader
             cells.Add(undoQuotePairs ? UndoQuotePairs(cell) : cell);
             if (pos < stop && text[pos] == ',') pos++;
         }
-        return cells.ToArray();
     }
 
     private static string UndoQuotePairs(string cell) =>
