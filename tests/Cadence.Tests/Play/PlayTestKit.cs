@@ -79,6 +79,19 @@ internal static class PlayTestKit
         return GameController.controller;
     }
 
+    public static string BuiltInSong => Path.Combine(AppContext.BaseDirectory, "assets", "songs", "cadence_morning_glass.mp3");
+
+    /// <summary>Loads a built-in song into the music player; the file opens off the frame, so this steps until it is ready.</summary>
+    public static SuperpoweredSDK LoadMusic(HeadlessRunner run)
+    {
+        var music = SuperpoweredSDK.instanceSafe;
+        music.LoadMusic(BuiltInSong, false, false);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!music.isReady && watch.ElapsedMilliseconds < 20000) { run.Step(); Thread.Sleep(1); }
+        if (!music.isReady) throw new InvalidOperationException("the music did not load");
+        return music;
+    }
+
     public static void TapCentre(HeadlessRunner run)
     {
         var size = run.Source.WindowSize;

@@ -203,11 +203,7 @@ public class SpawnerTests
         var run = PlayTestKit.NewRunner();
         run.Source.FrameDelta = 1f / 60f;
         PlayTestKit.RC.EndlessMode = "OFF";
-        var music = SuperpoweredSDK.instanceSafe;
-        music.LoadMusic(Path.Combine(AppContext.BaseDirectory, "assets", "songs", "cadence_morning_glass.mp3"), false, false);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!music.isReady && watch.ElapsedMilliseconds < 20000) { run.Step(); Thread.Sleep(1); }
-        Assert.True(music.isReady);
+        var music = PlayTestKit.LoadMusic(run);
         var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, 30).Select(i => 1f + i * 0.5f));
         PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: true);
         PlayTestKit.RC.FixLatency = latency;
