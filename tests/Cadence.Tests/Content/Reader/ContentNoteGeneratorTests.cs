@@ -191,6 +191,28 @@ public class ContentNoteGeneratorTests
     }
 
     [Fact]
+    public void Three_tempos_each_time_their_own_stretch()
+    {
+        var midi = new TestMidiWriter(480)
+            .Track(t => t
+                .Tempo(0, 500000)       // 120 bpm: 960 ticks a second, up to tick 960 = 1 s
+                .Tempo(960, 1000000)    // 60 bpm: 480 ticks a second, up to tick 1920 = 3 s
+                .Tempo(1920, 250000))   // 240 bpm: 1920 ticks a second
+            .Track(t => t
+                .Note(480, 60, 240)     // 0.5 s, 0.25 s long
+                .Note(1440, 61, 960)    // 1 s + 480 / 480 = 2 s; to tick 2400 = 3 s + 480 / 1920 = 3.25 s
+                .Note(2400, 62, 480)    // 3.25 s, 0.25 s long
+                .Note(5760, 63, 1920))  // 3 s + 3840 / 1920 = 5 s, 1 s long
+            .Build();
+
+        var o = ReadOk(midi);
+
+        Assert.Equal(120f, o.Tempo);
+        Assert.Equal(new[] { 0.5f, 2f, 3.25f, 5f }, o.Notes.Select(n => MathF.Round(n.timeAppear, 5)));
+        Assert.Equal(new[] { 0.25f, 1.25f, 0.25f, 1f }, o.Notes.Select(n => MathF.Round(n.duration, 5)));
+    }
+
+    [Fact]
     public void A_single_tempo_applies_from_the_start_even_when_it_comes_late()
     {
         var midi = new TestMidiWriter(480).Track(t => t.Tempo(480, 250000).Note(960, 60, 480)).Build();
