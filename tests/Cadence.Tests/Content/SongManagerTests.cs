@@ -219,6 +219,8 @@ public sealed class SongManagerTests : IDisposable
     [InlineData("2.0", "2.0.0", true, 0)]
     [InlineData("2.10", "2.9", true, 1)]
     [InlineData("3", "2.9", true, 1)]
+    [InlineData("2.1.1", "2.1", true, 1)]
+    [InlineData("2.1", "2.1.1", true, -1)]
     [InlineData("2.0", "v2.1", false, 0)]
     [InlineData("2..0", "2.1", false, 0)]
     [InlineData("", "2.1", false, 0)]

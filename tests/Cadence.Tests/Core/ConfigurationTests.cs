@@ -22,6 +22,7 @@ public class ConfigurationTests : ConfigFixture
         Assert.Equal(0, c.GetDiamonds());
         Assert.True(c.MusicIsOn());
         Assert.True(c.SoundIsOn());
+        Assert.False(c.isAutoPlay);
         Assert.Equal(0, Configuration.GetSelectedBall());
         Assert.True(Configuration.IsOpenBall(0));
         Assert.True(Configuration.IsOpenBall(4));
@@ -48,6 +49,35 @@ public class ConfigurationTests : ConfigFixture
         Assert.Equal(77, c.diamonds);
         Assert.False(c.isTutorial);
         Assert.False(Configuration.isFirstOpen);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void StoredAutoplayIsOnOnlyWhenOne(int stored, bool autoPlay)
+    {
+        PlayerPrefs.SetInt("isAutoPlay", stored);
+        Assert.Equal(autoPlay, MakeConfiguration().isAutoPlay);
+    }
+
+    [Fact]
+    public void LanguageCurrentSongAndPlayedFlagsSurviveARestartOnDisk()
+    {
+        string file = Path.Combine(dataDir, FilePrefStore.FileName);
+        PlayerPrefs.Store = new FilePrefStore(file);
+        MakeCatalogue(NewSong("a.mp3", "A"), NewSong("b.mp3", "B"));
+        MakeConfiguration();
+        Configuration.SetLanguageID("French");
+        Configuration.SetCurrentSong("b.mp3");
+        Configuration.SetBestScore(12, "b.mp3", SONG_MODE.NORMAL);
+
+        PlayerPrefs.Store = new FilePrefStore(file);
+        var c = MakeConfiguration();
+        Assert.Equal("French", Configuration.GetLanguageID());
+        Assert.Equal("b.mp3", c.GetCurrentSong().path);
+        Assert.True(SongManager.instance.songs["b.mp3"].IsPlayed());
+        Assert.False(SongManager.instance.songs["a.mp3"].IsPlayed());
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class VersionNumberTests
     [InlineData("2.0", "2.0", 0)]
     [InlineData("2", "2.0", 0)]
     [InlineData("2.0.1", "2.0", 1)]
+    [InlineData("2.1", "2.1.1", -1)]
     [InlineData("10.0", "9.99", 1)]
     [InlineData(" 3.1 ", "3.1", 0)]
     public void Compares_part_by_part_as_numbers(string a, string b, int expected)

@@ -163,6 +163,55 @@ public sealed class FilePrefStoreTests : IDisposable
     }
 
     [Fact]
+    public void HasKey_holds_after_a_set_and_after_reopening()
+    {
+        var store = new FilePrefStore(PrefsPath);
+        store.SetString("song", "");
+        store.SetInt("played", 0);
+        store.SetFloat("volume", 0f);
+        var reopened = new FilePrefStore(PrefsPath);
+        foreach (var s in new[] { store, reopened })
+            Assert.All(new[] { "song", "played", "volume" }, k => Assert.True(s.HasKey(k), k));
+        Assert.False(reopened.HasKey("language"));
+        Assert.False(reopened.HasKey(null));
+    }
+
+    [Fact]
+    public void Reopening_a_healthy_file_sets_nothing_aside_and_leaves_it_as_it_was()
+    {
+        var store = new FilePrefStore(PrefsPath);
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        byte[] written = File.ReadAllBytes(PrefsPath);
+
+        for (int i = 0; i < 2; i++)
+        {
+            var reopened = new FilePrefStore(PrefsPath);
+            Assert.Equal(1, reopened.GetInt("a"));
+            Assert.Equal(0, reopened.WriteCount);
+        }
+
+        Assert.False(File.Exists(PrefsPath + ".bad"));
+        Assert.Equal(written, File.ReadAllBytes(PrefsPath));
+    }
+
+    [Fact]
+    public void A_delete_inside_a_batch_reaches_the_disk_when_the_batch_ends()
+    {
+        var store = new FilePrefStore(PrefsPath);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        using (store.BeginBatch())
+        {
+            store.DeleteKey("a");
+            Assert.False(store.HasKey("a"));
+        }
+        var reopened = new FilePrefStore(PrefsPath);
+        Assert.False(reopened.HasKey("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+    }
+
+    [Fact]
     public void Setting_an_unchanged_value_does_not_rewrite_the_file()
     {
         var store = new FilePrefStore(PrefsPath);
