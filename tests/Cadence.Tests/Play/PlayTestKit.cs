@@ -69,6 +69,13 @@ internal static class PlayTestKit
     public static Song MakeSong(float bpm, string path = "test/song.mp3") =>
         new() { path = path, name = "Test Song", bmp = bpm, type = "OPEN" };
 
+    /// <summary>
+    /// Builds the song's note list as the song-loading step does, which also decides from the
+    /// song's catalogue type whether it plays as a free catalogue song. The bytes are no note file,
+    /// so the list stays empty and no file is read: the test hands its own notes afterwards.
+    /// </summary>
+    public static void DecideSongKind(Song song) => NotesManager.instance.LoadNoteData(song, false, Array.Empty<byte>());
+
     /// <summary>Loads the song and its notes and builds "Theme0"; the run is prepared after <paramref name="prepare"/> frames.</summary>
     public static GameController LoadScene(HeadlessRunner run, Song song, List<NoteData> notes, bool autoPlay = true, int prepare = 2)
     {

@@ -9,19 +9,29 @@ public class SpawnerTests
 {
     private sealed record Placed(int k, int note, float x, string label, bool star, bool moving);
 
-    /// <summary>A prepared scene over <paramref name="count"/> notes half a second apart (no lead-in, so note k is platform k).</summary>
-    private static Spawner Scene(int count, string endless = "OFF", bool defaultSong = false, int seed = 11, int pool = 0)
+    /// <summary>
+    /// A prepared scene over notes at <paramref name="times"/> (no lead-in, so note k is platform k)
+    /// for a song of catalogue type <paramref name="type"/>; <paramref name="stored"/> runs on the
+    /// song before the scene opens, for the progress it is played with.
+    /// </summary>
+    private static Spawner Scene(IEnumerable<float> times, string endless = "OFF", string type = "VIDEO", int seed = 11, Action<Song> stored = null, int pool = 0)
     {
         var run = PlayTestKit.NewRunner(seed);
         PlayTestKit.RC.EndlessMode = endless;
         if (pool > 0) PlayTestKit.RC.Tile_Total = pool;
-        var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, count).Select(i => 1f + i * 0.5f), leadIn: false);
+        var song = PlayTestKit.MakeSong(120f);
+        song.type = type;
+        stored?.Invoke(song);
+        PlayTestKit.DecideSongKind(song);
+        var notes = HeadlessPlay.NotesFromTimes(times, leadIn: false);
         foreach (var n in notes) n.nodeID = 0;
-        NotesManager.instance.isDefaultSong = defaultSong;
-        PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: false);
-        NotesManager.instance.isDefaultSong = defaultSong;
+        PlayTestKit.LoadScene(run, song, notes, autoPlay: false);
         return Spawner.s;
     }
+
+    /// <summary>A prepared scene over <paramref name="count"/> notes half a second apart.</summary>
+    private static Spawner Scene(int count, string endless = "OFF", string type = "VIDEO", int seed = 11, Action<Song> stored = null, int pool = 0) =>
+        Scene(Enumerable.Range(0, count).Select(i => 1f + i * 0.5f), endless, type, seed, stored, pool);
 
     /// <summary>Places platforms one after another on the same block, recording each placement.</summary>
     private static List<Placed> PlaceUpTo(Spawner s, int last)
@@ -91,21 +101,28 @@ public class SpawnerTests
         Assert.All(placed.Where(p => p.moving), p => Assert.InRange(p.x, -5.001f, 5.001f));
     }
 
-    [Fact]
-    public void OpenCatalogueSong_HasNoMovingPlatforms()
+    [Theory]
+    [InlineData("OPEN", false)]
+    [InlineData("VIDEO", true)]
+    [InlineData("LOCK", true)]
+    public void OnlyAnOpenCatalogueSong_HasNoMovingPlatforms(string type, bool moving)
     {
-        var s = Scene(300, defaultSong: true);
-        Assert.DoesNotContain(PlaceUpTo(s, 200), p => p.moving);
+        var s = Scene(300, type: type);
+        Assert.Equal(moving, PlaceUpTo(s, 200).Any(p => p.moving));
     }
 
-    [Fact]
-    public void EndlessRun_LabelsEachLapAndPutsTheThirdStarTwoBeforeTheEnd()
+    [Theory]
+    // In the mixed setting a lap label counts the laps from 2; otherwise the first lap's label has no number.
+    [InlineData("ON", "ENDLESS_MODE", "ENDLESS_MODE 2", "ENDLESS_MODE 3")]
+    [InlineData("MIX", "ENDLESS_MODE 2", "ENDLESS_MODE 3", "ENDLESS_MODE 4")]
+    public void EndlessRun_LabelsEachLapAndPutsTheThirdStarTwoBeforeTheEnd(string setting, string first, string second, string third)
     {
-        var s = Scene(100, "ON");
-        GameController.endlessModeMix = false;
+        // The mixed setting plays endless once the song has three stars.
+        var s = Scene(100, setting, stored: song => Configuration.SetBestStars(3, song.path, SONG_MODE.NORMAL));
+        Assert.True(GameController.enableEndless);
         var placed = PlaceUpTo(s, 300);
         Assert.Equal(new[] { 33, 66, 98 }, placed.Where(p => p.star).Select(p => p.k));
-        Assert.Equal(new[] { "ENDLESS_MODE", "ENDLESS_MODE 2", "ENDLESS_MODE 3" }, placed.Where(p => p.k % 100 == 0 && p.k > 0).Select(p => p.label));
+        Assert.Equal(new[] { first, second, third }, placed.Where(p => p.k % 100 == 0 && p.k > 0).Select(p => p.label));
     }
 
     [Fact]
@@ -126,19 +143,27 @@ public class SpawnerTests
     [Fact]
     public void ShortGaps_StepFromThePreviousPlatformAndStayWithinTheWidestRange()
     {
-        var run = PlayTestKit.NewRunner(5);
-        PlayTestKit.RC.EndlessMode = "OFF";
-        var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, 200).Select(i => 1f + i * 0.25f), leadIn: false);
-        foreach (var n in notes) n.nodeID = 0;
-        NotesManager.instance.isDefaultSong = false;
-        PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay: false);
-        var placed = PlaceUpTo(Spawner.s, 150);
-        float limit = Spawner.s.distance_MinMax4[1];
+        // Gaps of 0.4 and 0.48 s, under the longest short gap (0.5 s) and far enough above the middle
+        // one (0.25 s) that every platform steps by 1.44 to 2.72.
+        var times = new List<float>();
+        for (float t = 1f; times.Count < 200; t += times.Count % 3 == 0 ? 0.4f : 0.48f) times.Add(t);
+        var s = Scene(times, seed: 5);
+        var placed = PlaceUpTo(s, 150);
+        float limit = MathF.Max(s.distance_MinMax4[0], s.distance_MinMax4[1]);
         var plain = placed.Where(p => p.label == null && !p.star).ToList();
-        Assert.All(plain, p => Assert.InRange(MathF.Abs(p.x), 0f, limit + 4f));
+        Assert.All(plain, p => Assert.InRange(MathF.Abs(p.x), 0f, limit + 1e-4f));
         Assert.DoesNotContain(placed, p => p.moving);
+        int steps = 0;
         for (int i = 1; i < plain.Count; i++)
-            if (plain[i].k == plain[i - 1].k + 1 && plain[i].k > 4) Assert.True(MathF.Abs(plain[i].x - plain[i - 1].x) <= 4.001f);
+        {
+            if (plain[i].k != plain[i - 1].k + 1 || plain[i].k <= 4) continue;
+            float step = MathF.Abs(plain[i].x - plain[i - 1].x);
+            Assert.InRange(step, 1.44f - 1e-3f, 2.72f + 1e-3f);
+            steps++;
+        }
+        Assert.True(steps > 100, "steps=" + steps);
+        // The widest distance is reached, and stepping back from it keeps the platforms inside.
+        Assert.Contains(plain, p => MathF.Abs(p.x) > limit - 1.44f);
     }
 
     [Fact]
