@@ -223,16 +223,45 @@ public class GameControllerTests
     }
 
     [Theory]
-    [InlineData(2, false, false, 2)]
-    [InlineData(3, false, true, 0)]
-    public void MixSetting_TurnsEndlessOnAtThreeBestStars(int bestStars, bool contentTool, bool endless, int type)
+    // setting, best stars, content tool, song modes on, mode played: endless, lap labels counted from 2, endless type
+    [InlineData("MIX", 2, false, false, SONG_MODE.NORMAL, false, true, 2)]
+    [InlineData("MIX", 3, false, false, SONG_MODE.NORMAL, true, true, 0)]
+    [InlineData("MIX", 0, false, false, SONG_MODE.ENDLESS, true, true, 0)]
+    [InlineData("MIX", 3, true, false, SONG_MODE.NORMAL, false, false, 2)]
+    [InlineData("MIX", 3, false, true, SONG_MODE.NORMAL, false, false, 2)]
+    [InlineData("MIX", 0, false, true, SONG_MODE.ENDLESS, true, true, 0)]
+    [InlineData("ON", 0, false, false, SONG_MODE.NORMAL, true, false, 1)]
+    [InlineData("ON", 0, true, false, SONG_MODE.NORMAL, false, false, 2)]
+    [InlineData("ON", 0, false, true, SONG_MODE.HARD, false, false, 2)]
+    public void EndlessSetting_FollowsStarsAndMode_UnlessTheContentToolOrSongModesTurnItOff(string setting, int bestStars, bool contentTool, bool songModes, SONG_MODE mode, bool endless, bool mix, int type)
     {
-        Scene("MIX");
+        Scene(setting);
+        var rc = PlayTestKit.RC;
         var song = NotesManager.instance.song;
         Configuration.SetBestStars(bestStars, song.path, SONG_MODE.NORMAL);
         Configuration.instance.enableContentTool = contentTool;
+        rc.SongMode_Enable = songModes;
+        rc.EndlessMode_Type = 1;
+        song.currentMode = mode;
         GameController.SetEndlessMode();
         Assert.Equal(endless, GameController.enableEndless);
-        Assert.Equal(type, PlayTestKit.RC.EndlessMode_Type);
+        Assert.Equal(mix, GameController.endlessModeMix);
+        Assert.Equal(type, rc.EndlessMode_Type);
+    }
+
+    [Theory]
+    // video limit, VIP limit, continues used: the larger limit counts
+    [InlineData(2, 4, 3, true)]
+    [InlineData(4, 2, 3, true)]
+    [InlineData(2, 4, 4, false)]
+    [InlineData(0, 0, 0, false)]
+    public void ContinueLimit_IsTheLargerOfTheVideoAndVipLimits(int video, int vip, int continues, bool allowed)
+    {
+        var gc = Scene();
+        PlayTestKit.RC.Reborn_MaxRebornVideo = video;
+        PlayTestKit.RC.Reborn_MaxRebornVip = vip;
+        gc.score = 50;
+        gc.continueCount = continues;
+        Assert.Equal(allowed, gc.IsAbleToContinue());
     }
 }
