@@ -346,7 +346,9 @@ public sealed class Spawner : Behaviour, GameSubscriber
         {
             int c = gamePlay == GAME_PLAY.NORMAL ? movingNumber : movingNumberSwap;
             moving = k >= movingTrigger && k <= movingTrigger + c;
-            if (k == movingTrigger + c) SetMovingTrigger(gamePlay != GAME_PLAY.NORMAL);
+            // A group that runs into a stretch of another layout ends there, its count being another;
+            // waiting for its exact last index would then never arm the next group.
+            if (k >= movingTrigger + c) SetMovingTrigger(gamePlay != GAME_PLAY.NORMAL);
         }
 
         int blockTotal = platformManager != null ? platformManager.blockTotal : RC.Tile_Total;

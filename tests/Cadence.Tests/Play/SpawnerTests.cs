@@ -125,6 +125,109 @@ public class SpawnerTests
         Assert.Equal(new[] { first, second, third }, placed.Where(p => p.k % 100 == 0 && p.k > 0).Select(p => p.label));
     }
 
+    private sealed record Placement(int k, float x, GAME_PLAY layout, bool special, bool moving, float[] decoys, bool diamond, int listed, bool staleDecoyList);
+
+    /// <summary>
+    /// Places platforms in pool order, as the ball passing them does, up to index
+    /// <paramref name="last"/>, recording each placement; the decoys of a placed platform are
+    /// taken away once recorded, as the ball reaching it takes them away.
+    /// </summary>
+    private static List<Placement> PlaceRoundTheTrack(Spawner s, int last)
+    {
+        var pm = s.platformManager;
+        var ring = pm.Blocks.OrderBy(b => b.transCache.position.Z).ToList();
+        var star = GameItems.instance.starManager;
+        var diamond = GameItems.instance.diamond;
+        var notes = NotesManager.instance.noteDatas;
+        var list = new List<Placement>();
+        while (s.spawnCount < last)
+        {
+            var block = ring[(s.spawnCount + 1) % ring.Count];
+            s.Spawn(block);
+            var holder = block.sqTransCache.parent;
+            float z = block.transCache.localPosition.Z;
+            var decoys = pm.Clones.Where(c => c.gameObject.ActiveSelf && MathF.Abs(c.transCache.localPosition.Z - z) < 1e-3f).ToList();
+            bool special = (block.text != null && block.text.gameObject.ActiveSelf)
+                || (star.IsActive() && star.transform.parent == holder)
+                || notes[block.noteID].nodeID == -1;
+            list.Add(new Placement(s.spawnCount, block.transCache.localPosition.X, block.gamePlay, special, block.isMoving,
+                decoys.Select(c => c.transCache.localPosition.X).ToArray(),
+                diamond.IsActive() && diamond.transform.parent == holder,
+                block.fakeTiles.Count,
+                block.fakeTiles.Any(f => !decoys.Contains(f))));
+            foreach (var c in decoys) c.gameObject.SetActive(false);
+        }
+        return list;
+    }
+
+    /// <summary>1500 platforms of a song that may use the grid layouts, with long gaps only (0.55 to 0.8 s), so the lane rules rather than the short-gap steps place every platform.</summary>
+    private static (Spawner s, List<Placement> placed) LongRunWithGrids()
+    {
+        float[] gaps = { 0.55f, 0.8f, 0.65f, 0.7f };
+        var times = new List<float>();
+        for (float t = 1f; times.Count < 1520; t += gaps[times.Count % gaps.Length]) times.Add(t);
+        var s = Scene(times, seed: 23, stored: _ => PlayTestKit.RC.Unlock_NewChallenge = 0);
+        return (s, PlaceRoundTheTrack(s, 1500));
+    }
+
+    [Fact]
+    public void ALongRun_HasDiamondsDecoysOnlyInGridStretchesAndLanesThatChangeSide()
+    {
+        var (s, placed) = LongRunWithGrids();
+        var rc = PlayTestKit.RC;
+        int pool = s.platformManager.blockTotal;
+
+        // Diamonds: now and then, only on plain platforms after the first fill.
+        var withDiamond = placed.Where(p => p.diamond).ToList();
+        Assert.True(withDiamond.Count >= 5, "diamonds=" + withDiamond.Count);
+        Assert.All(withDiamond, p => Assert.False(p.special || p.k <= pool, "diamond on " + p.k));
+
+        // Decoys: one beside a plain platform of a two-lane stretch, two beside one of a three-lane
+        // stretch, in the other lanes; none anywhere else. A placed platform keeps no decoy of an earlier place.
+        float[] lanes = { -rc.Tile_MaxPositionX, 0f, rc.Tile_MaxPositionX };
+        foreach (var p in placed)
+        {
+            int expected = p.special ? 0 : p.layout switch { GAME_PLAY.GRID2 => 1, GAME_PLAY.GRID3 => 2, _ => 0 };
+            Assert.True(expected == p.decoys.Length, "platform " + p.k + " (" + p.layout + "): " + p.decoys.Length + " decoys");
+            Assert.All(p.decoys, d => Assert.Contains(lanes, l => MathF.Abs(l - d) < 1e-3f && MathF.Abs(l - p.x) > 1e-3f));
+            Assert.False(p.staleDecoyList, "platform " + p.k + " lists decoys of an earlier place");
+        }
+        Assert.Contains(placed, p => p.layout == GAME_PLAY.GRID2 && !p.special);
+        Assert.Contains(placed, p => p.layout == GAME_PLAY.GRID3 && !p.special);
+        // Decoys of a moving group are listed on their platform.
+        Assert.Contains(placed, p => p.listed > 0);
+
+        // Lanes: within the widest distance in the one-lane stretches, on the three lanes in the grid
+        // stretches, the centre for special platforms; and a plain platform mostly changes side.
+        float widest = MathF.Min(MathF.Max(s.distance_MinMax4[0], s.distance_MinMax4[1]), rc.Tile_MaxPositionX);
+        foreach (var p in placed.Where(p => p.k >= 4))
+        {
+            if (p.special) Assert.Equal(0f, p.x);
+            else if (p.layout == GAME_PLAY.NORMAL) Assert.InRange(MathF.Abs(p.x), 0f, widest + 1e-3f);
+            else Assert.Contains(lanes, l => MathF.Abs(l - p.x) < 1e-3f);
+        }
+        int pairs = 0, changes = 0;
+        for (int i = 1; i < placed.Count; i++)
+        {
+            Placement a = placed[i - 1], b = placed[i];
+            if (a.k < 4 || a.special || b.special || a.moving || b.moving || a.layout != GAME_PLAY.NORMAL || b.layout != GAME_PLAY.NORMAL) continue;
+            if (a.x == 0f || b.x == 0f) continue;
+            pairs++;
+            if (MathF.Sign(a.x) != MathF.Sign(b.x)) changes++;
+        }
+        Assert.True(pairs >= 100, "pairs=" + pairs);
+        Assert.True(changes >= 0.75f * pairs, changes + " side changes in " + pairs);
+    }
+
+    [Fact]
+    public void MovingGroups_KeepComingThroughTheWholeRun_WhenAGroupRunsIntoAGridStretch()
+    {
+        var (_, placed) = LongRunWithGrids();
+        // One group in the one-lane stretches of every hundred platforms or so, to the end.
+        for (int from = 0; from < 1500; from += 250)
+            Assert.Contains(placed, p => p.moving && p.k >= from && p.k < from + 250);
+    }
+
     [Fact]
     public void StarMarkerOnABlockPlacedAgain_IsTakenOffWithIt()
     {
