@@ -24,10 +24,11 @@ public class NotesManagerSourceTests : NotesFixture
     [InlineData(10, true)]
     public void CustomChartNeedsMoreThanNineNotes(int chartNotes, bool chartUsed)
     {
-        rc.Modify_MidiTime = 0f;
+        rc.Modify_MidiTime = 0.05f;
         notes.LoadNoteData(ChartSong(chartNotes), false, null);
 
-        float[] songNotes = chartUsed ? Spaced(chartNotes, 1f, 0.5f) : FileTimes;
+        // Either source is shifted by the latency setting.
+        float[] songNotes = (chartUsed ? Spaced(chartNotes, 1f, 0.5f) : FileTimes).Select(t => t + 0.05f).ToArray();
         float gap = songNotes[1] - songNotes[0];
         AssertTimes(new[] { songNotes[0] - gap }.Concat(songNotes).ToArray(), notes.noteDatas);
         Assert.Equal(notes.noteDatas.Count, notes.noteCount);
