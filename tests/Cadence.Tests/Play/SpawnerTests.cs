@@ -91,8 +91,8 @@ public class SpawnerTests
         var placed = PlaceUpTo(s, 290);
         var moving = placed.Where(p => p.moving).Select(p => p.k).ToList();
         Assert.NotEmpty(moving);
-        Assert.All(moving, k => Assert.True(k >= 19));
-        Assert.True(moving.Count(k => k <= 28) <= 1);
+        Assert.InRange(moving[0], 19, 28);
+        Assert.DoesNotContain(moving[0] + 1, moving);
         // Groups are runs of consecutive indices; later ones are longer.
         var groups = new List<int>();
         for (int i = 0; i < moving.Count; i++)
@@ -125,7 +125,7 @@ public class SpawnerTests
         Assert.Equal(new[] { first, second, third }, placed.Where(p => p.k % 100 == 0 && p.k > 0).Select(p => p.label));
     }
 
-    private sealed record Placement(int k, float x, GAME_PLAY layout, bool special, bool moving, float[] decoys, bool diamond, int listed, bool staleDecoyList);
+    private sealed record Placement(int k, float x, GAME_PLAY layout, bool special, bool moving, float[] decoys, Vector3? diamond, int listed, bool staleDecoyList);
 
     /// <summary>
     /// Places platforms in pool order, as the ball passing them does, up to index
@@ -152,7 +152,7 @@ public class SpawnerTests
                 || notes[block.noteID].nodeID == -1;
             list.Add(new Placement(s.spawnCount, block.transCache.localPosition.X, block.gamePlay, special, block.isMoving,
                 decoys.Select(c => c.transCache.localPosition.X).ToArray(),
-                diamond.IsActive() && diamond.transform.parent == holder,
+                diamond.IsActive() && diamond.transform.parent == holder ? diamond.transform.localPosition : null,
                 block.fakeTiles.Count,
                 block.fakeTiles.Any(f => !decoys.Contains(f))));
             foreach (var c in decoys) c.gameObject.SetActive(false);
@@ -178,9 +178,11 @@ public class SpawnerTests
         int pool = s.platformManager.blockTotal;
 
         // Diamonds: now and then, only on plain platforms after the first fill.
-        var withDiamond = placed.Where(p => p.diamond).ToList();
-        Assert.True(withDiamond.Count >= 5, "diamonds=" + withDiamond.Count);
+        // (A shown diamond is rolled again, 1 in 20, only once its platform is placed again.)
+        var withDiamond = placed.Where(p => p.diamond != null).ToList();
+        Assert.InRange(withDiamond.Count, 5, placed.Count / 12);
         Assert.All(withDiamond, p => Assert.False(p.special || p.k <= pool, "diamond on " + p.k));
+        Assert.All(withDiamond, p => Assert.Equal(withDiamond[0].diamond, p.diamond));
 
         // Decoys: one beside a plain platform of a two-lane stretch, two beside one of a three-lane
         // stretch, in the other lanes; none anywhere else. A placed platform keeps no decoy of an earlier place.
@@ -203,7 +205,8 @@ public class SpawnerTests
         foreach (var p in placed.Where(p => p.k >= 4))
         {
             if (p.special) Assert.Equal(0f, p.x);
-            else if (p.layout == GAME_PLAY.NORMAL) Assert.InRange(MathF.Abs(p.x), 0f, widest + 1e-3f);
+            else if (p.layout == GAME_PLAY.NORMAL && p.moving) Assert.InRange(MathF.Abs(p.x), 0f, widest + 1e-3f);
+            else if (p.layout == GAME_PLAY.NORMAL) Assert.Contains(DistanceTable(s, (p.k - 1) / rc.Distance_Interval), d => MathF.Abs(d - MathF.Abs(p.x)) < 1e-3f);
             else Assert.Contains(lanes, l => MathF.Abs(l - p.x) < 1e-3f);
         }
         int pairs = 0, changes = 0;
@@ -217,6 +220,14 @@ public class SpawnerTests
         }
         Assert.True(pairs >= 100, "pairs=" + pairs);
         Assert.True(changes >= 0.75f * pairs, changes + " side changes in " + pairs);
+    }
+
+    /// <summary>The sideways distances of a one-lane stretch of a level: the centre, the level's least and greatest, and four steps between.</summary>
+    private static float[] DistanceTable(Spawner s, int level)
+    {
+        var pair = level switch { 0 => s.distance_MinMax1, 1 => s.distance_MinMax2, 2 => s.distance_MinMax3, _ => s.distance_MinMax4 };
+        float min = pair[0], max = MathF.Min(pair[1], PlayTestKit.RC.Tile_MaxPositionX), d = max - min;
+        return new[] { 0f, min, min + 0.2f * d, min + 0.4f * d, min + 0.6f * d, min + 0.8f * d, max };
     }
 
     [Fact]
