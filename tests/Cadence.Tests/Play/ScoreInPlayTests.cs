@@ -7,7 +7,8 @@ namespace Cadence.Tests.Play;
 /// <summary>What the top bar and the track show while the ball lands: the score label and the platforms' width.</summary>
 public class ScoreInPlayTests
 {
-    private const int Landings = 12;
+    // Enough for one step either way, few enough that the widening is not yet at its limit.
+    private const int Landings = 7;
 
     private static GameController AutoplayRun(Cadence.Engine.Hosting.HeadlessRunner run)
     {
