@@ -37,6 +37,8 @@ public class RunMusicTests
         var notes = HeadlessPlay.NotesFromTimes(Enumerable.Range(0, 30).Select(i => 1f + i * 0.5f), endlessTail: true);
         bool autoPlay = moment is not ("fall" or "continue");
         var gc = PlayTestKit.LoadScene(run, PlayTestKit.MakeSong(120f), notes, autoPlay);
+        // A fall this early may be continued.
+        PlayTestKit.RC.Reborn_MinScore = 0;
         float latency = PlayTestKit.RC.FixLatency;
         Assert.Equal(SuperpoweredSDK.StartLatency, latency);
 
@@ -73,8 +75,11 @@ public class RunMusicTests
                 if (moment == "fall") break;
                 int jump = Spawner.s.currentJumpNote;
                 Assert.True(jump > 0);
+                var screen = UIController.ui.continueui;
+                Assert.True(screen.gameObject.ActiveSelf, "no continue screen");
                 run.Step(30);
-                gc.GameContinue();
+                run.TapOn(screen.continueButton);
+                Assert.Equal(1, gc.continueCount);
                 PlayTestKit.TapCentre(run);
                 Assert.Equal(GameStatus.LIVE, gc.game);
                 Assert.Equal(notes[jump].timeAppear + latency, start.startPosition);
