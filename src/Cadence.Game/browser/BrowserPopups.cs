@@ -4,8 +4,8 @@ using Cadence.Engine.UI;
 
 namespace Cadence.Game;
 
-/// <summary>The browser's popup templates ("MoreFilter", "CategorySelection") and the rows they copy.</summary>
-public static class BrowserPopups
+/// <summary>The browser's popup templates ("MoreFilter", "CategorySelection" and the song popups) and the rows they copy.</summary>
+public static partial class BrowserPopups
 {
     public static readonly Color Dim = MenuStyle.Backdrop;
     public static readonly Color Panel = Palette.Panel;
@@ -15,6 +15,7 @@ public static class BrowserPopups
     {
         PopupManager.RegisterTemplate(new Prefab("MoreFilter", BuildMoreFilter));
         PopupManager.RegisterTemplate(new Prefab("CategorySelection", BuildCategorySelection));
+        foreach (var t in SongPopups()) PopupManager.RegisterTemplate(t);
     }
 
     private static (GameObject root, RectTransform panel) Frame(Transform parent, string name, Vector2 size, Action close)

@@ -21,6 +21,8 @@ public static class PopupTemplates
         yield return new Prefab("X2Diamond", X2DiamondPopup);
         yield return new Prefab("Tips", TipsPopup);
         yield return new Prefab(nameof(PermissionNeeded), PermissionNeededPopup);
+        // The song popups open in the play scene too, which can start without the home's list.
+        foreach (var p in BrowserPopups.SongPopups()) yield return p;
         yield return GameSettingsPopup.Template;
     }
 
