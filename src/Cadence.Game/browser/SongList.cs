@@ -162,12 +162,6 @@ public partial class SongList : Behaviour
         return songs.Where(s => s?.name != null && s.name.ToUpperInvariant().Contains(k, StringComparison.Ordinal));
     }
 
-    /// <summary>The push-song step over a tag's songs (the push-song offer fills it in).</summary>
-    public void PushNotificationSong(List<Song> songs = null) => onPushSongStep?.Invoke(this, songs);
-
-    /// <summary>Installed by the push-song offer.</summary>
-    public static Action<SongList, List<Song>> onPushSongStep;
-
     private void ShowFavoriteTip() =>
         AddSongItemRaw(SONGTYPE.FAVORITE_TIP, new Song { path = "tip", savedType = SONGTYPE.BUTTON, name = "" }, positionY, advance: true);
 

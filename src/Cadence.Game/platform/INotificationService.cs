@@ -10,7 +10,7 @@ public sealed class LocalNotification
     public TimeSpan FireAfter;
     /// <summary>Interval of the repeats; none for a notification shown once.</summary>
     public TimeSpan? RepeatEvery;
-    /// <summary>Badge number on the app icon; 0 for none.</summary>
+    /// <summary>Badge number on the app icon; 0 or -1 for none.</summary>
     public int Badge;
 
     public override string ToString() =>
@@ -28,6 +28,9 @@ public interface INotificationService
     void Initialize();
 
     void CancelAll();
+
+    /// <summary>Cancels the scheduled notification of one id; nothing when none is scheduled.</summary>
+    void Cancel(int id);
 
     /// <summary>Schedules a notification; one with the same id replaces the earlier one.</summary>
     void Schedule(LocalNotification notification);

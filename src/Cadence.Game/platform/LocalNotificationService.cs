@@ -30,6 +30,11 @@ public sealed class LocalNotificationService : INotificationService
         Log.Info("[LocalNotification] all scheduled notifications cancelled");
     }
 
+    public void Cancel(int id)
+    {
+        if (scheduled.RemoveAll(n => n.Id == id) > 0) Log.Info("[LocalNotification] cancelled #" + id);
+    }
+
     public void Schedule(LocalNotification notification)
     {
         if (notification == null) return;

@@ -131,8 +131,9 @@ public class SongTapTests : IDisposable
         Assert.True(row.videoButton.ActiveSelf);
         Util.ShowPopUp("UnlockPushSong");
         Assert.True(UnlockPushSong.instance.IsAlive());
+        fx.Run.Step(30); // the offer has slid in over the list
         VideoWillComplete();
-        fx.Tap(row.videoButton);
+        fx.Tap(UnlockPushSong.instance.transform.Find("Window/Unlock").gameObject);
         FinishVideo();
         fx.Run.Step(30); // the offer slides away
         Assert.Equal("OPEN", PlayerPrefs.GetString("p.mp3", ""));
