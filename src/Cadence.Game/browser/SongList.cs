@@ -506,7 +506,10 @@ public partial class SongList : Behaviour
     /// <summary>Opens the song-mode popup for a song; false when the scene has none.</summary>
     public bool OpenSongMode(Song song)
     {
-        if (songModeManager == null) return false;
+        // Built the first time it is needed, over the home screen, and kept for the next songs.
+        if (!songModeManager.IsAlive() && HomeManager.instance.IsAlive())
+            songModeManager = BrowserPopups.BuildSongModes(HomeManager.instance.transform);
+        if (!songModeManager.IsAlive()) return false;
         songModeManager.OpenSong(song);
         return true;
     }

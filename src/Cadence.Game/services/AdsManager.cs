@@ -283,7 +283,14 @@ public class AdsManager : Behaviour
             case VIDEOREWARD.CONTINUE:
                 if (GameController.controller.IsAlive()) GameController.controller.GameContinue();
                 break;
-            // UNLOCK_HARD, UNLOCK_ZEND, UNLOCK_ENDLESS: the song-mode popup's callback opens the mode.
+            case VIDEOREWARD.UNLOCK_HARD:
+            case VIDEOREWARD.UNLOCK_ENDLESS:
+                // Asked for by the need-more popup over a diamond-priced mode; the song-mode
+                // popup's own videos open their mode in its callback.
+                if (NeedDiamonds.instance.IsAlive() && NeedDiamonds.instance.awaitingVideo && item is Song modeSong)
+                    SongModeManager.OpenModeByNeedMore(modeSong, kind);
+                break;
+            // UNLOCK_ZEND: the song-mode popup's callback starts the zen run.
             // SKIPABLE, UNLOCKTHEME, UPLOADSONG, SKIPABLE_ENDGAME, RANDOMSONG: asked for by no screen.
         }
     }
