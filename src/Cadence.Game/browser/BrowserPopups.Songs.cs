@@ -7,11 +7,12 @@ namespace Cadence.Game;
 
 public static partial class BrowserPopups
 {
-    /// <summary>The popups about one song: its details and the push-song offer.</summary>
+    /// <summary>The browser's popups that open by name in any scene: song details, the push-song offer and the first-start picker.</summary>
     public static IEnumerable<Prefab> SongPopups()
     {
         yield return new Prefab(nameof(SongDetails), BuildSongDetails);
         yield return new Prefab(nameof(UnlockPushSong), BuildUnlockPushSong);
+        yield return new Prefab("SlideManager", BuildSlideManager);
     }
 
     private static string T(string key) => LocalizationManager.GetLocalizedValue(key);
