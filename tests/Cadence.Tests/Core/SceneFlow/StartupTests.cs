@@ -184,7 +184,9 @@ public sealed class StartupTests : SceneFlowFixture
 
         Assert.False(Configuration.instance.isTutorial);
         Assert.Equal(7, Configuration.instance.diamonds);
-        Assert.Empty(later.Scheduled);
+        // No first-run reminder; the only notification is the next push song's, which the home
+        // list's first build announces.
+        Assert.Equal(new[] { 5 }, later.Scheduled.Select(n => n.Id));
         Assert.Empty(steps.Checked);
         // The home's song list shows the catalogue; a tap on a row's play button starts that song.
         string path = SongManager.instance.songs.Keys.First();
