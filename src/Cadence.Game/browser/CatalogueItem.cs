@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
-using Cadence.Engine.Animation;
 
 namespace Cadence.Game;
 
@@ -14,7 +12,6 @@ public class CatalogueItem : Behaviour
     /// <summary>Staggers the entry animation.</summary>
     public int index;
 
-    public const float PulseTime = 0.3f;
     public const float PulseGrowth = 0.2f;
 
     public bool IsSelected => selected.IsAlive() && selected.ActiveSelf;
@@ -27,7 +24,7 @@ public class CatalogueItem : Behaviour
     protected override void OnEnable()
     {
         transform.localScale = Vector3.One;
-        StartCoroutine(EntryAnimation());
+        StartCoroutine(EntryPulse.Run(transform, index, PulseGrowth));
     }
 
     /// <summary>The tile's name without its "genreItem" prefix, lower-cased (genrepop reports "pop").</summary>
@@ -43,22 +40,4 @@ public class CatalogueItem : Behaviour
         AnalyticHelper.Subscription_Catalogue_GenreClick(key);
     }
 
-    private IEnumerator EntryAnimation()
-    {
-        yield return new WaitForSeconds(index);
-        var curve = Configuration.instance.IsAlive() ? Configuration.instance.defaultCurve : AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        for (float t = 0f; t < PulseTime; t += Time.deltaTime)
-        {
-            SetScale(1f + PulseGrowth * curve.Evaluate(t / PulseTime));
-            yield return null;
-        }
-        for (float t = PulseTime; t > 0f; t -= Time.deltaTime)
-        {
-            SetScale(1f + PulseGrowth * curve.Evaluate(t / PulseTime));
-            yield return null;
-        }
-        SetScale(1f);
-    }
-
-    private void SetScale(float s) => transform.localScale = new Vector3(s, s, 1f);
 }

@@ -70,10 +70,9 @@ public class SongFilter : Behaviour
             var picked = StorageUtils.LoadData<GenreSelected>("GenreSelected");
             if (picked != null)
             {
-                var genres = new[] { picked.genrePop, picked.genreEDM, picked.genreHipHop, picked.genreClassical, picked.genreRock,
-                    picked.genreRB, picked.genrePopular, picked.genreChrismas, picked.genreOther };
-                foreach (var g in genres)
-                    if (g != null && g.isSelected && g.name != null && tags.Contains(g.name) && !list.Contains(g.name)) list.Add(g.name);
+                // The picker never writes a genre's name into the record: the member says which genre it is.
+                foreach (var (name, g) in picked.InRecordOrder())
+                    if (g != null && g.isSelected && tags.Contains(name) && !list.Contains(name)) list.Add(name);
             }
             foreach (var t in tags) if (!list.Contains(t)) list.Add(t);
             return list;

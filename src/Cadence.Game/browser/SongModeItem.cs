@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Cadence.Engine;
-using Cadence.Engine.Animation;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game;
@@ -24,7 +22,6 @@ public class SongModeItem : Behaviour
     public Text bestScoreText, priceText, descText;
     public GameObject buyButton, videoButton, playButton;
 
-    public const float PulseTime = 0.3f;
     public const float PulseGrowth = 0.08f;
 
     private Routine entry;
@@ -90,28 +87,8 @@ public class SongModeItem : Behaviour
     {
         if (entry != null) StopCoroutine(entry);
         transform.localScale = Vector3.One;
-        entry = gameObject.ActiveInHierarchy ? StartCoroutine(EntryAnimation()) : null;
+        entry = gameObject.ActiveInHierarchy ? StartCoroutine(EntryPulse.Run(transform, index + 0.5f, PulseGrowth)) : null;
     }
-
-    private IEnumerator EntryAnimation()
-    {
-        yield return new WaitForSeconds(index + 0.5f);
-        var curve = Configuration.instance.IsAlive() ? Configuration.instance.defaultCurve : AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        for (float t = 0f; t < PulseTime; t += Time.deltaTime)
-        {
-            SetScale(1f + PulseGrowth * curve.Evaluate(t / PulseTime));
-            yield return null;
-        }
-        for (float t = PulseTime; t > 0f; t -= Time.deltaTime)
-        {
-            SetScale(1f + PulseGrowth * curve.Evaluate(t / PulseTime));
-            yield return null;
-        }
-        SetScale(1f);
-        entry = null;
-    }
-
-    private void SetScale(float s) => transform.localScale = new Vector3(s, s, 1f);
 
     public void Button_Click()
     {

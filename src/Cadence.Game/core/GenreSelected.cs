@@ -30,6 +30,20 @@ public class GenreSelected
         genrePopular ??= new DataGenre(); genreChrismas ??= new DataGenre(); genreOther ??= new DataGenre();
     }
 
+    /// <summary>The genres with their names, in the record's member order.</summary>
+    public IEnumerable<(string name, DataGenre genre)> InRecordOrder()
+    {
+        yield return ("Pop", genrePop);
+        yield return ("EDM", genreEDM);
+        yield return ("Hip-hop", genreHipHop);
+        yield return ("Classical", genreClassical);
+        yield return ("Rock", genreRock);
+        yield return ("R&B", genreRB);
+        yield return ("POPULAR", genrePopular);
+        yield return ("Xmas", genreChrismas);
+        yield return ("Other", genreOther);
+    }
+
     /// <summary>The genres with their names, in the order readers list the picked ones.</summary>
     public IEnumerable<(string name, DataGenre genre)> InNameOrder()
     {

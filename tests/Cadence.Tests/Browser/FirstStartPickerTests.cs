@@ -186,4 +186,17 @@ public class FirstStartPickerTests : IDisposable
         Assert.False(picker.slides[1].gameObject.ActiveSelf);
         Assert.Contains(fx.Events, e => e.name == "sub_cata_close" && (string)e.p["value"] == "cata1");
     }
+
+    [Fact]
+    public void PickedGenresLeadTheTagStrip_KnownByTheirPlaceInTheRecord()
+    {
+        fx.Rc.SubscriptionCatalogue_Enable = true;
+        fx.Rc.Song_Tags = "ALL, Rock, POPULAR, Pop, FAVORITES";
+        var record = GenreSelected.Empty();
+        record.genrePopular.isSelected = record.genreRock.isSelected = record.genrePop.isSelected = true;
+        record.genreEDM.isSelected = true; // not a tag of the strip
+        StorageUtils.SaveData("GenreSelected", record);
+
+        Assert.Equal(new[] { "ALL", "Pop", "Rock", "POPULAR", "FAVORITES" }, SongFilter.TagList());
+    }
 }
