@@ -199,4 +199,25 @@ public class FirstStartPickerTests : IDisposable
 
         Assert.Equal(new[] { "ALL", "Pop", "Rock", "POPULAR", "FAVORITES" }, SongFilter.TagList());
     }
+
+    [Fact]
+    public void OnlyTheRowsInViewHaveObjects_AScrolledGridReusesThem()
+    {
+        Artists(Enumerable.Range(0, 60).Select(i => "Artist " + i).ToArray());
+        var picker = OpenPicker("Artist");
+        picker.NextSlide();
+        fx.Run.Step(40);
+        var grid = picker.artistContainer;
+        int shown = grid.ShownRows.Count;
+        Assert.InRange(shown, 2, 8);
+        int tiles = GameObject.FindObjectsOfType<RowCellView>(true).Length;
+
+        grid.scrollerArtist.content.anchoredPosition = new System.Numerics.Vector2(0, 130f * 12);
+        grid.RefreshVisible();
+
+        Assert.Contains(12, grid.ShownRows.Keys);
+        Assert.DoesNotContain(0, grid.ShownRows.Keys);
+        Assert.Equal("Artist 36", grid.ShownRows[12].rowCellViews[0].dataArtist.name);
+        Assert.Equal(tiles, GameObject.FindObjectsOfType<RowCellView>(true).Length);
+    }
 }
