@@ -22,6 +22,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     public bool isFocused { get; private set; }
     /// <summary>Draw a blinking caret after the text while focused.</summary>
     public bool showCaret { get; set; } = true;
+    /// <summary>When set, the label shows this character once per typed character instead of the text (secret entries).</summary>
+    public char? maskCharacter { get; set; }
 
     public string text
     {
@@ -106,7 +108,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         {
             bool caret = showCaret && isFocused && ((int)((Time.unscaledTime - focusTime) * 2f) % 2 == 0);
             textComponent.supportRichText = false;
-            textComponent.text = caret ? _text + "|" : _text;
+            string shown = maskCharacter is char m ? new string(m, _text.Length) : _text;
+            textComponent.text = caret ? shown + "|" : shown;
         }
         if (placeholder.IsAlive()) placeholder.enabled = _text.Length == 0 && !isFocused;
     }

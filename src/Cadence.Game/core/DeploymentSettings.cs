@@ -19,6 +19,8 @@ public sealed class DeploymentSettings
     // The secrets are not public, so no reflection or JSON dump of the settings carries them.
     internal string AdminPassword { get; private set; } = "";
     internal string QLMKey { get; private set; } = "";
+    /// <summary>Key of the install-attribution service (not a secret: a real app carries it too).</summary>
+    public string AttributionKey { get; private set; } = "";
     public bool enableAdmin { get; private set; }
     public bool enableContentTool { get; private set; }
     public bool isEnableLogViewer { get; private set; }
@@ -74,6 +76,7 @@ public sealed class DeploymentSettings
             var root = doc.RootElement;
             s.AdminPassword = Text(root, "AdminPassword");
             s.QLMKey = Text(root, "QLMKey");
+            s.AttributionKey = Text(root, "AttributionKey");
             s.enableAdmin = Flag(root, "enableAdmin");
             s.enableContentTool = Flag(root, "enableContentTool");
             s.isEnableLogViewer = Flag(root, "isEnableLogViewer");

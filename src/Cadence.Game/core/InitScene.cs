@@ -37,7 +37,13 @@ public static class InitScene
         if (!SoundManager.instance.IsAlive()) new GameObject("SoundManager").AddComponent<SoundManager>();
         if (!NoteLocalController.instance.IsAlive()) Service<NoteLocalController>("NoteLocalController");
         if (!NotesManager.instance.IsAlive() && GameObject.FindObjectOfType<NotesManager>(true) == null) Service<NotesManager>("NotesManager");
+        // The country must be known before the analytics hub reads it.
+        if (GameObject.FindObjectOfType<DeviceCarrierInfo>() == null) Service<DeviceCarrierInfo>("DeviceCarrierInfo");
         if (!AnalyticHelper.instance.IsAlive()) Service<AnalyticHelper>("AnalyticHelper");
+        _ = AttributionTracker.instanceSafe;
+        LogViewerSwitch.Create();
+        var fps = FpsUtils.Create();
+        if (Configuration.instance.IsAlive()) Configuration.instance.fpsUtil = fps;
         if (!PopupManager.instance.IsAlive())
         {
             var popups = new GameObject("PopupManager").AddComponent<PopupManager>();

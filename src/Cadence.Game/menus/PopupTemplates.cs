@@ -24,6 +24,8 @@ public static class PopupTemplates
         // The song popups open in the play scene too, which can start without the home's list.
         foreach (var p in BrowserPopups.SongPopups()) yield return p;
         yield return GameSettingsPopup.Template;
+        yield return DevInfoTemplate.Prefab();
+        yield return FreeVideoTemplate.Prefab();
     }
 
     private static string T(string key) => LocalizationManager.GetLocalizedValue(key);

@@ -55,6 +55,7 @@ public static class PlaySceneBuilder
         ball.smoke = smoke;
 
         BuildItems();
+        HUDFPS.Place(Configuration.instance.IsAlive() && Configuration.instance.isDebug);
 
         var rig = new GameObject("CameraRig");
         rig.transform.position = new Vector3(0f, 8f, -7f);

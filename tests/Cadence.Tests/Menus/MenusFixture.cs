@@ -21,6 +21,7 @@ public abstract class MenusFixture : IDisposable
     protected readonly string dataDir;
     protected readonly MemoryAnalyticsSink firebase = new("firebase");
     protected readonly MemoryAnalyticsSink engine = new("engine");
+    protected readonly Cadence.Tests.Doubles.RecordingAttributionService attribution = new();
     protected readonly Configuration cfg;
     protected readonly RemoteConfig rc;
     protected readonly SoundManager sound;
@@ -58,7 +59,7 @@ public abstract class MenusFixture : IDisposable
         AnalyticHelper.waitTutorialReplay = false;
         AnalyticHelper.DeviceCountry = "";
         AnalyticHelper.EventSink = (n, _) => events.Add(n);
-        AttributionTracker.sent.Clear();
+        AttributionTracker.Service = attribution;
         onChecked = types => achievementChecks.Add(types);
         AchievementObj.Checked += onChecked;
         NetworkReachability.Probe = () => true;

@@ -106,18 +106,18 @@ public class AnalyticsTests : MenusFixture
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("ar-SA");
-            AttributionTracker.sent.Clear();
+            attribution.sent.Clear();
             hub.GameLoaded(true);
             Assert.Equal("2024-03-01 12:00:00", PlayerPrefs.GetString("FirstVisitedGame", ""));
-            Assert.Contains("new_firstopen", AttributionTracker.sent);
+            Assert.Contains("new_firstopen", attribution.sent);
             Assert.Equal(1, PlayerPrefs.GetInt("Session_ID"));
 
             now = now.AddDays(3);
-            AttributionTracker.sent.Clear();
+            attribution.sent.Clear();
             hub.GameLoaded(false);
             Assert.Equal("2024-03-01 12:00:00", PlayerPrefs.GetString("FirstVisitedGame", ""));
             Assert.Equal(new DateTime(2024, 3, 1, 12, 0, 0), hub.firstVisited);
-            Assert.Empty(AttributionTracker.sent);
+            Assert.Empty(attribution.sent);
             Assert.Equal(2, PlayerPrefs.GetInt("Session_ID"));
 
             PlayerPrefs.SetString("FirstVisitedGame", "03/01/2024 12:00");

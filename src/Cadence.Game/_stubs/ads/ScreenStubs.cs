@@ -9,12 +9,6 @@ public partial class BallList
     public void UnlockBall(int price) => Log.Info("[stub] BallList.UnlockBall " + price);
 }
 
-public partial class FreeVideo
-{
-    [StandIn]
-    public void CompletedVideoAds() => Log.Info("[stub] FreeVideo.CompletedVideoAds");
-}
-
 [StandIn]
 public class LuckySpin : PopupUI
 {

@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The debug frame-rate window in the top left corner: green from 50 frames per second, yellow
+/// from 40, red below. The game load shows it only in debug mode.
+/// </summary>
+public class FpsUtils : Singleton<FpsUtils>
+{
+    public Rect startRect = new(0, 0, 140, 80);
+    public float frequency = 0.5f;
+    public int nbDecimal = 1;
+    public float accum;
+    public int frames;
+    public Color color = Color.white;
+    public string sFPS = "";
+    public Image window;
+    public Text label;
+
+    public static Color ColorFor(float rate) => rate >= 50f ? Palette.Green : rate >= 40f ? Palette.Gold : Palette.Pink;
+
+    /// <summary>A kept object with its own canvas above every screen, inactive until the game load decides.</summary>
+    public static FpsUtils Create()
+    {
+        if (instance.IsAlive()) return instance;
+        var canvas = UiFactory.Canvas("FpsUtils", 950);
+        var fps = canvas.gameObject.AddComponent<FpsUtils>();
+        fps.isDontDestroy = true;
+        fps.SetKeepAcrossScenes();
+        fps.Build(canvas.transform);
+        return fps;
+    }
+
+    private void Build(Transform canvas)
+    {
+        window = UiFactory.Image(canvas, "Window", Palette.Night.WithAlpha(0.7f), null, UiSprites.RoundedRect(12));
+        UiFactory.Place(window.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(startRect.x, -startRect.y),
+            new Vector2(startRect.width, startRect.height));
+        window.raycastTarget = false;
+        // The label's size follows the screen: 2% of the reference height, as a whole number.
+        label = UiFactory.Label(window.rectTransform, "FPS", "", Canvas.DefaultReferenceResolution.Y * 2 / 100, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+        label.rectTransform.Stretch();
+        label.raycastTarget = false;
+    }
+
+    protected override void OnEnable() => StartCoroutine(Measure());
+
+    protected override void Update()
+    {
+        accum += FrameRateSample.Of(Time.timeScale, FrameRateSample.GameDelta);
+        frames++;
+    }
+
+    private IEnumerator Measure()
+    {
+        while (true)
+        {
+            TakeWindow();
+            yield return new WaitForSecondsRealtime(frequency);
+        }
+    }
+
+    /// <summary>Ends one measuring window: shows its rate in its colour and starts the next.</summary>
+    public void TakeWindow()
+    {
+        if (FrameRateSample.Average(accum, frames) is float rate)
+        {
+            sFPS = FrameRateSample.Format(rate, nbDecimal);
+            color = ColorFor(rate);
+        }
+        accum = 0f;
+        frames = 0;
+        if (label.IsAlive()) { label.text = sFPS; label.color = color; }
+        if (window.IsAlive()) window.color = Palette.Night.WithAlpha(0.7f);
+    }
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+using Cadence.Engine;
+
+namespace Cadence.Game;
+
+/// <summary>
+/// The measurement both frame-rate windows share: per frame the rate the game clock runs at
+/// (time scale ÷ the frame's game-time step), averaged over a window of frames. A paused game
+/// (time scale 0) samples 0, so a pause reads as 0 rather than as a stale number.
+/// </summary>
+public static class FrameRateSample
+{
+    /// <summary>One frame's sample; 0 when the step is 0 (nothing advanced).</summary>
+    public static float Of(float timeScale, float gameDelta) => gameDelta > 0f ? timeScale / gameDelta : 0f;
+
+    /// <summary>The average of a window, or none for a window with no frames.</summary>
+    public static float? Average(float accum, int frames) => frames > 0 ? accum / frames : null;
+
+    /// <summary>The rate in fixed-point form with 0..10 decimals.</summary>
+    public static string Format(float rate, int nbDecimal) =>
+        rate.ToString("f" + Math.Clamp(nbDecimal, 0, 10).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
+    /// <summary>The game-time step of this frame: the scaled delta, which is 0 while paused.</summary>
+    public static float GameDelta => Time.unscaledDeltaTime * Time.timeScale;
+}
