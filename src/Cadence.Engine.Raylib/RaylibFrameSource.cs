@@ -141,6 +141,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         input.KeysHeld.Clear();
         foreach (var (key, rl) in KeyMap.Keys)
             if (Raylib.IsKeyDown(rl)) input.KeysHeld.Add(key);
+        // A key pressed and released between two frames is down in neither; the press queue still has it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap.Keys)
+                if ((int)rl == k && !input.KeysHeld.Contains(key)) input.KeysHeld.Add(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
 

@@ -155,7 +155,7 @@ public class DevInfo : PopupUI
     {
         rowFull[row] = value ?? "";
         if (rowValues.TryGetValue(row, out var t) && t.IsAlive())
-            t.text = string.IsNullOrEmpty(value) ? "-" : Util.TruncateString(value, 24);
+            t.text = string.IsNullOrEmpty(value) ? "-" : Util.TruncateString(value, 18);
     }
 
     /// <summary>The text a row's copy button puts on the clipboard (empty for a row with no value).</summary>
@@ -176,6 +176,7 @@ public class DevInfo : PopupUI
         string typed = passwordInput.IsAlive() ? passwordInput.text : "";
         if (!CodeMatches(typed, RC.AdminPassword))
         {
+            if (passwordInput.IsAlive()) passwordInput.SetTextWithoutNotify("");
             ShowFormMessage(string.IsNullOrEmpty(RC.AdminPassword) ? NoCodeMessage : WrongCodeMessage);
             return;
         }

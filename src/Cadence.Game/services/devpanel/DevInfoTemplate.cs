@@ -104,10 +104,10 @@ public static class DevInfoTemplate
     private static void InfoRow(Transform win, DevInfo panel, string name, float y)
     {
         var row = Row(win, name, y);
-        var label = UiFactory.Label(row, "Label", name, 24f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
-        UiFactory.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(170, 50));
+        var label = UiFactory.Label(row, "Label", name, 22f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
+        UiFactory.Place(label.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(180, 50));
         var value = UiFactory.Label(row, "Value", "-", 22f, MenuStyle.Muted, TextAlign.MiddleLeft);
-        UiFactory.Place(value.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(196, 0), new Vector2(290, 50));
+        UiFactory.Place(value.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(206, 0), new Vector2(280, 50));
         value.gameObject.AddComponent<TapCatcher>().onTap = () => panel.ShowDetails(name);
         value.raycastTarget = true;
         panel.rowValues[name] = value;

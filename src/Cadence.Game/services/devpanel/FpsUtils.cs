@@ -12,7 +12,8 @@ namespace Cadence.Game;
 /// </summary>
 public class FpsUtils : Singleton<FpsUtils>
 {
-    public Rect startRect = new(0, 0, 140, 80);
+    // A slim strip in the top left corner, above the top bar's controls.
+    public Rect startRect = new(0, 0, 110, 28);
     public float frequency = 0.5f;
     public int nbDecimal = 1;
     public float accum;
@@ -42,8 +43,7 @@ public class FpsUtils : Singleton<FpsUtils>
         UiFactory.Place(window.rectTransform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(startRect.x, -startRect.y),
             new Vector2(startRect.width, startRect.height));
         window.raycastTarget = false;
-        // The label's size follows the screen: 2% of the reference height, as a whole number.
-        label = UiFactory.Label(window.rectTransform, "FPS", "", Canvas.DefaultReferenceResolution.Y * 2 / 100, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+        label = UiFactory.Label(window.rectTransform, "FPS", "", 22f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
         label.rectTransform.Stretch();
         label.raycastTarget = false;
     }

@@ -14,7 +14,7 @@ public static class RemoteConfigDevTemplate
     public static RemoteConfigDev Build(Transform parent)
     {
         var root = MenuStyle.FullScreen(parent, "RemoteConfigDev");
-        MenuStyle.Dim(root, "Backdrop", Palette.Night.WithAlpha(0.9f));
+        MenuStyle.Dim(root, "Backdrop", Palette.Night);
         var win = MenuStyle.Window(root, Size, 0f, "Editor");
         var editor = root.gameObject.AddComponent<RemoteConfigDev>();
 
@@ -98,7 +98,9 @@ public static class RemoteConfigDevTemplate
         var label = CellLabel(rt);
         var field = UiFactory.InputField(rt, "Input", new Vector2(270, 40), "", 20f, MenuStyle.PanelLight, Color.white);
         UiFactory.Place(field.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(270, 40));
-        field.textComponent.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // A long value (a URL, a JSON map) runs on past the box's edge and is clipped there.
+        field.textComponent.horizontalOverflow = HorizontalWrapMode.Overflow;
+        field.gameObject.AddComponent<RectMask2D>();
         var c = rt.gameObject.AddComponent<UITextBox>();
         c.label = label;
         c.inputField = field;
