@@ -71,7 +71,7 @@ public class FpsUtils : Singleton<FpsUtils>
         if (FrameRateSample.Average(accum, frames) is float rate)
         {
             sFPS = FrameRateSample.Format(rate, nbDecimal);
-            color = ColorFor(rate);
+            color = ColorFor(FrameRateSample.AsShown(rate, nbDecimal));
         }
         accum = 0f;
         frames = 0;

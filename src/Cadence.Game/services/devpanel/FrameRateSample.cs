@@ -20,6 +20,9 @@ public static class FrameRateSample
     public static string Format(float rate, int nbDecimal) =>
         rate.ToString("f" + Math.Clamp(nbDecimal, 0, 10).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
+    /// <summary>The rate rounded as it is shown, so the colour never disagrees with the number (29.99997 shows and counts as 30.0).</summary>
+    public static float AsShown(float rate, int nbDecimal) => (float)Math.Round(rate, Math.Clamp(nbDecimal, 0, 10));
+
     /// <summary>The game-time step of this frame: the scaled delta, which is 0 while paused.</summary>
     public static float GameDelta => Time.unscaledDeltaTime * Time.timeScale;
 }

@@ -68,7 +68,7 @@ public class HUDFPS : Behaviour
         if (FrameRateSample.Average(accum, frames) is float rate)
         {
             sFPS = FrameRateSample.Format(rate, nbDecimal);
-            color = ColorFor(rate);
+            color = ColorFor(FrameRateSample.AsShown(rate, nbDecimal));
         }
         accum = 0f;
         frames = 0;

@@ -1,0 +1,133 @@
+using Cadence.Engine;
+using Cadence.Engine.UI;
+using Cadence.Game;
+using Xunit;
+
+namespace Cadence.Tests.Services.DevPanel;
+
+public sealed class DevAidsTests : DevPanelFixture
+{
+    private static void Feed(FpsUtils fps, float rate, int frames)
+    {
+        for (int i = 0; i < frames; i++) { fps.accum += FrameRateSample.Of(1f, 1f / rate); fps.frames++; }
+    }
+
+    [Theory]
+    [InlineData(60f, "60.0", "green")]
+    [InlineData(50f, "50.0", "green")]
+    [InlineData(45f, "45.0", "gold")]
+    [InlineData(40f, "40.0", "gold")]
+    [InlineData(30f, "30.0", "pink")]
+    public void The_debug_window_shows_the_rate_with_one_decimal_in_its_colour(float rate, string shown, string colour)
+    {
+        var fps = FpsUtils.Create();
+        fps.accum = 0; fps.frames = 0;
+        Feed(fps, rate, 30);
+        fps.TakeWindow();
+        Assert.Equal(shown, fps.sFPS);
+        Assert.Equal(shown, fps.label.text);
+        var expected = colour switch { "green" => Palette.Green, "gold" => Palette.Gold, _ => Palette.Pink };
+        Assert.Equal(expected, fps.color);
+        Assert.Equal(0, fps.frames);
+    }
+
+    [Theory]
+    [InlineData(30f, "green")]
+    [InlineData(20f, "pink")]
+    [InlineData(10f, "gold")]
+    public void The_second_window_has_its_own_scale(float rate, string colour)
+    {
+        var hud = HUDFPS.Place(true);
+        for (int i = 0; i < 10; i++) { hud.accum += FrameRateSample.Of(1f, 1f / rate); hud.frames++; }
+        hud.TakeWindow();
+        Assert.Equal(rate.ToString("f1", System.Globalization.CultureInfo.InvariantCulture) + " FPS\n", hud.label.text);
+        Assert.Equal(colour switch { "green" => Palette.Green, "gold" => Palette.Gold, _ => Palette.Pink }, hud.color);
+    }
+
+    [Theory]
+    [InlineData(0, "60")]
+    [InlineData(3, "60.000")]
+    [InlineData(-2, "60")]
+    [InlineData(14, "60.0000000000")]
+    public void Decimals_are_clamped_to_ten(int decimals, string shown) =>
+        Assert.Equal(shown, FrameRateSample.Format(60f, decimals));
+
+    [Fact]
+    public void A_paused_game_samples_zero_and_an_empty_window_keeps_the_last_number()
+    {
+        Assert.Equal(0f, FrameRateSample.Of(0f, 0f));
+        var fps = FpsUtils.Create();
+        Feed(fps, 60f, 5);
+        fps.TakeWindow();
+        fps.TakeWindow();
+        Assert.Equal("60.0", fps.sFPS);
+    }
+
+    [Fact]
+    public void Debug_shown_by_the_game_load_and_at_once_by_the_panel_switch()
+    {
+        var fps = FpsUtils.Create();
+        cfg.fpsUtil = fps;
+        cfg.isDebug = false;
+        cfg.InitSettings();
+        Assert.False(fps.gameObject.ActiveSelf);
+        Cadence.Engine.Storage.PlayerPrefs.SetInt("IsAdmin", 1);
+        var panel = OpenPanel();
+        Tap(ButtonAt(panel, "Window/Menu/DebugMode/Enable"));
+        Assert.True(fps.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_log_keeps_game_buttons_from_taps_and_closing_gives_back_exactly_what_was_there()
+    {
+        cfg.isEnableLogViewer = true;
+        var sw = LogViewerSwitch.Create();
+        Step();
+        Assert.True(sw.logViewer.gameObject.ActiveSelf);
+
+        int pressed = 0;
+        var button = MenuStyle.Button(canvas.transform, "Game", "Go", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 100), Color.white, () => pressed++);
+        var other = UiFactory.Canvas("AlreadyDeaf", 5);
+        var deaf = other.gameObject.AddComponent<CanvasGroup>();
+        deaf.blocksRaycasts = false;
+        Step();
+
+        Log.Info("a line for the viewer");
+        sw.logViewer.Open();
+        Step();
+        Assert.Contains("a line for the viewer", sw.logViewer.lines.text);
+        Tap(button);
+        Assert.Equal(0, pressed);
+
+        sw.logViewer.Close();
+        Step();
+        Tap(button);
+        Assert.Equal(1, pressed);
+        Assert.False(deaf.blocksRaycasts);
+        Assert.Null(canvas.GetComponent<CanvasGroup>());
+    }
+
+    [Fact]
+    public void The_log_viewer_is_off_unless_its_switch_is_on_and_the_panel_switch_flips_it_live()
+    {
+        cfg.isEnableLogViewer = false;
+        var sw = LogViewerSwitch.Create();
+        Step();
+        Assert.False(sw.logViewer.gameObject.ActiveSelf);
+
+        Cadence.Engine.Storage.PlayerPrefs.SetInt("IsAdmin", 1);
+        var panel = OpenPanel();
+        Tap(ButtonAt(panel, "Window/Menu/LogViewer/Enable"));
+        Assert.True(cfg.isEnableLogViewer);
+        Assert.True(sw.logViewer.gameObject.ActiveSelf);
+        Assert.Equal(1, Cadence.Engine.Storage.PlayerPrefs.GetInt("IsEnableLogViewer", 0));
+    }
+
+    [Fact]
+    public void Log_lines_are_shown_as_text_never_as_markup()
+    {
+        string shown = LogViewer.Format(new[] { new LogEntry(DateTime.Now, LogLevel.Error, "<color=#000>x</color>") });
+        Assert.StartsWith("<color=#FF5C8A>", shown);
+        Assert.DoesNotContain("<color=#000>", shown);
+    }
+}
