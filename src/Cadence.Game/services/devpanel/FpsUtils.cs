@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
@@ -48,33 +47,17 @@ public class FpsUtils : Singleton<FpsUtils>
         label.raycastTarget = false;
     }
 
-    protected override void OnEnable() => StartCoroutine(Measure());
+    protected override void OnEnable() => StartCoroutine(FrameRateSample.Every(() => frequency, TakeWindow));
 
     protected override void Update()
     {
-        accum += FrameRateSample.Of(Time.timeScale, FrameRateSample.GameDelta);
-        frames++;
-    }
-
-    private IEnumerator Measure()
-    {
-        while (true)
-        {
-            TakeWindow();
-            yield return new WaitForSecondsRealtime(frequency);
-        }
+        FrameRateSample.Tick(ref accum, ref frames);
     }
 
     /// <summary>Ends one measuring window: shows its rate in its colour and starts the next.</summary>
     public void TakeWindow()
     {
-        if (FrameRateSample.Average(accum, frames) is float rate)
-        {
-            sFPS = FrameRateSample.Format(rate, nbDecimal);
-            color = ColorFor(FrameRateSample.AsShown(rate, nbDecimal));
-        }
-        accum = 0f;
-        frames = 0;
+        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref sFPS, ref color);
         if (label.IsAlive()) { label.text = sFPS; label.color = color; }
         if (window.IsAlive()) window.color = Palette.Night.WithAlpha(0.7f);
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
 
@@ -25,4 +26,33 @@ public static class FrameRateSample
 
     /// <summary>The game-time step of this frame: the scaled delta, which is 0 while paused.</summary>
     public static float GameDelta => Time.unscaledDeltaTime * Time.timeScale;
+
+    /// <summary>Adds this frame's sample to a window.</summary>
+    public static void Tick(ref float accum, ref int frames)
+    {
+        accum += Of(Time.timeScale, GameDelta);
+        frames++;
+    }
+
+    /// <summary>Ends a window: its rate as text and in its colour (both kept from before when it had no frames), and a fresh window.</summary>
+    public static void Take(ref float accum, ref int frames, int nbDecimal, Func<float, Color> colourFor, ref string text, ref Color colour)
+    {
+        if (Average(accum, frames) is float rate)
+        {
+            text = Format(rate, nbDecimal);
+            colour = colourFor(AsShown(rate, nbDecimal));
+        }
+        accum = 0f;
+        frames = 0;
+    }
+
+    /// <summary>A routine that ends a window at once and then every <paramref name="seconds"/> of real time.</summary>
+    public static IEnumerator Every(Func<float> seconds, Action take)
+    {
+        while (true)
+        {
+            take();
+            yield return new WaitForSecondsRealtime(seconds());
+        }
+    }
 }

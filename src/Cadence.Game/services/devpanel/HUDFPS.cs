@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
@@ -45,33 +44,17 @@ public class HUDFPS : Behaviour
         return hud;
     }
 
-    protected override void OnEnable() => StartCoroutine(Measure());
+    protected override void OnEnable() => StartCoroutine(FrameRateSample.Every(() => frequency, TakeWindow));
 
     protected override void Update()
     {
-        accum += FrameRateSample.Of(Time.timeScale, FrameRateSample.GameDelta);
-        frames++;
+        FrameRateSample.Tick(ref accum, ref frames);
         if (window.IsAlive() && window.gameObject.ActiveSelf != render) window.gameObject.SetActive(render);
-    }
-
-    private IEnumerator Measure()
-    {
-        while (true)
-        {
-            TakeWindow();
-            yield return new WaitForSecondsRealtime(frequency);
-        }
     }
 
     public void TakeWindow()
     {
-        if (FrameRateSample.Average(accum, frames) is float rate)
-        {
-            sFPS = FrameRateSample.Format(rate, nbDecimal);
-            color = ColorFor(FrameRateSample.AsShown(rate, nbDecimal));
-        }
-        accum = 0f;
-        frames = 0;
+        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref sFPS, ref color);
         if (label.IsAlive())
         {
             label.text = sFPS + " FPS\n";
