@@ -39,6 +39,8 @@ public class HomeManager : Behaviour
     public GameObject adminButton;
     public GameObject videoDiamondButton;
     public GameObject socialSongButton;
+    /// <summary>The round button that opens the free-gifts popup.</summary>
+    public GameObject freeVideoButton;
     public BallList ballList;
     public Image bg1, bg2;
     public Text songName;
@@ -124,6 +126,7 @@ public class HomeManager : Behaviour
         if (SongList.instance.IsAlive()) SongList.instance.ScrollChange();
         var cfg = Configuration.instance.IsAlive() ? Configuration.instance : null;
         adminButton?.SetActive(cfg != null && (cfg.enableContentTool || cfg.isDebug));
+        PlaceTopIcons();
         UpdateThemeDisk();
         UpdateBadgeCount();
         if (TopBar.instance.IsAlive()) TopBar.instance.ToggleDiamond(true);
@@ -131,6 +134,21 @@ public class HomeManager : Behaviour
         ChangeContentTo(0);
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.HOME);
     }
+
+    /// <summary>The top bar's optional round buttons stand side by side from the right, as many as show, with no gaps.</summary>
+    public void PlaceTopIcons()
+    {
+        float x = TopIconsRight;
+        foreach (var b in new[] { freeVideoButton, socialSongButton, adminButton })
+        {
+            if (b == null || !b.ActiveSelf || b.transform is not RectTransform rt) continue;
+            rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
+            x -= TopIconStep;
+        }
+    }
+
+    public const float TopIconsRight = -284f;
+    public const float TopIconStep = 76f;
 
     public void ShowHome_Click()
     {

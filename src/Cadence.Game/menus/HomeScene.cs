@@ -225,6 +225,9 @@ public static class HomeScene
         holder.gameObject.SetActive(false);
         home.videoDiamondButton = holder.gameObject;
 
+        var free = IconButton(bar, "FreeVideoButton", HomeArt.Icon.Play, new Vector2(HomeManager.TopIconsRight, -4f), FreeVideo.ShowPopUp);
+        home.freeVideoButton = free;
+
         var social = IconButton(bar, "SocialSongButton", HomeArt.Icon.Social, new Vector2(-284f, -4f), home.SocialSong_Click);
         social.SetActive(RemoteConfig.instance.IsAlive() && RemoteConfig.instance.PublishSong_Enable);
         home.socialSongButton = social;

@@ -59,6 +59,19 @@ public partial class FreeVideo : PopupUI
         buttonList = new List<FreeVideoItem>();
         BuildList();
         if (container.IsAlive()) container.sizeDelta = new Vector2(container.sizeDelta.X, positionY + RowHeight + ExtraHeight);
+        FitWindow();
+    }
+
+    public const float MinWindowHeight = 320f, MaxWindowHeight = 900f, WindowChrome = 190f;
+
+    // A short list gets a short window; a long one scrolls inside the tallest.
+    private void FitWindow()
+    {
+        if (Window is not RectTransform win || !container.IsAlive()) return;
+        float rows = positionY + RowHeight;
+        float height = Math.Clamp(WindowChrome + rows, MinWindowHeight, MaxWindowHeight);
+        win.sizeDelta = new Vector2(win.sizeDelta.X, height);
+        if (container.parent?.parent is RectTransform list) list.sizeDelta = new Vector2(list.sizeDelta.X, height - WindowChrome + 40f);
     }
 
     public void BuildList()

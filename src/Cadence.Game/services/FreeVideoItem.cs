@@ -73,8 +73,13 @@ public class FreeVideoItem : Behaviour
     {
         if (type != FREEVIDEO_TYPE.HOURLY) return;
         var now = Now();
-        if (text.IsAlive()) text.text = GiftText(now);
-        if (giftImg.IsAlive()) giftImg.color = GiftAvailable(now) ? giftColor : giftColorInactive;
+        bool free = GiftAvailable(now);
+        if (text.IsAlive())
+        {
+            text.text = GiftText(now);
+            text.color = free ? Palette.Green : Palette.Muted;
+        }
+        if (giftImg.IsAlive()) giftImg.color = free ? giftColor : giftColorInactive;
     }
 
     public void SetValues(FREEVIDEO_TYPE type, Sprite sprite, string idString, int idInt, int index)
