@@ -42,8 +42,7 @@ public static class InitScene
         if (!AnalyticHelper.instance.IsAlive()) Service<AnalyticHelper>("AnalyticHelper");
         _ = AttributionTracker.instanceSafe;
         LogViewerSwitch.Create();
-        var fps = FpsUtils.Create();
-        if (Configuration.instance.IsAlive()) Configuration.instance.fpsUtil = fps;
+        FpsUtils.Create();
         if (!PopupManager.instance.IsAlive())
         {
             var popups = new GameObject("PopupManager").AddComponent<PopupManager>();

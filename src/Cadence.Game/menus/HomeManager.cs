@@ -135,19 +135,27 @@ public class HomeManager : Behaviour
         AnalyticHelper.instance?.SetCurrentLocation(LOCATION_NAME.HOME);
     }
 
-    /// <summary>The top bar's optional round buttons stand side by side from the right, as many as show, with no gaps.</summary>
+    /// <summary>
+    /// The free-gifts button keeps its place in the top bar, between the leaderboard and the
+    /// video-diamonds buttons; the switch-dependent buttons (user songs, the developer panel) stand
+    /// in a row just under the bar's right end, side by side as many as show, so none covers another.
+    /// </summary>
     public void PlaceTopIcons()
     {
-        float x = TopIconsRight;
-        foreach (var b in new[] { freeVideoButton, socialSongButton, adminButton })
+        if (freeVideoButton != null && freeVideoButton.transform is RectTransform free)
+            free.anchoredPosition = new System.Numerics.Vector2(TopIconsRight, free.anchoredPosition.Y);
+        float x = SecondRowRight;
+        foreach (var b in new[] { socialSongButton, adminButton })
         {
             if (b == null || !b.ActiveSelf || b.transform is not RectTransform rt) continue;
-            rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
+            rt.anchoredPosition = new System.Numerics.Vector2(x, SecondRowY);
             x -= TopIconStep;
         }
     }
 
     public const float TopIconsRight = -284f;
+    public const float SecondRowRight = -24f;
+    public const float SecondRowY = -92f;
     public const float TopIconStep = 76f;
 
     public void ShowHome_Click()

@@ -36,6 +36,14 @@ public class FpsUtils : Singleton<FpsUtils>
         return fps;
     }
 
+    // A scene builder wakes its objects after it ends, in creation order, so the settings are awake
+    // here; the game load then shows or hides this window by the debug mode.
+    protected override void Awake()
+    {
+        base.Awake();
+        if (instance == this && Configuration.instance.IsAlive()) Configuration.instance.fpsUtil = this;
+    }
+
     private void Build(Transform canvas)
     {
         window = UiFactory.Image(canvas, "Window", Palette.Night.WithAlpha(0.7f), null, UiSprites.RoundedRect(12));
@@ -47,17 +55,27 @@ public class FpsUtils : Singleton<FpsUtils>
         label.raycastTarget = false;
     }
 
-    protected override void OnEnable() => StartCoroutine(FrameRateSample.Every(() => frequency, TakeWindow));
+    private float elapsed, shownRate = float.NaN;
+
+    // The first window ends at once; then one ends every frequency seconds of real time.
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        TakeWindow();
+    }
 
     protected override void Update()
     {
         FrameRateSample.Tick(ref accum, ref frames);
+        if (FrameRateSample.WindowOver(ref elapsed, frequency)) TakeWindow();
     }
 
     /// <summary>Ends one measuring window: shows its rate in its colour and starts the next.</summary>
     public void TakeWindow()
     {
-        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref sFPS, ref color);
+        string before = sFPS;
+        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref shownRate, ref sFPS, ref color);
+        if (ReferenceEquals(before, sFPS)) return;
         if (label.IsAlive()) { label.text = sFPS; label.color = color; }
         if (window.IsAlive()) window.color = Palette.Night.WithAlpha(0.7f);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
 
@@ -34,25 +33,33 @@ public static class FrameRateSample
         frames++;
     }
 
-    /// <summary>Ends a window: its rate as text and in its colour (both kept from before when it had no frames), and a fresh window.</summary>
-    public static void Take(ref float accum, ref int frames, int nbDecimal, Func<float, Color> colourFor, ref string text, ref Color colour)
+    /// <summary>
+    /// Ends a window: its rate as text and in its colour, and a fresh window. The text is made
+    /// again only when the number shown changes, so a steady rate costs no allocation; a window
+    /// with no frames keeps what was shown.
+    /// </summary>
+    public static void Take(ref float accum, ref int frames, int nbDecimal, Func<float, Color> colourFor, ref float shownRate, ref string text, ref Color colour)
     {
         if (Average(accum, frames) is float rate)
         {
-            text = Format(rate, nbDecimal);
-            colour = colourFor(AsShown(rate, nbDecimal));
+            float shown = AsShown(rate, nbDecimal);
+            if (shown != shownRate || text == null)
+            {
+                shownRate = shown;
+                text = Format(rate, nbDecimal);
+                colour = colourFor(shown);
+            }
         }
         accum = 0f;
         frames = 0;
     }
 
-    /// <summary>A routine that ends a window at once and then every <paramref name="seconds"/> of real time.</summary>
-    public static IEnumerator Every(Func<float> seconds, Action take)
+    /// <summary>Counts real time towards the end of a window; true (and a fresh count) when the window is over.</summary>
+    public static bool WindowOver(ref float elapsed, float frequency)
     {
-        while (true)
-        {
-            take();
-            yield return new WaitForSecondsRealtime(seconds());
-        }
+        elapsed += Time.unscaledDeltaTime;
+        if (elapsed < frequency) return false;
+        elapsed = 0f;
+        return true;
     }
 }

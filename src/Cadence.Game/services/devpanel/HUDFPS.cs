@@ -44,17 +44,27 @@ public class HUDFPS : Behaviour
         return hud;
     }
 
-    protected override void OnEnable() => StartCoroutine(FrameRateSample.Every(() => frequency, TakeWindow));
+    private float elapsed, shownRate = float.NaN;
+
+    // The first window ends at once; then one ends every frequency seconds of real time.
+    protected override void OnEnable()
+    {
+        elapsed = 0f;
+        TakeWindow();
+    }
 
     protected override void Update()
     {
         FrameRateSample.Tick(ref accum, ref frames);
+        if (FrameRateSample.WindowOver(ref elapsed, frequency)) TakeWindow();
         if (window.IsAlive() && window.gameObject.ActiveSelf != render) window.gameObject.SetActive(render);
     }
 
     public void TakeWindow()
     {
-        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref sFPS, ref color);
+        string before = sFPS;
+        FrameRateSample.Take(ref accum, ref frames, nbDecimal, ColorFor, ref shownRate, ref sFPS, ref color);
+        if (ReferenceEquals(before, sFPS)) return;
         if (label.IsAlive())
         {
             label.text = sFPS + " FPS\n";

@@ -67,7 +67,7 @@ public sealed class DevAidsTests : DevPanelFixture
     public void Debug_shown_by_the_game_load_and_at_once_by_the_panel_switch()
     {
         var fps = FpsUtils.Create();
-        cfg.fpsUtil = fps;
+        Assert.Same(fps, cfg.fpsUtil);
         cfg.isDebug = false;
         cfg.InitSettings();
         Assert.False(fps.gameObject.ActiveSelf);
