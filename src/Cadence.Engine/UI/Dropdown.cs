@@ -117,6 +117,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         float height = itemHeight * options.Count;
         // Open downwards, or upwards when the list would leave the canvas.
         float top = bottom - height < 0 ? corners[1].Y + height : bottom;
+        // A long list that fits neither way is moved to stay on the canvas.
+        float canvasHeight = canvas.canvasSize.Y;
+        if (top > canvasHeight) top = Math.Max(height, canvasHeight);
         prt.anchoredPosition = new Vector2(left, top);
         prt.sizeDelta = new Vector2(width, height);
 

@@ -200,4 +200,23 @@ public class ButtonInputTests
         Assert.False(d.IsExpanded);
         Assert.Equal(1, d.value);
     }
+
+    [Fact]
+    public void A_list_too_long_to_open_either_way_is_moved_onto_the_canvas()
+    {
+        var kit = new UiTestKit();
+        var c = UiFactory.Canvas("UI");
+        var d = UiFactory.Dropdown(c.transform, "Themes", new Vector2(300, 40), Enumerable.Range(0, 30).Select(i => "Theme" + i), Color.gray);
+        d.itemHeight = 38f;
+        UiTestKit.At(d.rectTransform, 200, 500, 300, 40);
+        int picked = -1;
+        d.onValueChanged.AddListener(v => picked = v);
+        kit.Run.Step();
+
+        kit.Tap(c, new Vector2(250, 520));
+        Assert.True(d.IsExpanded);
+        // The list's top is the canvas's top edge: the second item's centre is 57 below it.
+        kit.Tap(c, new Vector2(250, c.canvasSize.Y - 57));
+        Assert.Equal(1, picked);
+    }
 }
