@@ -93,7 +93,9 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.True(StepUntil(() => Settled("Theme0")));
         Assert.Empty(lines);
 
-        // The preference file's place is taken by a folder: every write of it now fails.
+        // The preference file's place is taken by a folder: every write of it now fails. A write
+        // still under way on the worker would put the file back between the two steps.
+        ((FilePrefStore)PlayerPrefs.Store).WaitForWrites();
         string prefs = Path.Combine(DataDir, FilePrefStore.FileName);
         File.Delete(prefs);
         Directory.CreateDirectory(prefs);
