@@ -1,9 +1,11 @@
 namespace Cadence.Game;
 
-/// <summary>The "Challenge" popup; its content comes with the menus work.</summary>
+/// <summary>The challenge notice "Challenge", shown as a challenge run starts; fixed content until closed.</summary>
 public class Challenge : PopupUI
 {
     public static Challenge instance { get => SingleInstance<Challenge>.Value; set => SingleInstance<Challenge>.Value = value; }
+
+    public Challenge() => destroyOnClose = true;
 
     protected override void Awake() => instance = this;
 

@@ -11,7 +11,7 @@ namespace Cadence.Game;
 /// (backdrop, rounded window, title and body text, labelled buttons) with its component wired.
 /// <see cref="PopupManager"/> offers them under their names unless the game registered its own.
 /// </summary>
-public static class PopupTemplates
+public static partial class PopupTemplates
 {
     public static IEnumerable<Prefab> BuiltIn()
     {
@@ -26,6 +26,7 @@ public static class PopupTemplates
         yield return GameSettingsPopup.Template;
         yield return DevInfoTemplate.Prefab();
         yield return FreeVideoTemplate.Prefab();
+        foreach (var p in SmallPopups()) yield return p;
     }
 
     private static string T(string key) => LocalizationManager.GetLocalizedValue(key);

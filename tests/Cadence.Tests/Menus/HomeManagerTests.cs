@@ -304,20 +304,22 @@ public sealed class HomeManagerTests : HomeFixture
     {
         rc.Enable_CategorySelection = true;
         RegisterPopup<CategorySelection>("CategorySelection");
-        int rateChecks = RateUs.checkCalls;
+        // The rate prompt is due, so the rate check shows when it runs.
+        PlayerPrefs.SetInt(RateUs.KeyPlayCount, 5);
+        PlayerPrefs.SetInt(SongStateKeys.BestScore("first.mp3"), 500);
 
         var home = LoadHome();
 
         Assert.True(PlayerPrefs.HasKey(HomeManager.KeyCategorySelection));
         Assert.Equal("", PlayerPrefs.GetString(HomeManager.KeyCategorySelection, "x"));
         Assert.NotNull(home.transform.Find("CategorySelection"));
-        Assert.Equal(rateChecks, RateUs.checkCalls);
+        Assert.False(RateUs.instance.IsAlive());
 
         world.Scenes.LoadImmediate(HomeScene.SceneName);
         Step();
 
         Assert.Null(HomeManager.instance.transform.Find("CategorySelection"));
-        Assert.Equal(rateChecks + 1, RateUs.checkCalls);
+        Assert.True(RateUs.instance.IsAlive());
     }
 
     [Theory]
