@@ -15,7 +15,7 @@ public static class HomeArt
     /// <summary>The home screen's panels let its background show through.</summary>
     public static readonly Color Panel = Palette.Panel.WithAlpha(0.78f);
 
-    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social }
+    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social, Music, Sound, Language, Info, Shield, Lock, Chevron, Check, Grid, Share, Star, Bulb }
 
     private static Sprite Cached(string key, Func<Sprite> make) => UiSprites.Cached("home-" + key, make);
 
@@ -116,8 +116,48 @@ public static class HomeArt
             Box(Rotate(p - new Vector2(0.46f, 0.46f), MathF.PI / 4f), Vector2.Zero, new Vector2(0.1f, 0.28f))),
         Icon.Social => p => Union(Union(Circle(p, new Vector2(-0.3f, 0.3f), 0.24f), Circle(p, new Vector2(0.32f, 0.36f), 0.2f)),
             Union(Ellipse(p, new Vector2(-0.3f, -0.4f), new Vector2(0.48f, 0.36f)), Ellipse(p, new Vector2(0.36f, -0.3f), new Vector2(0.36f, 0.3f)))),
+        Icon.Music => p => Union(Union(Ellipse(p, new Vector2(-0.22f, -0.5f), new Vector2(0.3f, 0.22f)), Box(p, new Vector2(0.02f, 0.1f), new Vector2(0.07f, 0.62f))),
+            Beam(p, new Vector2(0.02f, 0.7f), new Vector2(0.45f, 0.35f), 0.1f)),
+        Icon.Sound => p => Union(Union(Box(p, new Vector2(-0.5f, 0f), new Vector2(0.16f, 0.22f)), Subtract(Triangle(Rotate(p - new Vector2(-0.18f, 0f), MathF.PI) * 0.9f), Box(p, new Vector2(0.6f, 0f), new Vector2(0.35f, 1f)))),
+            Union(Subtract(Ring(p, new Vector2(0f, 0f), 0.5f, 0.06f), Box(p, new Vector2(-0.5f, 0f), new Vector2(0.52f, 1f))), Subtract(Ring(p, new Vector2(0f, 0f), 0.78f, 0.06f), Box(p, new Vector2(-0.5f, 0f), new Vector2(0.55f, 1f))))),
+        Icon.Language => p => Union(Union(Ring(p, Vector2.Zero, 0.68f, 0.07f), Subtract(Ellipse(p, Vector2.Zero, new Vector2(0.34f, 0.72f)), Ellipse(p, Vector2.Zero, new Vector2(0.22f, 0.6f)))),
+            Union(Box(p, Vector2.Zero, new Vector2(0.7f, 0.055f)), Union(Box(p, new Vector2(0f, 0.36f), new Vector2(0.58f, 0.05f)), Box(p, new Vector2(0f, -0.36f), new Vector2(0.58f, 0.05f))))),
+        Icon.Info => p => Union(Ring(p, Vector2.Zero, 0.68f, 0.08f), Union(Circle(p, new Vector2(0f, 0.34f), 0.1f), Box(p, new Vector2(0f, -0.16f), new Vector2(0.08f, 0.3f)))),
+        Icon.Shield => p => Subtract(Subtract(Union(Box(p, new Vector2(0f, 0.3f), new Vector2(0.56f, 0.38f)), Ellipse(p, new Vector2(0f, -0.08f), new Vector2(0.56f, 0.72f))),
+            Beam(p, new Vector2(-0.26f, 0.04f), new Vector2(-0.04f, -0.2f), 0.08f)), Beam(p, new Vector2(-0.04f, -0.2f), new Vector2(0.3f, 0.3f), 0.08f)),
+        Icon.Lock => p => Union(Box(p, new Vector2(0f, -0.25f), new Vector2(0.55f, 0.42f)), Subtract(Ring(p, new Vector2(0f, 0.22f), 0.34f, 0.09f), Box(p, new Vector2(0f, -0.1f), new Vector2(0.6f, 0.32f)))),
+        Icon.Chevron => p => Union(Beam(p, new Vector2(-0.22f, 0.5f), new Vector2(0.26f, 0f), 0.1f), Beam(p, new Vector2(0.26f, 0f), new Vector2(-0.22f, -0.5f), 0.1f)),
+        Icon.Check => p => Union(Beam(p, new Vector2(-0.5f, 0.02f), new Vector2(-0.14f, -0.36f), 0.12f), Beam(p, new Vector2(-0.14f, -0.36f), new Vector2(0.56f, 0.44f), 0.12f)),
+        Icon.Grid => p => Union(Union(Box(p, new Vector2(-0.32f, 0.32f), new Vector2(0.24f, 0.24f)) - 0.04f, Box(p, new Vector2(0.32f, 0.32f), new Vector2(0.24f, 0.24f)) - 0.04f),
+            Union(Box(p, new Vector2(-0.32f, -0.32f), new Vector2(0.24f, 0.24f)) - 0.04f, Box(p, new Vector2(0.32f, -0.32f), new Vector2(0.24f, 0.24f)) - 0.04f)),
+        Icon.Share => p => Union(Union(Circle(p, new Vector2(0.45f, 0.5f), 0.2f), Circle(p, new Vector2(0.45f, -0.5f), 0.2f)),
+            Union(Circle(p, new Vector2(-0.45f, 0f), 0.2f), Union(Beam(p, new Vector2(-0.45f, 0f), new Vector2(0.45f, 0.5f), 0.07f), Beam(p, new Vector2(-0.45f, 0f), new Vector2(0.45f, -0.5f), 0.07f)))),
+        Icon.Star => p => StarShape(p),
+        Icon.Bulb => p => Union(Circle(p, new Vector2(0f, 0.2f), 0.48f), Union(Box(p, new Vector2(0f, -0.42f), new Vector2(0.22f, 0.1f)), Box(p, new Vector2(0f, -0.64f), new Vector2(0.16f, 0.06f)))),
         _ => p => Circle(p, Vector2.Zero, 0.6f),
     };
+
+    private static float StarShape(Vector2 p)
+    {
+        // Five points: the distance to the nearest of the ten edges of the star polygon, signed by a ray test.
+        var v = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? 0.8f : 0.36f;
+            v[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 0.04f);
+        }
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var e = v[j] - v[i]; var w = p - v[i];
+            float h = Mathf.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
+            d = MathF.Min(d, (w - e * h).Length());
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X) inside = !inside;
+        }
+        return inside ? -d : d;
+    }
 
     private static Sprite Mask(string name, int size, Func<Vector2, float> sdf)
     {

@@ -59,13 +59,13 @@ public static class HomeScene
         home.themeDiskAtlas = HomeArt.ThemeDiskAtlas();
 
         var songsTab = BuildSongsTab(content, home, out var eventButton, out var activeDecor, out var inactiveDecor);
-        home.contentTabs = new[]
-        {
-            songsTab,
-            BuildFrameTab(content, "BallsTab", Localized("BALLS", "Balls"), home),
-            BuildFrameTab(content, "AchievementsTab", Localized("ACHIEVEMENTS", "Achievements"), home),
-            BuildFrameTab(content, "SettingsTab", Localized("SETTINGS", "Settings"), home),
-        };
+        var ballsTab = BuildFrameTab(content, "BallsTab", "BALLS", "Balls", out var ballsBody, out var ballsClose);
+        var awardsTab = BuildFrameTab(content, "AchievementsTab", "ACHIEVEMENTS", "Achievements", out var awardsBody, out var awardsClose);
+        var settingsTab = BuildFrameTab(content, "SettingsTab", "SETTINGS", "Settings", out var settingsBody, out var settingsClose);
+        SettingListView.Build(settingsTab, settingsBody, settingsClose);
+        ballsClose.onClick.AddListener(home.ShowHome_Click);
+        awardsClose.onClick.AddListener(home.ShowHome_Click);
+        home.contentTabs = new[] { songsTab, ballsTab, awardsTab, settingsTab };
         for (int i = 1; i < home.contentTabs.Length; i++) home.contentTabs[i].SetActive(false);
 
         var topBar = topBarFactory?.Invoke(root);
@@ -107,7 +107,8 @@ public static class HomeScene
         disk.gameObject.AddComponent<DiscSpin>();
         home.diskMain = disk;
 
-        var caption = UiFactory.Label(header.transform, "Caption", Localized("NOW_PLAYING", "NOW PLAYING"), 22f, Palette.Cyan, TextAlign.MiddleLeft, "SansBold");
+        var caption = UiFactory.Label(header.transform, "Caption", "", 22f, Palette.Cyan, TextAlign.MiddleLeft, "SansBold");
+        LocalizedLabel.Bind(caption, "NOW_PLAYING", "NOW PLAYING");
         UiFactory.Place(caption.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(290f, -46f), new Vector2(-370f, 30f));
 
         var name = UiFactory.Label(header.transform, "SongName", "", 40f, Color.white, TextAlign.UpperLeft, "SansBold");
@@ -123,7 +124,8 @@ public static class HomeScene
         var playIcon = UiFactory.Image(play.transform, "Icon", Color.white, new Vector2(36f, 36f), HomeArt.IconSprite(HomeArt.Icon.Play));
         playIcon.raycastTarget = false;
         UiFactory.Place(playIcon.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(54f, 0f), new Vector2(36f, 36f));
-        var playText = UiFactory.Label(play.transform, "Text", Localized("PLAY", "Play").ToUpperInvariant(), 34f, Color.white, TextAlign.MiddleCenter, "SansBold");
+        var playText = UiFactory.Label(play.transform, "Text", "", 34f, Color.white, TextAlign.MiddleCenter, "SansBold");
+        LocalizedLabel.Bind(playText, "PLAY", "Play", TEXT_CASE.UPPER_CASE);
         UiFactory.Place(playText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(-48f, 0f));
 
         // Seasonal toggle and the decorations it switches.
@@ -176,19 +178,21 @@ public static class HomeScene
 
     // --- the other tabs: their frame; the ball shop, achievements and settings fill it ------------
 
-    private static GameObject BuildFrameTab(RectTransform content, string name, string title, HomeManager home)
+    private static GameObject BuildFrameTab(RectTransform content, string name, string titleKey, string title, out RectTransform body, out Button close)
     {
         var tab = UiFactory.Rect(content, name);
         tab.Stretch();
         var label = UiFactory.Label(tab, "Title", title, 48f, Color.white, TextAlign.MiddleLeft, "SansBold");
         UiFactory.Place(label.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(-160f, 80f));
-        var close = UiFactory.Button(tab, "CloseButton", "X", new Vector2(72f, 72f), new Color(1f, 1f, 1f, 0.12f), home.ShowHome_Click, 30f, null, UiSprites.Circle(128));
+        LocalizedLabel.Bind(label, titleKey, title);
+        // The tab's own component adds what the close button does.
+        close = UiFactory.Button(tab, "CloseButton", "X", new Vector2(72f, 72f), new Color(1f, 1f, 1f, 0.12f), null, 30f, null, UiSprites.Circle(128));
         UiFactory.Place(close.GetComponent<RectTransform>(), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-30f, -24f), new Vector2(72f, 72f));
         var panel = UiFactory.Image(tab, "Panel", HomeArt.Panel, null, UiSprites.RoundedRect(36));
         panel.rectTransform.Stretch();
         panel.rectTransform.offsetMin = new Vector2(30f, 24f);
         panel.rectTransform.offsetMax = new Vector2(-30f, -120f);
-        var body = UiFactory.Rect(panel.transform, "Body");
+        body = UiFactory.Rect(panel.transform, "Body");
         body.Stretch();
         return tab.gameObject;
     }

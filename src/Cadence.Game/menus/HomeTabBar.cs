@@ -81,6 +81,7 @@ public class HomeTabBar : Behaviour
             label.resizeTextForBestFit = true;
             label.resizeTextMinSize = 14f;
             label.resizeTextMaxSize = 22f;
+            LocalizedLabel.Bind(label, defs[i].key, defs[i].fallback);
             tabs.icons[i] = icon;
             tabs.labels[i] = label;
             if (i == 2)

@@ -18,6 +18,7 @@ public static partial class PopupTemplates
         yield return new Prefab(nameof(Challenge), ChallengePopup);
         yield return new Prefab(nameof(UnlockChallenge), UnlockChallengePopup);
         yield return new Prefab(nameof(ChangeNotice), ChangeNoticePopup);
+        yield return new Prefab(nameof(LanguageSelection), LanguagePopup);
     }
 
     private static Text Wrapped(Transform parent, string name, string text, float size, Color color, Vector2 fromTop, Vector2 box, string font = MenuStyle.Regular)
@@ -66,7 +67,7 @@ public static partial class PopupTemplates
     private static readonly (string key, string text)[] CreditLines =
     {
         ("CREDIT_GAME", "The Cadence team"),
-        ("CREDIT_MUSIC", "The Cadence team, with FluidSynth and SoX"),
+        ("CREDIT_MUSIC", "The Cadence team · FluidSynth · SoX"),
         ("CREDIT_ART", "The Cadence team, drawn in code"),
     };
 
@@ -82,9 +83,12 @@ public static partial class PopupTemplates
         MenuStyle.Label(win, "Product", Configuration.ProductName, 64f, Color.white, new Vector2(0, -180), new Vector2(540, 90), MenuStyle.Bold);
         for (int i = 0; i < CreditLines.Length; i++)
         {
-            float y = -300 - i * 100;
+            float y = -290 - i * 110;
             MenuStyle.Label(win, "Role" + i, T(CreditLines[i].key), 24f, MenuStyle.Muted, new Vector2(0, y), new Vector2(540, 36));
-            Wrapped(win, "Line" + i, CreditLines[i].text, 30f, Color.white, new Vector2(0, y - 40), new Vector2(540, 44));
+            var line = MenuStyle.Label(win, "Line" + i, CreditLines[i].text, 30f, Color.white, new Vector2(0, y - 40), new Vector2(540, 44));
+            line.resizeTextForBestFit = true;
+            line.resizeTextMinSize = 18f;
+            line.resizeTextMaxSize = 30f;
         }
         popup.versionText = MenuStyle.Label(win, "Version", "V", 26f, MenuStyle.Muted, new Vector2(0, -640), new Vector2(300, 40));
         return root;

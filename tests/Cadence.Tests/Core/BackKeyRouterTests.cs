@@ -162,7 +162,7 @@ public sealed class BackKeyRouterTests : CoreFixture
     {
         Make<HomeManager>();
         var list = Make<SongList>();
-        PopupUI shown = panel switch
+        Component shown = panel switch
         {
             Panel.Settings => Make<SettingList>(),
             Panel.Balls => Make<BallList>(),
