@@ -38,13 +38,24 @@ public partial class Configuration
 
     /// <summary>
     /// Unlocks and selects a ball. Any positive price spends the remote ball price, whatever was
-    /// passed; 0 or -1 unlocks for free. An owned ball is neither charged nor selected.
+    /// passed; 0 or -1 unlocks for free. An owned ball is neither charged nor selected, and a
+    /// price the balance cannot cover unlocks nothing (the balance never goes below 0).
     /// </summary>
     public static void SetOpenBall(int id, int price, bool achievement)
     {
         if (id < 0) { Log.Warning("[SetOpenBall] ignored ball id " + id); return; }
         if (IsOpenBall(id)) return;
-        if (price > 0) TopBar.UpdateDiamond(-((RemoteConfig.instance ?? RemoteConfig.BuiltIn).Price_Ball), nameof(Buy_Type.BALL));
+        if (price > 0)
+        {
+            int cost = (RemoteConfig.instance ?? RemoteConfig.BuiltIn).Price_Ball;
+            int balance = instance.IsAlive() ? instance.diamonds : PlayerPrefs.GetInt(KeyDiamonds, 0);
+            if (balance < cost)
+            {
+                Log.Warning("[SetOpenBall] balance " + balance + " cannot cover ball " + id + " at " + cost + "; not unlocked");
+                return;
+            }
+            TopBar.UpdateDiamond(-cost, nameof(Buy_Type.BALL));
+        }
         PlayerPrefs.SetString(KeyBalls, PlayerPrefs.GetString(KeyBalls, "") + Member(id));
         if (achievement)
             AchievementObj.CheckTypes(AchievementType.UNLOCK_BALL_5, AchievementType.UNLOCK_BALL_10, AchievementType.UNLOCK_BALL_ALL);

@@ -46,20 +46,17 @@ public partial class CoreData : Singleton<CoreData>
     /// <summary>The trail of a ball whose entry is missing: white fading out.</summary>
     public static readonly Color[] DefaultTrail = { new(1f, 1f, 1f, 0.8f), new(1f, 1f, 1f, 0f) };
 
-    /// <summary>The built-in ball looks: a pearl ball with a sunset trail, then a colour wheel of skins with matching trails that fade out.</summary>
-    public void FillDefaultBalls(int count = 12)
+    /// <summary>The built-in ball looks of <see cref="BallSkins"/>: each skin's body colour and its trail, which fades out.</summary>
+    public void FillDefaultBalls()
     {
         ballMaterials.Clear();
         ballGradient.Clear();
         // Entry 0 is the default trail; ball k's trail is entry k + 1.
         ballGradient.Add((Color[])DefaultTrail.Clone());
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < BallSkins.Count; k++)
         {
-            Color c = k == 0 ? new Color(1f, 0.97f, 0.92f) : Hue(k / (float)count);
-            ballMaterials.Add(c);
-            ballGradient.Add(k == 0
-                ? new[] { new Color(1f, 0.85f, 0.4f, 0.85f), new Color(1f, 0.4f, 0.2f, 0f) }
-                : new[] { c.WithAlpha(0.85f), c.WithAlpha(0f) });
+            ballMaterials.Add(BallSkins.Of(k).body);
+            ballGradient.Add(BallSkins.Trail(k));
         }
     }
 
@@ -74,13 +71,5 @@ public partial class CoreData : Singleton<CoreData>
         if (list != null && entry >= 0 && entry < list.Count && list[entry] != null && list[entry].Length > 0) return list[entry];
         if (list != null && list.Count > 0) Log.Warning("[CoreData] no trail for ball " + ballId + "; using the default trail");
         return list != null && list.Count > 0 && list[0] != null && list[0].Length > 0 ? list[0] : DefaultTrail;
-    }
-
-    private static Color Hue(float h)
-    {
-        float r = Mathf.Clamp01(MathF.Abs(h * 6f - 3f) - 1f);
-        float g = Mathf.Clamp01(2f - MathF.Abs(h * 6f - 2f));
-        float b = Mathf.Clamp01(2f - MathF.Abs(h * 6f - 4f));
-        return new Color(0.35f + 0.65f * r, 0.35f + 0.65f * g, 0.35f + 0.65f * b);
     }
 }

@@ -63,7 +63,7 @@ public static class HomeScene
         var awardsTab = BuildFrameTab(content, "AchievementsTab", "ACHIEVEMENTS", "Achievements", out var awardsBody, out var awardsClose);
         var settingsTab = BuildFrameTab(content, "SettingsTab", "SETTINGS", "Settings", out var settingsBody, out var settingsClose);
         SettingListView.Build(settingsTab, settingsBody, settingsClose);
-        ballsClose.onClick.AddListener(home.ShowHome_Click);
+        home.ballList = BallListView.Build(ballsTab, ballsBody, ballsClose);
         awardsClose.onClick.AddListener(home.ShowHome_Click);
         home.contentTabs = new[] { songsTab, ballsTab, awardsTab, settingsTab };
         for (int i = 1; i < home.contentTabs.Length; i++) home.contentTabs[i].SetActive(false);

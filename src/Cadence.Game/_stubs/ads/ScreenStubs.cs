@@ -3,12 +3,6 @@ using Cadence.Engine;
 namespace Cadence.Game;
 
 // Stand-ins until the screens that rewarded videos call back into land.
-public partial class BallList
-{
-    [StandIn]
-    public void UnlockBall(int price) => Log.Info("[stub] BallList.UnlockBall " + price);
-}
-
 [StandIn]
 public class LuckySpin : PopupUI
 {

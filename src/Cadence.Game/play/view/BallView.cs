@@ -33,9 +33,11 @@ public sealed class BallView : Behaviour
     {
         ball = GetComponent<Ball>();
         skin = SkinOf(ball);
+        int skinId = ball != null ? ball.skinId : 0;
         Transform model = ball != null && ball.model != null ? ball.model : transform;
 
-        bodyMat = new Material(skin.body) { name = "ball", mainTexture = ViewArt.BallSurface, emission = (skin.glow * 0.45f).WithAlpha(1f) };
+        // The skin's surface carries its colours; the material only lights it.
+        bodyMat = new Material(Color.white) { name = "ball", mainTexture = ViewArt.BallSkin(skinId), emission = (skin.glow * 0.35f).WithAlpha(1f) };
         body = model.gameObject.AddComponent<ShapeRenderer>();
         body.shape = Shape.Sphere;
         body.sharedMaterial = bodyMat;

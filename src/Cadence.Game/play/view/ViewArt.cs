@@ -26,6 +26,10 @@ public static class ViewArt
     public static Texture2D Beam => Get("beam", () => PaintBeam(32, 128));
     public static Texture2D Road => Get("road", () => PaintRoad(128, 128));
     public static Texture2D BallSurface => Get("ball", () => PaintBall(128, 64));
+
+    /// <summary>The surface of a ball skin, by ball id.</summary>
+    public static Texture2D BallSkin(int id) => Get("ballskin" + Math.Clamp(id, 0, BallSkins.Count - 1).ToString(CultureInfo.InvariantCulture),
+        () => BallSkins.Surface(Math.Clamp(id, 0, BallSkins.Count - 1)));
     public static Texture2D SkyStars => Get("skystars", () => TextureFactory.Stars(512, 512, 320, 11, Color.white.WithAlpha(0f), Color.white));
     public static Texture2D Windows => Get("windows", () => PaintWindows(64, 128));
     public static Texture2D Shadow => Get("shadow", () => TextureFactory.Halo(64, Color.black, 0.25f));
