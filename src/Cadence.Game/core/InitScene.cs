@@ -32,6 +32,7 @@ public static class InitScene
             var core = new GameObject("CoreData").AddComponent<CoreData>();
             core.isDontDestroy = true;
             core.FillDefaultBalls();
+            core.FillDefaultAchievements();
         }
         if (!SuperpoweredSDK.instance.IsAlive()) new GameObject("SuperpoweredSDK").AddComponent<SuperpoweredSDK>();
         if (!SoundManager.instance.IsAlive()) new GameObject("SoundManager").AddComponent<SoundManager>();

@@ -64,7 +64,7 @@ public static class HomeScene
         var settingsTab = BuildFrameTab(content, "SettingsTab", "SETTINGS", "Settings", out var settingsBody, out var settingsClose);
         SettingListView.Build(settingsTab, settingsBody, settingsClose);
         home.ballList = BallListView.Build(ballsTab, ballsBody, ballsClose);
-        awardsClose.onClick.AddListener(home.ShowHome_Click);
+        AchievementsView.Build(awardsTab, awardsBody, awardsClose);
         home.contentTabs = new[] { songsTab, ballsTab, awardsTab, settingsTab };
         for (int i = 1; i < home.contentTabs.Length; i++) home.contentTabs[i].SetActive(false);
 

@@ -19,6 +19,7 @@ public static partial class PopupTemplates
         yield return new Prefab(nameof(UnlockChallenge), UnlockChallengePopup);
         yield return new Prefab(nameof(ChangeNotice), ChangeNoticePopup);
         yield return new Prefab(nameof(LanguageSelection), LanguagePopup);
+        yield return new Prefab(nameof(AchievementPopUp), AchievementUnlockedPopup);
     }
 
     private static Text Wrapped(Transform parent, string name, string text, float size, Color color, Vector2 fromTop, Vector2 box, string font = MenuStyle.Regular)
@@ -130,6 +131,29 @@ public static partial class PopupTemplates
         var popup = root.AddComponent<ChangeNotice>();
         popup.bg = bg;
         CloseCross(win, size, () => popup.Close());
+        return root;
+    }
+
+    private static GameObject AchievementUnlockedPopup(Transform parent)
+    {
+        var (root, bg) = Root(parent, nameof(AchievementPopUp));
+        var size = new Vector2(600, 620);
+        var win = MenuStyle.Window(root.transform, size);
+        var popup = root.AddComponent<AchievementPopUp>();
+        popup.bg = bg;
+        var glow = MenuStyle.Icon(win, "Glow", UiSprites.Circle(128), MenuStyle.Gold.WithAlpha(0.16f), new Vector2(0, -170), 220f, new Vector2(0.5f, 1f));
+        var cup = MenuStyle.Icon(win, "Cup", HomeArt.IconSprite(HomeArt.Icon.Achievements), MenuStyle.Gold, new Vector2(0, -170), 130f, new Vector2(0.5f, 1f));
+        cup.transform.TweenScale(1.08f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUnscaled();
+        LocalizedLabel.Bind(MenuStyle.Label(win, "Title", "", 30f, MenuStyle.Accent, new Vector2(0, -310), new Vector2(520, 44), MenuStyle.Bold),
+            "ACHIEVEMENT_UNLOCKED", "Achievement unlocked", TEXT_CASE.UPPER_CASE);
+        popup.achievementName = MenuStyle.Label(win, "Name", "", 40f, Color.white, new Vector2(0, -366), new Vector2(540, 60), MenuStyle.Bold);
+        popup.achievementName.resizeTextForBestFit = true;
+        popup.achievementName.resizeTextMinSize = 24f;
+        popup.achievementName.resizeTextMaxSize = 40f;
+        var claim = MenuStyle.Button(win, "Claim", null, new Vector2(0, 100), new Vector2(360, 110), MenuStyle.Green, popup.Claim, 40f, null, new Vector2(0.5f, 0f));
+        MenuStyle.DiamondIcon(claim.transform, "Diamond", new Vector2(-70, 0), 50f);
+        popup.diamondText = MenuStyle.CentredLabel(claim.transform, "Amount", "+0", 44f, Color.white, new Vector2(30, 0), new Vector2(180, 80), MenuStyle.Bold);
+        _ = glow;
         return root;
     }
 }

@@ -188,6 +188,13 @@ public sealed class MainRoadTests : SceneFlowFixture
         Assert.True(result.gameObject.ActiveInHierarchy);
         Assert.True(StepUntilReal(() => result.IsSettled, 600));
         run.Step(90);
+        // A newly reached achievement's popup stands over the result until the player claims it.
+        if (AchievementPopUp.instance.IsAlive())
+        {
+            TapOn(Named<Button>(AchievementPopUp.instance, "Claim"), "the achievement popup's claim button");
+            Assert.True(StepUntilReal(() => !AchievementPopUp.instance.IsAlive(), 120), "the achievement popup did not close");
+            Assert.True(StepUntilReal(() => TopBar.instance.shownDiamonds == Configuration.instance.diamonds, 300), "the top bar did not roll to the claimed reward");
+        }
         return result;
     }
 

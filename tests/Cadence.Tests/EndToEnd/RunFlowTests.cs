@@ -85,6 +85,14 @@ public sealed class RunFlowTests : SceneFlowFixture
         Assert.Equal(gc.score, Configuration.GetBestScore(song.path, SONG_MODE.NORMAL));
         Assert.Equal(newStars, Configuration.GetBestStars(song.path, SONG_MODE.NORMAL));
 
+        // The first stars reach an achievement: its popup stands over the result until claimed.
+        int claimed = 0;
+        if (AchievementPopUp.instance.IsAlive())
+        {
+            claimed = AchievementPopUp.instance.obj.diamond;
+            TapOn(AchievementPopUp.instance.GetComponentsInChildren<Button>(true).Single(b => b.name == "Claim"));
+            Assert.True(StepUntilReal(() => !AchievementPopUp.instance.IsAlive(), 120), "the achievement popup did not close");
+        }
         var home = ui.gameover.GetComponentsInChildren<Button>(true).Single(b => b.name == "Home");
         TapOn(home);
         Assert.True(StepUntilReal(() => Settled("Home"), 600), "the home scene did not open");
@@ -94,7 +102,7 @@ public sealed class RunFlowTests : SceneFlowFixture
         Assert.NotNull(message);
         Assert.Same(HomeManager.instance.transform, message.transform.parent);
         Assert.False(GameController.controller.IsAlive());
-        Assert.Equal(before + expected, Configuration.instance.diamonds);
+        Assert.Equal(before + expected + claimed, Configuration.instance.diamonds);
     }
 
     /// <summary>Steps frames back to back until the condition holds or <paramref name="seconds"/> of wall time pass.</summary>
