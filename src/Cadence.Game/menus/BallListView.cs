@@ -95,28 +95,7 @@ public static class BallListView
     }
 
     /// <summary>A cell background: faint for a ball, with a glowing pink rim for the marked one.</summary>
-    private static Sprite CellSprite(bool marked) => UiSprites.Cached(marked ? "ballcell-marked" : "ballcell", () =>
-    {
-        const int size = 112, radius = 24;
-        var tex = new Texture2D(size, size) { name = marked ? "ball-cell-marked" : "ball-cell" };
-        Color fill = marked ? Palette.Pink.WithAlpha(0.22f) : Color.white.WithAlpha(0.06f);
-        Color rim = marked ? Palette.Pink : Color.white.WithAlpha(0.1f);
-        float rimWidth = marked ? 5f : 2f;
-        float c0 = radius, c1 = size - radius;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float dx = px < c0 ? c0 - px : px > c1 ? px - c1 : 0f;
-                float dy = py < c0 ? c0 - py : py > c1 ? py - c1 : 0f;
-                float inside = MathF.Min(px, MathF.Min(py, MathF.Min(size - px, size - py)));
-                float edge = dx > 0f && dy > 0f ? radius - MathF.Sqrt(dx * dx + dy * dy) : dx > 0f ? radius - dx : dy > 0f ? radius - dy : inside;
-                float cover = Mathf.Clamp01(edge + 0.5f);
-                float rimAmount = Mathf.Clamp01(rimWidth - edge + 0.5f);
-                var col = Color.Lerp(fill, rim, rimAmount);
-                tex.SetPixel(x, y, col.WithAlpha(col.a * cover));
-            }
-        tex.Apply();
-        return new Sprite(tex, null, tex.name) { border = new Vector4(radius + 2, radius + 2, radius + 2, radius + 2) };
-    });
+    private static Sprite CellSprite(bool marked) => marked
+        ? MenuStyle.FramedCell("ballcell-marked", Palette.Pink.WithAlpha(0.22f), Palette.Pink, 5f)
+        : MenuStyle.FramedCell("ballcell", Color.white.WithAlpha(0.06f), Color.white.WithAlpha(0.1f), 2f);
 }

@@ -15,7 +15,7 @@ public static class HomeArt
     /// <summary>The home screen's panels let its background show through.</summary>
     public static readonly Color Panel = Palette.Panel.WithAlpha(0.78f);
 
-    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social, Music, Sound, Language, Info, Shield, Lock, Chevron, Check, Grid, Share, Star, Bulb }
+    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social, Music, Sound, Language, Info, Shield, Lock, Chevron, Check, Grid, Share, Star, Bulb, Gift }
 
     private static Sprite Cached(string key, Func<Sprite> make) => UiSprites.Cached("home-" + key, make);
 
@@ -134,6 +134,8 @@ public static class HomeArt
             Union(Circle(p, new Vector2(-0.45f, 0f), 0.2f), Union(Beam(p, new Vector2(-0.45f, 0f), new Vector2(0.45f, 0.5f), 0.07f), Beam(p, new Vector2(-0.45f, 0f), new Vector2(0.45f, -0.5f), 0.07f)))),
         Icon.Star => p => StarShape(p),
         Icon.Bulb => p => Union(Circle(p, new Vector2(0f, 0.2f), 0.48f), Union(Box(p, new Vector2(0f, -0.42f), new Vector2(0.22f, 0.1f)), Box(p, new Vector2(0f, -0.64f), new Vector2(0.16f, 0.06f)))),
+        Icon.Gift => p => Subtract(Union(Union(Box(p, new Vector2(0f, -0.22f), new Vector2(0.56f, 0.42f)), Box(p, new Vector2(0f, 0.3f), new Vector2(0.68f, 0.14f))),
+            Union(Ring(p, new Vector2(-0.22f, 0.58f), 0.16f, 0.06f), Ring(p, new Vector2(0.22f, 0.58f), 0.16f, 0.06f))), Box(p, new Vector2(0f, 0f), new Vector2(0.07f, 1f))),
         _ => p => Circle(p, Vector2.Zero, 0.6f),
     };
 

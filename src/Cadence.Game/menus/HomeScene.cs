@@ -139,6 +139,14 @@ public static class HomeScene
         evActive.rectTransform.Stretch();
         evActive.gameObject.SetActive(false);
         eventButton = evBtn.gameObject;
+
+        // The daily gift sits behind its switch; the developer panel can turn it on for a run.
+        var gift = UiFactory.Button(header.transform, "DailyGiftButton", null, new Vector2(64f, 64f), new Color(1f, 1f, 1f, 0.12f), home.ShowDailyGift, 28f, null, UiSprites.Circle(128));
+        UiFactory.Place(gift.GetComponent<RectTransform>(), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-96f, -20f), new Vector2(64f, 64f));
+        var giftIcon = UiFactory.Image(gift.transform, "Icon", Palette.Pink, new Vector2(38f, 38f), HomeArt.IconSprite(HomeArt.Icon.Gift));
+        giftIcon.raycastTarget = false;
+        UiFactory.Place(giftIcon.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(38f, 38f));
+        gift.gameObject.SetActive((RemoteConfig.instance ?? RemoteConfig.BuiltIn).DailyGift_Enable);
         eventButton.SetActive(false);
         evBtn.onClick.AddListener(() => { if (EventManager.instance.IsAlive()) EventManager.instance.Button_Click(); });
 

@@ -106,4 +106,27 @@ public static class MenuStyle
 
     public static Image DiamondIcon(Transform parent, string name, Vector2 position, float size, Vector2? anchor = null) =>
         Icon(parent, name, MenuArt.Diamond(96), Gem, position, size, anchor);
+
+    /// <summary>A rounded cell with its fill and rim painted in (so swapping sprites changes its look), cached by key.</summary>
+    public static Sprite FramedCell(string key, Color fill, Color rim, float rimWidth) => UiSprites.Cached("cell-" + key, () =>
+    {
+        const int size = 112, radius = 24;
+        var tex = new Texture2D(size, size) { name = "cell-" + key };
+        float c0 = radius, c1 = size - radius;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float dx = px < c0 ? c0 - px : px > c1 ? px - c1 : 0f;
+                float dy = py < c0 ? c0 - py : py > c1 ? py - c1 : 0f;
+                float inside = MathF.Min(px, MathF.Min(py, MathF.Min(size - px, size - py)));
+                float edge = dx > 0f && dy > 0f ? radius - MathF.Sqrt(dx * dx + dy * dy) : dx > 0f ? radius - dx : dy > 0f ? radius - dy : inside;
+                float cover = Mathf.Clamp01(edge + 0.5f);
+                float rimAmount = Mathf.Clamp01(rimWidth - edge + 0.5f);
+                var col = Color.Lerp(fill, rim, rimAmount);
+                tex.SetPixel(x, y, col.WithAlpha(col.a * cover));
+            }
+        tex.Apply();
+        return new Sprite(tex, null, tex.name) { border = new Vector4(radius + 2, radius + 2, radius + 2, radius + 2) };
+    });
 }
