@@ -21,6 +21,7 @@ public static partial class PopupTemplates
         yield return new Prefab(nameof(LanguageSelection), LanguagePopup);
         yield return new Prefab(nameof(AchievementPopUp), AchievementUnlockedPopup);
         yield return new Prefab(nameof(DailyGift), DailyGiftPopup);
+        yield return new Prefab(nameof(LuckySpin), LuckySpinPopup);
     }
 
     private static Text Wrapped(Transform parent, string name, string text, float size, Color color, Vector2 fromTop, Vector2 box, string font = MenuStyle.Regular)

@@ -4,14 +4,6 @@ namespace Cadence.Game;
 
 // Stand-ins until the screens that rewarded videos call back into land.
 [StandIn]
-public class LuckySpin : PopupUI
-{
-    public static LuckySpin instance { get => SingleInstance<LuckySpin>.Value; set => SingleInstance<LuckySpin>.Value = value; }
-    protected override void Awake() => instance = this;
-    public void Spin() => Log.Info("[stub] LuckySpin.Spin");
-}
-
-[StandIn]
 public class BallListUI2 : Behaviour
 {
     public static BallListUI2 instance { get => SingleInstance<BallListUI2>.Value; set => SingleInstance<BallListUI2>.Value = value; }
