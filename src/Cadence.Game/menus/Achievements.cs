@@ -9,7 +9,7 @@ namespace Cadence.Game;
 /// tab shows in the order of their statuses (claimable first). Claiming does not re-sort until
 /// the tab shows again.
 /// </summary>
-public class Achievements : Behaviour
+public class Achievements : HomePanel
 {
     public static Achievements instance { get => SingleInstance<Achievements>.Value; set => SingleInstance<Achievements>.Value = value; }
 
@@ -103,22 +103,4 @@ public class Achievements : Behaviour
         if (row.transform is RectTransform rt) rt.anchoredPosition = new Vector2(0f, startY - y);
     }
 
-    public void Show(bool isShow)
-    {
-        if (isShow) transform.SetAsLastSibling();
-        gameObject.SetActive(isShow);
-    }
-
-    public void BtnCloseOnClick()
-    {
-        if ((RemoteConfig.instance ?? RemoteConfig.BuiltIn).isEnableUI2) { Show(false); return; }
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome_Click();
-    }
-
-    public void Close()
-    {
-        gameObject.SetActive(false);
-        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome();
-    }
 }

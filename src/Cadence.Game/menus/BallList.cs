@@ -10,7 +10,7 @@ namespace Cadence.Game;
 /// locked one is unlocked for diamonds. A ball's id is its cell's place in the grid. Unlocking a
 /// ball, or tapping the ball already selected, starts the current song with it at once.
 /// </summary>
-public class BallList : Behaviour
+public class BallList : HomePanel
 {
     public static BallList instance { get => SingleInstance<BallList>.Value; set => SingleInstance<BallList>.Value = value; }
 
@@ -150,10 +150,4 @@ public class BallList : Behaviour
         Util.GoToGamePlay(null, SONG_MODE.NORMAL);
     }
 
-    public void Close()
-    {
-        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
-        gameObject.SetActive(false);
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome();
-    }
 }

@@ -9,7 +9,7 @@ namespace Cadence.Game;
 /// popup), tips, credits, the rate prompt, the privacy link and the version. Rows stack one song
 /// row height apart, so a row hidden by a switch leaves no gap.
 /// </summary>
-public class SettingList : Behaviour
+public class SettingList : HomePanel
 {
     public static SettingList instance { get => SingleInstance<SettingList>.Value; set => SingleInstance<SettingList>.Value = value; }
 
@@ -152,26 +152,6 @@ public class SettingList : Behaviour
         if (langText == null) return;
         string lang = LanguageSelection.CurrentLanguage();
         langText.text = LocalizationManager.GetLocalizedValue(lang).ToUpper(System.Globalization.CultureInfo.CurrentCulture);
-    }
-
-    public void Show(bool isShow)
-    {
-        if (isShow) transform.SetAsLastSibling();
-        gameObject.SetActive(isShow);
-    }
-
-    public void BtnCloseOnClick()
-    {
-        if ((RemoteConfig.instance ?? RemoteConfig.BuiltIn).isEnableUI2) { Show(false); return; }
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome_Click();
-        else Util.GoHome();
-    }
-
-    public void Close()
-    {
-        gameObject.SetActive(false);
-        ButtonSound();
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome();
     }
 
     private static void ButtonSound()
