@@ -52,6 +52,14 @@ public static class BallSkins
     /// <summary>The skin of a ball id; an id outside the table (a bad stored or remote value) gives skin 0.</summary>
     public static BallSkin Of(int id) => id >= 0 && id < All.Length ? All[id] : All[0];
 
+    /// <summary>The balls a gift can still hand out: every id but ball 0 that the player does not own, in id order.</summary>
+    public static List<int> Unowned()
+    {
+        var ids = new List<int>();
+        for (int id = 1; id < Count; id++) if (!Configuration.IsOpenBall(id)) ids.Add(id);
+        return ids;
+    }
+
     /// <summary>The trail of a ball: its glow fading out.</summary>
     public static Color[] Trail(int id)
     {

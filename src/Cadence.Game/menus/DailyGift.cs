@@ -174,8 +174,7 @@ public class DailyGift : PopupUI
         int diamonds = 0;
         if (g == "B")
         {
-            var candidates = new List<int>();
-            for (int id = 1; id < BallSkins.Count; id++) if (!Configuration.IsOpenBall(id)) candidates.Add(id);
+            var candidates = BallSkins.Unowned();
             if (candidates.Count == 0) diamonds = RC.Price_Ball;
             else
             {

@@ -67,8 +67,7 @@ public class LuckySpin : PopupUI
         Physics.gravity = new Vector3(0f, -9.8f, 0f);
         if (spinText != null) spinText.text = LocalizationManager.GetLocalizedValue("SPIN") + "   ";
 
-        var candidates = new List<int>();
-        for (int id = 1; id < BallSkins.Count; id++) if (!Configuration.IsOpenBall(id)) candidates.Add(id);
+        var candidates = BallSkins.Unowned();
         int ball = candidates.Count > 0 ? candidates[random(0, candidates.Count)] : -1;
         bool song = random(0, 2) == 0 || ball == -1;
         if (song)

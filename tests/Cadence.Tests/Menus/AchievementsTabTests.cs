@@ -10,8 +10,6 @@ namespace Cadence.Tests.Menus;
 public sealed class AchievementsTabTests : HomeTabsFixture
 {
     private readonly CoreData core;
-    private readonly List<(int change, string type)> changes = new();
-    private readonly Action<int, string> onChange;
     private readonly FakeLinkShare facebook = new();
     private DateTime now = new(2026, 3, 10, 10, 0, 0);
 
@@ -31,14 +29,6 @@ public sealed class AchievementsTabTests : HomeTabsFixture
         core.FillDefaultAchievements();
         AchievementItem.Now = () => now;
         LinkShareServices.Facebook = facebook;
-        onChange = (c, t) => changes.Add((c, t));
-        TopBar.onDiamondChanged += onChange;
-    }
-
-    public override void Dispose()
-    {
-        TopBar.onDiamondChanged -= onChange;
-        base.Dispose();
     }
 
     private Achievements OpenTab()

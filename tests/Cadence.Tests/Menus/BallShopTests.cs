@@ -12,8 +12,6 @@ public sealed class BallShopTests : HomeTabsFixture
     {
         AddSong("open.mp3", name: "Open Song");
         PlayerPrefs.SetString("balls", ",3,");
-        onChange = (c, t) => changes.Add((c, t));
-        TopBar.onDiamondChanged += onChange;
     }
 
     private BallList OpenShop(int balance = 0)
@@ -144,14 +142,5 @@ public sealed class BallShopTests : HomeTabsFixture
         var id = shop.balls[12].transform.Find("ID");
         Assert.True(id.gameObject.ActiveSelf);
         Assert.Equal("12", id.GetComponent<Text>().text);
-    }
-
-    private readonly List<(int, string)> changes = new();
-    private readonly Action<int, string> onChange;
-
-    public override void Dispose()
-    {
-        TopBar.onDiamondChanged -= onChange;
-        base.Dispose();
     }
 }

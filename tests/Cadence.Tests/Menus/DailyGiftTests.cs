@@ -8,22 +8,12 @@ namespace Cadence.Tests.Menus;
 
 public sealed class DailyGiftTests : HomeTabsFixture
 {
-    private readonly List<(int change, string type)> changes = new();
-    private readonly Action<int, string> onChange;
     private DateTime now = new(2026, 3, 9, 12, 0, 0); // a Monday
 
     public DailyGiftTests()
     {
         AddSong("open.mp3");
         DailyGift.Now = () => now;
-        onChange = (c, t) => changes.Add((c, t));
-        TopBar.onDiamondChanged += onChange;
-    }
-
-    public override void Dispose()
-    {
-        TopBar.onDiamondChanged -= onChange;
-        base.Dispose();
     }
 
     private static string Stamp(DateTime d) => d.ToString(DailyGift.DateFormat, System.Globalization.CultureInfo.InvariantCulture);

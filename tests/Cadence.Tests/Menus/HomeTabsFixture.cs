@@ -11,7 +11,10 @@ public abstract class HomeTabsFixture : HomeFixture
 {
     protected readonly HeadlessRunner run;
     protected readonly List<string> opened = new();
+    /// <summary>Every diamond change through the top bar, with its kind.</summary>
+    protected readonly List<(int change, string type)> changes = new();
     private readonly Action<string> oldOpener;
+    private readonly Action<int, string> onChange;
 
     protected HomeTabsFixture()
     {
@@ -20,6 +23,8 @@ public abstract class HomeTabsFixture : HomeFixture
         rc.Enable_CategorySelection = false;
         oldOpener = Util.UrlOpener;
         Util.UrlOpener = opened.Add;
+        onChange = (c, t) => changes.Add((c, t));
+        TopBar.onDiamondChanged += onChange;
     }
 
     protected HomeManager OpenHome()
@@ -46,6 +51,7 @@ public abstract class HomeTabsFixture : HomeFixture
     public override void Dispose()
     {
         Util.UrlOpener = oldOpener;
+        TopBar.onDiamondChanged -= onChange;
         base.Dispose();
     }
 }

@@ -7,8 +7,6 @@ namespace Cadence.Tests.Menus;
 
 public sealed class LuckySpinTests : HomeTabsFixture
 {
-    private readonly List<(int change, string type)> changes = new();
-    private readonly Action<int, string> onChange;
     private readonly Queue<int> draws = new();
 
     public LuckySpinTests()
@@ -16,14 +14,6 @@ public sealed class LuckySpinTests : HomeTabsFixture
         AddSong("open.mp3");
         // Each draw takes the next queued value, clamped into its range.
         LuckySpin.random = (min, max) => draws.Count > 0 ? Math.Clamp(draws.Dequeue(), min, max - 1) : min;
-        onChange = (c, t) => changes.Add((c, t));
-        TopBar.onDiamondChanged += onChange;
-    }
-
-    public override void Dispose()
-    {
-        TopBar.onDiamondChanged -= onChange;
-        base.Dispose();
     }
 
     [Theory]
