@@ -40,7 +40,9 @@ public class BallSkinTests
 
         var view = ball.GetComponent<BallView>();
         Assert.NotNull(view);
-        Assert.Equal(Materials[selected], view.body.sharedMaterial.color);
+        // The body wears the selected skin's painted surface, lit by a white material.
+        Assert.Same(ViewArt.BallSkin(selected), view.body.sharedMaterial.mainTexture);
+        Assert.Equal(Color.white, view.body.sharedMaterial.color);
         // The halo leans a quarter of the way from white towards the trail's first colour.
         Assert.Equal(Color.Lerp(Color.white, keys[0].WithAlpha(1f), 0.25f).WithAlpha(0.5f), ball.haloColor);
     }
