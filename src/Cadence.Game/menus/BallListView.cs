@@ -54,12 +54,13 @@ public static class BallListView
 
         var chosen = UiFactory.Image(body, "SelectedBtn", Color.white.WithAlpha(0.08f), null, UiSprites.RoundedRect(40));
         UiFactory.Place(chosen.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 96f), new Vector2(420f, 96f));
-        MenuStyle.Icon(chosen.transform, "Check", HomeArt.IconSprite(HomeArt.Icon.Check), Palette.Green, new Vector2(60f, 0f), 40f, new Vector2(0f, 0.5f));
-        var chosenText = UiFactory.Label(chosen.transform, "Text", "", 30f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
-        UiFactory.Place(chosenText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(-80f, 0f));
+        MenuStyle.Icon(chosen.transform, "Check", HomeArt.IconSprite(HomeArt.Icon.Check), Palette.Green, new Vector2(40f, 0f), 36f, new Vector2(0f, 0.5f));
+        var chosenText = UiFactory.Label(chosen.transform, "Text", "", 26f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+        UiFactory.Place(chosenText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(-100f, 0f));
         chosenText.resizeTextForBestFit = true;
-        chosenText.resizeTextMinSize = 18f;
-        chosenText.resizeTextMaxSize = 30f;
+        chosenText.resizeTextMinSize = 16f;
+        chosenText.resizeTextMaxSize = 26f;
+        chosenText.horizontalOverflow = HorizontalWrapMode.Overflow;
         LocalizedLabel.Bind(chosenText, "BALL_SELECTED_HINT", "Tap your ball to play");
         chosenText.raycastTarget = false;
         chosen.raycastTarget = false;
