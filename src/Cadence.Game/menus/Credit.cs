@@ -7,18 +7,15 @@ namespace Cadence.Game;
 /// The credits "Credit". A press anywhere above the bottom tenth of the screen closes them; the
 /// bottom tenth is the hidden strip whose presses count toward the developer panel.
 /// </summary>
-public partial class Credit : PopupUI
+public class Credit : PopupUI
 {
     public static Credit instance { get => SingleInstance<Credit>.Value; set => SingleInstance<Credit>.Value = value; }
 
     /// <summary>Share of the screen height, from the bottom edge, that counts as the hidden strip.</summary>
     public const float HiddenStrip = 0.1f;
 
-    /// <summary>
-    /// Counts one hidden press and tells whether it opened the developer panel. The panel's own
-    /// counter plugs in here; until then the stand-in beside this class counts.
-    /// </summary>
-    public static Func<bool> checkVersionClick = StandInCheckVersionClick;
+    /// <summary>Counts one hidden press and tells whether it opened the developer panel (tests replace it).</summary>
+    public static Func<bool> checkVersionClick = DevInfo.CheckVersionClick;
 
     public Text versionText;
 
