@@ -64,7 +64,7 @@ public static class AchievementsView
         var group = UiFactory.Rect(bg.transform, "Group");
         group.Stretch();
         row.titleText = UiFactory.Label(group, "Title", "", 27f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
-        UiFactory.Place(row.titleText.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(96f, 16f), new Vector2(isShare ? 300f : 330f, 38f));
+        UiFactory.Place(row.titleText.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(96f, 16f), new Vector2(isShare ? 226f : 330f, 38f));
         row.titleText.resizeTextForBestFit = true;
         row.titleText.resizeTextMinSize = 18f;
         row.titleText.resizeTextMaxSize = 27f;
