@@ -3,7 +3,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The artist picker: a searchable grid of the catalogue's artists, three to a row. Only the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The browser's popup templates ("MoreFilter", "CategorySelection" and the song popups) and the rows they copy.</summary>
 public static partial class BrowserPopups

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>Small white icons of the browser (tinted by their images): the diamond, the play triangle, a star and the endless mark.</summary>
 public static class BrowserSprites

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>A genre tile of the first-start picker: selected while its mark shows.</summary>
 public class CatalogueItem : Behaviour

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>One tag button of the category popup, showing its place in the player's choice.</summary>
 public class CategoryItem : Behaviour

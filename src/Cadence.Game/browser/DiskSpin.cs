@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The spinning record of a row whose preview plays: turns its object while playing.</summary>
 public class DiskSpin : Behaviour

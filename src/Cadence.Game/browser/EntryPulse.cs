@@ -3,7 +3,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Animation;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The staggered entry pulse of the browser's tiles and rows: after a delay the object grows

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The genre picker: nine tiles whose choice is kept in the record "GenreSelected".</summary>
 public class GenreController : Behaviour

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The names of the picker's genres, as the readers of the "GenreSelected" record list them.</summary>
 public static class GenreType

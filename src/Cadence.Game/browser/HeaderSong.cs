@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>A section header in the browser's lists; its name is a localization key.</summary>
 public class HeaderSong : ISong

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The popup behind the MORE tab: the extra tags (new, unlocked, locked, the sort orders).</summary>
 public class MoreFilter : PopupUI

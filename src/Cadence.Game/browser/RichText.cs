@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// Puts outside text (song names, paths, uploader names) inside rich text without letting it

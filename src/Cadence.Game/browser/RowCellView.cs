@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>One artist tile of the picker's grid: picture, name and a toggle that marks the artist picked.</summary>
 public class RowCellView : Behaviour

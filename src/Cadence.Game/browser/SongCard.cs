@@ -1,6 +1,6 @@
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>The art of one row: a cover and an artist picture, each knowing whether light text reads on it.</summary>
 public class SongCard

@@ -3,7 +3,7 @@ using System.Text;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// Paints the row cards. Every song gets its own card from a hash of its id, so a catalogue of

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The row card art. Catalogue songs get a generated card each (see <see cref="SongCardArt"/>),

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The song-details popup (template "SongDetails"), with one face per kind of song: an imported

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The strip of tag tabs above the song list. Tapping a tab rebuilds the list for its tag; the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>One tab of the tag strip.</summary>
 public class SongFilterItem : Behaviour

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>One entry of the song list's row table: what the row shows, where it stands and which song it is.</summary>
 public struct SongItemRaw

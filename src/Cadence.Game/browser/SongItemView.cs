@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// Builds the row object in code: the card behind it, the preview disc on the left, the texts in

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 // The classic song list as the host of the music import: the import row, the permission step
 // and the file selector panel it owns.

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// Push songs: every few days the next hidden catalogue song is revealed as a push song that

@@ -4,7 +4,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The column of song rows on the home screen's songs tab. It keeps a table of every row (type,

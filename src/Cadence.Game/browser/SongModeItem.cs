@@ -3,7 +3,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// One mode row of the song-mode popup: whether the mode is open, costs the song's diamonds or

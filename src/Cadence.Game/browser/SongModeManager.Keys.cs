@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The song-mode popup's shared rule: how a song's path becomes the key of one of its modes.

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The song-mode popup of the home song list: one row per mode with its unlock state, best stars

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>Where a song's file download stands.</summary>
 public enum CONTENT_STATE

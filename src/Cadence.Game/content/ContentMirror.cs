@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// Addresses on the content mirror: the static hosts named by the remote settings

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>Anything a song list can show: a song, or a section header between songs.</summary>
 public class ISong

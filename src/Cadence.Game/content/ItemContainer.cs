@@ -5,7 +5,7 @@ using System.Text.Json;
 using Cadence.Engine;
 using CompressString;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// The shape of the catalogue's JSON form, and the one reader of all three catalogue forms

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// The local songs file "songlocal.csv": the player's imported and own published songs. Paths

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>Catalogue unlock kind of a song. The value names are stored and compared as text, so they are part of the saved data.</summary>
 public enum SONGTYPE

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>How a song is played. The names form the per-mode preference keys.</summary>
 public enum SONG_MODE

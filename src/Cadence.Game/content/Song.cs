@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// One song, whichever source it came from. The path is its identity: the song maps, the

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>The three forms a catalogue text comes in.</summary>
 public enum SongConfigForm { Json, Csv, Packed }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// The public fields of <see cref="Song"/> that a catalogue CSV column may name (text, 32-bit

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// Guards the two places where outside text turns into a file path: catalogue song paths and

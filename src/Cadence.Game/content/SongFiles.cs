@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using WebRequest = Cadence.Engine.Web.WebRequest;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// Gets a song's audio and note file onto the device before it plays: files already in the data

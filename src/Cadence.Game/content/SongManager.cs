@@ -4,7 +4,7 @@ using System.Text.Json;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// Owner of the song catalogue and of the player's local song list. The catalogue is built once

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content;
 
 /// <summary>
 /// The per-song preference keys. Every one is built from the song's path (or the song key of a

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// One achievement of the start-up scene's list: its target, its progress and its stored status.

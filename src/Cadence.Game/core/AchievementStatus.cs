@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Where an achievement stands. RECEIVED (claimed) is final.</summary>
 public enum AchievementStatus

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The achievements. Stored and reported by value name, so the names are part of the stored data.</summary>
 public enum AchievementType

@@ -1,6 +1,6 @@
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The folders the game reads and writes: the engine's data, cache and built-in asset folders

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The record "ArtistSelected": the artists the player picked, in the catalogue's artist order.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Hosting;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// A run started from the command line with --autoplay: when its result screen opens, the run's

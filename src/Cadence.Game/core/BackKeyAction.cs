@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>What one press of the back key did (for the log and for tests).</summary>
 public enum BackKeyAction

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>How a ball skin is painted over its body colour.</summary>
 public enum BallPattern { Plain, Band, Stripes, Dots, Checker, Swirl, Split, Rings, Star }

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The catalogue's two CSV readers: the catalogue table and the local songs file.</summary>
 public static partial class CSVReader

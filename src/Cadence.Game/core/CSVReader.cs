@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The CSV splitter behind every CSV the game reads (localization, catalogue, local songs,

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>A few shared colours and the lightening rule used to shade theme colours.</summary>
 public struct ColorHelper

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 public partial class Configuration
 {

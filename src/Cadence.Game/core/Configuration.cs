@@ -2,7 +2,7 @@ using Cadence.Engine.Animation;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The player's settings and progress: the one process-wide holder of the balance, the music and

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The start-up scene's holder of shared look and record data: one colour per ball skin, the

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The cells of a CSV text, read as a grid indexed [column, row] (as wide as the widest line

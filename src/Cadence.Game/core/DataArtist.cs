@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>One artist of the favourite-artist picker and whether the player chose it; stored in "ArtistSelected".</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>One genre of the favourite-genre picker and whether the player chose it; stored in "GenreSelected".</summary>
 [Serializable]

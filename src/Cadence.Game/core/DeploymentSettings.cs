@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Values that belong to a deployment rather than to the code: the developer panel's password, the

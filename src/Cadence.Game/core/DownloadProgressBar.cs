@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The state of the download bar while a song loads: its fill and percentage text. Progress

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Plain files in the app's folders. Writes go through <see cref="AtomicFile"/>: the new content

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The force-update popup "ForceUpdate": sends the player to the store page. With the remote

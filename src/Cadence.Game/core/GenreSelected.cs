@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The record "GenreSelected": one entry per fixed genre of the picker.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Where <see cref="Util.GoToGamePlay"/> and <see cref="Util.GoHome"/> hand a scene change. The

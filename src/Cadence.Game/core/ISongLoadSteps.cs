@@ -1,7 +1,7 @@
 using System.Collections;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// What the song-loading step asks of the rest of the game: the song files on the device, the

@@ -1,6 +1,6 @@
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Short forms on UI images.</summary>
 public static class ImageExtensions

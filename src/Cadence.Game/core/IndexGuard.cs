@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Keeps ids that come from outside (remote settings, stored values) inside the table they index,

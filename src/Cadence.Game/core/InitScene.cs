@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The start-up scene "Init": the process-wide services, each on its own object kept across

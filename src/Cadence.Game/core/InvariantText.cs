@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Numbers, dates and versions as the game writes and reads them: always in the invariant culture,

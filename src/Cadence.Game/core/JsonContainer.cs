@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Reads a JSON array of records with a reader that only reads objects: a bare array is wrapped

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Keeps its object alive when the next scene loads.</summary>
 public sealed class KeepAcrossScenes : Behaviour

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.Web;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The texts shown to the player, looked up by key in "localization.csv" (a "Key" column and one

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Puts a key's text into a label and keeps it current when the language changes. The label

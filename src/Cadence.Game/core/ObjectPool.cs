@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>When the start-up pools of a pool component are created.</summary>
 public enum StartupPoolMode { Awake = 0, Start = 1, CallManually = 2 }

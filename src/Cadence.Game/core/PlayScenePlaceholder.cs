@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// A plain play scene for "Theme0" until the gameplay work registers the real one: it names the

@@ -1,6 +1,6 @@
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The player record "PlayerData": every song ever loaded, most recent first. It also fronts the

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The one progress bar of the game (start-up load, song download): a rounded track with a fill that grows from the left.</summary>
 public static class ProgressBar

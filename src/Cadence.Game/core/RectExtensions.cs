@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Offsets of rectangles stretched on both axes, and the anchored y of top-anchored ones.</summary>
 public static class RectExtensions

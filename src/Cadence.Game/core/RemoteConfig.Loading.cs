@@ -5,7 +5,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 public partial class RemoteConfig
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>The values a number setting may take: between two bounds, each included or not.</summary>
 public readonly record struct SettingRange(double Min, double Max, bool MinIncluded = true, bool MaxIncluded = true)

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 public partial class RemoteConfig
 {

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>What the platform start-up came to.</summary>
 public enum PlatformStartupOutcome { Ready, InitializeFailed, DependenciesUnavailable }

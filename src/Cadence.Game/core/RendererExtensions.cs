@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Whether a UI rectangle's corners lie on the screen.</summary>
 public static class RendererExtensions

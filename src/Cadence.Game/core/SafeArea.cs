@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Fits a UI rectangle into the part of the screen that no notch or rounded corner covers, and

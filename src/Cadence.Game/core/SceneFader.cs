@@ -5,7 +5,7 @@ using Cadence.Engine.Animation;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// The one component that changes scenes. It survives every scene load and owns a top-most

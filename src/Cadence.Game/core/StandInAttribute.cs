@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Marks a stand-in for work not built yet (everything under <c>_stubs/</c>): a whole new type, or

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Record files: named objects kept as ".data" files in the data folder. Saving and loading never

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Short forms for common positioning of scene objects.</summary>
 public static class TransformExtensions

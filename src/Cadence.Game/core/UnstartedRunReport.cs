@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Hosting;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// A headless program run without --autoplay has nobody to tap a play scene's start overlay, so

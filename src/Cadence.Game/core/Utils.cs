@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>Screen-shape test used where tablet layouts differ from phone layouts.</summary>
 public static class Utils

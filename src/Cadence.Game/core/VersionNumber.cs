@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core;
 
 /// <summary>
 /// Dotted version numbers compared part by part as whole numbers, so "1.10" is newer than "1.9"

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The picture and colour of each kind of achievement, drawn from the home's icon set.</summary>
 public static class AchievementIcons

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.UI;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// One row of the achievements tab: an achievement with its reward, progress and claim button,

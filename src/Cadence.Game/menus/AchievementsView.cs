@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>Builds the achievements tab (a scrolled list of rows, the two share rows first) into the home's framed panel.</summary>
 public static class AchievementsView

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>Builds the ball shop's grid and buttons into the home's framed panel and wires them to <see cref="BallList"/>.</summary>
 public static class BallListView

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The challenge notice "Challenge", shown as a challenge run starts; fixed content until closed.</summary>
 public class Challenge : PopupUI

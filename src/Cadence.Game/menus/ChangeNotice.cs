@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>An empty notice shell: its template gives it whatever it shows.</summary>
 public class ChangeNotice : PopupUI

@@ -4,7 +4,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// Offered after a fall when the rules allow a continue: one free "CONTINUE" button and a

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The daily gift "DailyGift": one gift per calendar day in a cycle of five (diamonds, a random

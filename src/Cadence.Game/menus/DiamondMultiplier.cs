@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The weighted table of the double-diamonds offer: multipliers with running sums of their

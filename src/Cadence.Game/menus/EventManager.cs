@@ -3,7 +3,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The seasonal decoration of the home screen. The remote switch decides whether the event

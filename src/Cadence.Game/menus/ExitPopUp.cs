@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Hosting;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The quit confirmation "ExitPopUp", opened by the back key on the home screens.</summary>
 public class ExitPopUp : PopupUI

@@ -7,7 +7,7 @@ using Cadence.Engine.Storage;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The result screen of a run: the score counting up, the best score, the stars landing one by

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>An image of the result screen that shows one picture after a winning run (three stars or more) and another otherwise.</summary>
 public sealed class GameResultImage

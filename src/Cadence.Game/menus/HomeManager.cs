@@ -7,7 +7,7 @@ using Cadence.Engine.Storage;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The home screen (scene "Home"): four content tabs of which exactly one shows, the background

@@ -4,7 +4,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The bar of tab buttons at the bottom of the home screen. It only marks which tab shows; the

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The lucky spin "LuckySpin": a wheel of four prizes (three diamond amounts and a special prize,

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The message popup (also the component of "SmallMessagePopup"). Only one message shows at a

@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// Offered when the balance cannot pay a price: a rewarded video grants the item as if bought,

@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The overlay of a paused run. A touch anywhere resumes; the quit button ends the run with the

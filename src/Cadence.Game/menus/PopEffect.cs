@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// A short burst on a label or icon (the top bar's "+N", "PERFECT", "GREAT", star landings):

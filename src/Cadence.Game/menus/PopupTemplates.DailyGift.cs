@@ -4,7 +4,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 // The daily gift: five day cells in a row, the countdown to midnight and the claim button.
 public static partial class PopupTemplates

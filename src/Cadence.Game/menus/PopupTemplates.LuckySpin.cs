@@ -4,7 +4,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 // The lucky spin: four prizes around a square wheel, the running highlight and the spin button.
 public static partial class PopupTemplates

@@ -4,7 +4,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 // The small popups of the home and the run: rate prompt, quit confirmation, credits and the
 // challenge notices.

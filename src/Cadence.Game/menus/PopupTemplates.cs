@@ -4,7 +4,7 @@ using Cadence.Engine.Tweening;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The menus' popup templates, built in code: each builder makes one fresh copy of its popup

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// Base of every popup: a copy of a named template shown with a short animation over the current

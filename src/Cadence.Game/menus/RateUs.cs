@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The rate prompt "RateUs": asks an engaged player (enough runs, a good best score on an open

@@ -5,7 +5,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The result screen's share: a capture of the whole screen, written to "screenshot.png" in the

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The suggested songs under a run's result: up to <c>Recommend_RelatedSongs</c> songs that share

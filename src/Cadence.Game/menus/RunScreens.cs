@@ -4,7 +4,7 @@ using Cadence.Engine.Tweening;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// Builds the screens around a run for a play scene: pause overlay, continue screen, result

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The settings tab of the home: music and sound switches, the language (opening the language

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// A song row as the home's stand-in list and the result screen's suggestions draw it: a disc,

@@ -1,6 +1,6 @@
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// Sprites found by name, made on first request by the atlas's source and kept. A name the

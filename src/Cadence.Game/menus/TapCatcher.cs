@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>Turns a tap anywhere on an object (and on children without handlers of their own) into a call; backdrops use it.</summary>
 public sealed class TapCatcher : Behaviour, IPointerClickHandler

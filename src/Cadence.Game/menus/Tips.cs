@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The tips popup: from a button it can be closed (style 1); while a song downloads it cannot (any other style).</summary>
 public class Tips : PopupUI

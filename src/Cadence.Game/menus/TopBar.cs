@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The top bar of the home and play scenes, and the single entry point for earning and spending

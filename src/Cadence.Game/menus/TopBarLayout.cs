@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>Builds the top bar: the diamond pill on the left, the score and streak in the middle, the leaderboard and free-video buttons on the right.</summary>
 public static class TopBarLayout

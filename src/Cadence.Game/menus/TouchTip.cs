@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>A tip placed in the play scene: it fades in, and three seconds later leads to the result screen and removes itself.</summary>
 public class TouchTip : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The new-challenge notice: tells how many challenges a player unlocks next.</summary>
 public class UnlockChallenge : PopupUI

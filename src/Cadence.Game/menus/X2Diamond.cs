@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>
 /// The double-diamonds offer for a finished run: a rewarded video credits the run's diamonds once

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The perfect-streak number of the top bar: up to three digit slots, units on the right of those shown.</summary>
 public class XNumber : Behaviour

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 /// <summary>The intro of every zen run; its play button starts the run at once, while the popup is still sliding away.</summary>
 public class ZenIntro : PopupUI

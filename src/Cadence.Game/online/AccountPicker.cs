@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.UI;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>
 /// The provider's sign-in screen on this machine: lists the local accounts of one provider

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>Fixed database names; the leaderboard root gets "Perfect" appended while perfect scoring is on.</summary>
 public static class CONFIG_STRING

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>
 /// The signed-in player. Screens listen to its three events and treat a set <see cref="user"/>

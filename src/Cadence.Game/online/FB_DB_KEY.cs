@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>Key names of the online records; each constant is its own field name.</summary>
 public static class FB_DB_KEY

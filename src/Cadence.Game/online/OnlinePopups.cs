@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>The popup templates of the online screens, built in code like the menus' own.</summary>
 public static class OnlinePopups

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 /// <summary>
 /// A player record: the signed-in player's own record, a leaderboard row or a friend. The song

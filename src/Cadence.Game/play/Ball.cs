@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The player's ball. On every landing it works out the flight time to the next platform from the

@@ -3,7 +3,7 @@ using System.Text;
 using Cadence.Engine;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// A song's custom text chart: note times in seconds, each followed by one space (line breaks may

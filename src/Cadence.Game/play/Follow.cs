@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The camera rig: follows the ball after every other update of the frame, locked a fixed distance

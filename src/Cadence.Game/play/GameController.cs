@@ -3,7 +3,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// Runs one song in a play scene: holds the run's state, score, diamonds, stars and continues,

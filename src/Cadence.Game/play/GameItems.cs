@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>Holder of the scene's shared pickups and effects; collects the star marker and shows the landing burst.</summary>
 public sealed class GameItems : Behaviour

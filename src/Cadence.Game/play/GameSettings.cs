@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The in-play settings popup: the touch sensitivity that steering uses from the next start and,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The "GameSettings" popup template: a window with the touch-sensitivity slider and its value,

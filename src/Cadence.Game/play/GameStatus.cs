@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>State of a run. DIE covers prepared, dead and finished runs; a paused run stays LIVE.</summary>
 public enum GameStatus

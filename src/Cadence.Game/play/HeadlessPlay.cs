@@ -4,7 +4,7 @@ using Cadence.Engine.Audio;
 using Cadence.Engine.Hosting;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>The counters of one finished run, printed as the program's result line.</summary>
 public sealed class PlayResult

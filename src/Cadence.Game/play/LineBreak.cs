@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>The label a block carries (a progress percent, an endless lap, a new best score).</summary>
 public sealed class LineBreak : Behaviour

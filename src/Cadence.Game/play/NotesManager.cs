@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The current song's note list, from which the level is built: one platform per note, the ball's

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// One platform of the track: a block that carries a note and takes the ball's landing, or a clone

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// Owns the play scene's platforms: a fixed pool of blocks that carry the notes and, when the grid

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The easing curves of the play scene: the platforms' sideways sweep, their dip on landing, the

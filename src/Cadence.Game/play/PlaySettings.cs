@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// Guards the play scene against remote values that would divide by zero, break a physics step or

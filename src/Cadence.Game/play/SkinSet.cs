@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>The look of one background of a play scene: its picture, platform art ids and colours.</summary>
 public sealed class SkinSet

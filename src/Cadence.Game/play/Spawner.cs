@@ -5,7 +5,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play;
 
 /// <summary>
 /// The level generator: turns the note list into a track of platforms, one per note, spaced so that

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// What the ad manager asks of an ad service, one overridable operation per ad action, so the ad

@@ -2,7 +2,7 @@ using System.Collections;
 using Cadence.Engine;
 using Cadence.Engine.Web;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// The ad manager: every rewarded video is asked for here with its reward kind, shown through the

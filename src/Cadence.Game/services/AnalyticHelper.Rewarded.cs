@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Web;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 // The rewarded-video events and the shown-ad count.
 public partial class AnalyticHelper

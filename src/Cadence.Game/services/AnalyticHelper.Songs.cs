@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// Song events: one helper follows a song from its row to the result of a run. The game effects

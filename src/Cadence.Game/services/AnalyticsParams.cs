@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// Parameters of one analytics event: text keys to numbers or anything with a text form, kept

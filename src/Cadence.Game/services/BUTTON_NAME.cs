@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Button names reported as the "name" of "button_click".</summary>
 public enum BUTTON_NAME

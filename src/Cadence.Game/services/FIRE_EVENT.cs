@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Named one-off events; the value name is the event name.</summary>
 public enum FIRE_EVENT

@@ -4,7 +4,7 @@ using Cadence.Engine.Rendering;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// One row of the free-gifts popup, or its timed diamond gift. The gift can be taken every half

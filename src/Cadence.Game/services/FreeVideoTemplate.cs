@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Builds the "FreeVideo" popup: the gift row, the video-diamonds row and the template its rows follow.</summary>
 public static class FreeVideoTemplate

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Steps of the start-up funnel; the value names are the event names.</summary>
 public enum GAME_STEP

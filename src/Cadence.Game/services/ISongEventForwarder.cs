@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// The content SDK's song events, as the analytics hub forwards them while the SDK is enabled.

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Screen and popup names reported to analytics (by value name).</summary>
 public enum LOCATION_NAME

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// The game's ad network: drives the ad mediation service (<see cref="AdServices.Mediation"/>

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Song events; the value names are the event names sent, so they must not be renamed.</summary>
 public enum SONG_STATUS

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// The analytics service's own standard event and parameter names, which its reports know by

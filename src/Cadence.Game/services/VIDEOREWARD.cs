@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>Kinds of rewarded video; the lower-case name is the "type" of the video events.</summary>
 public enum VIDEOREWARD

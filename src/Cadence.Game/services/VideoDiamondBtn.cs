@@ -5,7 +5,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services;
 
 /// <summary>
 /// A watch-a-video-for-diamonds button (the home screen's, or the free-video popup's row). Its

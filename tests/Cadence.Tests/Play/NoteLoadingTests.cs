@@ -54,7 +54,7 @@ public class NoteLoadingTests : NotesFixture
         if (source == "note file")
         {
             song.midi_line = Lane;
-            string file = Cadence.Game.FileHelper.LocalPath(Cadence.Game.Util.SongToMidi(path));
+            string file = Cadence.Game.Core.FileHelper.LocalPath(Cadence.Game.Core.Util.SongToMidi(path));
             File.WriteAllBytes(file, NoteFile(times, withOtherLane: true));
             song.midiLocalPath = file;
         }

@@ -63,7 +63,7 @@ public class PlayViewTests
         var (_, _, view) = OpenScene();
         int before = view.platforms.Count;
         view.Bind();
-        Assert.Same(view, Cadence.Game.PlayView.Attach());
+        Assert.Same(view, Cadence.Game.Play.View.PlayView.Attach());
         Assert.Equal(before, view.platforms.Count);
         Assert.Single(Spawner.s.platformManager.Blocks[0].gameObject.GetComponents<PlatformView>());
     }
@@ -129,7 +129,7 @@ public class PlayViewTests
     [Fact]
     public void SceneWithoutTheViewStillRuns()
     {
-        Cadence.Game.PlayView.AutoAttach = false;
+        Cadence.Game.Play.View.PlayView.AutoAttach = false;
         try
         {
             var (run, gc, view) = OpenScene();
@@ -138,6 +138,6 @@ public class PlayViewTests
             run.Step(120);
             Assert.Equal(GameStatus.LIVE, gc.game);
         }
-        finally { Cadence.Game.PlayView.AutoAttach = true; }
+        finally { Cadence.Game.Play.View.PlayView.AutoAttach = true; }
     }
 }

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stand-ins until the screens that rewarded videos call back into land.
 [StandIn]

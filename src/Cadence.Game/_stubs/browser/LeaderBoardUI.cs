@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub: the leaderboard opener of the online work.
 [StandIn]

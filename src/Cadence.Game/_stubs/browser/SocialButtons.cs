@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub: the like and share buttons of the user-song browser's rows.
 [StandIn]

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Menus;
 
 // Stand-in until the social sign-in lands: the sign-in row says it is not available yet.
 public partial class AchievementItem

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub for the leaderboard popup: the open check, its set-up and the sign-in prompt; the boards
 // and rows come with the leaderboard work.

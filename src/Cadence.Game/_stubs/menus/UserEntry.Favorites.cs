@@ -1,6 +1,6 @@
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online;
 
 // Stub for the player-record work: adding and removing a favourite song.
 public partial class UserEntry

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub: a finished download of the content SDK; only the bytes are read here.
 [StandIn]

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub: a popup of the online features that the back key closes.
 [StandIn]

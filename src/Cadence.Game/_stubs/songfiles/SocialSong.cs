@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Stubs;
 
 // Stub: the user-song list; its popup component sits on the same object.
 [StandIn]

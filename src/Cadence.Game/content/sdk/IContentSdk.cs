@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Content.Sdk;
 
 /// <summary>
 /// What the song-file check needs of the content SDK: a request event, a progress callback and

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core.Records;
 
 /// <summary>Binary type of a member or array element as the stream declares it (MS-NRBF BinaryTypeEnumeration).</summary>
 internal enum NrbfBinaryType : byte

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core.Records;
 
 /// <summary>
 /// Writes an object graph as an MS-NRBF stream, record for record as the .NET binary formatter

@@ -1,9 +1,9 @@
 using System.Formats.Nrbf;
 using Korvane.ContentReader;
-using L = Cadence.Game.RecordLayouts;
-using R = Cadence.Game.RecordReader;
+using L = Cadence.Game.Core.Records.RecordLayouts;
+using R = Cadence.Game.Core.Records.RecordReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core.Records;
 
 /// <summary>
 /// The record types that may be stored, each with its stream form both ways. Only these types can

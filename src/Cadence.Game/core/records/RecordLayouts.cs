@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Core.Records;
 
 /// <summary>
 /// The stored classes of the record files, member for member in stream order, with the type and

@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Core.Records;
 
 /// <summary>A record file whose content is not one of the layouts the game stores.</summary>
 internal sealed class RecordFormatException : Exception

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>One file row of the music import list.</summary>
 public sealed class FileSelectorItemV2Script : Behaviour

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio.Analysis;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 // The import of a confirmed file: tempo or notes, then the new local song and its first play.
 public partial class FileSelectorV2Script

@@ -5,7 +5,7 @@ using Cadence.Engine.Tweening;
 using Cadence.Engine.UI;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>
 /// The music import panel: scans the player's music folders for MP3 files one folder per frame,

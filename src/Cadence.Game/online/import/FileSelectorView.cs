@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>
 /// Builds the music import panel on the home canvas: a header with the close button, the search

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>
 /// Which folders and files the music import looks at. Kept apart from the panel so the rules

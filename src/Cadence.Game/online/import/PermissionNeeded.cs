@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>Explains why reading the player's music needs the storage permission, before it is asked.</summary>
 public class PermissionNeeded : PopupUI

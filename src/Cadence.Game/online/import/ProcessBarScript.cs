@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>The import's progress: an animated title, a percentage and a bar.</summary>
 public sealed class ProcessBarScript : Behaviour

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Online.Import;
 
 /// <summary>How the next import of the player's own music is paid; every import is free.</summary>
 public enum UPLOAD_TYPE

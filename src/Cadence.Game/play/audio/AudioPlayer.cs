@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// A small pool of effect channels over the audio device: sounds load by name from the built-in

@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// One loaded sound (id, length, loaded) or one channel's stream (stream id, time left; id 0

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// The player's music and sound switches as the audio players read them: from the live settings

@@ -5,7 +5,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio;
 using Cadence.Engine.Web;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// The music of the home screens: the current song looping through the music player at a low

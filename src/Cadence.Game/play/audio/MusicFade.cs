@@ -1,4 +1,4 @@
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// Progress of one music fade, 0 to 1, on unscaled time. It moves by a fixed amount each frame,

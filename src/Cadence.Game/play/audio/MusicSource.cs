@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Audio;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// The one source that plays the music. It keeps its own copies of loop, volume and pitch, so a

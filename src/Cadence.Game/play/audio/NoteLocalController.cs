@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio.Analysis;
 using Korvane.ContentReader;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// Rhythm analysis of the player's own audio: onsets become notes, or the beat gives a tempo and

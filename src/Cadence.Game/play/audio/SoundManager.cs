@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// The one place the game plays effect sounds: it loads the ten effects at start and plays each

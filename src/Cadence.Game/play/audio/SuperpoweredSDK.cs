@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Audio;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.Audio;
 
 /// <summary>
 /// The game's music player: one source playing one song file at a time, loaded before the play

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.View;
 
 /// <summary>
 /// Draws the ball in its selected skin: a glowing sphere on the spinning model, a soft halo that

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.View;
 
 /// <summary>
 /// The bursts of the play scene, answered from the logic's events: sparks off a landed platform

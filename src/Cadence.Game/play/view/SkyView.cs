@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.View;
 
 /// <summary>
 /// The sky behind the track, carried by the camera beyond the fog: the outgoing background's

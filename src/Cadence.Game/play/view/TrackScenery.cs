@@ -2,7 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.View;
 
 /// <summary>
 /// The world the track runs through: a faint lit road under the platforms whose pattern stays put

@@ -2,7 +2,7 @@ using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Play.View;
 
 /// <summary>
 /// The play scene's procedural art, painted once per process and shared by every scene and

@@ -4,7 +4,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// The hidden developer panel: identifiers of the device and the outside services with copy

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cadence.Engine;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// The measurement both frame-rate windows share: per frame the rate the game clock runs at

@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// The in-game log viewer: a small "LOG" button in a corner that opens an overlay with the recent

@@ -6,7 +6,7 @@ using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// The developer panel's live settings editor: every setting of the live configuration as an

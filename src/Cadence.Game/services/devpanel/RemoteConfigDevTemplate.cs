@@ -3,7 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>Builds the settings editor of the developer panel and its three cell templates.</summary>
 public static class RemoteConfigDevTemplate

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>One row of the settings editor: a header (no field) or the setting it edits.</summary>
 public sealed class RowDataRemote

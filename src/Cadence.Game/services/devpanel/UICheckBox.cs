@@ -2,7 +2,7 @@ using System.Reflection;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>The editor's cell for a switch: every change of the toggle is written to the live setting at once.</summary>
 public class UICheckBox : UIComponent

@@ -2,7 +2,7 @@ using System.Reflection;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// Base of an editing cell of the settings editor: it is bound to one setting of the live

@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>A group title in the settings editor's list.</summary>
 public class UIHeader : Behaviour

@@ -2,7 +2,7 @@ using System.Reflection;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
-namespace Cadence.Game;
+namespace Cadence.Game.Services.DevPanel;
 
 /// <summary>
 /// The editor's cell for a text, number or integer setting. The typed text is applied when the
