@@ -130,7 +130,7 @@ internal sealed class FontCache : IDisposable
         }
     }
 
-    /// <summary>Latin with accents (Vietnamese too), Greek, Cyrillic and the punctuation and symbols the UI uses.</summary>
+    /// <summary>Latin with accents (Vietnamese too), Greek, Cyrillic, Thai and CJK as the fonts carry them, and the punctuation and symbols the UI uses.</summary>
     private static int[] Codepoints()
     {
         if (codepoints != null) return codepoints;
@@ -141,6 +141,13 @@ internal sealed class FontCache : IDisposable
         Range(0x391, 0x3C9);
         Range(0x400, 0x45F);
         Range(0x1EA0, 0x1EF9);
+        // Thai and the Chinese, Japanese and Korean characters the fonts carry: only those the game's
+        // texts use were put in them, so baking them all stays a few hundred glyphs.
+        var extra = new SortedSet<int>();
+        foreach (string name in new[] { "Sans", "SansBold" })
+            foreach (int c in Cadence.Engine.UI.FontMetrics.Get(name).Codepoints)
+                if ((c >= 0x0E00 && c <= 0x0E7F) || c >= 0x2E80 && c <= 0xFFEF) extra.Add(c);
+        list.AddRange(extra);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x25CF });
         return codepoints = list.ToArray();
     }

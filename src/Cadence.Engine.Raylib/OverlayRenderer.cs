@@ -136,10 +136,35 @@ internal sealed class OverlayRenderer
             {
                 string part = s.Substring(start, i - start).TrimEnd('\r');
                 var pos = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y + line * lineHeight + pad));
-                Raylib.DrawTextEx(font, part, pos, rlSize, 0f, tint);
+                DrawLine(font, part, pos, rlSize, tint);
             }
             line++;
             start = i + 1;
+        }
+    }
+
+    /// <summary>
+    /// One line, glyph by glyph with each glyph's own advance. Raylib's own text drawing gives a
+    /// glyph of zero advance its full width, which pushes apart the marks of Thai (and every other
+    /// combining mark) that must sit over the letter before them, and disagrees with the layout's
+    /// measured widths.
+    /// </summary>
+    private static unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint)
+    {
+        if (font.BaseSize <= 0 || font.Glyphs == null) { Raylib.DrawTextEx(font, text, pos, size, 0f, tint); return; }
+        float scale = size / font.BaseSize;
+        float x = pos.X;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            int index = Raylib.GetGlyphIndex(font, cp);
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
+            x += font.Glyphs[index].AdvanceX * scale;
         }
     }
 }

@@ -15,6 +15,9 @@ public sealed class FontMetrics
 
     private readonly ushort[] advances;
     private readonly Dictionary<int, int> glyphOf;
+
+    /// <summary>Every character the font maps to a glyph (none for the fixed-width fallback).</summary>
+    public IEnumerable<int> Codepoints => glyphOf?.Keys ?? Enumerable.Empty<int>();
     private readonly float unitsPerEm;
 
     public string Name { get; }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
@@ -30,6 +31,19 @@ public class TextTests
         Assert.Equal(569 / 2048f, sans.Advance('i'), 5);
         Assert.Equal(2384 / 2048f, sans.LineHeight, 5);
         Assert.Equal(2038 / 2048f, FontMetrics.Get("SansBold").Advance('M'), 5);
+    }
+
+    [Theory]
+    [InlineData("Sans")]
+    [InlineData("SansBold")]
+    public void TheBundledFontsDrawEveryCharacterOfTheLocalizationTable(string font)
+    {
+        // A new row in a script the fonts lack needs tools/fonts/make_fonts.py run again.
+        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "localization.csv"));
+        var carried = FontMetrics.Get(font).Codepoints.ToHashSet();
+        var missing = table.EnumerateRunes().Where(r => !Rune.IsControl(r) && !carried.Contains(r.Value))
+            .Select(r => r.ToString()).Distinct().ToList();
+        Assert.Empty(missing);
     }
 
     [Theory]
