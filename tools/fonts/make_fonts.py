@@ -23,10 +23,12 @@ OUT = os.path.join(ROOT, "assets", "fonts")
 DEJAVU = "/usr/share/fonts/truetype/dejavu/DejaVuSans{}.ttf"
 CJK = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"
 THAI = "/usr/share/fonts/truetype/tlwg/Garuda{}.ttf"
+# The language popup names each language in itself (src/Cadence.Game/menus/PopupTemplates.Language.cs).
+LANGUAGE_NAMES = "日本語 한국어 ไทย 简体中文 繁體中文"
 
 
 def extra_characters(base_cmap):
-    text = open(TABLE, encoding="utf-8").read()
+    text = open(TABLE, encoding="utf-8").read() + LANGUAGE_NAMES
     cjk = sorted({ord(c) for c in text if ord(c) >= 0x2E80 and ord(c) not in base_cmap})
     thai = sorted({ord(c) for c in text if 0x0E00 <= ord(c) <= 0x0E7F and ord(c) not in base_cmap})
     return cjk, thai

@@ -10,14 +10,14 @@ public static partial class PopupTemplates
 {
     /// <summary>
     /// Each language as the player looks for it, by its column name in the localization table:
-    /// written in itself where the built-in fonts draw its script, in English elsewhere.
+    /// written in itself (the built-in fonts carry these names' characters).
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> LanguageNames = new Dictionary<string, string>
     {
         ["English"] = "English", ["French"] = "Français", ["German"] = "Deutsch", ["Spanish"] = "Español",
-        ["Portuguese"] = "Português", ["Russian"] = "Русский", ["Japanese"] = "Japanese", ["Korean"] = "Korean",
-        ["Thai"] = "Thai", ["Vietnamese"] = "Tiếng Việt", ["Indonesian"] = "Bahasa Indonesia",
-        ["ChineseSimplified"] = "Chinese (Simplified)", ["ChineseTraditional"] = "Chinese (Traditional)",
+        ["Portuguese"] = "Português", ["Russian"] = "Русский", ["Japanese"] = "日本語", ["Korean"] = "한국어",
+        ["Thai"] = "ไทย", ["Vietnamese"] = "Tiếng Việt", ["Indonesian"] = "Bahasa Indonesia",
+        ["ChineseSimplified"] = "简体中文", ["ChineseTraditional"] = "繁體中文",
     };
 
     private static GameObject LanguagePopup(Transform parent)

@@ -39,7 +39,8 @@ public class TextTests
     public void TheBundledFontsDrawEveryCharacterOfTheLocalizationTable(string font)
     {
         // A new row in a script the fonts lack needs tools/fonts/make_fonts.py run again.
-        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "localization.csv"));
+        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "localization.csv"))
+            + string.Concat(Cadence.Game.Menus.PopupTemplates.LanguageNames.Values);
         var carried = FontMetrics.Get(font).Codepoints.ToHashSet();
         var missing = table.EnumerateRunes().Where(r => !Rune.IsControl(r) && !carried.Contains(r.Value))
             .Select(r => r.ToString()).Distinct().ToList();
