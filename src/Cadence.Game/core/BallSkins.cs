@@ -159,9 +159,9 @@ public static class BallSkins
                     var turned = Vector3.Normalize(new Vector3(n.X * 0.94f + n.Z * 0.34f, n.Y, -n.X * 0.34f + n.Z * 0.94f));
                     var baseCol = ColourAt(skin, turned);
                     float diffuse = MathF.Max(0f, Vector3.Dot(n, light));
-                    float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 40f);
+                    float highlight = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + Vector3.UnitZ), n)), 40f);
                     float shade = 0.45f + 0.6f * diffuse;
-                    var lit = new Color(baseCol.r * shade + spec * 0.7f, baseCol.g * shade + spec * 0.7f, baseCol.b * shade + spec * 0.7f, 1f);
+                    var lit = new Color(baseCol.r * shade + highlight * 0.7f, baseCol.g * shade + highlight * 0.7f, baseCol.b * shade + highlight * 0.7f, 1f);
                     float edge = Mathf.Clamp01((1f - MathF.Sqrt(d2)) * r / 1.2f);
                     outCol = lit.WithAlpha(edge);
                 }

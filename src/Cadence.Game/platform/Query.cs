@@ -14,25 +14,26 @@ public class Query
 {
     internal enum OrderKind { None, Key, Value, Child }
 
-    internal sealed class Spec
+    /// <summary>What the query asks for: its order, bounds and limit, copied on every refinement so a query never changes.</summary>
+    internal sealed class Shape
     {
         public OrderKind Order;
         public string ChildPath;
         public string StartAt, EndAt, EqualTo;   // JSON texts; null = not set
         public int? First, Last;
 
-        public Spec Copy() => (Spec)MemberwiseClone();
+        public Shape Copy() => (Shape)MemberwiseClone();
     }
 
     internal readonly FirebaseDatabase database;
     internal readonly string[] keys;
-    internal readonly Spec spec;
+    internal readonly Shape shape;
 
-    internal Query(FirebaseDatabase database, string[] keys, Spec spec)
+    internal Query(FirebaseDatabase database, string[] keys, Shape shape)
     {
         this.database = database;
         this.keys = keys;
-        this.spec = spec ?? new Spec();
+        this.shape = shape ?? new Shape();
     }
 
     /// <summary>The location this query reads.</summary>
@@ -51,8 +52,8 @@ public class Query
 
     private Query WithOrder(OrderKind kind, string child)
     {
-        if (spec.Order != OrderKind.None) throw new InvalidOperationException("A query can be ordered only once");
-        var s = spec.Copy();
+        if (shape.Order != OrderKind.None) throw new InvalidOperationException("A query can be ordered only once");
+        var s = shape.Copy();
         s.Order = kind;
         s.ChildPath = child;
         return new Query(database, keys, s);
@@ -68,15 +69,15 @@ public class Query
     public Query EqualTo(double value) => Bound(Json(value), b => b.EqualTo, (s, v) => s.EqualTo = v, "EqualTo", false);
     public Query EqualTo(bool value) => Bound(Json(value), b => b.EqualTo, (s, v) => s.EqualTo = v, "EqualTo", false);
 
-    private Query Bound(string json, Func<Spec, string> get, Action<Spec, string> set, string name, bool isText)
+    private Query Bound(string json, Func<Shape, string> get, Action<Shape, string> set, string name, bool isText)
     {
-        if (spec.Order == OrderKind.None) throw new InvalidOperationException(name + " needs an order first (OrderByChild, OrderByValue or OrderByKey)");
-        if (get(spec) != null) throw new InvalidOperationException(name + " was already set");
-        if (spec.Order == OrderKind.Key && !isText) throw new ArgumentException(name + " of a key order needs a text");
+        if (shape.Order == OrderKind.None) throw new InvalidOperationException(name + " needs an order first (OrderByChild, OrderByValue or OrderByKey)");
+        if (get(shape) != null) throw new InvalidOperationException(name + " was already set");
+        if (shape.Order == OrderKind.Key && !isText) throw new ArgumentException(name + " of a key order needs a text");
         bool equal = name == "EqualTo";
-        if (equal && (spec.StartAt != null || spec.EndAt != null) || !equal && spec.EqualTo != null)
+        if (equal && (shape.StartAt != null || shape.EndAt != null) || !equal && shape.EqualTo != null)
             throw new InvalidOperationException("EqualTo cannot be combined with StartAt or EndAt");
-        var s = spec.Copy();
+        var s = shape.Copy();
         set(s, json);
         return new Query(database, keys, s);
     }
@@ -88,9 +89,9 @@ public class Query
     private Query Limit(int n, bool first)
     {
         if (n <= 0) throw new ArgumentException("A query limit must be positive");
-        if (spec.Order == OrderKind.None) throw new InvalidOperationException("A limit needs an order first (OrderByChild, OrderByValue or OrderByKey)");
-        if (spec.First != null || spec.Last != null) throw new InvalidOperationException("A query takes one limit");
-        var s = spec.Copy();
+        if (shape.Order == OrderKind.None) throw new InvalidOperationException("A limit needs an order first (OrderByChild, OrderByValue or OrderByKey)");
+        if (shape.First != null || shape.Last != null) throw new InvalidOperationException("A query takes one limit");
+        var s = shape.Copy();
         if (first) s.First = n; else s.Last = n;
         return new Query(database, keys, s);
     }
@@ -105,18 +106,18 @@ public class Query
 
     internal IEnumerable<KeyValuePair<string, string>> QueryParameters()
     {
-        switch (spec.Order)
+        switch (shape.Order)
         {
             case OrderKind.None: yield break;
             case OrderKind.Key: yield return new("orderBy", "\"$key\""); break;
             case OrderKind.Value: yield return new("orderBy", "\"$value\""); break;
-            case OrderKind.Child: yield return new("orderBy", JsonSerializer.Serialize(spec.ChildPath)); break;
+            case OrderKind.Child: yield return new("orderBy", JsonSerializer.Serialize(shape.ChildPath)); break;
         }
-        if (spec.StartAt != null) yield return new("startAt", spec.StartAt);
-        if (spec.EndAt != null) yield return new("endAt", spec.EndAt);
-        if (spec.EqualTo != null) yield return new("equalTo", spec.EqualTo);
-        if (spec.First != null) yield return new("limitToFirst", spec.First.Value.ToString(CultureInfo.InvariantCulture));
-        if (spec.Last != null) yield return new("limitToLast", spec.Last.Value.ToString(CultureInfo.InvariantCulture));
+        if (shape.StartAt != null) yield return new("startAt", shape.StartAt);
+        if (shape.EndAt != null) yield return new("endAt", shape.EndAt);
+        if (shape.EqualTo != null) yield return new("equalTo", shape.EqualTo);
+        if (shape.First != null) yield return new("limitToFirst", shape.First.Value.ToString(CultureInfo.InvariantCulture));
+        if (shape.Last != null) yield return new("limitToLast", shape.Last.Value.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Reads the location (or the query's children) once.</summary>
@@ -133,11 +134,11 @@ public class Query
     /// <summary>The children's keys in this query's order; null for a plain read (key order).</summary>
     internal IReadOnlyList<string> Order(JsonNode tree)
     {
-        if (spec.Order == OrderKind.None || tree is not JsonObject o) return null;
-        Func<string, JsonNode, JsonNode> index = spec.Order switch
+        if (shape.Order == OrderKind.None || tree is not JsonObject o) return null;
+        Func<string, JsonNode, JsonNode> index = shape.Order switch
         {
             OrderKind.Value => (_, v) => v,
-            OrderKind.Child => (_, v) => ChildAt(v, spec.ChildPath),
+            OrderKind.Child => (_, v) => ChildAt(v, shape.ChildPath),
             _ => null,
         };
         return DatabaseOrder.Sort(o, index);
