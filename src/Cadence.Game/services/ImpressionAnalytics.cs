@@ -16,7 +16,6 @@ public class ImpressionAnalytics : Behaviour
     public string ItemName = "";
     public string ItemId = "";
     public bool fireClickEvent = true;
-    public RectTransform rectTransform;
     public Button button;
     public Routine visibleCheckIE;
     public bool isFiredEvent;
@@ -26,7 +25,6 @@ public class ImpressionAnalytics : Behaviour
 
     protected override void Awake()
     {
-        rectTransform = transform as RectTransform;
         cameraMain = Camera.main;
         button = GetComponent<Button>();
         if (fireClickEvent && button != null) button.onClick.AddListener(OnClick);
