@@ -60,6 +60,8 @@ public partial class FileSelectorV2Script : Behaviour
 
     private Routine loadRoutine, dotsRoutine, importRoutine;
     private readonly List<FileSelectorItemV2Script> rows = new();
+    private int laidFirst = -1, laidCount = -1;
+    private List<string> laidData;
     private bool shown;
 
     public bool IsShown => shown && gameObject.ActiveSelf;
@@ -262,7 +264,13 @@ public partial class FileSelectorV2Script : Behaviour
     /// Only the rows in view exist: a pool of cells is moved to the visible indices, so a folder
     /// with thousands of songs costs no more than a screenful.
     /// </summary>
-    public void RefreshRows()
+    public void RefreshRows() => LayRows(force: true);
+
+    /// <summary>
+    /// Moves the cells to the rows in view. Between changes of the first row in view or of the
+    /// data, the cells already show the right files, so a frame's scroll costs nothing.
+    /// </summary>
+    private void LayRows(bool force)
     {
         if (list == null || list.content == null || rowTemplate == null) return;
         float viewHeight = list.viewport != null && list.viewport.rect.height > 0 ? list.viewport.rect.height : 900f;
@@ -270,6 +278,10 @@ public partial class FileSelectorV2Script : Behaviour
         int first = Math.Max(0, (int)(offset / heightCell) - 1);
         int visible = (int)Math.Ceiling(viewHeight / heightCell) + 3;
         int count = RowCount;
+        if (!force && first == laidFirst && count == laidCount && ReferenceEquals(data, laidData)) return;
+        laidFirst = first;
+        laidCount = count;
+        laidData = data;
         while (rows.Count < Math.Min(visible, count))
         {
             var cell = rowTemplate(list.content);
@@ -295,7 +307,7 @@ public partial class FileSelectorV2Script : Behaviour
 
     protected override void Update()
     {
-        if (list != null && rows.Count > 0) RefreshRows();
+        if (list != null && rows.Count > 0) LayRows(force: false);
     }
 
     /// <summary>The rows' files shown now (for the player's eyes and for tests).</summary>
