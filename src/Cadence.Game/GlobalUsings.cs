@@ -6,6 +6,7 @@ global using Cadence.Game.Content.Sdk;
 global using Cadence.Game.Core;
 global using Cadence.Game.Core.Records;
 global using Cadence.Game.Menus;
+global using Cadence.Game.Menus.Tabbed;
 global using Cadence.Game.Online;
 global using Cadence.Game.Online.Import;
 global using Cadence.Game.PlatformServices;
