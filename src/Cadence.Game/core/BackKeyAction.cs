@@ -16,4 +16,11 @@ public enum BackKeyAction
     BackToHome,
     ResultBack,
     DeclineContinue,
+    CloseProfile,
+    CloseLeaderboard,
+    CloseShop,
+    CloseSearch,
+    CloseImport,
+    /// <summary>The key was taken by a panel that is still sliding, and did nothing.</summary>
+    PanelMoving,
 }
