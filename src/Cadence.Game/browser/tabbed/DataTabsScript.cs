@@ -14,13 +14,13 @@ public class DataTabsScript : Behaviour
 {
     public static DataTabsScript instance { get => SingleInstance<DataTabsScript>.Value; set => SingleInstance<DataTabsScript>.Value = value; }
 
-    /// <summary>The strip's anchored height and the panel area's top, without and with the current-song disc above the strip.</summary>
-    public const float StripY = -111.7f, StripYWithDisk = -344.4f, DiskRoom = 232.7f;
+    /// <summary>How far the strip and the panels move down to make room for the current-song disc above the strip.</summary>
+    public const float DiskRoom = 232.7f;
 
     public RectTransform rectTransformDataTabs;
     public RectTransform rectTransformTabs;
-    /// <summary>Where the panel area starts below its parent's top when the disc is off (the strip's room).</summary>
-    public float areaTop;
+    /// <summary>The strip's anchored height, and where the panel area starts below its parent's top, with the disc off.</summary>
+    public float stripY, areaTop;
 
     public TabAllScript tabAllScript;
     public TabVipScript tabVipScript;
@@ -31,7 +31,7 @@ public class DataTabsScript : Behaviour
     public TabGenreDetailScript tabGenreDetailScript;
     public TabTopChartScript tabTopChartScript;
     public TabFavoriteScript tabFavoriteScript;
-    public TabScript tabMySongsScript;
+    public TabMySongsScript tabMySongsScript;
 
     public TabData.Type tabCurrent;
 
@@ -53,7 +53,7 @@ public class DataTabsScript : Behaviour
         if (rectTransformDataTabs.IsAlive())
             rectTransformDataTabs.offsetMax = new Vector2(rectTransformDataTabs.offsetMax.X, -(areaTop + (disk ? DiskRoom : 0f)));
         if (rectTransformTabs.IsAlive())
-            rectTransformTabs.anchoredPosition = new Vector2(rectTransformTabs.anchoredPosition.X, disk ? StripYWithDisk : StripY);
+            rectTransformTabs.anchoredPosition = new Vector2(rectTransformTabs.anchoredPosition.X, stripY - (disk ? DiskRoom : 0f));
     }
 
     public TabData.Type GetCurrentTab() => tabCurrent;
@@ -129,7 +129,7 @@ public class DataTabsScript : Behaviour
             case TabData.Type.All: if (tabAllScript.IsAlive()) tabAllScript.Reload(); break;
             case TabData.Type.Vip: if (tabVipScript.IsAlive()) tabVipScript.Reload(); break;
             case TabData.Type.Recommended: if (tabRecommendedScript.IsAlive()) tabRecommendedScript.Reload(); break;
-            case TabData.Type.MySongs: if (tabMySongsScript is SongListTab mine && mine.IsAlive()) mine.Reload(); break;
+            case TabData.Type.MySongs: if (tabMySongsScript.IsAlive()) tabMySongsScript.Reload(); break;
             default: Log.Warning("[ReloadTab] " + type + " need todo this"); break;
         }
     }

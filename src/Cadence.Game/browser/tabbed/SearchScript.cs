@@ -19,9 +19,6 @@ public class SearchScript : TabScript
     public RectTransform rectTransformSearch;
     public TabScript mainHomeScript;
 
-    /// <summary>Run after the panel has gone back to the home (the home restores its menu).</summary>
-    public Action onBackToHome;
-
     public const float BottomMenuHeight = 75f;
 
     protected override void Start()
@@ -67,16 +64,13 @@ public class SearchScript : TabScript
         if (dataSearchScript.IsAlive()) dataSearchScript.ShowSearch(search);
     }
 
+    /// <summary>Back to the home's main panel (the back button; the back key reaches it through the home's key order).</summary>
     public void BtnBackOnClick()
     {
+        if (isUITabMoving) return;
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         Hide(Direction.Right);
         if (mainHomeScript.IsAlive()) mainHomeScript.Show(Direction.Left);
-        onBackToHome?.Invoke();
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyUp(Key.Escape) && !isUITabMoving) BtnBackOnClick();
+        if (UIManager.instance.IsAlive()) UIManager.instance.ShowHomeMenu();
     }
 }

@@ -48,11 +48,8 @@ public class TabCellView : ListCell
         if (objHighlight.IsAlive()) objHighlight.SetActive(isSelect);
         if (data != null) data.isSelect = isSelect;
         if (nameTab.IsAlive()) nameTab.color = isSelect ? colorActive : colorDeactivate;
-        if (data?.name == "VIP" && VipTabOn) onVipSelect?.Invoke(isSelect);
+        if (data?.name == "VIP" && VipTabOn) HomeUI2Bgs.instance?.SwitchBG(isSelect);
     }
-
-    /// <summary>Told when the VIP tab is selected or left (the home switches its background).</summary>
-    public static Action<bool> onVipSelect;
 
     public override void RefreshCellView() => SetData(index, data, onClick);
 }

@@ -29,7 +29,8 @@ public static class TabbedSongsView
     private static string L(string key) => LocalizationManager.GetLocalizedValue(key);
 
     /// <summary>The strip, the disc and the panels, filling <paramref name="parent"/> (the home's main panel).</summary>
-    public static Parts Build(RectTransform parent) => World.Current.Build(() => Create(parent));
+    /// <remarks><paramref name="top"/> is the strip's distance below the parent's top edge.</remarks>
+    public static Parts Build(RectTransform parent, float top = 0f) => World.Current.Build(() => Create(parent, top));
 
     /// <summary>The search panel over <paramref name="parent"/>; its back button brings back <paramref name="mainHome"/>.</summary>
     public static SearchScript BuildSearch(RectTransform parent, TabScript mainHome) => World.Current.Build(() => CreateSearch(parent, mainHome));
@@ -37,19 +38,20 @@ public static class TabbedSongsView
     /// <summary>The favourites editor (hidden until the home opens it on a grid).</summary>
     public static FavoritesPopupScript BuildFavoritesEditor(RectTransform parent) => World.Current.Build(() => CreateFavoritesEditor(parent));
 
-    private static Parts Create(RectTransform parent)
+    private static Parts Create(RectTransform parent, float top)
     {
         var root = UiFactory.Rect(parent, "TabbedSongs");
         root.Stretch();
         var parts = new Parts { root = root };
 
-        parts.selectedSong = CreateDisk(root);
+        parts.selectedSong = CreateDisk(root, -top);
 
         var area = UiFactory.Rect(root, "DataTabs");
         area.Stretch();
         var holder = area.gameObject.AddComponent<DataTabsScript>();
         holder.rectTransformDataTabs = area;
-        holder.areaTop = -DataTabsScript.StripY + StripHeight;
+        holder.stripY = -top;
+        holder.areaTop = top + StripHeight;
         parts.dataTabs = holder;
 
         var song = SongItemUI2.Template("SongItemUI2");
@@ -68,7 +70,7 @@ public static class TabbedSongsView
                      holder.tabGenreScript, holder.tabGenreDetailScript, holder.tabTopChartScript, holder.tabFavoriteScript })
             panel.gameObject.SetActive(false);
 
-        parts.tabs = CreateStrip(root);
+        parts.tabs = CreateStrip(root, -top);
         holder.rectTransformTabs = parts.tabs.rectTransformTabs;
         holder.PlaceArea();
         return parts;
@@ -76,10 +78,10 @@ public static class TabbedSongsView
 
     // --- the strip -----------------------------------------------------------------------------
 
-    private static TabsController CreateStrip(RectTransform root)
+    private static TabsController CreateStrip(RectTransform root, float y)
     {
         var bar = UiFactory.Image(root, "Tabs", Palette.Ink.WithAlpha(0.82f));
-        UiFactory.Place(bar.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, DataTabsScript.StripY), new Vector2(0, StripHeight));
+        UiFactory.Place(bar.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, StripHeight));
         var tabs = bar.gameObject.AddComponent<TabsController>();
         tabs.rectTransformTabs = bar.rectTransform;
         var list = RecyclingListView.Create(bar.rectTransform, "Strip", vertical: false);
@@ -129,10 +131,10 @@ public static class TabbedSongsView
 
     // --- the current-song disc -----------------------------------------------------------------
 
-    private static SelectedSongScript CreateDisk(RectTransform root)
+    private static SelectedSongScript CreateDisk(RectTransform root, float y)
     {
         var box = UiFactory.Rect(root, "SelectedSong");
-        UiFactory.Place(box, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, DataTabsScript.StripY), new Vector2(0, DataTabsScript.DiskRoom));
+        UiFactory.Place(box, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(0, DataTabsScript.DiskRoom));
         var script = box.gameObject.AddComponent<SelectedSongScript>();
         var disk = UiFactory.Image(box, "Disk", Palette.PanelLight, new Vector2(170, 170), UiSprites.Circle(256));
         disk.rectTransform.anchoredPosition = new Vector2(-170, 0);

@@ -29,9 +29,6 @@ public class TabsController : Behaviour, IRecyclingListOwner
     public Vector2 positionStart, positionEnd;
     public bool isDoAnimationTab;
 
-    /// <summary>True while the home's floating button is held (a drag of it is no swipe). Set by the home.</summary>
-    public static Func<bool> isFloatButtonHeld = () => false;
-
     private Vector2 laidForScreen;
     private bool started;
 
@@ -165,7 +162,7 @@ public class TabsController : Behaviour, IRecyclingListOwner
     protected override void Update()
     {
         if (laidForScreen != new Vector2(Screen.width, Screen.height)) OnResize();
-        if (isFloatButtonHeld()) return;
+        if (UIManager.instance.IsAlive() && UIManager.instance.isClickedSearchFloatMenu) return;
         if (Input.GetMouseButtonDown(0))
         {
             timeStartSwipe = Time.time;
