@@ -292,17 +292,6 @@ public class SongItemUI2 : SongRowCell
         }
     }
 
-    private void RequestVideo(VIDEOREWARD kind)
-    {
-        var ads = AdsManager.instance;
-        if (!ads.IsAlive())
-        {
-            Log.Warning("[SongItemUI2] no ad manager for " + kind);
-            return;
-        }
-        ads.ShowRewardAds(kind, song, true, null);
-    }
-
     public override void ShowDetails_Click()
     {
         ButtonSound();
@@ -365,23 +354,5 @@ public class SongItemUI2 : SongRowCell
             currentPlayId = "";
         }
         ChangeDiskStatus();
-    }
-
-    public override void Favorite_Click()
-    {
-        ButtonSound();
-        if (song == null) return;
-        if (IsFavorite(song))
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = LikeInactiveColor;
-            UserEntry.RemoveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Remove);
-        }
-        else
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = FavoriteColor;
-            UserEntry.SaveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Add);
-        }
     }
 }

@@ -391,6 +391,8 @@ public static class TabbedSongsView
         var search = rt.gameObject.AddComponent<SearchScript>();
         search.rectTransformSearch = rt;
         search.mainHomeScript = mainHome;
+        // The home's main area already ends above its bottom bar.
+        search.bottomMenuRoom = 0f;
 
         var top = UiFactory.Image(rt, "Bar", Palette.Ink.WithAlpha(0.85f));
         UiFactory.Place(top.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
