@@ -24,7 +24,11 @@ public static partial class HomeUI2Scene
         var area = MenuStyle.FullScreen(holder, "ListArea");
         area.offsetMin = new Vector2(30f, 0f);
         area.offsetMax = new Vector2(-30f, -strip);
+        area.gameObject.AddComponent<RectMask2D>();
+        // The classic list starts with room for the classic home's header card; the tabbed home
+        // has its own header, so that room sits above the clipped area.
         var all = MenuStyle.FullScreen(area, "AllSongs");
+        all.offsetMax = new Vector2(0f, SongFilter.DefaultTopBarPosition);
         HomeManager.songListFactory?.Invoke(all);
         var mySongs = BuildMySongs(area);
         mySongs.gameObject.SetActive(false);
@@ -65,6 +69,8 @@ public static partial class HomeUI2Scene
         tab.scrollerFavorite = scroll;
         tab.container = scroll.content;
         tab.prefSongItem = MySongRow;
+        tab.emptyHint = MenuStyle.Label(tab.transform, "EmptyHint", L("MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here"), 26f, Palette.Muted, new Vector2(0f, -190f), new Vector2(520f, 80f));
+        tab.emptyHint.raycastTarget = false;
         tab.uiAnimation = tab.gameObject.AddComponent<UIAnimation>();
         tab.uiAnimation.isStaticUI = false;
         tab.uiAnimation.SetParentUIList(scroll.content);
@@ -81,7 +87,13 @@ public static partial class HomeUI2Scene
         var disc = UiFactory.Image(row.transform, "Disc", new Color(0.05f, 0.04f, 0.12f, 0.6f), new Vector2(64f, 64f), UiSprites.Circle(128));
         disc.raycastTarget = false;
         UiFactory.Place(disc.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
-        MenuStyle.Icon(disc.transform, "Icon", HomeArt.IconSprite(upload ? HomeArt.Icon.Share : HomeArt.Icon.Music), Color.white, Vector2.Zero, 34f);
+        if (upload)
+        {
+            var arrow = UiFactory.Label(disc.transform, "Arrow", "\u2191", 40f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+            arrow.rectTransform.Stretch();
+            arrow.raycastTarget = false;
+        }
+        else MenuStyle.Icon(disc.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Music), Color.white, Vector2.Zero, 34f);
         var name = UiFactory.Label(row.transform, "Name", song?.name ?? "", 30f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
         UiFactory.Place(name.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-280f, 0f));
         name.supportRichText = false;
@@ -268,10 +280,10 @@ public static partial class HomeUI2Scene
         p.textTotalScore = TotalCard(totals, "Score", 152f, HomeArt.IconSprite(HomeArt.Icon.Achievements), Palette.Cyan, "TOTAL_SCORE", "Score");
 
         // The ways on: leaderboard, achievements (with the badge), settings.
-        p.btnProfileFuncGlobalLeaderBoard = FuncRow(body, "BtnLeaderBoard", HomeArt.Icon.Achievements, Palette.Gold, "LEADERBOARD", "Leaderboard", -500f);
-        p.btnProfileFuncArch = FuncRow(body, "BtnAchievements", HomeArt.Icon.Star, Palette.Pink, "ACHIEVEMENTS", "Achievements", -604f);
+        p.btnProfileFuncGlobalLeaderBoard = FuncRow(body, "BtnLeaderBoard", HomeArt.Icon.Achievements, Palette.Gold, "LEADERBOARD", "Leaderboard", -540f);
+        p.btnProfileFuncArch = FuncRow(body, "BtnAchievements", HomeArt.Icon.Star, Palette.Pink, "ACHIEVEMENTS", "Achievements", -644f);
         p.achievementBadgeText = Badge(p.btnProfileFuncArch.transform, new Vector2(-70f, -46f));
-        p.btnProfileFuncSettings = FuncRow(body, "BtnSettings", HomeArt.Icon.Settings, Palette.Cyan, "SETTINGS", "Settings", -708f);
+        p.btnProfileFuncSettings = FuncRow(body, "BtnSettings", HomeArt.Icon.Settings, Palette.Cyan, "SETTINGS", "Settings", -748f);
         p.btnLogout = MenuStyle.Button(body, "BtnLogout", L("LOGOUT", "Sign out"), new Vector2(0f, 60f), new Vector2(300f, 72f), Color.white.WithAlpha(0.1f), null, 26f, Palette.Muted, new Vector2(0.5f, 0f));
         p.openGlobalBoard = () => LeaderBoardUI.ShowBoard(null);
         p.gameObject.SetActive(false);
@@ -340,7 +352,7 @@ public static partial class HomeUI2Scene
         var s = root.gameObject.AddComponent<SettingListUI2>();
         s.imgBackground = MenuStyle.Dim(root, "Dim", Palette.Night.WithAlpha(0f));
         s.tabContent = Panel<TabScript>(root, "Content");
-        var frame = UiFactory.Image(s.tabContent.transform, "Frame", MenuStyle.Panel, null, UiSprites.RoundedRect(36));
+        var frame = UiFactory.Image(s.tabContent.transform, "Frame", Palette.Panel, null, UiSprites.RoundedRect(36));
         frame.rectTransform.Stretch();
         frame.rectTransform.offsetMin = new Vector2(24f, 150f);
         frame.rectTransform.offsetMax = new Vector2(-24f, -60f);
