@@ -6,59 +6,23 @@ using Cadence.Engine.UI;
 namespace Cadence.Game.Menus.Tabbed;
 
 // The panels around the home panel: search, shop with its balls and diamonds, profile,
-// achievements, settings, and the songs of the main panel until the song tabs take their place.
+// achievements, settings, and the song tabs of the main panel.
 public static partial class HomeUI2Scene
 {
     // --- the main panel's songs ------------------------------------------------------------------
 
     /// <summary>
-    /// Until the tabbed song lists are placed here: the classic song list, under a two-button strip
-    /// (all songs, my songs), so the home panel plays songs and imports music as it will with the tabs.
+    /// The tab strip and its song panels in the main panel, the my-songs tab among them, and the
+    /// current-song disc above the strip.
     /// </summary>
-    private static TabsController BuildInterimSongs(RectTransform main, HomeUI2Script home)
+    private static TabsController BuildSongTabs(RectTransform main, HomeUI2Script home)
     {
-        const float strip = 84f;
-        var holder = MenuStyle.FullScreen(main, "SongTabs");
-        var tabs = holder.gameObject.AddComponent<TabsController>();
-
-        var area = MenuStyle.FullScreen(holder, "ListArea");
-        area.offsetMin = new Vector2(30f, 0f);
-        area.offsetMax = new Vector2(-30f, -strip);
-        area.gameObject.AddComponent<RectMask2D>();
-        // The classic list starts with room for the classic home's header card; the tabbed home
-        // has its own header, so that room sits above the clipped area.
-        var all = MenuStyle.FullScreen(area, "AllSongs");
-        all.offsetMax = new Vector2(0f, SongFilter.DefaultTopBarPosition);
-        HomeManager.songListFactory?.Invoke(all);
-        var mySongs = BuildMySongs(area);
+        var songs = TabbedSongsView.Build(main, top: 0f);
+        var mySongs = BuildMySongs(songs.dataTabs.rectTransformDataTabs);
         mySongs.gameObject.SetActive(false);
-
-        var bar = UiFactory.Image(holder, "TabStrip", new Color(0.05f, 0.04f, 0.12f, 0.7f), null, UiSprites.RoundedRect(30));
-        UiFactory.Place(bar.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(-60f, strip - 16f));
-        var labels = new Text[2];
-        var pages = new GameObject[] { all.gameObject, mySongs.gameObject };
-        string[] keys = { "ALL", "MY_SONGS" }, fallbacks = { "All", "My songs" };
-        for (int i = 0; i < 2; i++)
-        {
-            int index = i;
-            var b = UiFactory.Button(bar.transform, "Tab" + i, null, new Vector2(330f, strip - 16f), Color.clear);
-            UiFactory.Place(b.rectTransform, new Vector2(i * 0.5f, 0f), new Vector2(i * 0.5f + 0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            labels[i] = UiFactory.Label(b.transform, "Label", "", 28f, i == 0 ? Color.white : Palette.Muted, TextAlign.MiddleCenter, MenuStyle.Bold);
-            labels[i].rectTransform.Stretch();
-            labels[i].raycastTarget = false;
-            LocalizedLabel.Bind(labels[i], keys[i], fallbacks[i], TEXT_CASE.UPPER_CASE);
-            b.onClick.AddListener(() =>
-            {
-                for (int k = 0; k < pages.Length; k++)
-                {
-                    pages[k].SetActive(k == index);
-                    labels[k].color = k == index ? Color.white : Palette.Muted;
-                }
-            });
-        }
-        tabs.pages = pages;
-        tabs.labels = labels;
-        return tabs;
+        songs.dataTabs.tabMySongsScript = mySongs;
+        home.selectedSongScript = songs.selectedSong;
+        return songs.tabs;
     }
 
     private static TabMySongsScript BuildMySongs(RectTransform parent)
@@ -111,22 +75,8 @@ public static partial class HomeUI2Scene
 
     // --- search ----------------------------------------------------------------------------------
 
-    private static SearchScript BuildSearch(RectTransform parent, HomeUI2Script home)
-    {
-        var search = Panel<SearchScript>(parent, "Search");
-        search.homeUI2Script = home;
-        var title = UiFactory.Label(search.transform, "Title", "", 44f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
-        UiFactory.Place(title.rectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, 1f), new Vector2(40f, -10f), new Vector2(-80f, 80f));
-        LocalizedLabel.Bind(title, "SEARCH", "Search");
-        var body = Body(search.transform, 110f, 24f);
-        var field = UiFactory.InputField(body, "SearchField", new Vector2(612f, 84f), L("SEARCH_HINT", "Song or artist"), 30f, Color.white.WithAlpha(0.1f), Color.white);
-        UiFactory.Place(field.GetComponent<RectTransform>(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(612f, 84f));
-        MenuStyle.Icon(body, "Glass", HomeArt.IconSprite(HomeArt.Icon.Search), Palette.Muted, new Vector2(0f, -300f), 160f, new Vector2(0.5f, 1f));
-        var hint = MenuStyle.Label(body, "Hint", L("SEARCH_EMPTY_HINT", "Find a song by its title or its artist"), 28f, Palette.Muted, new Vector2(0f, -440f), new Vector2(560f, 90f));
-        hint.raycastTarget = false;
-        search.gameObject.SetActive(false);
-        return search;
-    }
+    private static SearchScript BuildSearch(RectTransform parent, HomeUI2Script home) =>
+        TabbedSongsView.BuildSearch(parent, home.mainHomeScript);
 
     // --- shop ------------------------------------------------------------------------------------
 

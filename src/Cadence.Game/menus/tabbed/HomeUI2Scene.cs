@@ -19,7 +19,7 @@ public static partial class HomeUI2Scene
     public const float BarHeight = 120f;
 
     /// <summary>Builds the main content's songs (the tab strip and its panels) under the main panel.</summary>
-    public static Func<RectTransform, HomeUI2Script, TabsController> songTabsFactory = BuildInterimSongs;
+    public static Func<RectTransform, HomeUI2Script, TabsController> songTabsFactory = BuildSongTabs;
 
     public static void Build() => World.Current.Build(() => { BuildScene(); return 0; });
 

@@ -55,6 +55,8 @@ public class HomeUI2Script : TabScript
         loggedHandler = CheckUserLogged;
         if (CoreUser.instance.IsAlive()) CoreUser.instance.onLogged += loggedHandler;
         CheckUserLogged();
+        var current = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong() : null;
+        SongItemUI2.currentPlayId = current?.path ?? "";
         TopBar.onUpdateDiamond += UpdateDiamonds;
         AnalyticHelper.SetLocation(LOCATION_NAME.HOME);
     }
