@@ -59,7 +59,9 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.Equal("Cleo", core.user.name);
         Assert.Equal(FirebaseSDK.AuthType.Google, FirebaseSDK.instance.authTypeLogin);
         Assert.True(StepUntil(() => !board.loginForm.ActiveInHierarchy));
-        Assert.Equal("Signed in as Cleo", board.statusText.text);
+        // A Google player sees the global board with his own row under it.
+        Assert.True(StepUntil(() => board.boardItemMe.gameObject.ActiveSelf), "no own row");
+        Assert.Equal("Cleo", board.boardItemMe.nameText.text);
         Assert.True(StepUntil(() => !AccountPicker.instance.IsAlive()), "the picker stayed open");
     }
 
