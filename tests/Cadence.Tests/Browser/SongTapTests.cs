@@ -158,6 +158,7 @@ public class SongTapTests : IDisposable
         fx.Tap(fx.Row("o.mp3").nameText.gameObject);
         Assert.True(BoardManager.instance.IsAlive());
         Assert.Same(open, BoardManager.instance.song);
+        EngineObject.DestroyImmediate(BoardManager.instance.gameObject);
         Assert.DoesNotContain(fx.Events, e => e.name == "button_click" && (string)e.p["name"] == nameof(BUTTON_NAME.Preview));
 
         var row = fx.Row("l.mp3");

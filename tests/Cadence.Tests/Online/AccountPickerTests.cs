@@ -59,9 +59,9 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.Equal("Cleo", core.user.name);
         Assert.Equal(FirebaseSDK.AuthType.Google, FirebaseSDK.instance.authTypeLogin);
         Assert.True(StepUntil(() => !board.loginForm.ActiveInHierarchy));
-        // A Google player sees the global board with his own row under it.
-        Assert.True(StepUntil(() => board.boardItemMe.gameObject.ActiveSelf), "no own row");
-        Assert.Equal("Cleo", board.boardItemMe.nameText.text);
+        // A Google player is shown the global board (no mirror here, so it ends empty) and no tab menu.
+        Assert.True(StepUntil(() => !board.loading.ActiveSelf && board.Data.activedGlobal), "the global board was not asked for");
+        Assert.False(board.objMenuLeaderBoard.ActiveSelf);
         Assert.True(StepUntil(() => !AccountPicker.instance.IsAlive()), "the picker stayed open");
     }
 
