@@ -120,7 +120,7 @@ public partial class CoreUser
         {
             var friend = entry;
             Log.Info("FriendList: " + friend.name);
-            FirebaseSDK.GetValueFromDB(UserEntry.UsersRoot + friend.auId, snapshot =>
+            UserEntry.GetPublicRecord(friend.auId, snapshot =>
             {
                 if (load != friendsLoad) return;
                 if (snapshot != null && snapshot.Exists)

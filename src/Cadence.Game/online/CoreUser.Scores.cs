@@ -27,6 +27,9 @@ public partial class CoreUser
             long best = Math.Max(score, entry.scores.TryGetValue(board, out long had) ? had : 0);
             long sum = Math.Max(total, entry.scores.TryGetValue(LeaderBoardData.TotalBoard, out long hadTotal) ? hadTotal : 0);
             entry.SaveScores(board, best, sum);
+            // The friend rankings of the two boards follow the new score.
+            entry.SetMyRank(board);
+            entry.SetMyRank(LeaderBoardData.TotalBoard);
             Log.Info("[ReportScore] " + board + " " + best);
         });
     }

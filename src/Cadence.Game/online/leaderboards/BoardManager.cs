@@ -91,7 +91,7 @@ public class BoardManager : PopupUI, ILeaderBoardView
     protected override void Start()
     {
         if (titleText.IsAlive())
-            titleText.text = Data.song != null && !string.IsNullOrEmpty(Data.song.name) ? Data.song.name : LocalizationManager.GetLocalizedValue("LEADERBOARD");
+            titleText.text = Data.song != null && !string.IsNullOrEmpty(Data.song.name) ? Data.song.name : HomeScene.Localized("LEADERBOARD", "Leaderboard");
         if (SignedIn && Facebook) ShowFriendsBoard();
         else ShowGlobalBoard();
     }
@@ -144,7 +144,8 @@ public class BoardManager : PopupUI, ILeaderBoardView
     public void ShowLoading(bool on)
     {
         if (loading.IsAlive()) loading.SetActive(on);
-        if (on && emptyText.IsAlive()) emptyText.gameObject.SetActive(false);
+        // A load that ended with nothing to draw says so instead of leaving a blank window.
+        if (emptyText.IsAlive()) emptyText.gameObject.SetActive(!on && !boardItems.Any(r => r.IsAlive() && r.gameObject.ActiveSelf));
     }
 
     public void HideRows()

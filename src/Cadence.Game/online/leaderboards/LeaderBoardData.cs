@@ -328,7 +328,7 @@ public sealed class LeaderBoardData
         foreach (var entry in list)
         {
             var row = entry;
-            FirebaseSDK.GetValueFromDB(UserEntry.UsersRoot + row.auId, snapshot =>
+            UserEntry.GetPublicRecord(row.auId, snapshot =>
             {
                 if (load != generation) return;
                 try
@@ -337,7 +337,6 @@ public sealed class LeaderBoardData
                     else if (snapshot.Exists)
                     {
                         long kept = row.scores.TryGetValue(boardID, out long s) ? s : 0;
-                        if (Me != null && row.auId == Me.auId) row.name = Me.name;
                         row.Bind(snapshot);
                         row.scores[boardID] = kept;
                     }

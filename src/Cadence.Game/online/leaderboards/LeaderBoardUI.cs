@@ -100,6 +100,8 @@ public class LeaderBoardUI : Behaviour
     {
         var cu = CoreUser.instance;
         if (!profileText.IsAlive() || !cu.IsAlive() || cu.user == null) return;
+        // The friends may have changed since the last ranking: rank again.
+        cu.user.SetMyRank(LeaderBoardData.TotalBoard);
         int rank = cu.user.GetMyRank(LeaderBoardData.TotalBoard);
         profileText.text = "#" + rank.ToString(CultureInfo.InvariantCulture);
     }
