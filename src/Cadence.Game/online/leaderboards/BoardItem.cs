@@ -100,16 +100,14 @@ public class BoardItem : Behaviour
 
     private void SetAvatar(string name)
     {
+        // Without a picture: the player's initial on a disc of his own colour, else the placeholder.
+        string n = (name ?? "").Trim();
         if (avatarImage.IsAlive())
         {
-            avatarImage.sprite = owner?.avatarDefault ?? LeaderBoardArt.Avatar();
-            avatarImage.color = LeaderBoardArt.AvatarTint(name);
+            avatarImage.sprite = n.Length > 0 ? UiSprites.Circle(96) : owner?.avatarDefault ?? LeaderBoardArt.Avatar();
+            avatarImage.color = n.Length > 0 ? LeaderBoardArt.AvatarTint(name) : Color.white;
         }
-        if (avatarInitial.IsAlive())
-        {
-            string n = (name ?? "").Trim();
-            avatarInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
-        }
+        if (avatarInitial.IsAlive()) avatarInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
     }
 
     /// <summary>

@@ -53,7 +53,11 @@ public static class LeaderBoardPopups
         TabButton(menu.transform, "GlobalTab", Text("GLOBAL", "World"), 110f, popup.ShowGlobalBoard);
         menu.gameObject.SetActive(false);
 
-        // The list between the tabs and the player's own row.
+        // The list between the tabs and the player's own row, on a backing of its own.
+        var backing = UiFactory.Image(win, "ListBacking", Palette.Ink, null, UiSprites.RoundedRect(24));
+        UiFactory.Place(backing.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
+            new Vector2(0, (ListBottom - 14f + ListTop + 10f) / 2f), new Vector2(628, ListTop + 10f - ListBottom + 14f));
+        backing.raycastTarget = false;
         var scroll = UiFactory.ScrollView(win, "List", new Vector2(620, 100));
         UiFactory.Place(scroll.GetComponent<RectTransform>(), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
             new Vector2(0, (ListBottom + ListTop) / 2f), new Vector2(620, ListTop - ListBottom));
@@ -146,8 +150,8 @@ public static class LeaderBoardPopups
         item.avatarImage = UiFactory.Image(bg.transform, "Avatar", Color.white, new Vector2(64, 64), LeaderBoardArt.Avatar());
         UiFactory.Place(item.avatarImage.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(64, 64));
         item.avatarImage.raycastTarget = false;
-        item.avatarInitial = UiFactory.Label(item.avatarImage.transform, "Initial", "", 22f, Palette.Night.WithAlpha(0.8f), TextAlign.MiddleCenter, MenuStyle.Bold);
-        UiFactory.Place(item.avatarInitial.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 4), new Vector2(40, 24));
+        item.avatarInitial = UiFactory.Label(item.avatarImage.transform, "Initial", "", 30f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+        item.avatarInitial.rectTransform.Stretch();
 
         item.nameText = UiFactory.Label(bg.transform, "Name", "", 30f, LeaderBoardArt.RankText, TextAlign.MiddleLeft, MenuStyle.Bold);
         UiFactory.Place(item.nameText.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(178, 0), new Vector2(240, 50));
@@ -167,44 +171,58 @@ public static class LeaderBoardPopups
         return item;
     }
 
-    /// <summary>The home's widget: a pill with the player's picture and his rank among his friends, or a sign-in button.</summary>
-    public static LeaderBoardUI BuildWidget(Transform bar, Vector2 leftAt)
+    public const float WidgetWidth = 196f;
+
+    /// <summary>
+    /// The home's widget: one pill with the player's picture and his rank among his friends (or a
+    /// sign-in button while nobody is signed in), ending in the home's leaderboard button when one
+    /// is given.
+    /// </summary>
+    public static LeaderBoardUI BuildWidget(Transform bar, Vector2 leftAt, GameObject boardButton = null)
     {
         var pill = UiFactory.Rect(bar, "LeaderBoardUI");
-        UiFactory.Place(pill, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), leftAt, new Vector2(124, 72));
+        UiFactory.Place(pill, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), leftAt, new Vector2(WidgetWidth, 72));
         var widget = pill.gameObject.AddComponent<LeaderBoardUI>();
 
         var frameBg = UiFactory.Image(pill, "Background", new Color(0.05f, 0.04f, 0.12f, 0.7f), null, UiSprites.RoundedRect(36));
         frameBg.rectTransform.Stretch();
         var frame = UiFactory.Image(frameBg.transform, "Frame", Palette.Cyan, new Vector2(60, 60), UiSprites.Ring(128, 0.1f));
-        UiFactory.Place(frame.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(38, 0), new Vector2(60, 60));
+        UiFactory.Place(frame.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(36, 0), new Vector2(60, 60));
         frame.raycastTarget = false;
         var pic = UiFactory.Image(frame.transform, "Picture", Palette.Muted.WithAlpha(0.6f), new Vector2(52, 52), LeaderBoardArt.Avatar());
         UiFactory.Place(pic.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52));
         pic.raycastTarget = false;
         widget.profileImage = pic;
-        widget.profileInitial = UiFactory.Label(pic.transform, "Initial", "", 18f, Palette.Night.WithAlpha(0.8f), TextAlign.MiddleCenter, MenuStyle.Bold);
-        UiFactory.Place(widget.profileInitial.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 3), new Vector2(30, 20));
+        widget.profileInitial = UiFactory.Label(pic.transform, "Initial", "", 26f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+        widget.profileInitial.rectTransform.Stretch();
 
-        // Signed in: a tap opens the overall board; the rank sits right of the picture.
-        var rank = UiFactory.Button(pill, "Rank", null, new Vector2(124, 72), Color.clear, widget.Board_Click, 28f, null, UiSprites.RoundedRect(36));
-        rank.GetComponent<RectTransform>().Stretch();
+        // The middle of the pill: the rank (a tap opens the overall board) or the sign-in button.
+        float buttonRoom = boardButton != null ? 68f : 6f;
+        var textArea = new Vector2(WidgetWidth - 70f - buttonRoom, 64f);
+        var textAt = new Vector2(70f + textArea.X / 2f, 0f);
+        var rank = UiFactory.Button(pill, "Rank", null, textArea, Color.clear, widget.Board_Click, 28f, null, UiSprites.RoundedRect(30));
+        UiFactory.Place(rank.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), textAt, textArea);
         widget.rankGroup = rank.gameObject;
-        widget.profileText = UiFactory.Label(rank.transform, "Text", "--", 28f, Palette.Gold, TextAlign.MiddleCenter, MenuStyle.Bold);
-        UiFactory.Place(widget.profileText.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(36, 0), new Vector2(-72, 0));
+        widget.profileText = UiFactory.Label(rank.transform, "Text", "--", 30f, Palette.Gold, TextAlign.MiddleCenter, MenuStyle.Bold);
+        widget.profileText.rectTransform.Stretch();
         widget.profileText.resizeTextForBestFit = true;
         widget.profileText.resizeTextMinSize = 18f;
-        widget.profileText.resizeTextMaxSize = 28f;
+        widget.profileText.resizeTextMaxSize = 30f;
 
-        // Signed out: the same place is the sign-in button.
-        var login = UiFactory.Button(pill, "Login", null, new Vector2(124, 72), Color.clear, widget.FacebookLogin_Click, 24f, null, UiSprites.RoundedRect(36));
-        login.GetComponent<RectTransform>().Stretch();
+        var login = UiFactory.Button(pill, "Login", null, textArea, Color.clear, widget.FacebookLogin_Click, 24f, null, UiSprites.RoundedRect(30));
+        UiFactory.Place(login.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), textAt, textArea);
         var loginText = UiFactory.Label(login.transform, "Text", Text("SIGN_IN", "Sign in"), 22f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
-        UiFactory.Place(loginText.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(36, 0), new Vector2(-72, 0));
+        loginText.rectTransform.Stretch();
         loginText.resizeTextForBestFit = true;
-        loginText.resizeTextMinSize = 16f;
+        loginText.resizeTextMinSize = 14f;
         loginText.resizeTextMaxSize = 22f;
         widget.loginButton = login.gameObject;
+
+        if (boardButton != null)
+        {
+            boardButton.transform.SetParent(pill, false);
+            UiFactory.Place(boardButton.GetComponent<RectTransform>(), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(64f, 64f));
+        }
         return widget;
     }
 }

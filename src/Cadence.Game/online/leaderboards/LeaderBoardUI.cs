@@ -122,12 +122,13 @@ public class LeaderBoardUI : Behaviour
 
     private void ShowPlaceholder(string name)
     {
-        if (profileImage.IsAlive()) profileImage.color = name == null ? Palette.Muted.WithAlpha(0.6f) : LeaderBoardArt.AvatarTint(name);
-        if (profileInitial.IsAlive())
+        string n = (name ?? "").Trim();
+        if (profileImage.IsAlive())
         {
-            string n = (name ?? "").Trim();
-            profileInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
+            profileImage.sprite = n.Length > 0 ? UiSprites.Circle(96) : LeaderBoardArt.Avatar();
+            profileImage.color = n.Length > 0 ? LeaderBoardArt.AvatarTint(name) : Palette.Muted.WithAlpha(0.6f);
         }
+        if (profileInitial.IsAlive()) profileInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
     }
 
     /// <summary>The picture host is the social network's, which this build does not reach: the placeholder stays.</summary>
