@@ -22,7 +22,7 @@ BOARDS = {
 }
 
 NAMES = [
-    "Mira Solberg", "Tomasz K.", "lumen_fox", "Ada Okafor", "Rui Tanaka", "Beats by Nell",
+    "Greta Holm", "Tomasz K.", "lumen_fox", "Ada Okafor", "Rui Tanaka", "Beats by Nell",
     "Kofi Mensah", "Sunny \"Hops\" Day", "Lotte van Dijk", "Priya R.", "Jonah, the Quick",
     "Elif Demir", "marco.plays", "Yara Haddad", "Finn O'Leary", "Nadia Petrova",
 ]

@@ -94,7 +94,7 @@ public class BoardItem : Behaviour
         if (rankText.IsAlive())
         {
             rankText.text = text;
-            rankText.fontSize = text.Length > 3 ? 24f : 30f;
+            rankText.fontSize = text.Length > 3 ? 20f : text.Length == 3 ? 24f : 30f;
         }
     }
 

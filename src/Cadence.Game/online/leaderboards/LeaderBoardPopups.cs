@@ -146,6 +146,7 @@ public static class LeaderBoardPopups
         item.rankBg.raycastTarget = false;
         item.rankText = UiFactory.Label(item.rankBg.transform, "Rank", "", 30f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
         item.rankText.rectTransform.Stretch();
+        item.rankText.horizontalOverflow = HorizontalWrapMode.Overflow;
 
         item.avatarImage = UiFactory.Image(bg.transform, "Avatar", Color.white, new Vector2(64, 64), LeaderBoardArt.Avatar());
         UiFactory.Place(item.avatarImage.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(64, 64));
