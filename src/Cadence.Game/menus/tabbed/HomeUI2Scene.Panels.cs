@@ -235,9 +235,58 @@ public static partial class HomeUI2Scene
         p.achievementBadgeText = Badge(p.btnProfileFuncArch.transform, new Vector2(-70f, -46f));
         p.btnProfileFuncSettings = FuncRow(body, "BtnSettings", HomeArt.Icon.Settings, Palette.Cyan, "SETTINGS", "Settings", -748f);
         p.btnLogout = MenuStyle.Button(body, "BtnLogout", L("LOGOUT", "Sign out"), new Vector2(0f, 60f), new Vector2(300f, 72f), Color.white.WithAlpha(0.1f), null, 26f, Palette.Muted, new Vector2(0.5f, 0f));
-        p.openGlobalBoard = () => LeaderBoardUI.ShowBoard(null);
+        var board = BuildBoard(p.transform);
+        p.boardManagerUI2 = board;
+        p.openGlobalBoard = () => board.SetupBoard(null, SONG_MODE.NORMAL);
         p.gameObject.SetActive(false);
         return p;
+    }
+
+    /// <summary>The overall leaderboard over the profile's body: title, list, loading ring, the player's own row.</summary>
+    private static BoardManagerUI2 BuildBoard(Transform profile)
+    {
+        var root = MenuStyle.FullScreen(profile, "BoardManagerUI2");
+        root.gameObject.SetActive(false);
+        var board = root.gameObject.AddComponent<BoardManagerUI2>();
+        Backing(root);
+        var back = TitleRow(root, "LEADERBOARD", "Leaderboard", out _, withBalance: false);
+        back.onClick.AddListener(() => board.Close());
+        board.titleText = root.Find("Title").GetComponent<Text>();
+        var body = Body(root, 120f, 150f);
+        MenuStyle.Icon(root, "Trophy", LeaderBoardArt.Medal(1, true), Color.white, new Vector2(-60f, -60f), 64f, new Vector2(1f, 1f));
+        var scroll = UiFactory.ScrollView(body, "List", new Vector2(620f, 100f));
+        scroll.GetComponent<RectTransform>().Stretch();
+        scroll.GetComponent<RectTransform>().offsetMax = new Vector2(0f, -16f);
+        scroll.movementType = MovementType.Clamped;
+        board.scroll = scroll;
+        board.container = scroll.content;
+        var template = LeaderBoardPopups.BuildRow(scroll.content);
+        template.gameObject.name = "RowTemplate";
+        UiFactory.Place(template.GetComponent<RectTransform>(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), LeaderBoardPopups.RowSize);
+        template.gameObject.SetActive(false);
+        board.boardItem = template;
+
+        var loading = UiFactory.Rect(body, "Loading");
+        UiFactory.Place(loading, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 160f));
+        var ring = UiFactory.Image(loading, "Ring", Palette.Cyan, new Vector2(72f, 72f), UiSprites.Ring(128, 0.16f));
+        ring.type = ImageType.Filled;
+        ring.fillAmount = 0.72f;
+        ring.raycastTarget = false;
+        ring.gameObject.AddComponent<DiscSpin>().degreesPerSecond = 300f;
+        loading.gameObject.SetActive(false);
+        board.loading = loading.gameObject;
+        board.emptyText = MenuStyle.CentredLabel(body, "Empty", L("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted, Vector2.Zero, new Vector2(560f, 60f));
+        board.emptyText.gameObject.SetActive(false);
+
+        var own = LeaderBoardPopups.BuildRow(root);
+        own.gameObject.name = "Me";
+        UiFactory.Place(own.GetComponent<RectTransform>(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), LeaderBoardPopups.RowSize);
+        own.bg.sprite = LeaderBoardArt.RowMe();
+        own.nameText.color = Color.white;
+        own.scoreText.color = Color.white;
+        own.gameObject.SetActive(false);
+        board.boardItemMe = own;
+        return board;
     }
 
     private static Text TotalCard(RectTransform totals, string name, float x, Sprite icon, Color tint, string key, string fallback)
