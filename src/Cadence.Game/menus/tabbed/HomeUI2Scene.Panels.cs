@@ -6,7 +6,7 @@ using Cadence.Engine.UI;
 namespace Cadence.Game.Menus.Tabbed;
 
 // The panels around the home panel: search, shop with its balls and diamonds, profile,
-// achievements, settings, and the songs of the main panel until the song tabs take their place.
+// achievements, settings, and the song tabs of the main panel.
 public static partial class HomeUI2Scene
 {
     // --- the main panel's songs ------------------------------------------------------------------
@@ -33,6 +33,8 @@ public static partial class HomeUI2Scene
         tab.scrollerFavorite = scroll;
         tab.container = scroll.content;
         tab.prefSongItem = MySongRow;
+        tab.emptyHint = MenuStyle.Label(tab.transform, "EmptyHint", L("MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here"), 26f, Palette.Muted, new Vector2(0f, -190f), new Vector2(520f, 80f));
+        tab.emptyHint.raycastTarget = false;
         tab.uiAnimation = tab.gameObject.AddComponent<UIAnimation>();
         tab.uiAnimation.isStaticUI = false;
         tab.uiAnimation.SetParentUIList(scroll.content);
@@ -49,7 +51,13 @@ public static partial class HomeUI2Scene
         var disc = UiFactory.Image(row.transform, "Disc", new Color(0.05f, 0.04f, 0.12f, 0.6f), new Vector2(64f, 64f), UiSprites.Circle(128));
         disc.raycastTarget = false;
         UiFactory.Place(disc.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
-        MenuStyle.Icon(disc.transform, "Icon", HomeArt.IconSprite(upload ? HomeArt.Icon.Share : HomeArt.Icon.Music), Color.white, Vector2.Zero, 34f);
+        if (upload)
+        {
+            var arrow = UiFactory.Label(disc.transform, "Arrow", "\u2191", 40f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+            arrow.rectTransform.Stretch();
+            arrow.raycastTarget = false;
+        }
+        else MenuStyle.Icon(disc.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Music), Color.white, Vector2.Zero, 34f);
         var name = UiFactory.Label(row.transform, "Name", song?.name ?? "", 30f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
         UiFactory.Place(name.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-280f, 0f));
         name.supportRichText = false;
@@ -222,14 +230,63 @@ public static partial class HomeUI2Scene
         p.textTotalScore = TotalCard(totals, "Score", 152f, HomeArt.IconSprite(HomeArt.Icon.Achievements), Palette.Cyan, "TOTAL_SCORE", "Score");
 
         // The ways on: leaderboard, achievements (with the badge), settings.
-        p.btnProfileFuncGlobalLeaderBoard = FuncRow(body, "BtnLeaderBoard", HomeArt.Icon.Achievements, Palette.Gold, "LEADERBOARD", "Leaderboard", -500f);
-        p.btnProfileFuncArch = FuncRow(body, "BtnAchievements", HomeArt.Icon.Star, Palette.Pink, "ACHIEVEMENTS", "Achievements", -604f);
+        p.btnProfileFuncGlobalLeaderBoard = FuncRow(body, "BtnLeaderBoard", HomeArt.Icon.Achievements, Palette.Gold, "LEADERBOARD", "Leaderboard", -540f);
+        p.btnProfileFuncArch = FuncRow(body, "BtnAchievements", HomeArt.Icon.Star, Palette.Pink, "ACHIEVEMENTS", "Achievements", -644f);
         p.achievementBadgeText = Badge(p.btnProfileFuncArch.transform, new Vector2(-70f, -46f));
-        p.btnProfileFuncSettings = FuncRow(body, "BtnSettings", HomeArt.Icon.Settings, Palette.Cyan, "SETTINGS", "Settings", -708f);
+        p.btnProfileFuncSettings = FuncRow(body, "BtnSettings", HomeArt.Icon.Settings, Palette.Cyan, "SETTINGS", "Settings", -748f);
         p.btnLogout = MenuStyle.Button(body, "BtnLogout", L("LOGOUT", "Sign out"), new Vector2(0f, 60f), new Vector2(300f, 72f), Color.white.WithAlpha(0.1f), null, 26f, Palette.Muted, new Vector2(0.5f, 0f));
-        p.openGlobalBoard = () => LeaderBoardUI.ShowBoard(null);
+        var board = BuildBoard(p.transform);
+        p.boardManagerUI2 = board;
+        p.openGlobalBoard = () => board.SetupBoard(null, SONG_MODE.NORMAL);
         p.gameObject.SetActive(false);
         return p;
+    }
+
+    /// <summary>The overall leaderboard over the profile's body: title, list, loading ring, the player's own row.</summary>
+    private static BoardManagerUI2 BuildBoard(Transform profile)
+    {
+        var root = MenuStyle.FullScreen(profile, "BoardManagerUI2");
+        root.gameObject.SetActive(false);
+        var board = root.gameObject.AddComponent<BoardManagerUI2>();
+        Backing(root);
+        var back = TitleRow(root, "LEADERBOARD", "Leaderboard", out _, withBalance: false);
+        back.onClick.AddListener(() => board.Close());
+        board.titleText = root.Find("Title").GetComponent<Text>();
+        var body = Body(root, 120f, 150f);
+        MenuStyle.Icon(root, "Trophy", LeaderBoardArt.Medal(1, true), Color.white, new Vector2(-60f, -60f), 64f, new Vector2(1f, 1f));
+        var scroll = UiFactory.ScrollView(body, "List", new Vector2(620f, 100f));
+        scroll.GetComponent<RectTransform>().Stretch();
+        scroll.GetComponent<RectTransform>().offsetMax = new Vector2(0f, -16f);
+        scroll.movementType = MovementType.Clamped;
+        board.scroll = scroll;
+        board.container = scroll.content;
+        var template = LeaderBoardPopups.BuildRow(scroll.content);
+        template.gameObject.name = "RowTemplate";
+        UiFactory.Place(template.GetComponent<RectTransform>(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), LeaderBoardPopups.RowSize);
+        template.gameObject.SetActive(false);
+        board.boardItem = template;
+
+        var loading = UiFactory.Rect(body, "Loading");
+        UiFactory.Place(loading, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 160f));
+        var ring = UiFactory.Image(loading, "Ring", Palette.Cyan, new Vector2(72f, 72f), UiSprites.Ring(128, 0.16f));
+        ring.type = ImageType.Filled;
+        ring.fillAmount = 0.72f;
+        ring.raycastTarget = false;
+        ring.gameObject.AddComponent<DiscSpin>().degreesPerSecond = 300f;
+        loading.gameObject.SetActive(false);
+        board.loading = loading.gameObject;
+        board.emptyText = MenuStyle.CentredLabel(body, "Empty", L("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted, Vector2.Zero, new Vector2(560f, 60f));
+        board.emptyText.gameObject.SetActive(false);
+
+        var own = LeaderBoardPopups.BuildRow(root);
+        own.gameObject.name = "Me";
+        UiFactory.Place(own.GetComponent<RectTransform>(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), LeaderBoardPopups.RowSize);
+        own.bg.sprite = LeaderBoardArt.RowMe();
+        own.nameText.color = Color.white;
+        own.scoreText.color = Color.white;
+        own.gameObject.SetActive(false);
+        board.boardItemMe = own;
+        return board;
     }
 
     private static Text TotalCard(RectTransform totals, string name, float x, Sprite icon, Color tint, string key, string fallback)
@@ -294,7 +351,7 @@ public static partial class HomeUI2Scene
         var s = root.gameObject.AddComponent<SettingListUI2>();
         s.imgBackground = MenuStyle.Dim(root, "Dim", Palette.Night.WithAlpha(0f));
         s.tabContent = Panel<TabScript>(root, "Content");
-        var frame = UiFactory.Image(s.tabContent.transform, "Frame", MenuStyle.Panel, null, UiSprites.RoundedRect(36));
+        var frame = UiFactory.Image(s.tabContent.transform, "Frame", Palette.Panel, null, UiSprites.RoundedRect(36));
         frame.rectTransform.Stretch();
         frame.rectTransform.offsetMin = new Vector2(24f, 150f);
         frame.rectTransform.offsetMax = new Vector2(-24f, -60f);

@@ -23,6 +23,8 @@ public class TabMySongsScript : TabScript
     public RectTransform container;
     public List<Song> data = new();
     public static int freeAdding = 1;
+    /// <summary>Shown under the import row while there is no imported song.</summary>
+    public Text emptyHint;
 
     private readonly List<GameObject> cells = new();
 
@@ -56,6 +58,17 @@ public class TabMySongsScript : TabScript
             foreach (var song in SongManager.instance.localSongList.Values)
                 if (song != null) data.Add(song);
         Draw();
+        emptyHint?.gameObject.SetActive(data.Count == 1);
+        shownLocalCount = LocalCount;
+    }
+
+    private int shownLocalCount = -1;
+    private static int LocalCount => SongManager.instance.IsAlive() ? SongManager.instance.localSongList.Count : 0;
+
+    // An import finishes while the tab is open (under the file selector): the new song shows at once.
+    protected override void Update()
+    {
+        if (LocalCount != shownLocalCount) Reload();
     }
 
     private void Draw()
