@@ -35,6 +35,8 @@ public sealed class DeploymentSettings
     public string ApiKey { get; private set; } = "";
     public string ProjectId { get; private set; } = "";
     public string StorageBucket { get; private set; } = "";
+    /// <summary>The content delivery host that serves the artists' pictures ("Songs/Artist+Image/..."); empty: none.</summary>
+    public string ArtistImageHost { get; private set; } = "";
 
     /// <summary>True when the file names a remote online service (any of the four addresses).</summary>
     public bool NamesRemoteService =>
@@ -88,6 +90,7 @@ public sealed class DeploymentSettings
             s.ApiKey = Text(root, "ApiKey").Trim();
             s.ProjectId = Text(root, "ProjectId").Trim();
             s.StorageBucket = Text(root, "StorageBucket").Trim();
+            s.ArtistImageHost = Text(root, "ArtistImageHost").Trim();
             if (root.TryGetProperty("RemoteDefaults", out var defaults) && defaults.ValueKind == JsonValueKind.Object)
             {
                 var map = new Dictionary<string, JsonElement>(StringComparer.Ordinal);

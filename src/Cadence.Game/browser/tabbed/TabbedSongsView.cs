@@ -24,6 +24,7 @@ public static class TabbedSongsView
         public TabsController tabs;
         public DataTabsScript dataTabs;
         public SelectedSongScript selectedSong;
+        public FavoritesPopupScript favoritesEditor;
     }
 
     private static string L(string key) => LocalizationManager.GetLocalizedValue(key);
@@ -73,6 +74,10 @@ public static class TabbedSongsView
         parts.tabs = CreateStrip(root, -top);
         holder.rectTransformTabs = parts.tabs.rectTransformTabs;
         holder.PlaceArea();
+        parts.favoritesEditor = CreateFavoritesEditor(root);
+        holder.tabRecommendedScript.favoritesPopupScript = parts.favoritesEditor;
+        var recommended = holder.tabRecommendedScript;
+        parts.favoritesEditor.onPicksSaved = () => { if (recommended.IsAlive() && recommended.IsShowed()) recommended.Reload(); };
         return parts;
     }
 
@@ -227,6 +232,9 @@ public static class TabbedSongsView
             var cell = go.AddComponent<HeaderItem>();
             cell.title = UiFactory.Label(go.transform, "Title", "", 26f, Palette.Gold, TextAlign.MiddleLeft, Bold);
             UiFactory.Place(cell.title.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(14, -4), new Vector2(-56, 0));
+            cell.btnEdit = UiFactory.Button(go.transform, "Edit", L("EDIT_PICKS"), new Vector2(170, 40), Color.white.WithAlpha(0.12f), null, 20f, Color.white, UiSprites.RoundedRect(20));
+            UiFactory.Place(cell.btnEdit.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, -4), new Vector2(170, 40));
+            cell.btnEdit.gameObject.SetActive(false);
             return go;
         });
         panel.scrollerAll = SongList(rt);

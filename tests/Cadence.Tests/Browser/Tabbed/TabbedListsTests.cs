@@ -312,6 +312,40 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void The_for_you_edit_button_opens_the_genre_picks_and_their_save_rebuilds_the_list()
+    {
+        AddSong("a.mp3", "Rock");
+        AddSong("b.mp3", "Pop");
+        Open();
+        OpenTab("RECOMMENDED");
+        var rec = holder.tabRecommendedScript;
+        var header = (HeaderItem)rec.scrollerAll.GetCellAtDataIndex(0);
+        Assert.True(header.btnEdit.gameObject.ActiveSelf);
+        Tap(header.btnEdit);
+        Slide();
+        var editor = rec.favoritesPopupScript;
+        Assert.True(Shown(editor.genreController));
+        Assert.False(Shown(editor.artistController));
+        editor.genreController.genreItemRock.SetSelected(true);
+        Tap(editor.btnClose);
+        Slide();
+        Assert.False(Shown(editor));
+        Assert.Equal(new[] { "a.mp3" }, rec.data.OfType<Song>().Select(s => s.path));
+    }
+
+    [Theory]
+    [InlineData("Maro Tellin", "Maro-Tellin")]
+    [InlineData("AC/DC & Co.", "AC-DC---Co-")]
+    [InlineData("Björk", "Bj-rk")]
+    [InlineData("", "")]
+    public void An_artist_picture_is_named_by_the_names_letters_and_digits(string artist, string file)
+    {
+        Assert.Equal(file, DataArtist.NameToFileName(artist));
+        // The shipped deployment names no picture host: the address is the bare path.
+        Assert.Equal("Songs/Artist+Image/" + file + ".png", new DataArtist { name = artist }.GetPathAvatar());
+    }
+
+    [Fact]
     public void Typing_searches_at_every_keystroke_and_the_button_trims_the_query()
     {
         AddSong("faded.mp3", name: "Faded");
