@@ -346,6 +346,30 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void The_back_key_takes_a_genre_back_to_its_grid_and_closes_the_picks_editor_first()
+    {
+        AddSong("a.mp3", "Rock");
+        Open();
+        OpenTab("GENRE");
+        holder.tabGenreScript.OpenGenre("Rock");
+        run.Step(5);
+        Assert.Equal(BackKeyAction.PanelMoving, BackKeyRouter.Route());
+        Slide();
+        Assert.Equal(BackKeyAction.CloseTabDetail, BackKeyRouter.Route());
+        Slide();
+        Assert.True(Shown(holder.tabGenreScript));
+        Assert.False(Shown(holder.tabGenreDetailScript));
+
+        OpenTab("RECOMMENDED");
+        holder.tabRecommendedScript.OpenPicksEditor();
+        Slide();
+        Assert.Equal(BackKeyAction.CloseFavoritesEditor, BackKeyRouter.Route());
+        Slide();
+        Assert.False(Shown(holder.tabRecommendedScript.favoritesPopupScript));
+        Assert.Equal(BackKeyAction.OpenExit, BackKeyRouter.Route());
+    }
+
+    [Fact]
     public void Typing_searches_at_every_keystroke_and_the_button_trims_the_query()
     {
         AddSong("faded.mp3", name: "Faded");
