@@ -77,6 +77,8 @@ public static class TabListProbe
             Report("settled", settled);
             int cells = list.scrollRect.content.childCount;
             Console.WriteLine($"  scrolled to row {(int)(list.ScrollPosition / all.heightCell)} of {all.data.Count}; {cells} song cells exist, {list.ActiveCells.Count} in view");
+            Console.WriteLine($"  list builds (median of 9): ALL {Median(() => all.LoadSongs()):F2} ms, RECOMMENDED {Median(() => DataTabsScript.instance.tabRecommendedScript.LoadSongs()):F2} ms, " +
+                              $"GENRE Rock {Median(() => TabSongSelection.Genre("Rock")):F2} ms, one search keystroke {Median(() => TabSongSelection.Search("gla")):F2} ms");
 
             if (shots != null && window) Pictures(shots);
         }
@@ -88,6 +90,19 @@ public static class TabListProbe
             try { Directory.Delete(data, true); } catch { /* best effort */ }
         }
         return 0;
+    }
+
+    private static double Median(Action work)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 9; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            work();
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static void Report(string what, List<Frame> frames)
@@ -215,6 +230,14 @@ public static class TabListProbe
                 holder.tabArtistScript.ClearKey();
                 var row = holder.tabArtistScript.scrollerArtist.ActiveCells.OfType<RowArtistScript>().FirstOrDefault();
                 if (row != null) { Tap(row); Steps(60); Shot(dir, "artist-detail"); holder.tabArtistDetailScript.BtnBackOnClick(); Steps(60); }
+            }
+            if (tab.type == TabData.Type.Recommended)
+            {
+                holder.tabRecommendedScript.OpenPicksEditor();
+                Steps(60);
+                Shot(dir, "favorites-editor");
+                holder.tabRecommendedScript.favoritesPopupScript.btnCloseOnClick();
+                Steps(60);
             }
             if (tab.type == TabData.Type.Genre)
             {
