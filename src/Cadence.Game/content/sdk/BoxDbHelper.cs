@@ -7,16 +7,18 @@ namespace Cadence.Game.Content.Sdk;
 /// <summary>Opens the content SDK's event database: one file per database number in the app's data folder.</summary>
 public static class BoxDbHelper
 {
-    public static string PathOf(long dbNumber) => Path.Combine(AppFolders.DataFolder, "qlm_" + dbNumber + ".db");
+    public static string PathOf(long dbNumber) => Path.Combine(AppPaths.DataFolder, "qlm_" + dbNumber + ".db");
 
     /// <summary>
     /// Opens (or creates) database number <paramref name="dbNumber"/> with table "Request" keyed
     /// by "Id". A file that cannot be opened is moved aside and a new one started; none when even
     /// that fails (the queue then lives in memory for the run).
     /// </summary>
-    public static LiteDatabase BuildDatabase(long dbNumber)
+    public static LiteDatabase BuildDatabase(long dbNumber) => BuildDatabase(PathOf(dbNumber));
+
+    /// <summary>Opens the event database file at <paramref name="path"/> (see <see cref="BuildDatabase(long)"/>).</summary>
+    public static LiteDatabase BuildDatabase(string path)
     {
-        string path = PathOf(dbNumber);
         try { return Open(path); }
         catch (Exception e)
         {

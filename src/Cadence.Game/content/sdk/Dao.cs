@@ -36,7 +36,9 @@ public class Dao<T> where T : class, IEntity
     /// <summary>One above the largest id in the table, so rows come back in the order they were saved.</summary>
     public long GenerateNewId()
     {
-        var max = Rows.Max();
+        var rows = Rows;
+        if (rows.Count() == 0) return 1;
+        var max = rows.Max();
         return max.IsNumber ? max.AsInt64 + 1 : 1;
     }
 

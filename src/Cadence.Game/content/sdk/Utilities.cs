@@ -52,14 +52,14 @@ public static class Utilities
         return safe.Length == 0 ? hash : hash + "_" + safe;
     }
 
-    public static string GetWritablePath(string name) => Path.Combine(AppFolders.DataFolder, name ?? "");
+    public static string GetWritablePath(string name) => Path.Combine(AppPaths.DataFolder ?? "", name ?? "");
 
     /// <summary>Path of a built-in asset file.</summary>
-    public static string GetApplicationStreamingPath(string name) => (AppFolders.AssetsFolder ?? "") + "/" + name;
+    public static string GetApplicationStreamingPath(string name) => (AppPaths.AssetsFolder ?? "") + "/" + name;
 
     /// <summary>Where a content file of this URL is kept in the data folder.</summary>
     public static string GetLocalSongFilePath(string url, bool isLocal) =>
-        isLocal ? Path.Combine(AppFolders.AssetsFolder ?? "", url ?? "") : GetWritablePath(GetCachedFileName(url));
+        isLocal ? Path.Combine(AppPaths.AssetsFolder ?? "", url ?? "") : GetWritablePath(GetCachedFileName(url));
 
     public static bool IsFileExist(string path, bool isAbsolutePath)
     {
@@ -93,7 +93,7 @@ public static class Utilities
             var bytes = LoadFile(name, false);
             if (bytes != null) return Encoding.UTF8.GetString(bytes);
         }
-        string asset = AppFolders.ResolveAsset(name);
+        string asset = name is "." or ".." ? null : Path.Combine(AppPaths.AssetsFolder ?? "", name);
         try { return asset != null && File.Exists(asset) ? File.ReadAllText(asset) : null; }
         catch (Exception e)
         {
