@@ -144,6 +144,15 @@ public static class HeadlessPlay
         if (!(length > 0f)) return Failed("no playable audio in " + audio);
         song.mp3LocalPath = audio;
         song.midiLocalPath = Util.SongToMidi(audio);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true);
+    }
+
+    /// <summary>
+    /// Plays a song whose audio is on the device once through with autoplay: its music loads, its
+    /// note list is built from its note file (or was, by its download), and the run goes to its end.
+    /// </summary>
+    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes)
+    {
         song.currentMode = SONG_MODE.NORMAL;
         if (!(song.length > 0f)) song.length = length;
 
@@ -151,7 +160,7 @@ public static class HeadlessPlay
         PlaySettings.RC.EndlessMode = "OFF";
         LoadMusic(run, audio);
         var nm = NotesManager.instance;
-        nm.LoadNoteData(song, false, null);
+        if (loadNotes) nm.LoadNoteData(song, false, null);
         if (nm.noteCount < 2) return Failed("the note list of " + song.path + " is empty");
 
         Configuration.instance.isAutoPlay = true;
@@ -210,20 +219,8 @@ public static class HeadlessPlay
         string audio = song.mp3LocalPath;
         float length = audio != null && File.Exists(audio) ? Mp3Info.DurationSeconds(audio) : 0f;
         if (!(length > 0f)) return Failed("no playable audio came for " + song.path);
-        song.currentMode = SONG_MODE.NORMAL;
-        if (!(song.length > 0f)) song.length = length;
-        PlaySettings.RC.EndlessMode = "OFF";
-        LoadMusic(run, audio);
-        var nm = NotesManager.instance;
-        if (nm.noteCount < 2) return Failed("the note list of " + song.path + " is empty");
-
-        Configuration.instance.isAutoPlay = true;
-        Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
-        Configuration.SetCurrentSong(song.path);
-        GameController.allowSilentRun = true;
-        var result = PlayLoaded(run, length, maxFrames);
-        result.song = song.path;
-        return result;
+        // The download handed the note file's bytes to the note pipeline already.
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false);
     }
 
     /// <summary>The catalogue record of a built-in song named by path, path without ".mp3", file path or title; null when none matches.</summary>
