@@ -89,15 +89,20 @@ public class DataSongFailRequest
     public List<string> content_id = new();
 }
 
-/// <summary>"get_mp3_start" or "get_midi_start".</summary>
-public class DataGetFileStartRequest
+public class DataGetMp3StartRequest
 {
-    public string event_name = "";
+    public string event_name = EventCallback.get_mp3_start;
     public string song_id = "";
     public string song_name = "";
     public DataRequest dataRequest;
 }
 
+public class DataGetMidiStartRequest : DataGetMp3StartRequest
+{
+    public DataGetMidiStartRequest() => event_name = EventCallback.get_midi_start;
+}
+
+/// <summary>"start_download_mp3_link" or "start_download_midi_link".</summary>
 public class DataStartDownloadLink
 {
     public string event_name = "";
@@ -108,6 +113,7 @@ public class DataStartDownloadLink
     public DataRequest dataRequest;
 }
 
+/// <summary>"download_content_mp3_start" or "download_content_midi_start".</summary>
 public class DataDownloadContentStart
 {
     public string event_name = "";
@@ -116,18 +122,37 @@ public class DataDownloadContentStart
     public DataRequest dataRequest;
 }
 
-/// <summary>"get_mp3_fail" or "get_midi_fail".</summary>
-public class DataGetFileFailRequest
+public class DataGetMp3FailRequest
 {
-    public string event_name = "";
+    public string event_name = EventCallback.get_mp3_fail;
     public string song_id = "";
     public string reason = "";
     public string song_name = "";
     public DataRequest dataRequest;
 }
 
-/// <summary>"get_mp3_success", "get_midi_success", "download_content_mp3_finish" or "download_content_midi_finish".</summary>
-public class DataGetFileSuccessRequest
+public class DataGetMidiFailRequest : DataGetMp3FailRequest
+{
+    public DataGetMidiFailRequest() => event_name = EventCallback.get_midi_fail;
+}
+
+public class DataGetMp3SuccessRequest
+{
+    public string event_name = EventCallback.get_mp3_success;
+    public string song_id = "";
+    public int response_time;
+    public int retry_time;
+    public string song_name = "";
+    public DataRequest dataRequest;
+}
+
+public class DataGetMidiSuccessRequest : DataGetMp3SuccessRequest
+{
+    public DataGetMidiSuccessRequest() => event_name = EventCallback.get_midi_success;
+}
+
+/// <summary>"download_content_mp3_finish" or "download_content_midi_finish".</summary>
+public class DataDownloadContentFinish
 {
     public string event_name = "";
     public string song_id = "";

@@ -294,13 +294,16 @@ public class QLMProvider : IProvider
         Send(nameof(SendEventSongFail), new DataSongFailRequest { song_id = songID ?? "", level = level, unlock = unlock ?? "", play_type = Share.PlayType, dataRequest = SetDataRequest(), content_id = ContentIds() });
     }
 
-    public override void SendEventGetMp3Start(string songID) => FileStart(nameof(SendEventGetMp3Start), EventCallback.get_mp3_start, songID);
-    public override void SendEventGetMidiStart(string songID) => FileStart(nameof(SendEventGetMidiStart), EventCallback.get_midi_start, songID);
-
-    private void FileStart(string op, string name, string songID)
+    public override void SendEventGetMp3Start(string songID)
     {
         if (DISABLE_EVENT) return;
-        Send(op, new DataGetFileStartRequest { event_name = name, song_id = songID ?? "", dataRequest = SetDataRequest() });
+        Send(nameof(SendEventGetMp3Start), new DataGetMp3StartRequest { song_id = songID ?? "", dataRequest = SetDataRequest() });
+    }
+
+    public override void SendEventGetMidiStart(string songID)
+    {
+        if (DISABLE_EVENT) return;
+        Send(nameof(SendEventGetMidiStart), new DataGetMidiStartRequest { song_id = songID ?? "", dataRequest = SetDataRequest() });
     }
 
     public override void SendEventStartDownloadMp3Link(string songID, string url) => Link(nameof(SendEventStartDownloadMp3Link), EventCallback.start_download_mp3_link, songID, url);
@@ -321,23 +324,39 @@ public class QLMProvider : IProvider
         Send(op, new DataDownloadContentStart { event_name = name, song_id = songID ?? "", dataRequest = SetDataRequest() });
     }
 
-    public override void SendEventGetMp3Fail(string songID, string reason) => FileFail(nameof(SendEventGetMp3Fail), EventCallback.get_mp3_fail, songID, reason);
-    public override void SendEventGetMidiFail(string songID, string reason) => FileFail(nameof(SendEventGetMidiFail), EventCallback.get_midi_fail, songID, reason);
-
-    private void FileFail(string op, string name, string songID, string reason)
+    public override void SendEventGetMp3Fail(string songID, string reason)
     {
         if (DISABLE_EVENT) return;
-        Send(op, new DataGetFileFailRequest { event_name = name, song_id = songID ?? "", reason = reason ?? "", dataRequest = SetDataRequest() });
+        Send(nameof(SendEventGetMp3Fail), new DataGetMp3FailRequest { song_id = songID ?? "", reason = reason ?? "", dataRequest = SetDataRequest() });
     }
 
-    public override void SendEventGetMp3Success(string songID, int responseTime, int retryTime) => FileDone(nameof(SendEventGetMp3Success), EventCallback.get_mp3_success, songID, responseTime, retryTime);
-    public override void SendEventGetMidiSuccess(string songID, int responseTime, int retryTime) => FileDone(nameof(SendEventGetMidiSuccess), EventCallback.get_midi_success, songID, responseTime, retryTime);
-    public override void SendEventDownloadContentMp3Finish(string songID, int responseTime, int retryTime) => FileDone(nameof(SendEventDownloadContentMp3Finish), EventCallback.download_content_mp3_finish, songID, responseTime, retryTime);
-    public override void SendEventDownloadContentMidiFinish(string songID, int responseTime, int retryTime) => FileDone(nameof(SendEventDownloadContentMidiFinish), EventCallback.download_content_midi_finish, songID, responseTime, retryTime);
-
-    private void FileDone(string op, string name, string songID, int responseTime, int retryTime)
+    public override void SendEventGetMidiFail(string songID, string reason)
     {
         if (DISABLE_EVENT) return;
-        Send(op, new DataGetFileSuccessRequest { event_name = name, song_id = songID ?? "", response_time = responseTime, retry_time = retryTime, dataRequest = SetDataRequest() });
+        Send(nameof(SendEventGetMidiFail), new DataGetMidiFailRequest { song_id = songID ?? "", reason = reason ?? "", dataRequest = SetDataRequest() });
+    }
+
+    public override void SendEventGetMp3Success(string songID, int responseTime, int retryTime)
+    {
+        if (DISABLE_EVENT) return;
+        Send(nameof(SendEventGetMp3Success), new DataGetMp3SuccessRequest { song_id = songID ?? "", response_time = responseTime, retry_time = retryTime, dataRequest = SetDataRequest() });
+    }
+
+    public override void SendEventGetMidiSuccess(string songID, int responseTime, int retryTime)
+    {
+        if (DISABLE_EVENT) return;
+        Send(nameof(SendEventGetMidiSuccess), new DataGetMidiSuccessRequest { song_id = songID ?? "", response_time = responseTime, retry_time = retryTime, dataRequest = SetDataRequest() });
+    }
+
+    public override void SendEventDownloadContentMp3Finish(string songID, int responseTime, int retryTime) =>
+        ContentFinish(nameof(SendEventDownloadContentMp3Finish), EventCallback.download_content_mp3_finish, songID, responseTime, retryTime);
+
+    public override void SendEventDownloadContentMidiFinish(string songID, int responseTime, int retryTime) =>
+        ContentFinish(nameof(SendEventDownloadContentMidiFinish), EventCallback.download_content_midi_finish, songID, responseTime, retryTime);
+
+    private void ContentFinish(string op, string name, string songID, int responseTime, int retryTime)
+    {
+        if (DISABLE_EVENT) return;
+        Send(op, new DataDownloadContentFinish { event_name = name, song_id = songID ?? "", response_time = responseTime, retry_time = retryTime, dataRequest = SetDataRequest() });
     }
 }

@@ -151,6 +151,11 @@ public sealed class QLMProviderTests : SdkFixture
         string json = JsonRecord.ToJson(record);
         Assert.StartsWith("{\"event_name\":\"song_result\",\"song_name\":\"\",\"level\":3,\"song_id\":\"Q1\",\"unlock\":\"video\",\"playtime\":42,\"play_type\":\"replay\",\"content_id\":[\"a\",\"n\"],\"dataRequest\":{\"version_apk\":", json);
 
+        Assert.Equal("{\"event_name\":\"get_midi_fail\",\"song_id\":\"Q1\",\"reason\":\"r\",\"song_name\":\"\",\"dataRequest\":null}",
+            JsonRecord.ToJson(new DataGetMidiFailRequest { song_id = "Q1", reason = "r" }));
+        Assert.StartsWith("{\"event_name\":\"song_end\",\"song_name\":\"\",\"song_id\":\"Q1\",\"level\":0,",
+            JsonRecord.ToJson(new DataSongEndRequest { song_id = "Q1" }));
+
         provider.DeviceAdvertisingId = "ad-123";
         var off = provider.SetDataRequest();
         Assert.Equal(("", "", "2.1"), (off.device_ip, off.device_advertising_id, off.version_sdk));

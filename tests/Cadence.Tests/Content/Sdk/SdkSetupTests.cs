@@ -64,4 +64,23 @@ public sealed class SdkSetupTests : SdkFixture
         string url = Share.GetUrlApi();
         Assert.Equal(expected.StartsWith("/") ? Base + expected : expected, url);
     }
+
+    [Theory]
+    [InlineData("GET", 200, "answer")]
+    [InlineData("POST", 200, "answer")]
+    [InlineData("PUT", 0, null)]
+    public void A_blocking_request_takes_only_get_and_post(string method, int status, string body)
+    {
+        answer = (_, _) => (200, "answer"u8.ToArray(), null);
+        if (body == null)
+        {
+            Assert.Equal("Invalid Method Type", Assert.Throws<ArgumentException>(() => new ApiRequest(Base + "/x", method)).Message);
+            return;
+        }
+        var request = new ApiRequest(Base + "/x", method, "data=1");
+        Assert.Equal(body, request.GetResponse());
+        Assert.Equal(status.ToString(), request.Status);
+        Assert.Equal(method + " /x", requests.Single().line);
+        Assert.Equal(method == "POST" ? "data=1" : "", requests.Single().body);
+    }
 }
