@@ -57,7 +57,8 @@ public sealed class RequestQueueTests : SdkFixture
     {
         const int count = 40;
         string probe = Path.Combine(AppContext.BaseDirectory, "Cadence.QueueProbe.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "exec", probe, data.Folder, count.ToString() }) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
