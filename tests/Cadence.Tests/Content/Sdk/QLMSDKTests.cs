@@ -162,8 +162,7 @@ public sealed class QLMSDKTests : SdkFixture
         // Ask at once, before the first load has answered.
         Share.InitConfig = null;
         FetchMp3(sdk, "Q1");
-        StepUntil(() => requests.Count >= 2);
-        Settle();
+        StepUntil(() => !string.IsNullOrEmpty(Share.InitConfig?.bundle_id));
         wall.Advance(QLMProvider.InitWaitSeconds + 0.1);
         StepUntil(() => files.Count > 0 || failures.Count > 0);
         Assert.Empty(failures);
