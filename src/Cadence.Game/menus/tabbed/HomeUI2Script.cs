@@ -53,7 +53,13 @@ public class HomeUI2Script : TabScript
             bottomMenuScript.btnShopOnClick = BtnShopOnClick;
         }
         loggedHandler = CheckUserLogged;
-        if (CoreUser.instance.IsAlive()) CoreUser.instance.onLogged += loggedHandler;
+        // Sign-out too: the avatar must not keep the last player's initial.
+        account = CoreUser.instance.IsAlive() ? CoreUser.instance : null;
+        if (account != null)
+        {
+            account.onLogged += loggedHandler;
+            account.onLogout += loggedHandler;
+        }
         CheckUserLogged();
         var current = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong() : null;
         SongItemUI2.currentPlayId = current?.path ?? "";
@@ -64,8 +70,12 @@ public class HomeUI2Script : TabScript
     protected override void OnDestroy()
     {
         TopBar.onUpdateDiamond -= UpdateDiamonds;
-        if (CoreUser.instance.IsAlive()) CoreUser.instance.onLogged -= loggedHandler;
+        if (!account.IsAlive()) return;
+        account.onLogged -= loggedHandler;
+        account.onLogout -= loggedHandler;
     }
+
+    private CoreUser account;
 
     protected override void OnEnable()
     {

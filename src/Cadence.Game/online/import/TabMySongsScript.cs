@@ -115,17 +115,7 @@ public class TabMySongsScript : TabScript
 
     public static UPLOAD_TYPE GetUploadType() => SongList.GetUploadType();
 
-    public void AskConfirmPermission(float waitTime)
-    {
-        var permissions = SongList.permissions;
-        if (!permissions.AsksAtRunTime || permissions.IsGranted(SongList.StoragePermission))
-        {
-            PrepareShowFileSelector(waitTime);
-            return;
-        }
-        AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_AskPermission);
-        Util.ShowPopUp(nameof(PermissionNeeded));
-    }
+    public void AskConfirmPermission(float waitTime) => SongList.AskStoragePermission(() => PrepareShowFileSelector(waitTime));
 
     public void PrepareShowFileSelector(float waitTime) => StartCoroutine(ShowFileSelector(waitTime));
 

@@ -136,6 +136,47 @@ public sealed class TabbedHomeTests : TabbedHomeFixture
         Assert.False(Shown(home.searchScript));
     }
 
+    /// <summary>The window pixel (y down) of a UI object's centre.</summary>
+    private Vector2 PixelOf(Component c)
+    {
+        var rt = (RectTransform)c.transform;
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var canvas = Cadence.Engine.UI.Canvas.Of(rt.gameObject);
+        canvas.UpdateMetrics(run.Source.WindowSize);
+        var up = canvas.CanvasToScreen(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        return new Vector2(up.X, run.Source.WindowSize.Y - up.Y);
+    }
+
+    [Fact]
+    public void A_short_tap_on_the_floating_button_toggles_it_and_a_drag_only_moves_it()
+    {
+        rc.isEnableBottomMenu = false;
+        OpenTabbedHome();
+        var button = home.menuFloatButtonScript;
+        var start = button.rectTransform.anchoredPosition;
+
+        // A drag: held for a second and moved well past the tap distance.
+        var at = PixelOf(button);
+        run.Source.Pointer = at;
+        run.Source.PointerHeld = true;
+        for (int i = 1; i <= 60; i++)
+        {
+            run.Source.Pointer = at + new Vector2(-2f * i, -1f * i);
+            run.Step();
+        }
+        run.Source.PointerHeld = false;
+        run.Step();
+        Assert.Equal(MenuFloatButtonScript.Type.Search, button.type);
+        Assert.NotEqual(start, button.rectTransform.anchoredPosition);
+        Assert.Equal(button.rectTransform.anchoredPosition.X, FloatButtonScript.cachedLocalPosition.X);
+
+        Tap(button);
+        Assert.Equal(MenuFloatButtonScript.Type.Home, button.type);
+        Slide();
+        Assert.True(Shown(home.searchScript));
+    }
+
     [Theory]
     [InlineData("{\"x\":120,\"y\":-300,\"z\":0}", true)]
     [InlineData("{\"x\":\"far\"}", false)]
