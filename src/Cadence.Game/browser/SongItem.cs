@@ -273,15 +273,7 @@ public class SongItem : SongRowCell
                 Util.GoToGamePlay(song, SONG_MODE.NORMAL);
                 break;
             case SONGTYPE.PUSH:
-                if (Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) != 0)
-                {
-                    RequestVideo(VIDEOREWARD.UNLOCKSONG);
-                    break;
-                }
-                AnalyticHelper.FireString("PushNewSong_Try");
-                UnlockPushSong.song = song;
-                CheckAndFireChooseSong();
-                Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+                PlayPush(CheckAndFireChooseSong);
                 break;
             case SONGTYPE.CHALLENGE:
                 RequestVideo(VIDEOREWARD.CHALLENGE);
@@ -290,9 +282,7 @@ public class SongItem : SongRowCell
                 if (SongList.instance.IsAlive()) SongList.instance.UploadButton_Click();
                 break;
             default:
-                int balance = Configuration.instance.IsAlive() ? Configuration.instance.diamonds : 0;
-                if (balance < price) Util.ShowNeedMore(price, VIDEOREWARD.UNLOCKSONG, song);
-                else SongList.OpenSongAndPlay(song, price);
+                BuyWithDiamonds();
                 break;
         }
     }

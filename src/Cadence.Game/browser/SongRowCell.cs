@@ -153,6 +153,28 @@ public abstract class SongRowCell : ListCell
     /// A rewarded video for this row's song. The ad manager's grant does the rest: an unlock video
     /// opens and starts the song, a challenge video starts it once without opening it.
     /// </summary>
+    /// <summary>A push song plays free once; after its first score a rewarded video opens it.</summary>
+    protected void PlayPush(Action beforeStart)
+    {
+        if (Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) != 0)
+        {
+            RequestVideo(VIDEOREWARD.UNLOCKSONG);
+            return;
+        }
+        AnalyticHelper.FireString("PushNewSong_Try");
+        UnlockPushSong.song = song;
+        beforeStart?.Invoke();
+        Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+    }
+
+    /// <summary>A locked song: opened and started for its price, or the need-more offer when the balance is short.</summary>
+    protected void BuyWithDiamonds()
+    {
+        int balance = Configuration.instance.IsAlive() ? Configuration.instance.diamonds : 0;
+        if (balance < price) Util.ShowNeedMore(price, VIDEOREWARD.UNLOCKSONG, song);
+        else SongList.OpenSongAndPlay(song, price);
+    }
+
     protected void RequestVideo(VIDEOREWARD kind)
     {
         var ads = AdsManager.instance;

@@ -262,14 +262,7 @@ public class SongItemUI2 : SongRowCell
                 Util.GoToGamePlay(song, SONG_MODE.NORMAL);
                 break;
             case SONGTYPE.PUSH:
-                if (Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) != 0)
-                {
-                    RequestVideo(VIDEOREWARD.UNLOCKSONG);
-                    break;
-                }
-                AnalyticHelper.FireString("PushNewSong_Try");
-                UnlockPushSong.song = song;
-                Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+                PlayPush(null);
                 break;
             case SONGTYPE.BUTTON:
                 AnalyticHelper.Button_Click(BUTTON_NAME.PlayMySong);
@@ -285,9 +278,7 @@ public class SongItemUI2 : SongRowCell
                 RequestVideo(VIDEOREWARD.CHALLENGE);
                 break;
             case SONGTYPE.LOCK:
-                int balance = Configuration.instance.IsAlive() ? Configuration.instance.diamonds : 0;
-                if (balance < price) Util.ShowNeedMore(price, VIDEOREWARD.UNLOCKSONG, song);
-                else SongList.OpenSongAndPlay(song, price);
+                BuyWithDiamonds();
                 break;
         }
     }
