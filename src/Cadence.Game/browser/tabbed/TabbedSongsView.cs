@@ -457,12 +457,13 @@ public static class TabbedSongsView
 
     private static FavoritesPopupScript CreateFavoritesEditor(RectTransform parent)
     {
-        var rt = UiFactory.Image(parent, "FavoritesEditor", Palette.Night.WithAlpha(0.97f)).rectTransform;
+        var rt = UiFactory.Image(parent, "FavoritesEditor", Palette.Night).rectTransform;
         rt.Stretch();
         var editor = rt.gameObject.AddComponent<FavoritesPopupScript>();
+        // The picker's page, scaled to the room between the title and the button.
         var page = UiFactory.Rect(rt, "Page");
-        UiFactory.Place(page, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 760));
-        page.localScale = new Vector3(1.4f, 1.4f, 1f);
+        UiFactory.Place(page, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(480, 760));
+        page.localScale = new Vector3(1.08f, 1.08f, 1f);
         editor.artistController = BrowserPopups.ArtistPicker(page);
         editor.genreController = BrowserPopups.GenrePicker(page);
         var title = UiFactory.Label(rt, "Title", L("FAVORITES").ToUpperInvariant(), 34f, Color.white, TextAlign.MiddleCenter, Bold);
