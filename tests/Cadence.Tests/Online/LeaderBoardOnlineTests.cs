@@ -269,4 +269,30 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.True(Drawn(board) && board.Data.activedGlobal);
         Assert.Contains("Zed", Rows(board).Select(r => r.nameText.text));
     }
+
+    [Fact]
+    public async Task A_global_result_that_arrives_on_the_friends_tab_is_kept_for_the_global_tab_and_not_drawn_over_the_friends()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        await OtherPlayer("Ann", new() { [id] = 900 });
+        await SignIn(FirebaseSDK.AuthType.Google, "Gus");
+        var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
+        board.SetupBoard(new Song { path = LiveSong, name = "Morning Glass" }, SONG_MODE.NORMAL);
+        run.Step();
+        Assert.True(board.Data.isLoadingGlobal);
+        board.ShowFriendsBoard();
+        Assert.True(StepUntil(() => board.globalList != null && !board.Data.isLoadingGlobal), "the global load did not end");
+        run.Step(3);
+        Assert.Equal(new[] { "Gus" }, Rows(board).Select(r => r.nameText.text));
+
+        int reads = 0;
+        AnalyticHelper.EventSink += (n, _) => { if (n == nameof(FIRE_EVENT.Global_Rank_View)) reads++; };
+        board.ShowGlobalBoard();
+        Assert.False(board.loading.ActiveSelf);
+        // Gus has no score on the board: only Ann is on it, Gus below in his own row, unranked.
+        Assert.Equal(new[] { "Ann" }, Rows(board).Select(r => r.nameText.text));
+        Assert.Equal("1K", board.boardItemMe.rankText.text);
+        Assert.Equal("--", board.boardItemMe.scoreText.text);
+        Assert.Equal(0, reads);
+    }
 }
