@@ -49,8 +49,10 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     private async Task<LocalAccount> SignIn(FirebaseSDK.AuthType type, string name)
     {
         var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "");
+        int logged = 0;
+        core.onLogged += () => logged++;
         core.ProviderSignedIn(type, account);
-        Assert.True(StepUntil(() => core.user != null), "not signed in");
+        Assert.True(StepUntil(() => logged > 0 && core.user != null), "not signed in");
         return account;
     }
 
