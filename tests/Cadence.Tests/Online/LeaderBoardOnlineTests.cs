@@ -297,4 +297,29 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.Equal("--", board.boardItemMe.scoreText.text);
         Assert.Equal(0, reads);
     }
+
+    [Fact]
+    public async Task Only_an_administrators_device_shows_the_row_delete_and_only_the_servers_administrators_may_remove_a_score()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        var (annUid, _) = await OtherPlayer("Ann", new() { [id] = 900 });
+        var song = new Song { path = LiveSong, name = "Morning Glass" };
+        var board = Open(song);
+        Assert.True(Drawn(board));
+        Assert.All(Rows(board), r => Assert.False(r.deleteBtn.gameObject.ActiveSelf));
+        EngineObject.DestroyImmediate(board.gameObject);
+
+        // The device's admin switch shows the button; the removal itself is the server's to allow.
+        PlayerPrefs.SetInt("IsAdmin", 1);
+        await SignIn(FirebaseSDK.AuthType.Google, "Hal");
+        board = Open(song);
+        Assert.True(Drawn(board));
+        var ann = Rows(board).Single(r => r.nameText.text == "Ann");
+        Assert.True(ann.deleteBtn.gameObject.ActiveSelf);
+        ann.deleteBtn.Press();
+        run.Step(30);
+        var row = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(annUid);
+        Assert.True(StepUntil(() => Logged("[Delete]")), "no answer to the removal");
+        Assert.Equal(900L, (await row.GetValueAsync()).Value);
+    }
 }
