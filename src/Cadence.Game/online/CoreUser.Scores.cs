@@ -15,7 +15,7 @@ public partial class CoreUser
     public void ReportScore(int score, string songID, SONG_MODE mode)
     {
         if (user == null || string.IsNullOrEmpty(songID)) return;
-        if (SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(songID)) return;
+        if (IsLocalSong(songID)) return;
         string board = SongModeManager.GetSongKey(Util.SongToBoardId(songID), mode);
         long total = Configuration.GetBestScore(LeaderBoardData.TotalBoard, SONG_MODE.NORMAL);
         var entry = user;
