@@ -312,23 +312,6 @@ public class SongItem : SongRowCell
         if (GroundMusic.instance.IsAlive()) GroundMusic.instance.StopMusic(false);
     }
 
-    /// <summary>
-    /// A rewarded video for this row's song. The ad manager's grant does the rest: an unlock video
-    /// opens and starts the song, a challenge video starts it once without opening it.
-    /// </summary>
-    private void RequestVideo(VIDEOREWARD kind)
-    {
-        var ads = AdsManager.instance;
-        if (!ads.IsAlive())
-        {
-            Log.Warning("[SongItem] no ad manager for " + kind);
-            return;
-        }
-        // The ad manager's reward step opens and starts the song (or only starts a challenge); a
-        // callback doing it as well would start the song twice.
-        ads.ShowRewardAds(kind, song, true, null);
-    }
-
     /// <summary>Reports a start that follows a preview of more than two seconds; otherwise forgets the preview.</summary>
     public void CheckAndFireChooseSong()
     {
@@ -395,24 +378,5 @@ public class SongItem : SongRowCell
             currentPlayId = null;
         }
         ChangeDiskStatus();
-    }
-
-    /// <summary>The heart on the favourites tab: adds or removes the song; the list stays as it is.</summary>
-    public override void Favorite_Click()
-    {
-        ButtonSound();
-        if (song == null) return;
-        if (IsFavorite(song))
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = LikeInactiveColor;
-            UserEntry.RemoveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Remove);
-        }
-        else
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = FavoriteColor;
-            UserEntry.SaveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Add);
-        }
     }
 }

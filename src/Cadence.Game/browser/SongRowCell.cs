@@ -130,8 +130,41 @@ public abstract class SongRowCell : ListCell
     /// <summary>The disc: starts this row's preview, or stops it when it plays.</summary>
     public abstract void ItemPlaySong();
 
-    /// <summary>The heart.</summary>
-    public abstract void Favorite_Click();
+    /// <summary>The heart: adds the song to the favourites or removes it; the list stays as it is.</summary>
+    public void Favorite_Click()
+    {
+        ButtonSound();
+        if (song == null) return;
+        if (IsFavorite(song))
+        {
+            if (favoriteImg.IsAlive()) favoriteImg.color = LikeInactiveColor;
+            UserEntry.RemoveFavorite(song.path);
+            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Remove);
+        }
+        else
+        {
+            if (favoriteImg.IsAlive()) favoriteImg.color = FavoriteColor;
+            UserEntry.SaveFavorite(song.path);
+            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Add);
+        }
+    }
+
+    /// <summary>
+    /// A rewarded video for this row's song. The ad manager's grant does the rest: an unlock video
+    /// opens and starts the song, a challenge video starts it once without opening it.
+    /// </summary>
+    protected void RequestVideo(VIDEOREWARD kind)
+    {
+        var ads = AdsManager.instance;
+        if (!ads.IsAlive())
+        {
+            Log.Warning("[" + GetType().Name + "] no ad manager for " + kind);
+            return;
+        }
+        // The ad manager's reward step opens and starts the song (or only starts a challenge); a
+        // callback doing it as well would start the song twice.
+        ads.ShowRewardAds(kind, song, true, null);
+    }
 
     private static readonly Vector3[] corners = new Vector3[4];
 

@@ -58,6 +58,24 @@ public static partial class BackKeyRouter
             return BackKeyAction.CloseSearch;
         }
 
+        var tabs = DataTabsScript.instance;
+        var picks = tabs.IsAlive() ? tabs.tabRecommendedScript?.favoritesPopupScript : null;
+        if (ShownPanel(picks))
+        {
+            if (picks.isUITabMoving) return BackKeyAction.PanelMoving;
+            picks.btnCloseOnClick();
+            return BackKeyAction.CloseFavoritesEditor;
+        }
+        TabScript detail = tabs.IsAlive() && ShownPanel(tabs.tabArtistDetailScript) ? tabs.tabArtistDetailScript
+            : tabs.IsAlive() && ShownPanel(tabs.tabGenreDetailScript) ? tabs.tabGenreDetailScript : null;
+        if (detail != null)
+        {
+            if (detail.isUITabMoving) return BackKeyAction.PanelMoving;
+            if (detail is TabArtistDetailScript artist) artist.BtnBackOnClick();
+            else ((TabGenreDetailScript)detail).BtnBackOnClick();
+            return BackKeyAction.CloseTabDetail;
+        }
+
         if (home.IsAlive() && (home.isUITabMoving || (home.mainHomeScript.IsAlive() && home.mainHomeScript.isUITabMoving)))
             return BackKeyAction.PanelMoving;
         Util.ShowPopUp("ExitPopUp");

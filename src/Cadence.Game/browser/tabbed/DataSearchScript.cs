@@ -11,7 +11,8 @@ public class DataSearchScript : SongListTab
 
     public override RecyclingListView Scroller => scrollerResultSearch;
 
-    protected override List<Song> SelectSongs() => TabSongSelection.Search(query);
+    // Before any query (the panel's first start) there are no results, not the whole catalogue.
+    protected override List<Song> SelectSongs() => string.IsNullOrWhiteSpace(query) ? new List<Song>() : TabSongSelection.Search(query);
 
     protected override void OnShownAgain() { }
 

@@ -38,6 +38,9 @@ public class FavoritesPopupScript : TabScript
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         if (artistController.IsAlive() && artistController.IsShowed()) artistController.SaveData();
         else if (genreController.IsAlive() && genreController.IsShowed()) genreController.SaveData();
-        Hide(Direction.Right);
+        Hide(Direction.Right, onPicksSaved);
     }
+
+    /// <summary>Run once the editor has gone (the recommended list builds again with the new picks).</summary>
+    public Action onPicksSaved;
 }

@@ -1,3 +1,4 @@
+using Cadence.Engine;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game.Browser.Tabbed;
@@ -6,4 +7,12 @@ namespace Cadence.Game.Browser.Tabbed;
 public class HeaderItem : ListCell
 {
     public Text title;
+    /// <summary>Optional: a button beside the title (the FOR_YOU header opens the picks' editor with it).</summary>
+    public Button btnEdit;
+    public Action onEdit;
+
+    protected override void Awake()
+    {
+        if (btnEdit.IsAlive()) btnEdit.onClick.AddListener(() => onEdit?.Invoke());
+    }
 }

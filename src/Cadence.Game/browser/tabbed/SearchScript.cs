@@ -19,7 +19,8 @@ public class SearchScript : TabScript
     public RectTransform rectTransformSearch;
     public TabScript mainHomeScript;
 
-    public const float BottomMenuHeight = 75f;
+    /// <summary>Room kept under the panel for the home's bottom bar while the bar shows (0 where the panel's parent already stands above the bar).</summary>
+    public float bottomMenuRoom = 75f;
 
     protected override void Start()
     {
@@ -32,7 +33,7 @@ public class SearchScript : TabScript
     protected override void OnEnable()
     {
         bool bar = (RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : RemoteConfig.BuiltIn).isEnableBottomMenu;
-        if (rectTransformSearch.IsAlive()) rectTransformSearch.offsetMin = new Vector2(rectTransformSearch.offsetMin.X, bar ? BottomMenuHeight : 0f);
+        if (rectTransformSearch.IsAlive()) rectTransformSearch.offsetMin = new Vector2(rectTransformSearch.offsetMin.X, bar ? bottomMenuRoom : 0f);
     }
 
     public override void Show(Direction fromDirection, Action onShowDone = null, Action onStartHide = null)

@@ -32,8 +32,23 @@ public class SongItemUI2 : SongRowCell
     private bool created;
 
     /// <summary>A cell template for the song lists.</summary>
-    public static Prefab Template(string name, float height = 104f) =>
-        new(name, parent => SongItemView.Create<SongItemUI2>(parent, height).gameObject);
+    public static Prefab Template(string name, float height = 104f) => new(name, parent =>
+    {
+        var cell = SongItemView.Create<SongItemUI2>(parent, height);
+        // The texts keep one colour on every card, so a shade over the card keeps them readable.
+        if (cell.imgBg.IsAlive())
+        {
+            var shade = UiFactory.Image(cell.transform, "Shade", Palette.Night.WithAlpha(0.42f));
+            var card = cell.imgBg.rectTransform;
+            UiFactory.Place(shade.rectTransform, card.anchorMin, card.anchorMax, card.pivot, card.anchoredPosition, card.sizeDelta);
+            shade.transform.SetSiblingIndex(card.GetSiblingIndex() + 1);
+            shade.raycastTarget = false;
+        }
+        if (cell.nameText.IsAlive()) cell.nameText.color = Color.white;
+        if (cell.bestScoreText.IsAlive()) cell.bestScoreText.color = Color.white;
+        if (cell.unlockText.IsAlive()) cell.unlockText.color = new Color(1f, 0.72f, 0.85f);
+        return cell.gameObject;
+    });
 
     protected override void Awake()
     {
@@ -277,17 +292,6 @@ public class SongItemUI2 : SongRowCell
         }
     }
 
-    private void RequestVideo(VIDEOREWARD kind)
-    {
-        var ads = AdsManager.instance;
-        if (!ads.IsAlive())
-        {
-            Log.Warning("[SongItemUI2] no ad manager for " + kind);
-            return;
-        }
-        ads.ShowRewardAds(kind, song, true, null);
-    }
-
     public override void ShowDetails_Click()
     {
         ButtonSound();
@@ -350,23 +354,5 @@ public class SongItemUI2 : SongRowCell
             currentPlayId = "";
         }
         ChangeDiskStatus();
-    }
-
-    public override void Favorite_Click()
-    {
-        ButtonSound();
-        if (song == null) return;
-        if (IsFavorite(song))
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = LikeInactiveColor;
-            UserEntry.RemoveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Remove);
-        }
-        else
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = FavoriteColor;
-            UserEntry.SaveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Add);
-        }
     }
 }

@@ -9,6 +9,7 @@ public class TabGenreDetailScript : SongListTab
 {
     public RecyclingListView scrollerGenreDetail;
     public Text txtTotalSong;
+    public Text txtGenreName;
     public Button btnBack;
     public TabGenreScript tabGenreScript;
     public Image bgGenre;
@@ -37,6 +38,7 @@ public class TabGenreDetailScript : SongListTab
         LoadSongs(genreType);
         Show(Direction.Right);
         if (txtTotalSong.IsAlive()) txtTotalSong.text = TabArtistDetailScript.SongCount(data.Count);
+        if (txtGenreName.IsAlive()) txtGenreName.text = RichText.Escape(genreType ?? "");
         var sprite = Background(genreType);
         if (sprite == null) Log.Warning("[ShowSongsOfGenre]cannot set background for: " + genreType);
         else if (bgGenre.IsAlive()) bgGenre.sprite = sprite;

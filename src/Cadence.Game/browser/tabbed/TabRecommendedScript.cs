@@ -18,6 +18,8 @@ public class TabRecommendedScript : TabScript, IRecyclingListOwner
     public UIAnimation uiAnimation;
     public List<ISong> data = new();
     public int totalSongForYou = 4;
+    /// <summary>The editor of the picks FOR_YOU reads; its header's edit button opens it.</summary>
+    public FavoritesPopupScript favoritesPopupScript;
     private bool started;
 
     protected override void Start()
@@ -73,11 +75,23 @@ public class TabRecommendedScript : TabScript, IRecyclingListOwner
             if (list.GetCell(prefHeaderSong) is not HeaderItem cell) return null;
             cell.name = "Header " + dataIndex;
             if (cell.title.IsAlive()) cell.title.text = RichText.Escape(LocalizationManager.GetLocalizedValue((header.name ?? "").ToUpperInvariant()));
+            bool editable = header.name == TabSongSelection.ForYou && favoritesPopupScript.IsAlive();
+            if (cell.btnEdit.IsAlive()) cell.btnEdit.gameObject.SetActive(editable);
+            cell.onEdit = editable ? OpenPicksEditor : null;
             return cell;
         }
         if (list.GetCell(prefSongItem) is not SongItemUI2 song) return null;
         song.name = "Cell " + dataIndex;
         return song;
+    }
+
+    /// <summary>The editor on the grid FOR_YOU goes by; closing it saves the picks, and the next build reads them.</summary>
+    public void OpenPicksEditor()
+    {
+        if (!favoritesPopupScript.IsAlive() || favoritesPopupScript.isUITabMoving) return;
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
+        if (SubscriptionCatalogue.IsCatalogueArtist()) favoritesPopupScript.ShowArtist();
+        else favoritesPopupScript.ShowGenre();
     }
 
     private void OnCellVisibilityChanged(ListCell c)

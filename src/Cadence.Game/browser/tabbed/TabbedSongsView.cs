@@ -24,6 +24,7 @@ public static class TabbedSongsView
         public TabsController tabs;
         public DataTabsScript dataTabs;
         public SelectedSongScript selectedSong;
+        public FavoritesPopupScript favoritesEditor;
     }
 
     private static string L(string key) => LocalizationManager.GetLocalizedValue(key);
@@ -73,6 +74,10 @@ public static class TabbedSongsView
         parts.tabs = CreateStrip(root, -top);
         holder.rectTransformTabs = parts.tabs.rectTransformTabs;
         holder.PlaceArea();
+        parts.favoritesEditor = CreateFavoritesEditor(root);
+        holder.tabRecommendedScript.favoritesPopupScript = parts.favoritesEditor;
+        var recommended = holder.tabRecommendedScript;
+        parts.favoritesEditor.onPicksSaved = () => { if (recommended.IsAlive() && recommended.IsShowed()) recommended.Reload(); };
         return parts;
     }
 
@@ -227,6 +232,9 @@ public static class TabbedSongsView
             var cell = go.AddComponent<HeaderItem>();
             cell.title = UiFactory.Label(go.transform, "Title", "", 26f, Palette.Gold, TextAlign.MiddleLeft, Bold);
             UiFactory.Place(cell.title.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(14, -4), new Vector2(-56, 0));
+            cell.btnEdit = UiFactory.Button(go.transform, "Edit", L("EDIT_PICKS"), new Vector2(170, 40), Color.white.WithAlpha(0.12f), null, 20f, Color.white, UiSprites.RoundedRect(20));
+            UiFactory.Place(cell.btnEdit.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, -4), new Vector2(170, 40));
+            cell.btnEdit.gameObject.SetActive(false);
             return go;
         });
         panel.scrollerAll = SongList(rt);
@@ -239,13 +247,20 @@ public static class TabbedSongsView
     {
         var bar = UiFactory.Image(panel, "Header", Palette.Ink.WithAlpha(0.55f));
         UiFactory.Place(bar.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, HeaderHeight));
-        var back = UiFactory.Button(bar.rectTransform, "Back", "‹", new Vector2(72, 72), Palette.PanelLight, null, 46f, Color.white, UiSprites.Circle(128));
-        UiFactory.Place(back.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(72, 72));
+        var back = BackButton(bar.rectTransform);
         var name = UiFactory.Label(bar.rectTransform, "Title", title ?? "", 32f, Color.white, TextAlign.MiddleLeft, Bold);
         UiFactory.Place(name.rectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(108, 14), new Vector2(-128, 40));
         var count = UiFactory.Label(bar.rectTransform, "Count", "", 22f, Palette.Muted, TextAlign.MiddleLeft);
         UiFactory.Place(count.rectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(108, -22), new Vector2(-128, 30));
         return (back, name, count);
+    }
+
+    private static Button BackButton(RectTransform parent)
+    {
+        var back = UiFactory.Button(parent, "Back", null, new Vector2(72, 72), Color.white.WithAlpha(0.12f), null, 30f, Color.white, UiSprites.Circle(128));
+        UiFactory.Place(back.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(72, 72));
+        MenuStyle.Icon(back.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Back), Color.white, Vector2.Zero, 36f);
+        return back;
     }
 
     private static TabArtistDetailScript ArtistDetailPanel(RectTransform area, Prefab song)
@@ -288,8 +303,8 @@ public static class TabbedSongsView
             cell.button.targetGraphic = hit;
             cell.title = UiFactory.Label(go.transform, "Title", "", 26f, Color.white, TextAlign.MiddleLeft);
             UiFactory.Place(cell.title.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(-96, 0));
-            var chevron = UiFactory.Label(go.transform, "Go", "›", 30f, Palette.Muted, TextAlign.MiddleRight);
-            UiFactory.Place(chevron.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(-40, 0));
+            var chevron = MenuStyle.Icon(go.transform, "Go", HomeArt.IconSprite(HomeArt.Icon.Chevron), Palette.Muted, new Vector2(-34, 0), 26f, new Vector2(1f, 0.5f));
+            chevron.raycastTarget = false;
             return go;
         });
 
@@ -368,7 +383,7 @@ public static class TabbedSongsView
         panel.bgGenre = bg;
         panel.prefSongItem = song;
         panel.scrollerGenreDetail = SongList(rt, HeaderHeight);
-        (panel.btnBack, _, panel.txtTotalSong) = DetailHeader(rt, L("GENRE").ToUpperInvariant());
+        (panel.btnBack, panel.txtGenreName, panel.txtTotalSong) = DetailHeader(rt, "");
         var anim = Animation(rt.gameObject);
         var player = rt.gameObject.AddComponent<DataGenreDetailScript>();
         player.uiAnimation = anim;
@@ -384,11 +399,12 @@ public static class TabbedSongsView
         var search = rt.gameObject.AddComponent<SearchScript>();
         search.rectTransformSearch = rt;
         search.mainHomeScript = mainHome;
+        // The home's main area already ends above its bottom bar.
+        search.bottomMenuRoom = 0f;
 
         var top = UiFactory.Image(rt, "Bar", Palette.Ink.WithAlpha(0.85f));
-        UiFactory.Place(top.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(0, 100));
-        search.btnBack = UiFactory.Button(top.rectTransform, "Back", "‹", new Vector2(72, 72), Palette.PanelLight, null, 46f, Color.white, UiSprites.Circle(128));
-        UiFactory.Place(search.btnBack.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(72, 72));
+        UiFactory.Place(top.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 100));
+        search.btnBack = BackButton(top.rectTransform);
         var field = UiFactory.InputField(top.rectTransform, "SearchField", new Vector2(430, 64), L("SEARCH"), 26f, Palette.PanelLight, Color.white);
         UiFactory.Place(field.rectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(102, 0), new Vector2(-244, 64));
         field.characterLimit = 60;
@@ -398,12 +414,12 @@ public static class TabbedSongsView
 
         var body = UiFactory.Rect(rt, "Body");
         body.Stretch();
-        body.offsetMax = new Vector2(0, -196);
+        body.offsetMax = new Vector2(0, -100);
 
         var suggest = UiFactory.Rect(body, "Suggest");
         suggest.Stretch();
         search.objSuggest = suggest.gameObject;
-        var heading = UiFactory.Label(suggest, "Heading", L("SEARCH").ToUpperInvariant(), 24f, Palette.Gold, TextAlign.MiddleLeft, Bold);
+        var heading = UiFactory.Label(suggest, "Heading", L("SEARCH_SUGGESTIONS").ToUpperInvariant(), 24f, Palette.Gold, TextAlign.MiddleLeft, Bold);
         UiFactory.Place(heading.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(24, -6), new Vector2(-48, 44));
         var suggestList = RecyclingListView.Create(suggest, "List");
         suggestList.rectTransform.offsetMax = new Vector2(0, -56);
@@ -418,8 +434,10 @@ public static class TabbedSongsView
             var cell = go.AddComponent<ItemSuggestCellView>();
             cell.btnClick = go.AddComponent<Button>();
             cell.btnClick.targetGraphic = hit;
-            var glass = UiFactory.Label(go.transform, "Icon", "⌕", 28f, Palette.Muted, TextAlign.MiddleCenter);
-            UiFactory.Place(glass.rectTransform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 0));
+            MenuStyle.Icon(go.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Search), Palette.Muted, new Vector2(40, 0), 30f, new Vector2(0f, 0.5f)).raycastTarget = false;
+            var line = UiFactory.Image(go.transform, "Line", Color.white.WithAlpha(0.06f));
+            UiFactory.Place(line.rectTransform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-40, 2));
+            line.raycastTarget = false;
             cell.txtSuggest = UiFactory.Label(go.transform, "Text", "", 26f, Color.white, TextAlign.MiddleLeft);
             UiFactory.Place(cell.txtSuggest.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(-120, 0));
             return go;
