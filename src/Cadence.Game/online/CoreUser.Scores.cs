@@ -15,23 +15,34 @@ public partial class CoreUser
     public void ReportScore(int score, string songID, SONG_MODE mode)
     {
         if (user == null || string.IsNullOrEmpty(songID)) return;
-        if (SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(songID)) return;
+        if (IsLocalSong(songID)) return;
         string board = SongModeManager.GetSongKey(Util.SongToBoardId(songID), mode);
         long total = Configuration.GetBestScore(LeaderBoardData.TotalBoard, SONG_MODE.NORMAL);
         var entry = user;
+        // The record on this device follows at once (the result screen ranks with it) ...
+        Raise(entry, board, score);
+        Raise(entry, LeaderBoardData.TotalBoard, total);
+        entry.SetMyRank(board);
+        entry.SetMyRank(LeaderBoardData.TotalBoard);
+        // ... and the cloud's, which may hold higher scores from another device, is read before the write.
         string key = (entry.profileKey ?? UserEntry.UsersRoot + entry.auId) + "/" + FB_DB_KEY.score;
         FirebaseSDK.GetValueFromDB(key, snapshot =>
         {
             if (!ReferenceEquals(user, entry)) return;
             KeepHigherScores(entry, snapshot);
+            // The score map may have been replaced meanwhile (a sign-in's upload): the report's own values still count.
             long best = Math.Max(score, entry.scores.TryGetValue(board, out long had) ? had : 0);
             long sum = Math.Max(total, entry.scores.TryGetValue(LeaderBoardData.TotalBoard, out long hadTotal) ? hadTotal : 0);
             entry.SaveScores(board, best, sum);
-            // The friend rankings of the two boards follow the new score.
             entry.SetMyRank(board);
             entry.SetMyRank(LeaderBoardData.TotalBoard);
             Log.Info("[ReportScore] " + board + " " + best);
         });
+    }
+
+    private static void Raise(UserEntry entry, string board, long score)
+    {
+        if (!entry.scores.TryGetValue(board, out long had) || had < score) entry.scores[board] = score;
     }
 
     /// <summary>Raises every score of the entry to the record's where the record's is higher.</summary>

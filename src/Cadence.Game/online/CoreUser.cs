@@ -27,6 +27,9 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public List<UserEntry> friendList = new();
     public bool loadedFriend;
 
+    /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
+    public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
+
     /// <summary>Called by the account layer once a player is signed in.</summary>
     public void SetSignedIn(UserEntry entry)
     {

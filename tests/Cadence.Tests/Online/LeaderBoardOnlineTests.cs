@@ -49,8 +49,10 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     private async Task<LocalAccount> SignIn(FirebaseSDK.AuthType type, string name)
     {
         var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "");
+        int logged = 0;
+        core.onLogged += () => logged++;
         core.ProviderSignedIn(type, account);
-        Assert.True(StepUntil(() => core.user != null), "not signed in");
+        Assert.True(StepUntil(() => logged > 0 && core.user != null), "not signed in");
         return account;
     }
 
@@ -268,5 +270,56 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         run.TapOn(board.transform.Find("Window/TabMenu/GlobalTab").GetComponent<Button>());
         Assert.True(Drawn(board) && board.Data.activedGlobal);
         Assert.Contains("Zed", Rows(board).Select(r => r.nameText.text));
+    }
+
+    [Fact]
+    public async Task A_global_result_that_arrives_on_the_friends_tab_is_kept_for_the_global_tab_and_not_drawn_over_the_friends()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        await OtherPlayer("Ann", new() { [id] = 900 });
+        await SignIn(FirebaseSDK.AuthType.Google, "Gus");
+        var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
+        board.SetupBoard(new Song { path = LiveSong, name = "Morning Glass" }, SONG_MODE.NORMAL);
+        run.Step();
+        Assert.True(board.Data.isLoadingGlobal);
+        board.ShowFriendsBoard();
+        Assert.True(StepUntil(() => board.globalList != null && !board.Data.isLoadingGlobal), "the global load did not end");
+        run.Step(3);
+        Assert.Equal(new[] { "Gus" }, Rows(board).Select(r => r.nameText.text));
+
+        int reads = 0;
+        AnalyticHelper.EventSink += (n, _) => { if (n == nameof(FIRE_EVENT.Global_Rank_View)) reads++; };
+        board.ShowGlobalBoard();
+        Assert.False(board.loading.ActiveSelf);
+        // Gus has no score on the board: only Ann is on it, Gus below in his own row, unranked.
+        Assert.Equal(new[] { "Ann" }, Rows(board).Select(r => r.nameText.text));
+        Assert.Equal("1K", board.boardItemMe.rankText.text);
+        Assert.Equal("--", board.boardItemMe.scoreText.text);
+        Assert.Equal(0, reads);
+    }
+
+    [Fact]
+    public async Task Only_an_administrators_device_shows_the_row_delete_and_only_the_servers_administrators_may_remove_a_score()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        var (annUid, _) = await OtherPlayer("Ann", new() { [id] = 900 });
+        var song = new Song { path = LiveSong, name = "Morning Glass" };
+        var board = Open(song);
+        Assert.True(Drawn(board));
+        Assert.All(Rows(board), r => Assert.False(r.deleteBtn.gameObject.ActiveSelf));
+        EngineObject.DestroyImmediate(board.gameObject);
+
+        // The device's admin switch shows the button; the removal itself is the server's to allow.
+        PlayerPrefs.SetInt("IsAdmin", 1);
+        await SignIn(FirebaseSDK.AuthType.Google, "Hal");
+        board = Open(song);
+        Assert.True(Drawn(board));
+        var ann = Rows(board).Single(r => r.nameText.text == "Ann");
+        Assert.True(ann.deleteBtn.gameObject.ActiveSelf);
+        ann.deleteBtn.Press();
+        run.Step(30);
+        var row = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(annUid);
+        Assert.True(StepUntil(() => Logged("[Delete]")), "no answer to the removal");
+        Assert.Equal(900L, (await row.GetValueAsync()).Value);
     }
 }

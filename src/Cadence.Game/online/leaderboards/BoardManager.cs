@@ -35,6 +35,8 @@ public class BoardManager : PopupUI, ILeaderBoardView
     public GameObject loading;
     public GameObject loginForm;
     public GameObject btnLoginFacebook, btnLoginGoogle;
+    /// <summary>The emblem over the title: a medal of the overall board or of a song board.</summary>
+    public Image titleIcon;
     /// <summary>Shown over an empty list once a load has ended.</summary>
     public Text emptyText;
 
@@ -92,6 +94,7 @@ public class BoardManager : PopupUI, ILeaderBoardView
     {
         if (titleText.IsAlive())
             titleText.text = Data.song != null && !string.IsNullOrEmpty(Data.song.name) ? Data.song.name : HomeScene.Localized("LEADERBOARD", "Leaderboard");
+        if (titleIcon.IsAlive()) titleIcon.sprite = Data.song != null ? song_rank1 : total_rank1;
         if (SignedIn && Facebook) ShowFriendsBoard();
         else ShowGlobalBoard();
     }

@@ -30,7 +30,7 @@ public static class LeaderBoardArt
             {
                 bool inner = d < 0.26f;
                 var c = inner ? Color.Lerp(metal, Color.white, 0.18f * (0.42f - p.Y + 0.3f)) : Color.Lerp(metal, Palette.Night, 0.25f);
-                if (inner && (total ? Inside(star, p) : Note(p))) c = Color.Lerp(metal, Palette.Night, 0.45f);
+                if (inner && (total ? MenuArt.Inside(star, p) : Note(p))) c = Color.Lerp(metal, Palette.Night, 0.45f);
                 return c;
             }
             return tail ? ribbon : Color.clear;
@@ -77,18 +77,6 @@ public static class LeaderBoardArt
     private static bool Note(Vector2 p) =>
         Vector2.Distance(p, new Vector2(0.45f, 0.5f)) < 0.07f || (p.X > 0.49f && p.X < 0.54f && p.Y > 0.28f && p.Y < 0.5f)
         || (p.X > 0.49f && p.X < 0.62f && p.Y > 0.28f && p.Y < 0.34f);
-
-    private static bool Inside(Vector2[] poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i];
-            var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
 
     /// <summary>Paints a square sprite from a colour function over 0..1 coordinates (y down), 3×3 samples a pixel.</summary>
     private static Sprite Draw(int size, string name, Func<Vector2, Color> colour)

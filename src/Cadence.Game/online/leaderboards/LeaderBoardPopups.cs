@@ -37,6 +37,7 @@ public static class LeaderBoardPopups
 
         var trophy = MenuStyle.Icon(win, "Trophy", LeaderBoardArt.Medal(1, true), Color.white, new Vector2(0, -72), 64f, new Vector2(0.5f, 1f));
         trophy.raycastTarget = false;
+        popup.titleIcon = trophy;
         popup.titleText = MenuStyle.Label(win, "Title", Text("LEADERBOARD", "Leaderboard"), 40f, Color.white,
             new Vector2(0, -138), new Vector2(520, 56), MenuStyle.Bold);
         popup.titleText.resizeTextForBestFit = true;
