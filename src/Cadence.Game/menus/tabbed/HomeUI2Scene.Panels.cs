@@ -27,50 +27,20 @@ public static partial class HomeUI2Scene
 
     private static TabMySongsScript BuildMySongs(RectTransform parent)
     {
-        var tab = Panel<TabMySongsScript>(parent, "TabMySongs");
-        var scroll = UiFactory.ScrollView(tab.transform, "List", Vector2.Zero);
-        scroll.GetComponent<RectTransform>().Stretch();
-        tab.scrollerFavorite = scroll;
-        tab.container = scroll.content;
-        tab.prefSongItem = MySongRow;
-        tab.emptyHint = MenuStyle.Label(tab.transform, "EmptyHint", L("MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here"), 26f, Palette.Muted, new Vector2(0f, -190f), new Vector2(520f, 80f));
+        var rt = MenuStyle.FullScreen(parent, "TabMySongs");
+        var tab = rt.gameObject.AddComponent<TabMySongsScript>();
+        tab.prefSongItem = SongItemUI2.Template("SongItemUI2");
+        var list = RecyclingListView.Create(rt, "List");
+        list.paddingStart = 8f;
+        list.paddingEnd = 24f;
+        list.scrollRect.content.name = "Container";
+        tab.scrollerFavorite = list;
+        tab.container = list.scrollRect.content;
+        tab.emptyHint = MenuStyle.Label(rt, "EmptyHint", L("MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here"), 26f, Palette.Muted, new Vector2(0f, -190f), new Vector2(520f, 80f));
         tab.emptyHint.raycastTarget = false;
-        tab.uiAnimation = tab.gameObject.AddComponent<UIAnimation>();
+        tab.uiAnimation = rt.gameObject.AddComponent<UIAnimation>();
         tab.uiAnimation.isStaticUI = false;
-        tab.uiAnimation.SetParentUIList(scroll.content);
         return tab;
-    }
-
-    /// <summary>A row of the my-songs tab: the import row, or an imported song with its play button.</summary>
-    private static GameObject MySongRow(Transform content, Song song, TabMySongsScript tab)
-    {
-        bool upload = TabMySongsScript.IsUploadRow(song);
-        var row = UiFactory.Button(content, "Row", null, new Vector2(640f, 92f),
-            upload ? Palette.Pink.WithAlpha(0.85f) : Palette.PanelLight.WithAlpha(0.92f), () => tab.OnClickRow(song), 28f, null, UiSprites.RoundedRect(24));
-        row.pressedScale = 0.98f;
-        var disc = UiFactory.Image(row.transform, "Disc", new Color(0.05f, 0.04f, 0.12f, 0.6f), new Vector2(64f, 64f), UiSprites.Circle(128));
-        disc.raycastTarget = false;
-        UiFactory.Place(disc.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(64f, 64f));
-        if (upload)
-        {
-            var arrow = UiFactory.Label(disc.transform, "Arrow", "\u2191", 40f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
-            arrow.rectTransform.Stretch();
-            arrow.raycastTarget = false;
-        }
-        else MenuStyle.Icon(disc.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Music), Color.white, Vector2.Zero, 34f);
-        var name = UiFactory.Label(row.transform, "Name", song?.name ?? "", 30f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
-        UiFactory.Place(name.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-280f, 0f));
-        name.supportRichText = false;
-        name.raycastTarget = false;
-        if (upload) return row.gameObject;
-        var play = UiFactory.Image(row.transform, "Play", Palette.Green, new Vector2(150f, 60f), UiSprites.RoundedRect(30));
-        UiFactory.Place(play.rectTransform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(150f, 60f));
-        play.raycastTarget = false;
-        var text = UiFactory.Label(play.transform, "Text", "", 26f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
-        text.rectTransform.Stretch();
-        LocalizedLabel.Bind(text, "PLAY", "Play", TEXT_CASE.UPPER_CASE);
-        text.raycastTarget = false;
-        return row.gameObject;
     }
 
     // --- search ----------------------------------------------------------------------------------

@@ -1,32 +1,28 @@
 using System.Collections;
-using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game.Online.Import;
 
 /// <summary>
-/// The tabbed home's my-songs tab: an import row, then the player's imported songs, newest first.
-/// The import row opens the music import's file selector; an imported song plays on a tap.
+/// The tabbed home's my-songs tab: an import row, then the player's imported songs, newest first,
+/// as tabbed song cells of a recycling list. The import row opens the music import's file selector.
 /// </summary>
-public class TabMySongsScript : TabScript
+public class TabMySongsScript : SongListTab
 {
     public const string IOSGameObjectName = "TabMySongs";
     public const string UploadPath = "button";
 
-    public float heightCell = 104f;
-    public ScrollRect scrollerFavorite;
-    /// <summary>Builds one row under the list's content for a song (the import row included).</summary>
-    public Func<Transform, Song, TabMySongsScript, GameObject> prefSongItem;
+    public RecyclingListView scrollerFavorite;
     public FileSelectorV2Script fileSelectorV2;
-    public UIAnimation uiAnimation;
     public RectTransform container;
-    public List<Song> data = new();
     public static int freeAdding = 1;
     /// <summary>Shown under the import row while there is no imported song.</summary>
     public Text emptyHint;
 
-    private readonly List<GameObject> cells = new();
+    private int shownLocalCount = -1;
+
+    public override RecyclingListView Scroller => scrollerFavorite;
 
     /// <summary>The import row: a song made only for the list.</summary>
     public static Song UploadRow() => new()
@@ -39,71 +35,42 @@ public class TabMySongsScript : TabScript
 
     public static bool IsUploadRow(Song s) => s != null && s.savedType == SONGTYPE.BUTTON && s.path == UploadPath;
 
-    protected override void OnEnable()
-    {
-        Reload();
-        if (container == null && scrollerFavorite != null)
-        {
-            container = scrollerFavorite.content;
-            uiAnimation?.SetParentUIList(container);
-        }
-        if (uiAnimation != null) uiAnimation.StartCoroutine(uiAnimation.DoStartUIAnimation(true));
-    }
+    private static int LocalCount => SongManager.instance.IsAlive() ? SongManager.instance.localSongList.Count : 0;
 
-    /// <summary>Rebuilds the rows: the import row, then the local songs in the catalogue's order.</summary>
-    public void Reload()
+    /// <summary>The import row, then the local songs in the catalogue's order (newest import first).</summary>
+    protected override List<Song> SelectSongs()
     {
-        data = new List<Song> { UploadRow() };
+        var rows = new List<Song> { UploadRow() };
         if (SongManager.instance.IsAlive())
             foreach (var song in SongManager.instance.localSongList.Values)
-                if (song != null) data.Add(song);
-        Draw();
-        emptyHint?.gameObject.SetActive(data.Count == 1);
-        shownLocalCount = LocalCount;
+                if (song != null) rows.Add(song);
+        return rows;
     }
 
-    private int shownLocalCount = -1;
-    private static int LocalCount => SongManager.instance.IsAlive() ? SongManager.instance.localSongList.Count : 0;
+    public override void LoadSongs()
+    {
+        base.LoadSongs();
+        shownLocalCount = LocalCount;
+        emptyHint?.gameObject.SetActive(data.Count == 1);
+    }
+
+    protected override void OnShownAgain()
+    {
+        LoadSongs();
+        StartEntryAnimation();
+    }
 
     // An import finishes while the tab is open (under the file selector): the new song shows at once.
     protected override void Update()
     {
-        if (LocalCount != shownLocalCount) Reload();
+        if (shownLocalCount >= 0 && LocalCount != shownLocalCount) LoadSongs();
     }
 
-    private void Draw()
+    public override ListCell GetCell(RecyclingListView list, int dataIndex, int cellIndex)
     {
-        foreach (var c in cells) if (c.IsAlive()) Destroy(c);
-        cells.Clear();
-        var content = scrollerFavorite != null ? scrollerFavorite.content : container;
-        if (content == null || prefSongItem == null) return;
-        for (int i = 0; i < data.Count; i++)
-        {
-            var cell = prefSongItem(content, data[i], this);
-            if (cell == null) continue;
-            cell.name = "Cell " + i;
-            if (cell.transform is RectTransform rt)
-            {
-                rt.anchorMin = new Vector2(0.5f, 1f);
-                rt.anchorMax = new Vector2(0.5f, 1f);
-                rt.pivot = new Vector2(0.5f, 1f);
-                rt.anchoredPosition = new Vector2(0f, -i * heightCell);
-            }
-            cells.Add(cell);
-        }
-        content.sizeDelta = new Vector2(content.sizeDelta.X, data.Count * heightCell + 40f);
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, 0f);
-    }
-
-    public int RowCount => data.Count;
-
-    /// <summary>A tap on a row: the import row opens the import, a song plays.</summary>
-    public void OnClickRow(Song song)
-    {
-        if (IsUploadRow(song)) { OnClickItemUpload(); return; }
-        if (song == null) return;
-        AnalyticHelper.song_start_source = "my_songs";
-        Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+        if (base.GetCell(list, dataIndex, cellIndex) is not SongItemUI2 cell) return null;
+        if (dataIndex == 0 || IsUploadRow(cell.song)) cell.onClickItemUpload = OnClickItemUpload;
+        return cell;
     }
 
     public void OnClickItemUpload()

@@ -158,12 +158,22 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
         var item = boardItems[currentEntry];
         item.gameObject.SetActive(true);
         item.Setup(entry, Data.boardID, true);
+        Medal(item, entry, Data.boardID);
         var template = boardItem.GetComponent<RectTransform>();
         var rt = item.GetComponent<RectTransform>();
         if (template != null && rt != null) rt.anchoredPosition = template.anchoredPosition - new Vector2(0f, positionY);
         positionY += BoardManager.RowStep;
         currentEntry++;
         if (IsImpossible(entry, Data.boardID)) item.OnDeleteBtnClick();
+    }
+
+    /// <summary>The first three wear the medal of the board's kind (the rows have no popup to take it from).</summary>
+    private static void Medal(BoardItem item, UserEntry entry, string board)
+    {
+        if (!item.rankBg.IsAlive() || !entry.ranks.TryGetValue(board ?? "", out long rank) || rank is < 1 or > 3) return;
+        item.rankBg.sprite = LeaderBoardArt.Medal((int)rank, board == LeaderBoardData.TotalBoard);
+        item.rankBg.color = Color.white;
+        if (item.rankText.IsAlive()) item.rankText.text = "";
     }
 
     /// <summary>In debug mode, whether a row's score is beyond any real player and is to be removed.</summary>

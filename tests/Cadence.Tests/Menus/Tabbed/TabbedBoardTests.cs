@@ -53,6 +53,7 @@ public sealed class TabbedBoardTests : TabbedHomeFixture
         Assert.False(board.Data.isLoadingGlobal);
         var shown = board.boardItems.Where(r => r.gameObject.ActiveSelf).Select(r => r._entry.auId);
         Assert.Equal(new[] { "a", "b" }, shown);
+        Assert.Equal("", board.boardItems[0].rankText.text); // a medal, not a number
         Assert.False(board.loading.ActiveSelf);
     }
 }

@@ -231,7 +231,10 @@ public sealed class TabbedPanelsTests : TabbedHomeFixture
         run.Step();
         Assert.Equal(new[] { "button", "/music/new.mp3", "/music/old.mp3" }, tab.data.Select(s => s.path));
         Assert.False(tab.emptyHint.gameObject.ActiveSelf);
-        tab.OnClickRow(tab.data[1]);
-        Assert.Same(newer, scenes.calls.Single().song);
+        run.Step();
+        var cells = tab.GetComponentsInChildren<SongItemUI2>().Where(c => c.gameObject.ActiveSelf).ToList();
+        var importCell = cells.Single(c => c.song != null && TabMySongsScript.IsUploadRow(c.song));
+        Assert.NotNull(importCell.onClickItemUpload);
+        Assert.Contains(cells, c => c.song == newer);
     }
 }
