@@ -11,6 +11,7 @@ public static class OnlinePopups
     {
         PopupManager.RegisterTemplate(new Prefab(AccountPicker.PopupName, AccountPickerPopup));
         PopupManager.RegisterTemplate(new Prefab("LeaderBoard", LeaderBoardPopup));
+        SocialSongView.Register();
     }
 
     private static GameObject AccountPickerPopup(Transform parent)

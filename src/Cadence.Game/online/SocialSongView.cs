@@ -1,0 +1,194 @@
+using System.Numerics;
+using Cadence.Engine;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game.Online;
+
+/// <summary>
+/// Builds the user-song screens in code: the browser popup with its three tabs, search box and
+/// list, its row (the song row with the social buttons), and the publish popup.
+/// </summary>
+public static class SocialSongView
+{
+    private static string T(string key) => LocalizationManager.GetLocalizedValue(key);
+
+    public static void Register()
+    {
+        PopupManager.RegisterTemplate(new Prefab(SocialSong.PopupName, SocialSongPopup));
+        PopupManager.RegisterTemplate(new Prefab(PublishSong.PopupName, PublishSongPopup));
+    }
+
+    // --- the browser ----------------------------------------------------------------------------
+
+    public static readonly Vector2 BrowserSize = new(700, 1160);
+
+    private static GameObject SocialSongPopup(Transform parent)
+    {
+        var root = MenuStyle.FullScreen(parent, SocialSong.PopupName).gameObject;
+        var bg = MenuStyle.Dim(root.transform);
+        var win = MenuStyle.Window(root.transform, BrowserSize);
+        var popup = root.AddComponent<PopupUI>();
+        popup.bg = bg;
+        popup.destroyOnClose = true;
+
+        MenuStyle.Label(win, "Title", T("USER_SONGS"), 42f, MenuStyle.Accent, new Vector2(0, -64), new Vector2(560, 64), MenuStyle.Bold);
+
+        // The list first, so the parts drawn over it (tabs, search box, messages) come after it.
+        var area = UiFactory.Rect(win, "ListArea");
+        UiFactory.Place(area, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(-30, -240));
+        var scroll = UiFactory.ScrollView(area, "ScrollView", new Vector2(BrowserSize.X - 30, 900));
+        scroll.rectTransform.Stretch();
+        scroll.horizontal = false;
+        scroll.movementType = MovementType.Elastic;
+        var template = UiFactory.Rect(scroll.content, "SongItem");
+        UiFactory.Place(template, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(0, SongList.itemHeight));
+
+        // Components wake when the popup's build ends, with every reference below already set.
+        var list = root.AddComponent<SocialSong>();
+        list.songItem = template.gameObject;
+        list.container = scroll.content;
+        list.scrollRect = scroll;
+        list.viewRect = scroll.rectTransform;
+        list.rtfViewport = scroll.viewport;
+
+        var tabs = new List<Image>();
+        string[] names = { T("TAB_TOP"), T("TAB_LIKED"), T("TAB_NEW") };
+        float tabWidth = (BrowserSize.X - 60) / 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            int id = i;
+            // The scene gives the selected look to the first tab; choosing another moves it there.
+            var b = MenuStyle.Button(win, "Tab" + i, names[i], new Vector2(-tabWidth + i * tabWidth, -140), new Vector2(tabWidth - 12, 68),
+                i == 0 ? MenuStyle.Accent : MenuStyle.PanelLight, () => list.Tab_Click(id), 28f, Color.white, new Vector2(0.5f, 1f));
+            tabs.Add(b.GetComponent<Image>());
+        }
+        list.tabBtns = tabs.ToArray();
+
+        var search = UiFactory.Image(win, "SearchBox", SongListView.SearchColor, null, UiSprites.RoundedRect(18));
+        UiFactory.Place(search.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -216), new Vector2(BrowserSize.X - 60, 66));
+        var field = UiFactory.InputField(search.rectTransform, "SearchField", new Vector2(BrowserSize.X - 220, 50), T("SEARCH"), 26, Color.white, SongItemView.Dark);
+        UiFactory.Place(field.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(BrowserSize.X - 220, 50));
+        field.characterLimit = 60;
+        MenuStyle.Button(search.rectTransform, "SearchButton", "GO", new Vector2(-66, 0), new Vector2(104, 50), MenuStyle.AccentPink, list.Search, 26f,
+            Color.white, new Vector2(1f, 0.5f));
+        search.gameObject.SetActive(false);
+        list.searchBox = field;
+
+        var loading = UiFactory.Image(win, "Loading", MenuStyle.Accent, new Vector2(84, 84), UiSprites.Ring(96, 0.2f));
+        loading.raycastTarget = false;
+        loading.type = ImageType.Filled;
+        loading.fillAmount = 0.3f;
+        loading.gameObject.AddComponent<DiskSpin>().Play();
+        loading.gameObject.SetActive(false);
+        list.loadingIcon = loading.gameObject;
+
+        var message = MenuStyle.CentredLabel(win, "Message", "", 30f, MenuStyle.Muted, new Vector2(0, 0), new Vector2(560, 80));
+        message.gameObject.SetActive(false);
+        list.message = message;
+
+        MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
+            MenuStyle.Muted, new Vector2(1f, 1f));
+        return root;
+    }
+
+    /// <summary>The browser's row: the song row with the like and share buttons on its right.</summary>
+    public static Prefab RowTemplate(string name) => new(name, parent => Row(parent).gameObject);
+
+    private static SongItem Row(Transform parent)
+    {
+        var item = SongItemView.Create(parent);
+        var rt = item.GetComponent<RectTransform>();
+        if (item.nameText != null) item.nameText.rectTransform.sizeDelta = new Vector2(250, 40);
+        var social = item.gameObject.AddComponent<SocialButtons>();
+
+        (Image icon, Text count) Counter(string objName, Sprite sprite, float x, Action click)
+        {
+            var b = UiFactory.Button(rt, objName, null, new Vector2(78, 78), Color.white.WithAlpha(0.001f), click);
+            UiFactory.Place(b.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(78, 78));
+            var icon = UiFactory.Image(b.transform, "Icon", Color.white, new Vector2(36, 36), sprite);
+            UiFactory.Place(icon.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(36, 36));
+            icon.raycastTarget = false;
+            var count = UiFactory.Label(b.transform, "Count", "0", 20, Color.white, TextAlign.MiddleCenter, "SansBold");
+            UiFactory.Place(count.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(78, 24));
+            return (icon, count);
+        }
+
+        (social.likeBg, social.likeCountText) = Counter("Like", BrowserSprites.Heart(), -268, social.Like_Click);
+        (social.shareBg, social.shareCountText) = Counter("Share", HomeArt.IconSprite(HomeArt.Icon.Share), -186, social.Share_Click);
+        social.uploadedByText = item.unlockText;
+        item.socialButtons = social;
+        return item;
+    }
+
+    // --- publishing ----------------------------------------------------------------------------
+
+    public static readonly Vector2 PublishSize = new(660, 1080);
+
+    private static GameObject PublishSongPopup(Transform parent)
+    {
+        var root = MenuStyle.FullScreen(parent, PublishSong.PopupName).gameObject;
+        var bg = MenuStyle.Dim(root.transform);
+        var win = MenuStyle.Window(root.transform, PublishSize);
+        var popup = root.AddComponent<PublishSong>();
+        popup.bg = bg;
+        popup.destroyOnClose = true;
+
+        popup.title = MenuStyle.Label(win, "Title", T("PUBLISH_SONG"), 40f, MenuStyle.Accent, new Vector2(0, -70), new Vector2(520, 64), MenuStyle.Bold).gameObject;
+        popup.facebookButton = MenuStyle.Button(win, "Facebook", T("SIGN_IN_TO_PUBLISH"), new Vector2(0, -74), new Vector2(460, 76),
+            new Color(0.23f, 0.35f, 0.6f), popup.FacebookLogin_Click, 28f, Color.white, new Vector2(0.5f, 1f)).gameObject;
+
+        MenuStyle.Label(win, "NameLabel", T("SONG_NAME"), 26f, MenuStyle.Muted, new Vector2(-170, -150), new Vector2(240, 36), MenuStyle.Regular, TextAlign.MiddleLeft);
+        var name = UiFactory.InputField(win, "NameField", new Vector2(PublishSize.X - 80, 72), T("SONG_NAME"), 30f, MenuStyle.PanelLight, Color.white);
+        UiFactory.Place(name.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(PublishSize.X - 80, 72));
+        name.characterLimit = 60;
+        name.gameObject.AddComponent<Button>().onClick.AddListener(popup.SongName_Click);
+        popup.inputFieldName = name;
+
+        MenuStyle.Label(win, "NotesLabel", T("SONG_NOTES"), 26f, MenuStyle.Muted, new Vector2(-170, -282), new Vector2(240, 36), MenuStyle.Regular, TextAlign.MiddleLeft);
+        var notes = UiFactory.InputField(win, "NotesField", new Vector2(PublishSize.X - 80, 400), "", 22f, MenuStyle.PanelLight, Color.white);
+        UiFactory.Place(notes.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -308), new Vector2(PublishSize.X - 80, 400));
+        notes.textComponent.horizontalOverflow = HorizontalWrapMode.Wrap;
+        notes.textComponent.alignment = TextAlign.UpperLeft;
+        popup.inputFieldNotes = notes;
+
+        var toggle = UiFactory.Toggle(win, "Terms", new Vector2(48, 48), MenuStyle.PanelLight, MenuStyle.Green);
+        UiFactory.Place(toggle.GetComponent<RectTransform>(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-270, -756), new Vector2(48, 48));
+        popup.toggle = toggle;
+        MenuStyle.Label(win, "TermsText", T("AGREE_TOS"), 24f, Color.white, new Vector2(-20, -756), new Vector2(420, 50), MenuStyle.Regular, TextAlign.MiddleLeft);
+        MenuStyle.Button(win, "TermsLink", T("TERMS"), new Vector2(236, -756), new Vector2(120, 48), MenuStyle.PanelLight, popup.TOS_Click, 22f, MenuStyle.Accent,
+            new Vector2(0.5f, 1f));
+
+        MenuStyle.Button(win, "Publish", T("PUBLISH"), new Vector2(0, -860), new Vector2(PublishSize.X - 80, 92), MenuStyle.Green, popup.Publish_Click, 36f,
+            Color.white, new Vector2(0.5f, 1f));
+        MenuStyle.Button(win, "Save", T("SAVE"), new Vector2(-150, -980), new Vector2(260, 76), MenuStyle.PanelLight, popup.SaveNotes_Click, 28f,
+            Color.white, new Vector2(0.5f, 1f));
+        MenuStyle.Button(win, "Delete", T("REMOVE_SONG"), new Vector2(150, -980), new Vector2(260, 76), MenuStyle.AccentPink, popup.Delete_Click, 28f,
+            Color.white, new Vector2(0.5f, 1f));
+        MenuStyle.Button(win, "Help", "?", new Vector2(44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.OpenHelp(null), 32f,
+            MenuStyle.Accent, new Vector2(0f, 1f));
+        MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
+            MenuStyle.Muted, new Vector2(1f, 1f));
+
+        // The overlay of help and messages covers the form; a tap on it closes the help.
+        var overlay = UiFactory.Image(win, "HelpOverlay", Palette.Night.WithAlpha(0.9f), null, UiSprites.RoundedRect(28));
+        overlay.rectTransform.Stretch();
+        overlay.gameObject.AddComponent<Button>().onClick.AddListener(popup.CloseHelp);
+        var guide = MenuStyle.CentredLabel(overlay.rectTransform, "Guide", "", 30f, Color.white, Vector2.Zero, new Vector2(PublishSize.X - 100, 700));
+        guide.horizontalOverflow = HorizontalWrapMode.Wrap;
+        guide.gameObject.SetActive(false);
+        var message = MenuStyle.CentredLabel(overlay.rectTransform, "Message", "", 32f, Color.white, Vector2.Zero, new Vector2(PublishSize.X - 100, 300), MenuStyle.Bold);
+        message.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var busy = UiFactory.Image(message.rectTransform, "Loading", MenuStyle.Accent, new Vector2(72, 72), UiSprites.Ring(96, 0.2f));
+        UiFactory.Place(busy.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(72, 72));
+        busy.raycastTarget = false;
+        busy.type = ImageType.Filled;
+        busy.fillAmount = 0.3f;
+        busy.gameObject.AddComponent<DiskSpin>().Play();
+        busy.gameObject.SetActive(false);
+        message.gameObject.SetActive(false);
+        overlay.gameObject.SetActive(false);
+        popup.helpOverlay = overlay.gameObject;
+        return root;
+    }
+}
