@@ -29,24 +29,28 @@ public partial class UserEntry
     public static void SaveLike(Song song)
     {
         if (string.IsNullOrEmpty(song?.key)) return;
-        GetLikeList().Add(song.key);
-        SubmitSongList(FB_DB_KEY.likedList, GetLikeList());
+        var list = GetLikeList();
+        list.Add(song.key);
+        SubmitSongList(FB_DB_KEY.likedList, list);
     }
 
     [StandIn]
     public static void RemoveLike(Song song)
     {
         if (string.IsNullOrEmpty(song?.key)) return;
-        GetLikeList().Remove(song.key);
-        SubmitSongList(FB_DB_KEY.likedList, GetLikeList());
+        // The list in hand: an emptied list would read its old preference back if asked for again.
+        var list = GetLikeList();
+        list.Remove(song.key);
+        SubmitSongList(FB_DB_KEY.likedList, list);
     }
 
     [StandIn]
     public static void SaveShare(Song song)
     {
         if (string.IsNullOrEmpty(song?.key)) return;
-        GetShareList().Add(song.key);
-        SubmitSongList(FB_DB_KEY.sharedList, GetShareList());
+        var list = GetShareList();
+        list.Add(song.key);
+        SubmitSongList(FB_DB_KEY.sharedList, list);
     }
 
     [StandIn]
@@ -62,8 +66,9 @@ public partial class UserEntry
     public static void RemoveOwner(Song song)
     {
         if (string.IsNullOrEmpty(song?.key)) return;
-        GetOwnerList().Remove(song.key);
-        SubmitSongList(FB_DB_KEY.ownerList, GetOwnerList());
+        var list = GetOwnerList();
+        list.Remove(song.key);
+        SubmitSongList(FB_DB_KEY.ownerList, list);
     }
 
     [StandIn]
