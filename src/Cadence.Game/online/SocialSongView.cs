@@ -99,23 +99,41 @@ public static class SocialSongView
     {
         var item = SongItemView.Create(parent);
         var rt = item.GetComponent<RectTransform>();
-        if (item.nameText != null) item.nameText.rectTransform.sizeDelta = new Vector2(250, 40);
+        // Room for the counters: the texts end before them and a long one is cut at a word.
+        const float textWidth = 270f;
+        if (item.nameText != null)
+        {
+            item.nameText.rectTransform.sizeDelta = new Vector2(textWidth, 36);
+            item.nameText.fontSize = 26;
+            item.nameText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        }
+        if (item.unlockText != null)
+        {
+            if (item.unlockText.transform.parent is RectTransform holder) holder.sizeDelta = new Vector2(textWidth, holder.sizeDelta.Y);
+            item.unlockText.horizontalOverflow = HorizontalWrapMode.Wrap;
+            item.unlockText.fontSize = 18;
+        }
+        if (item.playButton != null && item.playButton.transform is RectTransform play)
+        {
+            play.sizeDelta = new Vector2(110, 56);
+            play.anchoredPosition = new Vector2(-20, 0);
+        }
         var social = item.gameObject.AddComponent<SocialButtons>();
 
         (Image icon, Text count) Counter(string objName, Sprite sprite, float x, Action click)
         {
-            var b = UiFactory.Button(rt, objName, null, new Vector2(78, 78), Color.white.WithAlpha(0.001f), click);
-            UiFactory.Place(b.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(78, 78));
+            var b = UiFactory.Button(rt, objName, null, new Vector2(70, 78), Color.white.WithAlpha(0.001f), click);
+            UiFactory.Place(b.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(70, 78));
             var icon = UiFactory.Image(b.transform, "Icon", Color.white, new Vector2(36, 36), sprite);
             UiFactory.Place(icon.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(36, 36));
             icon.raycastTarget = false;
             var count = UiFactory.Label(b.transform, "Count", "0", 20, Color.white, TextAlign.MiddleCenter, "SansBold");
-            UiFactory.Place(count.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(78, 24));
+            UiFactory.Place(count.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(70, 24));
             return (icon, count);
         }
 
-        (social.likeBg, social.likeCountText) = Counter("Like", BrowserSprites.Heart(), -268, social.Like_Click);
-        (social.shareBg, social.shareCountText) = Counter("Share", HomeArt.IconSprite(HomeArt.Icon.Share), -186, social.Share_Click);
+        (social.likeBg, social.likeCountText) = Counter("Like", BrowserSprites.Heart(), -213, social.Like_Click);
+        (social.shareBg, social.shareCountText) = Counter("Share", HomeArt.IconSprite(HomeArt.Icon.Share), -138, social.Share_Click);
         social.uploadedByText = item.unlockText;
         item.socialButtons = social;
         return item;
@@ -155,7 +173,8 @@ public static class SocialSongView
         var toggle = UiFactory.Toggle(win, "Terms", new Vector2(48, 48), MenuStyle.PanelLight, MenuStyle.Green);
         UiFactory.Place(toggle.GetComponent<RectTransform>(), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-270, -756), new Vector2(48, 48));
         popup.toggle = toggle;
-        MenuStyle.Label(win, "TermsText", T("AGREE_TOS"), 24f, Color.white, new Vector2(-20, -756), new Vector2(420, 50), MenuStyle.Regular, TextAlign.MiddleLeft);
+        var terms = MenuStyle.Label(win, "TermsText", T("AGREE_TOS"), 22f, Color.white, new Vector2(-40, -756), new Vector2(350, 64), MenuStyle.Regular, TextAlign.MiddleLeft);
+        terms.horizontalOverflow = HorizontalWrapMode.Wrap;
         MenuStyle.Button(win, "TermsLink", T("TERMS"), new Vector2(236, -756), new Vector2(120, 48), MenuStyle.PanelLight, popup.TOS_Click, 22f, MenuStyle.Accent,
             new Vector2(0.5f, 1f));
 
@@ -171,7 +190,7 @@ public static class SocialSongView
             MenuStyle.Muted, new Vector2(1f, 1f));
 
         // The overlay of help and messages covers the form; a tap on it closes the help.
-        var overlay = UiFactory.Image(win, "HelpOverlay", Palette.Night.WithAlpha(0.9f), null, UiSprites.RoundedRect(28));
+        var overlay = UiFactory.Image(win, "HelpOverlay", Palette.Night.WithAlpha(0.95f), null, UiSprites.RoundedRect(28));
         overlay.rectTransform.Stretch();
         overlay.gameObject.AddComponent<Button>().onClick.AddListener(popup.CloseHelp);
         var guide = MenuStyle.CentredLabel(overlay.rectTransform, "Guide", "", 30f, Color.white, Vector2.Zero, new Vector2(PublishSize.X - 100, 700));
