@@ -57,16 +57,7 @@ public class FirebaseItem : Song
         storage = SONG_STORAGE.SOCIAL;
     }
 
-    private static string NewKey()
-    {
-        var sdk = FirebaseSDK.instance;
-        if (sdk.IsAlive())
-        {
-            if (sdk.db == null) sdk.InitDatabase();
-            return sdk.db.Child("UserSongs").Push().Key;
-        }
-        return FirebaseServices.Database.RootReference.Child("UserSongs").Push().Key;
-    }
+    private static string NewKey() => FirebaseItemListing.Root().Child("UserSongs").Push().Key;
 
     private static string SignedInUid()
     {

@@ -13,7 +13,8 @@ public static class FirebaseItemListing
 {
     public const int maxList = 20;
 
-    private static DatabaseReference Root()
+    /// <summary>The database root, taken first when nobody has taken it yet (the user-song code may run before any sign-in).</summary>
+    internal static DatabaseReference Root()
     {
         var sdk = FirebaseSDK.instance;
         if (sdk.IsAlive())

@@ -39,16 +39,7 @@ public sealed class LeaderBoardExport
 
     private static string Root => CONFIG_STRING.DBKey_LeaderBoards;
 
-    private static DatabaseReference Db()
-    {
-        var sdk = FirebaseSDK.instance;
-        if (sdk.IsAlive())
-        {
-            if (sdk.db == null) sdk.InitDatabase();
-            return sdk.db;
-        }
-        return FirebaseServices.Database.RootReference;
-    }
+    private static DatabaseReference Db() => FirebaseItemListing.Root();
 
     /// <summary>"Total", then every catalogue song's board, in catalogue order, each once.</summary>
     public static List<string> Boards()

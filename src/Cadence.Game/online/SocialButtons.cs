@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
-using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
-using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game.Online;
 
@@ -81,24 +79,11 @@ public class SocialButtons : Behaviour
 
     private IEnumerator TakeScreenshotAndShare()
     {
-        yield return new WaitForEndOfFrame();
         var song = fbSong;
-        try
+        // Only a signed-in player's first share of a song counts.
+        return ResultShare.CaptureAndShare(ShareText(song?.name), () =>
         {
-            string path = ResultShare.ScreenshotPath;
-            ScreenCapture.CaptureToFile(path);
-            var sheet = ShareServices.Sheet ?? throw new InvalidOperationException("no share sheet on this device");
-            sheet.Share(path, ResultShare.ProductName, ShareText(song?.name));
-            // Only a signed-in player's first share of a song counts.
-            if (song != null && !isShared && SignedIn && song.UpdateShareCount()) SetValue();
-        }
-        catch (Exception e)
-        {
-            Log.Warning("[Share] " + e.Message);
-            Util.ShowMessage("Error: " + e.Message, 0, true);
-        }
-        SceneFader.instance?.ShowOverlay();
-        yield return new WaitForSeconds(ResultShare.OverlayTime);
-        SceneFader.instance?.HideOverlay();
+            if (song != null && !isShared && SignedIn && song.UpdateShareCount() && this.IsAlive()) SetValue();
+        });
     }
 }

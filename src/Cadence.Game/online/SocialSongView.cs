@@ -75,13 +75,7 @@ public static class SocialSongView
         search.gameObject.SetActive(false);
         list.searchBox = field;
 
-        var loading = UiFactory.Image(win, "Loading", MenuStyle.Accent, new Vector2(84, 84), UiSprites.Ring(96, 0.2f));
-        loading.raycastTarget = false;
-        loading.type = ImageType.Filled;
-        loading.fillAmount = 0.3f;
-        loading.gameObject.AddComponent<DiskSpin>().Play();
-        loading.gameObject.SetActive(false);
-        list.loadingIcon = loading.gameObject;
+        list.loadingIcon = Spinner(win, 84).gameObject;
 
         var message = MenuStyle.CentredLabel(win, "Message", "", 30f, MenuStyle.Muted, new Vector2(0, 0), new Vector2(560, 80));
         message.gameObject.SetActive(false);
@@ -90,6 +84,18 @@ public static class SocialSongView
         MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
             MenuStyle.Muted, new Vector2(1f, 1f));
         return root;
+    }
+
+    /// <summary>A hidden busy ring named "Loading".</summary>
+    private static RectTransform Spinner(Transform parent, float size)
+    {
+        var ring = UiFactory.Image(parent, "Loading", MenuStyle.Accent, new Vector2(size, size), UiSprites.Ring(96, 0.2f));
+        ring.raycastTarget = false;
+        ring.type = ImageType.Filled;
+        ring.fillAmount = 0.3f;
+        ring.gameObject.AddComponent<DiskSpin>().Play();
+        ring.gameObject.SetActive(false);
+        return ring.rectTransform;
     }
 
     /// <summary>The browser's row: the song row with the like and share buttons on its right.</summary>
@@ -198,13 +204,7 @@ public static class SocialSongView
         guide.gameObject.SetActive(false);
         var message = MenuStyle.CentredLabel(overlay.rectTransform, "Message", "", 32f, Color.white, Vector2.Zero, new Vector2(PublishSize.X - 100, 300), MenuStyle.Bold);
         message.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var busy = UiFactory.Image(message.rectTransform, "Loading", MenuStyle.Accent, new Vector2(72, 72), UiSprites.Ring(96, 0.2f));
-        UiFactory.Place(busy.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(72, 72));
-        busy.raycastTarget = false;
-        busy.type = ImageType.Filled;
-        busy.fillAmount = 0.3f;
-        busy.gameObject.AddComponent<DiskSpin>().Play();
-        busy.gameObject.SetActive(false);
+        Spinner(message.rectTransform, 72).anchoredPosition = new Vector2(0, -110);
         message.gameObject.SetActive(false);
         overlay.gameObject.SetActive(false);
         popup.helpOverlay = overlay.gameObject;
