@@ -114,6 +114,16 @@ public sealed class AdminExportTests : IAsyncLifetime
         // A page that holds only the scores equal to its bound still moves the walk one score down.
         Assert.Equal("5000:40 10000:40", buckets["beta"]);
         Assert.False(buckets.ContainsKey("gamma"));
+
+        // The game's own snapshot reader takes back every row and bucket.
+        Dictionary<string, List<UserEntry>> read = null;
+        Dictionary<string, Dictionary<int, int>> readBuckets = null;
+        CSVReader.GetLeaderBoard(File.ReadAllText(path), (r, b) => { read = r; readBuckets = b; });
+        Assert.Equal(new[] { "Admin:0", "Ann, \"the\" Lee:300", "Bo:100" },
+            read["Total"].Select(e => e.name + ":" + e.scores["Total"]).OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Equal("Ann, \"the\" Lee", Assert.Single(read["alpha"]).name);
+        Assert.Equal(new Dictionary<int, int> { [5000] = 6000, [10000] = 200 }, readBuckets["alpha"]);
+        Assert.Equal(new Dictionary<int, int> { [5000] = 40, [10000] = 40 }, readBuckets["beta"]);
     }
 
     [Fact]
