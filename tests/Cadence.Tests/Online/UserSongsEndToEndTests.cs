@@ -182,4 +182,58 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         Assert.True(StepUntil(() => (record = Record(annClient, key).GetAwaiter().GetResult()).Child("likeCount").Value is long and 0));
         Assert.Equal(1L, record.Child("rankPoint").Value);
     }
+
+    [Fact]
+    public async Task Deleting_a_published_song_removes_its_record_index_entries_and_files()
+    {
+        await SignIn("Ann");
+        var song = ImportedSong();
+        var popup = OpenPublish(song);
+        popup.inputFieldNotes.text = Chart(12);
+        popup.toggle.isOn = true;
+        bool? outcome = null;
+        popup.published += ok => outcome = ok;
+        popup.Publish_Click();
+        Assert.True(StepUntil(() => outcome != null) && outcome == true, popup.CurrentMessage);
+        string key = song.key, uid = core.user.auId;
+        var root = FirebaseServices.Database.RootReference;
+        Assert.True(StepUntil(() => root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists));
+
+        popup = OpenPublish(song);
+        popup.Delete_Click();
+        Assert.False(f.Catalogue.IsLocalSong(song.path));
+        Assert.True(StepUntil(() => !root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "the record stayed");
+        foreach (string word in Util.SplitWords("morning glass"))
+            Assert.True(StepUntil(() => !root.Child("SongKeywords/" + word).Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "an index entry stayed");
+        var audio = FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + key + ".mp3");
+        Assert.True(StepUntil(() => audio.GetMetadataAsync().ContinueWith(t => t.IsFaulted).GetAwaiter().GetResult()), "the stored audio stayed");
+        Assert.DoesNotContain(key, UserEntry.GetOwnerList());
+        // The player's own music file is his, not the game's: it stays where it was.
+        Assert.True(File.Exists(song.path));
+    }
+
+    [Fact]
+    public async Task Publishing_a_published_song_again_stores_its_new_notes_counts_the_upload_and_keeps_one_record()
+    {
+        await SignIn("Ann");
+        var song = ImportedSong();
+        for (int round = 1; round <= 2; round++)
+        {
+            var popup = OpenPublish(song);
+            popup.inputFieldNotes.text = Chart(10 + round);
+            popup.toggle.isOn = true;
+            bool? outcome = null;
+            popup.published += ok => outcome = ok;
+            popup.Publish_Click();
+            Assert.True(StepUntil(() => outcome != null) && outcome == true, popup.CurrentMessage);
+            Assert.Equal(round, PublishSong.UploadsToday());
+        }
+        string uid = core.user.auId;
+        var audio = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".mp3").GetMetadataAsync();
+        var notes = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".bin").GetBytesAsync(1 << 20);
+        Assert.Equal(new FileInfo(song.path).Length, audio.SizeBytes);
+        Assert.Equal(12, CustomMidiText.Parse(System.Text.Encoding.UTF8.GetString(notes)).Count);
+        var all = await FirebaseServices.Database.RootReference.Child("UserSongs").GetValueAsync();
+        Assert.Equal(song.key, Assert.Single(all.Children).Key);
+    }
 }
