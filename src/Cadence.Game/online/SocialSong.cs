@@ -22,6 +22,8 @@ public class SocialSong : SongList
 
     public Image[] tabBtns = Array.Empty<Image>();
     public InputField searchBox;
+    /// <summary>The bar that holds the search box and its button; shown on the new-songs tab only.</summary>
+    public GameObject searchBar;
     public GameObject loadingIcon;
     public Text message;
 
@@ -88,14 +90,14 @@ public class SocialSong : SongList
         switch (tabId)
         {
             case TabLiked:
-                searchBox?.gameObject.SetActive(false);
+                ShowSearch(false);
                 var liked = UserEntry.GetLikeList();
                 if (liked.Count == 0) { Show(new List<FirebaseItem>(), false); return; }
                 SetLoading(true);
                 FirebaseItemListing.SearchByKeys(liked.ToList(), items => Show(items, false));
                 break;
             case TabNew:
-                searchBox?.gameObject.SetActive(true);
+                ShowSearch(true);
                 positionY += SearchBoxRoom;
                 if (searchBox.IsAlive() && !string.IsNullOrWhiteSpace(searchBox.text)) Search();
                 else
@@ -105,11 +107,17 @@ public class SocialSong : SongList
                 }
                 break;
             default:
-                searchBox?.gameObject.SetActive(false);
+                ShowSearch(false);
                 SetLoading(true);
                 FirebaseItemListing.GetTop20(items => Show(items, false));
                 break;
         }
+    }
+
+    private void ShowSearch(bool on)
+    {
+        var bar = searchBar.IsAlive() ? searchBar : searchBox?.gameObject;
+        bar?.SetActive(on);
     }
 
     public void Search()

@@ -74,6 +74,7 @@ public static class SocialSongView
             Color.white, new Vector2(1f, 0.5f));
         search.gameObject.SetActive(false);
         list.searchBox = field;
+        list.searchBar = search.gameObject;
 
         list.loadingIcon = Spinner(win, 84).gameObject;
 

@@ -162,7 +162,7 @@ public sealed class UserSongScreensTests : IDisposable
         // No likes yet: an empty list at once, without a query.
         Assert.Equal(0, browser.shownCount);
         Assert.False(browser.loadingIcon.ActiveSelf);
-        Assert.False(browser.searchBox.gameObject.ActiveSelf);
+        Assert.False(browser.searchBar.ActiveSelf);
     }
 
     [Fact]
