@@ -132,6 +132,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         Util.ShowPopUp(SocialSong.PopupName);
         var browser = SocialSong.instance;
         Assert.True(StepUntil(() => browser.shownCount >= 0), "the newest list did not arrive");
+        Assert.True(browser.searchBar.ActiveInHierarchy);
         Assert.Equal(key, browser.songItemsRaw[0].i.key);
         browser.searchBox.text = "glass";
         browser.shownCount = -1;
