@@ -26,6 +26,8 @@ public sealed class OnlineServerOptions
     /// "PublishSong_MaxUploadPerDay", which a deployment changes together with this one.
     /// </summary>
     public int MaxSongUploadsPerDay { get; set; } = 5;
+    /// <summary>The content SDK's configuration file; null uses the built-in assets/online/content/QLM_Config.json.</summary>
+    public string ContentConfigPath { get; set; }
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
 }
