@@ -109,6 +109,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/UserSongs/k3", """{"name":"Late","ownerId":"{A}","createdDate":99999999999999}""")]
     [InlineData("A", "PUT", "/UserSongs/k3", """{"name":"0123456789012345678901234567890","ownerId":"{A}","createdDate":1}""")]
     [InlineData("A", "PUT", "/UserSongs/k1/extra", "1")]
+    [InlineData("A", "PUT", "/UserSongs/k1/fullPath", "\"file:///etc/passwd\"")]
     // counters move one step per action and rankPoint follows them
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":10,"UserSongs/k1/rankPoint":10}""")]
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":-1,"UserSongs/k1/rankPoint":-1}""")]

@@ -18,8 +18,17 @@ public static class SocialSongFiles
     /// <summary>A note file is text of a few numbers per note; anything larger is not one.</summary>
     public const long MaxNoteFileBytes = 1024 * 1024;
 
+    public const string BadAddressError = "The published song has no web address";
+
     public static bool CanDownload(Song song) =>
         song != null && song.storage == SONG_STORAGE.SOCIAL && !string.IsNullOrEmpty(song.key) && !string.IsNullOrEmpty(song.fullPathMp3);
+
+    /// <summary>
+    /// The address comes from another player's record: only a web address is fetched, never a
+    /// local file or another scheme the request layer might know.
+    /// </summary>
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Starts the download; true when it started (the song is then DOWNLOADING until READY or FAILED).</summary>
     public static bool Download(Song song)
@@ -41,6 +50,12 @@ public static class SocialSongFiles
 
     private static IEnumerator Fetch(Song song)
     {
+        if (!IsWebAddress(song.fullPathMp3))
+        {
+            Log.Warning("[SocialSongFiles] " + song.key + ": " + BadAddressError);
+            Fail(song, BadAddressError);
+            yield break;
+        }
         var audio = WebRequest.Get(song.fullPathMp3);
         audio.maxBytes = MaxAudioBytes();
         audio.Send();

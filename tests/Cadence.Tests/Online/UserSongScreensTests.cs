@@ -178,4 +178,18 @@ public sealed class UserSongScreensTests : IDisposable
         Assert.Empty(UserEntry.GetLikeList());
         Assert.Equal(L("LOGIN_REQUIRE"), Util.lastMessage);
     }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://example.com/a.mp3")]
+    [InlineData("not an address")]
+    public void Another_players_song_is_fetched_only_from_a_web_address(string address)
+    {
+        var song = new FirebaseItem(new Song("k9", "Song", 100, 0, 0, "OPEN", 0) { key = "k9", storage = SONG_STORAGE.SOCIAL, fullPathMp3 = address });
+        Assert.True(SocialSongFiles.Download(song));
+        Assert.True(LocalServer.StepUntil(f.Run, () => song.download_state != CONTENT_STATE.DOWNLOADING, 5));
+        Assert.Equal(CONTENT_STATE.FAILED, song.download_state);
+        Assert.Equal(SocialSongFiles.BadAddressError, song.download_error);
+        Assert.False(File.Exists(song.GetFirebaseMp3Path()));
+    }
 }
