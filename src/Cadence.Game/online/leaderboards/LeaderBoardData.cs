@@ -175,8 +175,9 @@ public sealed class LeaderBoardData
         var mirrors = SongFiles.songPaths;
         int index = SongFiles.retry_times / 2;
         if (mirrors == null || index >= mirrors.Count) return null;
-        string root = mirrors[index].Replace("Songs/MIDI/", "");
+        string root = mirrors[index];
         if (!root.EndsWith("/", StringComparison.Ordinal)) root += "/";
+        root = root.Replace("Songs/MIDI/", "");
         return root + string.Join("/", fileName.Split('/').Select(Uri.EscapeDataString));
     }
 
