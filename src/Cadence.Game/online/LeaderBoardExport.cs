@@ -23,7 +23,7 @@ public sealed class LeaderBoardExport
     public const int SongScoreCap = 5000;
     public const int TotalScoreCap = 100000;
     public const int MaxFbIdLength = 20;
-    public const int bucketAmount = 5000;
+    public const int bucketAmount = LeaderBoardData.bucketAmount;
     public const string NotAdminMessage = "Only administrators can export the leaderboards";
 
     /// <summary>The file being built: the header, then player rows, then bucket rows.</summary>
@@ -44,7 +44,7 @@ public sealed class LeaderBoardExport
     /// <summary>"Total", then every catalogue song's board, in catalogue order, each once.</summary>
     public static List<string> Boards()
     {
-        var boards = new List<string> { "Total" };
+        var boards = new List<string> { LeaderBoardData.TotalBoard };
         if (SongManager.instance.IsAlive())
             foreach (var song in SongManager.instance.songs.Values)
             {
@@ -86,7 +86,7 @@ public sealed class LeaderBoardExport
         foreach (string board in boards)
         {
             Query query;
-            try { query = Db().Child(Root).Child(board).OrderByValue().EndAt(board == "Total" ? TotalScoreCap : SongScoreCap).LimitToLast(ExportRows); }
+            try { query = Db().Child(Root).Child(board).OrderByValue().EndAt(board == LeaderBoardData.TotalBoard ? TotalScoreCap : SongScoreCap).LimitToLast(ExportRows); }
             catch (Exception e) when (e is ArgumentException or FirebaseException) { Log.Error("[ExportToString] " + board + ": " + e.Message); failed = true; BoardDone(); continue; }
             query.GetValueAsync().ContinueWithOnMainThread(t =>
             {

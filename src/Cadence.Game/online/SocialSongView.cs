@@ -23,14 +23,22 @@ public static class SocialSongView
 
     public static readonly Vector2 BrowserSize = new(700, 1160);
 
-    private static GameObject SocialSongPopup(Transform parent)
+    /// <summary>A popup's root: the dimmed backdrop, its window and its popup component, destroyed on close.</summary>
+    private static T Popup<T>(Transform parent, string name, Vector2 size, out RectTransform win) where T : PopupUI, new()
     {
-        var root = MenuStyle.FullScreen(parent, SocialSong.PopupName).gameObject;
+        var root = MenuStyle.FullScreen(parent, name).gameObject;
         var bg = MenuStyle.Dim(root.transform);
-        var win = MenuStyle.Window(root.transform, BrowserSize);
-        var popup = root.AddComponent<PopupUI>();
+        win = MenuStyle.Window(root.transform, size);
+        var popup = root.AddComponent<T>();
         popup.bg = bg;
         popup.destroyOnClose = true;
+        return popup;
+    }
+
+    private static GameObject SocialSongPopup(Transform parent)
+    {
+        var popup = Popup<PopupUI>(parent, SocialSong.PopupName, BrowserSize, out var win);
+        var root = popup.gameObject;
 
         MenuStyle.Label(win, "Title", T("USER_SONGS"), 42f, MenuStyle.Accent, new Vector2(0, -64), new Vector2(560, 64), MenuStyle.Bold);
 
@@ -152,12 +160,8 @@ public static class SocialSongView
 
     private static GameObject PublishSongPopup(Transform parent)
     {
-        var root = MenuStyle.FullScreen(parent, PublishSong.PopupName).gameObject;
-        var bg = MenuStyle.Dim(root.transform);
-        var win = MenuStyle.Window(root.transform, PublishSize);
-        var popup = root.AddComponent<PublishSong>();
-        popup.bg = bg;
-        popup.destroyOnClose = true;
+        var popup = Popup<PublishSong>(parent, PublishSong.PopupName, PublishSize, out var win);
+        var root = popup.gameObject;
 
         popup.title = MenuStyle.Label(win, "Title", T("PUBLISH_SONG"), 40f, MenuStyle.Accent, new Vector2(0, -70), new Vector2(520, 64), MenuStyle.Bold).gameObject;
         popup.facebookButton = MenuStyle.Button(win, "Facebook", T("SIGN_IN_TO_PUBLISH"), new Vector2(0, -74), new Vector2(460, 76),
