@@ -135,6 +135,8 @@ public class SongItem : SongRowCell
         }
 
         var heart = HeartHolder;
+        // A published song's counts show whether or not this player has played it.
+        if (socialButtons.IsAlive()) socialButtons.SetValue(item);
         if (socialButtons.IsAlive()) SetY(nameText, 24f);
         else if (!string.IsNullOrEmpty(item.uploadedBy) && isOpen)
         {
@@ -152,7 +154,6 @@ public class SongItem : SongRowCell
     {
         if (socialButtons.IsAlive())
         {
-            socialButtons.SetSong(item);
             Show(diskWrapper, false);
             Show(diskDotIcon, true);
         }
@@ -324,7 +325,7 @@ public class SongItem : SongRowCell
                 if (song.diamonds >= 0 && rc != null && rc.PublishSong_Enable)
                 {
                     AnalyticHelper.Button_Click(BUTTON_NAME.Publish_Song);
-                    Util.ShowPopUp("PublishSong");
+                    Util.ShowPopUp(PublishSong.PopupName)?.GetComponent<PublishSong>()?.SetSong(song);
                 }
                 else
                 {
