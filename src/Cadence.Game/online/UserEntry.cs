@@ -16,7 +16,7 @@ public partial class UserEntry
     public const string LinksRoot = "/Links/";
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
     /// <summary>The picture address of a Facebook id is this, the id, then "/picture?type=…".</summary>
-    public static string GraphApiBase = "https://graph.facebook.com/";
+    public static string GraphApiBase => DeploymentSettings.Current.PictureHost;
 
     public string auId;
     public string fbId;
