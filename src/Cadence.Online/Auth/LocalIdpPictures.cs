@@ -56,6 +56,9 @@ internal static class LocalIdpPictures
                 if (bit) count++;
             }
         if (count < 3) { on[2, 1] = on[2, 2] = on[2, 3] = on[1, 2] = on[3, 2] = true; }
+        // No empty row, so the pattern fills the middle of the disc rather than one edge of it.
+        for (int y = 0; y < 5; y++)
+            if (!on[0, y] && !on[1, y] && !on[2, y]) on[2, y] = true;
 
         var px = new byte[size * size * 4];
         float c = size / 2f, radius = size / 2f - 1f;
