@@ -23,8 +23,8 @@ public partial class AchievementItem : Behaviour
     /// <summary>The clock of the share windows (local time).</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
-    /// <summary>Starts the social sign-in; the account work plugs its own in here.</summary>
-    public static Action startFacebookLogin = StandInFacebookLogin;
+    /// <summary>Starts the social sign-in (tests put their own in).</summary>
+    public static Action startFacebookLogin = () => { if (CoreUser.instance.IsAlive()) CoreUser.instance.FacebookLogin(); };
 
     public Text titleText;
     public Text diamondText, diamondClaimText;

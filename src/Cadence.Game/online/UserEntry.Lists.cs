@@ -1,0 +1,155 @@
+using Cadence.Engine;
+using Cadence.Engine.Storage;
+
+namespace Cadence.Game.Online;
+
+/// <summary>
+/// The signed-in player's four song lists: kept in preferences so they work signed out, and in
+/// the record so they follow the player to another device. Each is one text of items joined by
+/// ","; a list loads from its preference the first time it is asked for while empty.
+/// </summary>
+public partial class UserEntry
+{
+    public const string LikedListKey = "likedList";
+    public const string FavoriteListKey = "favoriteList";
+    public const string SharedListKey = "sharedList";
+    public const string OwnerListKey = "ownerList";
+
+    private static List<string> likedList = new();
+    private static List<string> favoriteList = new();
+    private static List<string> sharedList = new();
+    private static List<string> ownerList = new();
+
+    public static List<string> GetLikeList() => Load(ref likedList, LikedListKey);
+    public static List<string> GetFavoriteList() => Load(ref favoriteList, FavoriteListKey);
+    public static List<string> GetShareList() => Load(ref sharedList, SharedListKey);
+    public static List<string> GetOwnerList() => Load(ref ownerList, OwnerListKey);
+
+    private static List<string> Load(ref List<string> list, string key)
+    {
+        if (list.Count == 0) list = Util.StringToList(PlayerPrefs.GetString(key, ""));
+        return list;
+    }
+
+    /// <summary>Forgets the loaded lists (a reset or a sign-out); they load from their preferences again.</summary>
+    internal static void ClearLists()
+    {
+        likedList = new List<string>();
+        favoriteList = new List<string>();
+        sharedList = new List<string>();
+        ownerList = new List<string>();
+    }
+
+    // --- changes ------------------------------------------------------------------------------
+    // Adding does not look for a repeat: the buttons ask the list first.
+
+    public static void SaveLike(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.key)) return;
+        GetLikeList().Add(song.key);
+        SubmitDB_Like();
+    }
+
+    public static void RemoveLike(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.key)) return;
+        GetLikeList().Remove(song.key);
+        SubmitDB_Like();
+    }
+
+    public static void SaveShare(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.key)) return;
+        GetShareList().Add(song.key);
+        SubmitDB_Share();
+    }
+
+    public static void SaveOwner(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.key)) return;
+        GetOwnerList().Add(song.key);
+        SubmitDB_Owner();
+    }
+
+    public static void RemoveOwner(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.key)) return;
+        GetOwnerList().Remove(song.key);
+        SubmitDB_Owner();
+    }
+
+    public static void SaveFavorite(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.path)) return;
+        AnalyticHelper.FireEvent(FIRE_EVENT.Add_Favorite, FavoriteParams(song));
+        GetFavoriteList().Add(song.path);
+        SubmitDB_Favorite();
+        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("ADDED_TO_FAVORITES"));
+    }
+
+    public static void RemoveFavorite(Song song)
+    {
+        if (string.IsNullOrEmpty(song?.path)) return;
+        AnalyticHelper.FireEvent(FIRE_EVENT.Remove_Favorite, FavoriteParams(song));
+        GetFavoriteList().Remove(song.path);
+        SubmitDB_Favorite();
+        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("REMOVED_FAVORITES"));
+    }
+
+    /// <summary>By path, for callers that hold no song: the catalogue's or the local song of that path.</summary>
+    public static void SaveFavorite(string path)
+    {
+        if (!string.IsNullOrEmpty(path)) SaveFavorite(SongOf(path));
+    }
+
+    public static void RemoveFavorite(string path)
+    {
+        if (!string.IsNullOrEmpty(path)) RemoveFavorite(SongOf(path));
+    }
+
+    private static Song SongOf(string path)
+    {
+        var m = SongManager.instance;
+        if (m.IsAlive())
+        {
+            if (m.songs != null && m.songs.TryGetValue(path, out var s) && s != null) return s;
+            if (m.localSongList != null && m.localSongList.TryGetValue(path, out var l) && l != null) return l;
+        }
+        return new Song { path = path, name = path };
+    }
+
+    private static AnalyticsParams FavoriteParams(Song song) => new()
+    {
+        ["item_name"] = song.name ?? "",
+        ["item_id"] = song.path,
+    };
+
+    // --- submits ------------------------------------------------------------------------------
+
+    public static void SubmitDB_Like() => Submit(GetLikeList(), LikedListKey);
+    public static void SubmitDB_Favorite() => Submit(GetFavoriteList(), FavoriteListKey);
+    public static void SubmitDB_Share() => Submit(GetShareList(), SharedListKey);
+    public static void SubmitDB_Owner() => Submit(GetOwnerList(), OwnerListKey);
+
+    /// <summary>Stores the list's text, and writes it to the record when a player is signed in.</summary>
+    private static void Submit(List<string> list, string key)
+    {
+        string text = string.Join(",", list);
+        PlayerPrefs.SetString(key, text);
+        var me = CoreUser.instance.IsAlive() ? CoreUser.instance.user : null;
+        if (me == null || string.IsNullOrEmpty(me.auId)) return;
+        Send(new Dictionary<string, object>(StringComparer.Ordinal) { [(me.profileKey ?? UsersRoot + me.auId) + "/" + key] = text }, "SubmitDB_" + key);
+    }
+
+    /// <summary>The preference's items first, then the record's, read by the list rule (repeats dropped).</summary>
+    internal static List<string> MergeList(string stored, string record) => Util.StringToList((stored ?? "") + "," + (record ?? ""));
+
+    /// <summary>On the player's own record each list becomes the merge of this device's and the record's (kept in memory until its next change).</summary>
+    private static void MergeListsFrom(DataSnapshot snapshot)
+    {
+        likedList = MergeList(PlayerPrefs.GetString(LikedListKey, ""), Text(snapshot, FB_DB_KEY.likedList));
+        favoriteList = MergeList(PlayerPrefs.GetString(FavoriteListKey, ""), Text(snapshot, FavoriteListKey));
+        sharedList = MergeList(PlayerPrefs.GetString(SharedListKey, ""), Text(snapshot, FB_DB_KEY.sharedList));
+        ownerList = MergeList(PlayerPrefs.GetString(OwnerListKey, ""), Text(snapshot, FB_DB_KEY.ownerList));
+    }
+}
