@@ -43,39 +43,19 @@ public partial class UserEntry
     // --- changes ------------------------------------------------------------------------------
     // Adding does not look for a repeat: the buttons ask the list first.
 
-    public static void SaveLike(Song song)
-    {
-        if (string.IsNullOrEmpty(song?.key)) return;
-        GetLikeList().Add(song.key);
-        SubmitDB_Like();
-    }
+    public static void SaveLike(Song song) => ChangeKey(song, GetLikeList, add: true, SubmitDB_Like);
+    public static void RemoveLike(Song song) => ChangeKey(song, GetLikeList, add: false, SubmitDB_Like);
+    public static void SaveShare(Song song) => ChangeKey(song, GetShareList, add: true, SubmitDB_Share);
+    public static void SaveOwner(Song song) => ChangeKey(song, GetOwnerList, add: true, SubmitDB_Owner);
+    public static void RemoveOwner(Song song) => ChangeKey(song, GetOwnerList, add: false, SubmitDB_Owner);
 
-    public static void RemoveLike(Song song)
+    /// <summary>Adds a user song's key to a list, or removes its first occurrence, then submits the list.</summary>
+    private static void ChangeKey(Song song, Func<List<string>> list, bool add, Action submit)
     {
         if (string.IsNullOrEmpty(song?.key)) return;
-        GetLikeList().Remove(song.key);
-        SubmitDB_Like();
-    }
-
-    public static void SaveShare(Song song)
-    {
-        if (string.IsNullOrEmpty(song?.key)) return;
-        GetShareList().Add(song.key);
-        SubmitDB_Share();
-    }
-
-    public static void SaveOwner(Song song)
-    {
-        if (string.IsNullOrEmpty(song?.key)) return;
-        GetOwnerList().Add(song.key);
-        SubmitDB_Owner();
-    }
-
-    public static void RemoveOwner(Song song)
-    {
-        if (string.IsNullOrEmpty(song?.key)) return;
-        GetOwnerList().Remove(song.key);
-        SubmitDB_Owner();
+        if (add) list().Add(song.key);
+        else list().Remove(song.key);
+        submit();
     }
 
     public static void SaveFavorite(Song song)

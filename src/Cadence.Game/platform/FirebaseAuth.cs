@@ -187,14 +187,18 @@ public sealed class FirebaseAuth : IIdTokenSource
             }
             var user = UserFromToken(idToken, uid);
             string refresh = Text(json, "refresh_token") ?? kept.RefreshToken;
-            Session resumed;
+            var resumed = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expires_in")) };
             lock (gate)
             {
                 // A sign-in made meanwhile wins over the kept one.
                 if (session != null) return;
-                session = resumed = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expires_in")) };
             }
-            Keep(resumed);
+            if (refresh != kept.RefreshToken) Keep(resumed);
+            lock (gate)
+            {
+                if (session != null) return;
+                session = resumed;
+            }
             Log.Info("[FirebaseAuth] resumed the kept sign-in");
         }
         catch (Exception e)
@@ -263,12 +267,10 @@ public sealed class FirebaseAuth : IIdTokenSource
         user.IsAnonymous = user.SignInProvider == "anonymous";
         if (user.SignInProvider is "google.com" or "facebook.com") user.ProviderUserId = IdToken.Identity(idToken, user.SignInProvider);
         if (string.IsNullOrEmpty(user.UserId)) throw new FirebaseException(200, FirebaseException.BadResponse, "Sign-in gave no user id");
-        Session fresh;
-        lock (gate)
-        {
-            session = fresh = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
-        }
+        var fresh = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
+        // Kept before anyone can see the session, so a signed-in player always has his kept file.
         Keep(fresh);
+        lock (gate) session = fresh;
         RaiseStateChanged();
         return user;
     });
