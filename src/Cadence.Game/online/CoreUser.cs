@@ -307,16 +307,34 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Backup();
     }
 
-    /// <summary>Writes the signed-in player's backup, unless a first sign-in's restore is still to come.</summary>
-    public void Backup()
+    /// <summary>How long quitting waits for the last backup to reach the service.</summary>
+    public const double QuitBackupWaitSeconds = 2;
+
+    /// <summary>
+    /// A desktop game is closed without being paused first, as a phone app would be: the quit
+    /// backs up too, waiting a little for the write so the progress of the session is not lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
     {
-        if (user == null) return;
+        if (instance != this || user == null) return;
+        PlayerPrefs.Save();
+        try
+        {
+            if (!Backup().Wait(TimeSpan.FromSeconds(QuitBackupWaitSeconds))) Log.Warning("[Backup] the backup of the quit did not finish in time");
+        }
+        catch (AggregateException e) { Log.Warning("[Backup] the backup of the quit failed: " + e.InnerException?.Message); }
+    }
+
+    /// <summary>Writes the signed-in player's backup, unless a first sign-in's restore is still to come.</summary>
+    public Task Backup()
+    {
+        if (user == null) return Task.CompletedTask;
         if (isRestorePending)
         {
             Log.Info("[Backup] skipped: the record is still being read for its restore");
-            return;
+            return Task.CompletedTask;
         }
-        user.Backup();
+        return user.Backup();
     }
 
     /// <summary>The local best scores of the open catalogue songs, and their total, become the record's score map.</summary>

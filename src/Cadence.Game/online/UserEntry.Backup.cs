@@ -85,10 +85,10 @@ public partial class UserEntry
         return o.ToJsonString();
     }
 
-    /// <summary>One update of the backup keys below the record; sent without waiting.</summary>
-    public void Backup()
+    /// <summary>One update of the backup keys below the record; sent without waiting (the task ends with the write).</summary>
+    public Task Backup()
     {
-        if (string.IsNullOrEmpty(auId)) return;
+        if (string.IsNullOrEmpty(auId)) return Task.CompletedTask;
         Dictionary<string, object> update;
         try
         {
@@ -109,9 +109,9 @@ public partial class UserEntry
         catch (Exception e)
         {
             Log.Error("Backup Error: " + e);
-            return;
+            return Task.CompletedTask;
         }
-        Send(update, "Backup");
+        return Send(update, "Backup");
     }
 
     // --- restore ------------------------------------------------------------------------------

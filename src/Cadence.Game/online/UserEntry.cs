@@ -166,20 +166,26 @@ public partial class UserEntry
         SaveProfiles();
     }
 
-    /// <summary>Sends an update of the database root; a failure is only logged.</summary>
-    internal static void Send(Dictionary<string, object> update, string what)
+    /// <summary>Sends an update of the database root; a failure is only logged. The task ends with the write (or at once when none was sent).</summary>
+    internal static Task Send(Dictionary<string, object> update, string what)
     {
         var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) return;
+        if (!sdk.IsAlive()) return Task.CompletedTask;
         if (sdk.db == null) sdk.InitDatabase();
         try
         {
-            sdk.db.UpdateChildrenAsync(update).ContinueWithOnMainThread(t =>
+            var write = sdk.db.UpdateChildrenAsync(update);
+            write.ContinueWithOnMainThread(t =>
             {
                 if (t.IsFaulted) Log.Warning("[" + what + "] " + t.ErrorText());
             });
+            return write;
         }
-        catch (ArgumentException e) { Log.Warning("[" + what + "] " + e.Message); }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[" + what + "] " + e.Message);
+            return Task.CompletedTask;
+        }
     }
 
     private static string Text(DataSnapshot s, string key)

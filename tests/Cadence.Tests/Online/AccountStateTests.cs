@@ -187,6 +187,19 @@ public sealed class AccountStateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Closing_the_game_backs_the_progress_up_before_it_ends()
+    {
+        var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Pia");
+        d.SignIn(FirebaseSDK.AuthType.Google, account);
+        d.RecordWith("gameData");
+        Configuration.instance.SetDiamonds(777);
+        d.Run.World.SendApplicationQuit();
+        var own = FirebaseServices.Database.RootReference.Child("Users").Child(d.Core.user.auId).Child("gameData");
+        var data = JsonNode.Parse((string)(await own.GetValueAsync()).Value)!;
+        Assert.Equal(777, (int)data["diamonds"]!);
+    }
+
+    [Fact]
     public async Task A_pause_while_the_record_is_read_for_its_restore_writes_no_backup_over_it()
     {
         Configuration.instance.SetDiamonds(400);
