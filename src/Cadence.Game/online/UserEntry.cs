@@ -166,6 +166,21 @@ public partial class UserEntry
         SaveProfiles();
     }
 
+    /// <summary>An administrator's removal of this player's row from one leaderboard (the server's rules decide who may).</summary>
+    public void Delete(string boardID)
+    {
+        if (string.IsNullOrEmpty(auId) || string.IsNullOrEmpty(boardID)) return;
+        FirebaseSDK.GetValueFromDB("/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + boardID + "/" + auId, snapshot =>
+        {
+            if (snapshot?.Reference == null || !snapshot.Exists) return;
+            snapshot.Reference.RemoveValueAsync().ContinueWithOnMainThread(t =>
+            {
+                if (t.IsFaulted || t.IsCanceled) Log.Warning("[Delete] " + boardID + ": " + t.ErrorText());
+                else Log.Info("Deleted2");
+            });
+        });
+    }
+
     /// <summary>Sends an update of the database root; a failure is only logged. The task ends with the write (or at once when none was sent).</summary>
     internal static Task Send(Dictionary<string, object> update, string what)
     {

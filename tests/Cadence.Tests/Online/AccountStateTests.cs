@@ -187,6 +187,26 @@ public sealed class AccountStateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_leaderboard_row_is_removed_only_where_the_rules_allow_it()
+    {
+        Configuration.SetBestScore(120, "a.mp3", SONG_MODE.NORMAL);
+        var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Rae");
+        d.SignIn(FirebaseSDK.AuthType.Google, account);
+        var boards = FirebaseServices.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards);
+        string uid = d.Core.user.auId;
+        Assert.True(d.StepUntil(() => boards.Child("a").Child(uid).GetValueAsync().GetAwaiter().GetResult().Exists));
+        var other = d.Server.NewClient();
+        string otherUid = await other.SignInNewAccountAsync(GoogleAuthProvider.ProviderId, "Sol");
+        await other.Root.Child(CONFIG_STRING.DBKey_LeaderBoards).Child("a").Child(otherUid).SetValueAsync(50L);
+
+        new UserEntry { auId = otherUid }.Delete("a");
+        d.Core.user.Delete("a");
+        Assert.True(d.StepUntil(() => !boards.Child("a").Child(uid).GetValueAsync().GetAwaiter().GetResult().Exists), "the own row stayed");
+        d.StepUntil(() => false, 0.3);
+        Assert.Equal(50L, (await boards.Child("a").Child(otherUid).GetValueAsync()).Value);
+    }
+
+    [Fact]
     public async Task Closing_the_game_backs_the_progress_up_before_it_ends()
     {
         var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Pia");
