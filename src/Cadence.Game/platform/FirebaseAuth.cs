@@ -70,7 +70,18 @@ public sealed class FirebaseAuth : IIdTokenSource
         }
     }
 
-    private string TokenService => (options.SecureTokenBase ?? "").TrimEnd('/');
+    private string TokenService => ServiceIdentity(options.SecureTokenBase);
+
+    /// <summary>
+    /// Which token service a kept token belongs to: its address, except that every address of this
+    /// machine counts as one, since the game's own server starts on a new port each run.
+    /// </summary>
+    public static string ServiceIdentity(string secureTokenBase)
+    {
+        string url = (secureTokenBase ?? "").TrimEnd('/');
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return url;
+        return u.IsLoopback ? "loopback:" + u.AbsolutePath.TrimEnd('/') : url;
+    }
 
     public FirebaseAuth(FirebaseOptions options, OnlineHttp http = null)
     {

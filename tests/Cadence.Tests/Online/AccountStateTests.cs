@@ -99,7 +99,8 @@ public sealed class AccountStateTests : IAsyncLifetime
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept.FilePath));
 
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
+        // The game's own server starts on another port each run.
+        await d.Server.RestartAsync();
         d.Restart();
         Assert.True(d.StepUntil(() => d.Logged == 1), "the kept sign-in did not resume");
         Assert.Equal(uid, d.Core.user.auId);
@@ -134,7 +135,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.SignIn(FirebaseSDK.AuthType.Google, account);
         var kept = new KeptSignIn(d.Data.Path);
         var real = kept.Load()!;
-        kept.Save(real with { RefreshToken = token, Service = sameService ? real.Service : "http://127.0.0.1:1/securetoken" });
+        kept.Save(real with { RefreshToken = token, Service = sameService ? real.Service : "https://elsewhere.example/v1" });
 
         d.Restart();
         Assert.True(d.StepUntil(() => !File.Exists(kept.FilePath)), "the kept sign-in was not forgotten");

@@ -189,6 +189,15 @@ public sealed class BackupRulesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5000/securetoken.googleapis.com/v1", "http://127.0.0.1:6123/securetoken.googleapis.com/v1/", true)]
+    [InlineData("http://localhost:5000/securetoken.googleapis.com/v1", "http://127.0.0.1:5000/securetoken.googleapis.com/v1", true)]
+    [InlineData("https://securetoken.googleapis.com/v1", "https://securetoken.googleapis.com/v1/", true)]
+    [InlineData("https://securetoken.googleapis.com/v1", "https://elsewhere.example/v1", false)]
+    [InlineData("http://127.0.0.1:5000/securetoken.googleapis.com/v1", "https://securetoken.googleapis.com/v1", false)]
+    public void A_kept_token_goes_only_to_the_service_that_issued_it(string issued, string now, bool same) =>
+        Assert.Equal(same, FirebaseAuth.ServiceIdentity(issued) == FirebaseAuth.ServiceIdentity(now));
+
+    [Theory]
     [InlineData("{\"service\":\"s\"}")]
     [InlineData("not json at all")]
     [InlineData("[]")]
