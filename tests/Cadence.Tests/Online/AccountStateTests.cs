@@ -55,7 +55,9 @@ public sealed class AccountStateTests : IAsyncLifetime
         Assert.Equal(120L, record.Child("score").Child("a").Value);
         Assert.True(record.HasChild("createdDate"));
 
-        // Played on: the next pause backs the progress up.
+        // Played on: a favourite reaches the record at once, the rest with the next pause.
+        UserEntry.SaveFavorite(d.Songs.songs["a.mp3"]);
+        d.RecordWith("favoriteList");
         Configuration.instance.SetDiamonds(333);
         d.Run.World.SendApplicationPause(true);
         record = d.RecordWith("gameData", r => ((string)r.Child("gameData").Value).Contains("333"));
@@ -64,6 +66,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.FreshDevice();
         Configuration.instance.SetDiamonds(50);
         PlayerPrefs.SetInt("IsAdmin", 0);
+        PlayerPrefs.SetString(UserEntry.FavoriteListKey, "c.mp3");
         d.SignIn(FirebaseSDK.AuthType.Google, account);
 
         Assert.Equal(333, Diamonds); // replaced, not added to, and no second sign-in grant
@@ -83,6 +86,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         Assert.Equal(AchievementStatus.RECEIVED, AchievementObj.GetByType(AchievementType.LOGIN_1ST).status);
         Assert.Equal(1, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
         Assert.Equal(0, PlayerPrefs.GetInt("IsAdmin", 0));
+        Assert.Equal(new[] { "c.mp3", "a.mp3" }, UserEntry.GetFavoriteList());
     }
 
     [Theory]
