@@ -11,9 +11,9 @@ namespace Cadence.Game.Online;
 /// as signed in. The sign-in buttons of both providers lead here; every state change of the
 /// sign-in service comes back through <see cref="AuthStateChanged"/>, which decides between a
 /// first sign-in on this device (the record is read and restored, or created), a later one and a
-/// sign-out. "bonus_fb_login" alone picks between the first and the later path, so it is set
-/// only while a first sign-in's record is in hand or being read, and cleared when that read fails
-/// or the player signs out: a later path never uploads a fresh device over a record it never read.
+/// sign-out. "bonus_fb_login" alone picks between the first and the later path: it is set when a
+/// first sign-in starts and cleared when that sign-in's record read fails, when a kept sign-in is
+/// refused and at sign-out, so a later path never uploads a fresh device over a record it never read.
 /// </summary>
 public partial class CoreUser : FastSingleton<CoreUser>
 {

@@ -16,10 +16,10 @@ namespace Cadence.Game.Online;
 /// </summary>
 public partial class UserEntry
 {
-    /// <summary>The fixed integer keys of the backup, in its order.</summary>
-    public static readonly string[] BackupIntKeysHead = { "bonus_fb_login", "bonus_sharing", "diamonds" };
-    public static readonly string[] BackupIntKeysTail = { "RateLater", "dailygift_number" };
-    public static readonly string[] BackupCounterKeys = { "retry", "revive", "istop1", "perfect_count" };
+    // The fixed integer keys of the backup, in its order around the text keys.
+    private static readonly string[] BackupIntKeysHead = { "bonus_fb_login", "bonus_sharing", "diamonds" };
+    private static readonly string[] BackupIntKeysTail = { "RateLater", "dailygift_number" };
+    private static readonly string[] BackupCounterKeys = { "retry", "revive", "istop1", "perfect_count" };
 
     private const string KeyDiamonds = "diamonds";
     private const string SelectedTheme = "selected_theme";
