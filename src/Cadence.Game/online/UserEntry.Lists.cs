@@ -58,22 +58,21 @@ public partial class UserEntry
         submit();
     }
 
-    public static void SaveFavorite(Song song)
-    {
-        if (string.IsNullOrEmpty(song?.path)) return;
-        AnalyticHelper.FireEvent(FIRE_EVENT.Add_Favorite, FavoriteParams(song));
-        GetFavoriteList().Add(song.path);
-        SubmitDB_Favorite();
-        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("ADDED_TO_FAVORITES"));
-    }
+    public static void SaveFavorite(Song song) => ChangeFavorite(song, add: true);
+    public static void RemoveFavorite(Song song) => ChangeFavorite(song, add: false);
 
-    public static void RemoveFavorite(Song song)
+    private static void ChangeFavorite(Song song, bool add)
     {
         if (string.IsNullOrEmpty(song?.path)) return;
-        AnalyticHelper.FireEvent(FIRE_EVENT.Remove_Favorite, FavoriteParams(song));
-        GetFavoriteList().Remove(song.path);
+        AnalyticHelper.FireEvent(add ? FIRE_EVENT.Add_Favorite : FIRE_EVENT.Remove_Favorite, new AnalyticsParams
+        {
+            ["item_name"] = song.name ?? "",
+            ["item_id"] = song.path,
+        });
+        if (add) GetFavoriteList().Add(song.path);
+        else GetFavoriteList().Remove(song.path);
         SubmitDB_Favorite();
-        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue("REMOVED_FAVORITES"));
+        Util.ShowSmallMessage(LocalizationManager.GetLocalizedValue(add ? "ADDED_TO_FAVORITES" : "REMOVED_FAVORITES"));
     }
 
     /// <summary>By path, for callers that hold no song: the catalogue's or the local song of that path.</summary>
@@ -97,12 +96,6 @@ public partial class UserEntry
         }
         return new Song { path = path, name = path };
     }
-
-    private static AnalyticsParams FavoriteParams(Song song) => new()
-    {
-        ["item_name"] = song.name ?? "",
-        ["item_id"] = song.path,
-    };
 
     // --- submits ------------------------------------------------------------------------------
 
