@@ -166,6 +166,8 @@ public sealed class FirebaseAuth : IIdTokenSource
     {
         try
         {
+            // A run with no sign-in service (headless, offline) leaves the kept sign-in for the next one that has it.
+            if (string.IsNullOrEmpty(options.SecureTokenBase)) return;
             var kept = Kept?.Load();
             if (kept == null) return;
             if (kept.Service != TokenService)

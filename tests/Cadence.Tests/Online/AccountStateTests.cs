@@ -160,6 +160,23 @@ public sealed class AccountStateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_run_without_the_sign_in_service_leaves_the_kept_sign_in_alone()
+    {
+        var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Tom");
+        d.SignIn(FirebaseSDK.AuthType.Google, account);
+        var kept = new KeptSignIn(d.Data.Path);
+        var before = kept.Load();
+
+        // As a headless run with no server: the online addresses are empty.
+        FirebaseServices.ConfigureOnline(new FirebaseOptions());
+        FirebaseServices.KeptSignIn = kept;
+        FirebaseSDK.instance.auth = null;
+        FirebaseSDK.instance.InitAuthentication();
+        d.StepUntil(() => false, 0.5);
+        Assert.Equal(before, kept.Load());
+    }
+
+    [Fact]
     public async Task A_later_sign_in_never_lowers_a_higher_score_of_the_record()
     {
         Configuration.SetBestScore(120, "a.mp3", SONG_MODE.NORMAL);
