@@ -51,7 +51,8 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.SignIn(FirebaseSDK.AuthType.Google, account);
         Assert.Equal(320, Diamonds);
         Assert.Equal(1, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
-        var record = d.RecordWith("gameData");
+        // The profile with its scores and the backup are two writes, landing in either order.
+        var record = d.RecordWith("gameData", r => r.Child("score").HasChild("a"));
         Assert.Equal(120L, record.Child("score").Child("a").Value);
         Assert.True(record.HasChild("createdDate"));
 
