@@ -70,6 +70,7 @@ public static class GameBootstrap
 
         OnlinePopups.Register();
         RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
+        RegisterScene(HomeUI2Scene.SceneName, HomeUI2Scene.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         else if (o.Headless) UnstartedRunReport.Install();
