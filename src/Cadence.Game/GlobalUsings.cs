@@ -17,4 +17,3 @@ global using Cadence.Game.Play.Audio;
 global using Cadence.Game.Play.View;
 global using Cadence.Game.Services;
 global using Cadence.Game.Services.DevPanel;
-global using Cadence.Game.Stubs;

@@ -99,10 +99,11 @@ public partial class UserEntry
 
     // --- submits ------------------------------------------------------------------------------
 
-    public static void SubmitDB_Like() => Submit(GetLikeList(), LikedListKey);
-    public static void SubmitDB_Favorite() => Submit(GetFavoriteList(), FavoriteListKey);
-    public static void SubmitDB_Share() => Submit(GetShareList(), SharedListKey);
-    public static void SubmitDB_Owner() => Submit(GetOwnerList(), OwnerListKey);
+    // The lists in hand, not their getters: a list emptied by a removal would read its old preference back.
+    public static void SubmitDB_Like() => Submit(likedList, LikedListKey);
+    public static void SubmitDB_Favorite() => Submit(favoriteList, FavoriteListKey);
+    public static void SubmitDB_Share() => Submit(sharedList, SharedListKey);
+    public static void SubmitDB_Owner() => Submit(ownerList, OwnerListKey);
 
     /// <summary>Stores the list's text, and writes it to the record when a player is signed in.</summary>
     private static void Submit(List<string> list, string key)

@@ -167,6 +167,10 @@ public sealed class BackupRulesTests : IDisposable
         Assert.Equal("b.mp3,a.mp3", PlayerPrefs.GetString(UserEntry.FavoriteListKey, ""));
         UserEntry.RemoveFavorite(songs.songs["a.mp3"]);
         Assert.Equal("b.mp3", PlayerPrefs.GetString(UserEntry.FavoriteListKey, ""));
+        // The last one removed stays removed.
+        UserEntry.RemoveFavorite(songs.songs["b.mp3"]);
+        Assert.Equal("", PlayerPrefs.GetString(UserEntry.FavoriteListKey, "x"));
+        Assert.Empty(UserEntry.GetFavoriteList());
     }
 
     [Theory]
