@@ -167,7 +167,7 @@ public class SongItemUI2 : SongRowCell
         bool shown = false;
         if (socialButtons.IsAlive())
         {
-            socialButtons.SetSong(item);
+            socialButtons.SetValue(item);
             Show(diskWrapper, false);
             Show(diskDotIcon, true);
         }
