@@ -20,6 +20,9 @@ public partial class UserEntry
     private static List<string> sharedList = new();
     private static List<string> ownerList = new();
 
+    /// <summary>The player's published songs, fetched when his own record is read at a sign-in.</summary>
+    public static List<FirebaseItem> ownerSongs = new();
+
     public static List<string> GetLikeList() => Load(ref likedList, LikedListKey);
     public static List<string> GetFavoriteList() => Load(ref favoriteList, FavoriteListKey);
     public static List<string> GetShareList() => Load(ref sharedList, SharedListKey);
@@ -34,6 +37,7 @@ public partial class UserEntry
     /// <summary>Forgets the loaded lists (a reset or a sign-out); they load from their preferences again.</summary>
     internal static void ClearLists()
     {
+        ownerSongs = new List<FirebaseItem>();
         likedList = new List<string>();
         favoriteList = new List<string>();
         sharedList = new List<string>();
@@ -46,7 +50,12 @@ public partial class UserEntry
     public static void SaveLike(Song song) => ChangeKey(song, GetLikeList, add: true, SubmitDB_Like);
     public static void RemoveLike(Song song) => ChangeKey(song, GetLikeList, add: false, SubmitDB_Like);
     public static void SaveShare(Song song) => ChangeKey(song, GetShareList, add: true, SubmitDB_Share);
-    public static void SaveOwner(Song song) => ChangeKey(song, GetOwnerList, add: true, SubmitDB_Owner);
+    public static void SaveOwner(Song song)
+    {
+        // Publishing a song again must not list it twice.
+        if (!string.IsNullOrEmpty(song?.key) && GetOwnerList().Contains(song.key)) return;
+        ChangeKey(song, GetOwnerList, add: true, SubmitDB_Owner);
+    }
     public static void RemoveOwner(Song song) => ChangeKey(song, GetOwnerList, add: false, SubmitDB_Owner);
 
     /// <summary>Adds a user song's key to a list, or removes its first occurrence, then submits the list.</summary>
@@ -125,5 +134,11 @@ public partial class UserEntry
         favoriteList = MergeList(PlayerPrefs.GetString(FavoriteListKey, ""), Text(snapshot, FavoriteListKey));
         sharedList = MergeList(PlayerPrefs.GetString(SharedListKey, ""), Text(snapshot, FB_DB_KEY.sharedList));
         ownerList = MergeList(PlayerPrefs.GetString(OwnerListKey, ""), Text(snapshot, FB_DB_KEY.ownerList));
+        if (ownerList.Count == 0) return;
+        FirebaseItemListing.SearchByKeys(ownerList.ToList(), items =>
+        {
+            ownerSongs = items ?? new List<FirebaseItem>();
+            if (SongManager.instance.IsAlive()) SongManager.instance.MergeLocalSongList(ownerSongs);
+        });
     }
 }

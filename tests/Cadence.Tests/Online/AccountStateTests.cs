@@ -161,6 +161,27 @@ public sealed class AccountStateTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sign_in_on_a_fresh_device_brings_back_the_player_s_published_songs()
+    {
+        var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Uma");
+        d.SignIn(FirebaseSDK.AuthType.Google, account);
+        string uid = d.Core.user.auId;
+        d.RecordWith("gameData");
+        await FirebaseServices.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        {
+            ["UserSongs/k1/name"] = "Mine", ["UserSongs/k1/uploadedBy"] = "Uma", ["UserSongs/k1/ownerId"] = uid,
+            ["UserSongs/k1/createdDate"] = ServerValue.Timestamp, ["Users/" + uid + "/ownerList"] = "k1",
+        });
+
+        d.FreshDevice();
+        d.SignIn(FirebaseSDK.AuthType.Google, account);
+        Assert.Equal(new[] { "k1" }, UserEntry.GetOwnerList());
+        Assert.True(d.StepUntil(() => UserEntry.ownerSongs.Count == 1), "the published songs were not fetched");
+        Assert.Equal("Mine", UserEntry.ownerSongs[0].name);
+        Assert.Contains(d.Songs.localSongList.Values, s => s.key == "k1");
+    }
+
+    [Fact]
     public async Task A_run_without_the_sign_in_service_leaves_the_kept_sign_in_alone()
     {
         var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Tom");
