@@ -11,6 +11,8 @@ global using Cadence.Game.Online.Import;
 global using Cadence.Game.PlatformServices;
 global using Cadence.Game.Play;
 global using Cadence.Game.Play.Audio;
+global using Cadence.Game.Play.Movers;
+global using Cadence.Game.Play.Props;
 global using Cadence.Game.Play.View;
 global using Cadence.Game.Services;
 global using Cadence.Game.Services.DevPanel;
