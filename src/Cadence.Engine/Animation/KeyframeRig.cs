@@ -183,6 +183,8 @@ public sealed class RigAnimation
         this.name = name;
     }
 
+    public int TrackCount => tracks.Count;
+
     /// <summary>Seconds one pass lasts: the latest key, unless set.</summary>
     public float Length
     {
