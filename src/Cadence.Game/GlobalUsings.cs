@@ -11,6 +11,8 @@ global using Cadence.Game.Online.Import;
 global using Cadence.Game.PlatformServices;
 global using Cadence.Game.Play;
 global using Cadence.Game.Play.Audio;
+global using Cadence.Game.Play.Scenery;
+global using Cadence.Game.Play.Themes;
 global using Cadence.Game.Play.View;
 global using Cadence.Game.Services;
 global using Cadence.Game.Services.DevPanel;
