@@ -68,7 +68,7 @@ public static class GameBootstrap
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 
         OnlinePopups.Register();
-        RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
+        foreach (var look in ThemeLooks.All) RegisterScene(look.SceneName, PlaySceneBuilder.Builder(look.Id));
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         else if (o.Headless) UnstartedRunReport.Install();

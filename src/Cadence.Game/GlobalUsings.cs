@@ -13,6 +13,8 @@ global using Cadence.Game.Play;
 global using Cadence.Game.Play.Audio;
 global using Cadence.Game.Play.Movers;
 global using Cadence.Game.Play.Props;
+global using Cadence.Game.Play.Scenery;
+global using Cadence.Game.Play.Themes;
 global using Cadence.Game.Play.View;
 global using Cadence.Game.Services;
 global using Cadence.Game.Services.DevPanel;
