@@ -70,10 +70,10 @@ public static partial class ThemeDressing
         r.shape = Shape.Plane;
         r.sortingOrder = -60;
         var m = r.material;
-        m.color = Color.Lerp(new Color(0.06f, 0.12f, 0.22f), tile, 0.35f).WithAlpha(1f);
-        m.emission = (fire * 0.06f).WithAlpha(1f);
+        m.color = Color.Lerp(new Color(0.05f, 0.1f, 0.2f), tile, 0.3f).WithAlpha(1f);
+        m.emission = (fire * 0.04f).WithAlpha(1f);
         m.mainTexture = PropArt.Water;
-        m.mainTextureScale = new Vector2(width / 24f, length / 24f);
+        m.mainTextureScale = new Vector2(width / 7f, length / 7f);
         var water = go.AddComponent<wateranimator>();
         water.speedX = 0.02f;
         water.speedY = 0.12f;

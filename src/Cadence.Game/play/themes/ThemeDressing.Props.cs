@@ -219,7 +219,8 @@ public static partial class ThemeDressing
     {
         int n = BackgroundCount(stage);
         var pivot = new GameObject("Dragon", Anchor(stage));
-        pivot.transform.localPosition = new Vector3(0f, 13f, 78f);
+        pivot.transform.localPosition = new Vector3(0f, 12f, 58f);
+        pivot.transform.localScale = new Vector3(1.7f);
         var body = new GameObject("Body", pivot.transform);
         var rig = body.AddComponent<KeyframeRig>();
         var skins = new RigSkin[n];
@@ -284,7 +285,7 @@ public static partial class ThemeDressing
         for (int b = 0; b < places.Length; b++) boats[b] = Boat(root.transform, stage, "Boat" + b, places[b], b * 0.3f, b == 1);
 
         var wakeGo = new GameObject("Wake", root.transform);
-        wakeGo.transform.localPosition = places[0] + new Vector3(0f, 0.15f, -5.5f);
+        wakeGo.transform.localPosition = places[0] + new Vector3(0f, 0.15f, -7.5f);
         wakeGo.transform.localRotation = Quat.Euler(90f, 0f, 0f);
         var wake = wakeGo.AddComponent<SpriteRenderer>();
         wake.pixelsPerUnit = 64f / 5f;
@@ -333,6 +334,7 @@ public static partial class ThemeDressing
         int n = BackgroundCount(stage);
         var go = new GameObject(name, parent);
         go.transform.localPosition = at;
+        go.transform.localScale = new Vector3(1.5f);
         if (mirrored) go.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
         var rig = go.AddComponent<KeyframeRig>();
         var hull = new GameObject("Hull", go.transform);
@@ -344,9 +346,8 @@ public static partial class ThemeDressing
         var sailBone = new GameObject("SailBone", hull.transform);
         sailBone.transform.localPosition = new Vector3(0f, 3.1f, -0.4f);
         rig.AddBone("sail", sailBone.transform);
-        var sail = PropArt.Card(sailBone.transform, "Sail", PropArt.Sail, Vector3.Zero, new Vector3(0.1f, 4.2f, 2.6f), Color.white);
-        sail.transform.localRotation = Quat.Euler(0f, 90f, 0f);
-        sail.transform.localScale = new Vector3(2.6f, 4.2f, 1f);
+        var sail = PropArt.Card(sailBone.transform, "Sail", PropArt.Sail, new Vector3(0.9f, 0f, 0f), new Vector3(2.8f, 4.2f, 1f), Color.white);
+        sail.transform.localRotation = Quat.Euler(0f, 35f, 0f);
         var lamp = PropArt.GlowCard(hull.transform, "Lamp", new Vector3(0f, 1.2f, -2.4f), 1.6f, Color.white);
         rig.AddSlot("deck", "hull", deck);
         rig.AddSlot("bow", "hull", bow);
@@ -356,7 +357,7 @@ public static partial class ThemeDressing
         {
             var (tile, fire) = ColoursOf(stage, s);
             var skin = rig.AddSkin(SkinOf(s));
-            Color wood = Color.Lerp(new Color(0.45f, 0.28f, 0.18f), tile, 0.35f).WithAlpha(1f);
+            Color wood = Color.Lerp(new Color(0.5f, 0.26f, 0.14f), fire, 0.25f).WithAlpha(1f);
             skin.Set("deck", wood).Set("bow", wood).Set("sail", PropArt.Bright(fire, 0.55f)).Set("lamp", PropArt.Bright(fire, 0.2f).WithAlpha(0.8f));
         }
         rig.AddAnimation("rock")
