@@ -31,6 +31,34 @@ public static class PropArt
         return r;
     }
 
+    /// <summary>A world-space sphere emitter with the given rate, speed, size, lifetime and cap; the caller tunes the rest.</summary>
+    public static ParticleSystem Particles(Transform parent, string name, float rate, float speed, float size, float life, int max, float radius = 0.3f)
+    {
+        var ps = new GameObject(name, parent).AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = radius;
+        ps.emissionRate = rate;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.startLifetime = life;
+        ps.maxParticles = max;
+        ps.simulationSpace = ParticleSpace.World;
+        return ps;
+    }
+
+    /// <summary>A one-shot burst: a twentieth of a second of emission, played only when asked.</summary>
+    public static ParticleSystem Burst(Transform parent, string name, float rate, float speed, float size, float life, int max, Vector3 pull)
+    {
+        var ps = Particles(parent, name, rate, speed, size, life, max);
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.05f;
+        // A pull of its own, whatever the ball's hops do to the global gravity.
+        ps.ownGravity = pull;
+        ps.gravityModifier = 1f;
+        return ps;
+    }
+
     /// <summary>A camera-facing additive glow card of the given world size.</summary>
     public static SpriteRenderer GlowCard(Transform parent, string name, Vector3 position, float size, Color color)
     {

@@ -57,13 +57,14 @@ public static partial class ThemeDressing
     // --- decorations --------------------------------------------------------------------------
 
     /// <summary>How a theme's hanging ornaments look.</summary>
-    private enum Ornament { Lantern, Bauble, Egg, Jar }
+    private enum Ornament { Lantern, Bauble, Egg, Jar, Pumpkin }
 
     private static Ornament OrnamentOf(ThemeLook look) => look.Id switch
     {
         8 or 15 => Ornament.Bauble,
         5 => Ornament.Egg,
         2 => Ornament.Jar,
+        16 => Ornament.Pumpkin,
         _ => Ornament.Lantern,
     };
 
@@ -153,6 +154,15 @@ public static partial class ThemeDressing
             case Ornament.Egg:
                 body = PropArt.Part(hang, "Egg", Shape.Sphere, new Vector3(0f, y - 0.65f, 0f), new Vector3(0.9f, 1.3f, 0.9f), Color.white, new Color(0.2f, 0.2f, 0.2f));
                 PropArt.Part(hang, "Band", Shape.Cylinder, new Vector3(0f, y - 0.65f, 0f), new Vector3(0.93f, 0.14f, 0.93f), new Color(1f, 1f, 1f), new Color(0.3f, 0.3f, 0.3f));
+                break;
+            case Ornament.Pumpkin:
+                body = PropArt.Part(hang, "Pumpkin", Shape.Sphere, new Vector3(0f, y - 0.55f, 0f), new Vector3(1.3f, 0.95f, 1.3f), Color.white, new Color(0.45f, 0.3f, 0.1f), unlit: true);
+                for (int rib = 0; rib < 3; rib++)
+                {
+                    var r = PropArt.Part(hang, "Rib", Shape.Sphere, new Vector3(0f, y - 0.55f, 0f), new Vector3(0.5f + 0.35f * rib, 0.97f, 1.33f - 0.1f * rib), new Color(0.85f, 0.45f, 0.1f), new Color(0.3f, 0.15f, 0.02f));
+                    r.transform.localRotation = Quat.Euler(0f, 60f * rib, 0f);
+                }
+                PropArt.Part(hang, "Stem", Shape.Cylinder, new Vector3(0f, y - 0.02f, 0f), new Vector3(0.14f, 0.3f, 0.14f), new Color(0.25f, 0.45f, 0.15f));
                 break;
             case Ornament.Jar:
                 body = PropArt.Part(hang, "Jar", Shape.Cylinder, new Vector3(0f, y - 0.55f, 0f), new Vector3(0.6f, 0.9f, 0.6f), Color.white, new Color(0.6f, 0.6f, 0.45f), unlit: true);
@@ -392,40 +402,13 @@ public static partial class ThemeDressing
         root.transform.localPosition = new Vector3(0f, 20f, 90f);
         for (int i = 0; i < 6; i++)
         {
-            var shell = new GameObject("Shell" + i, root.transform);
-            var ps = shell.AddComponent<ParticleSystem>();
-            ps.playOnAwake = false;
-            ps.loop = false;
-            ps.duration = 0.05f;
-            ps.emissionRate = 1600f;
-            ps.shape = ParticleShape.Sphere;
-            ps.shapeRadius = 0.3f;
-            ps.startSpeed = 9f;
-            ps.startSize = 0.9f;
-            ps.startLifetime = 1.4f;
+            var ps = PropArt.Burst(root.transform, "Shell" + i, 1600f, 9f, 0.9f, 1.4f, 120, new Vector3(0f, -4f, 0f));
             ps.endSizeMultiplier = 0.3f;
             ps.randomness = 0.35f;
-            ps.maxParticles = 120;
-            ps.simulationSpace = ParticleSpace.World;
-            // Sparks sag at a pull of their own, whatever the ball's hops do to the global gravity.
-            ps.ownGravity = new Vector3(0f, -4f, 0f);
-            ps.gravityModifier = 1f;
             ps.additive = true;
             ps.SetRandomSeed(11 + i);
             // Each shell trails a glitter tail of its own, a child the colour change reaches too.
-            var tail = new GameObject("Tail", shell.transform).AddComponent<ParticleSystem>();
-            tail.playOnAwake = false;
-            tail.loop = false;
-            tail.duration = 0.05f;
-            tail.emissionRate = 500f;
-            tail.shape = ParticleShape.Sphere;
-            tail.startSpeed = 4f;
-            tail.startSize = 0.4f;
-            tail.startLifetime = 1.8f;
-            tail.maxParticles = 40;
-            tail.simulationSpace = ParticleSpace.World;
-            tail.ownGravity = new Vector3(0f, -2f, 0f);
-            tail.gravityModifier = 1f;
+            var tail = PropArt.Burst(ps.transform, "Tail", 500f, 4f, 0.4f, 1.8f, 40, new Vector3(0f, -2f, 0f));
             tail.endColor = Color.white.WithAlpha(0f);
         }
         var fw = root.AddComponent<Firework>();
@@ -456,28 +439,13 @@ public static partial class ThemeDressing
             beam.transform.localPosition = new Vector3(side * 17f, 0f, 60f);
             var shaft = PropArt.Card(beam.transform, "Shaft", ViewArt.Beam, new Vector3(0f, 18f, 0f), new Vector3(5f, 44f, 1f), beamColour.WithAlpha(0.7f), additive: true);
             shaft.transform.localRotation = Quat.Euler(0f, 0f, 180f);
-            var sparks = new GameObject("Sparks", beam.transform).AddComponent<ParticleSystem>();
+            var sparks = PropArt.Particles(beam.transform, "Sparks", 18f, 0.5f, 0.35f, 4f, 90, 1.5f);
             sparks.transform.localPosition = new Vector3(0f, 34f, 0f);
-            sparks.shape = ParticleShape.Sphere;
-            sparks.shapeRadius = 1.5f;
-            sparks.startSpeed = 0.5f;
-            sparks.startSize = 0.35f;
-            sparks.startLifetime = 4f;
-            sparks.emissionRate = 18f;
-            sparks.maxParticles = 90;
             sparks.gravityModifier = 0.25f;
-            sparks.simulationSpace = ParticleSpace.World;
             sparks.startColor = beamColour;
             sparks.additive = true;
-            var glow = new GameObject("Glow", beam.transform).AddComponent<ParticleSystem>();
-            glow.shape = ParticleShape.Sphere;
-            glow.shapeRadius = 2f;
-            glow.startSpeed = 0.8f;
-            glow.startSize = 1.4f;
-            glow.startLifetime = 3f;
-            glow.emissionRate = 6f;
-            glow.maxParticles = 30;
-            glow.gravityModifier = 0f;
+            var glow = PropArt.Particles(beam.transform, "Glow", 6f, 0.8f, 1.4f, 3f, 30, 2f);
+            glow.simulationSpace = ParticleSpace.Local;
             glow.startColor = beamColour.WithAlpha(0.5f);
             for (int r = 0; r < 3; r++)
             {
