@@ -132,10 +132,11 @@ public static class PropArt
         return new Color(k, k, Mathf.Clamp01(k + 0.05f), 1f);
     })).texture;
 
-    /// <summary>A sleigh pulled by two reindeer, in silhouette, flying to the left.</summary>
+    /// <summary>A sleigh pulled by two reindeer, in silhouette, flying to the right (turned about y it flies left).</summary>
     public static Sprite Sleigh => Painted("sleigh", () => Paint(256, 96, (u, v) =>
     {
-        float x = u * 256f, y = (1f - v) * 96f; // y up from the bottom
+        // Drawn facing left in these coordinates, then read mirrored.
+        float x = (1f - u) * 256f, y = (1f - v) * 96f; // y up from the bottom
         float a = 0f;
         // Sleigh body and its curled runner, on the right.
         if (x > 168f && x < 236f && y > 22f && y < 52f + (x - 168f) * 0.25f) a = 1f;

@@ -32,8 +32,12 @@ public static partial class ThemeDressing
         {
             var go = new GameObject("Bird" + i, flock.transform);
             var rig = go.AddComponent<KeyframeRig>();
-            float span = bats ? 2.2f : 2.8f;
+            float span = bats ? 4f : 2.8f;
             PropArt.Part(go.transform, "Body", Shape.Sphere, Vector3.Zero, new Vector3(0.9f, 0.5f, 0.5f), body, unlit: bats);
+            // Against a night sky a bat shows by its eyes.
+            if (bats)
+                for (int e = -1; e <= 1; e += 2)
+                    PropArt.GlowCard(go.transform, "Eye", new Vector3(e * 0.18f, 0.12f, -0.3f), 0.9f, PropArt.Bright(fire, 0.1f));
             for (int side = -1; side <= 1; side += 2)
             {
                 var hinge = new GameObject(side < 0 ? "LeftWing" : "RightWing", go.transform);
@@ -120,7 +124,7 @@ public static partial class ThemeDressing
         img.raycastTarget = false;
         var trail = UiFactory.Image(img.transform, "Sparkle", new Color(1f, 0.95f, 0.7f, 0.55f), new Vector2(60f, 60f), PropArt.GlowSprite);
         trail.raycastTarget = false;
-        trail.rectTransform.anchoredPosition = new Vector2(140f, 10f);
+        trail.rectTransform.anchoredPosition = new Vector2(-140f, 10f);
         img.gameObject.AddComponent<SantaAnim>().rect = img.rectTransform;
     }
 

@@ -240,7 +240,7 @@ public static partial class ThemeDressing
         for (int i = 0; i < segments; i++)
         {
             var seg = new GameObject("Segment" + i, body.transform);
-            seg.transform.localPosition = new Vector3(9f + i * 1.7f, 0f, 0f);
+            seg.transform.localPosition = new Vector3(4f + i * 1.4f, 0f, 0f);
             string bone = "seg" + i;
             rig.AddBone(bone, seg.transform);
             float r = i == 0 ? 2.4f : 2f * (1f - 0.06f * i);
@@ -256,7 +256,7 @@ public static partial class ThemeDressing
             for (int s = 0; s < n; s++)
             {
                 var (tile, fire) = ColoursOf(stage, s);
-                skins[s].Set(bone, i % 2 == 0 ? PropArt.Bright(fire, 0.05f) : Color.Lerp(fire, tile, 0.35f).WithAlpha(1f));
+                skins[s].Set(bone, i % 2 == 0 ? PropArt.Bright(fire, 0.05f) : PropArt.Bright(tile, 0.1f));
             }
             float p = i * 0.09f;
             anim.Key(bone, RigChannel.PositionZ, (0f, Wave(p)), (0.5f, Wave(p + 0.25f)), (1f, Wave(p + 0.5f)), (1.5f, Wave(p + 0.75f)), (2f, Wave(p)));
@@ -475,7 +475,7 @@ public static partial class ThemeDressing
     private static void BuildSongDressing(ThemeStage stage)
     {
         var root = new GameObject("SongDressing", Anchor(stage));
-        root.transform.localPosition = new Vector3(0f, 16f, 110f);
+        root.transform.localPosition = new Vector3(0f, 24f, 100f);
         var (tile, fire) = ColoursOf(stage, 0);
         var heart = new GameObject("Heart", root.transform);
         for (int i = 0; i < 24; i++)
@@ -489,7 +489,7 @@ public static partial class ThemeDressing
         for (int i = 0; i < 10; i++)
         {
             float t = i / 10f * MathF.PI * 2f;
-            var star = PropArt.Card(ring.transform, "Star" + i, ViewArt.Star, new Vector3(MathF.Cos(t) * 8f, MathF.Sin(t) * 8f, 0f), new Vector3(2.4f, 2.4f, 1f), PropArt.Bright(tile, 0.35f), additive: true);
+            var star = PropArt.Card(ring.transform, "Star" + i, ViewArt.Star, new Vector3(MathF.Cos(t) * 13f, MathF.Sin(t) * 13f, 0f), new Vector3(3.6f, 3.6f, 1f), PropArt.Bright(tile, 0.35f), additive: true);
             star.material.fog = false;
         }
         var dressing = root.AddComponent<GirlLikeYou>();
