@@ -174,7 +174,7 @@ public sealed class SceneTour
             TapToPlay = Until("tap on a row to the first play-scene frame", PlayTakesTaps, 3000);
             var toPlay = new Stretch { Name = "home to play" };
             toPlay.Frames.AddRange(TapToPlay.Frames);
-            var rest = Until("", () => Settled(PlaySceneBuilder.SceneName), 600);
+            var rest = Until("", () => Settled(SceneManager.ActiveSceneName) && IsPlayScene(SceneManager.ActiveSceneName), 600);
             toPlay.Frames.AddRange(rest.Frames);
             SceneChanges.Add(toPlay);
 
@@ -208,8 +208,11 @@ public sealed class SceneTour
         SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
 
     /// <summary>The play scene is built and on screen, ready for its start tap; the fader's fade-in runs over it.</summary>
+    // The song opens the scene of its own theme, one of the table's "Theme" scenes.
+    private static bool IsPlayScene(string scene) => scene != null && scene.StartsWith("Theme", StringComparison.Ordinal);
+
     private static bool PlayTakesTaps() =>
-        SceneManager.ActiveSceneName == PlaySceneBuilder.SceneName && GameController.controller.IsAlive()
+        IsPlayScene(SceneManager.ActiveSceneName) && GameController.controller.IsAlive()
         && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated;
 
     private Vector2 PixelOf(Transform t)
