@@ -58,6 +58,12 @@ public static class ThemeArt
         "speaker", "snowman",
     };
 
+    public static readonly string[] LampKinds = { "neonpost", "candycane", "stonelantern", "redlantern", "candle", "spotlight" };
+    public static readonly string[] SkylineKinds = { "peaks", "fuji", "hills", "islands", "gridhills", "mesas", "castle" };
+    public static readonly string[] PosterKinds = { "sun", "moon", "disc", "mask", "star" };
+    public static readonly string[] RoadPatterns = { "stripes", "grid", "planks", "water", "tiles", "dots" };
+    public static readonly string[] AirKinds = { "motes", "snow", "petals", "embers", "bubbles", "leaves", "fireflies", "confetti", "dust" };
+
     /// <summary>A roadside piece of a kind, in one background's colours (128 × 192, standing on its bottom edge).</summary>
     internal static Sprite Piece(string kind, ArtPalette c) => Get(Key("piece-" + kind, c), 128, 192, p => PaintPiece(p, kind, c));
 

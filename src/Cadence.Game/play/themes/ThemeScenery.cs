@@ -49,7 +49,8 @@ public static class ThemeScenery
         if (look.Skyline != null) Skyline(trees.transform, look.Skyline, palettes);
         if (look.Id != 0) Road(props.transform, look, palettes);
         if (look.Poster != null) Poster(props.transform, screen, look, palettes);
-        if (look.Waves && screen != null) Waves(screen, palettes);
+        // The poster's beat comes through the equaliser's landing listener: a poster without bars still gets an equaliser, with none.
+        if (screen != null && (look.Waves || look.Poster != null)) Waves(screen, palettes, look.Waves ? WaveBars : 0);
         if (look.Id != 0 && screen != null) Tint(screen, palettes);
         ThemeDressing.Dress(stage);
         return stage;
@@ -328,13 +329,13 @@ public static class ThemeScenery
 
     public const int WaveBars = 16;
 
-    private static void Waves(RectTransform screen, ArtPalette[] palettes)
+    private static void Waves(RectTransform screen, ArtPalette[] palettes, int bars)
     {
         var go = GameObject.CreateUI("Waves", screen);
         go.rectTransform.Stretch();
         var wave = go.AddComponent<WaveEffect>();
         var bar = ThemeArt.WaveBar(palettes[0]);
-        var images = new Image[WaveBars];
+        var images = new Image[bars];
         for (int i = 0; i < images.Length; i++)
         {
             var b = GameObject.CreateUI("Bar" + i, go.transform);
