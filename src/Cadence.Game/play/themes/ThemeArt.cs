@@ -402,6 +402,9 @@ public static class ThemeArt
     /// <summary>A soft round particle in a colour (the air, the poster's bubbles and zoom).</summary>
     internal static Texture2D Dot => TextureFactory.DefaultParticle;
 
+    /// <summary>A plain white card (tinted by its renderer), 4 × 4 pixels: the ground.</summary>
+    internal static Sprite Solid => Get("solid", 4, 4, p => p.Rect(0f, 0f, 1f, 1f, White));
+
     /// <summary>A tint over the top of the screen, clear at the bottom.</summary>
     internal static Sprite Vignette => Get("vignette", 8, 128, p => p.Gradient(A(White, 0f), A(White, 1f)));
 

@@ -47,6 +47,7 @@ public static class ThemeScenery
         if (look.Lamps != null) Lamps(trees.transform, look.Lamps, palettes);
         if (look.Audience != null) Audience(trees.transform, palettes);
         if (look.Skyline != null) Skyline(trees.transform, look.Skyline, palettes);
+        if (look.Id != 0) Land(props.transform, palettes);
         if (look.Id != 0) Road(props.transform, look, palettes);
         if (look.Poster != null) Poster(props.transform, screen, look, palettes);
         // The poster's beat comes through the equaliser's landing listener: a poster without bars still gets an equaliser, with none.
@@ -174,6 +175,26 @@ public static class ThemeScenery
     private static void UnityLike(BoxCollider box)
     {
         if (box != null) EngineObject.Destroy(box);
+    }
+
+    /// <summary>The land beside the road, in each background's colour; it fades into the fog toward the horizon.</summary>
+    private static void Land(Transform props, ArtPalette[] palettes)
+    {
+        var go = new GameObject("Ground", props);
+        go.transform.position = new Vector3(0f, Ground - 0.08f, 0f);
+        go.AddComponent<CameraRide>().ahead = 0f;
+        var plane = new GameObject("Plane", go.transform);
+        plane.transform.localPosition = new Vector3(0f, 0f, 120f);
+        plane.transform.localRotation = Quat.Euler(90f, 0f, 0f);
+        plane.transform.localScale = new Vector3(100f, 75f, 1f);
+        var r = plane.AddComponent<SpriteRenderer>();
+        r.sprite = ThemeArt.Solid;
+        r.renderQueue = Material.TransparentQueue - 420;
+        r.sortingOrder = -60;
+        var colour = go.AddComponent<ChangeOverlay>();
+        colour.spriteRenderer = r;
+        colour.colors = palettes.Select(c => Color.Lerp(Color.Lerp(c.horizon, c.tile, 0.35f), c.Dark, 0.45f).WithAlpha(1f)).ToArray();
+        r.color = colour.colors[0];
     }
 
     private static void Road(Transform props, ThemeLook look, ArtPalette[] palettes)
@@ -310,7 +331,7 @@ public static class ThemeScenery
         if (screen != null)
         {
             var picGo = GameObject.CreateUI("PosterPicture", screen);
-            UiFactory.Place(picGo.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(360f, 360f));
+            UiFactory.Place(picGo.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -330f), new Vector2(300f, 300f));
             var pic = picGo.AddComponent<Image>();
             pic.raycastTarget = false;
             poster.mainImgs = Each(palettes, c => ThemeArt.PosterPicture(look.Poster, c));

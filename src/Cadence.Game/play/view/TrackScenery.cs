@@ -91,7 +91,7 @@ public sealed class TrackScenery : Behaviour
         {
             case "snow": motes.texture = ThemeArt.Flake.texture; motes.startSize = 0.45f; motes.emissionRate = 60f; motes.startLifetime = 5f; airFall = 0.6f; motes.additive = false; airColor = Color.white; break;
             case "petals": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.4f; motes.emissionRate = 40f; motes.startLifetime = 5f; airFall = 0.35f; motes.additive = false; airColor = new Color(1f, 0.75f, 0.88f); break;
-            case "leaves": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.45f; motes.emissionRate = 30f; motes.startLifetime = 5f; airFall = 0.4f; motes.additive = false; break;
+            case "leaves": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.45f; motes.emissionRate = 30f; motes.startLifetime = 5f; airFall = 0.4f; motes.additive = false; airColor = new Color(0.95f, 0.62f, 0.25f); break;
             case "embers": motes.startSize = 0.22f; motes.emissionRate = 45f; airFall = -0.5f; airColor = new Color(1f, 0.6f, 0.2f); break;
             case "bubbles": motes.texture = ViewArt.Ring; motes.startSize = 0.5f; motes.emissionRate = 30f; airFall = -0.4f; break;
             case "fireflies": motes.startSize = 0.25f; motes.emissionRate = 35f; motes.startSpeed = 0.8f; airColor = new Color(0.85f, 1f, 0.4f); break;

@@ -99,12 +99,10 @@ public class RoadOverlayTests
     {
         var fx = new SceneryFixture(ThemeLooks.For(7).SceneName);
         PlayTestKit.RC.Perfect_VisualEffect = switchOn;
-        var overlay = GameObject.FindObjectOfType<ChangeOverlay>();
-        Assert.NotNull(overlay);
         // the overlay read the switch when the scene was built: build the scene again with it set
         fx.Run.World.Scenes.LoadImmediate(ThemeLooks.For(7).SceneName);
         fx.Run.Step(2);
-        overlay = GameObject.FindObjectOfType<ChangeOverlay>();
+        var overlay = GameObject.FindObjectsOfType<ChangeOverlay>().Single(o => o.perfectEffectPs.Length > 0);
         PlayTestKit.TapCentre(fx.Run);
         bool sawEffect = false;
         for (int i = 0; i < 60 * 8; i++)
