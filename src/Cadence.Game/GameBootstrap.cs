@@ -10,6 +10,8 @@ public sealed class LaunchOptions
 {
     public bool Headless, Autoplay;
     public string Song, DataFolder, RemoteConfig;
+    /// <summary>The theme every run of this start plays in; null to let the game choose.</summary>
+    public int? Theme;
     public int Frames;
     /// <summary>Compile the game's code on a background thread during the loading screen; unset: window runs only.</summary>
     public bool? CompileAhead;

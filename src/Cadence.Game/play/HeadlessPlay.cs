@@ -131,9 +131,17 @@ public static class HeadlessPlay
     /// without ".mp3", a file path ending in one of them, or its title in any case. Only files of
     /// the built-in song folder are read, whatever folder a given path names.
     /// </summary>
-    public static PlayResult RunBuiltInSong(HeadlessRunner run, string nameOrPath, int maxFrames = 0)
+    public static PlayResult RunBuiltInSong(HeadlessRunner run, string nameOrPath, int maxFrames = 0, int? theme = null)
     {
         PlaySceneBuilder.EnsureServices();
+        string scene = PlaySceneBuilder.SceneName;
+        if (theme is int id)
+        {
+            if (!ThemeLooks.Has(id))
+                return Failed("no play scene for theme " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; themes: "
+                    + string.Join(", ", ThemeLooks.All.Select(l => l.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            scene = ThemeLooks.For(id).SceneName;
+        }
         var song = FindBuiltInSong(nameOrPath);
         if (song == null) return Failed("no built-in song '" + nameOrPath + "'; built-in songs: " + string.Join(", ", SongFiles.alreadySongs));
 
@@ -157,7 +165,7 @@ public static class HeadlessPlay
         Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
         Configuration.SetCurrentSong(song.path);
         GameController.allowSilentRun = true;
-        var result = PlayLoaded(run, length, maxFrames);
+        var result = PlayLoaded(run, length, maxFrames, scene);
         result.song = song.path;
         return result;
     }
@@ -216,10 +224,10 @@ public static class HeadlessPlay
     }
 
     /// <summary>Opens the play scene for what <see cref="Load"/> handed over, taps the overlay and steps until the run ends.</summary>
-    private static PlayResult PlayLoaded(HeadlessRunner run, float songLength, int maxFrames = 0)
+    private static PlayResult PlayLoaded(HeadlessRunner run, float songLength, int maxFrames = 0, string scene = PlaySceneBuilder.SceneName)
     {
         PlaySceneBuilder.Register(run.World);
-        run.World.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
+        run.World.Scenes.LoadImmediate(scene);
         run.Step(2);
         var gc = GameController.controller;
         if (!gc.IsAlive()) return new PlayResult { error = "the play scene did not start" };

@@ -69,7 +69,7 @@ public static class PlaySceneBuilder
         rig.transform.position = new Vector3(0f, 8f, -7f);
         var cam = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
         cam.transform.localPosition = new Vector3(0f, -4f, -10f);
-        var collector = new GameObject("Colletor", rig.transform);
+        var collector = new GameObject("Colletor", rig.transform) { tag = "Collector" };
         collector.transform.localPosition = new Vector3(0f, -8f, -2f);
         collector.AddComponent<Rigidbody>().isKinematic = true;
         collector.AddComponent<BoxCollider>().size = new Vector3(400f, 6f, 2f);

@@ -149,7 +149,10 @@ public sealed class TransitionImageLight : TransitionImage
         flash = null;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other) => PassedBy(other);
+
+    /// <summary>The collector behind the ball has passed the lamp: it moves ahead by the scenery's length.</summary>
+    public void PassedBy(Collider other)
     {
         if (other == null || !other.CompareTag("Collector")) return;
         float d = Spawner.s != null ? Spawner.s.treeMaxDistance : 0f;
