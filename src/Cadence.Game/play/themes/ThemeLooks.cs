@@ -49,7 +49,7 @@ public static class ThemeLooks
             Movers = new[] { "birds", "shadow" } },
         new() { Id = 12, Name = "Valley", Scenery = "oak", SceneryAccent = "flower", Skyline = "hills", RoadPattern = "tiles", Air = "petals",
             Backgrounds = new[] { B("8fe06a", "fffab0", "5aaaf0", "e8fff0"), B("f0d05a", "fff0c0", "e8904a", "fff0b8"), B("6ab8e0", "e0f0ff", "304080", "b8c8f0") },
-            Movers = new[] { "deer", "birds" } },
+            Movers = new[] { "deer" } },
         new() { Id = 13, Name = "Tovan", Scenery = "pillar", SceneryAccent = "rock", Skyline = "mesas", RoadPattern = "tiles", RoadSwaps = true, Air = "embers",
             Backgrounds = new[] { B("ff8a6a", "ffe0c0", "3a2a5a", "ff9a7a"), B("40d8c0", "d0fff0", "103a4a", "60c0b0"), B("e0b040", "fff0a0", "4a2a10", "e8a050") },
             Props = new[] { "energybeam" }, Movers = new[] { "shadow" } },
