@@ -8,6 +8,7 @@ global using Cadence.Game.Core.Records;
 global using Cadence.Game.Menus;
 global using Cadence.Game.Online;
 global using Cadence.Game.Online.Import;
+global using Cadence.Game.Online.Leaderboards;
 global using Cadence.Game.PlatformServices;
 global using Cadence.Game.Play;
 global using Cadence.Game.Play.Audio;

@@ -84,6 +84,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{B}", "1")]
     [InlineData("A", "DELETE", "/LeaderBoardsPerfect/Total/{B}", null)]
     [InlineData("A", "PUT", "/LeaderBoards/song1/{B}", "1")]
+    // a score report carrying another player's row is refused as a whole
+    [InlineData("A", "PATCH", "/", """{"LeaderBoards/song1/{A}":5,"LeaderBoards/Total/{B}":5}""")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/score/HARD_song1":5,"LeaderBoards/HARD_song1/{B}":5}""")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/score/song1":5,"Users/{B}/score/song1":5}""")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total", """{"{A}":1}""")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{A}", "\"1000\"")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{A}", "-1")]
@@ -185,6 +189,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "/Users/{A}", HttpStatusCode.OK)]
     [InlineData("Anon", "/LeaderBoardsPerfect/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/RankBuckets/Total", HttpStatusCode.OK)]
+    [InlineData("Anon", "/LeaderBoards/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/UserSongs/k1", HttpStatusCode.OK)]
     [InlineData("Admin", "/Users", HttpStatusCode.OK)]
     public async Task OthersReadOnlyThePublicFields(string who, string path, HttpStatusCode expected)
@@ -193,6 +198,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [Theory]
     [InlineData("/LeaderBoardsPerfect/Total", "orderBy=%22%24value%22&limitToLast=20")]
     [InlineData("/RankBuckets/Total", "orderBy=%22%24value%22&startAt=50&limitToFirst=1")]
+    [InlineData("/LeaderBoards/cadence_morning_glass", "orderBy=%22%24value%22&limitToLast=999")]
     [InlineData("/UserSongs", "orderBy=%22rankPoint%22&limitToLast=20")]
     [InlineData("/UserSongs", "orderBy=%22createdDate%22&limitToLast=20")]
     [InlineData("/SongKeywords/c29uZw==", "orderBy=%22%24value%22&limitToLast=20")]
