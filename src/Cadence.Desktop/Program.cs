@@ -113,6 +113,7 @@ public static class Program
     /// </summary>
     public static int RunSongHeadless(Options options)
     {
+        OnlineStartup online = null;
         try
         {
             var run = new HeadlessRunner();
@@ -123,6 +124,8 @@ public static class Program
                 StorageWarning.Install(AppFolders.DataFolder);
                 PlayerPrefs.Store = GameBootstrap.OpenPrefStore();
             }
+            // Only a server named by --online: a headless run opens no port of its own.
+            if (options.Online != null) online = OnlineStartup.Start(options);
             if (options.RemoteConfig != null && HeadlessPlay.ApplyRemoteConfig(run, options.RemoteConfig) is string notApplied)
                 Console.Error.WriteLine("cadence: remote configuration not applied: " + notApplied);
             var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames, options.Theme);
@@ -141,6 +144,10 @@ public static class Program
             Log.Error("[Program] the headless song run stopped: " + e);
             Console.Error.WriteLine("cadence: " + e.GetType().Name + ": " + e.Message);
             return 1;
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
     }
 }

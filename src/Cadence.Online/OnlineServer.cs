@@ -132,6 +132,7 @@ public sealed class OnlineServer : IAsyncDisposable
         var auth = new AuthEndpoints(ctx);
         var idp = new LocalIdpEndpoints(ctx);
         var storage = new StorageEndpoint(ctx);
+        Content.ContentEndpoints.Map(app, ctx, mirrorDir);
 
         app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method));
         app.Map("/securetoken.googleapis.com/v1/token", (HttpContext h) => auth.SecureToken(h));

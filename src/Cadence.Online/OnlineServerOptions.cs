@@ -21,6 +21,8 @@ public sealed class OnlineServerOptions
     public int MaxWriteBytes { get; set; } = 16 * 1024 * 1024;
     /// <summary>Largest file the store accepts at all; the storage rules set the usual, smaller limit.</summary>
     public int MaxUploadBytes { get; set; } = 64 * 1024 * 1024;
+    /// <summary>The content SDK's configuration file; null uses the built-in assets/online/content/QLM_Config.json.</summary>
+    public string ContentConfigPath { get; set; }
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
 }

@@ -14,9 +14,9 @@ public partial class Configuration
 
     /// <summary>
     /// The content SDK's set-up: (access key, success, failure with a reason). Filled in by the
-    /// content SDK when it exists; none means there is no SDK to set up.
+    /// content SDK; none means there is no SDK to set up.
     /// </summary>
-    public static Action<string, Action, Action<string>> QLMInitialize;
+    public static Action<string, Action, Action<string>> QLMInitialize = ContentSdkSetup.Initialize;
 
     protected override void Start()
     {

@@ -36,6 +36,12 @@ public sealed class DeploymentSettings
     public string ProjectId { get; private set; } = "";
     public string StorageBucket { get; private set; } = "";
 
+    // The content SDK's services: configuration (path "/QLR/Config/"), media mirror ("/QLR/media/")
+    // and event service ("/initEvent"). Empty with the local server means its own endpoints.
+    public string ContentConfigHost { get; private set; } = "";
+    public string ContentMediaBase { get; private set; } = "";
+    public string ContentEventUrl { get; private set; } = "";
+
     /// <summary>True when the file names a remote online service (any of the four addresses).</summary>
     public bool NamesRemoteService =>
         !string.IsNullOrWhiteSpace(DatabaseUrl) || !string.IsNullOrWhiteSpace(IdentityToolkitBase)
@@ -88,6 +94,9 @@ public sealed class DeploymentSettings
             s.ApiKey = Text(root, "ApiKey").Trim();
             s.ProjectId = Text(root, "ProjectId").Trim();
             s.StorageBucket = Text(root, "StorageBucket").Trim();
+            s.ContentConfigHost = Text(root, "ContentConfigHost").Trim();
+            s.ContentMediaBase = Text(root, "ContentMediaBase").Trim();
+            s.ContentEventUrl = Text(root, "ContentEventUrl").Trim();
             if (root.TryGetProperty("RemoteDefaults", out var defaults) && defaults.ValueKind == JsonValueKind.Object)
             {
                 var map = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
@@ -121,6 +130,9 @@ public sealed class DeploymentSettings
         if (ApiKey.Length == 0) ApiKey = "local";
         if (ProjectId.Length == 0) ProjectId = "cadence-local";
         if (StorageBucket.Length == 0) StorageBucket = ProjectId + ".appspot.com";
+        if (ContentConfigHost.Length == 0) ContentConfigHost = b + "/QLR/Config/";
+        if (ContentMediaBase.Length == 0) ContentMediaBase = b + "/QLR/media/";
+        if (ContentEventUrl.Length == 0) ContentEventUrl = b + "/initEvent";
 
         var map = new Dictionary<string, JsonElement>(RemoteDefaults, StringComparer.Ordinal);
         string mirror = b + "/mirror/";

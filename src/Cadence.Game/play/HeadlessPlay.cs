@@ -143,6 +143,7 @@ public static class HeadlessPlay
             scene = ThemeLooks.For(id).SceneName;
         }
         var song = FindBuiltInSong(nameOrPath);
+        if (song == null && FindContentSong(nameOrPath) is Song content) return RunContentSong(run, content, maxFrames);
         if (song == null) return Failed("no built-in song '" + nameOrPath + "'; built-in songs: " + string.Join(", ", SongFiles.alreadySongs));
 
         string audio = Path.Combine(SongManager.BuiltInFolder, song.path);
@@ -151,6 +152,15 @@ public static class HeadlessPlay
         if (!(length > 0f)) return Failed("no playable audio in " + audio);
         song.mp3LocalPath = audio;
         song.midiLocalPath = Util.SongToMidi(audio);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true);
+    }
+
+    /// <summary>
+    /// Plays a song whose audio is on the device once through with autoplay: its music loads, its
+    /// note list is built from its note file (or was, by its download), and the run goes to its end.
+    /// </summary>
+    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes)
+    {
         song.currentMode = SONG_MODE.NORMAL;
         if (!(song.length > 0f)) song.length = length;
 
@@ -158,7 +168,7 @@ public static class HeadlessPlay
         PlaySettings.RC.EndlessMode = "OFF";
         LoadMusic(run, audio);
         var nm = NotesManager.instance;
-        nm.LoadNoteData(song, false, null);
+        if (loadNotes) nm.LoadNoteData(song, false, null);
         if (nm.noteCount < 2) return Failed("the note list of " + song.path + " is empty");
 
         Configuration.instance.isAutoPlay = true;
@@ -168,6 +178,57 @@ public static class HeadlessPlay
         var result = PlayLoaded(run, length, maxFrames, scene);
         result.song = song.path;
         return result;
+    }
+
+    /// <summary>Longest wait for a song's files from the content SDK: above its four 40-second attempts per file.</summary>
+    public static readonly TimeSpan ContentDownloadWait = TimeSpan.FromSeconds(360);
+
+    /// <summary>
+    /// A catalogue song with a content id, named by path, path without ".mp3" or title, while the
+    /// content SDK is switched on (<c>Enable_QLM</c>); null otherwise. The fetched catalogue is
+    /// read first, as the start-up does.
+    /// </summary>
+    public static Song FindContentSong(string nameOrPath)
+    {
+        var rc = RemoteConfig.instance;
+        var sm = SongManager.instance;
+        if (string.IsNullOrWhiteSpace(nameOrPath) || !rc.IsAlive() || !rc.Enable_QLM || !sm.IsAlive()) return null;
+        if (!string.IsNullOrEmpty(RemoteConfig.GetFetchedString(SongManager.Key))) sm.ProcessSongList(true);
+        string text = nameOrPath.Trim();
+        string file = Path.GetFileName(text.Replace('\\', '/'));
+        string key = file.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) ? file : file + ".mp3";
+        foreach (var song in sm.songs.Values)
+        {
+            if (song == null || string.IsNullOrEmpty(song.qlm_id) || SongFiles.IsBuiltIn(song.path)) continue;
+            if (string.Equals(song.path, key, StringComparison.OrdinalIgnoreCase) || string.Equals(song.name?.Trim(), text, StringComparison.OrdinalIgnoreCase))
+                return song;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Sets up the content SDK, fetches the song's MP3 and note file through it (stepping frames
+    /// until the download ends) and plays the song through with autoplay, once. A download that
+    /// fails gives a result with the reason and no song.
+    /// </summary>
+    public static PlayResult RunContentSong(HeadlessRunner run, Song song, int maxFrames = 0)
+    {
+        if (SongFiles.ContentSdk == null) Configuration.instance.InitQLM();
+        SongFiles.CheckDataAndDownload(song, true);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (song.download_state != CONTENT_STATE.READY && song.download_state != CONTENT_STATE.FAILED && watch.Elapsed < ContentDownloadWait)
+        {
+            run.Step();
+            Thread.Sleep(1);
+        }
+        if (song.download_state != CONTENT_STATE.READY)
+            return Failed("the content of " + song.path + " did not download: " + (song.download_error ?? "no answer within " + ContentDownloadWait.TotalSeconds + " s"));
+
+        string audio = song.mp3LocalPath;
+        float length = audio != null && File.Exists(audio) ? Mp3Info.DurationSeconds(audio) : 0f;
+        if (!(length > 0f)) return Failed("no playable audio came for " + song.path);
+        // The download handed the note file's bytes to the note pipeline already.
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false);
     }
 
     /// <summary>The catalogue record of a built-in song named by path, path without ".mp3", file path or title; null when none matches.</summary>

@@ -21,14 +21,14 @@ public sealed class SongFilesSdkTests : SongFilesFixture
             calls.Add("mp3:" + songID);
             OnEventPercentDownload?.Invoke(0.6f);
             if (mp3Error != null) fail(mp3Error);
-            else success(new ExtraInfoDownload(), "/sdk/" + songID + ".mp3");
+            else success(new ExtraInfoDownload(null), "/sdk/" + songID + ".mp3");
         }
 
         public void GetFileMidi(string songID, Action<string> fail, Action<ExtraInfoDownload, string> success)
         {
             calls.Add("midi:" + songID);
             if (midiError != null) fail(midiError);
-            else success(new ExtraInfoDownload { bytes = Enumerable.Repeat((byte)7, 16).ToArray() }, "/sdk/" + songID + ".bin");
+            else success(new ExtraInfoDownload(Enumerable.Repeat((byte)7, 16).ToArray()), "/sdk/" + songID + ".bin");
         }
     }
 
