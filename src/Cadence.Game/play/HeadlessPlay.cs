@@ -143,7 +143,7 @@ public static class HeadlessPlay
             scene = ThemeLooks.For(id).SceneName;
         }
         var song = FindBuiltInSong(nameOrPath);
-        if (song == null && FindContentSong(nameOrPath) is Song content) return RunContentSong(run, content, maxFrames);
+        if (song == null && FindContentSong(nameOrPath) is Song content) return RunContentSong(run, content, maxFrames, scene);
         if (song == null) return Failed("no built-in song '" + nameOrPath + "'; built-in songs: " + string.Join(", ", SongFiles.alreadySongs));
 
         string audio = Path.Combine(SongManager.BuiltInFolder, song.path);
@@ -152,14 +152,14 @@ public static class HeadlessPlay
         if (!(length > 0f)) return Failed("no playable audio in " + audio);
         song.mp3LocalPath = audio;
         song.midiLocalPath = Util.SongToMidi(audio);
-        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true, scene);
     }
 
     /// <summary>
     /// Plays a song whose audio is on the device once through with autoplay: its music loads, its
     /// note list is built from its note file (or was, by its download), and the run goes to its end.
     /// </summary>
-    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes)
+    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes, string scene)
     {
         song.currentMode = SONG_MODE.NORMAL;
         if (!(song.length > 0f)) song.length = length;
@@ -211,7 +211,7 @@ public static class HeadlessPlay
     /// until the download ends) and plays the song through with autoplay, once. A download that
     /// fails gives a result with the reason and no song.
     /// </summary>
-    public static PlayResult RunContentSong(HeadlessRunner run, Song song, int maxFrames = 0)
+    public static PlayResult RunContentSong(HeadlessRunner run, Song song, int maxFrames = 0, string scene = PlaySceneBuilder.SceneName)
     {
         if (SongFiles.ContentSdk == null) Configuration.instance.InitQLM();
         SongFiles.CheckDataAndDownload(song, true);
@@ -228,7 +228,7 @@ public static class HeadlessPlay
         float length = audio != null && File.Exists(audio) ? Mp3Info.DurationSeconds(audio) : 0f;
         if (!(length > 0f)) return Failed("no playable audio came for " + song.path);
         // The download handed the note file's bytes to the note pipeline already.
-        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false, scene);
     }
 
     /// <summary>The catalogue record of a built-in song named by path, path without ".mp3", file path or title; null when none matches.</summary>

@@ -342,8 +342,8 @@ public static class ThemeArt
     /// <summary>The road lit by a perfect streak: bright edges and a glowing centre.</summary>
     internal static Sprite RoadGlow => Get("road-glow", 64, 256, p =>
     {
-        p.Fill(0f, 0f, 1f, 1f, (x, y) => true, A(White, 0.06f));
-        p.Rect(0f, 0f, 0.05f, 1f, A(White, 0.55f)).Rect(0.95f, 0f, 1f, 1f, A(White, 0.55f)).Rect(0.4f, 0f, 0.6f, 1f, A(White, 0.12f));
+        p.Fill(0f, 0f, 1f, 1f, (x, y) => true, A(White, 0.04f));
+        p.Rect(0f, 0f, 0.05f, 1f, A(White, 0.5f)).Rect(0.95f, 0f, 1f, 1f, A(White, 0.5f)).Rect(0.42f, 0f, 0.58f, 1f, A(White, 0.08f));
     });
 
     /// <summary>A poster's main picture of a kind, in one background's colours (256 × 256).</summary>

@@ -222,21 +222,7 @@ public static class ThemeScenery
         glow.additive = true;
         glow.renderQueue = road.renderQueue + 1;
 
-        var sparkGo = new GameObject("Sparks", go.transform);
-        sparkGo.transform.localPosition = new Vector3(0f, 0.5f, 60f);
-        var sparks = sparkGo.AddComponent<ParticleSystem>();
-        sparks.playOnAwake = false;
-        sparks.Stop();
-        sparks.simulationSpace = ParticleSpace.World;
-        sparks.shape = ParticleShape.Sphere;
-        sparks.shapeRadius = 9f;
-        sparks.startSpeed = 1.5f;
-        sparks.startSize = 0.35f;
-        sparks.startLifetime = 1.4f;
-        sparks.emissionRate = 40f;
-        sparks.maxParticles = 200;
-        sparks.additive = true;
-        sparks.endColor = Color.white.WithAlpha(0f);
+        var sparks = Emitter("Sparks", go.transform, new Vector3(0f, 0.5f, 60f), false, 9f, 1.5f, 0.35f, 1.4f, 40f, 200);
 
         ChangeOverlay overlay;
         if (look.RoadSwaps)
@@ -274,40 +260,18 @@ public static class ThemeScenery
         }
         poster.posterBgs = bgs;
 
-        var zoomGo = new GameObject("Zoom", go.transform);
-        zoomGo.transform.localPosition = new Vector3(0f, 26f, -5f);
-        var zoom = zoomGo.AddComponent<ParticleSystem>();
-        zoom.playOnAwake = false;
-        zoom.Stop();
+        var zoom = Emitter("Zoom", go.transform, new Vector3(0f, 26f, -5f), false, 4f, 26f, 5f, 0.7f, 70f, 60);
+        zoom.simulationSpace = ParticleSpace.Local;
         zoom.loop = false;
         zoom.duration = 0.12f;
-        zoom.emissionRate = 70f;
-        zoom.shape = ParticleShape.Sphere;
-        zoom.shapeRadius = 4f;
-        zoom.startSpeed = 26f;
-        zoom.startSize = 5f;
-        zoom.startLifetime = 0.7f;
         zoom.endSizeMultiplier = 2.5f;
-        zoom.endColor = Color.white.WithAlpha(0f);
-        zoom.maxParticles = 60;
-        zoom.additive = true;
         poster.posterZoomEffect = zoom;
         poster.posterZoomEffectRenderer = zoom;
         poster.effectZoom = palettes.Select(c => ThemeArt.LampLight(c).texture).ToArray();
 
-        var bubbleGo = new GameObject("Bubbles", go.transform);
-        bubbleGo.transform.localPosition = new Vector3(0f, 10f, -30f);
-        var bubbles = bubbleGo.AddComponent<ParticleSystem>();
-        bubbles.shape = ParticleShape.Sphere;
-        bubbles.shapeRadius = 40f;
-        bubbles.startSpeed = 2f;
-        bubbles.startSize = 1.6f;
-        bubbles.startLifetime = 5f;
-        bubbles.emissionRate = 10f;
-        bubbles.maxParticles = 80;
-        bubbles.additive = true;
+        var bubbles = Emitter("Bubbles", go.transform, new Vector3(0f, 10f, -30f), true, 40f, 2f, 1.6f, 5f, 10f, 80);
+        bubbles.simulationSpace = ParticleSpace.Local;
         bubbles.startColor = Color.white.WithAlpha(0.5f);
-        bubbles.endColor = Color.white.WithAlpha(0f);
         poster.posterBubbleEffect = bubbles;
         poster.bubbleEffectRenderer = bubbles;
         poster.effectBubble = palettes.Select(c => ThemeArt.LampLight(c).texture).ToArray();
@@ -346,6 +310,27 @@ public static class ThemeScenery
             beat.defaultClip = clip.name;
             poster.posterEffect = beat;
         }
+    }
+
+    /// <summary>A glowing emitter that fades its particles out; a stopped one waits to be played.</summary>
+    private static ParticleSystem Emitter(string name, Transform parent, Vector3 local, bool playing, float radius, float speed, float size, float life, float rate, int max)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = local;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = playing;
+        if (!playing) ps.Stop();
+        ps.simulationSpace = ParticleSpace.World;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = radius;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.startLifetime = life;
+        ps.emissionRate = rate;
+        ps.maxParticles = max;
+        ps.additive = true;
+        ps.endColor = Color.white.WithAlpha(0f);
+        return ps;
     }
 
     public const int WaveBars = 16;
