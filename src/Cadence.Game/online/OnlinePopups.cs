@@ -11,6 +11,7 @@ public static class OnlinePopups
     {
         PopupManager.RegisterTemplate(new Prefab(AccountPicker.PopupName, AccountPickerPopup));
         LeaderBoardPopups.Register();
+        SocialSongView.Register();
     }
 
     private static GameObject AccountPickerPopup(Transform parent)
