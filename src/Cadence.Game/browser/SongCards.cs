@@ -5,7 +5,7 @@ namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The row card art. Catalogue songs get a generated card each (see <see cref="SongCardArt"/>),
-/// made on first use and kept per id, so scrolling a pooled list never paints a card twice;
+/// made on first use and kept per id, so scrolling a pooled list never paints a picture twice;
 /// imported songs, the pseudo rows and the card-art switch's off state use fixed cards.
 /// </summary>
 public class SongCards
@@ -23,7 +23,7 @@ public class SongCards
     public readonly List<SongCard> songCards = new();
     private readonly Dictionary<string, SongCard> byId = new(StringComparer.Ordinal);
 
-    /// <summary>Card paintings done so far (tests check the cache with it).</summary>
+    /// <summary>Card pictures painted so far, each the first time it is shown (tests check the cache with it).</summary>
     public int painted { get; private set; }
 
     public SongCards()
@@ -56,19 +56,11 @@ public class SongCards
     private SongCard CardOf(string id, Song song)
     {
         if (byId.TryGetValue(id, out var card)) return card;
-        var cover = SongCardArt.Paint(id, SongCardArt.Initials(song.name), false, out bool darkCover);
-        var artistArt = SongCardArt.Paint(id, SongCardArt.Initials(string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist), true, out bool darkArtist);
-        painted += 2;
-        card = new SongCard
-        {
-            id = id,
-            cover = new Sprite(cover, null, cover.name),
-            isDarkCover = darkCover,
-            artist = new Sprite(artistArt, null, artistArt.name + "-artist"),
-            isDarkArtist = darkArtist,
-        };
+        card = SongCard.Generated(this, id, song.name, string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist);
         byId[id] = card;
         songCards.Add(card);
         return card;
     }
+
+    internal void CountPainting() => painted++;
 }
