@@ -100,7 +100,7 @@ public class TabMySongsScript : SongListTab
         if (permissions.IsGranted(SongList.StoragePermission))
         {
             EnsureFileSelector()?.Show();
-            ClosePermissionPopup();
+            SongList.ClosePermissionPopup();
             yield break;
         }
         AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_RequestPermission);
@@ -120,7 +120,7 @@ public class TabMySongsScript : SongListTab
         if (first.NeverAskAgain && !first.Granted)
         {
             PlayerPrefs.SetInt(SongList.NeverAskAgainKey, 1);
-            ClosePermissionPopup();
+            SongList.ClosePermissionPopup();
             Util.ShowPopUp(nameof(PermissionNeeded));
             AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_PermissionDenied);
             if (fileSelectorV2.IsAlive()) fileSelectorV2.Hide(toRight: false);
@@ -132,12 +132,7 @@ public class TabMySongsScript : SongListTab
             AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_PermissionDenied);
             if (fileSelectorV2.IsAlive()) fileSelectorV2.Hide(toRight: false);
         }
-        ClosePermissionPopup();
-    }
-
-    private static void ClosePermissionPopup()
-    {
-        if (PermissionNeeded.instance.IsAlive()) PermissionNeeded.instance.Close();
+        SongList.ClosePermissionPopup();
     }
 
     private FileSelectorV2Script EnsureFileSelector()

@@ -2,6 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Menus.Tabbed;
@@ -13,25 +14,8 @@ public sealed class TabbedImportPermissionTests : TabbedHomeFixture
     private readonly Func<IEnumerable<string>> rootsBefore = FileSelectorV2Script.storageRoots;
     private readonly Action<string, AnalyticsParams> sinkBefore = AnalyticHelper.EventSink;
     private readonly List<string> events = new();
-    private readonly Phone phone = new();
+    private readonly FakePermissionService phone = new();
     private readonly string music = Path.Combine(Path.GetTempPath(), "cadence-tabimport-" + Guid.NewGuid().ToString("N"));
-
-    private sealed class Phone : IPermissionService
-    {
-        public bool granted;
-        public PermissionResult? answer;
-        public int requests;
-        public bool AsksAtRunTime => true;
-        public bool IsGranted(string permission) => granted;
-        public void Request(IReadOnlyList<string> permissions, Action<IReadOnlyList<PermissionResult>> done)
-        {
-            requests++;
-            var a = answer;
-            // the platform answers on another thread
-            new Thread(() => done(a is PermissionResult r ? new[] { r } : Array.Empty<PermissionResult>())).Start();
-        }
-        public void OpenAppSettings() { }
-    }
 
     public TabbedImportPermissionTests()
     {
