@@ -7,22 +7,23 @@ namespace Cadence.Bench;
 /// <summary>
 /// One whole autoplay run of the longest built-in song on the headless backend, timing every
 /// frame's game logic (physics, updates, routines, camera; the headless backend draws nothing).
-/// Run with `dotnet run -c Release --project bench/Cadence.Bench -- frames [song]`.
+/// Run with `dotnet run -c Release --project bench/Cadence.Bench -- frames [song] [theme]`.
 /// </summary>
 public static class FrameTimeProbe
 {
     public static int Run(string[] args)
     {
         string song = args.Length > 1 ? args[1] : "cadence_pocket_rocket";
+        int? theme = args.Length > 2 && int.TryParse(args[2], out int t) ? t : null;
         Log.Enabled = false;
         // A first, untimed run lets the JIT settle so the figures are those of a warm game.
         new HeadlessRunner();
-        HeadlessPlay.RunBuiltInSong(new HeadlessRunner(false), song);
+        HeadlessPlay.RunBuiltInSong(new HeadlessRunner(false), song, 0, theme);
 
         var run = new HeadlessRunner();
         var times = new List<double>(10000);
         run.FrameTimed = t => times.Add(t);
-        var result = HeadlessPlay.RunBuiltInSong(run, song);
+        var result = HeadlessPlay.RunBuiltInSong(run, song, 0, theme);
         Log.Enabled = true;
         if (times.Count == 0) { Console.WriteLine("no frames ran: " + result.error); return 1; }
         times.Sort();

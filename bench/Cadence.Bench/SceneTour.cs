@@ -174,7 +174,7 @@ public sealed class SceneTour
             TapToPlay = Until("tap on a row to the first play-scene frame", PlayTakesTaps, 3000);
             var toPlay = new Stretch { Name = "home to play" };
             toPlay.Frames.AddRange(TapToPlay.Frames);
-            var rest = Until("", () => Settled(PlaySceneBuilder.SceneName), 600);
+            var rest = Until("", () => InPlayScene() && Settled(SceneManager.ActiveSceneName), 600);
             toPlay.Frames.AddRange(rest.Frames);
             SceneChanges.Add(toPlay);
 
@@ -204,12 +204,15 @@ public sealed class SceneTour
         }
     }
 
+    // The song's theme picks the play scene: any "Theme" scene is the play scene.
+    private static bool InPlayScene() => (SceneManager.ActiveSceneName ?? "").StartsWith("Theme", StringComparison.Ordinal);
+
     private static bool Settled(string scene) =>
         SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
 
     /// <summary>The play scene is built and on screen, ready for its start tap; the fader's fade-in runs over it.</summary>
     private static bool PlayTakesTaps() =>
-        SceneManager.ActiveSceneName == PlaySceneBuilder.SceneName && GameController.controller.IsAlive()
+        InPlayScene() && GameController.controller.IsAlive()
         && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated;
 
     private Vector2 PixelOf(Transform t)

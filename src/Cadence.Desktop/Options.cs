@@ -14,6 +14,8 @@ public sealed class Options
     public string ScreenshotFile;
     public bool Autoplay;
     public string Song;
+    /// <summary>The play theme of every run of this start ("--theme ID"); null to let the game choose.</summary>
+    public int? Theme;
     public string RemoteConfig;
     /// <summary>The address of an online server started elsewhere ("--online URL"); null to start one in-process.</summary>
     public string Online;
@@ -30,6 +32,7 @@ public sealed class Options
         "  --autoplay               the ball steers itself\n" +
         "  --song NAME              start a run of that song directly; with --headless --autoplay,\n" +
         "                           play that built-in song through and print the result line\n" +
+        "  --theme ID               play every run of this start in theme ID's scene\n" +
         "  --remote-config FILE|URL read the remote configuration from a JSON file or an\n" +
         "                           http:// or https:// address\n" +
         "  --online URL             use the online server at URL (sign-in, database, files,\n" +
@@ -84,6 +87,15 @@ public sealed class Options
                 case "--song":
                     if ((o.Song = NonEmpty(Value())) == null) return Fail(o, "--song needs a song name");
                     break;
+                case "--theme":
+                {
+                    string v = Value();
+                    if (v == null) return Fail(o, "--theme needs a theme number");
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+                        return Fail(o, "--theme needs a theme number such as 3, not '" + v + "'");
+                    o.Theme = id;
+                    break;
+                }
                 case "--remote-config":
                     if ((o.RemoteConfig = NonEmpty(Value())) == null) return Fail(o, "--remote-config needs a file or URL");
                     if (RemoteSourceError(o.RemoteConfig) is string why) return Fail(o, why);

@@ -73,6 +73,7 @@ public static class Program
                 Headless = options.Headless,
                 Autoplay = options.Autoplay,
                 Song = options.Song,
+                Theme = options.Theme,
                 DataFolder = options.DataFolder,
                 RemoteConfig = options.RemoteConfig,
                 Frames = options.Frames,
@@ -127,7 +128,7 @@ public static class Program
             if (options.Online != null) online = OnlineStartup.Start(options);
             if (options.RemoteConfig != null && HeadlessPlay.ApplyRemoteConfig(run, options.RemoteConfig) is string notApplied)
                 Console.Error.WriteLine("cadence: remote configuration not applied: " + notApplied);
-            var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames);
+            var result = HeadlessPlay.RunBuiltInSong(run, options.Song, options.Frames, options.Theme);
             if (result.error != null && result.song == null)
             {
                 Console.Error.WriteLine("cadence: " + result.error);

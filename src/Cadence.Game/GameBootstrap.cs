@@ -10,6 +10,8 @@ public sealed class LaunchOptions
 {
     public bool Headless, Autoplay;
     public string Song, DataFolder, RemoteConfig;
+    /// <summary>The theme every run of this start plays in; null to let the game choose.</summary>
+    public int? Theme;
     public int Frames;
     /// <summary>Compile the game's code on a background thread during the loading screen; unset: window runs only.</summary>
     public bool? CompileAhead;
@@ -64,11 +66,12 @@ public static class GameBootstrap
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();
+        FirebaseServices.KeptSignIn = new KeptSignIn(AppFolders.DataFolder);
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 
         OnlinePopups.Register();
-        RegisterScene(PlaySceneBuilder.SceneName, PlaySceneBuilder.Build);
+        foreach (var look in ThemeLooks.All) RegisterScene(look.SceneName, PlaySceneBuilder.Builder(look.Id));
         RegisterScene(HomeUI2Scene.SceneName, HomeUI2Scene.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();

@@ -263,6 +263,8 @@ public partial class RemoteConfig
             if (Perfect_Enable && !(CONFIG_STRING.DBKey_LeaderBoards ?? "").EndsWith("Perfect", StringComparison.Ordinal))
                 CONFIG_STRING.DBKey_LeaderBoards += "Perfect";
             if (Configuration.isAdmin()) Theme_ForceID = PlayerPrefs.GetInt(KeyForceTheme, Theme_ForceID);
+            // A theme asked for on the command line holds for this start only; nothing stores it.
+            if (GameBootstrap.Options?.Theme is int launchTheme) Theme_ForceID = launchTheme;
             Step("NotesManager.Init", () =>
             {
                 var notes = NotesManager.instance.IsAlive() ? NotesManager.instance : GameObject.FindObjectOfType<NotesManager>(true);

@@ -131,11 +131,19 @@ public static class HeadlessPlay
     /// without ".mp3", a file path ending in one of them, or its title in any case. Only files of
     /// the built-in song folder are read, whatever folder a given path names.
     /// </summary>
-    public static PlayResult RunBuiltInSong(HeadlessRunner run, string nameOrPath, int maxFrames = 0)
+    public static PlayResult RunBuiltInSong(HeadlessRunner run, string nameOrPath, int maxFrames = 0, int? theme = null)
     {
         PlaySceneBuilder.EnsureServices();
+        string scene = PlaySceneBuilder.SceneName;
+        if (theme is int id)
+        {
+            if (!ThemeLooks.Has(id))
+                return Failed("no play scene for theme " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; themes: "
+                    + string.Join(", ", ThemeLooks.All.Select(l => l.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            scene = ThemeLooks.For(id).SceneName;
+        }
         var song = FindBuiltInSong(nameOrPath);
-        if (song == null && FindContentSong(nameOrPath) is Song content) return RunContentSong(run, content, maxFrames);
+        if (song == null && FindContentSong(nameOrPath) is Song content) return RunContentSong(run, content, maxFrames, scene);
         if (song == null) return Failed("no built-in song '" + nameOrPath + "'; built-in songs: " + string.Join(", ", SongFiles.alreadySongs));
 
         string audio = Path.Combine(SongManager.BuiltInFolder, song.path);
@@ -144,14 +152,14 @@ public static class HeadlessPlay
         if (!(length > 0f)) return Failed("no playable audio in " + audio);
         song.mp3LocalPath = audio;
         song.midiLocalPath = Util.SongToMidi(audio);
-        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: true, scene);
     }
 
     /// <summary>
     /// Plays a song whose audio is on the device once through with autoplay: its music loads, its
     /// note list is built from its note file (or was, by its download), and the run goes to its end.
     /// </summary>
-    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes)
+    private static PlayResult PlayOnce(HeadlessRunner run, Song song, string audio, float length, int maxFrames, bool loadNotes, string scene)
     {
         song.currentMode = SONG_MODE.NORMAL;
         if (!(song.length > 0f)) song.length = length;
@@ -167,7 +175,7 @@ public static class HeadlessPlay
         Configuration.instance.isTutorial = Configuration.instance.isGamePlayTutorial = false;
         Configuration.SetCurrentSong(song.path);
         GameController.allowSilentRun = true;
-        var result = PlayLoaded(run, length, maxFrames);
+        var result = PlayLoaded(run, length, maxFrames, scene);
         result.song = song.path;
         return result;
     }
@@ -203,7 +211,7 @@ public static class HeadlessPlay
     /// until the download ends) and plays the song through with autoplay, once. A download that
     /// fails gives a result with the reason and no song.
     /// </summary>
-    public static PlayResult RunContentSong(HeadlessRunner run, Song song, int maxFrames = 0)
+    public static PlayResult RunContentSong(HeadlessRunner run, Song song, int maxFrames = 0, string scene = PlaySceneBuilder.SceneName)
     {
         if (SongFiles.ContentSdk == null) Configuration.instance.InitQLM();
         SongFiles.CheckDataAndDownload(song, true);
@@ -220,7 +228,7 @@ public static class HeadlessPlay
         float length = audio != null && File.Exists(audio) ? Mp3Info.DurationSeconds(audio) : 0f;
         if (!(length > 0f)) return Failed("no playable audio came for " + song.path);
         // The download handed the note file's bytes to the note pipeline already.
-        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false);
+        return PlayOnce(run, song, audio, length, maxFrames, loadNotes: false, scene);
     }
 
     /// <summary>The catalogue record of a built-in song named by path, path without ".mp3", file path or title; null when none matches.</summary>
@@ -277,10 +285,10 @@ public static class HeadlessPlay
     }
 
     /// <summary>Opens the play scene for what <see cref="Load"/> handed over, taps the overlay and steps until the run ends.</summary>
-    private static PlayResult PlayLoaded(HeadlessRunner run, float songLength, int maxFrames = 0)
+    private static PlayResult PlayLoaded(HeadlessRunner run, float songLength, int maxFrames = 0, string scene = PlaySceneBuilder.SceneName)
     {
         PlaySceneBuilder.Register(run.World);
-        run.World.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
+        run.World.Scenes.LoadImmediate(scene);
         run.Step(2);
         var gc = GameController.controller;
         if (!gc.IsAlive()) return new PlayResult { error = "the play scene did not start" };

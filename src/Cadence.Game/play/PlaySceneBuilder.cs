@@ -5,10 +5,11 @@ using Cadence.Engine.UI;
 namespace Cadence.Game.Play;
 
 /// <summary>
-/// Builds the play scene "Theme0" in code: run controller, ball, pickups, camera rig with the
-/// collector and the death trigger, level generator with its platform pool and backgrounds, and
-/// the control layer on a canvas with the top bar and the run's screens. The world objects are
-/// logic only; views attach to them by name.
+/// Builds the play scenes in code, one "Theme" + id per line of <see cref="ThemeLooks"/>: run
+/// controller, ball, pickups, camera rig with the collector and the death trigger, level
+/// generator with its platform pool and the theme's backgrounds, the theme's scenery and
+/// dressing, and the control layer on a canvas with the top bar and the run's screens. The
+/// track's objects are logic only; views attach to them by name.
 /// </summary>
 public static class PlaySceneBuilder
 {
@@ -23,12 +24,19 @@ public static class PlaySceneBuilder
     public static void Register(World world)
     {
         PlatformManager.Templates[string.Format(PlatformManager.ResourcePath, 0)] = PlatformTemplate;
-        world.Scenes.Register(SceneName, Build);
+        foreach (var look in ThemeLooks.All) world.Scenes.Register(look.SceneName, Builder(look.Id));
     }
 
-    /// <summary>Creates the scene's objects. Run inside a scene load or a <see cref="World.Build{T}"/>.</summary>
-    public static void Build()
+    /// <summary>The builder of one theme's scene.</summary>
+    public static Action Builder(int themeId) => () => Build(themeId);
+
+    /// <summary>Creates theme 0's scene. Run inside a scene load or a <see cref="World.Build{T}"/>.</summary>
+    public static void Build() => Build(0);
+
+    /// <summary>Creates the objects of a theme's scene; an id the table lacks gets theme 0's look.</summary>
+    public static void Build(int themeId)
     {
+        var look = ThemeLooks.For(themeId);
         PlatformManager.Templates.TryAdd(string.Format(PlatformManager.ResourcePath, 0), PlatformTemplate);
         // The one check of the remote values a run divides by, once per play scene.
         PlaySettings.Sanitize(PlaySettings.RC);
@@ -61,7 +69,7 @@ public static class PlaySceneBuilder
         rig.transform.position = new Vector3(0f, 8f, -7f);
         var cam = new GameObject("Main Camera", rig.transform) { tag = "MainCamera" };
         cam.transform.localPosition = new Vector3(0f, -4f, -10f);
-        var collector = new GameObject("Colletor", rig.transform);
+        var collector = new GameObject("Colletor", rig.transform) { tag = "Collector" };
         collector.transform.localPosition = new Vector3(0f, -8f, -2f);
         collector.AddComponent<Rigidbody>().isKinematic = true;
         collector.AddComponent<BoxCollider>().size = new Vector3(400f, 6f, 2f);
@@ -77,9 +85,10 @@ public static class PlaySceneBuilder
         var backgrounds = new GameObject("Backgrounds", spawnerGo.transform);
         var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.platformManager = pm;
-        spawner.skinSet = BuildSkins(backgrounds.transform);
+        spawner.skinSet = BuildSkins(backgrounds.transform, look);
 
-        BuildUI();
+        var canvas = BuildUI();
+        ThemeScenery.Build(look, spawner, canvas);
         if (PlayView.AutoAttach) PlayView.Attach();
     }
 
@@ -164,32 +173,30 @@ public static class PlaySceneBuilder
         items.shadowBall.transform.localPosition = new Vector3(0f, TopSurface + 0.01f, 0f);
     }
 
-    private static SkinSet[] BuildSkins(Transform holder)
+    private static SkinSet[] BuildSkins(Transform holder, ThemeLook look)
     {
-        // Three backgrounds: dusk violet, sea teal, ember orange; art ids name generated assets.
-        var palette = new (Color tile, Color fire)[]
-        {
-            (new Color(0.55f, 0.45f, 0.95f), new Color(1f, 0.55f, 0.85f)),
-            (new Color(0.25f, 0.8f, 0.8f), new Color(0.6f, 1f, 0.9f)),
-            (new Color(1f, 0.6f, 0.3f), new Color(1f, 0.9f, 0.4f)),
-        };
+        // One skin per background of the look; art ids name generated assets.
+        var palette = look.Backgrounds.Length > 0 ? look.Backgrounds : ThemeLooks.For(0).Backgrounds;
+        string id = "theme" + look.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         var skins = new SkinSet[palette.Length];
         for (int i = 0; i < skins.Length; i++)
         {
             var bg = new GameObject("Background" + i, holder).AddComponent<FadeImage>();
-            bg.image = "theme0/bg" + i;
+            bg.image = id + "bg" + i;
             bg.gameObject.SetActive(i == 0);
             skins[i] = new SkinSet
             {
                 bg = bg,
-                psTexture = "theme0/stroke" + i,
-                ps2Texture = "theme0/effect" + i,
-                blockSprite = "theme0/tile" + i,
-                strokeLarge = "theme0/stroke_large" + i,
-                effectLarge = "theme0/effect_large" + i,
-                blockLarge = "theme0/tile_large" + i,
-                tileColor = palette[i].tile,
-                fireColor = palette[i].fire,
+                psTexture = id + "stroke" + i,
+                ps2Texture = id + "effect" + i,
+                blockSprite = id + "tile" + i,
+                strokeLarge = id + "stroke_large" + i,
+                effectLarge = id + "effect_large" + i,
+                blockLarge = id + "tile_large" + i,
+                tileColor = palette[i].Tile,
+                fireColor = palette[i].Fire,
+                skyTop = palette[i].SkyTop,
+                skyHorizon = palette[i].Horizon,
             };
         }
         return skins;
@@ -231,7 +238,7 @@ public static class PlaySceneBuilder
     /// and pause buttons, the top bar and the run's screens (pause, continue, result, zen intro).
     /// Popups of the scene open under the controller.
     /// </summary>
-    private static void BuildUI()
+    private static Canvas BuildUI()
     {
         var canvas = UiFactory.Canvas("UICanvas", 0);
         canvas.referenceResolution = Canvas.DefaultReferenceResolution;
@@ -278,5 +285,6 @@ public static class PlaySceneBuilder
         ui.continueui = screens.continueScreen;
         ui.gameover = screens.result;
         ui.zenIntro = screens.zenIntro;
+        return canvas;
     }
 }

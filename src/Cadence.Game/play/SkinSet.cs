@@ -18,6 +18,9 @@ public sealed class SkinSet
     public Color tileColorLighter;
     public Color fireColorLighter;
     public Color fireColorDarker;
+    /// <summary>The sky's zenith and horizon of this background; unset: a dusk derived from the tile colours.</summary>
+    public Color? skyTop;
+    public Color? skyHorizon;
 }
 
 /// <summary>One background's colours in the theme colour table.</summary>

@@ -34,6 +34,8 @@ public sealed class Spawner : Behaviour, GameSubscriber
     public bool onTransition;
     public int themeId;
     public int currentBg;
+    /// <summary>Scenery images that switch with the backgrounds.</summary>
+    public readonly List<TransitionImage> colorySprites = new();
     public readonly Dictionary<Transform, Vector3> colorySpritesPosition = new();
     private Routine bgCoroutine;
     public bool isNewChallenge;
@@ -127,6 +129,8 @@ public sealed class Spawner : Behaviour, GameSubscriber
                 {
                     if (!piece.gameObject.ActiveSelf) continue;
                     colorySpritesPosition[piece] = piece.position;
+                    var image = piece.GetComponent<TransitionImage>();
+                    if (image != null) colorySprites.Add(image);
                     treeMaxDistance = MathF.Max(treeMaxDistance, piece.position.Z);
                 }
     }
@@ -166,6 +170,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
         if (started) return;
         started = true;
         if (GameController.controller.IsAlive()) GameController.controller.addSubcriber(this);
+        PosterManager.Init();
     }
 
     protected override void OnDestroy()
@@ -198,6 +203,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
         spawnCount = -1;
         ResetBlock(false);
         foreach (var kv in colorySpritesPosition) if (kv.Key.IsAlive()) kv.Key.position = kv.Value;
+        foreach (var image in colorySprites) if (image.IsAlive()) image.SwitchIndex(currentBg, 0f);
         ResetGame();
     }
 
@@ -520,6 +526,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
         if (nxt.bg != null) { nxt.bg.alpha = 0f; nxt.bg.CrossFadeAlpha(1f, duration); }
         platformManager?.SetBlockSkin(nxt, true);
         platformManager?.SetCloneSkin(nxt, true);
+        foreach (var image in colorySprites) if (image.IsAlive()) image.SwitchIndex(next, duration);
         float t = 0f;
         bool textured = false;
         while (t < duration)

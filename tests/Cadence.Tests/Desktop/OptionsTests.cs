@@ -17,6 +17,8 @@ public class OptionsTests
     [InlineData("--screenshot /tmp/a.png --frames 5", "frames=5 shot=/tmp/a.png")]
     [InlineData("--help", "help")]
     [InlineData("--online http://127.0.0.1:9000/", "online=http://127.0.0.1:9000")]
+    [InlineData("--theme 16 --song Intro", "song=Intro theme=16")]
+    [InlineData("--theme=0", "theme=0")]
     [InlineData("", "")]
     public void AcceptsTheFlags(string line, string expected)
     {
@@ -46,6 +48,9 @@ public class OptionsTests
     [InlineData("--online", "--online needs")]
     [InlineData("--online ftp://host/", "http(s) address")]
     [InlineData("--online http://h:1/?auth=x", "http(s) address")]
+    [InlineData("--theme", "--theme needs a theme number")]
+    [InlineData("--theme sea", "not 'sea'")]
+    [InlineData("--theme -3", "--theme needs a theme number")]
     public void RejectsBadCommandLinesWithOneLineReasons(string line, string reasonPart)
     {
         var o = Options.Parse(Split(line));
@@ -75,6 +80,7 @@ public class OptionsTests
         if (o.Song != null) parts.Add("song=" + o.Song);
         if (o.RemoteConfig != null) parts.Add("rc=" + o.RemoteConfig);
         if (o.Online != null) parts.Add("online=" + o.Online);
+        if (o.Theme != null) parts.Add("theme=" + o.Theme);
         return string.Join(" ", parts);
     }
 }

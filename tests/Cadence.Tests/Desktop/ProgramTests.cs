@@ -22,13 +22,15 @@ public class ProgramTests
     [Theory]
     [InlineData("cadence_morning_glass", 0, "result: completed=true")]
     [InlineData("cadence_no_such_song", 2, "")]
+    [InlineData("cadence_morning_glass --theme 16", 0, "result: completed=true")]
+    [InlineData("cadence_morning_glass --theme 4", 2, "")]
     public void AHeadlessAutoplaySongRun_PrintsTheResultLineAndExitsByTheOutcome(string song, int expectedCode, string line)
     {
         var output = new StringWriter();
         var previous = Console.Out;
         Console.SetOut(output);
         int code;
-        try { code = Program.Main(new[] { "--headless", "--autoplay", "--song", song }); }
+        try { code = Program.Main(new[] { "--headless", "--autoplay", "--song" }.Concat(song.Split(' ')).ToArray()); }
         finally { Console.SetOut(previous); }
 
         Assert.Equal(expectedCode, code);

@@ -173,7 +173,7 @@ public sealed class MainRoadTests : SceneFlowFixture
     /// <summary>Waits for the play scene of <paramref name="song"/>, taps to start, lets autoplay finish the song and waits for the credited result.</summary>
     private GameCompletedUI PlayThrough(Song song)
     {
-        Assert.True(StepUntilReal(() => Settled("Theme0"), 3000), "the play scene of " + song.name + " did not open");
+        Assert.True(StepUntilReal(() => SettledInPlay(), 3000), "the play scene of " + song.name + " did not open");
         Assert.Same(song, NotesManager.instance.song);
         Assert.True(SuperpoweredSDK.instance.isReady);
         var gc = GameController.controller;
@@ -218,7 +218,7 @@ public sealed class MainRoadTests : SceneFlowFixture
         var config = Configuration.instance;
 
         // 1. The tutorial: the first open song of the catalogue, played by autoplay to the result.
-        Assert.True(StepUntilReal(() => Settled("Theme0"), 3000), "the tutorial's play scene did not open");
+        Assert.True(StepUntilReal(() => SettledInPlay(), 3000), "the tutorial's play scene did not open");
         int start = config.diamonds;
         Assert.True(config.isTutorial);
         var catalogue = SongManager.instance.songs.Values.ToList();
@@ -290,7 +290,7 @@ public sealed class MainRoadTests : SceneFlowFixture
         var secondRow = ShowRow(SecondPath);
         Assert.True(secondRow.playButton.ActiveInHierarchy);
         TapOn(secondRow.playButton.GetComponent<Button>(), "the play button of " + secondSong.name);
-        Assert.True(StepUntilReal(() => SceneFader.instance.isAnimated || SceneManager.ActiveSceneName == "Theme0", 120), "the row's tap started no song load");
+        Assert.True(StepUntilReal(() => SceneFader.instance.isAnimated || InPlayScene(), 120), "the row's tap started no song load");
         result = PlayThrough(secondSong);
         Assert.False(config.isTutorial);
         int afterSecond = config.diamonds;
@@ -331,7 +331,7 @@ public sealed class MainRoadTests : SceneFlowFixture
         TapOn(lockedRow.buyButton.GetComponent<Button>(), "the price button of " + lockedSong.name);
         // The song is paid for once its files have loaded, so a failed load costs nothing.
         Assert.True(SceneFader.instance.isAnimated, "the price button started no song load");
-        Assert.True(StepUntilReal(() => Settled("Theme0"), 3000), "the bought song's play scene did not open");
+        Assert.True(StepUntilReal(() => SettledInPlay(), 3000), "the bought song's play scene did not open");
         Assert.Same(lockedSong, NotesManager.instance.song);
         Assert.Equal(beforeBuy - LockedPrice, config.diamonds);
         Assert.Equal(new[] { (-LockedPrice, "SONG") }, diamondChanges.Where(c => c.change < 0));
@@ -372,7 +372,7 @@ public sealed class MainRoadTests : SceneFlowFixture
         output.WriteLine($"suggested {pick.name} (row {result.suggestions.cachedItemList.IndexOf(suggestion) + 1}), page at {((RectTransform)result.scrollContainer).anchoredPosition.Y:0}");
         TapOn(suggestion.playButton.GetComponent<Button>(), "the play button of the suggested " + pick.name);
         Assert.Equal("game_result_song", AnalyticHelper.song_start_source);
-        Assert.True(StepUntilReal(() => Settled("Theme0") && NotesManager.instance.song == pick, 3000), "the suggested song's play scene did not open");
+        Assert.True(StepUntilReal(() => SettledInPlay() && NotesManager.instance.song == pick, 3000), "the suggested song's play scene did not open");
         Assert.True(UIController.ui.gameui.ActiveInHierarchy);
         run.PressKey(Key.Escape);
         Assert.True(StepUntilReal(() => Settled("Home"), 600), "the back key did not go home from the play scene");

@@ -34,7 +34,7 @@ public sealed class RunFlowTests : SceneFlowFixture
         GameBootstrap.Start(new LaunchOptions { Headless = true, Autoplay = true, DataFolder = DataDir });
         Assert.Equal("Init", SceneManager.ActiveSceneName);
 
-        Assert.True(StepUntilReal(() => Settled("Theme0"), 3000), "the tutorial's play scene did not open");
+        Assert.True(StepUntilReal(() => SettledInPlay(), 3000), "the tutorial's play scene did not open");
         var config = Configuration.instance;
         Assert.True(config.isTutorial);
         Assert.True(config.isAutoPlay);
@@ -126,9 +126,9 @@ public sealed class RunFlowTests : SceneFlowFixture
         // opening its music must still be given the wall time they need.
         Assert.True(StepFlatOut(() => SceneFader.instance.IsAlive() && SceneFader.instance.loadingSong != null), "no song load began");
         run.Source.FrameDelta = Clock.MaxFrameDelta;
-        Assert.True(StepFlatOut(() => SceneManager.ActiveSceneName == "Theme0" || Util.lastMessage != null), "the play scene did not open");
+        Assert.True(StepFlatOut(() => InPlayScene() || Util.lastMessage != null), "the play scene did not open");
         run.Source.FrameDelta = 1f / 60f;
-        Assert.True(StepFlatOut(() => Settled("Theme0") || Util.lastMessage != null), "the play scene did not settle");
+        Assert.True(StepFlatOut(() => SettledInPlay() || Util.lastMessage != null), "the play scene did not settle");
         Assert.Null(Util.lastMessage);
         Assert.False(HasEvent("get_mp3_fail"));
         var song = NotesManager.instance.song;

@@ -77,11 +77,12 @@ internal static class PlayTestKit
     public static void DecideSongKind(Song song) => NotesManager.instance.LoadNoteData(song, false, Array.Empty<byte>());
 
     /// <summary>Loads the song and its notes and builds "Theme0"; the run is prepared after <paramref name="prepare"/> frames.</summary>
-    public static GameController LoadScene(HeadlessRunner run, Song song, List<NoteData> notes, bool autoPlay = true, int prepare = 2)
+    public static GameController LoadScene(HeadlessRunner run, Song song, List<NoteData> notes, bool autoPlay = true, int prepare = 2,
+        string scene = PlaySceneBuilder.SceneName)
     {
         HeadlessPlay.Load(song, notes, autoPlay);
         PlaySceneBuilder.Register(run.World);
-        run.World.Scenes.LoadImmediate(PlaySceneBuilder.SceneName);
+        run.World.Scenes.LoadImmediate(scene);
         run.Step(prepare);
         return GameController.controller;
     }

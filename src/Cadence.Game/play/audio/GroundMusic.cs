@@ -156,12 +156,12 @@ public class GroundMusic : Singleton<GroundMusic>
     {
         var manager = SongManager.instance;
         if (!manager.IsAlive() || string.IsNullOrEmpty(songName)) return;
-        if (SongFiles.retry_times > MaxPreviewAttempts - 1) return;
+        if (SongFiles.retry_times > MaxPreviewAttempts - 1) { GiveUp(songName); return; }
         string url;
         if (manager.IsLocalSong(songName))
         {
             // the attempt counter moves only over mirrors, so a local file has a bound of its own
-            if (++localAttempts > MaxPreviewAttempts) return;
+            if (++localAttempts > MaxPreviewAttempts) { GiveUp(songName); return; }
             var song = manager.localSongList[songName];
             url = "file://" + (song.diamonds < 0 ? song.GetLocalMp3Path() : song.path);
             previewSong = song;
@@ -240,6 +240,14 @@ public class GroundMusic : Singleton<GroundMusic>
             Log.Warning("[GroundMusic] cannot keep the preview: " + e.Message);
             return null;
         }
+    }
+
+    // Every attempt failed: the row must not keep showing a preview that is still loading.
+    private void GiveUp(string songName)
+    {
+        Log.Info("[GroundMusic] no preview of " + songName + " after " + MaxPreviewAttempts + " attempts");
+        SetLoadingStatus(false);
+        fetchRoutine = null;
     }
 
     /// <summary>Shows or hides the loading mark of the previewed row.</summary>

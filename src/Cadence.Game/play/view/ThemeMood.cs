@@ -35,8 +35,25 @@ public struct ThemeMood
         m.pillar = Color.Lerp(night, tile, 0.22f);
         m.pillarGlow = Color.Lerp(night, Color.Lerp(tile, fire, 0.3f), 0.25f);
         m.motes = Color.Lerp(fire, Color.white, 0.4f);
+        if (skin?.skyTop is Color top && skin.skyHorizon is Color low) OwnSky(ref m, top, low, tile, fire);
         Opaque(ref m);
         return m;
+    }
+
+    // A background with a sky of its own: day, sunset or night as painted, the world lit to match.
+    private static void OwnSky(ref ThemeMood m, Color top, Color low, Color tile, Color fire)
+    {
+        top.a = 1f; low.a = 1f;
+        float day = Mathf.Clamp01((0.3f * top.r + 0.59f * top.g + 0.11f * top.b - 0.12f) * 2.2f);
+        m.skyTop = top;
+        m.skyMid = Color.Lerp(top, low, 0.55f);
+        m.horizon = low;
+        m.fog = Color.Lerp(m.skyMid, low, 0.55f);
+        m.ambient = Color.Lerp(Color.Lerp(new Color(0.28f, 0.26f, 0.4f), tile, 0.3f), Color.Lerp(low, Color.white, 0.4f), day * 0.7f);
+        m.light = Color.Lerp(Color.Lerp(Color.white, fire, 0.25f), Color.Lerp(Color.white, low, 0.3f), day);
+        m.road = Color.Lerp(Color.Lerp(top, Color.black, 0.6f), tile, 0.3f);
+        m.pillar = Color.Lerp(Color.Lerp(top, Color.black, 0.5f), tile, 0.25f);
+        m.pillarGlow = Color.Lerp(m.pillar, fire, 0.3f);
     }
 
     public static ThemeMood Lerp(in ThemeMood a, in ThemeMood b, float t)

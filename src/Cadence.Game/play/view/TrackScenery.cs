@@ -23,9 +23,14 @@ public sealed class TrackScenery : Behaviour
     private Material roadMat, towerMat, farMat, capMat;
     private PlayViewDirector director;
 
+    /// <summary>The look of the theme being played; its scenery replaces the towers, its overlay the plain road.</summary>
+    public ThemeLook look;
+
     public void Init(PlayViewDirector d)
     {
         director = d;
+        look = ThemeLooks.For(Spawner.s != null ? Spawner.s.themeId : 0);
+        bool ownRoad = GameObject.FindObjectOfType<ChangeOverlay>() != null;
         roadMat = new Material(Color.white.WithAlpha(0.6f), true) { name = "road", transparent = true, mainTexture = ViewArt.Road, doubleSided = true };
         roadMat.mainTextureScale = new Vector2(1f, RoadLength / RoadWidth);
         var roadGo = new GameObject("Road", transform);
@@ -34,13 +39,14 @@ public sealed class TrackScenery : Behaviour
         road.shape = Shape.Plane;
         road.sharedMaterial = roadMat;
         road.sortingOrder = -50;
+        if (ownRoad) roadGo.SetActive(false);
 
         towerMat = new Material(Color.white) { name = "tower", mainTexture = ViewArt.Windows, mainTextureScale = new Vector2(1f, 2f) };
         farMat = new Material(Color.white) { name = "tower-far" };
         capMat = new Material(Color.white, true) { name = "tower-cap" };
         var rng = new System.Random(5);
         Vector3 cam = d.CameraPosition;
-        for (int side = -1; side <= 1; side += 2)
+        for (int side = -1; side <= 1 && look.Scenery == "towers"; side += 2)
         {
             for (int i = 0; i < TowersPerSide; i++)
             {
@@ -71,7 +77,27 @@ public sealed class TrackScenery : Behaviour
         motes.maxParticles = 200;
         motes.additive = true;
         motes.endColor = Color.white.WithAlpha(0f);
+        Air(look.Air);
         Follow(cam);
+    }
+
+    /// <summary>Downward drift of the air in units/s² (negative rises), whatever gravity the ball set for its hop.</summary>
+    public float airFall;
+    private Color? airColor;
+
+    private void Air(string kind)
+    {
+        switch (kind)
+        {
+            case "snow": motes.texture = ThemeArt.Flake.texture; motes.startSize = 0.45f; motes.emissionRate = 60f; motes.startLifetime = 5f; airFall = 0.6f; motes.additive = false; airColor = Color.white; break;
+            case "petals": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.4f; motes.emissionRate = 40f; motes.startLifetime = 5f; airFall = 0.35f; motes.additive = false; airColor = new Color(1f, 0.75f, 0.88f); break;
+            case "leaves": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.45f; motes.emissionRate = 30f; motes.startLifetime = 5f; airFall = 0.4f; motes.additive = false; airColor = new Color(0.95f, 0.62f, 0.25f); break;
+            case "embers": motes.startSize = 0.22f; motes.emissionRate = 45f; airFall = -0.5f; airColor = new Color(1f, 0.6f, 0.2f); break;
+            case "bubbles": motes.texture = ViewArt.Ring; motes.startSize = 0.5f; motes.emissionRate = 30f; airFall = -0.4f; break;
+            case "fireflies": motes.startSize = 0.25f; motes.emissionRate = 35f; motes.startSpeed = 0.8f; airColor = new Color(0.85f, 1f, 0.4f); break;
+            case "confetti": motes.texture = ThemeArt.Petal.texture; motes.startSize = 0.35f; motes.emissionRate = 70f; airFall = 0.8f; motes.additive = false; break;
+            case "dust": motes.startSize = 0.3f; motes.emissionRate = 25f; motes.startSpeed = 1.2f; airColor = new Color(0.95f, 0.8f, 0.55f); break;
+        }
     }
 
     private void Tower(Vector3 pos, Vector3 size, Material m, bool cap, float loop)
@@ -127,6 +153,8 @@ public sealed class TrackScenery : Behaviour
         farMat.color = Color.Lerp(m.pillar, m.fog, 0.5f);
         farMat.emission = (m.pillarGlow * 0.3f).WithAlpha(1f);
         capMat.color = Color.Lerp(m.fire, Color.white, 0.3f);
-        motes.startColor = m.motes.WithAlpha(0.4f);
+        motes.startColor = (airColor ?? m.motes).WithAlpha(airColor.HasValue ? 0.75f : 0.4f);
+        float g = MathF.Abs(Physics.gravity.Y);
+        motes.gravityModifier = g > 0.01f ? airFall / g : 0f;
     }
 }

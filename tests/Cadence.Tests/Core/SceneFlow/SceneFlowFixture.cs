@@ -103,6 +103,12 @@ public abstract class SceneFlowFixture : IDisposable
     protected static bool Settled(string scene) =>
         SceneManager.ActiveSceneName == scene && SceneFader.instance.IsAlive() && !SceneFader.instance.isAnimated && !SceneFader.instance.IsCanvasShown;
 
+    /// <summary>A play scene is the active scene, whichever theme the song was given.</summary>
+    protected static bool InPlayScene() => (SceneManager.ActiveSceneName ?? "").StartsWith("Theme", StringComparison.Ordinal);
+
+    /// <summary>Settled in a play scene, whichever theme the song was given.</summary>
+    protected static bool SettledInPlay() => InPlayScene() && Settled(SceneManager.ActiveSceneName);
+
     public virtual void Dispose()
     {
         Time.timeScale = 1f;

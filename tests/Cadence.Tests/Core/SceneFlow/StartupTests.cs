@@ -90,7 +90,7 @@ public sealed class StartupTests : SceneFlowFixture
         var lines = new List<string>();
         StorageWarning.ErrorLine = lines.Add;
         Launch();
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         Assert.Empty(lines);
 
         // The preference file's place is taken by a folder: every write of it now fails. A write
@@ -122,7 +122,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void The_first_run_grants_35_diamonds_schedules_four_reminders_and_plays_the_first_open_song_as_tutorial()
     {
         Launch();
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
 
         var config = Configuration.instance;
         Assert.True(config.gameloaded);
@@ -154,7 +154,7 @@ public sealed class StartupTests : SceneFlowFixture
         try
         {
             Launch();
-            Assert.True(StepUntil(() => Settled("Theme0")));
+            Assert.True(StepUntil(() => SettledInPlay()));
             run.Step(3);
         }
         finally { Console.SetOut(previous); }
@@ -168,7 +168,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void A_later_start_goes_home_without_gifts_reminders_or_tutorial()
     {
         Launch();
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         Configuration.instance.SetDiamonds(7);
         // The first run counts as done once the game has loaded, even when the player quits
         // during the tutorial run, as here.
@@ -194,7 +194,7 @@ public sealed class StartupTests : SceneFlowFixture
         string path = SongManager.instance.songs.Keys.First();
         var item = SongList.instance.GetSongObjectById(path).GetComponent<SongItem>();
         run.TapOn(item.playButton.transform);
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         Assert.Equal(path, steps.Checked.Single().path);
     }
 
@@ -202,7 +202,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void Every_start_up_service_is_a_single_instance_kept_across_scenes()
     {
         Launch();
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         var config = Configuration.instance;
         var fader = SceneFader.instance;
         var songs = SongManager.instance;
@@ -248,7 +248,7 @@ public sealed class StartupTests : SceneFlowFixture
 
         // The late answer updates values but the end of the load is not run again.
         remote.CompleteSuccess(new Dictionary<string, string> { ["Diamond_Init"] = "99" });
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         Assert.Equal(1, SongManager.ProcessSongListCalls);
     }
 
@@ -286,7 +286,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void A_song_asked_for_at_launch_is_played_straight_away_even_on_a_first_run()
     {
         Launch(song: "Paper Skyline");
-        Assert.True(StepUntil(() => Settled("Theme0")));
+        Assert.True(StepUntil(() => SettledInPlay()));
         Assert.Equal("cadence_paper_skyline.mp3", steps.Checked.Single().path);
     }
 
@@ -300,10 +300,10 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.True(StepUntil(() => Configuration.instance.IsAlive() && Configuration.instance.gameloaded));
         Configuration.instance.SetDiamonds(balance);
 
-        Assert.True(StepUntil(() => Settled("Theme0") || NeedDiamonds.instance.IsAlive()));
+        Assert.True(StepUntil(() => SettledInPlay() || NeedDiamonds.instance.IsAlive()));
 
         Assert.False(NeedDiamonds.instance.IsAlive());
-        Assert.Equal("Theme0", SceneManager.ActiveSceneName);
+        Assert.True(InPlayScene());
         Assert.Equal(locked, steps.Checked.Single().path);
         Assert.Equal(balance, Configuration.instance.diamonds);
         Assert.False(PlayerPrefs.HasKey(locked));

@@ -169,4 +169,37 @@ public class GroundMusicTests : IDisposable
         Assert.InRange(fx.Music.audioSource.clipLength, 19.5f, 20.5f);
         Assert.Equal(song.path, SongList.previewSongID);
     }
+
+    [Fact]
+    public void ALocalSongsPreview_ThatCannotBeOpened_GivesUpAfterItsAttempts_AndClearsTheRowsLoadingMark()
+    {
+        // a local song whose file is no audio at all: every attempt opens it and fails
+        string bad = Path.Combine(fx.Root, "not_audio.mp3");
+        File.WriteAllText(bad, "this is not an mp3");
+        var song = new Song(bad, "broken", 110, 0, 0, "OPEN", 0);
+        fx.SetLocal(song);
+        fx.SetCatalogue(BrowserFixture.Song("cadence_paper_skyline.mp3"));
+        fx.BuildList();
+        var gaveUp = new List<string>();
+        void Watch(LogEntry e) { if (e.Message.Contains("no preview of", StringComparison.Ordinal)) lock (gaveUp) gaveUp.Add(e.Message); }
+        Log.Written += Watch;
+        try
+        {
+            var row = fx.Row(bad);
+            Assert.NotNull(row);
+            SongItem.currentPlayId = bad;
+            fx.Music.PlayMusicOnline(bad);
+            Assert.True(row.diskLoadingIcon.ActiveSelf);
+            StepUntil(() => { lock (gaveUp) return gaveUp.Count > 0; });
+            StepSeconds(1f);
+            lock (gaveUp) Assert.Single(gaveUp);
+            Assert.False(row.diskLoadingIcon.ActiveSelf);
+            Assert.False(fx.Music.audioSource.isPlaying);
+        }
+        finally
+        {
+            Log.Written -= Watch;
+            SongItem.currentPlayId = null;
+        }
+    }
 }

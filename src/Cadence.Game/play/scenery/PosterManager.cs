@@ -1,0 +1,148 @@
+using System.Collections;
+using Cadence.Engine;
+using Cadence.Engine.Animation;
+using Cadence.Engine.Rendering;
+using Cadence.Engine.Tweening;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game.Play.Scenery;
+
+/// <summary>
+/// The poster of a theme scene: a picture per background cross-fading behind the track, a main
+/// picture and a road sprite that dip out and come back with the next background's art, and a
+/// beat animation with zoom particles played just before each landing.
+/// </summary>
+public sealed class PosterManager : Behaviour
+{
+    public ClipPlayer posterEffect;
+    public ParticleSystem posterZoomEffect;
+    public ParticleSystem posterBubbleEffect;
+    public Image mainObjectImg;
+    public Sprite[] mainImgs = Array.Empty<Sprite>();
+    public SpriteRenderer[] posterBgs = Array.Empty<SpriteRenderer>();
+    public Texture2D[] effectZoom = Array.Empty<Texture2D>();
+    public Sprite[] roadSprites = Array.Empty<Sprite>();
+    public Texture2D[] effectBubble = Array.Empty<Texture2D>();
+    public ParticleSystem posterZoomEffectRenderer, bubbleEffectRenderer;
+    public SpriteRenderer roadSpriteRenderer;
+    public Sprite[] waveSprites = Array.Empty<Sprite>();
+
+    /// <summary>The poster of the current play scene; one of a discarded scene reads as absent.</summary>
+    public static PosterManager instance { get => SingleInstance<PosterManager>.Value; set => SingleInstance<PosterManager>.Value = value; }
+    /// <summary>Set once any scene had a poster; never cleared, so it is always read with <see cref="instance"/>.</summary>
+    public static bool isPosterAvailable;
+
+    /// <summary>Called by the level generator when it starts; the poster needs nothing from it.</summary>
+    public static void Init() { }
+
+    protected override void Awake()
+    {
+        instance = this;
+        Spawner.onBgChange += OnBgChange;
+        isPosterAvailable = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        Spawner.onBgChange -= OnBgChange;
+        if (instance == this) instance = null;
+    }
+
+    public void OnBgChange(int current, int next, float duration)
+    {
+        StopAllCoroutines();
+        if (duration > 0f && gameObject.ActiveInHierarchy) StartCoroutine(BackgroundTransition(current, next, duration));
+        else Reset(next);
+    }
+
+    public void Reset(int id)
+    {
+        if (posterBgs.Length > 0)
+        {
+            foreach (var bg in posterBgs) bg?.gameObject.SetActive(false);
+            if (PerBackground.TryGet(posterBgs, id, out var shown) && shown != null)
+            {
+                shown.TweenKill();
+                shown.gameObject.SetActive(true);
+                shown.color = shown.color.WithAlpha(1f);
+            }
+        }
+        if (roadSpriteRenderer != null) roadSpriteRenderer.color = Color.white;
+        if (mainObjectImg != null) mainObjectImg.color = Color.white.WithAlpha(0.5f);
+        SetSkin(id);
+    }
+
+    public void SetSkin(int id)
+    {
+        if (mainObjectImg != null && PerBackground.TryGet(mainImgs, id, out var main)) mainObjectImg.sprite = main;
+        if (posterZoomEffectRenderer != null && PerBackground.TryGet(effectZoom, id, out var zoom)) posterZoomEffectRenderer.texture = zoom;
+        if (bubbleEffectRenderer != null && PerBackground.TryGet(effectBubble, id, out var bubble)) bubbleEffectRenderer.texture = bubble;
+        if (roadSpriteRenderer != null && PerBackground.TryGet(roadSprites, id, out var road)) roadSpriteRenderer.sprite = road;
+        var wave = WaveEffect.instance;
+        if (wave.IsAlive() && PerBackground.TryGet(waveSprites, id, out var bar)) wave.ChangeSprite(bar);
+    }
+
+    public IEnumerator BackgroundTransition(int current, int next, float time)
+    {
+        if (posterBgs.Length > 0)
+        {
+            PerBackground.TryGet(posterBgs, current, out var from);
+            PerBackground.TryGet(posterBgs, next, out var to);
+            if (to != null && to != from)
+            {
+                to.gameObject.SetActive(true);
+                Fade(from, 0f, time);
+                to.color = to.color.WithAlpha(0f);
+                Fade(to, 1f, time);
+            }
+        }
+        posterZoomEffect?.gameObject.SetActive(false);
+        Color c = Color.white;
+        float t = 0f;
+        bool swapped = false;
+        while (t < time)
+        {
+            t += Time.deltaTime;
+            if (!swapped && t > time / 2f) { SetSkin(next); swapped = true; }
+            c.a = MathF.Abs(1f - 2f * t / time);
+            if (roadSpriteRenderer != null) roadSpriteRenderer.color = c;
+            if (mainObjectImg != null) mainObjectImg.color = c.WithAlpha(c.a * 0.5f);
+            yield return null;
+        }
+        if (posterBgs.Length > 0 && PerBackground.TryGet(posterBgs, current, out var old) && old != null
+            && !(PerBackground.TryGet(posterBgs, next, out var now) && now == old))
+            old.gameObject.SetActive(false);
+        posterZoomEffect?.gameObject.SetActive(true);
+    }
+
+    // The engine's alpha cross-fade of a world picture, in game time.
+    private static void Fade(SpriteRenderer r, float alpha, float seconds)
+    {
+        if (r == null) return;
+        r.TweenKill();
+        Tween.To(() => r.color.a, a => r.color = r.color.WithAlpha(a), alpha, seconds).SetTarget(r);
+    }
+
+    public void StartEffect(Platform bl)
+    {
+        if (posterEffect != null && posterEffect.gameObject.ActiveInHierarchy) StartCoroutine(PosterEffect(bl));
+    }
+
+    /// <summary>Waits until 0.08 s of song time before the next landing, then plays the beat.</summary>
+    public IEnumerator PosterEffect(Platform bl)
+    {
+        var gc = GameController.controller;
+        if (!gc.IsAlive() || gc.game != GameStatus.LIVE || bl == null) yield break;
+        float wait = (bl.nextNoteDuration - 0.08f) / BallTimeScale();
+        if (wait > 0f) yield return new WaitForSeconds(wait);
+        else yield return null;
+        if (posterEffect != null) posterEffect.Play(posterEffect.defaultClip);
+        posterZoomEffect?.Play();
+    }
+
+    internal static float BallTimeScale()
+    {
+        float s = Ball.b.IsAlive() ? Ball.b.timeScale : 1f;
+        return s > 0f && !float.IsInfinity(s) ? s : 1f;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using Cadence.Engine;
+using Cadence.Engine.Animation;
+using Cadence.Engine.Rendering;
+
+namespace Cadence.Game.Play.Scenery;
+
+/// <summary>
+/// A roadside picture that changes with the background: two renderers cross-fade from the old
+/// background's sprite to the new one, and the picture fades out far ahead of the camera.
+/// </summary>
+public class TransitionImage : Behaviour
+{
+    public Sprite[] imageData = Array.Empty<Sprite>();
+    public SpriteRenderer img1, img2;
+    public bool fadeOutEffect;
+    public float fadeOutPosition = 200f;
+    public float fadeOutDistance = 50f;
+    public Color currentColor = Color.white;
+    private Routine crossFade;
+
+    /// <summary>The alpha of the distance fade for a picture <paramref name="d"/> units ahead of the camera rig.</summary>
+    protected float DistanceAlpha(float d, float full) =>
+        d <= fadeOutPosition ? full : Mathf.Lerp(full, 0f, fadeOutDistance > 0f ? (d - fadeOutPosition) / fadeOutDistance : 1f);
+
+    protected float AheadOfCamera()
+    {
+        var rig = Follow.instance;
+        return transform.position.Z - (rig.IsAlive() ? rig.transform.position.Z : 0f);
+    }
+
+    protected override void Update()
+    {
+        if (!fadeOutEffect) return;
+        currentColor.a = DistanceAlpha(AheadOfCamera(), 1f);
+        if (img1 != null && img1.gameObject.ActiveSelf) img1.color = currentColor;
+        if (img2 != null && img2.gameObject.ActiveSelf) img2.color = currentColor;
+    }
+
+    public virtual void SwitchIndex(int index, float duration)
+    {
+        if (imageData.Length == 0 || img1 == null || img2 == null) return;
+        if (crossFade != null) StopCoroutine(crossFade);
+        crossFade = null;
+        PerBackground.TryGet(imageData, index, out var sprite);
+        SpriteRenderer show, hide;
+        if (img1.gameObject.ActiveSelf) { img1.sprite = sprite; show = img1; hide = img2; }
+        else { img2.sprite = sprite; show = img2; hide = img1; }
+        crossFade = Run(ShowImage(show, hide, duration));
+    }
+
+    /// <summary>Starts a routine; on an inactive object (nothing to animate) it runs to its end at once.</summary>
+    protected Routine Run(IEnumerator routine)
+    {
+        if (gameObject.ActiveInHierarchy) return StartCoroutine(routine);
+        while (routine.MoveNext()) { }
+        return null;
+    }
+
+    public IEnumerator ShowImage(SpriteRenderer showImg, SpriteRenderer hideImg, float duration) => CrossFade(showImg, hideImg, duration, true);
+
+    protected IEnumerator CrossFade(SpriteRenderer showImg, SpriteRenderer hideImg, float duration, bool copySprite)
+    {
+        if (showImg == null || hideImg == null) yield break;
+        Color c = currentColor;
+        showImg.gameObject.SetActive(true);
+        hideImg.gameObject.SetActive(true);
+        float t = 0f;
+        // An inactive object runs this to its end in one go: no time may pass there.
+        while (t < duration && gameObject.ActiveInHierarchy)
+        {
+            t += Time.deltaTime;
+            float a = currentColor.a;
+            float shown = a * t / duration;
+            showImg.color = new Color(c.r, c.g, c.b, shown);
+            hideImg.color = new Color(c.r, c.g, c.b, a - shown);
+            yield return null;
+        }
+        showImg.color = currentColor;
+        if (hideImg != showImg) hideImg.gameObject.SetActive(false);
+        if (copySprite) hideImg.sprite = showImg.sprite;
+        crossFade = null;
+    }
+}
+
+/// <summary>One renderer per background (a crowd, say): the new background's renderer fades in over the old one's.</summary>
+public sealed class TransitionImageAudience : TransitionImage
+{
+    public SpriteRenderer[] spriteRendererData = Array.Empty<SpriteRenderer>();
+    public int currentIndex;
+    public float opacity = 0.8f;
+
+    protected override void Update()
+    {
+        if (!fadeOutEffect) return;
+        currentColor.a = DistanceAlpha(AheadOfCamera(), opacity);
+        foreach (var r in spriteRendererData) if (r != null) r.color = currentColor;
+    }
+
+    public override void SwitchIndex(int index, float duration)
+    {
+        if (spriteRendererData.Length == 0) return;
+        index = Math.Clamp(index, 0, spriteRendererData.Length - 1);
+        if (index == currentIndex) return;
+        StopAllCoroutines();
+        int from = Math.Clamp(currentIndex, 0, spriteRendererData.Length - 1);
+        currentIndex = index;
+        Run(CrossFade(spriteRendererData[index], spriteRendererData[from], duration, false));
+    }
+}
+
+/// <summary>A <see cref="TransitionImage"/> that flashes a light at every landing and moves ahead once the ball has passed it.</summary>
+public sealed class TransitionImageLight : TransitionImage
+{
+    public Sprite[] lightImage = Array.Empty<Sprite>();
+    public SpriteRenderer lightRenderer;
+    public float lightEffectDuration = 0.3f;
+    private Routine flash;
+    /// <summary>The flash's alpha is scaled by one minus this curve over the flash's time.</summary>
+    public AnimationCurve curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+
+    protected override void Awake() => Platform.OnHit += OnHitPlatForm;
+    protected override void OnDestroy() => Platform.OnHit -= OnHitPlatForm;
+
+    public void OnHitPlatForm(Platform block, int perfectCount)
+    {
+        if (lightImage.Length == 0 || lightRenderer == null || !gameObject.ActiveInHierarchy) return;
+        if (flash != null) StopCoroutine(flash);
+        flash = StartCoroutine(LightEffect());
+    }
+
+    public IEnumerator LightEffect()
+    {
+        Color c = currentColor;
+        float a = currentColor.a;
+        int bg = Spawner.s != null ? Spawner.s.currentBg : 0;
+        PerBackground.TryGet(lightImage, bg, out var sprite);
+        lightRenderer.sprite = sprite;
+        lightRenderer.gameObject.SetActive(true);
+        float t = 0f;
+        while (t < lightEffectDuration)
+        {
+            t += Time.deltaTime;
+            float alpha = a - a * (curve?.Evaluate(t / lightEffectDuration) ?? 0f);
+            lightRenderer.color = new Color(c.r, c.g, c.b, alpha);
+            yield return null;
+        }
+        lightRenderer.gameObject.SetActive(false);
+        flash = null;
+    }
+
+    protected override void OnTriggerExit(Collider other) => PassedBy(other);
+
+    /// <summary>The collector behind the ball has passed the lamp: it moves ahead by the scenery's length.</summary>
+    public void PassedBy(Collider other)
+    {
+        if (other == null || !other.CompareTag("Collector")) return;
+        float d = Spawner.s != null ? Spawner.s.treeMaxDistance : 0f;
+        transform.position += new System.Numerics.Vector3(0f, 0f, d);
+        if (flash != null) StopCoroutine(flash);
+        flash = null;
+        lightRenderer?.gameObject.SetActive(false);
+    }
+}
