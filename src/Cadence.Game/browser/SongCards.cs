@@ -19,9 +19,18 @@ public class SongCards
     public SongCard cardLocal;
     public SongCard cardButton;
 
-    /// <summary>The cards made so far, in the order they were made.</summary>
+    /// <summary>
+    /// Cards kept for songs out of sight. A card is a picture of some 27 KB once shown, so a list
+    /// scrolled over a large catalogue would otherwise keep one for every song it passed. A card
+    /// let go stays with the rows that show it, and its song gets the same picture painted again.
+    /// </summary>
+    public const int MaxCards = 512;
+
+    /// <summary>The cards kept, in the order they were made.</summary>
     public readonly List<SongCard> songCards = new();
-    private readonly Dictionary<string, SongCard> byId = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedListNode<SongCard>> byId = new(StringComparer.Ordinal);
+    /// <summary>The kept cards, the one asked for last first.</summary>
+    private readonly LinkedList<SongCard> recent = new();
 
     /// <summary>Card pictures painted so far, each the first time it is shown (tests check the cache with it).</summary>
     public int painted { get; private set; }
@@ -55,10 +64,25 @@ public class SongCards
 
     private SongCard CardOf(string id, Song song)
     {
-        if (byId.TryGetValue(id, out var card)) return card;
-        card = SongCard.Generated(this, id, song.name, string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist);
-        byId[id] = card;
+        if (byId.TryGetValue(id, out var node))
+        {
+            if (node != recent.First)
+            {
+                recent.Remove(node);
+                recent.AddFirst(node);
+            }
+            return node.Value;
+        }
+        var card = SongCard.Generated(this, id, song.name, string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist);
+        byId[id] = recent.AddFirst(card);
         songCards.Add(card);
+        if (recent.Count > MaxCards)
+        {
+            var oldest = recent.Last.Value;
+            recent.RemoveLast();
+            byId.Remove(oldest.id);
+            songCards.Remove(oldest);
+        }
         return card;
     }
 

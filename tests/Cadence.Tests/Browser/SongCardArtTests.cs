@@ -49,4 +49,25 @@ public class SongCardArtTests
         Assert.Equal(darkArtist, card.isDarkArtist);
         Assert.Equal(2, cards.painted);
     }
+
+    [Fact]
+    public void Past_the_bound_the_card_asked_for_longest_ago_goes_and_comes_back_with_the_same_picture()
+    {
+        var cards = new SongCards();
+        static Song S(int i) => new() { path = "s" + i + ".mp3", name = "Song " + i, savedType = SONGTYPE.OPEN };
+        var kept = cards.GetCardById(S(0));
+        var second = cards.GetCardById(S(1));
+        var secondPixels = second.cover.texture.Pixels;
+        for (int i = 2; i < SongCards.MaxCards; i++) cards.GetCardById(S(i));
+        // Asked for again, the first card is the newest: the second one goes when the bound is passed.
+        Assert.Same(kept, cards.GetCardById(S(0)));
+        cards.GetCardById(S(SongCards.MaxCards));
+        Assert.Equal(SongCards.MaxCards, cards.songCards.Count);
+        Assert.Same(kept, cards.GetCardById(S(0)));
+        var again = cards.GetCardById(S(1));
+        Assert.NotSame(second, again);
+        Assert.Equal(secondPixels, again.cover.texture.Pixels);
+        // The row that still shows the old card keeps its picture.
+        Assert.Equal(secondPixels, second.cover.texture.Pixels);
+    }
 }
