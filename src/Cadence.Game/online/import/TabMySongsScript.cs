@@ -110,8 +110,8 @@ public class TabMySongsScript : SongListTab
     }
 
     /// <summary>
-    /// A denial for good opens the explanation again (the player can still go to the settings
-    /// from there); any other answer ends the step with the explanation closed.
+    /// A denial for good is remembered and opens the explanation afresh, which stays open; any
+    /// other answer ends the step with the explanation closed. An empty answer changes nothing.
     /// </summary>
     public void OnPermissionResult(IReadOnlyList<PermissionResult> results)
     {
