@@ -39,7 +39,13 @@ public static class SongCardArt
 
     public static Recipe RecipeOf(string id)
     {
-        byte[] h = SHA256.HashData(Encoding.UTF8.GetBytes(id ?? ""));
+        // Hashed on the stack: a scrolled list paints a card for every new song it meets.
+        id ??= "";
+        int n = Encoding.UTF8.GetByteCount(id);
+        Span<byte> bytes = n <= 512 ? stackalloc byte[n] : new byte[n];
+        Encoding.UTF8.GetBytes(id, bytes);
+        Span<byte> h = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, h);
         float hue = h[0] / 255f;
         float hue2 = (hue + 0.08f + h[1] / 255f * 0.25f) % 1f;
         float sat = 0.45f + h[2] / 255f * 0.4f;
@@ -53,26 +59,41 @@ public static class SongCardArt
     /// <summary>Up to two letters or digits: the first of the first two words.</summary>
     public static string Initials(string text)
     {
-        if (string.IsNullOrWhiteSpace(text)) return "";
-        var sb = new StringBuilder(2);
-        foreach (var word in text.Split(new[] { ' ', '-', '_', '.', '(', ')', '[', ']' }, StringSplitOptions.RemoveEmptyEntries))
+        Span<char> into = stackalloc char[2];
+        return new string(into[..Initials(text, into)]);
+    }
+
+    private static bool IsWordBreak(char c) => c is ' ' or '-' or '_' or '.' or '(' or ')' or '[' or ']';
+
+    /// <summary>The initials written into <paramref name="into"/> (room for two); returns how many.</summary>
+    public static int Initials(ReadOnlySpan<char> text, Span<char> into)
+    {
+        int count = 0;
+        bool inWord = false, taken = false;
+        foreach (char c in text)
         {
-            foreach (char c in word)
-            {
-                if (!char.IsLetterOrDigit(c)) continue;
-                sb.Append(char.ToUpperInvariant(c));
-                break;
-            }
-            if (sb.Length == 2) break;
+            if (IsWordBreak(c)) { inWord = false; continue; }
+            if (!inWord) { inWord = true; taken = false; }
+            if (taken || !char.IsLetterOrDigit(c)) continue;
+            into[count++] = char.ToUpperInvariant(c);
+            taken = true;
+            if (count == 2) break;
         }
-        return sb.ToString();
+        return count;
     }
 
     /// <summary>Paints a card; <paramref name="isDark"/> tells whether light text reads on it.</summary>
     public static Texture2D Paint(string id, string initials, bool dimmed, out bool isDark)
     {
-        var r = RecipeOf(id);
         var tex = new Texture2D(Width, Height) { name = "card-" + (id ?? "") };
+        PaintInto(tex, id, initials, dimmed, out isDark);
+        return tex;
+    }
+
+    /// <summary>Paints a card over a texture of the card size (a recycled card's), pixel for pixel as <see cref="Paint"/>.</summary>
+    public static void PaintInto(Texture2D tex, string id, ReadOnlySpan<char> initials, bool dimmed, out bool isDark)
+    {
+        var r = RecipeOf(id);
         float sum = 0f;
         for (int y = 0; y < Height; y++)
         for (int x = 0; x < Width; x++)
@@ -89,7 +110,6 @@ public static class SongCardArt
         isDark = sum / (Width * Height) < DarkThreshold;
         DrawText(tex, initials, Width - 12, 4, 3, new Color(1f, 1f, 1f, isDark ? 0.28f : 0.4f));
         tex.Apply();
-        return tex;
     }
 
     /// <summary>A plain card of one colour with a soft diagonal sheen (defaults, imported songs, pseudo rows).</summary>
@@ -162,15 +182,18 @@ public static class SongCardArt
     };
 
     /// <summary>Draws text right-aligned at <paramref name="right"/>; characters without a glyph are skipped.</summary>
-    private static void DrawText(Texture2D tex, string text, int right, int top, int scale, Color color)
+    private static void DrawText(Texture2D tex, ReadOnlySpan<char> text, int right, int top, int scale, Color color)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        var glyphs = text.Where(Glyphs.ContainsKey).ToArray();
+        if (text.IsEmpty) return;
+        int shown = 0;
+        foreach (char ch in text) if (Glyphs.ContainsKey(ch)) shown++;
         int advance = 6 * scale;
-        int x0 = right - glyphs.Length * advance + scale;
-        for (int g = 0; g < glyphs.Length; g++)
+        int x0 = right - shown * advance + scale;
+        int g = -1;
+        foreach (char ch in text)
         {
-            string bits = Glyphs[glyphs[g]];
+            if (!Glyphs.TryGetValue(ch, out string bits)) continue;
+            g++;
             for (int row = 0; row < 7; row++)
             for (int col = 0; col < 5; col++)
             {

@@ -5,7 +5,7 @@ namespace Cadence.Game.Browser;
 
 /// <summary>
 /// The row card art. Catalogue songs get a generated card each (see <see cref="SongCardArt"/>),
-/// made on first use and kept per id, so scrolling a pooled list never paints a card twice;
+/// made on first use and kept per id, so scrolling a pooled list never paints a picture twice;
 /// imported songs, the pseudo rows and the card-art switch's off state use fixed cards.
 /// </summary>
 public class SongCards
@@ -19,11 +19,20 @@ public class SongCards
     public SongCard cardLocal;
     public SongCard cardButton;
 
-    /// <summary>The cards made so far, in the order they were made.</summary>
-    public readonly List<SongCard> songCards = new();
-    private readonly Dictionary<string, SongCard> byId = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Cards kept for songs out of sight. A card is a picture of some 27 KB once shown, so a list
+    /// scrolled over a large catalogue would otherwise keep one for every song it passed. A card
+    /// let go stays with the rows that show it, and its song gets the same picture painted again.
+    /// </summary>
+    public const int MaxCards = 512;
 
-    /// <summary>Card paintings done so far (tests check the cache with it).</summary>
+    /// <summary>The cards kept, in the order they were made.</summary>
+    public readonly List<SongCard> songCards = new();
+    private readonly Dictionary<string, LinkedListNode<SongCard>> byId = new(StringComparer.Ordinal);
+    /// <summary>The kept cards, the one asked for last first.</summary>
+    private readonly LinkedList<SongCard> recent = new();
+
+    /// <summary>Card pictures painted so far, each the first time it is shown (tests check the cache with it).</summary>
     public int painted { get; private set; }
 
     public SongCards()
@@ -55,20 +64,27 @@ public class SongCards
 
     private SongCard CardOf(string id, Song song)
     {
-        if (byId.TryGetValue(id, out var card)) return card;
-        var cover = SongCardArt.Paint(id, SongCardArt.Initials(song.name), false, out bool darkCover);
-        var artistArt = SongCardArt.Paint(id, SongCardArt.Initials(string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist), true, out bool darkArtist);
-        painted += 2;
-        card = new SongCard
+        if (byId.TryGetValue(id, out var node))
         {
-            id = id,
-            cover = new Sprite(cover, null, cover.name),
-            isDarkCover = darkCover,
-            artist = new Sprite(artistArt, null, artistArt.name + "-artist"),
-            isDarkArtist = darkArtist,
-        };
-        byId[id] = card;
+            if (node != recent.First)
+            {
+                recent.Remove(node);
+                recent.AddFirst(node);
+            }
+            return node.Value;
+        }
+        var card = SongCard.Generated(this, id, song.name, string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist);
+        byId[id] = recent.AddFirst(card);
         songCards.Add(card);
+        if (recent.Count > MaxCards)
+        {
+            var oldest = recent.Last.Value;
+            recent.RemoveLast();
+            byId.Remove(oldest.id);
+            songCards.Remove(oldest);
+        }
         return card;
     }
+
+    internal void CountPainting() => painted++;
 }

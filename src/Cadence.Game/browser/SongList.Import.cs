@@ -88,7 +88,8 @@ public partial class SongList
         ClosePermissionPopup();
     }
 
-    private static void ClosePermissionPopup()
+    /// <summary>Closes the explanation popup when it is open (both import hosts end their step with it).</summary>
+    internal static void ClosePermissionPopup()
     {
         if (PermissionNeeded.instance.IsAlive()) PermissionNeeded.instance.Close();
     }

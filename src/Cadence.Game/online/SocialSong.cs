@@ -26,11 +26,17 @@ public class SocialSong : SongList
     public GameObject searchBar;
     public GameObject loadingIcon;
     public Text message;
+    /// <summary>The Facebook sign-in under the list, shown while no player is signed in.</summary>
+    public GameObject facebookButton;
+    /// <summary>The list's area: it reaches down over the sign-in button's room once that is hidden.</summary>
+    public RectTransform listArea;
+    /// <summary>The list area's bottom offset with the sign-in button shown, and without it.</summary>
+    public float listBottomSignedOut, listBottomSignedIn;
 
     /// <summary>Set each time a list is shown (tests and the screen's own state read it).</summary>
     public int shownCount = -1;
 
-    private readonly CoreUser.LoggedHandler onLogged = () => { };
+    private CoreUser.LoggedHandler onSignInChanged;
 
     protected override void Awake()
     {
@@ -41,7 +47,23 @@ public class SocialSong : SongList
         songItemTemplate ??= SocialSongView.RowTemplate("SocialSongItem-" + GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture));
         ObjectPool.CreatePool(songItemTemplate, windowSize);
         SongItem.currentPlayId = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong()?.path : null;
-        if (CoreUser.instance.IsAlive()) CoreUser.instance.onLogged += onLogged;
+        onSignInChanged = ShowSignIn;
+        if (CoreUser.instance.IsAlive())
+        {
+            CoreUser.instance.onLogged += onSignInChanged;
+            CoreUser.instance.onLogout += onSignInChanged;
+        }
+        ShowSignIn();
+    }
+
+    /// <summary>The sign-in button is offered only to a player who is not signed in.</summary>
+    private void ShowSignIn()
+    {
+        if (!this.IsAlive()) return;
+        bool signedOut = !(CoreUser.instance.IsAlive() && CoreUser.instance.user != null);
+        if (facebookButton.IsAlive()) facebookButton.SetActive(signedOut);
+        if (listArea.IsAlive())
+            listArea.offsetMin = new System.Numerics.Vector2(listArea.offsetMin.X, signedOut ? listBottomSignedOut : listBottomSignedIn);
     }
 
     protected override void Start()
@@ -54,7 +76,11 @@ public class SocialSong : SongList
 
     protected override void OnDestroy()
     {
-        if (CoreUser.instance.IsAlive()) CoreUser.instance.onLogged -= onLogged;
+        if (CoreUser.instance.IsAlive() && onSignInChanged != null)
+        {
+            CoreUser.instance.onLogged -= onSignInChanged;
+            CoreUser.instance.onLogout -= onSignInChanged;
+        }
         if (songItemTemplate != null) ObjectPool.RecycleAll(songItemTemplate);
         if (instance == this) instance = null;
     }

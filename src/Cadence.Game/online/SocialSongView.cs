@@ -59,6 +59,9 @@ public static class SocialSongView
         list.scrollRect = scroll;
         list.viewRect = scroll.rectTransform;
         list.rtfViewport = scroll.viewport;
+        list.listArea = area;
+        list.listBottomSignedIn = area.offsetMin.Y;
+        list.listBottomSignedOut = area.offsetMin.Y + SignInRoom;
 
         var tabs = new List<Image>();
         string[] names = { T("TAB_TOP"), T("TAB_LIKED"), T("TAB_NEW") };
@@ -90,10 +93,17 @@ public static class SocialSongView
         message.gameObject.SetActive(false);
         list.message = message;
 
+        // Under the list: liking and the liked tab need a signed-in player.
+        list.facebookButton = MenuStyle.Button(win, "Facebook", T("LOGIN_FACEBOOK"), new Vector2(0, 70), new Vector2(460, 76),
+            Palette.Blue, list.FacebookLogin_Click, 28f, Color.white, new Vector2(0.5f, 0f)).gameObject;
+
         MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
             MenuStyle.Muted, new Vector2(1f, 1f));
         return root;
     }
+
+    /// <summary>Height kept free under the list for the sign-in button while it shows.</summary>
+    public const float SignInRoom = 100f;
 
     /// <summary>A hidden busy ring named "Loading".</summary>
     private static RectTransform Spinner(Transform parent, float size)

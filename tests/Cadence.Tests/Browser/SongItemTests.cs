@@ -140,8 +140,11 @@ public class SongItemTests : IDisposable
         var ca = cards.GetCardById(a);
         Assert.Same(ca, cards.GetCardById(a));
         var cb = cards.GetCardById(b);
-        Assert.Equal(before + 4, cards.painted);
+        // A picture is painted when it is first shown, once.
+        Assert.Equal(before, cards.painted);
+        Assert.Same(ca.cover, ca.cover);
         Assert.NotSame(ca.cover.texture, cb.cover.texture);
+        Assert.Equal(before + 2, cards.painted);
         Assert.NotEqual(ca.cover.texture.Pixels, cb.cover.texture.Pixels);
         Assert.Equal(SongCardArt.Width, ca.cover.texture.width);
         Assert.Equal("AB", SongCardArt.Initials(a.name));

@@ -94,4 +94,26 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.StartsWith("Cannot list the accounts", AccountPicker.instance.statusText.text);
         Assert.Null(core.user);
     }
+
+    [Fact]
+    public async Task The_user_song_browsers_sign_in_button_opens_the_facebook_picker_and_goes_once_signed_in()
+    {
+        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "");
+        Util.ShowPopUp(SocialSong.PopupName);
+        var browser = SocialSong.instance;
+        run.Step(30);
+        Assert.True(browser.facebookButton.ActiveInHierarchy);
+        float listBottom = browser.listArea.offsetMin.Y;
+
+        run.TapOn(browser.facebookButton.GetComponent<Button>());
+        Assert.True(StepUntil(() => AccountPicker.instance.IsAlive() && !AccountPicker.instance.isLoading), "no account list");
+        var picker = AccountPicker.instance;
+        Assert.Equal("Sign in with Facebook", picker.titleText.text);
+        var shown = picker.accountButtons.Where(b => b.gameObject.ActiveSelf).ToList();
+        run.Step(30);
+        run.TapOn(shown.Single());
+        // Once the player's record is read the button goes and the list takes its room back.
+        Assert.True(StepUntil(() => core.user != null && !browser.facebookButton.ActiveSelf), "the sign-in button stayed");
+        Assert.True(browser.listArea.offsetMin.Y < listBottom);
+    }
 }

@@ -3,6 +3,7 @@ using Cadence.Engine;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
 using Cadence.Tests.Browser;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -243,25 +244,8 @@ public class MusicImportTests : IDisposable
 public class MusicImportPermissionTests : IDisposable
 {
     private readonly IPermissionService before = SongList.permissions;
-    private readonly FakePermissions phone = new();
+    private readonly FakePermissionService phone = new();
     private readonly BrowserFixture f = new();
-
-    private sealed class FakePermissions : IPermissionService
-    {
-        public bool granted;
-        public PermissionResult? answer;
-        public int requests, settingsOpened;
-        public bool AsksAtRunTime => true;
-        public bool IsGranted(string permission) => granted;
-        public void Request(IReadOnlyList<string> permissions, Action<IReadOnlyList<PermissionResult>> done)
-        {
-            requests++;
-            // the platform answers on another thread
-            var a = answer;
-            new Thread(() => done(a is PermissionResult r ? new[] { r } : Array.Empty<PermissionResult>())).Start();
-        }
-        public void OpenAppSettings() => settingsOpened++;
-    }
 
     public MusicImportPermissionTests()
     {

@@ -19,9 +19,19 @@ public class PermissionNeeded : PopupUI
         base.OnDestroy();
     }
 
-    /// <summary>The popup stays open: the permission step closes it when it ends.</summary>
+    /// <summary>
+    /// Goes on with the import of whichever home is live: the tabbed home's my-songs tab, or the
+    /// classic song list. The popup stays open: the permission step closes it when it ends.
+    /// </summary>
     public void Confirm()
     {
-        if (SongList.instance.IsAlive()) SongList.instance.PrepareShowFileSelector(0f);
+        var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : RemoteConfig.BuiltIn;
+        if (rc.isEnableUI2)
+        {
+            var tab = DataTabsScript.instance.IsAlive() ? DataTabsScript.instance.tabMySongsScript : null;
+            if (tab.IsAlive()) tab.PrepareShowFileSelector(0f);
+            else Log.Warning("[PermissionNeeded] no my-songs tab in this scene");
+        }
+        else if (SongList.instance.IsAlive()) SongList.instance.PrepareShowFileSelector(0f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cadence.Engine;
+using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game.Online.Import;
@@ -90,11 +91,55 @@ public class TabMySongsScript : SongListTab
     {
         if (waitTime > 0) yield return new WaitForSecondsRealtime(waitTime);
         else yield return null;
-        if (!fileSelectorV2.IsAlive())
+        var permissions = SongList.permissions;
+        if (!permissions.AsksAtRunTime)
         {
-            fileSelectorV2 = SongList.fileSelectorFactory?.Invoke(transform.root);
-            if (fileSelectorV2 == null) { Log.Warning("[TabMySongs] no file selector in this scene"); yield break; }
+            EnsureFileSelector()?.Show();
+            yield break;
         }
-        fileSelectorV2.Show();
+        if (permissions.IsGranted(SongList.StoragePermission))
+        {
+            EnsureFileSelector()?.Show();
+            SongList.ClosePermissionPopup();
+            yield break;
+        }
+        AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_RequestPermission);
+        // The answer may come on another thread; all of its handling runs on the main loop.
+        permissions.Request(new[] { SongList.StoragePermission },
+            results => MainThread.Post(() => { if (this.IsAlive()) OnPermissionResult(results); }));
+    }
+
+    /// <summary>
+    /// A denial for good is remembered and opens the explanation afresh, which stays open; any
+    /// other answer ends the step with the explanation closed. An empty answer changes nothing.
+    /// </summary>
+    public void OnPermissionResult(IReadOnlyList<PermissionResult> results)
+    {
+        if (results == null || results.Count == 0) return;
+        var first = results[0];
+        if (first.NeverAskAgain && !first.Granted)
+        {
+            PlayerPrefs.SetInt(SongList.NeverAskAgainKey, 1);
+            SongList.ClosePermissionPopup();
+            Util.ShowPopUp(nameof(PermissionNeeded));
+            AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_PermissionDenied);
+            if (fileSelectorV2.IsAlive()) fileSelectorV2.Hide(toRight: false);
+            return;
+        }
+        if (first.Granted) EnsureFileSelector()?.Show();
+        else
+        {
+            AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_PermissionDenied);
+            if (fileSelectorV2.IsAlive()) fileSelectorV2.Hide(toRight: false);
+        }
+        SongList.ClosePermissionPopup();
+    }
+
+    private FileSelectorV2Script EnsureFileSelector()
+    {
+        if (fileSelectorV2.IsAlive()) return fileSelectorV2;
+        fileSelectorV2 = SongList.fileSelectorFactory?.Invoke(transform.root);
+        if (fileSelectorV2 == null) Log.Warning("[TabMySongs] no file selector in this scene");
+        return fileSelectorV2;
     }
 }
