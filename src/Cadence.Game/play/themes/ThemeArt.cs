@@ -289,8 +289,9 @@ public static class ThemeArt
             case "fuji":
                 if (kind == "fuji")
                 {
-                    p.Poly(near, (0.2f, 0f), (0.8f, 0f), (0.56f, 0.8f), (0.44f, 0.8f));
-                    p.Poly(A(White, 0.95f), (0.405f, 0.6f), (0.595f, 0.6f), (0.56f, 0.8f), (0.44f, 0.8f));
+                    p.Fill(0f, 0f, 1f, 1f, (x, y) => y < 0.12f + 0.06f * MathF.Sin(x * 11f), far);
+                    p.Poly(near, (0.3f, 0f), (0.7f, 0f), (0.535f, 0.55f), (0.465f, 0.55f));
+                    p.Poly(A(White, 0.95f), (0.426f, 0.42f), (0.46f, 0.45f), (0.5f, 0.41f), (0.54f, 0.45f), (0.574f, 0.42f), (0.535f, 0.55f), (0.465f, 0.55f));
                     break;
                 }
                 p.Poly(far, (0f, 0f), (0.12f, 0.7f), (0.22f, 0.4f), (0.35f, 0.9f), (0.5f, 0.3f), (0.62f, 0.75f), (0.78f, 0.35f), (0.9f, 0.8f), (1f, 0.3f), (1f, 0f));
