@@ -76,6 +76,7 @@ public static class GameBootstrap
 
         OnlinePopups.Register();
         foreach (var look in ThemeLooks.All) RegisterScene(look.SceneName, PlaySceneBuilder.Builder(look.Id));
+        RegisterScene(HomeUI2Scene.SceneName, HomeUI2Scene.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         else if (o.Headless) UnstartedRunReport.Install();

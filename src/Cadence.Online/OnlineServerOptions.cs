@@ -21,6 +21,11 @@ public sealed class OnlineServerOptions
     public int MaxWriteBytes { get; set; } = 16 * 1024 * 1024;
     /// <summary>Largest file the store accepts at all; the storage rules set the usual, smaller limit.</summary>
     public int MaxUploadBytes { get; set; } = 64 * 1024 * 1024;
+    /// <summary>
+    /// Songs one player may publish per day (UTC); the same number as the game's built-in
+    /// "PublishSong_MaxUploadPerDay", which a deployment changes together with this one.
+    /// </summary>
+    public int MaxSongUploadsPerDay { get; set; } = 5;
     /// <summary>The content SDK's configuration file; null uses the built-in assets/online/content/QLM_Config.json.</summary>
     public string ContentConfigPath { get; set; }
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>

@@ -15,6 +15,7 @@ internal sealed class ServerContext : IDisposable
     public PushIdGenerator PushIds = new();
     public AuthService Auth;
     public ObjectStore Objects;
+    public UserSongUploads Uploads;
     public Action<string> Log;
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -25,5 +26,6 @@ internal sealed class ServerContext : IDisposable
         Auth?.Accounts.Dispose();
         Auth?.Tokens.Dispose();
         Objects?.Dispose();
+        Uploads?.Dispose();
     }
 }

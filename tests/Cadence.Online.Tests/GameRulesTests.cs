@@ -84,6 +84,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{B}", "1")]
     [InlineData("A", "DELETE", "/LeaderBoardsPerfect/Total/{B}", null)]
     [InlineData("A", "PUT", "/LeaderBoards/song1/{B}", "1")]
+    // a score report carrying another player's row is refused as a whole
+    [InlineData("A", "PATCH", "/", """{"LeaderBoards/song1/{A}":5,"LeaderBoards/Total/{B}":5}""")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/score/HARD_song1":5,"LeaderBoards/HARD_song1/{B}":5}""")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/score/song1":5,"Users/{B}/score/song1":5}""")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total", """{"{A}":1}""")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{A}", "\"1000\"")]
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{A}", "-1")]
@@ -105,6 +109,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/UserSongs/k3", """{"name":"Late","ownerId":"{A}","createdDate":99999999999999}""")]
     [InlineData("A", "PUT", "/UserSongs/k3", """{"name":"0123456789012345678901234567890","ownerId":"{A}","createdDate":1}""")]
     [InlineData("A", "PUT", "/UserSongs/k1/extra", "1")]
+    [InlineData("A", "PUT", "/UserSongs/k1/fullPath", "\"file:///etc/passwd\"")]
     // counters move one step per action and rankPoint follows them
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":10,"UserSongs/k1/rankPoint":10}""")]
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":-1,"UserSongs/k1/rankPoint":-1}""")]
@@ -117,6 +122,14 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("B", "PUT", "/SongKeywords/c29uZw==/nosuchsong", "0")]
     [InlineData("Anon", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1}""")]
     [InlineData("B", "PUT", "/UserSongs/gone/likeCount", "1")]
+    // each player likes a song once and shares it once, and only his own like or share moves a count
+    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{A}":true}""")]
+    [InlineData("B", "PUT", "/SongLikes/k1/{B}", "true")]
+    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/shareCount":1,"UserSongs/k1/rankPoint":1}""")]
+    [InlineData("B", "PUT", "/SongShares/k1/{B}", "true")]
+    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{B}":"yes"}""")]
+    [InlineData("A", "PUT", "/UserSongs/k5", """{"name":"Born liked","ownerId":"{A}","createdDate":1,"likeCount":1,"rankPoint":1}""")]
+    [InlineData("Anon", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/anyone":true}""")]
     public async Task CrossPlayerAndMalformedWritesAreRefusedAndChangeNothing(string who, string method, string path, string body)
     {
         var before = await Everything();
@@ -134,8 +147,8 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PATCH", "/Users/{A}", """{"likedList":"k1,k2","favoriteList":"a.mp3","sharedList":"","ownerList":"k1","photoUrl":"http://pic"}""")]
     [InlineData("A", "PUT", "/Links/{fbA}", "\"{A}\"")]
     [InlineData("G", "PATCH", "/", """{"Users/{G}/name":"Gia","Users/{G}/photoUrl":"http://pic","LeaderBoardsPerfect/Total/{G}":3}""")]
-    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongKeywords/c29uZw==/k1":1,"SongKeywords/w7/Dvw==/k1":1}""")]
-    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/shareCount":{".sv":{"increment":1}},"UserSongs/k1/rankPoint":{".sv":{"increment":1}},"SongKeywords/c29uZw==/k1":1}""")]
+    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{B}":true,"SongKeywords/c29uZw==/k1":1,"SongKeywords/w7/Dvw==/k1":1}""")]
+    [InlineData("B", "PATCH", "/", """{"UserSongs/k1/shareCount":{".sv":{"increment":1}},"UserSongs/k1/rankPoint":{".sv":{"increment":1}},"SongShares/k1/{B}":true,"SongKeywords/c29uZw==/k1":1}""")]
     [InlineData("A", "PATCH", "/", """{"UserSongs/k1/fullPath":"http://x/a.mp3","UserSongs/k1/name":"Renamed"}""")]
     [InlineData("A", "DELETE", "/UserSongs/k1", null)]
     [InlineData("A", "PATCH", "/", """{"UserSongs/k4/name":"New","UserSongs/k4/uploadedBy":"Ann","UserSongs/k4/ownerId":"{A}","UserSongs/k4/createdDate":{".sv":"timestamp"},"SongKeywords/bmV3/k4":0}""")]
@@ -150,12 +163,30 @@ public sealed class GameRulesTests : IAsyncLifetime
     [Fact]
     public async Task NotEvenThePublisherTakesBackACount()
     {
-        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1}""", HttpStatusCode.OK);
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{B}":true}""", HttpStatusCode.OK);
         await Expect("A", "DELETE", "/UserSongs/k1/likeCount", null, HttpStatusCode.Unauthorized);
         await Expect("A", "PATCH", "/", """{"UserSongs/k1/likeCount":null,"UserSongs/k1/rankPoint":null}""", HttpStatusCode.Unauthorized);
         await Expect("A", "PUT", "/UserSongs/k1/rankPoint", "0", HttpStatusCode.Unauthorized);
-        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":0,"UserSongs/k1/rankPoint":0}""", HttpStatusCode.OK);
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":0,"UserSongs/k1/rankPoint":0,"SongLikes/k1/{B}":null}""", HttpStatusCode.OK);
         JsonAssert.Same("0", (await _t.Get("/UserSongs/k1/rankPoint")).Body);
+    }
+
+    [Fact]
+    public async Task APlayersSecondLikeOrShareOfASongIsRefused()
+    {
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{B}":true}""", HttpStatusCode.OK);
+        // The mark stays set, so the count cannot move again without first being taken back.
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/likeCount":2,"UserSongs/k1/rankPoint":2,"SongLikes/k1/{B}":true}""", HttpStatusCode.Unauthorized);
+        await Expect("B", "DELETE", "/SongLikes/k1/{B}", null, HttpStatusCode.Unauthorized);
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/shareCount":1,"UserSongs/k1/rankPoint":2,"SongShares/k1/{B}":true}""", HttpStatusCode.OK);
+        await Expect("B", "PATCH", "/", """{"UserSongs/k1/shareCount":2,"UserSongs/k1/rankPoint":3,"SongShares/k1/{B}":true}""", HttpStatusCode.Unauthorized);
+        await Expect("B", "DELETE", "/SongShares/k1/{B}", null, HttpStatusCode.Unauthorized);
+        JsonAssert.Same("2", (await _t.Get("/UserSongs/k1/rankPoint")).Body);
+        // Another player's like counts on its own.
+        await Expect("G", "PATCH", "/", """{"UserSongs/k1/likeCount":2,"UserSongs/k1/rankPoint":3,"SongLikes/k1/{G}":true}""", HttpStatusCode.OK);
+        // Once the song is gone, each player may clear his own marks.
+        await Expect("A", "DELETE", "/UserSongs/k1", null, HttpStatusCode.OK);
+        await Expect("B", "PATCH", "/", """{"SongLikes/k1/{B}":null,"SongShares/k1/{B}":null}""", HttpStatusCode.OK);
     }
 
     [Fact]
@@ -185,6 +216,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "/Users/{A}", HttpStatusCode.OK)]
     [InlineData("Anon", "/LeaderBoardsPerfect/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/RankBuckets/Total", HttpStatusCode.OK)]
+    [InlineData("Anon", "/LeaderBoards/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/UserSongs/k1", HttpStatusCode.OK)]
     [InlineData("Admin", "/Users", HttpStatusCode.OK)]
     public async Task OthersReadOnlyThePublicFields(string who, string path, HttpStatusCode expected)
@@ -193,6 +225,7 @@ public sealed class GameRulesTests : IAsyncLifetime
     [Theory]
     [InlineData("/LeaderBoardsPerfect/Total", "orderBy=%22%24value%22&limitToLast=20")]
     [InlineData("/RankBuckets/Total", "orderBy=%22%24value%22&startAt=50&limitToFirst=1")]
+    [InlineData("/LeaderBoards/cadence_morning_glass", "orderBy=%22%24value%22&limitToLast=999")]
     [InlineData("/UserSongs", "orderBy=%22rankPoint%22&limitToLast=20")]
     [InlineData("/UserSongs", "orderBy=%22createdDate%22&limitToLast=20")]
     [InlineData("/SongKeywords/c29uZw==", "orderBy=%22%24value%22&limitToLast=20")]

@@ -38,7 +38,13 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
         return await _t.Http.SendAsync(req);
     }
 
-    static byte[] Bytes(int n) => Enumerable.Range(0, n).Select(i => (byte)(i * 7)).ToArray();
+    /// <summary>n bytes that begin as an MP3 file does (an ID3 tag).</summary>
+    static byte[] Bytes(int n)
+    {
+        var b = Enumerable.Range(0, n).Select(i => (byte)(i * 7)).ToArray();
+        "ID3"u8.ToArray().CopyTo(b, 0);
+        return b;
+    }
 
     [Fact]
     public async Task TheOwnerUploadsAndAnyoneWithTheTokenDownloads()
@@ -114,6 +120,45 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
         Assert.Equal((string)first["downloadTokens"], (string)meta["downloadTokens"]);
         var (_, cleared) = await Patch(_a, """{"metadata":null}""");
         Assert.Null(cleared["metadata"]);
+    }
+
+    [Theory]
+    [InlineData("PK", "audio/mpeg", HttpStatusCode.BadRequest)]
+    [InlineData("", "audio/mpeg", HttpStatusCode.BadRequest)]
+    [InlineData("ID3", "application/octet-stream", HttpStatusCode.Forbidden)]
+    [InlineData("ID3", "audio/wav", HttpStatusCode.Forbidden)]
+    public async Task AFileThatIsNotMp3AudioIsNotStoredAsASongsAudio(string start, string type, HttpStatusCode expected)
+    {
+        var bytes = new byte[2000];
+        System.Text.Encoding.ASCII.GetBytes(start).CopyTo(bytes, 0);
+        var (status, _) = await Upload($"UserSongs/{_aUid}/k1.mp3", bytes, _a, type);
+        Assert.Equal(expected, status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Send(HttpMethod.Get, Obj($"UserSongs/{_aUid}/k1.mp3"), _a)).StatusCode);
+    }
+
+    [Fact]
+    public async Task EachPlayerPublishesAtMostTheDailyNumberOfSongsADay()
+    {
+        var clock = new ManualClock();
+        await using var t = await TestServer.Start(clock: clock);
+        string a = await t.TokenFor("owner-a"), b = await t.TokenFor("other-b");
+        async Task<HttpStatusCode> Notes(string token, string uid, string key, int size = 10)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, t.Url("/v0/b/cadence-local.appspot.com/o?uploadType=media&name=" + Uri.EscapeDataString($"UserSongs/{uid}/{key}.bin")));
+            req.Content = new ByteArrayContent(Bytes(size));
+            req.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
+            return (await t.Http.SendAsync(req)).StatusCode;
+        }
+        // A refused upload (over the size limit) costs nothing.
+        Assert.Equal(HttpStatusCode.Forbidden, await Notes(a, "owner-a", "big", 5 * 1024 * 1024));
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, await Notes(a, "owner-a", "k" + i));
+        Assert.Equal((HttpStatusCode)429, await Notes(a, "owner-a", "k5"));
+        Assert.Equal(HttpStatusCode.OK, await Notes(b, "other-b", "k0"));
+        // The count survives a restart and starts again the next day.
+        await t.Restart();
+        Assert.Equal((HttpStatusCode)429, await Notes(a, "owner-a", "k5"));
+        clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(HttpStatusCode.OK, await Notes(await t.TokenFor("owner-a"), "owner-a", "k5"));
     }
 
     [Fact]

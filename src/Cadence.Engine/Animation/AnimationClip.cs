@@ -17,10 +17,17 @@ public sealed class AnimationClip
         public abstract float Length { get; }
         internal abstract void Sample(GameObject root, float time);
 
-        protected static GameObject Resolve(GameObject root, string path)
+        private GameObject lastRoot, lastFound;
+
+        // The found object is kept for the next sample of the same root, so a clip playing every
+        // frame looks its path up once instead of splitting it each frame.
+        protected GameObject Resolve(GameObject root, string path)
         {
             if (string.IsNullOrEmpty(path)) return root;
-            return root.transform.Find(path)?.gameObject;
+            if (ReferenceEquals(root, lastRoot) && lastFound.IsAlive() && lastFound.transform.IsChildOf(root.transform)) return lastFound;
+            lastRoot = root;
+            lastFound = root.transform.Find(path)?.gameObject;
+            return lastFound;
         }
     }
 

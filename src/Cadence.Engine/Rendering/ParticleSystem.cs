@@ -23,8 +23,9 @@ public enum ParticleSpace
 /// <summary>
 /// A small particle emitter drawn as camera-facing soft dots: a rate per second while playing,
 /// bursts through <see cref="Emit"/>, lifetime, speed, size and colour with a little random spread,
-/// and gravity scaled by <see cref="gravityModifier"/> from the engine's global gravity.
-/// It advances once per frame on game time, so it freezes at time scale 0 like the rest of the play.
+/// gravity scaled by <see cref="gravityModifier"/> from the engine's global gravity or from a pull
+/// of its own (<see cref="ownGravity"/>, for effects that must fall the same whatever the play does
+/// to the global gravity), and emission over the distance the emitter travels (trails). It advances once per frame on game time, so it freezes at time scale 0 like the rest of the play.
 /// </summary>
 public sealed class ParticleSystem : Renderer, IEffectSimulation
 {
@@ -44,6 +45,9 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     private bool controlled;
     private bool paused;
     private System.Random rng = new();
+    private Vector3 lastEmitterPosition;
+    private bool hasEmitterPosition;
+    private float distanceCarry;
 
     public Color startColor = Color.white;
     /// <summary>Colour the particles reach at the end of their life (alpha included); null keeps the start colour and fades alpha out.</summary>
@@ -58,6 +62,12 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     /// <summary>Particles emitted per second while playing.</summary>
     public float emissionRate = 10f;
     public float gravityModifier;
+    /// <summary>A pull of the system's own (world units/s², times <see cref="gravityModifier"/>) in place of the global gravity; null uses the global one.</summary>
+    public Vector3? ownGravity;
+    /// <summary>Particles emitted per world unit the emitter moves while emitting, spread along its path.</summary>
+    public float emissionOverDistance;
+    /// <summary>A move longer than this in one frame is a jump (a new run, a recycle), not travel: it emits nothing.</summary>
+    public float emissionJumpDistance = 25f;
     public ParticleShape shape = ParticleShape.Cone;
     public float shapeRadius = 0.1f;
     public float coneAngle = 25f;
@@ -100,7 +110,7 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     private void Begin()
     {
         paused = false;
-        if (!playing) { playTime = 0f; emitCarry = 0f; }
+        if (!playing) { playTime = 0f; emitCarry = 0f; distanceCarry = 0f; hasEmitterPosition = false; }
         playing = true;
         emittingNow = true;
     }
@@ -141,6 +151,9 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
         }
         return Vector3.UnitY;
     }
+
+    /// <summary>The pull on the particles this step, in world axes.</summary>
+    public Vector3 Gravity => (ownGravity ?? Physics.gravity) * gravityModifier;
 
     private void Spawn(Matrix4x4 localToWorld)
     {
@@ -196,7 +209,7 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     internal void Step(float dt)
     {
         if (dt <= 0f || paused) return;
-        Vector3 g = Physics.gravity * gravityModifier;
+        Vector3 g = Gravity;
         if (simulationSpace == ParticleSpace.Local && g != Vector3.Zero)
         {
             // Gravity pulls down in the world, whatever way the emitter is turned.
@@ -228,9 +241,37 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
                 Matrix4x4 m = transform.localToWorldMatrix;
                 for (int i = 0; i < n; i++) Spawn(m);
             }
+            if (emissionOverDistance > 0f) EmitOverDistance();
             if (!loop && playTime >= duration) emittingNow = false;
         }
         if (!loop && !emittingNow && alive == 0) playing = false;
+    }
+
+    private void EmitOverDistance()
+    {
+        Matrix4x4 m = transform.localToWorldMatrix;
+        Vector3 now = m.Translation;
+        if (!hasEmitterPosition)
+        {
+            hasEmitterPosition = true;
+            lastEmitterPosition = now;
+            return;
+        }
+        Vector3 from = lastEmitterPosition;
+        lastEmitterPosition = now;
+        float d = Vector3.Distance(from, now);
+        if (d <= 0f) return;
+        if (d > emissionJumpDistance) { distanceCarry = 0f; return; }
+        distanceCarry += d * emissionOverDistance;
+        int n = (int)distanceCarry;
+        distanceCarry -= n;
+        for (int i = 0; i < n; i++)
+        {
+            // Evenly along the path the emitter took this frame, ending where it is now; a system
+            // simulated in its own space has no path and emits at its origin.
+            if (simulationSpace == ParticleSpace.World) m.Translation = Vector3.Lerp(from, now, (i + 1f) / n);
+            Spawn(m);
+        }
     }
 
     internal override void Collect(RenderContext context)

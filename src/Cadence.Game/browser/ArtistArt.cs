@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
@@ -17,14 +16,7 @@ public static class ArtistArt
     public const int StandByCount = 3;
 
     /// <summary>The picture file name of an artist: every character other than a-z, A-Z and 0-9 becomes "-".</summary>
-    public static string PictureFileName(string artist)
-    {
-        if (string.IsNullOrEmpty(artist)) return "";
-        var sb = new StringBuilder(artist.Length);
-        foreach (char c in artist)
-            sb.Append(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' ? c : '-');
-        return sb.ToString();
-    }
+    public static string PictureFileName(string artist) => DataArtist.NameToFileName(artist);
 
     /// <summary>The picture of "TopArtists/" + file name.</summary>
     public static Sprite Picture(string fileName) =>

@@ -12,7 +12,7 @@ public static partial class BrowserPopups
     private const float PageHeight = 760f;
     private const float PageScale = 1.4f;
 
-    private static readonly (string field, string label, Color color)[] GenreTiles =
+    internal static readonly (string field, string label, Color color)[] GenreTiles =
     {
         ("genreItemPop", GenreType.POP, Palette.Pink),
         ("genreItemEDM", GenreType.EDM, Palette.Cyan),
@@ -87,7 +87,7 @@ public static partial class BrowserPopups
         return t;
     }
 
-    private static ArtistController ArtistPicker(Transform page)
+    internal static ArtistController ArtistPicker(Transform page)
     {
         var area = UiFactory.Rect(page, "Artists");
         UiFactory.Place(area, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(0, -90));
@@ -149,7 +149,7 @@ public static partial class BrowserPopups
         return row.gameObject;
     }
 
-    private static GenreController GenrePicker(Transform page)
+    internal static GenreController GenrePicker(Transform page)
     {
         var area = UiFactory.Rect(page, "Genres");
         UiFactory.Place(area, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(0, -90));

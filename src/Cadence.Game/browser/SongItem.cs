@@ -14,7 +14,7 @@ namespace Cadence.Game.Browser;
 /// heart) decide by the row type what happens: play, unlock by diamonds or video, preview,
 /// details, leaderboard or import.
 /// </summary>
-public class SongItem : Behaviour
+public class SongItem : SongRowCell
 {
     /// <summary>Path of the song whose preview plays; the list sets it to the current song when it opens.</summary>
     public static string currentPlayId;
@@ -22,36 +22,11 @@ public class SongItem : Behaviour
     /// <summary>Paths already reported as seen; emptied when a row object is destroyed (the scene closes).</summary>
     public static List<string> visibledSong = new();
 
-    public string songID = "";
-    public SONGTYPE type = SONGTYPE.LOCK;
-    public Song song;
-    public int price;
+    protected override List<string> SeenSongs => visibledSong;
 
-    public Text nameText;
-    public Text unlockText;
-    public Text labelText;
-    public Text bestScoreText;
-    public Text priceText;
-    public GameObject scoreObj;
-    public GameObject star1, star2, star3;
-    public GameObject infinityIcon, infinityLabel;
-    public GameObject diskWrapper;
-    public GameObject diskDotIcon, diskUpIcon, diskPlayIcon, diskPauseIcon, diskLoadingIcon;
-    public Text diskProgressText;
-    public DiskSpin diskAnim;
-    public GameObject strokeEffect;
-    public GameObject buyButton, videoButton, playButton, challengeButton, publishButton;
-    public Image favoriteImg;
-    public GameObject favoriteTip;
-    public GameObject vip;
-    public Text vipText;
-    public SocialButtons socialButtons;
-    public Image imgBg;
 
     public Color _darkTextColor = new(0.16f, 0.14f, 0.24f);
     public Color _pinkTextColor = new(0.85f, 0.3f, 0.55f);
-    public RectTransform rect;
-    public Routine visibleCheckIE;
     private bool created;
 
     protected override void Awake()
@@ -72,69 +47,7 @@ public class SongItem : Behaviour
     private static RemoteConfig Rc => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
     private static string L(string key) => LocalizationManager.GetLocalizedValue(key);
 
-    private static void Show(GameObject go, bool on)
-    {
-        if (go.IsAlive() && go.ActiveSelf != on) go.SetActive(on);
-    }
-
-    private static void ShowParent(Component c, bool on)
-    {
-        if (c.IsAlive() && c.transform.parent != null) Show(c.transform.parent.gameObject, on);
-    }
-
-    private static void SetY(Component c, float y)
-    {
-        if (!c.IsAlive()) return;
-        if (c.transform is RectTransform rt) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
-        else c.transform.localPosition = new Vector3(c.transform.localPosition.X, y, c.transform.localPosition.Z);
-    }
-
-    private static void SetY(GameObject go, float y)
-    {
-        if (go.IsAlive()) SetY(go.transform, y);
-    }
-
-    private static void SetText(Text t, string s)
-    {
-        if (t.IsAlive()) t.text = RichText.Escape(s ?? "");
-    }
-
-    /// <summary>The holder of the heart: its grandparent object.</summary>
-    private GameObject HeartHolder => favoriteImg.IsAlive() ? favoriteImg.transform.parent?.parent?.gameObject : null;
-
-    private GameObject LabelHolder => labelText.IsAlive() ? labelText.transform.parent?.gameObject : null;
-
-    private GameObject StarHolder => star1.IsAlive() ? star1.transform.parent?.gameObject : null;
-
     // --- filling -----------------------------------------------------------------------------
-
-    /// <summary>Every optional part back to hidden; the name and the disc shown; texts at their base heights.</summary>
-    public void Reset()
-    {
-        Show(strokeEffect, false);
-        if (unlockText.IsAlive()) Show(unlockText.gameObject, false);
-        Show(buyButton, false);
-        Show(videoButton, false);
-        Show(challengeButton, false);
-        Show(playButton, false);
-        Show(publishButton, false);
-        Show(scoreObj, false);
-        Show(LabelHolder, false);
-        Show(infinityIcon, false);
-        Show(infinityLabel, false);
-        Show(favoriteTip, false);
-        Show(HeartHolder, false);
-        Show(diskDotIcon, false);
-        Show(diskUpIcon, false);
-        if (diskProgressText.IsAlive()) Show(diskProgressText.gameObject, false);
-        Show(vip, false);
-        if (nameText.IsAlive()) Show(nameText.gameObject, true);
-        Show(diskWrapper, true);
-        SetY(nameText, 0f);
-        SetY(scoreObj, 0f);
-        SetY(HeartHolder, 0f);
-        if (unlockText.IsAlive() && unlockText.transform.parent != null) SetY(unlockText.transform.parent, 0f);
-    }
 
     /// <summary>Fills the row for a row type and a song.</summary>
     public void SetSong(SONGTYPE songType, Song item)
@@ -222,6 +135,8 @@ public class SongItem : Behaviour
         }
 
         var heart = HeartHolder;
+        // A published song's counts show whether or not this player has played it.
+        if (socialButtons.IsAlive()) socialButtons.SetValue(item);
         if (socialButtons.IsAlive()) SetY(nameText, 24f);
         else if (!string.IsNullOrEmpty(item.uploadedBy) && isOpen)
         {
@@ -239,7 +154,6 @@ public class SongItem : Behaviour
     {
         if (socialButtons.IsAlive())
         {
-            socialButtons.SetSong(item);
             Show(diskWrapper, false);
             Show(diskDotIcon, true);
         }
@@ -276,10 +190,6 @@ public class SongItem : Behaviour
         SetText(labelText, text);
     }
 
-    private static bool IsFavorite(Song s) => UserEntry.GetFavoriteList().Contains(s.path);
-
-    private static Color FavoriteColor => Configuration.instance.IsAlive() ? Configuration.instance.favoriteColor : new Color(1f, 0.8f, 0.2f);
-    private static Color LikeInactiveColor => Configuration.instance.IsAlive() ? Configuration.instance.likeInactiveColor : new Color(1f, 1f, 1f, 0.55f);
 
     /// <summary>The card art behind the row and the text colours that read on it.</summary>
     public void SetSongCard()
@@ -330,85 +240,9 @@ public class SongItem : Behaviour
     }
 
     /// <summary>The disc shows its play icon: this row's preview is not playing.</summary>
-    public bool IsPlayIconShown => diskPlayIcon.IsAlive() ? diskPlayIcon.ActiveSelf : currentPlayId != songID;
-
-    /// <summary>Restarts the check that reports a catalogue row once it has stayed fully on screen long enough.</summary>
-    public void SetCheckVisible()
-    {
-        if (visibleCheckIE != null) StopCoroutine(visibleCheckIE);
-        visibleCheckIE = null;
-        var sm = SongManager.instance;
-        if (song == null || !sm.IsAlive() || !sm.IsOfficial(song.path) || !gameObject.ActiveInHierarchy) return;
-        visibleCheckIE = StartCoroutine(CheckVisible());
-    }
-
-    private IEnumerator CheckVisible()
-    {
-        // One wait object for the whole watch: a row checks every frame when the setting is 0.
-        var wait = new WaitForSeconds((Rc ?? RemoteConfig.BuiltIn).Song_Impression_Time);
-        while (true)
-        {
-            yield return wait;
-            if (song == null || visibledSong.Contains(song.path)) yield break;
-            if (IsFullyOnScreen())
-            {
-                AnalyticHelper.Song(SONG_STATUS.song_impression, song);
-                visibledSong.Add(song.path);
-                yield break;
-            }
-        }
-    }
-
-    private static readonly Vector3[] corners = new Vector3[4];
-
-    /// <summary>
-    /// All four corners on the screen, edges included: a row is as wide as the screen, so its
-    /// right corners lie exactly on the right edge and a half-open test would never see it.
-    /// </summary>
-    private bool IsFullyOnScreen()
-    {
-        if (!rect.IsAlive()) return false;
-        var canvas = Canvas.Of(this);
-        rect.GetWorldCorners(corners);
-        float w = Screen.width, h = Screen.height;
-        foreach (var c in corners)
-        {
-            var p = canvas != null ? canvas.CanvasToScreen(new Vector2(c.X, c.Y)) : new Vector2(c.X, c.Y);
-            if (p.X < -0.5f || p.X > w + 0.5f || p.Y < -0.5f || p.Y > h + 0.5f) return false;
-        }
-        return true;
-    }
-
-    /// <summary>Shows the preview's download percentage until the download is done.</summary>
-    public IEnumerator ShowLoadingProgreess()
-    {
-        if (diskProgressText.IsAlive()) Show(diskProgressText.gameObject, true);
-        var player = GroundMusic.instance;
-        if (!player.IsAlive())
-        {
-            if (diskProgressText.IsAlive()) Show(diskProgressText.gameObject, false);
-            yield break;
-        }
-        while (true)
-        {
-            var www = player.IsAlive() ? player.www : null;
-            if (www == null || www.isDone)
-            {
-                if (diskProgressText.IsAlive()) Show(diskProgressText.gameObject, false);
-                yield break;
-            }
-            if (diskProgressText.IsAlive())
-                diskProgressText.text = Math.Round(www.progress * 100f, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
-            yield return null;
-        }
-    }
+    public override bool IsPlayIconShown => diskPlayIcon.IsAlive() ? diskPlayIcon.ActiveSelf : currentPlayId != songID;
 
     // --- taps --------------------------------------------------------------------------------
-
-    private static void ButtonSound()
-    {
-        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
-    }
 
     private static bool ResultScreenShown(out GameCompletedUI screen)
     {
@@ -417,7 +251,7 @@ public class SongItem : Behaviour
     }
 
     /// <summary>The action button.</summary>
-    public void ItemClick()
+    public override void ItemClick()
     {
         if (ResultScreenShown(out var result))
         {
@@ -440,15 +274,7 @@ public class SongItem : Behaviour
                 Util.GoToGamePlay(song, SONG_MODE.NORMAL);
                 break;
             case SONGTYPE.PUSH:
-                if (Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) != 0)
-                {
-                    RequestVideo(VIDEOREWARD.UNLOCKSONG);
-                    break;
-                }
-                AnalyticHelper.FireString("PushNewSong_Try");
-                UnlockPushSong.song = song;
-                CheckAndFireChooseSong();
-                Util.GoToGamePlay(song, SONG_MODE.NORMAL);
+                PlayPush(CheckAndFireChooseSong);
                 break;
             case SONGTYPE.CHALLENGE:
                 RequestVideo(VIDEOREWARD.CHALLENGE);
@@ -457,9 +283,7 @@ public class SongItem : Behaviour
                 if (SongList.instance.IsAlive()) SongList.instance.UploadButton_Click();
                 break;
             default:
-                int balance = Configuration.instance.IsAlive() ? Configuration.instance.diamonds : 0;
-                if (balance < price) Util.ShowNeedMore(price, VIDEOREWARD.UNLOCKSONG, song);
-                else SongList.OpenSongAndPlay(song, price);
+                BuyWithDiamonds();
                 break;
         }
     }
@@ -479,23 +303,6 @@ public class SongItem : Behaviour
         if (GroundMusic.instance.IsAlive()) GroundMusic.instance.StopMusic(false);
     }
 
-    /// <summary>
-    /// A rewarded video for this row's song. The ad manager's grant does the rest: an unlock video
-    /// opens and starts the song, a challenge video starts it once without opening it.
-    /// </summary>
-    private void RequestVideo(VIDEOREWARD kind)
-    {
-        var ads = AdsManager.instance;
-        if (!ads.IsAlive())
-        {
-            Log.Warning("[SongItem] no ad manager for " + kind);
-            return;
-        }
-        // The ad manager's reward step opens and starts the song (or only starts a challenge); a
-        // callback doing it as well would start the song twice.
-        ads.ShowRewardAds(kind, song, true, null);
-    }
-
     /// <summary>Reports a start that follows a preview of more than two seconds; otherwise forgets the preview.</summary>
     public void CheckAndFireChooseSong()
     {
@@ -506,7 +313,7 @@ public class SongItem : Behaviour
     }
 
     /// <summary>The row body.</summary>
-    public void ShowDetails_Click()
+    public override void ShowDetails_Click()
     {
         ButtonSound();
         if (socialButtons.IsAlive() || song == null) return;
@@ -518,7 +325,7 @@ public class SongItem : Behaviour
                 if (song.diamonds >= 0 && rc != null && rc.PublishSong_Enable)
                 {
                     AnalyticHelper.Button_Click(BUTTON_NAME.Publish_Song);
-                    Util.ShowPopUp("PublishSong");
+                    Util.ShowPopUp(PublishSong.PopupName)?.GetComponent<PublishSong>()?.SetSong(song);
                 }
                 else
                 {
@@ -545,7 +352,7 @@ public class SongItem : Behaviour
     }
 
     /// <summary>Starts this row's preview, or stops it when it plays.</summary>
-    public void ItemPlaySong()
+    public override void ItemPlaySong()
     {
         var player = GroundMusic.instance;
         if (IsPlayIconShown)
@@ -562,24 +369,5 @@ public class SongItem : Behaviour
             currentPlayId = null;
         }
         ChangeDiskStatus();
-    }
-
-    /// <summary>The heart on the favourites tab: adds or removes the song; the list stays as it is.</summary>
-    public void Favorite_Click()
-    {
-        ButtonSound();
-        if (song == null) return;
-        if (IsFavorite(song))
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = LikeInactiveColor;
-            UserEntry.RemoveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Remove);
-        }
-        else
-        {
-            if (favoriteImg.IsAlive()) favoriteImg.color = FavoriteColor;
-            UserEntry.SaveFavorite(song.path);
-            AnalyticHelper.Button_Click(BUTTON_NAME.Favorite_Add);
-        }
     }
 }

@@ -29,9 +29,11 @@ public static class SongItemView
         return rt;
     }
 
-    public static SongItem Create(Transform parent)
+    public static SongItem Create(Transform parent) => Create<SongItem>(parent, SongList.itemHeight);
+
+    /// <summary>A row of either kind, <paramref name="h"/> units tall.</summary>
+    public static T Create<T>(Transform parent, float h) where T : SongRowCell, new()
     {
-        float h = SongList.itemHeight;
         var root = GameObject.CreateUI("SongItem", parent);
         var rt = root.rectTransform;
         UiFactory.Place(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, h));
@@ -45,7 +47,7 @@ public static class SongItemView
         var body = root.AddComponent<Button>();
         body.targetGraphic = bg;
 
-        var item = root.AddComponent<SongItem>();
+        var item = root.AddComponent<T>();
         item.imgBg = bg;
         item.strokeEffect = stroke.gameObject;
         body.onClick.AddListener(item.ShowDetails_Click);
@@ -56,7 +58,7 @@ public static class SongItemView
         return item;
     }
 
-    private static void BuildDisk(SongItem item, RectTransform rt)
+    private static void BuildDisk(SongRowCell item, RectTransform rt)
     {
         var wrapper = Middle(UiFactory.Rect(rt, "DiskWrapper"), 30, 0, 70, 70);
         item.diskWrapper = wrapper.gameObject;
@@ -116,7 +118,7 @@ public static class SongItemView
         item.diskUpIcon = up.gameObject;
     }
 
-    private static void BuildTexts(SongItem item, RectTransform rt)
+    private static void BuildTexts(SongRowCell item, RectTransform rt)
     {
         var name = UiFactory.Label(rt, "Name", "", 30, Dark, TextAlign.MiddleLeft, "SansBold");
         Middle(name.rectTransform, 115, 0, 380, 40);
@@ -187,7 +189,7 @@ public static class SongItemView
         item.vip = vip.gameObject;
     }
 
-    private static void BuildButtons(SongItem item, RectTransform rt)
+    private static void BuildButtons(SongRowCell item, RectTransform rt)
     {
         GameObject Action(string name, string caption, Color color, Sprite icon, Action onClick, out Text text)
         {

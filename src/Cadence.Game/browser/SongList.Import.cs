@@ -23,11 +23,14 @@ public partial class SongList
 
     public static UPLOAD_TYPE GetUploadType() => UPLOAD_TYPE.FREE;
 
-    public void AskConfirmPermission(float waitTime)
+    public void AskConfirmPermission(float waitTime) => AskStoragePermission(() => StartCoroutine(ShowFileSelector(waitTime)));
+
+    /// <summary>Runs <paramref name="whenReadable"/> when the music folders may be read; otherwise asks the player first.</summary>
+    public static void AskStoragePermission(Action whenReadable)
     {
         if (!permissions.AsksAtRunTime || permissions.IsGranted(StoragePermission))
         {
-            StartCoroutine(ShowFileSelector(waitTime));
+            whenReadable();
             return;
         }
         AnalyticHelper.FireEvent(FIRE_EVENT.LocalSong_AskPermission);

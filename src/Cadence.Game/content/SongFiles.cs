@@ -239,7 +239,8 @@ public static class SongFiles
 
     /// <summary>
     /// Fetches the song from the mirrors. True when a fetch started. A user song (with a key) is
-    /// never fetched here: its folder is prepared and, when its audio is missing, it ends FAILED.
+    /// never fetched from the mirrors: another player's published song comes from its own address,
+    /// and any other whose audio is missing ends FAILED.
     /// </summary>
     public static bool DownloadRemoteData(Song song)
     {
@@ -274,6 +275,7 @@ public static class SongFiles
         }
 
         string audio = s.GetLocalMp3Path();
+        if (!File.Exists(audio) && SocialSongFiles.CanDownload(s)) return SocialSongFiles.Download(s);
         if (!File.Exists(audio))
         {
             try

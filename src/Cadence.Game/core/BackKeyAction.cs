@@ -16,4 +16,14 @@ public enum BackKeyAction
     BackToHome,
     ResultBack,
     DeclineContinue,
+    CloseProfile,
+    CloseLeaderboard,
+    CloseShop,
+    CloseSearch,
+    CloseImport,
+    CloseFavoritesEditor,
+    /// <summary>An artist's or a genre's songs went back to the artist list or the genre grid.</summary>
+    CloseTabDetail,
+    /// <summary>The key was taken by a panel that is still sliding, and did nothing.</summary>
+    PanelMoving,
 }

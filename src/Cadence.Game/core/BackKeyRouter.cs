@@ -10,7 +10,7 @@ namespace Cadence.Game.Core;
 /// A popup counts as open while its class's static instance is alive, shown and not closing; home
 /// panels also live while hidden, so for them the object must be active too.
 /// </summary>
-public static class BackKeyRouter
+public static partial class BackKeyRouter
 {
     /// <summary>An open popup and how the back key closes it.</summary>
     private readonly struct Entry
@@ -88,6 +88,7 @@ public static class BackKeyRouter
             return BackKeyAction.ClosePopup;
         }
 
+        if (UIManager.instance.IsAlive()) return TabbedHome(UIManager.instance);
         if (HomeManager.instance.IsAlive()) return Home();
         if (GameController.controller.IsAlive()) return Play(GameController.controller);
         return BackKeyAction.None;

@@ -35,6 +35,8 @@ public sealed class DeploymentSettings
     public string ApiKey { get; private set; } = "";
     public string ProjectId { get; private set; } = "";
     public string StorageBucket { get; private set; } = "";
+    /// <summary>The content delivery host that serves the artists' pictures ("Songs/Artist+Image/..."); empty: none.</summary>
+    public string ArtistImageHost { get; private set; } = "";
 
     // The content SDK's services: configuration (path "/QLR/Config/"), media mirror ("/QLR/media/")
     // and event service ("/initEvent"). Empty with the local server means its own endpoints.
@@ -94,6 +96,7 @@ public sealed class DeploymentSettings
             s.ApiKey = Text(root, "ApiKey").Trim();
             s.ProjectId = Text(root, "ProjectId").Trim();
             s.StorageBucket = Text(root, "StorageBucket").Trim();
+            s.ArtistImageHost = Text(root, "ArtistImageHost").Trim();
             s.ContentConfigHost = Text(root, "ContentConfigHost").Trim();
             s.ContentMediaBase = Text(root, "ContentMediaBase").Trim();
             s.ContentEventUrl = Text(root, "ContentEventUrl").Trim();

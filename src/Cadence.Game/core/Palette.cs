@@ -32,6 +32,8 @@ public static class Palette
     public static readonly Color Blue = new(0.25f, 0.5f, 0.95f);
     /// <summary>Things a rewarded video unlocks.</summary>
     public static readonly Color Orange = new(0.98f, 0.6f, 0.15f);
+    /// <summary>Refusals and errors shown to the player.</summary>
+    public static readonly Color Error = new(1f, 0.36f, 0.36f);
     /// <summary>Secondary text.</summary>
     public static readonly Color Muted = new(0.74f, 0.72f, 0.88f);
     /// <summary>White glass over a dark panel.</summary>

@@ -49,6 +49,7 @@ public static class Util
     private static Transform PopupParent()
     {
         if (HomeManager.instance.IsAlive()) return HomeManager.instance.transform;
+        if (UIManager.instance.IsAlive()) return UIManager.instance.transform;
         if (UIController.ui.IsAlive()) return UIController.ui.transform;
         return GameObject.Find("UICanvas")?.transform;
     }

@@ -15,7 +15,7 @@ public static class HomeArt
     /// <summary>The home screen's panels let its background show through.</summary>
     public static readonly Color Panel = Palette.Panel.WithAlpha(0.78f);
 
-    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social, Music, Sound, Language, Info, Shield, Lock, Chevron, Check, Grid, Share, Star, Bulb, Gift }
+    public enum Icon { Songs, Balls, Achievements, Settings, Play, Diamond, Snowflake, Admin, Social, Music, Sound, Language, Info, Shield, Lock, Chevron, Check, Grid, Share, Star, Bulb, Gift, Home, Shop, Search, Shuffle, User, Back }
 
     private static Sprite Cached(string key, Func<Sprite> make) => UiSprites.Cached("home-" + key, make);
 
@@ -136,6 +136,15 @@ public static class HomeArt
         Icon.Bulb => p => Union(Circle(p, new Vector2(0f, 0.2f), 0.48f), Union(Box(p, new Vector2(0f, -0.42f), new Vector2(0.22f, 0.1f)), Box(p, new Vector2(0f, -0.64f), new Vector2(0.16f, 0.06f)))),
         Icon.Gift => p => Subtract(Union(Union(Box(p, new Vector2(0f, -0.22f), new Vector2(0.56f, 0.42f)), Box(p, new Vector2(0f, 0.3f), new Vector2(0.68f, 0.14f))),
             Union(Ring(p, new Vector2(-0.22f, 0.58f), 0.16f, 0.06f), Ring(p, new Vector2(0.22f, 0.58f), 0.16f, 0.06f))), Box(p, new Vector2(0f, 0f), new Vector2(0.07f, 1f))),
+        Icon.Home => p => Subtract(Union(Triangle(Rotate(p - new Vector2(0f, 0.28f), -MathF.PI / 2f) * new Vector2(1.25f, 0.95f)), Box(p, new Vector2(0f, -0.28f), new Vector2(0.5f, 0.42f))),
+            Box(p, new Vector2(0f, -0.44f), new Vector2(0.14f, 0.26f))),
+        Icon.Shop => p => Union(Box(p, new Vector2(0f, -0.24f), new Vector2(0.6f, 0.46f)) - 0.04f,
+            Subtract(Ring(p, new Vector2(0f, 0.26f), 0.3f, 0.08f), Box(p, new Vector2(0f, -0.1f), new Vector2(0.6f, 0.36f)))),
+        Icon.Search => p => Union(Ring(p, new Vector2(-0.14f, 0.14f), 0.42f, 0.1f), Beam(p, new Vector2(0.2f, -0.2f), new Vector2(0.62f, -0.62f), 0.12f)),
+        Icon.Shuffle => p => Union(Union(Beam(p, new Vector2(-0.7f, -0.42f), new Vector2(0.36f, 0.42f), 0.09f), Beam(p, new Vector2(-0.7f, 0.42f), new Vector2(0.36f, -0.42f), 0.09f)),
+            Union(Triangle((p - new Vector2(0.5f, 0.42f)) * 3.2f) / 3.2f, Triangle((p - new Vector2(0.5f, -0.42f)) * 3.2f) / 3.2f)),
+        Icon.User => p => Union(Circle(p, new Vector2(0f, 0.32f), 0.3f), Subtract(Ellipse(p, new Vector2(0f, -0.62f), new Vector2(0.62f, 0.5f)), Box(p, new Vector2(0f, -1.1f), new Vector2(1f, 0.3f)))),
+        Icon.Back => p => Union(Beam(p, new Vector2(0.22f, 0.5f), new Vector2(-0.26f, 0f), 0.1f), Beam(p, new Vector2(-0.26f, 0f), new Vector2(0.22f, -0.5f), 0.1f)),
         _ => p => Circle(p, Vector2.Zero, 0.6f),
     };
 

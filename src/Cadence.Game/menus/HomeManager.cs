@@ -98,8 +98,8 @@ public class HomeManager : Behaviour
         }
     }
 
-    /// <summary>At most one popup greets the player when the home opens.</summary>
-    private static void StartupPopup()
+    /// <summary>At most one popup greets the player when the home opens (the tabbed home's too).</summary>
+    public static void StartupPopup()
     {
         var rc = RC;
         if ((rc?.Enable_CategorySelection ?? false) && !PlayerPrefs.HasKey(KeyCategorySelection))
@@ -337,7 +337,10 @@ public class HomeManager : Behaviour
     }
 
     /// <summary>Opens the update popup once per run when a newer version is announced.</summary>
-    public void Check_ForceUpdate()
+    public void Check_ForceUpdate() => CheckForceUpdate();
+
+    /// <summary>The update check of both homes.</summary>
+    public static void CheckForceUpdate()
     {
         var rc = RC;
         if (rc == null || rc.ForceUpdate == 0) return;

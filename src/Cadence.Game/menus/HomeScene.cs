@@ -246,8 +246,9 @@ public static class HomeScene
 
         // The overall leaderboard, whose prompt holds the sign-in buttons, beside the diamonds.
         var board = IconButton(bar, "LeaderBoardButton", HomeArt.Icon.Achievements, new Vector2(0f, -4f), home.ShowLeaderBoard);
-        UiFactory.Place(board.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(260f, -4f), new Vector2(68f, 68f));
         home.leaderBoardButton = board;
+        // It ends the leaderboard widget: the player's picture and his rank among his friends, or the sign-in button.
+        LeaderBoardPopups.BuildWidget(bar, new Vector2(256f, -4f), board);
 
         var admin = IconButton(bar, "AdminButton", HomeArt.Icon.Admin, new Vector2(-364f, -4f), home.AdminButton_click);
         admin.SetActive(false);

@@ -94,7 +94,7 @@ public static class MenuArt
         return new Sprite(tex, null, name);
     }
 
-    private static bool Inside(Vector2[] poly, Vector2 p)
+    internal static bool Inside(Vector2[] poly, Vector2 p)
     {
         bool inside = false;
         for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)

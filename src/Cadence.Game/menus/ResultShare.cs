@@ -44,7 +44,14 @@ public class ResultShare : Behaviour
         StartCoroutine(TakeScreenshotAndShare());
     }
 
-    private IEnumerator TakeScreenshotAndShare()
+    private IEnumerator TakeScreenshotAndShare() => CaptureAndShare(ShareText(), null);
+
+    /// <summary>
+    /// At the end of the frame: captures the screen, hands it with <paramref name="text"/> to the
+    /// share sheet and calls <paramref name="shared"/>; a failure shows its reason instead. The
+    /// dark overlay then covers the screen for <see cref="OverlayTime"/>.
+    /// </summary>
+    public static IEnumerator CaptureAndShare(string text, Action shared)
     {
         yield return new WaitForEndOfFrame();
         try
@@ -52,7 +59,8 @@ public class ResultShare : Behaviour
             string path = ScreenshotPath;
             ScreenCapture.CaptureToFile(path);
             var sheet = ShareServices.Sheet ?? throw new InvalidOperationException("no share sheet on this device");
-            sheet.Share(path, ProductName, ShareText());
+            sheet.Share(path, ProductName, text);
+            shared?.Invoke();
         }
         catch (Exception e)
         {

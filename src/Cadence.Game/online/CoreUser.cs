@@ -28,7 +28,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public bool loadedFriend;
 
     /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
-    public static Func<string, bool> IsLocalSong = _ => false;
+    public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
 
     /// <summary>Called by the account layer once a player is signed in.</summary>
     public void SetSignedIn(UserEntry entry)
@@ -248,18 +248,6 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public void CompletedLoadFriend(List<UserEntry> friends)
     {
         friendList = friends ?? new List<UserEntry>();
-        loadedFriend = true;
-        onFriendLoaded?.Invoke();
-    }
-
-    /// <summary>Keeps a run's score on the signed-in player's record under the song's board of that mode.</summary>
-    public void ReportScore(int score, string songID, SONG_MODE mode)
-    {
-        if (user == null || string.IsNullOrEmpty(songID) || IsLocalSong(songID)) return;
-        string board = Util.SongToBoardId(songID);
-        if (mode != SONG_MODE.NORMAL) board = mode + "_" + board;
-        long total = PlayerPrefs.GetInt("bestscoreTotal", 0);
-        user.SaveScores(board, score, total);
-        Log.Info("[ReportScore] " + board + " " + score);
+        CompletedLoadFriend();
     }
 }

@@ -10,7 +10,8 @@ public static class OnlinePopups
     public static void Register()
     {
         PopupManager.RegisterTemplate(new Prefab(AccountPicker.PopupName, AccountPickerPopup));
-        PopupManager.RegisterTemplate(new Prefab("LeaderBoard", LeaderBoardPopup));
+        LeaderBoardPopups.Register();
+        SocialSongView.Register();
     }
 
     private static GameObject AccountPickerPopup(Transform parent)
@@ -39,29 +40,6 @@ public static class OnlinePopups
         popup.nameField = field;
         MenuStyle.Button(win, "Add", "Add", new Vector2(180, 100), new Vector2(160, 80), MenuStyle.Green, popup.Add_Click, 32f,
             MenuStyle.Panel, new Vector2(0.5f, 0f));
-        MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
-            MenuStyle.Muted, new Vector2(1f, 1f));
-        return root;
-    }
-
-    private static GameObject LeaderBoardPopup(Transform parent)
-    {
-        var root = MenuStyle.FullScreen(parent, "LeaderBoard").gameObject;
-        var bg = MenuStyle.Dim(root.transform);
-        var size = new Vector2(640, 620);
-        var win = MenuStyle.Window(root.transform, size);
-        var popup = root.AddComponent<BoardManager>();
-        popup.bg = bg;
-        popup.titleText = MenuStyle.Label(win, "Title", LocalizationManager.GetLocalizedValue("LEADERBOARD"), 42f, MenuStyle.Accent,
-            new Vector2(0, -80), new Vector2(540, 70), MenuStyle.Bold);
-        popup.statusText = MenuStyle.Label(win, "Status", "", 30f, Color.white, new Vector2(0, -200), new Vector2(560, 120));
-        popup.statusText.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var form = MenuStyle.FullScreen(win, "LoginForm");
-        popup.loginForm = form.gameObject;
-        popup.btnLoginFacebook = MenuStyle.Button(form, "Facebook", "Sign in with Facebook", new Vector2(0, 250), new Vector2(460, 96),
-            new Color(0.23f, 0.35f, 0.6f), popup.btnLoginFacebookOnClick, 32f, Color.white, new Vector2(0.5f, 0f)).gameObject;
-        popup.btnLoginGoogle = MenuStyle.Button(form, "Google", "Sign in with Google", new Vector2(0, 130), new Vector2(460, 96),
-            new Color(0.85f, 0.3f, 0.25f), popup.btnLoginGoogleOnClick, 32f, Color.white, new Vector2(0.5f, 0f)).gameObject;
         MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
             MenuStyle.Muted, new Vector2(1f, 1f));
         return root;

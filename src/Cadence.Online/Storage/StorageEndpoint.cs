@@ -130,6 +130,10 @@ internal sealed class StorageEndpoint
         { await Error(ctx, 403, "Permission denied."); return; }
         var bytes = await Http.ReadBody(ctx, _s.Options.MaxUploadBytes);
         if (!Allowed(name, true, auth, existing, Incoming(bucket, name, bytes.Length, contentType, existing))) { await Error(ctx, 403, "Permission denied."); return; }
+        if (UserSongUploads.IsUserSongAudio(name) && !UserSongUploads.LooksLikeMp3(bytes)) { await Error(ctx, 400, "The file is not MP3 audio."); return; }
+        string noteOwner = UserSongUploads.NoteFileOwner(name);
+        if (noteOwner != null && !_s.Uploads.TryCount(noteOwner, _s.NowMs, _s.Options.MaxSongUploadsPerDay))
+        { await Error(ctx, 429, "The daily upload limit is reached."); return; }
         var o = _s.Objects.Put(bucket, name, contentType, bytes, _s.NowMs);
         await Http.Send(ctx, 200, Metadata(o));
     }

@@ -50,7 +50,6 @@ public sealed class BrowserFixture : IDisposable
         SongItem.currentPlayId = null;
         SongItem.visibledSong.Clear();
         UnlockPushSong.song = null;
-        LeaderBoardUI.lastShown = null;
         UserEntry.ClearLists();
         sinkBefore = AnalyticHelper.EventSink;
         AnalyticHelper.EventSink = (n, p) => Events.Add((n, p));

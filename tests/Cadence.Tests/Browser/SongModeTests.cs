@@ -176,7 +176,7 @@ public class SongModeTests : IDisposable
         Assert.Equal(opens, BoardManager.instance.IsAlive());
         if (!opens) return;
         Assert.Same(song, BoardManager.instance.song);
-        Assert.Equal(mode, BoardManager.instance.mode);
+        Assert.Equal(mode, BoardManager.instance.songMode);
         Assert.Contains(fx.Events, e => e.name == "song_mode_leaderboard");
     }
 

@@ -150,8 +150,15 @@ public class SongTapTests : IDisposable
         fx.SetCatalogue(open, locked);
         fx.BuildList();
 
+        LeaderBoardPopups.Register();
+        // The home's widget is the door to the board; a screen that never had one opens nothing.
         fx.Tap(fx.Row("o.mp3").nameText.gameObject);
-        Assert.Same(open, LeaderBoardUI.lastShown);
+        Assert.False(BoardManager.instance.IsAlive());
+        new GameObject("Widget").AddComponent<LeaderBoardUI>();
+        fx.Tap(fx.Row("o.mp3").nameText.gameObject);
+        Assert.True(BoardManager.instance.IsAlive());
+        Assert.Same(open, BoardManager.instance.song);
+        EngineObject.DestroyImmediate(BoardManager.instance.gameObject);
         Assert.DoesNotContain(fx.Events, e => e.name == "button_click" && (string)e.p["name"] == nameof(BUTTON_NAME.Preview));
 
         var row = fx.Row("l.mp3");

@@ -59,7 +59,9 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.Equal("Cleo", core.user.name);
         Assert.Equal(FirebaseSDK.AuthType.Google, FirebaseSDK.instance.authTypeLogin);
         Assert.True(StepUntil(() => !board.loginForm.ActiveInHierarchy));
-        Assert.Equal("Signed in as Cleo", board.statusText.text);
+        // A Google player is shown the global board (no mirror here, so it ends empty) and no tab menu.
+        Assert.True(StepUntil(() => !board.loading.ActiveSelf && board.Data.activedGlobal), "the global board was not asked for");
+        Assert.False(board.objMenuLeaderBoard.ActiveSelf);
         Assert.True(StepUntil(() => !AccountPicker.instance.IsAlive()), "the picker stayed open");
     }
 

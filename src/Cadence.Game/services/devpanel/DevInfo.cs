@@ -14,7 +14,7 @@ namespace Cadence.Game.Services.DevPanel;
 /// administrator meets the access form first; with no deployment password the form never lets
 /// anyone through, so a build without one has no open panel.
 /// </summary>
-public class DevInfo : PopupUI
+public partial class DevInfo : PopupUI
 {
     public static DevInfo instance { get => SingleInstance<DevInfo>.Value; set => SingleInstance<DevInfo>.Value = value; }
 

@@ -76,6 +76,13 @@ public static class DevInfoTemplate
         var crop = MenuStyle.Button(win, "CropSongsTool", "Crop songs", new Vector2(0, y - 100), new Vector2(RowWidth, 70), MenuStyle.PanelLight, null, 26f,
             Color.white, new Vector2(0.5f, 1f));
         panel.btnCropSongsTool = crop.gameObject;
+        // The administrators' exports, in the row the crop tool leaves free (the panel keeps it hidden);
+        // the database lets only administrators read what they need.
+        y -= 100;
+        MenuStyle.Button(win, "ExportStats", "Export stats", new Vector2(-152, y), new Vector2(292, 70), MenuStyle.PanelLight, panel.ExportStats_Click, 26f,
+            Color.white, new Vector2(0.5f, 1f));
+        MenuStyle.Button(win, "ExportBoards", "Export boards", new Vector2(152, y), new Vector2(292, 70), MenuStyle.PanelLight, panel.ExportBoards_Click, 26f,
+            Color.white, new Vector2(0.5f, 1f));
 
         panel.detailsText = Details(win, panel);
 

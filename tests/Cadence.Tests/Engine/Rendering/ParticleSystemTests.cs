@@ -127,4 +127,81 @@ public class ParticleSystemTests
 
         Assert.InRange(y, -2.7f, -2.2f);
     }
+
+    private static float MeanHeight(HeadlessRunner run)
+    {
+        var list = new RenderCollector().Collect(run.World, new Vector2(540, 960));
+        var item = Assert.Single(list.Items);
+        return list.Vertices.Skip(item.VertexStart).Take(item.VertexCount).Average(v => v.Position.Y);
+    }
+
+    [Theory]
+    // The ball rewrites the global gravity for its hops; a pull of the system's own ignores that.
+    [InlineData(-9.81f)]
+    [InlineData(-60f)]
+    [InlineData(0f)]
+    public void AnOwnPullIgnoresTheGlobalGravity(float globalY)
+    {
+        var run = new HeadlessRunner();
+        var ps = MakeSystem(run, 0f);
+        ps.simulationSpace = ParticleSpace.World;
+        ps.startSpeed = 0f;
+        ps.playOnAwake = false;
+        ps.ownGravity = new Vector3(0f, -4f, 0f);
+        ps.gravityModifier = 0.5f;
+        new GameObject("Cam").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+        Physics.gravity = new Vector3(0f, globalY, 0f);
+        ps.Emit(1);
+
+        run.Step(60); // one second at 2 units/s² → about 1 unit down
+        Assert.InRange(MeanHeight(run), -1.1f, -0.9f);
+        Assert.Equal(new Vector3(0f, -2f, 0f), ps.Gravity);
+    }
+
+    [Theory]
+    // Emitter speed (units per frame), particles per unit, frames: particles come in proportion to the way travelled.
+    [InlineData(0.1f, 2f, 60, 12)]
+    [InlineData(0.5f, 1f, 30, 15)]
+    [InlineData(0f, 5f, 60, 0)]
+    public void EmitsOverTheDistanceTheEmitterTravels(float perFrame, float perUnit, int frames, int expected)
+    {
+        var run = new HeadlessRunner();
+        var ps = MakeSystem(run, 0f);
+        ps.simulationSpace = ParticleSpace.World;
+        ps.startSpeed = 0f;
+        ps.emissionOverDistance = perUnit;
+        run.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            ps.transform.position += new Vector3(0f, 0f, perFrame);
+            run.Step();
+        }
+        Assert.InRange(ps.particleCount, expected - 1, expected + 1);
+    }
+
+    [Fact]
+    public void ParticlesOverDistanceLieAlongThePathAndAJumpEmitsNone()
+    {
+        var run = new HeadlessRunner();
+        var ps = MakeSystem(run, 0f);
+        ps.simulationSpace = ParticleSpace.World;
+        ps.startSpeed = 0f;
+        ps.emissionOverDistance = 2f;
+        new GameObject("Cam").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+        run.Step();
+        ps.transform.position = new Vector3(0f, 4f, 0f);
+        run.Step();
+        Assert.Equal(8, ps.particleCount);
+        // Evenly from just above the old place to the new one: the mean height is (0.5 + 4) / 2.
+        Assert.Equal(2.25f, MeanHeight(run), 2);
+
+        ps.transform.position = new Vector3(0f, 4f + ps.emissionJumpDistance + 1f, 0f);
+        run.Step();
+        Assert.Equal(8, ps.particleCount);
+
+        ps.Stop();
+        ps.transform.position += new Vector3(0f, 3f, 0f);
+        run.Step();
+        Assert.Equal(8, ps.particleCount);
+    }
 }

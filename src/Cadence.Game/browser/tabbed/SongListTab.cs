@@ -1,0 +1,90 @@
+using Cadence.Engine;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game.Browser.Tabbed;
+
+/// <summary>
+/// The song-list panel of the tabbed home: a sliding panel that owns one recycling list of song
+/// cells. A cell is filled from its song when it comes into view, so a list of any length costs
+/// a screenful of cells. Each kind of panel says which songs it lists
+/// (<see cref="SelectSongs"/>) and what it does when it shows again.
+/// </summary>
+public abstract class SongListTab : TabScript, IRecyclingListOwner
+{
+    public float heightCell = 104f;
+    public Prefab prefSongItem;
+    public UIAnimation uiAnimation;
+    public List<Song> data = new();
+
+    /// <summary>The panel's list (each panel names its own field).</summary>
+    public abstract RecyclingListView Scroller { get; }
+
+    private bool started;
+
+    protected override void Start()
+    {
+        base.Start();
+        var list = Scroller;
+        if (list.IsAlive())
+        {
+            list.cellVisibilityChanged = OnCellVisibilityChanged;
+            list.cellWillRecycle = OnCellWillRecycle;
+            list.owner = this;
+        }
+        LoadSongs();
+        if (uiAnimation.IsAlive() && list.IsAlive()) uiAnimation.SetParentUIList(list.scrollRect.content);
+        StartEntryAnimation();
+        started = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) OnShownAgain();
+    }
+
+    /// <summary>Shown again after its first start: by default the cells refill from their songs and the rows fly in again.</summary>
+    protected virtual void OnShownAgain()
+    {
+        if (data.Count == 0) return;
+        if (Scroller.IsAlive()) Scroller.RefreshActiveCellViews();
+        StartEntryAnimation();
+    }
+
+    protected void StartEntryAnimation()
+    {
+        if (uiAnimation.IsAlive() && uiAnimation.gameObject.ActiveInHierarchy && data.Count > 0)
+            uiAnimation.StartCoroutine(uiAnimation.DoStartUIAnimation(true));
+    }
+
+    /// <summary>The songs this panel lists, in order.</summary>
+    protected abstract List<Song> SelectSongs();
+
+    /// <summary>Builds the list again and shows it from its start.</summary>
+    public virtual void LoadSongs()
+    {
+        data = SelectSongs() ?? new List<Song>();
+        if (Scroller.IsAlive()) Scroller.ReloadData(0f);
+    }
+
+    public void Reload() => LoadSongs();
+
+    public int GetNumberOfCells(RecyclingListView list) => data.Count;
+
+    public float GetCellSize(RecyclingListView list, int dataIndex) => heightCell;
+
+    public virtual ListCell GetCell(RecyclingListView list, int dataIndex, int cellIndex)
+    {
+        if (list.GetCell(prefSongItem) is not SongItemUI2 cell) return null;
+        cell.name = "Cell " + dataIndex;
+        return cell;
+    }
+
+    protected void OnCellVisibilityChanged(ListCell c)
+    {
+        if (c is not SongItemUI2 cell) return;
+        if (!c.active) cell.ClearImage();
+        else if (c.dataIndex >= 0 && c.dataIndex < data.Count) cell.SetSong(data[c.dataIndex]);
+    }
+
+    protected static void OnCellWillRecycle(ListCell c) => (c as SongItemUI2)?.WillRecycle();
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Globalization;
+using Cadence.Engine;
+using Cadence.Engine.UI;
+
+namespace Cadence.Game.Online.Leaderboards;
+
+/// <summary>
+/// The home screen's leaderboard widget: the signed-in player's picture and his rank among his
+/// friends on the overall board, or a sign-in button; and the door through which the home's
+/// leaderboard button and the song rows open the leaderboard popup.
+/// </summary>
+public class LeaderBoardUI : Behaviour
+{
+    public static LeaderBoardUI instance { get => SingleInstance<LeaderBoardUI>.Value; set => SingleInstance<LeaderBoardUI>.Value = value; }
+
+    /// <summary>Once a widget has existed in the run, the song rows open the popup even after the home has gone.</summary>
+    public static bool existed;
+
+    public Image profileImage;
+    public Text profileText;
+    /// <summary>The initial over the placeholder picture.</summary>
+    public Text profileInitial;
+    /// <summary>Shown while nobody is signed in.</summary>
+    public GameObject loginButton;
+    /// <summary>Shown while a player is signed in.</summary>
+    public GameObject rankGroup;
+
+    private CoreUser hooked;
+    private CoreUser.LoggedHandler logged;
+
+    protected override void Awake()
+    {
+        instance = this;
+        existed = true;
+        logged = Refresh;
+        hooked = CoreUser.instance;
+        if (hooked.IsAlive())
+        {
+            hooked.onLogged += logged;
+            hooked.onLogout += logged;
+        }
+    }
+
+    protected override void Start()
+    {
+        Refresh();
+        var cu = CoreUser.instance;
+        if (cu.IsAlive() && cu.user != null)
+        {
+            SetProfilePhoto(cu.user.photoUrl);
+            if (cu.loadedFriend) FriendLoadedTrigger();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hooked.IsAlive())
+        {
+            hooked.onLogged -= logged;
+            hooked.onLogout -= logged;
+        }
+    }
+
+    /// <summary>Opens the leaderboard popup for the song's normal board, or the overall board without a song.</summary>
+    public static void ShowBoard(Song song)
+    {
+        if (!existed || BoardManager.instance.IsAlive()) return;
+        if (Configuration.instance.IsAlive() && !Configuration.instance.isAllowFacebook) return;
+        Util.ShowPopUp("LeaderBoard")?.GetComponent<BoardManager>()?.SetupBoard(song, SONG_MODE.NORMAL);
+    }
+
+    /// <summary>Signed in or out: the sign-in button or the player's rank.</summary>
+    private void Refresh()
+    {
+        var cu = CoreUser.instance;
+        var user = cu.IsAlive() ? cu.user : null;
+        if (loginButton.IsAlive()) loginButton.SetActive(user == null);
+        if (rankGroup.IsAlive()) rankGroup.SetActive(user != null);
+        if (user == null)
+        {
+            if (profileText.IsAlive()) profileText.text = "--";
+            ShowPlaceholder(null);
+            return;
+        }
+        ShowPlaceholder(user.name);
+        // A Google player has no friends load; his rank among himself is known at once.
+        FriendLoadedTrigger();
+    }
+
+    public void SetProfilePhoto(string url)
+    {
+        if (!profileImage.IsAlive()) return;
+        profileImage.gameObject.SetActive(true);
+        if (!string.IsNullOrEmpty(url) && isActiveAndEnabled) StartCoroutine(UpdateProfilePhoto(url));
+    }
+
+    /// <summary>The player's rank on the overall board among himself and his friends.</summary>
+    public void FriendLoadedTrigger()
+    {
+        var cu = CoreUser.instance;
+        if (!profileText.IsAlive() || !cu.IsAlive() || cu.user == null) return;
+        // The friends may have changed since the last ranking: rank again.
+        cu.user.SetMyRank(LeaderBoardData.TotalBoard);
+        int rank = cu.user.GetMyRank(LeaderBoardData.TotalBoard);
+        profileText.text = "#" + rank.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void FacebookLogin_Click()
+    {
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.FacebookLogin();
+    }
+
+    /// <summary>The widget's tap while signed in: the overall board.</summary>
+    public void Board_Click()
+    {
+        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
+        AnalyticHelper.Button_Click(BUTTON_NAME.LeaderBoard_Total);
+        ShowBoard(null);
+    }
+
+    private void ShowPlaceholder(string name)
+    {
+        string n = (name ?? "").Trim();
+        if (profileImage.IsAlive())
+        {
+            profileImage.sprite = n.Length > 0 ? UiSprites.Circle(96) : LeaderBoardArt.Avatar();
+            profileImage.color = n.Length > 0 ? LeaderBoardArt.AvatarTint(name) : Palette.Muted.WithAlpha(0.6f);
+        }
+        if (profileInitial.IsAlive()) profileInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
+    }
+
+    /// <summary>The picture host is the social network's, which this build does not reach: the placeholder stays.</summary>
+    public IEnumerator UpdateProfilePhoto(string url)
+    {
+        yield break;
+    }
+}
