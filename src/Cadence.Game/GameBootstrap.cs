@@ -71,6 +71,7 @@ public static class GameBootstrap
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();
+        FirebaseServices.KeptSignIn = new KeptSignIn(AppFolders.DataFolder);
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 

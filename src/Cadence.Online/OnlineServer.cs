@@ -146,6 +146,7 @@ public sealed class OnlineServer : IAsyncDisposable
         app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h));
         app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h));
         app.MapGet("/local-idp/v1/me/friends", (HttpContext h) => idp.Friends(h));
+        app.MapGet("/local-idp/v1/{id}/picture", (HttpContext h, string id) => LocalIdpPictures.Serve(ctx, h, id));
         app.Map("/v0/{**rest}", (HttpContext h) => storage.Handle(h));
         app.Map("/mirror/{**rest}", (HttpContext h) => Http.SendJson(h, 404, new Dictionary<string, string> { ["error"] = "Not Found" }));
         app.Map("/{**path}", (HttpContext h) => db.Handle(h));

@@ -80,6 +80,11 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "DELETE", "/Links/{fbB}", null)]
     [InlineData("G", "PUT", "/Links/{fbA}", "\"{G}\"")]
     [InlineData("G", "PUT", "/Users/{G}/fbId", "\"{fbA}\"")]
+    [InlineData("Anon", "PUT", "/Links/{fbA}", "\"{A}\"")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/name":"Ann","Links/{fbB}":"{A}"}""")]
+    [InlineData("G", "PATCH", "/", """{"Users/{G}/name":"Gia","Users/{G}/fbId":"{fbA}","Links/{fbA}":"{G}"}""")]
+    [InlineData("B", "PATCH", "/", """{"Users/{A}/gameData":"{\"diamonds\":99999}","Users/{A}/lastDate":"2026-12-27 12:00:00"}""")]
+    [InlineData("B", "PATCH", "/Users/{A}", """{"favoriteList":"x.mp3"}""")]
     // a leaderboard row is a number and only its owner writes it
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{B}", "1")]
     [InlineData("A", "DELETE", "/LeaderBoardsPerfect/Total/{B}", null)]
@@ -146,6 +151,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PATCH", "/Users/{A}", """{"gameData":"{}","lang":"en","lastDate":"2026-12-27 11:00:00","version":"1.0","createdDate":"2026-12-27 09:00:00"}""")]
     [InlineData("A", "PATCH", "/Users/{A}", """{"likedList":"k1,k2","favoriteList":"a.mp3","sharedList":"","ownerList":"k1","photoUrl":"http://pic"}""")]
     [InlineData("A", "PUT", "/Links/{fbA}", "\"{A}\"")]
+    // the game's own writes of a record, in the shapes it sends them
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/name":"Ann","Users/{A}/email":"a@example.test","Users/{A}/fbId":"{fbA}","Links/{fbA}":"{A}","Users/{A}/score":{"Total":5,"s":5},"LeaderBoardsPerfect/Total/{A}":5,"LeaderBoardsPerfect/s/{A}":5}""")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/gameData":"{\"diamonds\":5}","Users/{A}/lang":"en","Users/{A}/lastDate":"2026-12-27 12:00:00","Users/{A}/version":"1.0.0","Users/{A}/createdDate":"2026-12-27 09:00:00"}""")]
+    [InlineData("G", "PATCH", "/", """{"Users/{G}/favoriteList":"a.mp3,b.mp3"}""")]
     [InlineData("G", "PATCH", "/", """{"Users/{G}/name":"Gia","Users/{G}/photoUrl":"http://pic","LeaderBoardsPerfect/Total/{G}":3}""")]
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/likeCount":1,"UserSongs/k1/rankPoint":1,"SongLikes/k1/{B}":true,"SongKeywords/c29uZw==/k1":1,"SongKeywords/w7/Dvw==/k1":1}""")]
     [InlineData("B", "PATCH", "/", """{"UserSongs/k1/shareCount":{".sv":{"increment":1}},"UserSongs/k1/rankPoint":{".sv":{"increment":1}},"SongShares/k1/{B}":true,"SongKeywords/c29uZw==/k1":1}""")]

@@ -17,11 +17,17 @@ public static class AtomicFile
     /// </summary>
     public static event Action<string, Exception> WriteFailed;
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ownerOnly: false);
+
+    /// <summary>
+    /// With <paramref name="ownerOnly"/> the file is created readable and writable by its owner
+    /// only (0600 on Unix) from its first byte, for secrets that must not sit readable even briefly.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         try
         {
-            WriteReplacing(path, bytes);
+            WriteReplacing(path, bytes, ownerOnly);
         }
         catch (Exception e)
         {
@@ -41,7 +47,7 @@ public static class AtomicFile
         }
     }
 
-    private static void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    private static void WriteReplacing(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full);
@@ -49,7 +55,9 @@ public static class AtomicFile
         string temp = full + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + TempSuffix;
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -65,6 +73,9 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text ?? ""));
+
+    public static void WriteAllText(string path, string text, bool ownerOnly) =>
+        WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text ?? ""), ownerOnly);
 
     /// <summary>Moves an unreadable file aside with a ".bad" suffix so defaults can replace it without losing it.</summary>
     public static string SetAside(string path)

@@ -37,6 +37,11 @@ public sealed class DeploymentSettings
     public string StorageBucket { get; private set; } = "";
     /// <summary>The content delivery host that serves the artists' pictures ("Songs/Artist+Image/..."); empty: none.</summary>
     public string ArtistImageHost { get; private set; } = "";
+    /// <summary>
+    /// Base address of the social network's profile pictures, followed by the id and
+    /// "/picture?type=large" or "normal"; empty with the local server means its sign-in provider's.
+    /// </summary>
+    public string PictureHost { get; private set; } = "";
 
     // The content SDK's services: configuration (path "/QLR/Config/"), media mirror ("/QLR/media/")
     // and event service ("/initEvent"). Empty with the local server means its own endpoints.
@@ -97,6 +102,7 @@ public sealed class DeploymentSettings
             s.ProjectId = Text(root, "ProjectId").Trim();
             s.StorageBucket = Text(root, "StorageBucket").Trim();
             s.ArtistImageHost = Text(root, "ArtistImageHost").Trim();
+            s.PictureHost = WithSlash(Text(root, "PictureHost").Trim());
             s.ContentConfigHost = Text(root, "ContentConfigHost").Trim();
             s.ContentMediaBase = Text(root, "ContentMediaBase").Trim();
             s.ContentEventUrl = Text(root, "ContentEventUrl").Trim();
@@ -136,6 +142,7 @@ public sealed class DeploymentSettings
         if (ContentConfigHost.Length == 0) ContentConfigHost = b + "/QLR/Config/";
         if (ContentMediaBase.Length == 0) ContentMediaBase = b + "/QLR/media/";
         if (ContentEventUrl.Length == 0) ContentEventUrl = b + "/initEvent";
+        if (PictureHost.Length == 0) PictureHost = b + "/local-idp/v1/";
 
         var map = new Dictionary<string, JsonElement>(RemoteDefaults, StringComparer.Ordinal);
         string mirror = b + "/mirror/";
@@ -143,6 +150,8 @@ public sealed class DeploymentSettings
         if (!map.ContainsKey("Songs_MIDI_Path")) map["Songs_MIDI_Path"] = JsonString("{\"1\":\"" + mirror + "Songs/MIDI/\"}");
         RemoteDefaults = map;
     }
+
+    private static string WithSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 
     private static JsonElement JsonString(string text)
     {

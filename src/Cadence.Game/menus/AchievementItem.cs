@@ -23,8 +23,8 @@ public partial class AchievementItem : Behaviour
     /// <summary>The clock of the share windows (local time).</summary>
     public static Func<DateTime> Now = () => DateTime.Now;
 
-    /// <summary>Starts the social sign-in; the account work plugs its own in here.</summary>
-    public static Action startFacebookLogin = StandInFacebookLogin;
+    /// <summary>Starts the social sign-in (tests put their own in).</summary>
+    public static Action startFacebookLogin = () => { if (CoreUser.instance.IsAlive()) CoreUser.instance.FacebookLogin(); };
 
     public Text titleText;
     public Text diamondText, diamondClaimText;
@@ -116,6 +116,8 @@ public partial class AchievementItem : Behaviour
         btnClaimed?.SetActive(a.status == AchievementStatus.RECEIVED && !challenge);
     }
 
+    private static bool SignedIn => CoreUser.instance.IsAlive() && CoreUser.instance.user != null;
+
     private bool StatusShown => statusIcon != null && statusIcon.gameObject.ActiveSelf;
 
     public void Claim()
@@ -130,7 +132,7 @@ public partial class AchievementItem : Behaviour
                 if (StatusShown) FacebookShare();
                 return;
             case AchievementType.LOGIN_1ST:
-                if (StatusShown && CoreUser.instance.user == null) startFacebookLogin?.Invoke();
+                if (StatusShown && !SignedIn) startFacebookLogin?.Invoke();
                 return;
         }
         if (obj == null || obj.status != AchievementStatus.UNLOCK) return;
@@ -231,7 +233,7 @@ public partial class AchievementItem : Behaviour
         }
         else if (type == AchievementType.LOGIN_1ST)
         {
-            statusIcon?.gameObject.SetActive(CoreUser.instance.user == null);
+            statusIcon?.gameObject.SetActive(!SignedIn);
         }
     }
 }

@@ -91,6 +91,14 @@ public class TopBar : Behaviour
         if (diamiondText.IsAlive()) diamiondText.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Shows a balance that was set directly (a cloud restore), dropping any roll still under way.</summary>
+    public void ShowBalance(int balance)
+    {
+        updateAmount = 0;
+        rollDelay = 0f;
+        SetShown(balance);
+    }
+
     /// <summary>Earns (positive) or spends (negative) diamonds; <paramref name="type"/> names the kind of change. No balance check.</summary>
     public static void UpdateDiamond(int change, string type)
     {

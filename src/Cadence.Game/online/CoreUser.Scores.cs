@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cadence.Engine;
 
 namespace Cadence.Game.Online;
@@ -48,17 +47,8 @@ public partial class CoreUser
     /// <summary>Raises every score of the entry to the record's where the record's is higher.</summary>
     internal static void KeepHigherScores(UserEntry entry, DataSnapshot scores)
     {
-        if (entry == null || scores == null || !scores.Exists) return;
-        foreach (var child in scores.Children)
-        {
-            long? cloud = child.Value switch
-            {
-                long l => l,
-                double d when d == Math.Floor(d) && Math.Abs(d) < 9e15 => (long)d,
-                string s when long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l) => l,
-                _ => null,
-            };
-            if (cloud is long v && (!entry.scores.TryGetValue(child.Key, out long mine) || mine < v)) entry.scores[child.Key] = v;
-        }
+        if (entry == null) return;
+        foreach (var (board, v) in UserEntry.ReadScores(scores))
+            if (!entry.scores.TryGetValue(board, out long mine) || mine < v) entry.scores[board] = v;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
@@ -9,12 +10,21 @@ namespace Cadence.Game.Online;
 /// The signed-in player. Screens listen to its three events and treat a set <see cref="user"/>
 /// as signed in. The sign-in buttons of both providers lead here; every state change of the
 /// sign-in service comes back through <see cref="AuthStateChanged"/>, which decides between a
-/// first sign-in on this device (the record is read, or created), a later one and a sign-out.
+/// first sign-in on this device (the record is read and restored, or created), a later one and a
+/// sign-out. "bonus_fb_login" alone picks between the first and the later path: it is set when a
+/// first sign-in starts and cleared when that sign-in's record read fails, when a kept sign-in is
+/// refused and at sign-out, so a later path never uploads a fresh device over a record it never read.
 /// </summary>
 public partial class CoreUser : FastSingleton<CoreUser>
 {
     public const string FirstLoginPref = "bonus_fb_login";
     public const string LoadUserFailedMessage = "Can't load the user. Please restart the game!";
+
+    /// <summary>How long a kept sign-in waits for the platform at start-up before it gives up (wall-clock seconds).</summary>
+    public const double AuthInitWaitSeconds = 30;
+
+    /// <summary>The OAuth web client id Google's sign-in asks for (a deployment setting; unused by the local provider).</summary>
+    public string webClientId = "local-web-client-id";
 
     public delegate void LoggedHandler();
     public delegate void FriendLoadedHandler();
@@ -30,11 +40,73 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
     public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
 
+    /// <summary>
+    /// True while a first sign-in's record read is in flight. No backup is written meanwhile: it
+    /// would put this device's progress, possibly a fresh device's nothing, over the record that
+    /// is about to be restored.
+    /// </summary>
+    public bool isRestorePending { get; private set; }
+
     /// <summary>Called by the account layer once a player is signed in.</summary>
     public void SetSignedIn(UserEntry entry)
     {
         user = entry;
         onLogged?.Invoke();
+    }
+
+    // --- a sign-in kept from an earlier run -----------------------------------------------------
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        var sdk = FirebaseSDK.instance;
+        if (sdk.IsAlive() && sdk.authTypeLogin == FirebaseSDK.AuthType.Google) InitializeGoogle();
+        InitializeFacebook();
+    }
+
+    private void InitializeGoogle()
+    {
+        Log.Info("InitializeGoogle");
+        FirebaseSDK.instance.authTypeLogin = FirebaseSDK.AuthType.Google;
+        StartCoroutine(WaitAuthInit());
+    }
+
+    private void InitializeFacebook()
+    {
+        if (!(Configuration.instance.IsAlive() && Configuration.instance.isAllowFacebook)) return;
+        Log.Info("InitializeFacebook");
+        OnInitFacebookComplete();
+    }
+
+    /// <summary>A Facebook login kept with the sign-in gets a fresh token of its account; with it the kept sign-in resumes.</summary>
+    private void OnInitFacebookComplete()
+    {
+        Log.Info("OnInitFacebookComplete");
+        var kept = FirebaseServices.Auth?.KeptEntry;
+        if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
+        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
+        {
+            if (!this.IsAlive()) return;
+            if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
+            else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
+        });
+    }
+
+    /// <summary>Starts the sign-in service once the platform is ready; a platform that never gets there is given up on.</summary>
+    private IEnumerator WaitAuthInit()
+    {
+        double until = Time.wallTime + AuthInitWaitSeconds;
+        while (FirebaseSDK.firebaseStatus != FirebaseSDK.FirebaseStatus.READY)
+        {
+            if (FirebaseSDK.firebaseStatus == FirebaseSDK.FirebaseStatus.FAILED || Time.wallTime >= until)
+            {
+                Log.Warning("Auth: the platform is not ready (" + FirebaseSDK.firebaseStatus + "); the kept sign-in is not resumed");
+                yield break;
+            }
+            yield return null;
+        }
+        Log.Info("Auth: InitAuthentication");
+        if (FirebaseSDK.instance.IsAlive()) FirebaseSDK.instance.InitAuthentication();
     }
 
     // --- sign-in ------------------------------------------------------------------------------
@@ -82,6 +154,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 return;
             }
             if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
+            else FirebaseServices.Facebook.LogIn(account.id, t.Result);
             LoginFirebase(type, t.Result);
         });
     }
@@ -110,6 +183,8 @@ public partial class CoreUser : FastSingleton<CoreUser>
         });
     }
 
+    // --- the state machine --------------------------------------------------------------------
+
     /// <summary>The account state machine; runs on every state change of the sign-in service.</summary>
     public void AuthStateChanged()
     {
@@ -123,7 +198,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
             {
                 Log.Info("[AuthStateChanged] Login");
                 sdk.InitDatabase();
-                string fbId = provider == FirebaseSDK.AuthType.Facebook ? current.ProviderUserId : null;
+                string fbId = provider == FirebaseSDK.AuthType.Facebook ? FirebaseServices.Facebook.UserId ?? current.ProviderUserId : null;
                 user = new UserEntry(current, fbId);
                 if (!string.IsNullOrEmpty(fbId)) user.SetFBID(fbId);
                 Log.Info("[AuthStateChanged] user.auId: " + user.auId);
@@ -135,6 +210,15 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 Log.Info("[AuthStateChanged] Logout");
                 ClearUser();
                 onLogout?.Invoke();
+            }
+            else if (user == null && current == null && sdk.IsAlive() && sdk.auth != null && sdk.auth.TakeKeptSignInRefused())
+            {
+                // The service no longer knows the kept sign-in: the device is signed out, as after a
+                // sign-out, so the next sign-in reads its account's record again.
+                Log.Warning("[AuthStateChanged] the kept sign-in was refused; signed out");
+                sdk.authTypeLogin = FirebaseSDK.AuthType.None;
+                FirebaseServices.Facebook.LogOut();
+                ClearUser();
             }
             else
             {
@@ -154,14 +238,18 @@ public partial class CoreUser : FastSingleton<CoreUser>
         PlayerPrefs.SetInt(FirstLoginPref, 1);
         Log.Info("Try loading user data");
         var entry = user;
+        isRestorePending = true;
         FirebaseSDK.GetValueFromDB(entry.profileKey, snapshot =>
         {
+            if (!ReferenceEquals(user, entry)) return;
+            isRestorePending = false;
             ShowOverlay(false);
             Log.Info("Try loading user data completed");
-            if (!ReferenceEquals(user, entry)) return;
             if (snapshot == null)
             {
+                // Nothing was read, so nothing may later be written over the record as if it had been.
                 user = null;
+                PlayerPrefs.DeleteKey(FirstLoginPref);
                 Util.ShowMessage(LoadUserFailedMessage);
                 Log.Error("[FirstLogin] the player's record could not be read");
             }
@@ -170,14 +258,21 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 AnalyticHelper.FB_Standard_Login(false);
                 var loaded = new UserEntry(snapshot);
                 if (string.IsNullOrEmpty(loaded.fbId) && !string.IsNullOrEmpty(entry.fbId)) loaded.SetFBID(entry.fbId);
+                if (string.IsNullOrEmpty(loaded.name)) loaded.name = entry.name;
+                if (string.IsNullOrEmpty(loaded.email)) loaded.email = entry.email;
                 user = loaded;
+                loaded.RestoreGameData();
+                ReloadUI();
             }
             else
             {
+                AnalyticHelper.FB_Standard_Signup();
                 AnalyticHelper.FB_Standard_Login(true);
                 UpdateMyScores();
                 user.createdDate = DateTime.Now.ToString(UserEntry.DateFormat, CultureInfo.InvariantCulture);
                 user.SaveProfiles();
+                user.Backup();
+                TopBar.UpdateDiamond((RemoteConfig.instance ?? RemoteConfig.BuiltIn).Diamond_LOGIN_1ST, "ACHIEVEMENT");
             }
             onLogged?.Invoke();
         });
@@ -189,9 +284,57 @@ public partial class CoreUser : FastSingleton<CoreUser>
         ShowOverlay(false);
         AnalyticHelper.FB_Standard_Login(false);
         Log.Info("UpdateMyScores");
-        UpdateMyScores();
-        user.SaveProfiles();
+        UploadSignInScores();
         onLogged?.Invoke();
+    }
+
+    /// <summary>Rebuilds the visible song list and the diamond count after a restore changed them.</summary>
+    public void ReloadUI()
+    {
+        try
+        {
+            if (SongList.instance.IsAlive()) SongList.instance.BuidList(null, false, null);
+            if (TopBar.instance.IsAlive() && Configuration.instance.IsAlive()) TopBar.instance.ShowBalance(Configuration.instance.diamonds);
+        }
+        catch (Exception e) { Log.Error("[ReloadUI] " + e); }
+    }
+
+    /// <summary>The backup of a pause: the preferences reach the disk first, then the signed-in player's progress the cloud.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || instance != this) return;
+        PlayerPrefs.Save();
+        Backup();
+    }
+
+    /// <summary>How long quitting waits for the last backup to reach the service.</summary>
+    public const double QuitBackupWaitSeconds = 2;
+
+    /// <summary>
+    /// A desktop game is closed without being paused first, as a phone app would be: the quit
+    /// backs up too, waiting a little for the write so the progress of the session is not lost.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (instance != this || user == null) return;
+        PlayerPrefs.Save();
+        try
+        {
+            if (!Backup().Wait(TimeSpan.FromSeconds(QuitBackupWaitSeconds))) Log.Warning("[Backup] the backup of the quit did not finish in time");
+        }
+        catch (AggregateException e) { Log.Warning("[Backup] the backup of the quit failed: " + e.InnerException?.Message); }
+    }
+
+    /// <summary>Writes the signed-in player's backup, unless a first sign-in's restore is still to come.</summary>
+    public Task Backup()
+    {
+        if (user == null) return Task.CompletedTask;
+        if (isRestorePending)
+        {
+            Log.Info("[Backup] skipped: the record is still being read for its restore");
+            return Task.CompletedTask;
+        }
+        return user.Backup();
     }
 
     /// <summary>The local best scores of the open catalogue songs, and their total, become the record's score map.</summary>
@@ -223,8 +366,14 @@ public partial class CoreUser : FastSingleton<CoreUser>
             onLogout?.Invoke();
             return;
         }
-        Log.Info("[Logout] authType " + sdk.authTypeLogin);
-        if (sdk.authTypeLogin == FirebaseSDK.AuthType.Apple) Log.Warning("[Logout] need process for: " + sdk.authTypeLogin);
+        var type = sdk.authTypeLogin;
+        Log.Info("[Logout] authType " + type);
+        switch (type)
+        {
+            case FirebaseSDK.AuthType.Facebook: FirebaseServices.Facebook.LogOut(); break;
+            case FirebaseSDK.AuthType.Google: break; // the local provider keeps no sign-in of its own
+            default: Log.Warning("[Logout] need process for: " + type); break;
+        }
         sdk.authTypeLogin = FirebaseSDK.AuthType.None;
         sdk.auth.SignOut();
     }
@@ -232,9 +381,11 @@ public partial class CoreUser : FastSingleton<CoreUser>
     private void ClearUser()
     {
         user = null;
+        isRestorePending = false;
         friendList.Clear();
         loadedFriend = false;
         PlayerPrefs.DeleteKey(FirstLoginPref);
+        UserEntry.ClearLists();
     }
 
     private static void ShowOverlay(bool show)

@@ -60,6 +60,7 @@ public class ProfilePopupScript : TabScript
 
     protected override void OnEnable()
     {
+        ShowAvatar(CoreUser.instance.IsAlive() ? CoreUser.instance.user : null);
         AnalyticHelper.SetLocation(LOCATION_NAME.PROFILE);
         UpdateBadgeCount(achievementBadgeText);
         UpdateDiamonds();
@@ -76,12 +77,23 @@ public class ProfilePopupScript : TabScript
         TotalsBox(textTotalStars)?.SetActive(user != null);
         if (userInitial != null)
             userInitial.text = user != null && !string.IsNullOrWhiteSpace(user.name) ? user.name.Trim()[..1].ToUpperInvariant() : "";
+        ShowAvatar(user);
         if (user == null) return;
         if (userNameText != null) userNameText.text = user.name ?? "";
         if (textTotalStars != null) textTotalStars.text = Util.KiloFormat(Configuration.GetBestStars("Total", SONG_MODE.NORMAL));
         if (textTotalScore != null) textTotalScore.text = Configuration.GetBestScore("Total", SONG_MODE.NORMAL).ToString(CultureInfo.InvariantCulture);
         UpdateDiamonds();
         if (string.IsNullOrEmpty(user.photoUrl)) Log.Info("[CheckUserLogged] photoUrl == null");
+    }
+
+    /// <summary>Room left around the picture for the avatar's ring.</summary>
+    private const float AvatarInset = 10f;
+    private AvatarSlot avatarSlot;
+
+    // The panel may be hidden when the player signs in; its picture is fetched when it shows.
+    private void ShowAvatar(UserEntry user)
+    {
+        if (userAvatar != null) (avatarSlot ??= new AvatarSlot(userAvatar, userInitial)).ShowUser(this, user, AvatarInset);
     }
 
     /// <summary>Shows the number of reached, unclaimed achievements on the badge (the text's parent); none hides it.</summary>

@@ -16,7 +16,7 @@ public partial class UserEntry
     public const string LinksRoot = "/Links/";
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
     /// <summary>The picture address of a Facebook id is this, the id, then "/picture?type=…".</summary>
-    public static string GraphApiBase = "https://graph.facebook.com/";
+    public static string GraphApiBase => DeploymentSettings.Current.PictureHost;
 
     public string auId;
     public string fbId;
@@ -31,9 +31,6 @@ public partial class UserEntry
     public string lang;
     public string version;
     public string profileKey;
-
-    private static List<string> favoriteList = new();
-    private static List<string> ownerList = new();
 
     public UserEntry() { }
 
@@ -90,19 +87,29 @@ public partial class UserEntry
         photoUrl = !string.IsNullOrEmpty(fbId) ? GraphApiBase + fbId + "/picture?type=large" : Text(snapshot, FB_DB_KEY.photoUrl);
         name = Text(snapshot, FB_DB_KEY.name) ?? name;
         email = Text(snapshot, FB_DB_KEY.email) ?? email;
-        var score = snapshot.Child(FB_DB_KEY.score);
-        if (score.Exists)
-            foreach (var child in score.Children)
-                if (AsLong(child.Value) is long v) scores[child.Key] = v;
+        foreach (var (board, v) in ReadScores(snapshot.Child(FB_DB_KEY.score))) scores[board] = v;
         gameData = Text(snapshot, FB_DB_KEY.gameData) ?? gameData;
         lastDate = Text(snapshot, FB_DB_KEY.lastDate) ?? lastDate;
         createdDate = Text(snapshot, FB_DB_KEY.createdDate) ?? createdDate;
         lang = Text(snapshot, FB_DB_KEY.lang) ?? lang;
         version = Text(snapshot, FB_DB_KEY.version) ?? version;
+        var sdk = FirebaseSDK.instance;
+        string me = sdk.IsAlive() ? sdk.auth?.CurrentUser?.UserId : null;
+        if (me != null && me == auId) MergeListsFrom(snapshot);
     }
 
-    /// <summary>Writes the profile and every board score in one update.</summary>
-    public void SaveProfiles()
+    /// <summary>A score map snapshot as board id -> score; children that are not integers are skipped.</summary>
+    public static Dictionary<string, long> ReadScores(DataSnapshot score)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (score == null || !score.Exists) return map;
+        foreach (var child in score.Children)
+            if (AsLong(child.Value) is long v) map[child.Key] = v;
+        return map;
+    }
+
+    /// <summary>Writes the profile and (unless told not to) every board score in one update.</summary>
+    public void SaveProfiles(bool withScores = true)
     {
         if (string.IsNullOrEmpty(auId)) return;
         Dictionary<string, object> update;
@@ -121,15 +128,10 @@ public partial class UserEntry
                 update[LinksRoot + fbId] = auId;
             }
             else if (!string.IsNullOrEmpty(photoUrl)) update[p + FB_DB_KEY.photoUrl] = photoUrl;
-            if (scores != null)
+            if (withScores && scores != null)
             {
                 update[p + FB_DB_KEY.score] = new Dictionary<string, object>(scores.Select(kv => new KeyValuePair<string, object>(kv.Key, kv.Value)), StringComparer.Ordinal);
                 foreach (var (board, value) in scores) update["/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + board + "/" + auId] = value;
-            }
-            if (!string.IsNullOrEmpty(createdDate))
-            {
-                update[p + FB_DB_KEY.createdDate] = createdDate;
-                createdDate = null;
             }
         }
         catch (Exception e)
@@ -164,38 +166,41 @@ public partial class UserEntry
         SaveProfiles();
     }
 
-    /// <summary>Sends an update of the database root; a failure is only logged.</summary>
-    internal static void Send(Dictionary<string, object> update, string what)
+    /// <summary>An administrator's removal of this player's row from one leaderboard (the server's rules decide who may).</summary>
+    public void Delete(string boardID)
+    {
+        if (string.IsNullOrEmpty(auId) || string.IsNullOrEmpty(boardID)) return;
+        FirebaseSDK.GetValueFromDB("/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + boardID + "/" + auId, snapshot =>
+        {
+            if (snapshot?.Reference == null || !snapshot.Exists) return;
+            snapshot.Reference.RemoveValueAsync().ContinueWithOnMainThread(t =>
+            {
+                if (t.IsFaulted || t.IsCanceled) Log.Warning("[Delete] " + boardID + ": " + t.ErrorText());
+                else Log.Info("Deleted2");
+            });
+        });
+    }
+
+    /// <summary>Sends an update of the database root; a failure is only logged. The task ends with the write (or at once when none was sent).</summary>
+    internal static Task Send(Dictionary<string, object> update, string what)
     {
         var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) return;
+        if (!sdk.IsAlive()) return Task.CompletedTask;
         if (sdk.db == null) sdk.InitDatabase();
         try
         {
-            sdk.db.UpdateChildrenAsync(update).ContinueWithOnMainThread(t =>
+            var write = sdk.db.UpdateChildrenAsync(update);
+            write.ContinueWithOnMainThread(t =>
             {
                 if (t.IsFaulted) Log.Warning("[" + what + "] " + t.ErrorText());
             });
+            return write;
         }
-        catch (ArgumentException e) { Log.Warning("[" + what + "] " + e.Message); }
-    }
-
-    public static List<string> GetFavoriteList() => Load(ref favoriteList, "favoriteList");
-
-    public static List<string> GetOwnerList() => Load(ref ownerList, "ownerList");
-
-    private static List<string> Load(ref List<string> list, string key)
-    {
-        if (list.Count == 0)
-            list = PlayerPrefs.GetString(key, "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
-        return list;
-    }
-
-    /// <summary>Forgets the loaded lists (a reset or a sign-out).</summary>
-    internal static void ClearLists()
-    {
-        favoriteList = new List<string>();
-        ownerList = new List<string>();
+        catch (ArgumentException e)
+        {
+            Log.Warning("[" + what + "] " + e.Message);
+            return Task.CompletedTask;
+        }
     }
 
     private static string Text(DataSnapshot s, string key)

@@ -8,8 +8,11 @@ namespace Cadence.Game.PlatformServices;
 /// The sign-in client: exchanges a provider credential for the service's ID and refresh tokens,
 /// keeps the ID token fresh (refreshed five minutes before it expires, and once more when a
 /// request is refused with 401), and raises <see cref="StateChanged"/> on the main thread after
-/// every sign-in and sign-out, and once for each handler when it is attached. Tokens live in
-/// memory only: nothing of them is written to disk or to the log.
+/// every sign-in and sign-out, and once for each handler when it is attached. The ID token lives
+/// in memory only; the refresh token is kept for the next start only in <see cref="Kept"/> (a file
+/// of its own, readable by its owner), and never written to the log. The first handler attached
+/// starts the resumption of a kept sign-in, and hears the state once that has ended; a kept token
+/// the service refuses is forgotten and the player starts signed out.
 /// </summary>
 public sealed class FirebaseAuth : IIdTokenSource
 {
@@ -20,6 +23,9 @@ public sealed class FirebaseAuth : IIdTokenSource
     private readonly object gate = new();
     private EventHandler stateChanged;
     private Session session;
+    private bool resumeStarted;
+    private bool resuming;
+    private bool keptRefused;
 
     private sealed class Session
     {
@@ -40,6 +46,43 @@ public sealed class FirebaseAuth : IIdTokenSource
 
     public static FirebaseAuth DefaultInstance => FirebaseServices.Auth;
 
+    /// <summary>Where the sign-in is kept between runs; none keeps it for this run only.</summary>
+    public KeptSignIn Kept { get; set; }
+
+    /// <summary>The kept sign-in of this service, read without the network; null when there is none.</summary>
+    public KeptSignIn.Entry KeptEntry
+    {
+        get
+        {
+            var e = Kept?.Load();
+            return e != null && e.Service == TokenService ? e : null;
+        }
+    }
+
+    /// <summary>True once, after a kept sign-in was refused by the service (the game then forgets the rest of that sign-in).</summary>
+    public bool TakeKeptSignInRefused()
+    {
+        lock (gate)
+        {
+            bool r = keptRefused;
+            keptRefused = false;
+            return r;
+        }
+    }
+
+    private string TokenService => ServiceIdentity(options.SecureTokenBase);
+
+    /// <summary>
+    /// Which token service a kept token belongs to: its address, except that every address of this
+    /// machine counts as one, since the game's own server starts on a new port each run.
+    /// </summary>
+    public static string ServiceIdentity(string secureTokenBase)
+    {
+        string url = (secureTokenBase ?? "").TrimEnd('/');
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return url;
+        return u.IsLoopback ? "loopback:" + u.AbsolutePath.TrimEnd('/') : url;
+    }
+
     public FirebaseAuth(FirebaseOptions options, OnlineHttp http = null)
     {
         this.options = options ?? new FirebaseOptions();
@@ -56,8 +99,18 @@ public sealed class FirebaseAuth : IIdTokenSource
     {
         add
         {
-            lock (gate) stateChanged += value;
-            if (value != null) MainThread.Post(() => value(this, EventArgs.Empty));
+            bool resume, wait;
+            lock (gate)
+            {
+                stateChanged += value;
+                resume = !resumeStarted && session == null && Kept != null;
+                resumeStarted |= resume;
+                resuming |= resume;
+                wait = resuming;
+            }
+            if (resume) _ = Task.Run(ResumeKeptSignIn);
+            // During a resumption its end tells every handler at once.
+            if (value != null && !wait) MainThread.Post(() => value(this, EventArgs.Empty));
         }
         remove { lock (gate) stateChanged -= value; }
     }
@@ -100,8 +153,112 @@ public sealed class FirebaseAuth : IIdTokenSource
             had = session != null;
             session = null;
         }
+        Kept?.Delete();
         if (had) RaiseStateChanged();
     }
+
+    /// <summary>
+    /// Signs the kept player in again with his refresh token. A token the service refuses is
+    /// forgotten with a log line; one it cannot be asked about now (no network) stays for the
+    /// next start. Either way the handlers hear the state at the end.
+    /// </summary>
+    private async Task ResumeKeptSignIn()
+    {
+        try
+        {
+            // A run with no sign-in service (headless, offline) leaves the kept sign-in for the next one that has it.
+            if (string.IsNullOrEmpty(options.SecureTokenBase)) return;
+            var kept = Kept?.Load();
+            if (kept == null) return;
+            if (kept.Service != TokenService)
+            {
+                // A token is never handed to a service other than the one that issued it.
+                Log.Warning("[FirebaseAuth] the kept sign-in belongs to another sign-in service; forgotten");
+                Kept.Delete();
+                return;
+            }
+            JsonElement json;
+            try { json = await PostJson(Url(options.SecureTokenBase, "token"), RefreshForm(kept.RefreshToken), "Token refresh").ConfigureAwait(false); }
+            catch (FirebaseException e) when (IsRefusal(e))
+            {
+                Kept.Delete();
+                lock (gate) keptRefused = true;
+                Log.Warning("[FirebaseAuth] the kept sign-in was refused (" + e.Code + "); signed out");
+                return;
+            }
+            catch (FirebaseException e)
+            {
+                Log.Warning("[FirebaseAuth] the kept sign-in cannot be resumed now (" + e.Code + "); signed out for this run");
+                return;
+            }
+            string idToken = Text(json, "id_token");
+            string uid = Text(json, "user_id") ?? IdToken.Subject(idToken);
+            if (string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(uid))
+            {
+                Log.Warning("[FirebaseAuth] the kept sign-in was answered without a token; signed out for this run");
+                return;
+            }
+            var user = UserFromToken(idToken, uid);
+            string refresh = Text(json, "refresh_token") ?? kept.RefreshToken;
+            var resumed = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expires_in")) };
+            lock (gate)
+            {
+                // A sign-in made meanwhile wins over the kept one.
+                if (session != null) return;
+            }
+            if (refresh != kept.RefreshToken) Keep(resumed);
+            lock (gate)
+            {
+                if (session != null) return;
+                session = resumed;
+            }
+            Log.Info("[FirebaseAuth] resumed the kept sign-in");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[FirebaseAuth] the kept sign-in cannot be resumed: " + e.GetType().Name + " " + e.Message);
+        }
+        finally
+        {
+            lock (gate) resuming = false;
+            RaiseStateChanged();
+        }
+    }
+
+    /// <summary>An answer that says the token is no good (as opposed to a service that could not be reached).</summary>
+    private static bool IsRefusal(FirebaseException e) =>
+        e.Code is "INVALID_REFRESH_TOKEN" or "TOKEN_EXPIRED" or "USER_DISABLED" or "USER_NOT_FOUND" or "INVALID_GRANT_TYPE"
+            or "MISSING_REFRESH_TOKEN" or "PROJECT_NUMBER_MISMATCH"
+        || e.Status is 400 or 401 or 403;
+
+    private FirebaseUser UserFromToken(string idToken, string uid)
+    {
+        var claims = IdToken.Claims(idToken);
+        string Claim(string name) => claims is { } c && c.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        var user = new FirebaseUser(this)
+        {
+            UserId = uid,
+            DisplayName = Claim("name"),
+            Email = Claim("email"),
+            PhotoUrl = Uri.TryCreate(Claim("picture"), UriKind.Absolute, out var photo) ? photo : null,
+            SignInProvider = IdToken.SignInProvider(idToken),
+        };
+        user.IsAnonymous = user.SignInProvider == "anonymous";
+        if (user.SignInProvider is "google.com" or "facebook.com") user.ProviderUserId = IdToken.Identity(idToken, user.SignInProvider);
+        return user;
+    }
+
+    private void Keep(Session s)
+    {
+        if (Kept == null || s == null) return;
+        Kept.Save(new KeptSignIn.Entry(TokenService, s.RefreshToken, s.User.SignInProvider, s.User.ProviderUserId, s.User.UserId));
+    }
+
+    private static FormUrlEncodedContent RefreshForm(string refreshToken) => new(new Dictionary<string, string>
+    {
+        ["grant_type"] = "refresh_token",
+        ["refresh_token"] = refreshToken,
+    });
 
     private Task<FirebaseUser> SignIn(string method, JsonObject body) => Task.Run(async () =>
     {
@@ -123,10 +280,10 @@ public sealed class FirebaseAuth : IIdTokenSource
         user.IsAnonymous = user.SignInProvider == "anonymous";
         if (user.SignInProvider is "google.com" or "facebook.com") user.ProviderUserId = IdToken.Identity(idToken, user.SignInProvider);
         if (string.IsNullOrEmpty(user.UserId)) throw new FirebaseException(200, FirebaseException.BadResponse, "Sign-in gave no user id");
-        lock (gate)
-        {
-            session = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
-        }
+        var fresh = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
+        // Kept before anyone can see the session, so a signed-in player always has his kept file.
+        Keep(fresh);
+        lock (gate) session = fresh;
         RaiseStateChanged();
         return user;
     });
@@ -151,11 +308,7 @@ public sealed class FirebaseAuth : IIdTokenSource
                 // Another request refreshed while this one waited.
                 if (!ReferenceEquals(session, s) || session.Generation != seen) return session.IdToken;
             }
-            var form = new FormUrlEncodedContent(new Dictionary<string, string>
-            {
-                ["grant_type"] = "refresh_token",
-                ["refresh_token"] = s.RefreshToken,
-            });
+            var form = RefreshForm(s.RefreshToken);
             JsonElement json;
             try { json = await PostJson(Url(options.SecureTokenBase, "token"), form, "Token refresh").ConfigureAwait(false); }
             catch (FirebaseException e) when (!forceRefresh && e.Code == FirebaseException.NetworkError)
@@ -166,15 +319,19 @@ public sealed class FirebaseAuth : IIdTokenSource
             }
             string idToken = Text(json, "id_token");
             if (string.IsNullOrEmpty(idToken)) throw new FirebaseException(200, FirebaseException.BadResponse, "Token refresh gave no token");
+            bool newRefresh;
             lock (gate)
             {
                 if (!ReferenceEquals(session, s)) return session?.IdToken;
                 s.IdToken = idToken;
-                s.RefreshToken = Text(json, "refresh_token") ?? s.RefreshToken;
+                string refresh = Text(json, "refresh_token") ?? s.RefreshToken;
+                newRefresh = refresh != s.RefreshToken;
+                s.RefreshToken = refresh;
                 s.Expiry = ExpiryOf(idToken, Text(json, "expires_in"));
                 s.Generation++;
                 Refreshes++;
             }
+            if (newRefresh) Keep(s);
             return idToken;
         }
         finally { refreshGate.Release(); }

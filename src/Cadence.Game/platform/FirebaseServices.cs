@@ -15,6 +15,8 @@ public static class FirebaseServices
     private static FirebaseDatabase database;
     private static FirebaseStorage storage;
     private static LocalAccounts accounts;
+    private static KeptSignIn kept;
+    private static FacebookSession facebook;
 
     public static IFirebaseApp App { get; set; } = new LocalFirebaseApp();
     public static IRemoteConfigService RemoteConfigService { get; set; } = new LocalRemoteConfigService();
@@ -33,15 +35,32 @@ public static class FirebaseServices
     public static FirebaseDatabase Database { get { _ = Online; return database; } }
     public static FirebaseStorage Storage { get { _ = Online; return storage; } }
 
+    /// <summary>The Facebook login of this run.</summary>
+    public static FacebookSession Facebook => facebook ??= new FacebookSession();
+
     /// <summary>The local server's account stand-in; it answers nothing when the service is remote.</summary>
     public static LocalAccounts LocalAccounts { get { _ = Online; return accounts; } }
+
+    /// <summary>
+    /// Where the sign-in is kept between runs (the program sets the data folder's file); none, as
+    /// in tests unless they ask, keeps it for the run only. Applies to the clients now and later.
+    /// </summary>
+    public static KeptSignIn KeptSignIn
+    {
+        get => kept;
+        set
+        {
+            kept = value;
+            if (auth != null) auth.Kept = value;
+        }
+    }
 
     /// <summary>Builds fresh online clients for these addresses (nobody is signed in on them).</summary>
     public static void ConfigureOnline(FirebaseOptions options)
     {
         online = options ?? new FirebaseOptions();
         var http = new OnlineHttp();
-        auth = new FirebaseAuth(online, http);
+        auth = new FirebaseAuth(online, http) { Kept = kept };
         database = new FirebaseDatabase(online, auth, http);
         storage = new FirebaseStorage(online, auth, http);
         accounts = new LocalAccounts(online.LocalProviderBase, http);
@@ -65,5 +84,7 @@ public static class FirebaseServices
         database = null;
         storage = null;
         accounts = null;
+        kept = null;
+        facebook = null;
     }
 }

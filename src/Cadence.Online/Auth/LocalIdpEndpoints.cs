@@ -20,13 +20,13 @@ internal sealed class LocalIdpEndpoints
     static Task Error(HttpContext ctx, int status, string message)
         => Http.SendJson(ctx, status, new Dictionary<string, object> { ["error"] = new Dictionary<string, object> { ["code"] = status, ["message"] = message } });
 
-    static object View(IdpAccount a) => new Dictionary<string, string>
+    static object View(IdpAccount a, HttpContext ctx) => new Dictionary<string, string>
     {
-        ["id"] = a.Id, ["provider"] = a.Provider, ["displayName"] = a.DisplayName, ["email"] = a.Email, ["photoUrl"] = a.PhotoUrl,
+        ["id"] = a.Id, ["provider"] = a.Provider, ["displayName"] = a.DisplayName, ["email"] = a.Email, ["photoUrl"] = LocalIdpPictures.AddressOf(ctx, a),
     };
 
     public Task List(HttpContext ctx)
-        => Http.SendJson(ctx, 200, new Dictionary<string, object> { ["accounts"] = Auth.Accounts.IdpAccounts().Select(View).ToList() });
+        => Http.SendJson(ctx, 200, new Dictionary<string, object> { ["accounts"] = Auth.Accounts.IdpAccounts().Select(a => View(a, ctx)).ToList() });
 
     async Task<JsonElement?> Body(HttpContext ctx)
     {
@@ -58,7 +58,7 @@ internal sealed class LocalIdpEndpoints
                 Provider = provider, DisplayName = name, Email = email, PhotoUrl = "",
             };
             Auth.Accounts.AddIdpAccount(a, _s.NowMs);
-            await Http.SendJson(ctx, 201, View(a));
+            await Http.SendJson(ctx, 201, View(a, ctx));
         }
         catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "local-idp"); }
     }
@@ -70,7 +70,7 @@ internal sealed class LocalIdpEndpoints
             if (await Body(ctx) is not JsonElement body || TokenService.Str(body, "id") is not string id) { await Error(ctx, 400, "INVALID_JSON: expected {\"id\"}"); return; }
             var a = Auth.Accounts.IdpAccount(id);
             if (a == null) { await Error(ctx, 404, "ACCOUNT_NOT_FOUND"); return; }
-            var credential = SignCredential(a);
+            var credential = SignCredential(a, ctx);
             var answer = new Dictionary<string, string> { ["provider"] = a.Provider };
             answer[a.Provider == "google.com" ? "idToken" : "accessToken"] = credential;
             await Http.SendJson(ctx, 200, answer);
@@ -78,7 +78,7 @@ internal sealed class LocalIdpEndpoints
         catch (Http.ClientGone) { await Http.Unreadable(ctx, _s.Log, "local-idp"); }
     }
 
-    string SignCredential(IdpAccount a)
+    string SignCredential(IdpAccount a, HttpContext ctx)
     {
         var now = Auth.Tokens.NowSeconds;
         var claims = new Dictionary<string, object>
@@ -87,7 +87,7 @@ internal sealed class LocalIdpEndpoints
             ["name"] = a.DisplayName,
         };
         if (!string.IsNullOrEmpty(a.Email)) { claims["email"] = a.Email; claims["email_verified"] = true; }
-        if (!string.IsNullOrEmpty(a.PhotoUrl)) claims["picture"] = a.PhotoUrl;
+        claims["picture"] = LocalIdpPictures.AddressOf(ctx, a);
         return Auth.Tokens.Sign(claims);
     }
 

@@ -82,13 +82,14 @@ public class StandInTests
             var info = reader.GetMethodDebugInformation(handle);
             if (info.Document.IsNil) continue;
             string file = reader.GetString(reader.GetDocument(info.Document).Name).Replace('\\', '/');
+            // The scan reads the game's own sources (whether or not any stand-in is left among them).
+            seen++;
             if (!file.Contains("/_stubs/", StringComparison.Ordinal)) continue;
             var method = module.ResolveMethod(MetadataTokens.GetToken(handle.ToDefinitionHandle()));
-            seen++;
             if (IsGeneratedOrMarked(method)) continue;
             unmarked.Add(method.DeclaringType?.Name + "." + method.Name + " in " + Path.GetFileName(file));
         }
-        Assert.True(seen > 0, "no method of the game is written under _stubs");
+        Assert.True(seen > 0, "the debug symbols name no source file of the game");
         Assert.Empty(unmarked);
     }
 

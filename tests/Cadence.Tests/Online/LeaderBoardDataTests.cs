@@ -35,7 +35,7 @@ public sealed class LeaderBoardDataTests : CoreFixture
         // A score that is not an integer counts 0; a Facebook id brings its picture address.
         Assert.Equal(0, a[1].scores["song_a"]);
         Assert.Equal("123", a[1].fbId);
-        Assert.EndsWith("/123/picture?type=normal", a[1].photoUrl);
+        Assert.EndsWith("123/picture?type=normal", a[1].photoUrl);
         Assert.Null(a[0].fbId);
         Assert.Null(a[0].auId);
         Assert.Equal(9, rows["HARD_song_a"].Single().scores["HARD_song_a"]);

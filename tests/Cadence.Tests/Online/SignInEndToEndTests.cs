@@ -61,7 +61,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         // The new record reaches the database (the write is not awaited by the game).
         var own = FirebaseServices.Database.RootReference.Child("Users").Child(uid);
         DataSnapshot record = null;
-        Assert.True(StepUntil(() => (record = own.GetValueAsync().GetAwaiter().GetResult()).HasChild("name")), "the record was not written");
+        Assert.True(StepUntil(() => (record = own.GetValueAsync().GetAwaiter().GetResult()).HasChild("name") && record.HasChild("createdDate")), "the record was not written");
         Assert.Equal("Ann Lee", record.Child("name").Value);
         Assert.True(record.HasChild("createdDate"));
         if (type == FirebaseSDK.AuthType.Facebook)

@@ -80,6 +80,8 @@ public class HomeUI2Script : TabScript
     protected override void OnEnable()
     {
         btnPlayRandom?.gameObject.SetActive(true);
+        // A sign-in while the home was hidden left its picture to fetch.
+        if (userAvatar != null) (avatarSlot ??= new AvatarSlot(userAvatar, userInitial)).ShowUser(this, CoreUser.instance.IsAlive() ? CoreUser.instance.user : null, AvatarInset);
         UpdateDiamonds();
         ProfilePopupScript.UpdateBadgeCount(achievementBadgeText);
         bool bar = RC.isEnableBottomMenu;
@@ -112,7 +114,12 @@ public class HomeUI2Script : TabScript
         if (userInitial != null)
             userInitial.text = user != null && !string.IsNullOrWhiteSpace(user.name) ? user.name.Trim()[..1].ToUpperInvariant() : "";
         if (user != null && string.IsNullOrEmpty(user.photoUrl)) Log.Info("[CheckUserLogged] photoUrl == null");
+        if (userAvatar != null) (avatarSlot ??= new AvatarSlot(userAvatar, userInitial)).ShowUser(this, user, AvatarInset);
     }
+
+    /// <summary>Room left around the picture for the avatar's ring.</summary>
+    private const float AvatarInset = 6f;
+    private AvatarSlot avatarSlot;
 
     public void btnDiamondsOnClick() => BtnShopOnClick();
 

@@ -101,6 +101,7 @@ public class BoardItem : Behaviour
     private void SetAvatar(string name)
     {
         // Without a picture: the player's initial on a disc of his own colour, else the placeholder.
+        wantedUrl = null;
         string n = (name ?? "").Trim();
         if (avatarImage.IsAlive())
         {
@@ -110,19 +111,61 @@ public class BoardItem : Behaviour
         if (avatarInitial.IsAlive()) avatarInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
     }
 
+    /// <summary>The downloaded picture of <see cref="photoUrl"/>, kept so a redrawn row shows it again without a download.</summary>
+    public Sprite photoSprite;
+    /// <summary>This row's download holds the queue of all rows.</summary>
+    private bool holdsQueue;
+    /// <summary>The picture of the player the row was last set to; a queued routine for an earlier one gives up.</summary>
+    private string wantedUrl;
+
     /// <summary>
-    /// The row's picture, one row at a time. The picture host is the social network's, which this
-    /// build does not reach: the placeholder stays and only the address is kept, so the row does not
-    /// ask again for the same picture.
+    /// The row's picture, one row at a time over all rows: the placeholder stays while the picture
+    /// loads and when it fails; a row asked again for the picture it has shows it at once.
     /// </summary>
     public IEnumerator UpdateProfilePhoto(string url)
     {
+        wantedUrl = url;
         while (waitAvatarLoad) yield return null;
-        if (url == photoUrl) yield break;
+        if (url != wantedUrl) yield break;
+        if (url == photoUrl)
+        {
+            if (photoSprite != null) ShowPhoto(photoSprite);
+            yield break;
+        }
         photoUrl = url;
-        waitAvatarLoad = true;
+        photoSprite = null;
+        waitAvatarLoad = holdsQueue = true;
+        yield return ProfilePhoto.Download(url, sprite =>
+        {
+            // The row may have been set to another player while the picture was on its way.
+            if (photoUrl != url || wantedUrl != url) return;
+            photoSprite = sprite;
+            ShowPhoto(sprite);
+        });
         yield return new WaitForSecondsRealtime(0.5f);
-        waitAvatarLoad = false;
+        if (holdsQueue) waitAvatarLoad = holdsQueue = false;
+    }
+
+    private void ShowPhoto(Sprite sprite)
+    {
+        if (avatarImage.IsAlive())
+        {
+            avatarImage.sprite = sprite;
+            avatarImage.color = Color.white;
+        }
+        if (avatarInitial.IsAlive()) avatarInitial.text = "";
+    }
+
+    // A row closed while it loads must not hold up the other rows' pictures for good; its picture
+    // is asked for again when it is set up next.
+    protected override void OnDisable() => ReleaseQueue();
+    protected override void OnDestroy() => ReleaseQueue();
+
+    private void ReleaseQueue()
+    {
+        if (!holdsQueue) return;
+        waitAvatarLoad = holdsQueue = false;
+        if (photoSprite == null) photoUrl = null;
     }
 
     /// <summary>Administrators remove a row's score; the server's rules decide whether the removal stands.</summary>

@@ -83,7 +83,12 @@ public class LeaderBoardUI : Behaviour
             ShowPlaceholder(null);
             return;
         }
-        ShowPlaceholder(user.name);
+        // Signing in (again) shows the player's picture; the one already shown stays.
+        if (shownUrl == null || shownUrl != user.photoUrl)
+        {
+            ShowPlaceholder(user.name);
+            SetProfilePhoto(user.photoUrl);
+        }
         // A Google player has no friends load; his rank among himself is known at once.
         FriendLoadedTrigger();
     }
@@ -92,7 +97,8 @@ public class LeaderBoardUI : Behaviour
     {
         if (!profileImage.IsAlive()) return;
         profileImage.gameObject.SetActive(true);
-        if (!string.IsNullOrEmpty(url) && isActiveAndEnabled) StartCoroutine(UpdateProfilePhoto(url));
+        if (string.IsNullOrEmpty(url) || url == wantedUrl || url == shownUrl) return;
+        if (isActiveAndEnabled) StartCoroutine(UpdateProfilePhoto(url));
     }
 
     /// <summary>The player's rank on the overall board among himself and his friends.</summary>
@@ -122,6 +128,7 @@ public class LeaderBoardUI : Behaviour
 
     private void ShowPlaceholder(string name)
     {
+        wantedUrl = shownUrl = null;
         string n = (name ?? "").Trim();
         if (profileImage.IsAlive())
         {
@@ -131,9 +138,24 @@ public class LeaderBoardUI : Behaviour
         if (profileInitial.IsAlive()) profileInitial.text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "";
     }
 
-    /// <summary>The picture host is the social network's, which this build does not reach: the placeholder stays.</summary>
+    /// <summary>The picture asked for last; one that arrives after a sign-out or for an earlier player is dropped.</summary>
+    private string wantedUrl;
+    /// <summary>The picture on show, or null for the placeholder.</summary>
+    private string shownUrl;
+
+    /// <summary>The player's picture in place of his initial; a failed download changes nothing.</summary>
     public IEnumerator UpdateProfilePhoto(string url)
     {
-        yield break;
+        wantedUrl = url;
+        yield return ProfilePhoto.Download(url, sprite =>
+        {
+            var cu = CoreUser.instance;
+            if (wantedUrl != url || !profileImage.IsAlive() || !cu.IsAlive() || cu.user == null) return;
+            profileImage.gameObject.SetActive(true);
+            profileImage.sprite = sprite;
+            profileImage.color = Color.white;
+            if (profileInitial.IsAlive()) profileInitial.text = "";
+            shownUrl = url;
+        });
     }
 }
