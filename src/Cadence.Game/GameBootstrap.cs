@@ -62,7 +62,12 @@ public static class GameBootstrap
         Options = o;
         AppFolders.Initialize(o.DataFolder);
         // A window run compiles the game ahead while the loading screen shows, so no scene's first frame does.
-        if (o.CompileAhead ?? !o.Headless) CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
+        if (o.CompileAhead ?? !o.Headless)
+        {
+            CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
+            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame.
+            ThemeArt.PaintAhead();
+        }
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();

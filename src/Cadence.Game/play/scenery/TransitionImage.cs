@@ -115,38 +115,56 @@ public sealed class TransitionImageLight : TransitionImage
     public Sprite[] lightImage = Array.Empty<Sprite>();
     public SpriteRenderer lightRenderer;
     public float lightEffectDuration = 0.3f;
-    private Routine flash;
     /// <summary>The flash's alpha is scaled by one minus this curve over the flash's time.</summary>
     public AnimationCurve curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
     protected override void Awake() => Platform.OnHit += OnHitPlatForm;
     protected override void OnDestroy() => Platform.OnHit -= OnHitPlatForm;
 
+    // The flash is stepped by the frame rather than a routine: every lamp flashes at every landing,
+    // and a routine each time would make garbage on every hop.
+    private bool flashing;
+    private float flashTime, flashAlpha;
+    private Color flashColour;
+
+    public bool isFlashing => flashing;
+
     public void OnHitPlatForm(Platform block, int perfectCount)
     {
         if (lightImage.Length == 0 || lightRenderer == null || !gameObject.ActiveInHierarchy) return;
-        if (flash != null) StopCoroutine(flash);
-        flash = StartCoroutine(LightEffect());
+        LightEffect();
     }
 
-    public IEnumerator LightEffect()
+    /// <summary>Starts the flash again: the light of the background in use, at the alpha of the picture's colour.</summary>
+    public void LightEffect()
     {
-        Color c = currentColor;
-        float a = currentColor.a;
+        flashColour = currentColor;
+        flashAlpha = currentColor.a;
         int bg = Spawner.s != null ? Spawner.s.currentBg : 0;
         PerBackground.TryGet(lightImage, bg, out var sprite);
         lightRenderer.sprite = sprite;
         lightRenderer.gameObject.SetActive(true);
-        float t = 0f;
-        while (t < lightEffectDuration)
+        flashing = true;
+        flashTime = 0f;
+        StepFlash();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (flashing) StepFlash();
+    }
+
+    private void StepFlash()
+    {
+        if (flashTime >= lightEffectDuration)
         {
-            t += Time.deltaTime;
-            float alpha = a - a * (curve?.Evaluate(t / lightEffectDuration) ?? 0f);
-            lightRenderer.color = new Color(c.r, c.g, c.b, alpha);
-            yield return null;
+            lightRenderer.gameObject.SetActive(false);
+            flashing = false;
+            return;
         }
-        lightRenderer.gameObject.SetActive(false);
-        flash = null;
+        flashTime += Time.deltaTime;
+        float alpha = flashAlpha - flashAlpha * (curve?.Evaluate(flashTime / lightEffectDuration) ?? 0f);
+        lightRenderer.color = new Color(flashColour.r, flashColour.g, flashColour.b, alpha);
     }
 
     protected override void OnTriggerExit(Collider other) => PassedBy(other);
@@ -157,8 +175,7 @@ public sealed class TransitionImageLight : TransitionImage
         if (other == null || !other.CompareTag("Collector")) return;
         float d = Spawner.s != null ? Spawner.s.treeMaxDistance : 0f;
         transform.position += new System.Numerics.Vector3(0f, 0f, d);
-        if (flash != null) StopCoroutine(flash);
-        flash = null;
+        flashing = false;
         lightRenderer?.gameObject.SetActive(false);
     }
 }

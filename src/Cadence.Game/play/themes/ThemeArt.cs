@@ -27,16 +27,64 @@ public static class ThemeArt
 {
     private static readonly Dictionary<string, Sprite> cache = new();
 
+    // Painting happens outside the lock, so a scene being built never waits for the painter that
+    // works ahead; when both paint the same picture, the first one kept is the one everybody gets.
     private static Sprite Get(string key, int w, int h, Action<ThemePainter> paint)
     {
         lock (cache)
+            if (cache.TryGetValue(key, out var kept)) return kept;
+        var p = new ThemePainter(w, h);
+        paint(p);
+        var s = new Sprite(p.ToTexture(key), null, key);
+        lock (cache)
         {
-            if (cache.TryGetValue(key, out var s)) return s;
-            var p = new ThemePainter(w, h);
-            paint(p);
-            s = new Sprite(p.ToTexture(key), null, key);
+            if (cache.TryGetValue(key, out var first)) return first;
             cache[key] = s;
             return s;
+        }
+    }
+
+    /// <summary>
+    /// Paints every theme's art on a worker, so opening a theme's scene for the first time only
+    /// looks its pictures up. Started once by a game with a window; what is not painted yet when a
+    /// scene opens is painted by that scene.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        lock (cache)
+        {
+            if (ahead != null) return ahead;
+            return ahead = Task.Run(() =>
+            {
+                try { foreach (var look in ThemeLooks.All) PaintTheme(look); }
+                catch (Exception e) { Log.Warning("[ThemeArt] painting ahead stopped: " + e.Message); }
+            });
+        }
+    }
+
+    private static Task ahead;
+
+    /// <summary>Every picture the scene of <paramref name="look"/> shows.</summary>
+    public static void PaintTheme(ThemeLook look)
+    {
+        _ = Solid; _ = Vignette; _ = Petal; _ = Flake; _ = RoadGlow;
+        for (int i = 0; i < look.Backgrounds.Length; i++)
+        {
+            var c = ArtPalette.Of(look.Backgrounds[i], i);
+            if (look.Scenery != "towers") Piece(look.Scenery, c);
+            if (look.SceneryAccent != null) Piece(look.SceneryAccent, c);
+            if (look.Lamps != null) Lamp(look.Lamps, c);
+            if (look.Audience != null) Crowd(c);
+            if (look.Skyline != null) Skyline(look.Skyline, c);
+            Road(look.RoadPattern, look.RoadSwaps ? i : 0);
+            LampLight(c);
+            if (look.Poster != null)
+            {
+                PosterPicture(look.Poster, c);
+                PosterBackdrop(c);
+                Road("stripes", i);
+            }
+            if (look.Waves || look.Poster != null) WaveBar(c);
         }
     }
 
@@ -289,8 +337,9 @@ public static class ThemeArt
             case "fuji":
                 if (kind == "fuji")
                 {
-                    p.Poly(near, (0.2f, 0f), (0.8f, 0f), (0.56f, 0.8f), (0.44f, 0.8f));
-                    p.Poly(A(White, 0.95f), (0.405f, 0.6f), (0.595f, 0.6f), (0.56f, 0.8f), (0.44f, 0.8f));
+                    p.Fill(0f, 0f, 1f, 1f, (x, y) => y < 0.12f + 0.06f * MathF.Sin(x * 11f), far);
+                    p.Poly(near, (0.3f, 0f), (0.7f, 0f), (0.535f, 0.55f), (0.465f, 0.55f));
+                    p.Poly(A(White, 0.95f), (0.426f, 0.42f), (0.46f, 0.45f), (0.5f, 0.41f), (0.54f, 0.45f), (0.574f, 0.42f), (0.535f, 0.55f), (0.465f, 0.55f));
                     break;
                 }
                 p.Poly(far, (0f, 0f), (0.12f, 0.7f), (0.22f, 0.4f), (0.35f, 0.9f), (0.5f, 0.3f), (0.62f, 0.75f), (0.78f, 0.35f), (0.9f, 0.8f), (1f, 0.3f), (1f, 0f));
