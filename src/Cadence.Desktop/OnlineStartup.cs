@@ -9,7 +9,7 @@ namespace Cadence.Desktop;
 /// <summary>
 /// Picks the online service of a run: a server named by --online, the remote service the
 /// deployment settings name, or (a window run with neither) our own server started inside the
-/// program on a free loopback port with its data in the data folder. Headless runs start none
+/// program on a loopback port (the one of its last run when free) with its data in the data folder. Headless runs start none
 /// unless asked, so tests and CI never open a port by accident.
 /// </summary>
 public sealed class OnlineStartup : IAsyncDisposable
@@ -40,7 +40,8 @@ public sealed class OnlineStartup : IAsyncDisposable
             string dir = Path.Combine(AppFolders.DataFolder, "online");
             try
             {
-                s.server = OnlineServer.StartAsync(new OnlineServerOptions { DataDir = dir, Port = 0 }).GetAwaiter().GetResult();
+                s.server = StartOnRememberedPort(dir, port =>
+                    OnlineServer.StartAsync(new OnlineServerOptions { DataDir = dir, Port = port }).GetAwaiter().GetResult());
                 s.BaseUrl = s.server.BaseUrl;
                 deployment.UseLocalServer(s.BaseUrl);
                 Log.Info("[Online] started the local server at " + s.BaseUrl + " with its data in " + dir);
@@ -58,6 +59,52 @@ public sealed class OnlineStartup : IAsyncDisposable
         }
         FirebaseServices.ConfigureOnline(FirebaseOptions.FromDeployment(deployment));
         return s;
+    }
+
+    /// <summary>The file in the server's data folder that keeps the port of its last run.</summary>
+    public const string PortFileName = "port.txt";
+
+    /// <summary>
+    /// Starts the server on the port it had last time when that port is free, else on any free
+    /// port, and remembers the one it got. Addresses the game keeps between runs (downloaded
+    /// files named after their address, picture addresses in player records) stay valid only
+    /// while the server keeps its address.
+    /// </summary>
+    public static OnlineServer StartOnRememberedPort(string dir, Func<int, OnlineServer> start)
+    {
+        string file = Path.Combine(dir, PortFileName);
+        int remembered = 0;
+        try
+        {
+            if (File.Exists(file) && int.TryParse(File.ReadAllText(file).Trim(), out int p) && p is > 1023 and <= 65535)
+                remembered = p;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Online] cannot read the remembered port: " + e.Message);
+        }
+
+        OnlineServer server = null;
+        if (remembered > 0)
+        {
+            try { server = start(remembered); }
+            catch (IOException e)
+            {
+                Log.Info("[Online] port " + remembered + " is taken (" + e.Message + "); taking another");
+            }
+        }
+        server ??= start(0);
+
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(file, new Uri(server.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Online] cannot remember the port: " + e.Message);
+        }
+        return server;
     }
 
     private void EndGameOn(System.Runtime.InteropServices.PosixSignal signal, int code)
