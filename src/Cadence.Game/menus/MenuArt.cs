@@ -69,6 +69,32 @@ public static class MenuArt
         return new Sprite(tex, null, "menu-fade");
     });
 
+    /// <summary>
+    /// A hand pointing up with its index finger, the other fingers curled into the palm and the
+    /// thumb along its side: the mark that shows where to press and drag. The fingertip is at
+    /// (0.42, 0.94) of the square.
+    /// </summary>
+    public static Sprite Hand(int size = 128) => Cached("hand" + size, () => Fill(size, p =>
+        Capsule(p, new Vector2(0.42f, 0.5f), new Vector2(0.42f, 0.86f), 0.085f)
+        || RoundedBox(p, new Vector2(0.53f, 0.3f), new Vector2(0.21f, 0.2f), 0.1f)
+        || Capsule(p, new Vector2(0.56f, 0.46f), new Vector2(0.58f, 0.52f), 0.075f)
+        || Capsule(p, new Vector2(0.7f, 0.42f), new Vector2(0.71f, 0.46f), 0.07f)
+        || Capsule(p, new Vector2(0.3f, 0.36f), new Vector2(0.2f, 0.5f), 0.07f)
+        || RoundedBox(p, new Vector2(0.55f, 0.1f), new Vector2(0.16f, 0.09f), 0.04f), "menu-hand"));
+
+    private static bool Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) <= r;
+    }
+
+    private static bool RoundedBox(Vector2 p, Vector2 centre, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - centre) - half + new Vector2(r, r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) <= r;
+    }
+
     /// <summary>Fills a polygon given in 0..1 coordinates (y up), anti-aliased by 4×4 sampling.</summary>
     public static Sprite Polygon(int size, Vector2[] pts, string name) => Fill(size, p => Inside(pts, p), name);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.Animation;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game.Play;
@@ -233,6 +234,62 @@ public static class PlaySceneBuilder
         return root;
     }
 
+    /// <summary>Half the width of the hand hint's sway, in canvas units.</summary>
+    public const float HandSway = 150f;
+    /// <summary>Seconds of one sway there and back.</summary>
+    public const float HandSwayPeriod = 2.2f;
+    public const int HandRipples = 6;
+
+    /// <summary>
+    /// The hand hint above the start label: a hand that sways from side to side to show the drag,
+    /// its two effects at the fingertip and the ripples they leave behind it. The hand's holder,
+    /// the hint that the overlay shows and hides, is the hand's parent.
+    /// </summary>
+    private static HandEffect BuildHandHint(Transform overlay)
+    {
+        var holder = GameObject.CreateUI("HandEffect", overlay);
+        UiFactory.Place(holder.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(2f * HandSway + 160f, 200f));
+        var trail = GameObject.CreateUI("Trail", holder.transform);
+        trail.rectTransform.Stretch();
+        var ripples = new Image[HandRipples];
+        for (int i = 0; i < ripples.Length; i++)
+        {
+            var r = UiFactory.Image(trail.transform, "Ripple" + i, Color.white, new Vector2(110f, 110f), UiSprites.Ring(128, 0.12f));
+            r.raycastTarget = false;
+            r.gameObject.SetActive(false);
+            ripples[i] = r;
+        }
+        var hand = UiFactory.Image(holder.transform, "Hand", Color.white.WithAlpha(0.92f), new Vector2(150f, 150f), MenuArt.Hand(192));
+        hand.raycastTarget = false;
+        var fx = hand.gameObject.AddComponent<HandEffect>();
+        fx.left = TipEffect("Left", hand.transform, new Color(1f, 1f, 1f));
+        fx.right = TipEffect("Right", hand.transform, new Color(1f, 1f, 1f));
+        var view = trail.AddComponent<HandTrail>();
+        view.ripples = ripples;
+        view.left = fx.left;
+        view.right = fx.right;
+
+        var sway = new AnimationClip("sway");
+        float q = HandSwayPeriod * 0.25f;
+        sway.Float<RectTransform>("Hand", (t, v) => t.anchoredPosition = new Vector2(v, 0f), (0f, 0f), (q, HandSway), (3f * q, -HandSway), (4f * q, 0f));
+        // A little lean into the drag, as a wrist would.
+        sway.Float<RectTransform>("Hand", (t, v) => t.localEulerAngles = new Vector3(0f, 0f, v), (0f, 0f), (q, -8f), (3f * q, 8f), (4f * q, 0f));
+        var animator = holder.AddComponent<StateAnimator>();
+        animator.AddState("Sway", sway, loop: true);
+        animator.Play("Sway");
+        return fx;
+    }
+
+    private static PlayEffect TipEffect(string name, Transform hand, Color color)
+    {
+        // At the fingertip of the hand's picture, where the finger presses.
+        var go = GameObject.CreateUI(name, hand);
+        UiFactory.Place(go.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-12f, 62f), Vector2.Zero);
+        var fx = go.AddComponent<PlayEffect>();
+        fx.startColor = color;
+        return fx;
+    }
+
     /// <summary>
     /// The control layer on the scene's canvas: the tap-to-start overlay, song name, song-details
     /// and pause buttons, the top bar and the run's screens (pause, continue, result, zen intro).
@@ -256,11 +313,11 @@ public static class PlaySceneBuilder
         UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
         var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, MenuStyle.Muted, Vector2.Zero, new Vector2(520f, 80f));
         hint.raycastTarget = false;
-        var hand = GameObject.CreateUI("HandEffect", overlay.transform);
+        var hand = BuildHandHint(overlay.transform);
         var gameUI = overlay.AddComponent<GameUI>();
-        gameUI.handEffect = hand;
-        gameUI.left = Effect("Left", hand.transform);
-        gameUI.right = Effect("Right", hand.transform);
+        gameUI.handEffect = hand.transform.parent.gameObject;
+        gameUI.left = hand.left;
+        gameUI.right = hand.right;
         // Settings open only before a start, so the button lives on the overlay and goes with it.
         var settings = MenuStyle.Button(overlay.transform, "SettingsButton", "", new Vector2(60f, -200f), new Vector2(72f, 72f), MenuStyle.PanelLight,
             ui.ShowGameSetting, 30f, null, new Vector2(0f, 1f));
