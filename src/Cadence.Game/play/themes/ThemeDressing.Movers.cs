@@ -18,6 +18,8 @@ public static partial class ThemeDressing
         map["santa"] = BuildFlyingFigure;
         map["deer"] = BuildDeer;
         map["shadow"] = BuildLandingShadow;
+        map["skylanterns"] = s => BuildDriftingLanterns(s, onWater: false);
+        map["waterlanterns"] = s => BuildDriftingLanterns(s, onWater: true);
     }
 
     public const int FlockSize = 5;
@@ -203,5 +205,51 @@ public static partial class ThemeDressing
         var cue = go.AddComponent<LandingShadowCue>();
         cue.shadow = shadow;
         cue.ring = ring;
+    }
+
+    public const int LanternCount = 14;
+    /// <summary>The lanterns drift at this share of the ball's speed, so the ball overtakes them slowly through a song.</summary>
+    public const float LanternDrift = 0.85f;
+
+    /// <summary>
+    /// Paper lanterns drifting forward along the track, high in the sky or floating on the water,
+    /// each with the glow of its flame pinned to its middle. The whole group moves as one, a
+    /// little slower than the ball, so they come near and pass overhead over the song.
+    /// </summary>
+    private static void BuildDriftingLanterns(ThemeStage stage, bool onWater)
+    {
+        var group = new GameObject(onWater ? "WaterLanterns" : "SkyLanterns", stage.props);
+        var song = NotesManager.instance?.song;
+        float bpm = song != null && song.bmp > 0f ? song.bmp : 120f;
+        group.AddComponent<Moving>().speed = PlaySettings.RC.BallSpeed * bpm / 100f * LanternDrift;
+        // A fixed draw, so a theme's lanterns hang the same every run.
+        var rng = new Random(onWater ? 1414 : 2020);
+        for (int i = 0; i < LanternCount; i++)
+        {
+            var (tile, fire) = ColoursOf(stage, i % 3);
+            float side = i % 2 == 0 ? -1f : 1f;
+            float x = side * (onWater ? 14f + 22f * (float)rng.NextDouble() : 16f + 30f * (float)rng.NextDouble());
+            float y = onWater ? -1.6f : 12f + 22f * (float)rng.NextDouble();
+            float z = 40f + i * 62f + 30f * (float)rng.NextDouble();
+            var lantern = new GameObject("Lantern" + i, group.transform);
+            lantern.transform.localPosition = new Vector3(x, y, z);
+            float size = onWater ? 1.6f : 2f + 1.2f * (float)rng.NextDouble();
+            Color paper = Color.Lerp(tile, new Color(1f, 0.55f, 0.2f), 0.5f).WithAlpha(1f);
+            Color light = PropArt.Bright(Color.Lerp(fire, new Color(1f, 0.8f, 0.4f), 0.5f), 0.2f);
+            if (onWater)
+            {
+                // A lotus cup: a flat dish with a lit paper box on it.
+                PropArt.Part(lantern.transform, "Dish", Shape.Cylinder, Vector3.Zero, new Vector3(size * 1.6f, size * 0.15f, size * 1.6f), paper * 0.7f, emission: (paper * 0.25f).WithAlpha(1f));
+                PropArt.Part(lantern.transform, "Paper", Shape.Cube, new Vector3(0f, size * 0.55f, 0f), new Vector3(size, size, size), paper, emission: (light * 0.6f).WithAlpha(1f));
+            }
+            else
+            {
+                PropArt.Part(lantern.transform, "Paper", Shape.Cylinder, Vector3.Zero, new Vector3(size, size * 1.35f, size), paper, emission: (light * 0.7f).WithAlpha(1f));
+                PropArt.Part(lantern.transform, "Rim", Shape.Cylinder, new Vector3(0f, -size * 0.7f, 0f), new Vector3(size * 0.8f, size * 0.08f, size * 0.8f), new Color(0.2f, 0.08f, 0.04f));
+            }
+            // Made where the flame would hang below the paper; the pin keeps it in the lantern's heart.
+            var glow = PropArt.GlowCard(lantern.transform, "Flame", new Vector3(0f, -size, 0f), size * (onWater ? 5f : 4f), light.WithAlpha(0.7f));
+            glow.gameObject.AddComponent<FrontObject>();
+        }
     }
 }

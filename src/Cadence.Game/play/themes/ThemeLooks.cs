@@ -55,7 +55,7 @@ public static class ThemeLooks
             Props = new[] { "energybeam" }, Movers = new[] { "shadow" } },
         new() { Id = 14, Name = "Lake", Scenery = "reed", SceneryAccent = "willow", Skyline = "hills", RoadPattern = "water", Poster = "moon", Air = "fireflies",
             Backgrounds = new[] { B("7ad0ff", "e0f8ff", "2a6ab0", "c0e8ff"), B("ffa07a", "fff0d0", "6a4a9a", "ffc0a0"), B("6a8aff", "d0e0ff", "0a1030", "40508a") },
-            Movers = new[] { "birds", "water" } },
+            Movers = new[] { "birds", "water", "waterlanterns" } },
         new() { Id = 15, Name = "Xmas 2020", Scenery = "snowpine", SceneryAccent = "snowman", Lamps = "candycane", Skyline = "peaks", RoadPattern = "tiles", Air = "snow",
             Backgrounds = new[] { B("e83a4a", "ffe6a0", "0a1430", "3a5090"), B("3ac07a", "fff6d0", "062018", "2a6a5a"), B("f0c040", "ffffff", "182050", "8aa0e0") },
             Props = new[] { "decorations" }, Movers = new[] { "santa", "shadow" } },
@@ -70,7 +70,7 @@ public static class ThemeLooks
             Props = new[] { "dragon" }, Movers = new[] { "shadow" } },
         new() { Id = 20, Name = "China 1", Scenery = "lantern", SceneryAccent = "pagoda", Lamps = "redlantern", Skyline = "hills", RoadPattern = "tiles", Poster = "sun", Air = "embers",
             Backgrounds = new[] { B("ff3a2a", "ffd23f", "3a0a10", "d04a2a"), B("ffb020", "fff0a0", "6a1a0a", "ff9a3a"), B("e0304a", "ffc0a0", "1a0620", "8a2a4a") },
-            Props = new[] { "decorations", "dragon" } },
+            Props = new[] { "decorations", "dragon" }, Movers = new[] { "skylanterns" } },
         new() { Id = 21, Name = "China 2", Scenery = "pagoda", SceneryAccent = "lantern", Lamps = "redlantern", Skyline = "peaks", RoadPattern = "tiles", RoadSwaps = true, Air = "petals",
             Backgrounds = new[] { B("3ad0a0", "fff0b0", "3a8a90", "e0f0d0"), B("ff5a4a", "ffe0a0", "6a2a3a", "ffb090"), B("6a9aff", "f0e0ff", "101a40", "5a6aa0") },
             Props = new[] { "dragon" }, Movers = new[] { "birds" } },
@@ -85,7 +85,7 @@ public static class ThemeLooks
             Props = new[] { "boats", "dragon" }, Movers = new[] { "water" } },
         new() { Id = 25, Name = "Dragon Red", Scenery = "pagoda", SceneryAccent = "lantern", Lamps = "redlantern", Skyline = "castle", RoadPattern = "tiles", Poster = "disc", Air = "embers",
             Backgrounds = new[] { B("ff2a2a", "ffc83a", "200408", "a02020"), B("ffb02a", "fff0b0", "401008", "e07020"), B("d02a6a", "ffa0c0", "1a0418", "702050") },
-            Props = new[] { "dragon", "decorations" }, Movers = new[] { "shadow" } },
+            Props = new[] { "dragon", "decorations" }, Movers = new[] { "skylanterns", "shadow" } },
     };
 
     private static readonly Dictionary<int, ThemeLook> byId = All.ToDictionary(l => l.Id);

@@ -67,6 +67,32 @@ public class ThemeDressingTests
         if (look.Movers.Contains("birds")) Assert.Equal(ThemeDressing.FlockSize, GameObject.FindObjectsOfType<MovingBird>().Length);
         if (look.Movers.Contains("deer")) Assert.NotNull(GameObject.FindObjectOfType<DeerAnim>());
         if (look.Movers.Contains("santa")) Assert.NotNull(GameObject.FindObjectOfType<SantaAnim>());
+        int lanternKinds = look.Movers.Count(m => m == "skylanterns" || m == "waterlanterns");
+        Assert.Equal(lanternKinds * ThemeDressing.LanternCount, GameObject.FindObjectsOfType<FrontObject>().Length);
+        Assert.Equal(lanternKinds, GameObject.FindObjectsOfType<Moving>().Length);
+    }
+
+    [Theory]
+    [InlineData(20, "SkyLanterns")]
+    [InlineData(14, "WaterLanterns")]
+    public void LanternsDriftForwardSlowerThanTheBallWithTheirFlamesInTheirHearts(int theme, string group)
+    {
+        var (run, _, _) = Scene(theme, 60f);
+        var moving = GameObject.FindObjectsOfType<Moving>().Single(m => m.name == group);
+        float z0 = moving.transform.position.Z, ball0 = Ball.b.transform.position.Z;
+        run.Step(120);
+        float drift = moving.transform.position.Z - z0, ride = Ball.b.transform.position.Z - ball0;
+        Assert.Equal(0f, moving.transform.position.X);
+        Assert.InRange(drift, ride * (ThemeDressing.LanternDrift - 0.1f), ride * (ThemeDressing.LanternDrift + 0.1f));
+        var flames = moving.GetComponentsInChildren<FrontObject>();
+        Assert.Equal(ThemeDressing.LanternCount, flames.Length);
+        foreach (var f in flames)
+        {
+            Assert.Equal(f.transform.parent.position, f.transform.position);
+            // Lanterns keep off the track, and some are still ahead of the ball.
+            Assert.True(MathF.Abs(f.transform.position.X) > 10f);
+        }
+        Assert.Contains(flames, f => f.transform.position.Z > Ball.b.transform.position.Z + 40f);
     }
 
     [Fact]
