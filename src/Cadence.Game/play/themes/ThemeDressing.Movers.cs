@@ -228,12 +228,13 @@ public static partial class ThemeDressing
         {
             var (tile, fire) = ColoursOf(stage, i % 3);
             float side = i % 2 == 0 ? -1f : 1f;
-            float x = side * (onWater ? 14f + 22f * (float)rng.NextDouble() : 16f + 30f * (float)rng.NextDouble());
-            float y = onWater ? -1.6f : 12f + 22f * (float)rng.NextDouble();
-            float z = 40f + i * 62f + 30f * (float)rng.NextDouble();
+            // Close to the track: a tall picture sees little to the sides. High lanterns may hang over it.
+            float x = side * (onWater ? 10f + 8f * (float)rng.NextDouble() : 4f + 14f * (float)rng.NextDouble());
+            float y = onWater ? ThemeScenery.Ground : 9f + 14f * (float)rng.NextDouble();
+            float z = 30f + i * 55f + 25f * (float)rng.NextDouble();
             var lantern = new GameObject("Lantern" + i, group.transform);
             lantern.transform.localPosition = new Vector3(x, y, z);
-            float size = onWater ? 1.6f : 2f + 1.2f * (float)rng.NextDouble();
+            float size = onWater ? 2.4f : 3.2f + 1.6f * (float)rng.NextDouble();
             Color paper = Color.Lerp(tile, new Color(1f, 0.55f, 0.2f), 0.5f).WithAlpha(1f);
             Color light = PropArt.Bright(Color.Lerp(fire, new Color(1f, 0.8f, 0.4f), 0.5f), 0.2f);
             if (onWater)

@@ -89,9 +89,10 @@ public class ThemeDressingTests
         foreach (var f in flames)
         {
             Assert.Equal(f.transform.parent.position, f.transform.position);
-            // Lanterns keep off the track, and some are still ahead of the ball.
-            Assert.True(MathF.Abs(f.transform.position.X) > 10f);
+            // Lanterns on the water keep off the track; those in the sky hang above it.
+            Assert.True(MathF.Abs(f.transform.position.X) > 8f || f.transform.position.Y > 8f);
         }
+        // Some are still ahead of the ball.
         Assert.Contains(flames, f => f.transform.position.Z > Ball.b.transform.position.Z + 40f);
     }
 
