@@ -18,12 +18,19 @@ public sealed class GirlLikeYou : Behaviour
     public GameObject[] excludedItems = Array.Empty<GameObject>();
     /// <summary>A screen image per background, flashed in by <see cref="OnHitPlatForm"/>.</summary>
     public FadeImage[] effectItems = Array.Empty<FadeImage>();
-    private bool chosen;
+    /// <summary>Whether <see cref="OnHitPlatForm"/> answers every landing; set by the scene.</summary>
+    public bool flashOnLandings;
+    private bool chosen, listening;
 
     protected override void Start()
     {
         if (chosen) return;
         chosen = true;
+        if (flashOnLandings && !listening)
+        {
+            Platform.OnHit += OnHitPlatForm;
+            listening = true;
+        }
         var song = NotesManager.instance?.song;
         if (song != null && song.path == SongPath)
         {
@@ -43,6 +50,12 @@ public sealed class GirlLikeYou : Behaviour
                 score.transform.localPosition = p - new Vector3(0f, PlaySettings.RC.Perfect_Enable ? 20f : 40f, 0f);
             }
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening) Platform.OnHit -= OnHitPlatForm;
+        listening = false;
     }
 
     /// <summary>Flashes in the screen image of the background in use; a scene may wire it to the landings.</summary>

@@ -84,6 +84,14 @@ public static class PropArt
         return r;
     }
 
+    /// <summary>White along the four edges, fading to nothing a quarter of the way in; stretched over a screen it frames it in light.</summary>
+    public static Sprite EdgeGlow => Painted("edgeglow", () => Paint(64, 64, (u, v) =>
+    {
+        float d = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
+        float a = Mathf.Clamp01(1f - d / 0.25f);
+        return new Color(1f, 1f, 1f, a * a);
+    }));
+
     public static Color Bright(Color c, float toWhite) => Color.Lerp(c, Color.white, toWhite).WithAlpha(1f);
 
     /// <summary>A feathered wing, its root at the left edge, tip at the right, white so a material tints it.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.UI;
 using Cadence.Engine.Animation;
 using Cadence.Engine.Rendering;
 
@@ -495,5 +496,30 @@ public static partial class ThemeDressing
         var dressing = root.AddComponent<GirlLikeYou>();
         dressing.includedItems = new[] { heart };
         dressing.excludedItems = new[] { ring };
+        dressing.effectItems = ScreenGlows(stage);
+        dressing.flashOnLandings = dressing.effectItems.Length > 0;
+    }
+
+    /// <summary>A glow along the screen's edges per background, in its flame colour, behind the run's controls.</summary>
+    private static FadeImage[] ScreenGlows(ThemeStage stage)
+    {
+        if (stage.screen == null) return Array.Empty<FadeImage>();
+        int n = BackgroundCount(stage);
+        var glows = new FadeImage[n];
+        for (int b = 0; b < n; b++)
+        {
+            var (_, fire) = ColoursOf(stage, b);
+            var img = UiFactory.Image(stage.screen, "EdgeGlow" + b, PropArt.Bright(fire, 0.15f).WithAlpha(0f), null, PropArt.EdgeGlow);
+            img.rectTransform.Stretch();
+            img.raycastTarget = false;
+            var fade = img.gameObject.AddComponent<FadeImage>();
+            fade.image = "edge-glow";
+            var view = img.gameObject.AddComponent<ScreenFlash>();
+            view.fade = fade;
+            view.image = img;
+            view.background = b;
+            glows[b] = fade;
+        }
+        return glows;
     }
 }

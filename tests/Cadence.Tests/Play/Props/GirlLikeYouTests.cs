@@ -60,4 +60,30 @@ public class GirlLikeYouTests
         Assert.Null(GameObject.Find("StarRing"));
         Assert.False(UIController.ui.songName.enabled);
     }
+
+    [Fact]
+    public void InTheme23TheEdgeGlowOfTheBackgroundInUseBlinksAtEveryLanding()
+    {
+        var (run, gc) = Scene(23, "test/other.mp3");
+        var dressing = GameObject.FindObjectOfType<GirlLikeYou>();
+        Assert.Equal(Spawner.s.skinSet.Length, dressing.effectItems.Length);
+        var views = dressing.effectItems.Select(f => f.GetComponent<ScreenFlash>()).ToArray();
+        PlayTestKit.TapCentre(run);
+        int landings = gc.landingCount, dips = 0;
+        float least = 1f, most = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            run.Step();
+            var shown = views[Spawner.s.currentBg];
+            least = MathF.Min(least, shown.image.alpha);
+            most = MathF.Max(most, shown.image.alpha);
+            if (shown.fade.alpha < 0.5f) dips++;
+            foreach (var v in views) if (v != shown) Assert.Equal(0f, v.image.alpha);
+        }
+        Assert.True(gc.landingCount - landings >= 8);
+        Assert.Equal(views[0].peak, most, 3);
+        Assert.True(least < views[0].peak * 0.5f);
+        // Each dip lasts a few frames of a tenth of a second, one per landing.
+        Assert.InRange(dips, gc.landingCount - landings, 4 * (gc.landingCount - landings));
+    }
 }
