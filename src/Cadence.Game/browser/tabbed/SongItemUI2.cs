@@ -294,7 +294,7 @@ public class SongItemUI2 : SongRowCell
                 if (song.diamonds >= 0 && Rc.PublishSong_Enable)
                 {
                     AnalyticHelper.Button_Click(BUTTON_NAME.Publish_Song);
-                    Util.ShowPopUp("PublishSong");
+                    Util.ShowPopUp(PublishSong.PopupName)?.GetComponent<PublishSong>()?.SetSong(song);
                 }
                 else
                 {

@@ -221,6 +221,19 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void The_details_tap_on_an_imported_song_opens_the_publish_popup_with_that_song()
+    {
+        rc.PublishSong_Enable = true;
+        SocialSongView.Register();
+        var mine = AddSong("mine.mp3");
+        catalogue.localSongList["mine.mp3"] = mine;
+        Open();
+        Cell(holder.tabAllScript.scrollerAll, 0).ShowDetails_Click();
+        Assert.NotNull(PublishSong.instance);
+        Assert.Same(mine, PublishSong.instance.song);
+    }
+
+    [Fact]
     public void Previewing_a_second_song_stops_the_first_cells_disc()
     {
         AddSong("a.mp3", null, SONGTYPE.LOCK, 50);
