@@ -37,6 +37,8 @@ public sealed class SceneTour
         public double WorstMs => Frames.Count == 0 ? 0 : Frames.Max(f => f.Seconds) * 1000.0;
         /// <summary>The drawing's share of the worst frame.</summary>
         public double WorstDrawMs => Frames.Count == 0 ? 0 : Frames.MaxBy(f => f.Seconds).DrawSeconds * 1000.0;
+        /// <summary>The slowest drawing of the stretch, whichever frame it fell in (uploads of a new scene's textures land here).</summary>
+        public double MaxDrawMs => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawSeconds) * 1000.0;
         public double TotalMs => Frames.Sum(f => f.Seconds) * 1000.0;
         public double BytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes);
         public long MaxBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bytes);

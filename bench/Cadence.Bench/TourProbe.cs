@@ -66,7 +66,7 @@ public static class TourProbe
     {
         Console.WriteLine($"worst main-thread frame per scene change (yardstick: {Ms(FrameBudgetMs)} ms)");
         foreach (var s in tour.SceneChanges)
-            Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
+            Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6}; slowest drawing {Ms(s.MaxDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
     }

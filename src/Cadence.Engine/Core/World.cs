@@ -171,9 +171,12 @@ public sealed class World
         foreach (var t in go.transform.children) if (t.gameObject.activeSelf) QueueAwakeTree(t.gameObject);
     }
 
+    // Pooled copies: scenery switches objects on and off at every landing, and a fresh copy of
+    // each object's components and children per switch is garbage on every hop.
     private void ApplyActive(GameObject go, bool nowActive)
     {
-        foreach (var c in go.components.ToArray())
+        using (var components = new PooledCopy<Component>(go.components))
+        foreach (var c in components.Span)
         {
             if (c is not Behaviour b || b.destroyed) continue;
             if (nowActive)
@@ -187,7 +190,8 @@ public sealed class World
                 Routines.StopAll(b);
             }
         }
-        foreach (var t in go.transform.children.ToArray())
+        using var children = new PooledCopy<Transform>(go.transform.children);
+        foreach (var t in children.Span)
             if (t.gameObject.activeSelf && !t.destroyed) ApplyActive(t.gameObject, nowActive);
     }
 

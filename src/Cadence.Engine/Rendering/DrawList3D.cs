@@ -71,8 +71,10 @@ public struct CameraView
 /// </summary>
 public sealed class DrawList3D
 {
-    public readonly List<DrawItem3D> Items = new();
-    public readonly List<Vertex3D> Vertices = new();
+    // Room for a dressed play scene from the start: a list that grows mid-run copies itself in
+    // one frame, a stall in the middle of play.
+    public readonly List<DrawItem3D> Items = new(1024);
+    public readonly List<Vertex3D> Vertices = new(8192);
     public bool HasCamera;
     public CameraView View;
     public Color Background = new(0.1f, 0.1f, 0.15f, 1f);

@@ -123,21 +123,29 @@ public sealed class PosterManager : Behaviour
         Tween.To(() => r.color.a, a => r.color = r.color.WithAlpha(a), alpha, seconds).SetTarget(r);
     }
 
+    // Beats waiting for their moment, as song-clock times: every landing asks for one, so they
+    // are kept in a list stepped by the frame rather than a routine with its wait per hop.
+    private readonly List<float> beatsAt = new(8);
+
+    /// <summary>Waits until 0.08 s of song time before the next landing, then plays the beat (in a live run only).</summary>
     public void StartEffect(Platform bl)
     {
-        if (posterEffect != null && posterEffect.gameObject.ActiveInHierarchy) StartCoroutine(PosterEffect(bl));
+        if (posterEffect == null || !posterEffect.gameObject.ActiveInHierarchy || !gameObject.ActiveInHierarchy) return;
+        var gc = GameController.controller;
+        if (!gc.IsAlive() || gc.game != GameStatus.LIVE || bl == null) return;
+        float wait = (bl.nextNoteDuration - 0.08f) / BallTimeScale();
+        beatsAt.Add(Time.time + (wait > 0f ? wait : 0f));
     }
 
-    /// <summary>Waits until 0.08 s of song time before the next landing, then plays the beat.</summary>
-    public IEnumerator PosterEffect(Platform bl)
+    protected override void Update()
     {
-        var gc = GameController.controller;
-        if (!gc.IsAlive() || gc.game != GameStatus.LIVE || bl == null) yield break;
-        float wait = (bl.nextNoteDuration - 0.08f) / BallTimeScale();
-        if (wait > 0f) yield return new WaitForSeconds(wait);
-        else yield return null;
-        if (posterEffect != null) posterEffect.Play(posterEffect.defaultClip);
-        posterZoomEffect?.Play();
+        for (int i = 0; i < beatsAt.Count; i++)
+        {
+            if (Time.time < beatsAt[i]) continue;
+            beatsAt.RemoveAt(i--);
+            if (posterEffect != null) posterEffect.Play(posterEffect.defaultClip);
+            posterZoomEffect?.Play();
+        }
     }
 
     internal static float BallTimeScale()
