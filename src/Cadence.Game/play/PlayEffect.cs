@@ -64,27 +64,41 @@ public sealed class FadeImage : Behaviour
 {
     public string image;
     public float alpha = 1f;
-    private Routine fade;
+    // Stepped here rather than in a routine: landings start a fade each, and a routine per
+    // landing would make garbage in every frame of a run.
+    private bool fading;
+    private float fadeFrom, fadeTo, fadeDuration, fadeTime;
+    private int fadeStartFrame;
 
     /// <summary>Fades the alpha to <paramref name="target"/> over <paramref name="duration"/> seconds of game time.</summary>
     public void CrossFadeAlpha(float target, float duration)
     {
-        if (fade != null) StopCoroutine(fade);
-        fade = null;
+        fading = false;
         if (duration <= 0f || !gameObject.ActiveInHierarchy) { alpha = target; return; }
-        fade = StartCoroutine(Fade(target, duration));
+        fadeFrom = alpha;
+        fadeTo = target;
+        fadeDuration = duration;
+        fadeTime = 0f;
+        fading = true;
+        fadeStartFrame = Time.frameCount;
+        // The first step is taken at once, the next ones once per later frame.
+        StepFade();
     }
 
-    private System.Collections.IEnumerator Fade(float target, float duration)
+    protected override void Update()
     {
-        float from = alpha, t = 0f;
-        while (t < duration)
+        if (fading && Time.frameCount != fadeStartFrame) StepFade();
+    }
+
+    private void StepFade()
+    {
+        fadeTime += Time.deltaTime;
+        if (fadeTime >= fadeDuration)
         {
-            t += Time.deltaTime;
-            alpha = Mathf.Lerp(from, target, t / duration);
-            yield return null;
+            alpha = fadeTo;
+            fading = false;
+            return;
         }
-        alpha = target;
-        fade = null;
+        alpha = Mathf.Lerp(fadeFrom, fadeTo, fadeTime / fadeDuration);
     }
 }
