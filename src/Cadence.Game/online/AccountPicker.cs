@@ -1,5 +1,8 @@
+using System.Collections;
 using Cadence.Engine;
+using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
+using Cadence.Game.Online.Leaderboards;
 using Cadence.Game.PlatformServices;
 
 namespace Cadence.Game.Online;
@@ -13,6 +16,8 @@ public class AccountPicker : PopupUI
 {
     public const string PopupName = "AccountPicker";
     public const int MaxShown = 5;
+    /// <summary>Side of the round picture of a row.</summary>
+    public const float RowPictureSize = 64f;
 
     public static AccountPicker instance { get => SingleInstance<AccountPicker>.Value; set => SingleInstance<AccountPicker>.Value = value; }
 
@@ -21,14 +26,30 @@ public class AccountPicker : PopupUI
     public InputField nameField;
     /// <summary>The account buttons, top first; hidden when there are fewer accounts.</summary>
     public List<Button> accountButtons = new();
+    /// <summary>The round picture of each account button, and the initial over its placeholder disc.</summary>
+    public List<Image> accountAvatars = new();
+    public List<Text> accountInitials = new();
 
     public string provider { get; private set; }
     public List<LocalAccount> accounts { get; private set; } = new();
     public bool isLoading { get; private set; }
 
     private Action<LocalAccount> picked;
+    /// <summary>Pictures already in, by address, so a new listing shows them without a download.</summary>
+    private readonly Dictionary<string, Sprite> pictures = new();
+    /// <summary>Addresses that failed: they keep the placeholder and are not asked for again.</summary>
+    private readonly HashSet<string> failedPictures = new();
+    private Routine pictureLoader;
 
     protected override void Awake() => instance = this;
+
+    // Routines end with the popup; a new opening starts the loader again.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        StopCoroutine(pictureLoader);
+        pictureLoader = null;
+    }
 
     protected override void OnDestroy()
     {
@@ -77,8 +98,71 @@ public class AccountPicker : PopupUI
             b.gameObject.SetActive(shown);
             if (!shown) continue;
             var label = MenuStyle.LabelOf(b);
-            if (label != null) label.text = accounts[i].displayName.Length > 0 ? accounts[i].displayName : accounts[i].email;
+            string name = accounts[i].displayName.Length > 0 ? accounts[i].displayName : accounts[i].email;
+            if (label != null) label.text = name;
+            ShowPlaceholder(i, name);
+            if (PictureUrl(accounts[i].photoUrl) is { } url && pictures.TryGetValue(url, out var sprite)) ShowPicture(i, sprite);
         }
+        // The pictures come after the names, one at a time, so the list is usable at once; a loader
+        // already running picks up the new listing after its current download.
+        if (pictureLoader == null && isActiveAndEnabled) pictureLoader = StartCoroutine(LoadPictures());
+    }
+
+    /// <summary>
+    /// The address of an account's picture at row size, or null when it is no web address (a
+    /// listing must not make the game read its own files). The local provider's Facebook addresses
+    /// come without a size, its Google ones with the large size.
+    /// </summary>
+    public static string PictureUrl(string url)
+    {
+        if (!ProfilePhoto.IsFetchable(url)) return null;
+        if (url.Contains("type=large")) return url.Replace("type=large", "type=normal");
+        if (url.EndsWith("/picture", StringComparison.Ordinal)) return url + "?type=normal";
+        return url;
+    }
+
+    private IEnumerator LoadPictures()
+    {
+        while (NextPictureToLoad() is { } url)
+        {
+            Sprite got = null;
+            yield return ProfilePhoto.Download(url, sprite => got = sprite);
+            if (got == null) { failedPictures.Add(url); continue; }
+            pictures[url] = got;
+            // The rows may show another listing by now: the picture goes to whichever row has its address.
+            for (int i = 0; i < accounts.Count && i < MaxShown; i++)
+                if (PictureUrl(accounts[i].photoUrl) == url) ShowPicture(i, got);
+        }
+        pictureLoader = null;
+    }
+
+    private string NextPictureToLoad()
+    {
+        for (int i = 0; i < accounts.Count && i < MaxShown; i++)
+            if (PictureUrl(accounts[i].photoUrl) is { } url && !pictures.ContainsKey(url) && !failedPictures.Contains(url)) return url;
+        return null;
+    }
+
+    private void ShowPlaceholder(int i, string name)
+    {
+        string n = (name ?? "").Trim();
+        if (i < accountAvatars.Count && accountAvatars[i].IsAlive())
+        {
+            accountAvatars[i].sprite = UiSprites.Circle(96);
+            accountAvatars[i].color = LeaderBoardArt.AvatarTint(n);
+        }
+        if (i < accountInitials.Count && accountInitials[i].IsAlive())
+            accountInitials[i].text = n.Length > 0 ? char.ToUpperInvariant(n[0]).ToString() : "?";
+    }
+
+    private void ShowPicture(int i, Sprite sprite)
+    {
+        if (i < accountAvatars.Count && accountAvatars[i].IsAlive())
+        {
+            accountAvatars[i].sprite = sprite;
+            accountAvatars[i].color = Color.white;
+        }
+        if (i < accountInitials.Count && accountInitials[i].IsAlive()) accountInitials[i].text = "";
     }
 
     private void ShowStatus(string text)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cadence.Engine;
+using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 
 namespace Cadence.Game.Online;
@@ -29,8 +30,20 @@ public static class OnlinePopups
             int index = i;
             var b = MenuStyle.Button(win, "Account" + i, "", new Vector2(0, -220 - i * 105), new Vector2(520, 88), MenuStyle.PanelLight,
                 () => popup.Account_Click(index), 32f, Color.white, new Vector2(0.5f, 1f));
+            // The name moves right of a round picture; the account's initial on a disc stands in until it is in.
+            var label = MenuStyle.LabelOf(b);
+            label.alignment = TextAlign.MiddleLeft;
+            label.rectTransform.offsetMin = new Vector2(AccountPicker.RowPictureSize + 48, 0);
+            label.rectTransform.offsetMax = new Vector2(-24, 0);
+            var avatar = MenuStyle.Icon(b.transform, "Avatar", UiSprites.Circle(96), MenuStyle.Muted,
+                new Vector2(20 + AccountPicker.RowPictureSize / 2f, 0), AccountPicker.RowPictureSize, new Vector2(0f, 0.5f));
+            var initial = UiFactory.Label(avatar.transform, "Initial", "", 32f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
+            initial.rectTransform.Stretch();
+            initial.raycastTarget = false;
             b.gameObject.SetActive(false);
             popup.accountButtons.Add(b);
+            popup.accountAvatars.Add(avatar);
+            popup.accountInitials.Add(initial);
         }
         popup.statusText = MenuStyle.Label(win, "Status", "", 26f, MenuStyle.Muted, new Vector2(0, -760), new Vector2(560, 60));
         popup.statusText.horizontalOverflow = HorizontalWrapMode.Wrap;

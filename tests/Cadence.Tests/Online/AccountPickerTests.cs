@@ -1,7 +1,11 @@
+using System.Collections.Concurrent;
+using System.Net;
 using Cadence.Engine;
+using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Engine;
 using Cadence.Tests.Menus;
 using Xunit;
 
@@ -115,5 +119,104 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         // Once the player's record is read the button goes and the list takes its room back.
         Assert.True(StepUntil(() => core.user != null && !browser.facebookButton.ActiveSelf), "the sign-in button stayed");
         Assert.True(browser.listArea.offsetMin.Y < listBottom);
+    }
+
+    private AccountPicker OpenPicker(string providerId)
+    {
+        var picker = Util.ShowPopUp(AccountPicker.PopupName).GetComponent<AccountPicker>();
+        picker.Open(providerId, _ => { });
+        return picker;
+    }
+
+    private static bool ShowsPicture(AccountPicker p, int row) =>
+        p.accountAvatars[row].sprite?.name == "photo" && p.accountInitials[row].text == "" && p.accountAvatars[row].color == Color.white;
+
+    [Fact]
+    public async Task Each_row_gets_its_accounts_picture_from_the_local_server_at_row_size()
+    {
+        await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, "Gia", "");
+        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "");
+        foreach (var provider in new[] { GoogleAuthProvider.ProviderId, FacebookAuthProvider.ProviderId })
+        {
+            var picker = OpenPicker(provider);
+            Assert.True(StepUntil(() => !picker.isLoading), "no account list");
+            Assert.True(StepUntil(() => ShowsPicture(picker, 0)), "no picture in the row of " + provider);
+            Assert.Equal(100, picker.accountAvatars[0].sprite.texture.width);
+            picker.Close();
+            Assert.True(StepUntil(() => !picker.IsAlive() || !picker.gameObject.ActiveInHierarchy));
+        }
+    }
+
+    /// <summary>A stand-in account service on loopback listing Bob (picture at <paramref name="bobPicture"/>) then Ann (a good picture).</summary>
+    private sealed class FakeAccountService : IDisposable
+    {
+        public readonly ConcurrentQueue<string> asked = new();
+        public int mostInFlight;
+        private int inFlight;
+        private readonly TestHttpServer host;
+        private readonly string bobPicture;
+
+        public FakeAccountService(string bobPicture)
+        {
+            this.bobPicture = bobPicture;
+            host = new TestHttpServer(Serve);
+        }
+
+        public string Base => host.BaseUrl + "idp";
+        private string Url(string path) => path.StartsWith('/') ? host.BaseUrl.TrimEnd('/') + path : path;
+
+        private void Serve(HttpListenerContext ctx)
+        {
+            string path = ctx.Request.Url!.AbsolutePath;
+            byte[] body;
+            if (path == "/idp/accounts")
+            {
+                string Row(string id, string name, string photo) =>
+                    $"{{\"id\":\"{id}\",\"provider\":\"{FacebookAuthProvider.ProviderId}\",\"displayName\":\"{name}\",\"email\":\"\",\"photoUrl\":\"{photo}\"}}";
+                body = System.Text.Encoding.UTF8.GetBytes("{\"accounts\":[" + Row("b", "Bob", Url(bobPicture)) + "," + Row("a", "Ann", Url("/ann/picture")) + "]}");
+            }
+            else
+            {
+                asked.Enqueue(path + ctx.Request.Url.Query);
+                int now = Interlocked.Increment(ref inFlight);
+                lock (asked) mostInFlight = Math.Max(mostInFlight, now);
+                Thread.Sleep(40);
+                Interlocked.Decrement(ref inFlight);
+                if (path == "/ann/picture")
+                {
+                    var t = new Texture2D(24, 24);
+                    for (int y = 0; y < 24; y++) for (int x = 0; x < 24; x++) t.SetPixel(x, y, Color.FromBytes(40, 160, 90, 255));
+                    body = PngEncoder.Encode(t);
+                }
+                else if (path == "/junk/picture") body = "<html>sorry</html>"u8.ToArray();
+                else { ctx.Response.StatusCode = 404; return; }
+            }
+            ctx.Response.ContentLength64 = body.Length;
+            ctx.Response.OutputStream.Write(body);
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("/missing/picture", new[] { "/missing/picture?type=normal", "/ann/picture?type=normal" })]
+    [InlineData("/junk/picture", new[] { "/junk/picture?type=normal", "/ann/picture?type=normal" })]
+    [InlineData("file:///etc/hostname", new[] { "/ann/picture?type=normal" })]
+    [InlineData("", new[] { "/ann/picture?type=normal" })]
+    public void A_picture_that_fails_keeps_the_initial_disc_and_the_others_still_come(string bobPicture, string[] expectedAsked)
+    {
+        using var service = new FakeAccountService(bobPicture);
+        FirebaseServices.ConfigureOnline(new FirebaseOptions { LocalProviderBase = service.Base });
+        var picker = OpenPicker(FacebookAuthProvider.ProviderId);
+        Assert.True(StepUntil(() => !picker.isLoading), "no account list: " + picker.statusText.text);
+        Assert.Equal(new[] { "B", "A" }, picker.accountInitials.Take(2).Select(t => t.text));
+        // Bob's picture is asked first; once Ann's is in, his has had its turn.
+        Assert.True(StepUntil(() => ShowsPicture(picker, 1)), "Ann's picture did not come");
+        Step(5);
+        Assert.Equal("B", picker.accountInitials[0].text);
+        Assert.Same(UiSprites.Circle(96), picker.accountAvatars[0].sprite);
+        Assert.NotEqual(Color.white, picker.accountAvatars[0].color);
+        Assert.Equal(expectedAsked, service.asked.ToArray());
+        Assert.Equal(1, service.mostInFlight);
     }
 }
