@@ -506,6 +506,16 @@ public static class HomeArt
                     float d = Beam(q, Point(i), Point(i + 1), half);
                     if (d < body) { body = d; along = i / (float)n; }
                 }
+                // Spines along the outer side of the coil.
+                float spines = float.MaxValue;
+                for (int i = 2; i < n - 2; i += 2)
+                {
+                    var at = Point(i);
+                    float half = 0.14f * (1f - i / (float)n) + 0.02f;
+                    var outward = Vector2.Normalize(at);
+                    spines = Union(spines, Beam(q, at + outward * half * 0.6f, at + outward * (half + 0.07f), 0.022f));
+                }
+                c = Over(c, spines, tile);
                 var head = Point(0);
                 float scales = 0.5f + 0.5f * MathF.Sin(along * 90f);
                 c = Over(c, body, Color.Lerp(fire, fire * 0.7f, scales * 0.6f));
