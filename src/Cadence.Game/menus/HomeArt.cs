@@ -261,47 +261,283 @@ public static class HomeArt
 
     // --- theme discs ----------------------------------------------------------------------------
 
-    /// <summary>Number of play themes the disc atlas draws (ids 0 to 16).</summary>
+    /// <summary>Themes 0 to DiscThemes - 1 get a record with a label in a colour of their own.</summary>
     public const int DiscThemes = 17;
 
-    /// <summary>The disc atlas: one record per theme, named by the theme id in decimal.</summary>
+    /// <summary>The regional themes: their records carry the theme's motif painted on the label.</summary>
+    public static readonly IReadOnlyList<int> MotifDiscThemes = new[] { 18, 19, 20, 21, 22, 23, 24, 25 };
+
+    public static bool HasDisc(int theme) => (theme >= 0 && theme < DiscThemes) || MotifDiscThemes.Contains(theme);
+
+    /// <summary>The disc atlas: one record per theme, named by the theme id in decimal; null for an id without one.</summary>
     public static SpriteAtlas ThemeDiskAtlas() => new(id =>
-        int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int t) && t >= 0 && t < DiscThemes
+        int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int t) && HasDisc(t)
             ? Disc(t) : null);
 
-    /// <summary>A record: dark grooved vinyl with a label in the theme's colour.</summary>
-    public static Sprite Disc(int theme) => Cached("disc" + theme, () =>
+    /// <summary>A theme's record; an id without a record of its own gets the plain grey one.</summary>
+    public static Sprite Disc(int theme)
     {
-        const int size = 200;
-        var tex = new Texture2D(size, size) { name = "home-disc-" + theme };
+        if (!HasDisc(theme)) return PlainDisc();
+        string name = theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Cached("disc" + theme, () => MotifDiscThemes.Contains(theme) ? MotifDisc(theme, name) : HueDisc(theme, name));
+    }
+
+    /// <summary>The record shown for a theme the game has no record for: a grey label.</summary>
+    public static Sprite PlainDisc() => Cached("disc-plain", () =>
+        Record("home-disc-plain", "plain", 0.36f, q => Color.Lerp(new Color(0.62f, 0.62f, 0.66f), new Color(0.42f, 0.42f, 0.47f), Mathf.Clamp01((0.5f - q.Y * 0.5f))), Color.white, null));
+
+    private static Sprite HueDisc(int theme, string name)
+    {
         Color label = Color.HSVToRGB((theme * 0.137f + 0.83f) % 1f, 0.72f, 1f);
         Color label2 = Color.HSVToRGB((theme * 0.137f + 0.93f) % 1f, 0.8f, 0.85f);
+        return Record("home-disc-" + theme, name, 0.36f, q => Color.Lerp(label, label2, Mathf.Clamp01((1f - q.Y) * 0.5f)), Color.white, null);
+    }
+
+    /// <summary>
+    /// Dark grooved vinyl with a label. <paramref name="label"/> paints the label from label-unit
+    /// coordinates (radius 1, y up); <paramref name="sheen"/> tints the light on the grooves;
+    /// <paramref name="specks"/> are small things lying on the vinyl (petals, embers, confetti).
+    /// </summary>
+    private static Sprite Record(string texName, string name, float labelRadius, Func<Vector2, Color> label, Color sheen, Speck[] specks)
+    {
+        const int size = 200;
+        var tex = new Texture2D(size, size) { name = texName };
         float r = size / 2f;
         for (int y = 0; y < size; y++)
         for (int x = 0; x < size; x++)
         {
             float dx = x + 0.5f - r, dy = y + 0.5f - r;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+            var p = new Vector2(dx / r, -dy / r);
+            float d = p.Length();
             float edge = Mathf.Clamp01((1f - d) * r + 0.5f);
             if (edge <= 0f) { tex.SetPixel(x, y, Color.clear); continue; }
             Color c;
             if (d < 0.06f) c = Palette.Ink;
-            else if (d < 0.36f)
+            else if (d < labelRadius)
             {
-                float t = Mathf.Clamp01((dy / r + 0.36f) / 0.72f);
-                c = Color.Lerp(label, label2, t);
-                if (d > 0.33f) c = c * 0.8f;
+                c = label(p / labelRadius);
+                if (d > labelRadius - 0.03f) c = c * 0.8f;
             }
             else
             {
                 float groove = 0.5f + 0.5f * MathF.Sin(d * 140f);
                 float shine = MathF.Pow(MathF.Abs(MathF.Cos(MathF.Atan2(dy, dx) * 2f - 0.6f)), 12f) * 0.18f;
-                float v = 0.08f + groove * 0.035f + shine;
-                c = new Color(v, v, v * 1.15f, 1f);
+                float v = 0.08f + groove * 0.035f;
+                c = new Color(v + shine * sheen.r, v + shine * sheen.g, (v + shine * sheen.b) * 1.15f, 1f);
+                if (specks != null)
+                    foreach (var s in specks) c = Color.Lerp(c, s.colour, Mathf.Clamp01(0.5f - s.Distance(p) * r) * s.colour.a);
             }
             tex.SetPixel(x, y, c.WithAlpha(edge));
         }
         tex.Apply();
-        return new Sprite(tex, null, theme.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    });
+        return new Sprite(tex, null, name);
+    }
+
+    /// <summary>A small shape on the vinyl: an ellipse (petal, ember) or a square (confetti), turned by an angle.</summary>
+    private readonly record struct Speck(Vector2 centre, Vector2 half, float angle, bool square, Color colour)
+    {
+        public float Distance(Vector2 p)
+        {
+            var q = Rotate(p - centre, -angle);
+            return square ? Box(q, Vector2.Zero, half) : Ellipse(q, Vector2.Zero, half);
+        }
+    }
+
+    private static Speck[] Specks(int seed, int count, bool square, Vector2 half, params Color[] colours)
+    {
+        var rng = new Random(seed);
+        var list = new Speck[count];
+        for (int i = 0; i < count; i++)
+        {
+            float a = (float)rng.NextDouble() * MathF.PI * 2f, d = 0.56f + (float)rng.NextDouble() * 0.36f;
+            float k = 0.7f + (float)rng.NextDouble() * 0.6f;
+            list[i] = new Speck(new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, half * k, (float)rng.NextDouble() * MathF.PI, square, colours[i % colours.Length]);
+        }
+        return list;
+    }
+
+    /// <summary>Lays a shape over a colour, anti-aliased over one label pixel.</summary>
+    private static Color Over(Color c, float sdf, Color ink) => Color.Lerp(c, ink, Mathf.Clamp01(0.5f - sdf / MotifPixel) * ink.a);
+
+    private const float MotifLabel = 0.46f;
+    private const float MotifPixel = 1f / (100f * MotifLabel);
+
+    private static Sprite MotifDisc(int theme, string name)
+    {
+        var look = ThemeLooks.For(theme);
+        var b0 = look.Backgrounds[0];
+        var b1 = look.Backgrounds.Length > 1 ? look.Backgrounds[1] : b0;
+        Color sky = b0.SkyTop ?? Palette.Ink, horizon = b0.Horizon ?? b0.Fire, tile = b0.Tile, fire = b0.Fire;
+        Color Sky(Vector2 q) => Color.Lerp(sky, horizon, Mathf.Clamp01((1f - q.Y) * 0.5f));
+        string tex = "home-disc-" + theme;
+        return theme switch
+        {
+            18 => Record(tex, name, MotifLabel, q =>
+            {
+                // A cherry blossom in front of a rising sun.
+                var c = Over(Sky(q), Circle(q, new Vector2(0f, 0.08f), 0.78f), b1.Tile);
+                float petals = Blossom(q, 0.86f);
+                c = Over(c, petals - 0.05f, tile * 0.7f);
+                c = Over(c, petals, Color.Lerp(tile, fire, 0.35f));
+                c = Over(c, Blossom(q, 0.5f), fire);
+                for (int i = 0; i < 5; i++)
+                {
+                    float a = MathF.PI / 2f + (i + 0.5f) * MathF.PI * 2f / 5f;
+                    c = Over(c, Circle(q, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.27f, 0.05f), b1.Tile);
+                }
+                return c;
+            }, tile, Specks(18, 14, false, new Vector2(0.035f, 0.02f), tile, fire)),
+            19 => Record(tex, name, MotifLabel, q =>
+            {
+                // A shrine gate against a full moon over dark ground.
+                var c = Over(Sky(q), Circle(q, new Vector2(0f, 0.06f), 0.52f), fire);
+                c = Over(c, q.Y + 0.62f + 0.04f * MathF.Sin(q.X * 5f), sky * 0.6f);
+                float gate = Union(Box(q, new Vector2(-0.44f, -0.28f), new Vector2(0.07f, 0.62f)), Box(q, new Vector2(0.44f, -0.28f), new Vector2(0.07f, 0.62f)));
+                gate = Union(gate, Box(q, new Vector2(0f, 0.24f), new Vector2(0.66f, 0.05f)));
+                gate = Union(gate, Box(q, new Vector2(0f, 0.38f), new Vector2(0.05f, 0.1f)));
+                var bent = new Vector2(q.X, q.Y - 0.14f * q.X * q.X);
+                float top = Box(bent, new Vector2(0f, 0.52f), new Vector2(0.84f, 0.065f));
+                c = Over(c, Union(gate, top), tile);
+                c = Over(c, Box(bent, new Vector2(0f, 0.6f), new Vector2(0.88f, 0.03f)), Palette.Ink);
+                return c;
+            }, tile, Specks(19, 12, false, new Vector2(0.035f, 0.02f), b1.Tile, b1.Fire)),
+            20 => Record(tex, name, MotifLabel, q =>
+            {
+                // A red paper lantern lit from inside, hung on a gold cord.
+                var c = Sky(q);
+                c = Over(c, Box(q, new Vector2(0f, 0.74f), new Vector2(0.025f, 0.2f)), fire);
+                float body = Ellipse(q, new Vector2(0f, -0.02f), new Vector2(0.66f, 0.5f));
+                float glow = Mathf.Clamp01(1f - q.Length() / 0.5f);
+                c = Over(c, body, Color.Lerp(tile, fire, glow * 0.7f));
+                for (int k = 1; k <= 2; k++)
+                    c = Over(c, MathF.Max(MathF.Abs(Ellipse(q, new Vector2(0f, -0.02f), new Vector2(0.66f * k / 3f, 0.5f))) - 0.02f, body), tile * 0.6f);
+                c = Over(c, MathF.Max(Box(q, new Vector2(0f, -0.02f), new Vector2(0.02f, 0.5f)), body), tile * 0.6f);
+                c = Over(c, Box(q, new Vector2(0f, 0.5f), new Vector2(0.3f, 0.07f)), fire);
+                c = Over(c, Box(q, new Vector2(0f, -0.54f), new Vector2(0.3f, 0.07f)), fire);
+                float tassel = MathF.Max(Box(q, new Vector2(0f, -0.78f), new Vector2(0.11f, 0.17f)), MathF.Abs(q.X) - 0.03f - 0.5f * (-0.61f - q.Y));
+                c = Over(c, tassel, fire * 0.9f);
+                return c;
+            }, fire, Specks(20, 16, false, new Vector2(0.018f, 0.018f), fire, tile)),
+            21 => Record(tex, name, MotifLabel, q =>
+            {
+                // A pagoda of four roofs before misty peaks.
+                var c = Sky(q);
+                float peaks = MathF.Min(q.Y + 0.1f - 0.6f * MathF.Max(0f, 1f - MathF.Abs(q.X + 0.5f) / 0.6f) * 0.9f,
+                    q.Y + 0.2f - 0.5f * MathF.Max(0f, 1f - MathF.Abs(q.X - 0.55f) / 0.55f));
+                c = Over(c, peaks, Color.Lerp(sky, horizon, 0.45f));
+                c = Over(c, q.Y + 0.8f, tile * 0.7f);
+                Color wall = b1.Tile, roof = sky * 0.5f;
+                float[] ys = { -0.42f, -0.12f, 0.18f, 0.44f }, ws = { 0.66f, 0.52f, 0.4f, 0.28f };
+                float walls = Box(q, new Vector2(0f, -0.62f), new Vector2(0.32f, 0.18f));
+                for (int i = 1; i < 4; i++) walls = Union(walls, Box(q, new Vector2(0f, (ys[i - 1] + ys[i]) * 0.5f), new Vector2(ws[i] * 0.45f, 0.15f)));
+                c = Over(c, walls, wall);
+                float roofs = Beam(q, new Vector2(0f, 0.44f), new Vector2(0f, 0.82f), 0.03f);
+                for (int i = 0; i < 4; i++)
+                {
+                    float w = ws[i];
+                    roofs = Union(roofs, Box(new Vector2(q.X, q.Y - 0.16f * (q.X / w) * (q.X / w)), new Vector2(0f, ys[i]), new Vector2(w, 0.05f)));
+                }
+                c = Over(c, roofs, roof);
+                return Over(c, Box(q, new Vector2(0f, -0.68f), new Vector2(0.09f, 0.12f)), roof);
+            }, tile, Specks(21, 12, false, new Vector2(0.035f, 0.02f), b1.Tile, fire)),
+            22 => Record(tex, name, MotifLabel, q =>
+            {
+                // A loudspeaker: the surround, the cone in its rings, the dust cap.
+                float d = q.Length();
+                var c = Color.Lerp(sky, horizon, 0.5f);
+                c = Over(c, d - 0.9f, Palette.Ink);
+                c = Over(c, d - 0.78f, Color.Lerp(tile * 0.55f, tile, d / 0.78f));
+                c = Over(c, Ring(q, Vector2.Zero, 0.56f, 0.02f), sky);
+                c = Over(c, Ring(q, Vector2.Zero, 0.42f, 0.015f), sky);
+                c = Over(c, d - 0.3f, Color.Lerp(fire, Color.white, Mathf.Clamp01((q.Y + q.X) * 1.2f)));
+                for (int i = 0; i < 4; i++)
+                {
+                    float a = MathF.PI / 4f + i * MathF.PI / 2f;
+                    c = Over(c, Circle(q, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.84f, 0.04f), fire * 0.8f);
+                }
+                return c;
+            }, fire, Specks(22, 18, true, new Vector2(0.02f, 0.012f), tile, fire, b1.Tile)),
+            23 => Record(tex, name, MotifLabel, q =>
+            {
+                // A star under stage light rays.
+                float ray = MathF.Pow(MathF.Abs(MathF.Cos(MathF.Atan2(q.Y, q.X) * 6f)), 6f);
+                var c = Color.Lerp(Sky(q), horizon * 1.4f, ray * 0.6f);
+                c = Over(c, StarShape(q * 0.92f) / 0.92f - 0.06f, Color.white);
+                c = Over(c, StarShape(q * 0.92f) / 0.92f, fire);
+                return Over(c, StarShape(q * 2f) / 2f, tile);
+            }, fire, Specks(23, 18, true, new Vector2(0.02f, 0.012f), tile, fire, b1.Fire)),
+            24 => Record(tex, name, MotifLabel, q =>
+            {
+                // A dragon boat on the river under the sun.
+                var c = Over(Sky(q), Circle(q, new Vector2(-0.4f, 0.5f), 0.2f), fire);
+                float water = q.Y + 0.3f + 0.04f * MathF.Sin(q.X * 14f);
+                c = Over(c, water, tile * 0.8f);
+                c = Over(c, MathF.Max(MathF.Abs(q.Y + 0.55f + 0.03f * MathF.Sin(q.X * 18f + 1f)) - 0.015f, water), fire.WithAlpha(0.6f));
+                Color hull = b1.Tile, gold = b1.Fire;
+                c = Over(c, Subtract(Ellipse(q, new Vector2(-0.05f, -0.12f), new Vector2(0.74f, 0.22f)), q.Y + 0.12f), hull);
+                c = Over(c, MathF.Max(Ellipse(q, new Vector2(-0.05f, -0.12f), new Vector2(0.74f, 0.22f)), MathF.Abs(q.Y + 0.2f) - 0.025f), gold);
+                for (int i = 0; i < 4; i++)
+                {
+                    float x = -0.5f + i * 0.28f;
+                    c = Over(c, Union(Circle(q, new Vector2(x, 0.06f), 0.06f), Beam(q, new Vector2(x, 0f), new Vector2(x - 0.14f, -0.3f), 0.018f)), sky * 0.4f);
+                }
+                float dragon = Union(Beam(q, new Vector2(0.6f, -0.12f), new Vector2(0.76f, 0.2f), 0.06f), Ellipse(q, new Vector2(0.84f, 0.24f), new Vector2(0.14f, 0.08f)));
+                dragon = Union(dragon, Beam(q, new Vector2(0.74f, 0.3f), new Vector2(0.64f, 0.42f), 0.025f));
+                dragon = Union(dragon, Beam(q, new Vector2(-0.72f, -0.1f), new Vector2(-0.88f, 0.14f), 0.035f));
+                c = Over(c, dragon, hull);
+                return Over(c, Circle(q, new Vector2(0.86f, 0.27f), 0.025f), Palette.Ink);
+            }, fire, null),
+            _ => Record(tex, name, MotifLabel, q =>
+            {
+                // A golden dragon coiled round the spindle, head up, tail tapering.
+                var c = Sky(q);
+                c = Over(c, Ring(q, Vector2.Zero, 0.9f, 0.02f), fire);
+                float body = float.MaxValue, along = 0f;
+                const int n = 28;
+                Vector2 Point(int i)
+                {
+                    float s = i / (float)n, a = MathF.PI / 2f - 0.5f - s * MathF.PI * 1.75f;
+                    float rr = 0.6f - 0.22f * s;
+                    return new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+                }
+                for (int i = 0; i < n; i++)
+                {
+                    float half = 0.14f * (1f - i / (float)n) + 0.02f;
+                    float d = Beam(q, Point(i), Point(i + 1), half);
+                    if (d < body) { body = d; along = i / (float)n; }
+                }
+                // Spines along the outer side of the coil.
+                float spines = float.MaxValue;
+                for (int i = 2; i < n - 2; i += 2)
+                {
+                    var at = Point(i);
+                    float half = 0.14f * (1f - i / (float)n) + 0.02f;
+                    var outward = Vector2.Normalize(at);
+                    spines = Union(spines, Beam(q, at + outward * half * 0.6f, at + outward * (half + 0.07f), 0.022f));
+                }
+                c = Over(c, spines, tile);
+                var head = Point(0);
+                float scales = 0.5f + 0.5f * MathF.Sin(along * 90f);
+                c = Over(c, body, Color.Lerp(fire, fire * 0.7f, scales * 0.6f));
+                c = Over(c, MathF.Abs(body + 0.04f) - 0.012f, tile * 0.7f);
+                float headShape = Union(Ellipse(q, head + new Vector2(0.06f, 0.1f), new Vector2(0.2f, 0.14f)),
+                    Union(Beam(q, head + new Vector2(-0.04f, 0.2f), head + new Vector2(-0.2f, 0.36f), 0.025f), Beam(q, head + new Vector2(0.06f, 0.22f), head + new Vector2(0f, 0.4f), 0.025f)));
+                c = Over(c, headShape, fire);
+                c = Over(c, Circle(q, head + new Vector2(0.12f, 0.14f), 0.035f), Palette.Ink);
+                return Over(c, Beam(q, head + new Vector2(0.24f, 0.06f), head + new Vector2(0.34f, -0.04f), 0.018f), tile);
+            }, fire, Specks(25, 16, false, new Vector2(0.018f, 0.018f), fire, tile)),
+        };
+    }
+
+    private static float Blossom(Vector2 q, float scale)
+    {
+        // Five notched petals around the centre.
+        float d = float.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            var r = Rotate(q, -i * MathF.PI * 2f / 5f) / scale;
+            d = Union(d, Subtract(Ellipse(r, new Vector2(0f, 0.44f), new Vector2(0.3f, 0.42f)), Circle(r, new Vector2(0f, 0.9f), 0.1f)));
+        }
+        return d * scale;
+    }
 }

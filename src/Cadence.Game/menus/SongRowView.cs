@@ -50,8 +50,8 @@ public class SongRowView : Behaviour
         if (disc != null && s != null)
         {
             // The row's disc only tells songs apart; asking for the play theme here would assign one.
-            int theme = s.theme >= 0 ? s.theme : StableIndex(s.path, HomeArt.DiscThemes);
-            disc.sprite = HomeArt.Disc(Math.Clamp(theme, 0, HomeArt.DiscThemes - 1));
+            int theme = HomeArt.HasDisc(s.theme) ? s.theme : StableIndex(s.path, HomeArt.DiscThemes);
+            disc.sprite = HomeArt.Disc(theme);
         }
     }
 

@@ -254,6 +254,8 @@ public sealed class HomeManagerTests : HomeFixture
     [InlineData(16, true, 260f, false, "15")]
     [InlineData(3, false, 200f, true, "3")]
     [InlineData(3, true, 200f, true, "15")]
+    [InlineData(20, false, 200f, true, "20")]
+    [InlineData(25, false, 200f, true, "25")]
     public void The_disc_follows_the_song_theme_and_the_large_disc_hides_its_backing(int theme, bool eventOn, float size, bool backingShown, string sprite)
     {
         catalogue.songs.Clear();
