@@ -102,21 +102,14 @@ public class SongItem : SongRowCell
                 item.isNew = true;
                 break;
             case SONGTYPE.BUTTON:
-                Show(strokeEffect, true);
-                Show(diskUpIcon, true);
-                Show(diskWrapper, false);
-                Show(playButton, true);
+                ShowAsButtonRow();
                 break;
             case SONGTYPE.CHALLENGE:
                 item.desc = L("WATCH_A_VIDEO");
                 Show(challengeButton, true);
                 break;
             case SONGTYPE.FAVORITE_TIP:
-                Show(strokeEffect, true);
-                if (nameText.IsAlive()) Show(nameText.gameObject, false);
-                Show(favoriteTip, true);
-                Show(diskWrapper, false);
-                Show(diskDotIcon, true);
+                ShowAsFavoriteTip();
                 break;
         }
 

@@ -108,6 +108,25 @@ public abstract class SongRowCell : ListCell
         if (unlockText.IsAlive() && unlockText.transform.parent != null) SetY(unlockText.transform.parent, 0f);
     }
 
+    /// <summary>The look of the import row: framed, the upload icon in place of the disc, a play button.</summary>
+    protected void ShowAsButtonRow()
+    {
+        Show(strokeEffect, true);
+        Show(diskWrapper, false);
+        Show(diskUpIcon, true);
+        Show(playButton, true);
+    }
+
+    /// <summary>The look of the favourites tip: framed, the tip in place of the name, a dot in place of the disc.</summary>
+    protected void ShowAsFavoriteTip()
+    {
+        Show(strokeEffect, true);
+        if (nameText.IsAlive()) Show(nameText.gameObject, false);
+        Show(favoriteTip, true);
+        Show(diskWrapper, false);
+        Show(diskDotIcon, true);
+    }
+
     protected static bool IsFavorite(Song s) => UserEntry.GetFavoriteList().Contains(s.path);
 
     protected static Color FavoriteColor => Configuration.instance.IsAlive() ? Configuration.instance.favoriteColor : new Color(1f, 0.8f, 0.2f);

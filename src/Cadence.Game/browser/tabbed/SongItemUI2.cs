@@ -130,17 +130,10 @@ public class SongItemUI2 : SongRowCell
                 Show(challengeButton, true);
                 break;
             case SONGTYPE.BUTTON:
-                Show(strokeEffect, true);
-                Show(diskWrapper, false);
-                Show(diskUpIcon, true);
-                Show(playButton, true);
+                ShowAsButtonRow();
                 break;
             case SONGTYPE.FAVORITE_TIP:
-                Show(strokeEffect, true);
-                if (nameText.IsAlive()) Show(nameText.gameObject, false);
-                Show(favoriteTip, true);
-                Show(diskWrapper, false);
-                Show(diskDotIcon, true);
+                ShowAsFavoriteTip();
                 break;
         }
         item.desc = desc;
