@@ -95,8 +95,6 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     [Fact]
     public void A_tapped_last_tab_ends_flush_with_the_strips_end_and_the_one_before_it_starts_at_the_middle()
     {
-        // A narrow window: titles measured in its pixels make wide tabs, so the strip scrolls far.
-        run.Source.WindowSize = new Vector2(270, 480);
         Open();
         var list = strip.scrollerTab;
         OpenTab("MY_SONGS");
@@ -426,15 +424,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.True(home.searchScript.objSuggest.ActiveSelf);
     }
 
-    [Fact]
-    public void A_wider_window_lays_the_strip_out_again_for_its_pixels()
+    [Theory]
+    [InlineData(540)]
+    [InlineData(720)]
+    [InlineData(1080)]
+    [InlineData(1440)]
+    public void Every_tab_title_fits_its_tab_at_any_window_width(int width)
     {
+        run.Source.WindowSize = new Vector2(width, width * 16 / 9);
         Open();
-        float before = strip.scrollerTab.ContentSize;
-        run.Source.WindowSize = new Vector2(1080, 1920);
-        run.Step(3);
-        Assert.NotEqual(before, strip.scrollerTab.ContentSize);
-        Assert.Equal(960f, strip.swipeHeight);
+        var list = strip.scrollerTab;
+        float previousEnd = float.NegativeInfinity;
+        for (int i = 0; i < strip.data.Count; i++)
+        {
+            list.JumpToDataIndex(i, 0.5f, 0.5f);
+            var cell = (TabCellView)list.GetCellAtDataIndex(i);
+            var box = cell.rectTransform;
+            Assert.True(box.anchoredPosition.X >= previousEnd, strip.data[i].name + " starts inside the tab before it");
+            previousEnd = box.anchoredPosition.X + box.rect.width;
+            if (!cell.nameTab.gameObject.ActiveSelf) continue;
+            Assert.True(cell.nameTab.preferredWidth <= cell.nameTab.rectTransform.rect.width,
+                $"{cell.nameTab.text} needs {cell.nameTab.preferredWidth} of its tab's {cell.nameTab.rectTransform.rect.width} at {width} px");
+        }
+        Assert.Equal(width * 8 / 9f, strip.swipeHeight);
     }
 
     [Fact]
