@@ -231,6 +231,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.Same(mine, PublishSong.instance.song);
     }
 
+    [Theory]
+    [InlineData("RECOMMENDED")]
+    [InlineData("MY_SONGS")]
+    public void Removing_an_imported_song_takes_it_off_the_open_tab(string tab)
+    {
+        AddSong("c.mp3");
+        var mine = new Song("mine.mp3", "Mine", 120f, 0f, 0, "OPEN", 0) { savedType = SONGTYPE.OPEN, storage = SONG_STORAGE.LOCAL };
+        catalogue.localSongList["mine.mp3"] = mine;
+        CoreData.GetPlayerData().AddRecentSong(mine);
+        Open();
+        OpenTab(tab);
+        var panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.Contains(panel, s => s is Song song && song.path == "mine.mp3");
+
+        var details = new GameObject("SongDetails").AddComponent<SongDetails>();
+        details.SetSong(mine);
+        details.Remove();
+        run.Step(2);
+
+        panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.DoesNotContain(panel, s => s is Song song && song.path == "mine.mp3");
+    }
+
     [Fact]
     public void Previewing_a_second_song_stops_the_first_cells_disc()
     {
