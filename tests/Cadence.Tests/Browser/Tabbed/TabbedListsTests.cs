@@ -297,6 +297,21 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void The_vip_tab_lists_only_the_songs_tagged_vip()
+    {
+        AddSong("plain.mp3", "POP");
+        AddSong("v.mp3", "VIP", SONGTYPE.VIP);
+        AddSong("locked.mp3", null, SONGTYPE.LOCK, 50);
+        AddSong("w.mp3", "EDM;VIP", SONGTYPE.VIP);
+        Open();
+        OpenTab("VIP");
+        Assert.Equal(new[] { "v.mp3", "w.mp3" }, holder.tabVipScript.data.Select(s => s.path));
+        var list = holder.tabVipScript.scrollerAll;
+        Assert.Equal(2, list.NumberOfCells);
+        Assert.Equal("v.mp3", Cell(list, 0).song.path);
+    }
+
+    [Fact]
     public void Reopening_the_all_tab_refreshes_its_cells_without_rebuilding_the_list()
     {
         var locked = AddSong("a.mp3", null, SONGTYPE.LOCK, 50);
