@@ -57,7 +57,8 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     }
 
     /// <summary>Another player of the same server, with a record and scores of his own.</summary>
-    private async Task<(string uid, string fbId)> OtherPlayer(string name, Dictionary<string, long> scores, string provider = "google.com")
+    private async Task<(string uid, string fbId)> OtherPlayer(string name, Dictionary<string, long> scores, string provider = "google.com",
+        Dictionary<string, long> recordScores = null)
     {
         var c = server.NewClient();
         var account = await c.Accounts.AddAsync(provider, name, "");
@@ -65,7 +66,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         var update = new Dictionary<string, object>
         {
             ["Users/" + user.UserId + "/name"] = name,
-            ["Users/" + user.UserId + "/score"] = scores.ToDictionary(kv => kv.Key, kv => (object)kv.Value),
+            ["Users/" + user.UserId + "/score"] = (recordScores ?? scores).ToDictionary(kv => kv.Key, kv => (object)kv.Value),
         };
         foreach (var (b, s) in scores) update[Board + "/" + b + "/" + user.UserId] = s;
         if (provider == "facebook.com")
@@ -146,6 +147,39 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.Equal(BoardManager.FirstRowSignedIn, OffsetOf(board, rows[0]));
     }
 
+    [Theory]
+    // The snapshot of Night Drive holds ten rows from 3,480 down to 2,450.
+    // between its rows: sorted in at sixth, every row numbered once
+    [InlineData(3100, 6L)]
+    // above them all: first
+    [InlineData(9000, 1L)]
+    // just above the lowest: tenth, the lowest row eleventh
+    [InlineData(2451, 10L)]
+    public async Task A_signed_in_player_sorted_into_the_snapshot_board_gets_his_place_and_every_row_a_rank_of_its_own(int best, long place)
+    {
+        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
+        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        var rows = Rows(board);
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => (long)i), rows.Select(r => r._entry.ranks["cadence_night_drive"]));
+        Assert.Equal(core.user.auId, rows[(int)place - 1]._entry.auId);
+        Assert.Equal(place <= 3 ? "" : place.ToString(), rows[(int)place - 1].rankText.text);
+        Assert.Equal(place.ToString(), board.boardItemMe.rankText.text);
+    }
+
+    [Fact]
+    public async Task A_best_equal_to_the_lowest_snapshot_score_gets_the_estimate_right_after_the_listed_rows()
+    {
+        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", 2450);
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
+        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        Assert.Equal(10, board.myRank);
+        Assert.Equal("10", board.boardItemMe.rankText.text);
+        Assert.Equal(11, Rows(board).Count);
+    }
+
     [Fact]
     public async Task A_board_of_the_database_shows_the_other_players_and_the_players_exact_rank_and_a_new_best_reaches_it()
     {
@@ -175,6 +209,24 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.Equal("Leaderboard", total.titleText.text);
         Assert.Equal(2, total.myRank);
         Assert.Same(total.total_rank1, Rows(total)[0].rankBg.sprite);
+    }
+
+    [Fact]
+    public async Task A_database_board_row_shows_the_boards_score_not_the_copy_in_the_players_record()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        // The records' copies are stale: one behind the board, one ahead of it.
+        await OtherPlayer("Ann", new() { [id] = 900 }, recordScores: new() { [id] = 100 });
+        await OtherPlayer("Bo", new() { [id] = 400 }, recordScores: new() { [id] = 5000 });
+        // Signed in, so the rows are filled from the players' public fields.
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = LiveSong, name = "Morning Glass" });
+        Assert.True(Drawn(board), "no rows");
+        Assert.True(StepUntil(() => !board.Data.isLoadingGlobal && board.Data.globalList != null));
+        run.Step(30);
+        var rows = Rows(board);
+        Assert.Equal(new[] { "Ann", "Bo" }, rows.Select(r => r.nameText.text));
+        Assert.Equal(new long[] { 900, 400 }, rows.Select(r => r._entry.scores[id]));
     }
 
     [Fact]
