@@ -93,6 +93,16 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     private static float OffsetOf(BoardManager b, BoardItem row) =>
         b.boardItem.GetComponent<RectTransform>().anchoredPosition.Y - row.GetComponent<RectTransform>().anchoredPosition.Y;
 
+    /// <summary>Cleo, signed in with a best of <paramref name="best"/>, opens the snapshot's board of Night Drive.</summary>
+    private async Task<BoardManager> SnapshotBoardSignedIn(int best)
+    {
+        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
+        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        return board;
+    }
+
     [Fact]
     public void A_signed_out_player_sees_the_snapshot_board_ranked_by_score_below_the_sign_in_prompt()
     {
@@ -123,10 +133,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     [InlineData(9000, true)]
     public async Task A_signed_in_player_joins_the_snapshot_board_with_his_estimate_or_his_place(int best, bool top)
     {
-        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
-        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
-        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
-        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        var board = await SnapshotBoardSignedIn(best);
         var rows = Rows(board);
         Assert.Equal(11, rows.Count);
         var mine = rows.Single(r => r._entry.auId == core.user.auId);
@@ -157,10 +164,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     [InlineData(2451, 10L)]
     public async Task A_signed_in_player_sorted_into_the_snapshot_board_gets_his_place_and_every_row_a_rank_of_its_own(int best, long place)
     {
-        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
-        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
-        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
-        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        var board = await SnapshotBoardSignedIn(best);
         var rows = Rows(board);
         Assert.Equal(Enumerable.Range(1, 11).Select(i => (long)i), rows.Select(r => r._entry.ranks["cadence_night_drive"]));
         Assert.Equal(core.user.auId, rows[(int)place - 1]._entry.auId);
@@ -171,10 +175,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     [Fact]
     public async Task A_best_equal_to_the_lowest_snapshot_score_gets_the_estimate_right_after_the_listed_rows()
     {
-        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", 2450);
-        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
-        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
-        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        var board = await SnapshotBoardSignedIn(2450);
         Assert.Equal(10, board.myRank);
         Assert.Equal("10", board.boardItemMe.rankText.text);
         Assert.Equal(11, Rows(board).Count);
