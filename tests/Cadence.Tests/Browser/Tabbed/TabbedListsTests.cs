@@ -95,8 +95,6 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     [Fact]
     public void A_tapped_last_tab_ends_flush_with_the_strips_end_and_the_one_before_it_starts_at_the_middle()
     {
-        // A narrow window: titles measured in its pixels make wide tabs, so the strip scrolls far.
-        run.Source.WindowSize = new Vector2(270, 480);
         Open();
         var list = strip.scrollerTab;
         OpenTab("MY_SONGS");
@@ -231,6 +229,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Cell(holder.tabAllScript.scrollerAll, 0).ShowDetails_Click();
         Assert.NotNull(PublishSong.instance);
         Assert.Same(mine, PublishSong.instance.song);
+    }
+
+    [Theory]
+    [InlineData("RECOMMENDED")]
+    [InlineData("MY_SONGS")]
+    public void Removing_an_imported_song_takes_it_off_the_open_tab(string tab)
+    {
+        AddSong("c.mp3");
+        var mine = new Song("mine.mp3", "Mine", 120f, 0f, 0, "OPEN", 0) { savedType = SONGTYPE.OPEN, storage = SONG_STORAGE.LOCAL };
+        catalogue.localSongList["mine.mp3"] = mine;
+        CoreData.GetPlayerData().AddRecentSong(mine);
+        Open();
+        OpenTab(tab);
+        var panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.Contains(panel, s => s is Song song && song.path == "mine.mp3");
+
+        var details = new GameObject("SongDetails").AddComponent<SongDetails>();
+        details.SetSong(mine);
+        details.Remove();
+        run.Step(2);
+
+        panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.DoesNotContain(panel, s => s is Song song && song.path == "mine.mp3");
     }
 
     [Fact]
@@ -426,15 +447,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.True(home.searchScript.objSuggest.ActiveSelf);
     }
 
-    [Fact]
-    public void A_wider_window_lays_the_strip_out_again_for_its_pixels()
+    [Theory]
+    [InlineData(540)]
+    [InlineData(720)]
+    [InlineData(1080)]
+    [InlineData(1440)]
+    public void Every_tab_title_fits_its_tab_at_any_window_width(int width)
     {
+        run.Source.WindowSize = new Vector2(width, width * 16 / 9);
         Open();
-        float before = strip.scrollerTab.ContentSize;
-        run.Source.WindowSize = new Vector2(1080, 1920);
-        run.Step(3);
-        Assert.NotEqual(before, strip.scrollerTab.ContentSize);
-        Assert.Equal(960f, strip.swipeHeight);
+        var list = strip.scrollerTab;
+        float previousEnd = float.NegativeInfinity;
+        for (int i = 0; i < strip.data.Count; i++)
+        {
+            list.JumpToDataIndex(i, 0.5f, 0.5f);
+            var cell = (TabCellView)list.GetCellAtDataIndex(i);
+            var box = cell.rectTransform;
+            Assert.True(box.anchoredPosition.X >= previousEnd, strip.data[i].name + " starts inside the tab before it");
+            previousEnd = box.anchoredPosition.X + box.rect.width;
+            if (!cell.nameTab.gameObject.ActiveSelf) continue;
+            Assert.True(cell.nameTab.preferredWidth <= cell.nameTab.rectTransform.rect.width,
+                $"{cell.nameTab.text} needs {cell.nameTab.preferredWidth} of its tab's {cell.nameTab.rectTransform.rect.width} at {width} px");
+        }
+        Assert.Equal(width * 8 / 9f, strip.swipeHeight);
     }
 
     [Fact]

@@ -136,6 +136,33 @@ public sealed class TabbedHomeTests : TabbedHomeFixture
         Assert.False(Shown(home.searchScript));
     }
 
+    [Theory]
+    [InlineData("float")]
+    [InlineData("escape")]
+    [InlineData("home")]
+    public void Leaving_the_search_by_any_way_gives_the_floating_button_back_its_search_icon(string way)
+    {
+        rc.isEnableBottomMenu = false;
+        OpenTabbedHome();
+        var button = home.menuFloatButtonScript;
+        Assert.Same(button.sprSearch, button.imgButton.sprite);
+        button.ClickButton();
+        Slide();
+        Assert.Same(button.sprHome, button.imgButton.sprite);
+
+        if (way == "float") button.ClickButton();
+        else if (way == "escape") run.PressKey(Key.Escape);
+        else home.BtnHomeOnClick();
+        Slide();
+
+        Assert.False(Shown(home.searchScript));
+        Assert.Equal(MenuFloatButtonScript.Type.Search, button.type);
+        Assert.Same(button.sprSearch, button.imgButton.sprite);
+        button.ClickButton();
+        Slide();
+        Assert.True(Shown(home.searchScript), "the search icon's tap opens the search");
+    }
+
     /// <summary>The window pixel (y down) of a UI object's centre.</summary>
     private Vector2 PixelOf(Component c)
     {
