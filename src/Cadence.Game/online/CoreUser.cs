@@ -395,10 +395,4 @@ public partial class CoreUser : FastSingleton<CoreUser>
         if (show) fader.ShowOverlay();
         else fader.HideOverlay();
     }
-
-    public void CompletedLoadFriend(List<UserEntry> friends)
-    {
-        friendList = friends ?? new List<UserEntry>();
-        CompletedLoadFriend();
-    }
 }

@@ -335,6 +335,14 @@ public partial class DevInfo : PopupUI
         // The signed-in player is forgotten without a sign-out, so nothing is written to the account.
         if (CoreUser.instance.IsAlive() && CoreUser.instance.user != null) CoreUser.instance.user = null;
         cfg?.ClearThemeArray();
+        // The viewer is kept across scenes and its switch lives in memory: both go back to a first
+        // start's state with the stored switch, or the LOG button would outlive the reset.
+        if (cfg != null)
+        {
+            cfg.isEnableLogViewer = DeploymentSettings.Current.isEnableLogViewer;
+            var viewer = LogViewerSwitch.instance;
+            if (viewer.IsAlive()) { if (cfg.isEnableLogViewer) viewer.Show(); else viewer.Hide(); }
+        }
         Log.Info("[DevInfo] the game was reset");
     }
 
