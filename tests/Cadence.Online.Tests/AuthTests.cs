@@ -160,6 +160,51 @@ public sealed class AuthTests : IAsyncLifetime
         await _t.Auth("accounts:signInWithCustomToken", new { token = (string)cred["idToken"] }, HttpStatusCode.BadRequest);
     }
 
+    /// <summary>A token signed with the server's own key, so only its claims can be wrong.</summary>
+    string SignedByTheServer(Dictionary<string, object> payload)
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(Path.Combine(_t.DataDir, "keys", "token-signing-key.pem")));
+        var head = B64(Encoding.UTF8.GetBytes("""{"alg":"RS256","kid":"local-1","typ":"JWT"}""")) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(payload));
+        return head + "." + B64(rsa.SignData(Encoding.ASCII.GetBytes(head), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+    }
+
+    Dictionary<string, object> IdClaims(string uid, object exp, object iat) => new()
+    {
+        ["iss"] = "https://securetoken.google.com/cadence-local", ["aud"] = "cadence-local", ["sub"] = uid, ["user_id"] = uid, ["exp"] = exp, ["iat"] = iat,
+    };
+
+    [Theory]
+    [InlineData("exp", "string")]
+    [InlineData("iat", "string")]
+    [InlineData("exp", "fraction")]
+    [InlineData("exp", "object")]
+    [InlineData("exp", "missing")]
+    public async Task ATokenWithTimesOfTheWrongKindIsRefusedLikeAnyBadToken(string claim, string kind)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var claims = IdClaims("u1", now + 3600, now);
+        claims[claim] = kind switch { "string" => (now + 3600).ToString(System.Globalization.CultureInfo.InvariantCulture), "fraction" => now + 3600.5, "object" => new { at = now }, _ => null };
+        if (kind == "missing") claims.Remove(claim);
+        var attack = await _t.Put("/Users/u1/x", "\"forged\"", SignedByTheServer(claims));
+        Assert.Equal(HttpStatusCode.Unauthorized, attack.Status);
+        Assert.Equal("Could not parse auth token.", (string)attack.Body["error"]);
+        JsonAssert.Same("null", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
+        // The same claims with proper times are taken: only the kind of value was at fault.
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put("/Users/u1/x", "1", SignedByTheServer(IdClaims("u1", now + 3600, now)))).Status);
+    }
+
+    [Theory]
+    [InlineData(0, HttpStatusCode.Unauthorized)]
+    [InlineData(1, HttpStatusCode.OK)]
+    public async Task ATokenExpiresAtItsExpSecond(int secondsLeft, HttpStatusCode expected)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var r = await _t.Put("/Users/u1/x", "1", SignedByTheServer(IdClaims("u1", now + secondsLeft, now - 3600)));
+        Assert.Equal(expected, r.Status);
+    }
+
     [Theory]
     [InlineData("abc", "Could not parse auth token.")]
     [InlineData("a.b.c", "Could not parse auth token.")]
