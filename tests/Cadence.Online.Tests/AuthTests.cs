@@ -97,8 +97,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task ProviderSignInIsStableAndCarriesTheProviderIdentity()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gia","email":"gia@example.test"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gia","email":"gia@example.test"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         Assert.Equal("google.com", (string)cred["provider"]);
         var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
         var first = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
@@ -142,8 +142,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task AnExpiredProviderCredentialIsRefused()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Old"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Old"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         _clock.Advance(TimeSpan.FromHours(2));
         var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com" }, HttpStatusCode.BadRequest);
         Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
@@ -152,8 +152,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task AProviderCredentialIsNoIdTokenAndACustomTokenIsNoCredential()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gus"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gus"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/" + acct["id"], (string)cred["idToken"])).Status);
         var custom = _t.Server.CreateCustomToken("x");
         await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "id_token=" + custom + "&providerId=google.com" }, HttpStatusCode.BadRequest);
@@ -253,16 +253,20 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task LocalProviderAccountsAreListedWithoutSecretsAndCheckTheirInput()
     {
-        var (status, created, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Lia","email":"lia@example.test"}""");
+        var (status, created, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Lia","email":"lia@example.test"}""");
         Assert.Equal(HttpStatusCode.Created, status);
         Assert.Matches("^[0-9]{15}$", (string)created["id"]);
         var list = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")));
         var one = list["accounts"].AsArray().Single();
-        Assert.Equal(["displayName", "email", "id", "photoUrl", "provider"], one.AsObject().Select(kv => kv.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(["displayName", "hasSecret", "id", "photoUrl", "provider"], one.AsObject().Select(kv => kv.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.True((bool)one["hasSecret"]);
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"apple.com","displayName":"X"}""")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"apple.com","displayName":"X"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com"}""")).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), "{oops")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"No secret"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Short","secret":"12345"}""")).Status);
+        Assert.Single(JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray());
         Assert.Equal(HttpStatusCode.NotFound, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), """{"id":"42"}""")).Status);
     }
 
@@ -271,8 +275,8 @@ public sealed class AuthTests : IAsyncLifetime
     {
         async Task<(string Id, string Token)> Fb(string name)
         {
-            var (_, a, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"provider":"facebook.com","displayName":"{{name}}"}""");
-            var (_, c, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{a["id"]}}"}""");
+            var (_, a, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"secret":"open sesame","provider":"facebook.com","displayName":"{{name}}"}""");
+            var (_, c, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{a["id"]}}","secret":"open sesame"}""");
             return ((string)a["id"], (string)c["accessToken"]);
         }
         var ann = await Fb("Ann"); var bob = await Fb("Bob"); var cy = await Fb("Cy");
