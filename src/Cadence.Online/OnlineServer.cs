@@ -55,6 +55,7 @@ public sealed class OnlineServer : IAsyncDisposable
             ctx.Auth = new AuthService(tokens, SetAsideIfUnreadable(accountsFile, () => new AccountStore(accountsFile), log), options.DataDir, log);
             ctx.Objects = SetAsideIfUnreadable(Path.Combine(options.DataDir, "storage.db"), () => new ObjectStore(options.DataDir), log);
             ctx.Uploads = SetAsideIfUnreadable(Path.Combine(options.DataDir, "uploads.db"), () => new UserSongUploads(options.DataDir), log);
+            DataFolder.MakeOwnerOnly(options.DataDir, log);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Cadence.Online", ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();

@@ -28,6 +28,11 @@ public sealed class OnlineServerOptions
     public int MaxSongUploadsPerDay { get; set; } = 5;
     /// <summary>The content SDK's configuration file; null uses the built-in assets/online/content/QLM_Config.json.</summary>
     public string ContentConfigPath { get; set; }
+    /// <summary>PBKDF2 (SHA-256) rounds for a local account's secret; a stored hash keeps its own count.</summary>
+    public int SecretHashIterations { get; set; } = 600_000;
+    /// <summary>Wrong secrets in a row before the account, or the caller, waits <see cref="SecretLockout"/> (doubled by each further one).</summary>
+    public int MaxSecretTries { get; set; } = 5;
+    public TimeSpan SecretLockout { get; set; } = TimeSpan.FromMinutes(1);
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
 }

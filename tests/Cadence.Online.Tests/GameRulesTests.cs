@@ -222,6 +222,11 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("B", "/Users/{A}/photoUrl", HttpStatusCode.OK)]
     [InlineData("B", "/Users/{A}/score", HttpStatusCode.OK)]
     [InlineData("B", "/Links/{fbA}", HttpStatusCode.OK)]
+    // a link is read one at a time, by a signed-in player
+    [InlineData("B", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links/{fbA}", HttpStatusCode.Unauthorized)]
+    [InlineData("G", "/Links/{fbA}", HttpStatusCode.OK)]
     [InlineData("A", "/Users/{A}", HttpStatusCode.OK)]
     [InlineData("Anon", "/LeaderBoardsPerfect/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/RankBuckets/Total", HttpStatusCode.OK)]

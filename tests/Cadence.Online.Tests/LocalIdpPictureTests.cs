@@ -13,7 +13,7 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
 
     async Task<JsonNode> NewAccount(string provider, string name)
     {
-        var (status, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"provider":"{{provider}}","displayName":"{{name}}"}""");
+        var (status, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"secret":"open sesame","provider":"{{provider}}","displayName":"{{name}}"}""");
         Assert.Equal(HttpStatusCode.Created, status);
         return acct;
     }
@@ -73,7 +73,7 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
     public async Task A_google_sign_in_gives_the_firebase_user_the_picture_address()
     {
         var acct = await NewAccount("google.com", "Gia");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
         var signIn = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
         Assert.Equal((string)acct["photoUrl"], (string)signIn["photoUrl"]);

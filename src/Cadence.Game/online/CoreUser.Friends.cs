@@ -45,7 +45,9 @@ public partial class CoreUser
             return;
         }
         int load = ++friendsLoad;
-        Task.Run(async () => await accounts.GetFriendsAsync(await accounts.GetTokenAsync(fbId).ConfigureAwait(false)).ConfigureAwait(false))
+        // The kept sign-in renews the access token, as the provider's SDK keeps its own login fresh.
+        string refresh = FirebaseServices.Auth?.KeptEntry?.RefreshToken, current = FirebaseServices.Facebook.UserId == fbId ? FirebaseServices.Facebook.AccessToken : null;
+        Task.Run(async () => await accounts.GetFriendsAsync(refresh != null ? await accounts.RenewTokenAsync(fbId, refresh).ConfigureAwait(false) : current).ConfigureAwait(false))
             .ContinueWithOnMainThread(t =>
             {
                 if (load != friendsLoad) return;

@@ -84,7 +84,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("OnInitFacebookComplete");
         var kept = FirebaseServices.Auth?.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
+        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
@@ -137,26 +137,17 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var picker = Util.ShowPopUp(AccountPicker.PopupName)?.GetComponent<AccountPicker>();
         if (picker == null) { Log.Warning("[" + type + "Login] cannot open the account picker"); return; }
         picker.Open(type == FirebaseSDK.AuthType.Google ? GoogleAuthProvider.ProviderId : FacebookAuthProvider.ProviderId,
-            account => ProviderSignedIn(type, account));
+            (account, token) => ProviderSignedIn(type, account, token));
     }
 
-    /// <summary>The provider signed the account in: fetch its provider token and pass it to the sign-in service.</summary>
-    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account)
+    /// <summary>The provider signed the account in and gave its token: pass it to the sign-in service.</summary>
+    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account, string token)
     {
-        if (account == null) return;
+        if (account == null || string.IsNullOrEmpty(token)) return;
         ShowOverlay(true);
-        FirebaseServices.LocalAccounts.GetTokenAsync(account.id).ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
-            {
-                ShowOverlay(false);
-                Log.Warning("[" + type + "LoginHandleResult] " + t.ErrorText());
-                return;
-            }
-            if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-            else FirebaseServices.Facebook.LogIn(account.id, t.Result);
-            LoginFirebase(type, t.Result);
-        });
+        if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
+        else FirebaseServices.Facebook.LogIn(account.id, token);
+        LoginFirebase(type, token);
     }
 
     public void LoginFirebase(FirebaseSDK.AuthType authType, string token)

@@ -64,8 +64,8 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     private async Task SignInHere(string name, bool admin)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(LocalServer.StepUntil(f.Run, () => core.user != null), "not signed in");
         await Players();
         if (admin) File.WriteAllText(Path.Combine(server.DataDir, "admins.json"), "[\"" + core.user.auId + "\"]");

@@ -48,10 +48,10 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(FirebaseSDK.AuthType type, string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "");
+        var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "", LocalServer.Secret);
         int logged = 0;
         core.onLogged += () => logged++;
-        core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged > 0 && core.user != null), "not signed in");
         return account;
     }
@@ -61,8 +61,8 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Dictionary<string, long> recordScores = null)
     {
         var c = server.NewClient();
-        var account = await c.Accounts.AddAsync(provider, name, "");
-        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id));
+        var account = await c.Accounts.AddAsync(provider, name, "", LocalServer.Secret);
+        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id, LocalServer.Secret));
         var update = new Dictionary<string, object>
         {
             ["Users/" + user.UserId + "/name"] = name,
@@ -292,7 +292,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         string id = Util.SongToBoardId(LiveSong);
         var (_, annFb) = await OtherPlayer("Ann", new() { [id] = 800, ["Total"] = 1200 }, "facebook.com");
         var (_, strangerFb) = await OtherPlayer("Zed", new() { [id] = 5000, ["Total"] = 9000 }, "facebook.com");
-        var me = await FirebaseServices.LocalAccounts.AddAsync("facebook.com", "Finn", "");
+        var me = await FirebaseServices.LocalAccounts.AddAsync("facebook.com", "Finn", "", LocalServer.Secret);
         // A friend who never played has no link and does not appear.
         File.WriteAllText(Path.Combine(server.DataDir, "friends.json"), "{\"" + me.id + "\":[\"" + annFb + "\",\"100000000000999\"]}");
         int loaded = 0;
@@ -301,7 +301,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         PlayerPrefs.SetInt("bestscoreTotal", 1000);
         PlayerPrefs.SetInt("bestscore" + LiveSong, 300);
 
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Facebook, me);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Facebook, me);
         Assert.True(StepUntil(() => loaded == 1), "the friends did not load");
         Assert.True(core.loadedFriend);
         Assert.Equal(new[] { "Ann" }, core.friendList.Select(f => f.name));

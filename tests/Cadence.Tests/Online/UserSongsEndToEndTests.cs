@@ -59,8 +59,8 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(StepUntil(() => core.user != null && core.user.name == name), name + " was not signed in");
         return account;
     }
@@ -112,7 +112,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
         // The publisher's own client (another program) watches the record.
         var annClient = server.NewClient();
-        await annClient.Auth.SignInWithCredentialAsync(await annClient.Accounts.GetCredentialAsync(publisher.id));
+        await annClient.Auth.SignInWithCredentialAsync(await annClient.Accounts.GetCredentialAsync(publisher.id, LocalServer.Secret));
         DataSnapshot record = null;
         Assert.True(StepUntil(() => (record = Record(annClient, key).GetAwaiter().GetResult()).HasChild("createdDate")), "no record");
         Assert.Equal("Morning  Glass", record.Child("name").Value);
