@@ -11,7 +11,7 @@ namespace Cadence.Online.Database;
 internal sealed class TreeStore : IDisposable
 {
     public sealed record Target(string[] Path, Node Value);
-    public enum Outcome { Ok, Denied, PreconditionFailed }
+    public enum Outcome { Ok, Denied, PreconditionFailed, TooLarge }
     public sealed record Result(Outcome Outcome, Node Current, IReadOnlyList<Node> Written);
 
     readonly object _gate = new();
@@ -23,17 +23,43 @@ internal sealed class TreeStore : IDisposable
 
     public Node Root => _root;
 
-    public TreeStore(string file)
+    /// <summary>Runs inside a commit just before its rows are written; tests hold a commit there.</summary>
+    internal Action BeforePersist;
+
+    /// <summary>
+    /// Opens the database file. A damaged one gives way to what can still be read from it; a
+    /// file that reads as empty where data was kept stops the start with the reason.
+    /// </summary>
+    public static TreeStore Open(string file, Action<string> log)
+    {
+        if (new FileInfo(file) is { Exists: true, Length: 0 })
+            throw new InvalidDataException($"{file} is empty (0 bytes), but a database file is never empty once written: it was cut short or overwritten. The server does not start on an empty database in its place: restore the file from a copy, or delete it to start a new database.");
+        try { return new TreeStore(file, log); }
+        catch (Exception ex) when (TreeSalvage.IsDamage(ex))
+        {
+            TreeSalvage.Rescue(file, ex.Message, log);
+            return new TreeStore(file, log);
+        }
+    }
+
+    TreeStore(string file, Action<string> log)
     {
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
             _conn.Open();
             Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            using (var check = _conn.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check(5)";
+                var problems = new List<string>();
+                using (var r = check.ExecuteReader()) while (r.Read()) problems.Add(r.GetString(0));
+                if (problems is not ["ok"]) throw new TreeSalvage.Damaged(string.Join("; ", problems).ReplaceLineEndings(" "));
+            }
             _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
             _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
             _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-            _root = Load();
+            _root = Load(Path.GetFileName(file), log);
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -48,8 +74,10 @@ internal sealed class TreeStore : IDisposable
         return c;
     }
 
-    Node Load()
+    Node Load(string name, Action<string> log)
     {
+        int unreadable = 0;
+        string firstUnreadable = null;
         var builder = new Dictionary<string, object>(StringComparer.Ordinal);
         using var c = _conn.CreateCommand();
         c.CommandText = "SELECT path, value FROM nodes";
@@ -59,8 +87,8 @@ internal sealed class TreeStore : IDisposable
             var path = r.GetString(0).Split('/', StringSplitOptions.RemoveEmptyEntries);
             Node leaf;
             try { leaf = DataParser.Parse(System.Text.Encoding.UTF8.GetBytes(r.GetString(1)), 0); }
-            catch (DatabaseException) { continue; }
-            if (leaf is not LeafNode) continue;
+            catch (DatabaseException) { leaf = null; }
+            if (leaf is not LeafNode) { unreadable++; firstUnreadable ??= r.GetString(0); continue; }
             var d = builder;
             for (int i = 0; i < path.Length - 1; i++)
             {
@@ -71,6 +99,7 @@ internal sealed class TreeStore : IDisposable
             if (path.Length == 0) return leaf;
             if (!d.ContainsKey(path[^1])) d[path[^1]] = leaf;
         }
+        if (unreadable > 0) log($"[online] {name}: {unreadable} stored values are not valid and were left out (the first at {firstUnreadable})");
         return Freeze(builder);
     }
 
@@ -91,7 +120,7 @@ internal sealed class TreeStore : IDisposable
     /// <paramref name="authorize"/> sees the old and the new root; <paramref name="ifMatch"/> (or
     /// null) must equal the tag of the single target's current content.
     /// </summary>
-    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, bool> authorize, string ifMatch = null)
+    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         lock (_gate)
         {
@@ -109,7 +138,9 @@ internal sealed class TreeStore : IDisposable
                 written.Add(resolved);
                 next = Tree.Set(next, t.Path, resolved);
             }
-            if (!authorize(old, next)) return new Result(Outcome.Denied, null, null);
+            var verdict = authorize(old, next);
+            if (verdict != Outcome.Ok) return new Result(verdict, null, null);
+            BeforePersist?.Invoke();
             Persist(targets, next);
             _root = next;
             foreach (var t in targets) UpdateIndexes(t.Path, next);
