@@ -27,6 +27,8 @@ public sealed class OnlineServerOptions
     /// </summary>
     public int MaxRecordNodes { get; set; } = 20_000;
     public int MaxRecordBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Query indexes kept at once; the least recently queried goes first, and one unqueried for half an hour goes anyway.</summary>
+    public int MaxQueryIndexes { get; set; } = 256;
     /// <summary>Largest file the store accepts at all; the storage rules set the usual, smaller limit.</summary>
     public int MaxUploadBytes { get; set; } = 64 * 1024 * 1024;
     /// <summary>

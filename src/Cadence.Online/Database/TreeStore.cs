@@ -19,6 +19,8 @@ internal sealed class TreeStore : IDisposable
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
+    internal int MaxIndexes = 256;
+    internal long IndexIdleMs = 30 * 60 * 1000;
     volatile Node _root;
 
     public Node Root => _root;
@@ -182,36 +184,60 @@ internal sealed class TreeStore : IDisposable
                 var key = target[loc.Length];
                 ix.Put(key, Tree.Get(root, [.. loc, key]));
             }
-            else
-            {
-                _indexes.RemoveAt(i);
-                _indexByName.Remove(IndexName(loc, ix.ChildPath));
-            }
+            else DropIndex(i);
         }
     }
 
     static string IndexName(string[] location, string[] childPath)
         => Tree.JoinPath(location) + "\n" + (childPath == null ? ".value" : string.Join('/', childPath));
 
+    /// <summary>
+    /// The index of a location, built at its first query. Only locations that hold children get
+    /// one; the least recently queried goes when there are too many, and any goes once unqueried
+    /// for a while, so made-up locations cost neither memory nor the writes' time.
+    /// </summary>
     QueryIndex GetIndex(string[] location, string[] childPath)
     {
+        long now = Environment.TickCount64;
         var name = IndexName(location, childPath);
-        if (_indexByName.TryGetValue(name, out var ix)) return ix;
-        ix = new QueryIndex(location, childPath, Tree.Get(_root, location));
+        if (_indexByName.TryGetValue(name, out var ix)) { ix.LastUsed = now; return ix; }
+        var at = Tree.Get(_root, location) as BranchNode;
+        if (at == null) return null;
+        for (int i = _indexes.Count - 1; i >= 0; i--)
+            if (now - _indexes[i].LastUsed > IndexIdleMs) DropIndex(i);
+        while (_indexes.Count >= MaxIndexes && _indexes.Count > 0)
+        {
+            int oldest = 0;
+            for (int i = 1; i < _indexes.Count; i++) if (_indexes[i].LastUsed < _indexes[oldest].LastUsed) oldest = i;
+            DropIndex(oldest);
+        }
+        ix = new QueryIndex(location, childPath, at) { LastUsed = now };
         _indexByName[name] = ix;
         _indexes.Add(ix);
         return ix;
     }
+
+    void DropIndex(int i)
+    {
+        var ix = _indexes[i];
+        _indexes.RemoveAt(i);
+        _indexByName.Remove(IndexName(ix.Location, ix.ChildPath));
+    }
+
+    /// <summary>Indexes alive now (tests).</summary>
+    internal int IndexCount { get { lock (_gate) return _indexes.Count; } }
 
     /// <summary>An ordered query over the children of a location through its index, as one consistent read.</summary>
     public List<KeyValuePair<string, Node>> QueryIndexed(string[] location, string[] childPath, bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
     {
         lock (_gate)
         {
-            var keys = GetIndex(location, childPath).Select(hasStart, start, hasEnd, end, first, last);
-            var at = Tree.Get(_root, location) as BranchNode;
+            var ix = GetIndex(location, childPath);
+            if (ix == null) return [];
+            var keys = ix.Select(hasStart, start, hasEnd, end, first, last);
+            var at = (BranchNode)Tree.Get(_root, location);
             var result = new List<KeyValuePair<string, Node>>(keys.Count);
-            if (at != null) foreach (var k in keys) result.Add(new(k, at.Children[k]));
+            foreach (var k in keys) result.Add(new(k, at.Children[k]));
             return result;
         }
     }
@@ -219,7 +245,7 @@ internal sealed class TreeStore : IDisposable
     /// <summary>How many children of a location sort above a value by an index.</summary>
     public int CountAbove(string[] location, string[] childPath, Node value)
     {
-        lock (_gate) return GetIndex(location, childPath).CountAbove(value);
+        lock (_gate) return GetIndex(location, childPath)?.CountAbove(value) ?? 0;
     }
 
     public void Dispose()
