@@ -49,7 +49,8 @@ public sealed class OnlineServer : IAsyncDisposable
             ctx.Rules = RuleSet.Load(options.RulesPath ?? DefaultAssetPath("online", "database.rules.json"));
             ctx.StorageRules = RuleSet.Load(options.StorageRulesPath ?? DefaultAssetPath("online", "storage.rules.json"));
             var dbFile = Path.Combine(options.DataDir, "database.db");
-            ctx.Tree = SetAsideIfUnreadable(dbFile, () => new TreeStore(dbFile), log);
+            ctx.Tree = TreeStore.Open(dbFile, log);
+            ctx.Tree.MaxIndexes = Math.Max(1, options.MaxQueryIndexes);
             var tokens = SetAsideIfUnreadable(TokenService.KeyFile(options.DataDir), () => new TokenService(options.DataDir, options.ProjectId, ctx.Clock), log);
             var accountsFile = Path.Combine(options.DataDir, "accounts.db");
             ctx.Auth = new AuthService(tokens, SetAsideIfUnreadable(accountsFile, () => new AccountStore(accountsFile), log), options.DataDir, log);

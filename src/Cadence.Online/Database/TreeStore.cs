@@ -11,7 +11,7 @@ namespace Cadence.Online.Database;
 internal sealed class TreeStore : IDisposable
 {
     public sealed record Target(string[] Path, Node Value);
-    public enum Outcome { Ok, Denied, PreconditionFailed }
+    public enum Outcome { Ok, Denied, PreconditionFailed, TooLarge }
     public sealed record Result(Outcome Outcome, Node Current, IReadOnlyList<Node> Written);
 
     readonly object _gate = new();
@@ -19,21 +19,49 @@ internal sealed class TreeStore : IDisposable
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
+    internal int MaxIndexes = 256;
+    internal long IndexIdleMs = 30 * 60 * 1000;
     volatile Node _root;
 
     public Node Root => _root;
 
-    public TreeStore(string file)
+    /// <summary>Runs inside a commit just before its rows are written; tests hold a commit there.</summary>
+    internal Action BeforePersist;
+
+    /// <summary>
+    /// Opens the database file. A damaged one gives way to what can still be read from it; a
+    /// file that reads as empty where data was kept stops the start with the reason.
+    /// </summary>
+    public static TreeStore Open(string file, Action<string> log)
+    {
+        if (new FileInfo(file) is { Exists: true, Length: 0 })
+            throw new InvalidDataException($"{file} is empty (0 bytes), but a database file is never empty once written: it was cut short or overwritten. The server does not start on an empty database in its place: restore the file from a copy, or delete it to start a new database.");
+        try { return new TreeStore(file, log); }
+        catch (Exception ex) when (TreeSalvage.IsDamage(ex))
+        {
+            TreeSalvage.Rescue(file, ex.Message, log);
+            return new TreeStore(file, log);
+        }
+    }
+
+    TreeStore(string file, Action<string> log)
     {
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
             _conn.Open();
             Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            using (var check = _conn.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check(5)";
+                var problems = new List<string>();
+                using (var r = check.ExecuteReader()) while (r.Read()) problems.Add(r.GetString(0));
+                if (problems is not ["ok"]) throw new TreeSalvage.Damaged(string.Join("; ", problems).ReplaceLineEndings(" "));
+            }
             _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
             _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
             _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-            _root = Load();
+            _root = Load(Path.GetFileName(file), log);
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -48,8 +76,10 @@ internal sealed class TreeStore : IDisposable
         return c;
     }
 
-    Node Load()
+    Node Load(string name, Action<string> log)
     {
+        int unreadable = 0;
+        string firstUnreadable = null;
         var builder = new Dictionary<string, object>(StringComparer.Ordinal);
         using var c = _conn.CreateCommand();
         c.CommandText = "SELECT path, value FROM nodes";
@@ -59,8 +89,8 @@ internal sealed class TreeStore : IDisposable
             var path = r.GetString(0).Split('/', StringSplitOptions.RemoveEmptyEntries);
             Node leaf;
             try { leaf = DataParser.Parse(System.Text.Encoding.UTF8.GetBytes(r.GetString(1)), 0); }
-            catch (DatabaseException) { continue; }
-            if (leaf is not LeafNode) continue;
+            catch (DatabaseException) { leaf = null; }
+            if (leaf is not LeafNode) { unreadable++; firstUnreadable ??= r.GetString(0); continue; }
             var d = builder;
             for (int i = 0; i < path.Length - 1; i++)
             {
@@ -71,6 +101,7 @@ internal sealed class TreeStore : IDisposable
             if (path.Length == 0) return leaf;
             if (!d.ContainsKey(path[^1])) d[path[^1]] = leaf;
         }
+        if (unreadable > 0) log($"[online] {name}: {unreadable} stored values are not valid and were left out (the first at {firstUnreadable})");
         return Freeze(builder);
     }
 
@@ -91,7 +122,7 @@ internal sealed class TreeStore : IDisposable
     /// <paramref name="authorize"/> sees the old and the new root; <paramref name="ifMatch"/> (or
     /// null) must equal the tag of the single target's current content.
     /// </summary>
-    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, bool> authorize, string ifMatch = null)
+    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         lock (_gate)
         {
@@ -109,7 +140,9 @@ internal sealed class TreeStore : IDisposable
                 written.Add(resolved);
                 next = Tree.Set(next, t.Path, resolved);
             }
-            if (!authorize(old, next)) return new Result(Outcome.Denied, null, null);
+            var verdict = authorize(old, next);
+            if (verdict != Outcome.Ok) return new Result(verdict, null, null);
+            BeforePersist?.Invoke();
             Persist(targets, next);
             _root = next;
             foreach (var t in targets) UpdateIndexes(t.Path, next);
@@ -151,36 +184,60 @@ internal sealed class TreeStore : IDisposable
                 var key = target[loc.Length];
                 ix.Put(key, Tree.Get(root, [.. loc, key]));
             }
-            else
-            {
-                _indexes.RemoveAt(i);
-                _indexByName.Remove(IndexName(loc, ix.ChildPath));
-            }
+            else DropIndex(i);
         }
     }
 
     static string IndexName(string[] location, string[] childPath)
         => Tree.JoinPath(location) + "\n" + (childPath == null ? ".value" : string.Join('/', childPath));
 
+    /// <summary>
+    /// The index of a location, built at its first query. Only locations that hold children get
+    /// one; the least recently queried goes when there are too many, and any goes once unqueried
+    /// for a while, so made-up locations cost neither memory nor the writes' time.
+    /// </summary>
     QueryIndex GetIndex(string[] location, string[] childPath)
     {
+        long now = Environment.TickCount64;
         var name = IndexName(location, childPath);
-        if (_indexByName.TryGetValue(name, out var ix)) return ix;
-        ix = new QueryIndex(location, childPath, Tree.Get(_root, location));
+        if (_indexByName.TryGetValue(name, out var ix)) { ix.LastUsed = now; return ix; }
+        var at = Tree.Get(_root, location) as BranchNode;
+        if (at == null) return null;
+        for (int i = _indexes.Count - 1; i >= 0; i--)
+            if (now - _indexes[i].LastUsed > IndexIdleMs) DropIndex(i);
+        while (_indexes.Count >= MaxIndexes && _indexes.Count > 0)
+        {
+            int oldest = 0;
+            for (int i = 1; i < _indexes.Count; i++) if (_indexes[i].LastUsed < _indexes[oldest].LastUsed) oldest = i;
+            DropIndex(oldest);
+        }
+        ix = new QueryIndex(location, childPath, at) { LastUsed = now };
         _indexByName[name] = ix;
         _indexes.Add(ix);
         return ix;
     }
+
+    void DropIndex(int i)
+    {
+        var ix = _indexes[i];
+        _indexes.RemoveAt(i);
+        _indexByName.Remove(IndexName(ix.Location, ix.ChildPath));
+    }
+
+    /// <summary>Indexes alive now (tests).</summary>
+    internal int IndexCount { get { lock (_gate) return _indexes.Count; } }
 
     /// <summary>An ordered query over the children of a location through its index, as one consistent read.</summary>
     public List<KeyValuePair<string, Node>> QueryIndexed(string[] location, string[] childPath, bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
     {
         lock (_gate)
         {
-            var keys = GetIndex(location, childPath).Select(hasStart, start, hasEnd, end, first, last);
-            var at = Tree.Get(_root, location) as BranchNode;
+            var ix = GetIndex(location, childPath);
+            if (ix == null) return [];
+            var keys = ix.Select(hasStart, start, hasEnd, end, first, last);
+            var at = (BranchNode)Tree.Get(_root, location);
             var result = new List<KeyValuePair<string, Node>>(keys.Count);
-            if (at != null) foreach (var k in keys) result.Add(new(k, at.Children[k]));
+            foreach (var k in keys) result.Add(new(k, at.Children[k]));
             return result;
         }
     }
@@ -188,7 +245,7 @@ internal sealed class TreeStore : IDisposable
     /// <summary>How many children of a location sort above a value by an index.</summary>
     public int CountAbove(string[] location, string[] childPath, Node value)
     {
-        lock (_gate) return GetIndex(location, childPath).CountAbove(value);
+        lock (_gate) return GetIndex(location, childPath)?.CountAbove(value) ?? 0;
     }
 
     public void Dispose()
