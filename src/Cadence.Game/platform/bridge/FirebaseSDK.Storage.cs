@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game.Core;
+namespace Cadence.Game.PlatformServices.Bridge;
 
 /// <summary>
 /// File storage of user songs. A player's files live under "UserSongs/" + his user id, so the

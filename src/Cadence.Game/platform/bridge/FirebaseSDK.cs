@@ -2,7 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game.Core;
+namespace Cadence.Game.PlatformServices.Bridge;
 
 /// <summary>
 /// The platform starter of the start-up scene: when it starts it has the platform check its
