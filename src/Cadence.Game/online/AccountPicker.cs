@@ -70,7 +70,9 @@ public class AccountPicker : PopupUI
     {
         isLoading = true;
         ShowStatus("Loading accounts…");
-        FirebaseServices.LocalAccounts.ListAsync().ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
+        service.ListAsync().ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
@@ -191,7 +193,9 @@ public class AccountPicker : PopupUI
         if (name.Length > 24) name = name.Substring(0, 24);
         isLoading = true;
         ShowStatus("Adding " + name + "…");
-        FirebaseServices.LocalAccounts.AddAsync(provider, name, "").ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { isLoading = false; return; }
+        service.AddAsync(provider, name, "").ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;

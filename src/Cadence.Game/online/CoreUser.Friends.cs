@@ -38,7 +38,7 @@ public partial class CoreUser
     /// <summary>Facebook's "/me/friends" for the signed-in account (here answered by the local provider stand-in).</summary>
     public void RequestFriends(string fbId)
     {
-        var accounts = FirebaseServices.LocalAccounts;
+        var accounts = FirebaseSDK.Context?.Accounts;
         if (accounts == null || !accounts.IsAvailable)
         {
             HandleLoadFriends(null, "no friends service in this deployment");

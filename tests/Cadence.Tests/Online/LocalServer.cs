@@ -1,5 +1,6 @@
 using Cadence.Engine;
 using Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices.Firebase;
 using Cadence.Online;
 using Cadence.Tests.Engine;
 

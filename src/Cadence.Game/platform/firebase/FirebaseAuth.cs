@@ -44,8 +44,6 @@ public sealed class FirebaseAuth : IIdTokenSource
     /// <summary>Refreshes done so far (for the developer panel and tests).</summary>
     public int Refreshes { get; private set; }
 
-    public static FirebaseAuth DefaultInstance => FirebaseServices.Auth;
-
     /// <summary>Where the sign-in is kept between runs; none keeps it for this run only.</summary>
     public KeptSignIn Kept { get; set; }
 

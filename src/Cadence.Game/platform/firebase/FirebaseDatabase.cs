@@ -20,8 +20,6 @@ public sealed class FirebaseDatabase
     public PushIdGenerator PushIds { get; } = new();
 
     /// <summary>The database of the game's online services.</summary>
-    public static FirebaseDatabase DefaultInstance => FirebaseServices.Database;
-
     public FirebaseDatabase(FirebaseOptions options, IIdTokenSource tokens, OnlineHttp http = null)
     {
         this.options = options ?? new FirebaseOptions();

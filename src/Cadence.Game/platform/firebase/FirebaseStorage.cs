@@ -15,8 +15,6 @@ public sealed class FirebaseStorage
     public IIdTokenSource Tokens { get; }
     public OnlineHttp Http { get; }
 
-    public static FirebaseStorage DefaultInstance => FirebaseServices.Storage;
-
     public FirebaseStorage(FirebaseOptions options, IIdTokenSource tokens, OnlineHttp http = null)
     {
         this.options = options ?? new FirebaseOptions();
