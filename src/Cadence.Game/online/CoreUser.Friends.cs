@@ -38,7 +38,7 @@ public partial class CoreUser
     /// <summary>Facebook's "/me/friends" for the signed-in account (here answered by the local provider stand-in).</summary>
     public void RequestFriends(string fbId)
     {
-        var accounts = FirebaseServices.LocalAccounts;
+        var accounts = FirebaseSDK.Context?.Accounts;
         if (accounts == null || !accounts.IsAvailable)
         {
             HandleLoadFriends(null, "no friends service in this deployment");
@@ -46,7 +46,8 @@ public partial class CoreUser
         }
         int load = ++friendsLoad;
         // The kept sign-in renews the access token, as the provider's SDK keeps its own login fresh.
-        string refresh = FirebaseServices.Auth?.KeptEntry?.RefreshToken, current = FirebaseServices.Facebook.UserId == fbId ? FirebaseServices.Facebook.AccessToken : null;
+        var online = FirebaseSDK.Context;
+        string refresh = online?.Auth.KeptEntry?.RefreshToken, current = online?.Facebook.UserId == fbId ? online.Facebook.AccessToken : null;
         Task.Run(async () => await accounts.GetFriendsAsync(refresh != null ? await accounts.RenewTokenAsync(fbId, refresh).ConfigureAwait(false) : current).ConfigureAwait(false))
             .ContinueWithOnMainThread(t =>
             {

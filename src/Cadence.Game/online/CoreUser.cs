@@ -82,9 +82,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
     private void OnInitFacebookComplete()
     {
         Log.Info("OnInitFacebookComplete");
-        var kept = FirebaseServices.Auth?.KeptEntry;
+        var online = FirebaseSDK.Context;
+        var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
+        online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts).ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
@@ -129,7 +130,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// </summary>
     private void OpenProvider(FirebaseSDK.AuthType type)
     {
-        if (!FirebaseServices.LocalAccounts.IsAvailable)
+        if (FirebaseSDK.Context?.Accounts.IsAvailable != true)
         {
             Log.Warning("[" + type + "Login] no sign-in screen for " + type + " in this deployment");
             return;
@@ -145,8 +146,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
     {
         if (account == null || string.IsNullOrEmpty(token)) return;
         ShowOverlay(true);
+        var online = FirebaseSDK.Context;
+        if (online == null) { ShowOverlay(false); return; }
         if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-        else FirebaseServices.Facebook.LogIn(account.id, token);
+        else online.Facebook.LogIn(account.id, token);
         LoginFirebase(type, token);
     }
 
@@ -189,7 +192,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
             {
                 Log.Info("[AuthStateChanged] Login");
                 sdk.InitDatabase();
-                string fbId = provider == FirebaseSDK.AuthType.Facebook ? FirebaseServices.Facebook.UserId ?? current.ProviderUserId : null;
+                string fbId = provider == FirebaseSDK.AuthType.Facebook ? sdk.Online.Facebook.UserId ?? current.ProviderUserId : null;
                 user = new UserEntry(current, fbId);
                 if (!string.IsNullOrEmpty(fbId)) user.SetFBID(fbId);
                 Log.Info("[AuthStateChanged] user.auId: " + user.auId);
@@ -208,7 +211,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 // sign-out, so the next sign-in reads its account's record again.
                 Log.Warning("[AuthStateChanged] the kept sign-in was refused; signed out");
                 sdk.authTypeLogin = FirebaseSDK.AuthType.None;
-                FirebaseServices.Facebook.LogOut();
+                sdk.Online.Facebook.LogOut();
                 ClearUser();
             }
             else
@@ -361,7 +364,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("[Logout] authType " + type);
         switch (type)
         {
-            case FirebaseSDK.AuthType.Facebook: FirebaseServices.Facebook.LogOut(); break;
+            case FirebaseSDK.AuthType.Facebook: sdk.Online.Facebook.LogOut(); break;
             case FirebaseSDK.AuthType.Google: break; // the local provider keeps no sign-in of its own
             default: Log.Warning("[Logout] need process for: " + type); break;
         }

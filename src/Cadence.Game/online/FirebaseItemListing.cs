@@ -17,12 +17,10 @@ public static class FirebaseItemListing
     internal static DatabaseReference Root()
     {
         var sdk = FirebaseSDK.instance;
-        if (sdk.IsAlive())
-        {
-            if (sdk.db == null) sdk.InitDatabase();
-            return sdk.db;
-        }
-        return FirebaseServices.Database.RootReference;
+        // Without the bridge every call of this root fails at once as not configured.
+        if (!sdk.IsAlive()) return new FirebaseDatabase(new FirebaseOptions(), null).RootReference;
+        if (sdk.db == null) sdk.InitDatabase();
+        return sdk.db;
     }
 
     /// <summary>Runs a query built by <paramref name="make"/>; <paramref name="answer"/> gets the snapshot, or null when it failed.</summary>

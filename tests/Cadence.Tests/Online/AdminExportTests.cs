@@ -16,13 +16,14 @@ public sealed class AdminExportTests : IAsyncLifetime
 {
     private readonly BrowserFixture f = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         // A song name with a comma, one with quotes, and a board nobody has played.
         f.SetCatalogue(BrowserFixture.Song("alpha.mp3", "Alpha, the first"), BrowserFixture.Song("beta.mp3", "Beta \"B\""),
@@ -39,7 +40,6 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
@@ -64,7 +64,7 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     private async Task SignInHere(string name, bool admin)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
         LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(LocalServer.StepUntil(f.Run, () => core.user != null), "not signed in");
         await Players();

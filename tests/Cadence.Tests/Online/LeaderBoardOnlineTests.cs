@@ -19,17 +19,18 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     private const string LiveSong = "cadence_morning_glass.mp3";
 
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
+        online = new OnlineContext(server.Options);
         rc.Songs_MIDI_Path = "{\"1\":\"" + server.BaseUrl + "/mirror/Songs/MIDI/\"}";
         SongFiles.LoadMirrorList();
         new GameObject("PopupManager").AddComponent<PopupManager>();
         OnlinePopups.Register();
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         run.Step();
     }
@@ -37,7 +38,6 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     public async Task DisposeAsync()
     {
         SongFiles.songPaths = null;
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
@@ -48,7 +48,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(FirebaseSDK.AuthType type, string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "", LocalServer.Secret);
+        var account = await online.Accounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "", LocalServer.Secret);
         int logged = 0;
         core.onLogged += () => logged++;
         LocalServer.SignInWithSecret(core, type, account);
@@ -193,7 +193,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         PlayerPrefs.SetInt("bestscore" + LiveSong, 650);
         PlayerPrefs.SetInt("bestscoreTotal", 650);
         core.ReportScore(650, LiveSong, SONG_MODE.NORMAL);
-        var me = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(core.user.auId);
+        var me = online.Database.RootReference.Child(Board).Child(id).Child(core.user.auId);
         Assert.True(StepUntil(() => me.GetValueAsync().GetAwaiter().GetResult().Value is long v && v == 650), "the report did not reach the board");
 
         var board = Open(new Song { path = LiveSong, name = "Morning Glass" });
@@ -254,7 +254,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         string id = Util.SongToBoardId(LiveSong);
         await SignIn(FirebaseSDK.AuthType.Google, "Dee");
         string uid = core.user.auId;
-        var root = FirebaseServices.Database.RootReference;
+        var root = online.Database.RootReference;
         // Another device of the same player reached 900 here and 2000 overall.
         await root.UpdateChildrenAsync(new Dictionary<string, object>
         {
@@ -292,7 +292,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         string id = Util.SongToBoardId(LiveSong);
         var (_, annFb) = await OtherPlayer("Ann", new() { [id] = 800, ["Total"] = 1200 }, "facebook.com");
         var (_, strangerFb) = await OtherPlayer("Zed", new() { [id] = 5000, ["Total"] = 9000 }, "facebook.com");
-        var me = await FirebaseServices.LocalAccounts.AddAsync("facebook.com", "Finn", "", LocalServer.Secret);
+        var me = await online.Accounts.AddAsync("facebook.com", "Finn", "", LocalServer.Secret);
         // A friend who never played has no link and does not appear.
         File.WriteAllText(Path.Combine(server.DataDir, "friends.json"), "{\"" + me.id + "\":[\"" + annFb + "\",\"100000000000999\"]}");
         int loaded = 0;
@@ -371,7 +371,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.True(ann.deleteBtn.gameObject.ActiveSelf);
         ann.deleteBtn.Press();
         run.Step(30);
-        var row = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(annUid);
+        var row = online.Database.RootReference.Child(Board).Child(id).Child(annUid);
         Assert.True(StepUntil(() => Logged("[Delete]")), "no answer to the removal");
         Assert.Equal(900L, (await row.GetValueAsync()).Value);
     }

@@ -19,6 +19,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 {
     private readonly BrowserFixture f = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
     private string music;
     private readonly List<(string file, string subject, string text)> shared = new();
@@ -33,8 +34,8 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         new GameObject("NotesManager").AddComponent<NotesManager>();
         f.Rc.PublishSong_Enable = true;
@@ -49,7 +50,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         ShareServices.Sheet = sheetBefore;
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
@@ -59,7 +59,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
         LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(StepUntil(() => core.user != null && core.user.name == name), name + " was not signed in");
         return account;
@@ -197,7 +197,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         popup.Publish_Click();
         Assert.True(StepUntil(() => outcome != null) && outcome == true, popup.CurrentMessage);
         string key = song.key, uid = core.user.auId;
-        var root = FirebaseServices.Database.RootReference;
+        var root = online.Database.RootReference;
         Assert.True(StepUntil(() => root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists));
 
         popup = OpenPublish(song);
@@ -206,7 +206,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         Assert.True(StepUntil(() => !root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "the record stayed");
         foreach (string word in Util.SplitWords("morning glass"))
             Assert.True(StepUntil(() => !root.Child("SongKeywords/" + word).Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "an index entry stayed");
-        var audio = FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + key + ".mp3");
+        var audio = online.Storage.GetReference("UserSongs/" + uid + "/" + key + ".mp3");
         Assert.True(StepUntil(() => audio.GetMetadataAsync().ContinueWith(t => t.IsFaulted).GetAwaiter().GetResult()), "the stored audio stayed");
         Assert.DoesNotContain(key, UserEntry.GetOwnerList());
         // The player's own music file is his, not the game's: it stays where it was.
@@ -230,11 +230,11 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
             Assert.Equal(round, PublishSong.UploadsToday());
         }
         string uid = core.user.auId;
-        var audio = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".mp3").GetMetadataAsync();
-        var notes = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".bin").GetBytesAsync(1 << 20);
+        var audio = await online.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".mp3").GetMetadataAsync();
+        var notes = await online.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".bin").GetBytesAsync(1 << 20);
         Assert.Equal(new FileInfo(song.path).Length, audio.SizeBytes);
         Assert.Equal(12, CustomMidiText.Parse(System.Text.Encoding.UTF8.GetString(notes)).Count);
-        var all = await FirebaseServices.Database.RootReference.Child("UserSongs").GetValueAsync();
+        var all = await online.Database.RootReference.Child("UserSongs").GetValueAsync();
         Assert.Equal(song.key, Assert.Single(all.Children).Key);
     }
 }

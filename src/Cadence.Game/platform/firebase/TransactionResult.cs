@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>What a transaction step decided: write its data, or stop without writing.</summary>
 public sealed class TransactionResult

@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>Gives the signed-in player's ID token for requests: fresh enough to be accepted, or null when nobody is signed in.</summary>
 public interface IIdTokenSource

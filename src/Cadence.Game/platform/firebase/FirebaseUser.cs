@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>The signed-in player as the sign-in service knows him.</summary>
 public sealed class FirebaseUser

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// The sign-in kept on this device between runs. Its refresh token signs the player in without

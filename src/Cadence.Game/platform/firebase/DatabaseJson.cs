@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// Between the database's JSON and the values game code hands over or reads: writes accept

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>The value a transaction step sees and may change.</summary>
 public sealed class MutableData

@@ -2,14 +2,15 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game.Core;
+namespace Cadence.Game.PlatformServices.Bridge;
 
 /// <summary>
 /// The platform starter of the start-up scene: when it starts it has the platform check its
 /// dependencies and then starts the remote configuration load; an unusable platform ends the
 /// load at once with stored and built-in values, so start-up never waits on a dead service.
-/// It also holds the online database root, the sign-in service and the provider kept on the
-/// device, and the file storage of user songs.
+/// It also holds the run's <see cref="OnlineContext"/> (through which every online screen talks),
+/// the online database root, the sign-in service and the provider kept on the device, and the
+/// file storage of user songs.
 /// </summary>
 public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
 {
@@ -22,6 +23,29 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     public const string AuthTypePref = "AuthTypeLogined";
 
     public static FirebaseStatus firebaseStatus = FirebaseStatus.INIT;
+
+    private OnlineContext online;
+
+    /// <summary>
+    /// The online services of this run: the one start-up built, else those of the deployment
+    /// settings. Replacing it (tests: a fake or a server on loopback) moves the bridge to the new
+    /// services; nobody is signed in on fresh ones.
+    /// </summary>
+    public OnlineContext Online
+    {
+        get => online ??= GameBootstrap.Options?.Online ?? OnlineContext.FromDeployment(DeploymentSettings.Current);
+        set
+        {
+            if (auth != null) auth.StateChanged -= AuthStateChanged;
+            online = value;
+            db = null;
+            auth = null;
+            storage = null;
+        }
+    }
+
+    /// <summary>The online services of the live bridge; null when there is none.</summary>
+    public static OnlineContext Context => instance.IsAlive() ? instance.Online : null;
 
     /// <summary>The database root; none until <see cref="InitDatabase"/>.</summary>
     public DatabaseReference db;
@@ -85,12 +109,12 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
         Log.Info("InitializeFirebase Done");
     }
 
-    public void InitDatabase() => db = FirebaseServices.Database.RootReference;
+    public void InitDatabase() => db = Online.Database.RootReference;
 
     public void InitAuthentication()
     {
         if (auth != null) return;
-        auth = FirebaseServices.Auth;
+        auth = Online.Auth;
         auth.StateChanged += AuthStateChanged;
     }
 

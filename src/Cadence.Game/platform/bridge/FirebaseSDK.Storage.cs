@@ -1,7 +1,7 @@
 using Cadence.Engine;
 using Cadence.Game.PlatformServices;
 
-namespace Cadence.Game.Core;
+namespace Cadence.Game.PlatformServices.Bridge;
 
 /// <summary>
 /// File storage of user songs. A player's files live under "UserSongs/" + his user id, so the
@@ -13,13 +13,13 @@ public partial class FirebaseSDK
 
     private FirebaseStorage storage;
 
-    public void InitializeStorage() => storage ??= FirebaseServices.Storage;
+    public void InitializeStorage() => storage ??= Online.Storage;
 
     /// <summary>Where a file of the signed-in player is stored; null when nobody is signed in.</summary>
     private StorageReference FileOf(string fileName)
     {
         InitializeStorage();
-        string uid = FirebaseServices.Auth.CurrentUser?.UserId;
+        string uid = Online.Auth.CurrentUser?.UserId;
         if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(fileName)) return null;
         try { return storage.GetReference(UserSongFolder + "/" + uid + "/" + fileName); }
         catch (ArgumentException e)

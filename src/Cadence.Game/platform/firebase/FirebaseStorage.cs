@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// The file storage client (user songs): one bucket, objects named by "/"-separated paths, each
@@ -14,8 +14,6 @@ public sealed class FirebaseStorage
 
     public IIdTokenSource Tokens { get; }
     public OnlineHttp Http { get; }
-
-    public static FirebaseStorage DefaultInstance => FirebaseServices.Storage;
 
     public FirebaseStorage(FirebaseOptions options, IIdTokenSource tokens, OnlineHttp http = null)
     {

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// The online database client: references and queries below <see cref="RootReference"/>, spoken
@@ -20,8 +20,6 @@ public sealed class FirebaseDatabase
     public PushIdGenerator PushIds { get; } = new();
 
     /// <summary>The database of the game's online services.</summary>
-    public static FirebaseDatabase DefaultInstance => FirebaseServices.Database;
-
     public FirebaseDatabase(FirebaseOptions options, IIdTokenSource tokens, OnlineHttp http = null)
     {
         this.options = options ?? new FirebaseOptions();

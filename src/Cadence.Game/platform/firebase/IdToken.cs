@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// What the client reads of an ID token: the claims of its middle part, without checking the

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>One answer of the online service: status, body and headers.</summary>
 public sealed class RestResponse
@@ -32,7 +32,17 @@ public sealed class OnlineHttp
     /// <summary>Time limit of one request.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    private static readonly HttpClient client = CreateClient();
+    private readonly HttpClient client;
+    private int requests;
+
+    /// <param name="handler">Where requests go (a test fake, say); null sends them over the network.</param>
+    public OnlineHttp(HttpMessageHandler handler = null)
+    {
+        client = CreateClient(handler);
+    }
+
+    /// <summary>Requests sent so far, answered or not.</summary>
+    public int Requests => Volatile.Read(ref requests);
 
     public async Task<RestResponse> SendAsync(HttpMethod method, string url, HttpContent content = null,
         IEnumerable<KeyValuePair<string, string>> headers = null, IProgress<long> received = null, CancellationToken cancel = default)
@@ -43,6 +53,7 @@ public sealed class OnlineHttp
         if (headers != null)
             foreach (var (name, value) in headers)
                 if (!msg.Headers.TryAddWithoutValidation(name, value)) msg.Content?.Headers.TryAddWithoutValidation(name, value);
+        Interlocked.Increment(ref requests);
         try
         {
             using var response = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
@@ -105,9 +116,9 @@ public sealed class OnlineHttp
     public static StringContent Json(string json) =>
         new(json ?? "null", Encoding.UTF8, "application/json");
 
-    private static HttpClient CreateClient()
+    private static HttpClient CreateClient(HttpMessageHandler handler)
     {
-        var handler = new SocketsHttpHandler
+        handler ??= new SocketsHttpHandler
         {
             UseCookies = false,
             // A redirect could carry the Authorization header elsewhere; the service never sends one.
@@ -117,7 +128,7 @@ public sealed class OnlineHttp
             ConnectTimeout = TimeSpan.FromSeconds(15),
             MaxConnectionsPerServer = 64,
         };
-        var c = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        var c = new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         c.DefaultRequestHeaders.UserAgent.ParseAdd("Cadence/1.0");
         c.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
         return c;

@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// A failed online call. <see cref="Status"/> is the HTTP status (0 when no answer came) and

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// Child keys that sort in creation order: 8 characters of milliseconds, then 12 random

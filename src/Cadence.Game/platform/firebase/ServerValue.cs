@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>Placeholders the database replaces when it applies a write.</summary>
 public static class ServerValue

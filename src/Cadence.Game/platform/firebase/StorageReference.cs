@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>Progress of an upload: bytes sent of the total.</summary>
 public readonly record struct UploadState(long BytesTransferred, long TotalByteCount);

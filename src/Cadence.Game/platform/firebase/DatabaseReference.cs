@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// One location of the online database. Writes are sent silently (the server's echo is not

@@ -1,6 +1,6 @@
 using Cadence.Engine;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// Online calls finish on worker threads; game code must only see their results on the main

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// The data at one location as one read saw it. <see cref="Children"/> come in the order of the

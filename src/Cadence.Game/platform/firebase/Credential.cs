@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>A provider's proof of a player, handed to <see cref="FirebaseAuth.SignInWithCredentialAsync"/>.</summary>
 public sealed class Credential

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cadence.Engine;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// The sign-in client: exchanges a provider credential for the service's ID and refresh tokens,
@@ -43,8 +43,6 @@ public sealed class FirebaseAuth : IIdTokenSource
 
     /// <summary>Refreshes done so far (for the developer panel and tests).</summary>
     public int Refreshes { get; private set; }
-
-    public static FirebaseAuth DefaultInstance => FirebaseServices.Auth;
 
     /// <summary>Where the sign-in is kept between runs; none keeps it for this run only.</summary>
     public KeptSignIn Kept { get; set; }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// Database paths: "/"-separated keys, checked the way the service checks them (no "." "$" "#"

@@ -1,4 +1,4 @@
-namespace Cadence.Game.PlatformServices;
+namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
 /// Where the online service lives: the four base addresses, the API key, project and bucket.
