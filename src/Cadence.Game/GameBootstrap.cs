@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public int Frames;
     /// <summary>Compile the game's code on a background thread during the loading screen; unset: window runs only.</summary>
     public bool? CompileAhead;
+    /// <summary>End a run nobody starts with its one result line; unset: headless runs (a bench that starts the run itself says no).</summary>
+    public bool? ReportUnstartedRun;
 }
 
 /// <summary>
@@ -80,7 +82,7 @@ public static class GameBootstrap
         RegisterScene(HomeUI2Scene.SceneName, HomeUI2Scene.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
-        else if (o.Headless) UnstartedRunReport.Install();
+        else if (o.ReportUnstartedRun ?? o.Headless) UnstartedRunReport.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
     }
 
