@@ -91,7 +91,7 @@ public sealed class SceneTour
             tour.source = new HeadlessDrawing();
             AudioSystem.Device = new VirtualAudioDevice();
             tour.pointer = new PointerScript(tour.source);
-            GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder });
+            GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
             walk.FirstFrameMs = tour.Frames(1, null)[0].Seconds * 1000.0;
             walk.StartUp = tour.Until("start-up to home", () => Settled("Home"), 6000);
             walk.Loaded = SongManager.instance.songs.Count;
@@ -161,7 +161,7 @@ public sealed class SceneTour
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
-            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true });
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
             Frames(1, null);
