@@ -94,7 +94,13 @@ public static class TabbedSongsView
         list.spacing = 6f;
         list.scrollRect.movementType = MovementType.Clamped;
         tabs.scrollerTab = list;
-        tabs.prefTabCellView = new Prefab("TabCell", p => TabCell(p).gameObject);
+        // The strip's cells report their impression and taps; the hidden measuring cell does not.
+        tabs.prefTabCellView = new Prefab("TabCell", p =>
+        {
+            var cell = TabCell(p);
+            cell.gameObject.AddComponent<ImpressionAnalytics>();
+            return cell.gameObject;
+        });
         var measure = TabCell(bar.rectTransform);
         measure.name = "TabGetText";
         measure.gameObject.SetActive(false);

@@ -241,6 +241,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         cfg.isAutoPlay = !cfg.isAutoPlay;
+        cfg.isAutoPlayForRun = false;
         ButtonSound();
         RefreshDisplay();
     }
@@ -273,7 +274,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         Show("DebugMode", cfg.isDebug, "IsDebug");
-        Show("AutoPlay", cfg.isAutoPlay, "isAutoPlay");
+        Show("AutoPlay", cfg.isAutoPlay, cfg.isAutoPlayForRun ? null : "isAutoPlay");
         Show("ContentTool", cfg.enableContentTool, "IsContentTool");
         Show("LogViewer", cfg.isEnableLogViewer, null);
     }

@@ -60,6 +60,25 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void Each_tab_reports_its_impression_once_and_every_tap_with_its_name()
+    {
+        var seen = new List<(string name, AnalyticsParams p)>();
+        var sink = AnalyticHelper.EventSink;
+        AnalyticHelper.EventSink = (n, p) => { sink?.Invoke(n, p); seen.Add((n, p)); };
+        Open();
+        run.Step((int)(rc.Song_Impression_Time * 60f) + 10);
+        List<string> Impressions() => seen.Where(e => e.name == "Tab_impression").Select(e => (string)e.p["Tab_id"]).ToList();
+        Assert.Contains("ALL", Impressions());
+        Assert.Contains("RECOMMENDED", Impressions());
+
+        Tap(TabCell("GENRE"));
+        Assert.Equal("GENRE", (string)Assert.Single(seen, e => e.name == "Tab_click").p["Tab_id"]);
+        Slide();
+        run.Step((int)(rc.Song_Impression_Time * 60f) * 2);
+        Assert.Equal(Impressions().Distinct().Count(), Impressions().Count);
+    }
+
+    [Fact]
     public void Moving_to_an_earlier_tab_slides_the_old_panel_out_right_and_the_new_in_from_the_left()
     {
         Songs(3);
@@ -275,6 +294,21 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.Equal("b.mp3", SongItemUI2.currentPlayId);
         second.ShowDetails_Click();
         Assert.Equal("", SongItemUI2.currentPlayId);
+    }
+
+    [Fact]
+    public void The_vip_tab_lists_only_the_songs_tagged_vip()
+    {
+        AddSong("plain.mp3", "POP");
+        AddSong("v.mp3", "VIP", SONGTYPE.VIP);
+        AddSong("locked.mp3", null, SONGTYPE.LOCK, 50);
+        AddSong("w.mp3", "EDM;VIP", SONGTYPE.VIP);
+        Open();
+        OpenTab("VIP");
+        Assert.Equal(new[] { "v.mp3", "w.mp3" }, holder.tabVipScript.data.Select(s => s.path));
+        var list = holder.tabVipScript.scrollerAll;
+        Assert.Equal(2, list.NumberOfCells);
+        Assert.Equal("v.mp3", Cell(list, 0).song.path);
     }
 
     [Fact]
