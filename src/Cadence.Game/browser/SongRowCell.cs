@@ -115,6 +115,9 @@ public abstract class SongRowCell : ListCell
         Show(diskWrapper, false);
         Show(diskUpIcon, true);
         Show(playButton, true);
+        // The row's song is made with the name of the language of its list; a refill after a
+        // language change names it again.
+        if (nameText.IsAlive()) nameText.text = RichText.Escape(LocalizationManager.GetLocalizedValue("IMPORT_SONG"));
     }
 
     /// <summary>The look of the favourites tip: framed, the tip in place of the name, a dot in place of the disc.</summary>
