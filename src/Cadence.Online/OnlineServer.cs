@@ -57,10 +57,12 @@ public sealed class OnlineServer : IAsyncDisposable
             ctx.Objects = SetAsideIfUnreadable(Path.Combine(options.DataDir, "storage.db"), () => new ObjectStore(options.DataDir), log);
             ctx.Uploads = SetAsideIfUnreadable(Path.Combine(options.DataDir, "uploads.db"), () => new UserSongUploads(options.DataDir), log);
             DataFolder.MakeOwnerOnly(options.DataDir, log);
+            ctx.Limits = new RateLimits(options.Limits ?? new OnlineRateLimits());
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Cadence.Online", ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(new LineLoggerProvider(log));
+            RateLimits.AddTo(builder.Services, options.Limits ?? new OnlineRateLimits(), log);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Loopback, options.Port);
@@ -130,6 +132,7 @@ public sealed class OnlineServer : IAsyncDisposable
         });
         // Routing comes after the mirror's files, or the database's catch-all route would take them.
         app.UseRouting();
+        app.UseRateLimiter();
 
         var db = new DatabaseEndpoint(ctx);
         var auth = new AuthEndpoints(ctx);
@@ -137,7 +140,7 @@ public sealed class OnlineServer : IAsyncDisposable
         var storage = new StorageEndpoint(ctx);
         Content.ContentEndpoints.Map(app, ctx, mirrorDir);
 
-        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method));
+        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method)).RequireRateLimiting(RateLimits.SignUp);
         app.Map("/securetoken.googleapis.com/v1/token", (HttpContext h) => auth.SecureToken(h));
         app.MapGet("/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com", (HttpContext h) =>
         {
@@ -145,8 +148,8 @@ public sealed class OnlineServer : IAsyncDisposable
             return Http.SendJson(h, 200, new Dictionary<string, string> { [TokenService.Kid] = ctx.Auth.Tokens.CertificatePem });
         });
         app.MapGet("/local-idp/v1/accounts", (HttpContext h) => idp.List(h));
-        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h));
-        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h));
+        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h)).RequireRateLimiting(RateLimits.LocalAccounts);
+        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h)).RequireRateLimiting(RateLimits.Credentials);
         app.MapGet("/local-idp/v1/me/friends", (HttpContext h) => idp.Friends(h));
         app.MapGet("/local-idp/v1/{id}/picture", (HttpContext h, string id) => LocalIdpPictures.Serve(ctx, h, id));
         app.Map("/v0/{**rest}", (HttpContext h) => storage.Handle(h));

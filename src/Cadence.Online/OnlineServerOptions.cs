@@ -43,6 +43,24 @@ public sealed class OnlineServerOptions
     /// <summary>Wrong secrets in a row before the account, or the caller, waits <see cref="SecretLockout"/> (doubled by each further one).</summary>
     public int MaxSecretTries { get; set; } = 5;
     public TimeSpan SecretLockout { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Requests per caller and minute, and the events file's size; tests that make many accounts raise them.</summary>
+    public OnlineRateLimits Limits { get; set; } = new();
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
+}
+
+/// <summary>
+/// Requests one caller (one peer address) may make per minute, as a bucket that refills over the
+/// minute; 0 or less lifts a limit. The defaults leave a player's own use far below them.
+/// </summary>
+public sealed class OnlineRateLimits
+{
+    public int SignUpsPerMinute { get; set; } = 30;
+    public int LocalAccountsPerMinute { get; set; } = 10;
+    public int CredentialsPerMinute { get; set; } = 60;
+    public int EventsPerMinute { get; set; } = 600;
+    /// <summary>Database writes made with anonymous accounts, all of one caller's together.</summary>
+    public int AnonymousWritesPerMinute { get; set; } = 120;
+    /// <summary>Size at which "content-events.jsonl" is moved aside to "content-events.1.jsonl" (replacing the older one).</summary>
+    public long MaxEventsFileBytes { get; set; } = 64L * 1024 * 1024;
 }

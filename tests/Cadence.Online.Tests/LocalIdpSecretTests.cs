@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,17 +14,7 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
     public async Task InitializeAsync() => _t = await TestServer.Start(clock: _clock);
     public async Task DisposeAsync() => await _t.DisposeAsync();
 
-    /// <summary>A client whose requests come from another loopback address, as a second caller.</summary>
-    static HttpClient From(string localAddress) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
-            await socket.ConnectAsync(ctx.DnsEndPoint, ct);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    });
+    static HttpClient From(string localAddress) => RateLimitTests.From(localAddress);
 
     async Task<(HttpStatusCode Status, JsonNode Body)> Credential(object body, HttpClient client = null)
     {

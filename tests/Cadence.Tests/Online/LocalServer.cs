@@ -40,8 +40,13 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task StartServerAsync(string rulesFile)
     {
-        // Few hashing rounds keep the tests' many sign-ins quick; the server's own tests check the default.
-        Server = await OnlineServer.StartAsync(new OnlineServerOptions { DataDir = DataDir, Port = 0, RulesPath = rulesFile, SecretHashIterations = 1000 }).ConfigureAwait(false);
+        // Few hashing rounds keep the tests' many sign-ins quick, and a test may make a whole board of
+        // players from one address; the server's own tests check the defaults.
+        Server = await OnlineServer.StartAsync(new OnlineServerOptions
+        {
+            DataDir = DataDir, Port = 0, RulesPath = rulesFile, SecretHashIterations = 1000,
+            Limits = new OnlineRateLimits { LocalAccountsPerMinute = 1000, CredentialsPerMinute = 1000 },
+        }).ConfigureAwait(false);
     }
 
     /// <summary>Stops the server and starts it again on the same data (a new port).</summary>
