@@ -219,6 +219,15 @@ public sealed class StorageUploadSafetyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AFilesRightsDoNotReachBelowItsName()
+    {
+        var name = $"UserSongs/{Uid}/k1.bin/page.html";
+        Assert.Equal(HttpStatusCode.Forbidden, (await Multipart(_t, name, "<html></html>"u8.ToArray(), _owner, "text/html")).Status);
+        Assert.NotEqual(HttpStatusCode.OK, (await Stat(_t, name, _owner)).Status);
+        Assert.Empty(Directory.EnumerateFiles(StorageDir));
+    }
+
+    [Fact]
     public async Task ASongsAudioCountsWithItsNotesAsOneOfTheDay()
     {
         for (int i = 0; i < 5; i++)

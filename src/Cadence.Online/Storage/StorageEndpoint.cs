@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Cadence.Online.Auth;
 using Cadence.Online.Hosting;
+using Cadence.Online.Rules;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Data.Sqlite;
@@ -148,7 +149,22 @@ internal sealed class StorageEndpoint
             ["request"] = new Dictionary<string, object>(StringComparer.Ordinal) { ["auth"] = auth, ["time"] = now, ["resource"] = incoming },
             ["resource"] = ResourceView(existing),
         };
-        return _s.StorageRules.Grants(name.Split('/'), write, auth, now, extra);
+        return RulesGrant(_s.StorageRules, name.Split('/'), write, auth, now, extra);
+    }
+
+    /// <summary>
+    /// Storage rules grant as Firebase's do: only the rule of the entry the whole object name reaches
+    /// counts, never a folder's for what lies below it (so "UserSongs/me/k.bin/x" is not the owner's
+    /// to write because "k.bin" is).
+    /// </summary>
+    internal static bool RulesGrant(RuleSet rules, string[] path, bool write, Dictionary<string, object> auth, double now, Dictionary<string, object> extra)
+    {
+        var scope = new RuleScope { Auth = auth, Now = now, Extra = extra };
+        var node = rules.Root;
+        foreach (var segment in path)
+            if ((node = node.Next(segment, scope.Wildcards)) == null) return false;
+        var rule = write ? node.Write : node.Read;
+        return rule != null && RuleSet.Eval(rule, scope);
     }
 
     /// <summary>
