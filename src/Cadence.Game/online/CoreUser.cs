@@ -85,10 +85,9 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var online = FirebaseSDK.Context;
         var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        online.Facebook.ResumeAsync(kept.ProviderUserId, online.Accounts).ContinueWithOnMainThread(t =>
+        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, online.Accounts), resumed =>
         {
-            if (!this.IsAlive()) return;
-            if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
+            if (resumed.Ok && resumed.Value) StartCoroutine(WaitAuthInit());
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
         });
     }
@@ -148,17 +147,17 @@ public partial class CoreUser : FastSingleton<CoreUser>
         ShowOverlay(true);
         var online = FirebaseSDK.Context;
         if (online == null) { ShowOverlay(false); return; }
-        online.Accounts.GetTokenAsync(account.id).ContinueWithOnMainThread(t =>
+        this.Request(type + "LoginHandleResult", _ => online.Accounts.GetTokenAsync(account.id), token =>
         {
-            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
+            if (!token.Ok || string.IsNullOrEmpty(token.Value))
             {
                 ShowOverlay(false);
-                Log.Warning("[" + type + "LoginHandleResult] " + t.ErrorText());
+                if (token.Ok) Log.Warning("[" + type + "LoginHandleResult] the provider gave no token");
                 return;
             }
             if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-            else online.Facebook.LogIn(account.id, t.Result);
-            LoginFirebase(type, t.Result);
+            else online.Facebook.LogIn(account.id, token.Value);
+            LoginFirebase(type, token.Value);
         });
     }
 
@@ -176,13 +175,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
             _ => throw new ArgumentOutOfRangeException(nameof(authType)),
         };
         Log.Info("[LoginFirebase] SignInWithCredentialAsync");
-        sdk.auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(t =>
+        var auth = sdk.auth;
+        this.Request("LoginFirebase", cancel => auth.SignInWithCredentialAsync(credential, cancel), signedIn =>
         {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[LoginFirebase] " + t.ErrorText());
-                ShowOverlay(false);
-            }
+            if (!signedIn.Ok) ShowOverlay(false);
         });
     }
 
@@ -242,13 +238,14 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("Try loading user data");
         var entry = user;
         isRestorePending = true;
-        FirebaseSDK.GetValueFromDB(entry.profileKey, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, entry.profileKey, read =>
         {
             if (!ReferenceEquals(user, entry)) return;
             isRestorePending = false;
             ShowOverlay(false);
             Log.Info("Try loading user data completed");
-            if (snapshot == null)
+            var snapshot = read.Value;
+            if (!read.Ok)
             {
                 // Nothing was read, so nothing may later be written over the record as if it had been.
                 user = null;

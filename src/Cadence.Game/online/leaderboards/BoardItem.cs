@@ -173,17 +173,10 @@ public class BoardItem : Behaviour
     {
         if (_entry == null || string.IsNullOrEmpty(_boardId) || string.IsNullOrEmpty(_entry.auId)) return;
         var path = "/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + _boardId + "/" + _entry.auId;
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) return;
-        if (sdk.db == null) sdk.InitDatabase();
-        try
+        // The removal belongs to the bridge: it stands even when the board closes right after the tap.
+        FirebaseSDK.Write(null, "Delete", (root, cancel) => root.Child(path).RemoveValueAsync(cancel), removed =>
         {
-            sdk.db.Child(path).RemoveValueAsync().ContinueWithOnMainThread(t =>
-            {
-                if (t.IsFaulted) Log.Warning("[Delete] " + t.ErrorText());
-                else Log.Info("Deleted2");
-            });
-        }
-        catch (ArgumentException e) { Log.Warning("[Delete] " + e.Message); }
+            if (removed.Ok) Log.Info("Deleted2");
+        });
     }
 }
