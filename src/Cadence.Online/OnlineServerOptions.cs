@@ -28,6 +28,11 @@ public sealed class OnlineServerOptions
     public int MaxSongUploadsPerDay { get; set; } = 5;
     /// <summary>The content SDK's configuration file; null uses the built-in assets/online/content/QLM_Config.json.</summary>
     public string ContentConfigPath { get; set; }
+    /// <summary>
+    /// Writes one log line per request: method, path (never the query, which carries the token),
+    /// status, milliseconds and the caller's uid ("-" for none). Off by default.
+    /// </summary>
+    public bool LogRequests { get; set; }
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
 }
