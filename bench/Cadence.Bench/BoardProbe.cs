@@ -26,6 +26,8 @@ public static class BoardProbe
         public void ShowLoading(bool on) { }
         public void HideRows() { }
         public void ShowEntries(List<UserEntry> entries, bool isGlobal) { if (isGlobal) Shown = entries; }
+        public OnlineFailure? Failed;
+        public void ShowFailed(OnlineFailure failure) => Failed = failure;
     }
 
     public static async Task<int> Run(string[] args)
@@ -75,7 +77,7 @@ public static class BoardProbe
                 var sw = Stopwatch.StartNew();
                 data.ShowLeaderBoard(true);
                 var until = DateTime.UtcNow.AddSeconds(30);
-                while (view.Shown == null && DateTime.UtcNow < until) { run.Step(); Thread.Yield(); }
+                while (view.Shown == null && view.Failed == null && DateTime.UtcNow < until) { run.Step(); Thread.Yield(); }
                 sw.Stop();
                 if (view.Shown == null) { Console.Error.WriteLine("the board did not load"); return 1; }
                 if (i == 0) continue; // warm-up

@@ -45,6 +45,11 @@ public sealed class OnlineServerOptions
     public TimeSpan SecretLockout { get; set; } = TimeSpan.FromMinutes(1);
     /// <summary>Requests per caller and minute, and the events file's size; tests that make many accounts raise them.</summary>
     public OnlineRateLimits Limits { get; set; } = new();
+    /// <summary>
+    /// Writes one log line per request: method, path (never the query, which carries the token),
+    /// status, milliseconds and the caller's uid ("-" for none). Off by default.
+    /// </summary>
+    public bool LogRequests { get; set; }
     /// <summary>Where the server's log lines go; null writes them to standard error.</summary>
     public Action<string> Log { get; set; }
 }

@@ -84,7 +84,7 @@ public class AccountPicker : PopupUI
             {
                 accounts = new List<LocalAccount>();
                 ShowAccounts();
-                ShowStatus("Cannot list the accounts: " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 Log.Warning("[AccountPicker] " + t.ErrorText());
                 return;
             }
@@ -250,7 +250,8 @@ public class AccountPicker : PopupUI
             isLoading = false;
             if (t.IsFaulted || t.IsCanceled)
             {
-                ShowStatus("Cannot add the account: " + t.ErrorText());
+                Log.Warning("[AccountPicker] " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 return;
             }
             accounts.Insert(0, t.Result);

@@ -85,10 +85,9 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var online = FirebaseSDK.Context;
         var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts).ContinueWithOnMainThread(t =>
+        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
         {
-            if (!this.IsAlive()) return;
-            if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
+            if (resumed.Ok && resumed.Value) StartCoroutine(WaitAuthInit());
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
         });
     }
@@ -167,13 +166,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
             _ => throw new ArgumentOutOfRangeException(nameof(authType)),
         };
         Log.Info("[LoginFirebase] SignInWithCredentialAsync");
-        sdk.auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(t =>
+        var auth = sdk.auth;
+        this.Request("LoginFirebase", cancel => auth.SignInWithCredentialAsync(credential, cancel), signedIn =>
         {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[LoginFirebase] " + t.ErrorText());
-                ShowOverlay(false);
-            }
+            if (!signedIn.Ok) ShowOverlay(false);
         });
     }
 
@@ -233,13 +229,14 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("Try loading user data");
         var entry = user;
         isRestorePending = true;
-        FirebaseSDK.GetValueFromDB(entry.profileKey, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, entry.profileKey, read =>
         {
             if (!ReferenceEquals(user, entry)) return;
             isRestorePending = false;
             ShowOverlay(false);
             Log.Info("Try loading user data completed");
-            if (snapshot == null)
+            var snapshot = read.Value;
+            if (!read.Ok)
             {
                 // Nothing was read, so nothing may later be written over the record as if it had been.
                 user = null;

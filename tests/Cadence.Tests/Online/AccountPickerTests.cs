@@ -106,7 +106,8 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         await server.StopAsync();
         run.TapOn(board.btnLoginGoogle.GetComponent<Button>());
         Assert.True(StepUntil(() => AccountPicker.instance.IsAlive() && !AccountPicker.instance.isLoading, 30));
-        Assert.StartsWith("Cannot list the accounts", AccountPicker.instance.statusText.text);
+        // The player reads why in his own words; the error's text (with the address) stays in the log.
+        Assert.Equal(LocalizationManager.GetLocalizedValue("ONLINE_OFFLINE"), AccountPicker.instance.statusText.text);
         Assert.Null(core.user);
     }
 

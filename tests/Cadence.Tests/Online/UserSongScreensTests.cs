@@ -129,7 +129,8 @@ public sealed class UserSongScreensTests : IDisposable
         core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
         var popup = Open(Local(file));
         popup.Publish_Click();
-        f.Run.Step();
+        // Online answers come on a later frame.
+        LocalServer.StepUntil(f.Run, () => !popup.CurrentMessage.StartsWith(L("UPLOADING"), StringComparison.Ordinal), 5);
         // With no storage service behind it an accepted file fails at the upload itself.
         if (refusal == null) Assert.StartsWith(L("UPLOAD_FAILED"), popup.CurrentMessage);
         else Assert.Equal(L(refusal), popup.CurrentMessage);

@@ -246,6 +246,7 @@ public static partial class HomeUI2Scene
         board.loading = loading.gameObject;
         board.emptyText = MenuStyle.CentredLabel(body, "Empty", L("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted, Vector2.Zero, new Vector2(560f, 60f));
         board.emptyText.gameObject.SetActive(false);
+        board.loadFailed = BoardLoadFailure.Build(body, Vector2.Zero);
 
         var own = LeaderBoardPopups.BuildRow(root);
         own.gameObject.name = "Me";

@@ -97,6 +97,7 @@ public static class LeaderBoardPopups
         popup.emptyText = MenuStyle.CentredLabel(win, "Empty", Text("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted,
             new Vector2(0, 40), new Vector2(560, 60));
         popup.emptyText.gameObject.SetActive(false);
+        popup.loadFailed = BoardLoadFailure.Build(win, new Vector2(0, 40));
 
         // The player's own row, fixed under the list.
         var own = BuildRow(win);

@@ -29,53 +29,39 @@ public partial class FirebaseSDK
         }
     }
 
-    /// <summary>Stores bytes under the name; <paramref name="actionProgress"/> gets whole percents, <paramref name="actionComplete"/> the outcome and an error text.</summary>
-    public void UploadFirebase_Byte(byte[] data_bytes, string fileName, Action<bool, string> actionComplete, Action<int> actionProgress)
+    /// <summary>Stores bytes under the name for <paramref name="owner"/>; <paramref name="actionProgress"/> gets whole percents, <paramref name="actionComplete"/> the outcome.</summary>
+    public OnlineRequest UploadFirebase_Byte(Behaviour owner, byte[] data_bytes, string fileName, Action<OnlineOutcome<bool>> actionComplete, Action<int> actionProgress)
     {
         var file = FileOf(fileName);
         if (file == null || data_bytes == null)
-        {
-            actionComplete?.Invoke(false, file == null ? "Not signed in" : "No data");
-            return;
-        }
+            return owner.Request<bool>("UploadFirebase_Byte " + fileName,
+                _ => throw (file == null ? NotSignedIn() : new ArgumentException("No data to store")), actionComplete);
         int lastPercent = -1;
         var progress = new Progress<UploadState>(s =>
         {
             int p = s.TotalByteCount <= 0 ? 100 : (int)(100 * s.BytesTransferred / s.TotalByteCount);
             if (p == lastPercent) return;
             lastPercent = p;
-            MainThread.Post(() => actionProgress?.Invoke(p));
+            MainThread.Post(() => { if (owner.IsAlive()) actionProgress?.Invoke(p); });
         });
         string type = fileName.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) ? "audio/mpeg" : "application/octet-stream";
-        file.PutBytesAsync(data_bytes, type, progress).ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[UploadFirebase_Byte] " + fileName + ": " + t.ErrorText());
-                actionComplete?.Invoke(false, t.ErrorText());
-            }
-            else actionComplete?.Invoke(true, null);
-        });
+        return owner.Request("UploadFirebase_Byte " + fileName, cancel => file.PutBytesAsync(data_bytes, type, progress, cancel), actionComplete);
     }
 
-    /// <summary><paramref name="action"/> gets true and the file's address when it is stored, else false.</summary>
-    public void GetDownloadUrl(string fileName, Action<bool, string> action)
+    /// <summary><paramref name="action"/> gets the file's address when it is stored.</summary>
+    public OnlineRequest GetDownloadUrl(Behaviour owner, string fileName, Action<OnlineOutcome<string>> action)
     {
         var file = FileOf(fileName);
-        if (file == null) { action?.Invoke(false, null); return; }
-        file.GetDownloadUrlAsync().ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled) action?.Invoke(false, null);
-            else action?.Invoke(true, t.Result.ToString());
-        });
+        if (file == null) return owner.Request<string>("GetDownloadUrl " + fileName, _ => throw NotSignedIn(), action);
+        return owner.Request("GetDownloadUrl " + fileName, async cancel => (await file.GetDownloadUrlAsync(cancel).ConfigureAwait(false)).ToString(), action);
     }
 
+    private static Exception NotSignedIn() => new FirebaseException(0, FirebaseException.NotSignedIn, "Nobody is signed in");
+
+    /// <summary>Removes a file of the player's; it belongs to the bridge, so it ends even when the screen that asked closes.</summary>
     public void DeleteFile(string fileName)
     {
         var file = FileOf(fileName);
-        file?.DeleteAsync().ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted) Log.Warning("[DeleteFile] " + fileName + ": " + t.ErrorText());
-        });
+        if (file != null) this.Request("DeleteFile " + fileName, cancel => file.DeleteAsync(cancel), null);
     }
 }

@@ -124,29 +124,30 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
         if (CoreUser.instance.IsAlive()) CoreUser.instance.AuthStateChanged();
     }
 
-    /// <summary>Reads <paramref name="key"/> below the database root once; <paramref name="result"/> gets the snapshot, or null when the read failed.</summary>
-    public static void GetValueFromDB(string key, Action<DataSnapshot> result)
+    /// <summary>The database root of the live bridge; without one, a root whose every call fails at once as not configured.</summary>
+    public static DatabaseReference Root
     {
-        var sdk = instance;
-        if (!sdk.IsAlive()) { result?.Invoke(null); return; }
-        if (sdk.db == null) sdk.InitDatabase();
-        Task<DataSnapshot> read;
-        try { read = sdk.db.Child(key).GetValueAsync(); }
-        catch (ArgumentException e)
+        get
         {
-            Log.Warning("[GetValueFromDB] " + e.Message);
-            result?.Invoke(null);
-            return;
+            var sdk = instance;
+            if (!sdk.IsAlive()) return new FirebaseDatabase(new FirebaseOptions(), null).RootReference;
+            if (sdk.db == null) sdk.InitDatabase();
+            return sdk.db;
         }
-        read.ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[GetValueFromDB] " + key + ": " + t.ErrorText());
-                result?.Invoke(null);
-                return;
-            }
-            result?.Invoke(t.Result);
-        });
     }
+
+    /// <summary>Reads <paramref name="key"/> below the database root once, for <paramref name="owner"/>; <paramref name="result"/> gets the outcome on the main thread.</summary>
+    public static OnlineRequest GetValueFromDB(Behaviour owner, string key, Action<OnlineOutcome<DataSnapshot>> result) =>
+        Read(owner, "GetValueFromDB " + key, root => root.Child(key), result);
+
+    /// <summary>Runs the query <paramref name="make"/> builds on the database root, for <paramref name="owner"/>.</summary>
+    public static OnlineRequest Read(Behaviour owner, string what, Func<DatabaseReference, Query> make, Action<OnlineOutcome<DataSnapshot>> result) =>
+        owner.Request(what, cancel => make(Root).GetValueAsync(cancel), result);
+
+    /// <summary>
+    /// Sends a write of the database root for <paramref name="owner"/>, or for the bridge (which
+    /// lives for the run) when the write belongs to no screen.
+    /// </summary>
+    public static OnlineRequest Write(Behaviour owner, string what, Func<DatabaseReference, CancellationToken, Task> write, Action<OnlineOutcome<bool>> result = null) =>
+        (owner ?? instance).Request(what, cancel => write(Root, cancel), result);
 }

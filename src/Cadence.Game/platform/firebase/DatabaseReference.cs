@@ -32,22 +32,22 @@ public sealed class DatabaseReference : Query
     /// <summary>A new child with a time-ordered unique key; nothing is written.</summary>
     public DatabaseReference Push() => new(database, keys.Append(database.PushIds.Next()).ToArray());
 
-    public Task SetValueAsync(object value) => Write(HttpMethod.Put, DatabaseJson.Serialize(value), "Write of");
+    public Task SetValueAsync(object value, CancellationToken cancel = default) => Write(HttpMethod.Put, DatabaseJson.Serialize(value), "Write of", cancel);
 
-    public Task SetRawJsonValueAsync(string json)
+    public Task SetRawJsonValueAsync(string json, CancellationToken cancel = default)
     {
         // Checked here so that text which is not JSON fails on the caller's side, not on the server's.
         _ = DatabaseJson.ParseTree(json);
-        return Write(HttpMethod.Put, json, "Write of");
+        return Write(HttpMethod.Put, json, "Write of", cancel);
     }
 
-    public Task RemoveValueAsync() => Write(HttpMethod.Delete, null, "Removal of");
+    public Task RemoveValueAsync(CancellationToken cancel = default) => Write(HttpMethod.Delete, null, "Removal of", cancel);
 
     /// <summary>
     /// Sets every path of <paramref name="update"/> (relative to this location; a leading "/" is
     /// allowed) in one atomic request; a null value removes its path. No path may lie below another.
     /// </summary>
-    public Task UpdateChildrenAsync(IDictionary<string, object> update)
+    public Task UpdateChildrenAsync(IDictionary<string, object> update, CancellationToken cancel = default)
     {
         if (update == null) throw new ArgumentException("UpdateChildrenAsync needs an update");
         var body = new JsonObject();
@@ -66,7 +66,7 @@ public sealed class DatabaseReference : Query
                     throw new ArgumentException("Update path /" + string.Join("/", paths[j]) + " lies below /" + string.Join("/", paths[i]));
         if (paths.Count == 0) return Task.CompletedTask;
         // An explicit null must stay in the body: it is how a multi-path update removes a path.
-        return Write(HttpMethod.Patch, body.ToJsonString(), "Update of");
+        return Write(HttpMethod.Patch, body.ToJsonString(), "Update of", cancel);
     }
 
     private static bool IsPrefix(string[] a, string[] b)
@@ -76,11 +76,11 @@ public sealed class DatabaseReference : Query
         return true;
     }
 
-    private Task Write(HttpMethod method, string json, string what) => Task.Run(async () =>
+    private Task Write(HttpMethod method, string json, string what, CancellationToken cancel) => Task.Run(async () =>
     {
-        var r = await database.SendAsync(method, keys, new[] { new KeyValuePair<string, string>("print", "silent") }, json).ConfigureAwait(false);
+        var r = await database.SendAsync(method, keys, new[] { new KeyValuePair<string, string>("print", "silent") }, json, cancel: cancel).ConfigureAwait(false);
         if (!r.IsSuccess) throw FirebaseDatabase.Error(what, keys, r);
-    });
+    }, cancel);
 
     /// <summary>
     /// Read-modify-write: <paramref name="update"/> sees the stored value and returns what to
@@ -88,13 +88,13 @@ public sealed class DatabaseReference : Query
     /// <see cref="MaxTransactionAttempts"/> times. The step runs on a worker thread, so it must
     /// only compute. An aborted step ends the task with an error coded <see cref="FirebaseException.Aborted"/>.
     /// </summary>
-    public Task<DataSnapshot> RunTransaction(Func<MutableData, TransactionResult> update)
+    public Task<DataSnapshot> RunTransaction(Func<MutableData, TransactionResult> update, CancellationToken cancel = default)
     {
         if (update == null) throw new ArgumentException("RunTransaction needs an update step");
         return Task.Run(async () =>
         {
             var etagHeader = new[] { new KeyValuePair<string, string>("X-Firebase-ETag", "true") };
-            var r = await database.SendAsync(HttpMethod.Get, keys, null, null, etagHeader).ConfigureAwait(false);
+            var r = await database.SendAsync(HttpMethod.Get, keys, null, null, etagHeader, cancel).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseDatabase.Error("Transaction read of", keys, r);
             var tree = DatabaseJson.ParseTree(r.Text);
             string etag = r.Header("ETag");
@@ -108,7 +108,7 @@ public sealed class DatabaseReference : Query
                 var written = result.Data?.Tree;
                 string body = written?.ToJsonString() ?? "null";
                 var put = await database.SendAsync(HttpMethod.Put, keys, null, body,
-                    new[] { new KeyValuePair<string, string>("if-match", etag) }).ConfigureAwait(false);
+                    new[] { new KeyValuePair<string, string>("if-match", etag) }, cancel).ConfigureAwait(false);
                 if (put.IsSuccess) return new DataSnapshot(this, DatabaseJson.ParseTree(put.Text));
                 if (put.Status != 412) throw FirebaseDatabase.Error("Transaction write of", keys, put);
                 tree = DatabaseJson.ParseTree(put.Text);
@@ -117,7 +117,7 @@ public sealed class DatabaseReference : Query
             }
             throw new FirebaseException(412, FirebaseException.TooManyRetries,
                 "The transaction on " + Path + " met another writer " + MaxTransactionAttempts + " times");
-        });
+        }, cancel);
     }
 
     public override string ToString() => Path;

@@ -120,7 +120,7 @@ public sealed class FirebaseAuth : IIdTokenSource
         if (h != null) MainThread.Post(() => h(this, EventArgs.Empty));
     }
 
-    public Task<FirebaseUser> SignInWithCredentialAsync(Credential credential)
+    public Task<FirebaseUser> SignInWithCredentialAsync(Credential credential, CancellationToken cancel = default)
     {
         if (credential == null) throw new ArgumentException("SignInWithCredentialAsync needs a credential");
         var body = new JsonObject
@@ -130,16 +130,16 @@ public sealed class FirebaseAuth : IIdTokenSource
             ["returnSecureToken"] = true,
             ["returnIdpCredential"] = true,
         };
-        return SignIn("accounts:signInWithIdp", body);
+        return SignIn("accounts:signInWithIdp", body, cancel);
     }
 
-    public Task<FirebaseUser> SignInAnonymouslyAsync() =>
-        SignIn("accounts:signUp", new JsonObject { ["returnSecureToken"] = true });
+    public Task<FirebaseUser> SignInAnonymouslyAsync(CancellationToken cancel = default) =>
+        SignIn("accounts:signUp", new JsonObject { ["returnSecureToken"] = true }, cancel);
 
-    public Task<FirebaseUser> SignInWithCustomTokenAsync(string token)
+    public Task<FirebaseUser> SignInWithCustomTokenAsync(string token, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(token)) throw new ArgumentException("SignInWithCustomTokenAsync needs a token");
-        return SignIn("accounts:signInWithCustomToken", new JsonObject { ["token"] = token, ["returnSecureToken"] = true });
+        return SignIn("accounts:signInWithCustomToken", new JsonObject { ["token"] = token, ["returnSecureToken"] = true }, cancel);
     }
 
     /// <summary>Forgets the player's tokens; the state change follows on the main thread.</summary>
@@ -258,9 +258,9 @@ public sealed class FirebaseAuth : IIdTokenSource
         ["refresh_token"] = refreshToken,
     });
 
-    private Task<FirebaseUser> SignIn(string method, JsonObject body) => Task.Run(async () =>
+    private Task<FirebaseUser> SignIn(string method, JsonObject body, CancellationToken cancel) => Task.Run(async () =>
     {
-        var json = await PostJson(Url(options.IdentityToolkitBase, method), OnlineHttp.Json(body.ToJsonString()), "Sign-in").ConfigureAwait(false);
+        var json = await PostJson(Url(options.IdentityToolkitBase, method), OnlineHttp.Json(body.ToJsonString()), "Sign-in", cancel).ConfigureAwait(false);
         string idToken = Text(json, "idToken");
         string refresh = Text(json, "refreshToken");
         if (string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
@@ -359,9 +359,9 @@ public sealed class FirebaseAuth : IIdTokenSource
         return baseUrl.TrimEnd('/') + "/" + method + "?key=" + Uri.EscapeDataString(options.ApiKey ?? "");
     }
 
-    private async Task<JsonElement> PostJson(string url, HttpContent content, string what)
+    private async Task<JsonElement> PostJson(string url, HttpContent content, string what, CancellationToken cancel = default)
     {
-        var r = await Http.SendAsync(HttpMethod.Post, url, content).ConfigureAwait(false);
+        var r = await Http.SendAsync(HttpMethod.Post, url, content, cancel: cancel).ConfigureAwait(false);
         JsonElement json = default;
         try
         {

@@ -7,7 +7,8 @@ namespace Cadence.Game.PlatformServices.Firebase;
 /// The online database client: references and queries below <see cref="RootReference"/>, spoken
 /// over the database's REST protocol. Each request carries the player's ID token when one is
 /// signed in; a 401 gets one token refresh and one retry, then stands. Results arrive on worker
-/// threads: game code continues with <c>ContinueWithOnMainThread</c>.
+/// threads: game code goes through an owned request (<see cref="OnlineRequests"/>), which
+/// completes on the main thread.
 /// </summary>
 public sealed class FirebaseDatabase
 {
@@ -36,26 +37,26 @@ public sealed class FirebaseDatabase
     public DatabaseReference GetReference(string path) => new(this, DatabasePath.Split(path ?? ""));
 
     internal async Task<RestResponse> SendAsync(HttpMethod method, IReadOnlyList<string> keys, IEnumerable<KeyValuePair<string, string>> query,
-        string jsonBody, IEnumerable<KeyValuePair<string, string>> headers = null)
+        string jsonBody, IEnumerable<KeyValuePair<string, string>> headers = null, CancellationToken cancel = default)
     {
         if (baseUrl.Length == 0)
             throw new FirebaseException(0, FirebaseException.NotConfigured, "The online database is not configured");
         var queryList = query?.ToList() ?? new List<KeyValuePair<string, string>>();
         var headerList = headers?.ToList();
         string token = Tokens == null ? null : await Tokens.GetIdTokenAsync(false).ConfigureAwait(false);
-        var r = await SendOnce(method, keys, queryList, jsonBody, headerList, token).ConfigureAwait(false);
+        var r = await SendOnce(method, keys, queryList, jsonBody, headerList, token, cancel).ConfigureAwait(false);
         if (r.Status == 401 && token != null)
         {
             string fresh = null;
             try { fresh = await Tokens.GetIdTokenAsync(true).ConfigureAwait(false); }
             catch (FirebaseException) { }
-            if (fresh != null) r = await SendOnce(method, keys, queryList, jsonBody, headerList, fresh).ConfigureAwait(false);
+            if (fresh != null) r = await SendOnce(method, keys, queryList, jsonBody, headerList, fresh, cancel).ConfigureAwait(false);
         }
         return r;
     }
 
     private Task<RestResponse> SendOnce(HttpMethod method, IReadOnlyList<string> keys, List<KeyValuePair<string, string>> query,
-        string jsonBody, List<KeyValuePair<string, string>> headers, string token)
+        string jsonBody, List<KeyValuePair<string, string>> headers, string token, CancellationToken cancel)
     {
         var sb = new StringBuilder(baseUrl).Append(DatabasePath.ToUrlPath(keys));
         char sep = '?';
@@ -63,7 +64,7 @@ public sealed class FirebaseDatabase
         foreach (var (name, value) in query) { sb.Append(sep).Append(name).Append('=').Append(Uri.EscapeDataString(value)); sep = '&'; }
         if (token != null) sb.Append(sep).Append("auth=").Append(Uri.EscapeDataString(token));
         var content = jsonBody == null ? null : OnlineHttp.Json(jsonBody);
-        return Http.SendAsync(method, sb.ToString(), content, headers);
+        return Http.SendAsync(method, sb.ToString(), content, headers, cancel: cancel);
     }
 
     /// <summary>The failure of an answer that is not a success, with the service's error text as its code.</summary>

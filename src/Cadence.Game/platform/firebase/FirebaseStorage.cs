@@ -37,7 +37,8 @@ public sealed class FirebaseStorage
     }
 
     /// <summary>Sends a request built by <paramref name="make"/> (called again for the retry), with the token header.</summary>
-    internal async Task<RestResponse> SendAsync(HttpMethod method, string url, Func<HttpContent> make, IProgress<long> received = null)
+    internal async Task<RestResponse> SendAsync(HttpMethod method, string url, Func<HttpContent> make, IProgress<long> received = null,
+        CancellationToken cancel = default, long? maxBytes = null)
     {
         string token = Tokens == null ? null : await Tokens.GetIdTokenAsync(false).ConfigureAwait(false);
         var r = await Once(token).ConfigureAwait(false);
@@ -53,7 +54,7 @@ public sealed class FirebaseStorage
         Task<RestResponse> Once(string t)
         {
             var headers = t == null ? null : new[] { new KeyValuePair<string, string>("Authorization", "Firebase " + t) };
-            return Http.SendAsync(method, url, make?.Invoke(), headers, received);
+            return Http.SendAsync(method, url, make?.Invoke(), headers, received, cancel, maxBytes);
         }
     }
 

@@ -45,8 +45,10 @@ public sealed class OnlineHttp
     public int Requests => Volatile.Read(ref requests);
 
     public async Task<RestResponse> SendAsync(HttpMethod method, string url, HttpContent content = null,
-        IEnumerable<KeyValuePair<string, string>> headers = null, IProgress<long> received = null, CancellationToken cancel = default)
+        IEnumerable<KeyValuePair<string, string>> headers = null, IProgress<long> received = null, CancellationToken cancel = default,
+        long? maxBytes = null)
     {
+        long cap = Math.Min(maxBytes ?? MaxResponseBytes, MaxResponseBytes);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(Timeout);
         using var msg = new HttpRequestMessage(method, url) { Content = content };
@@ -61,7 +63,7 @@ public sealed class OnlineHttp
             foreach (var h in response.Headers) r.Headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) r.Headers[h.Key] = string.Join(", ", h.Value);
             long? length = response.Content.Headers.ContentLength;
-            if (length > MaxResponseBytes) throw TooLarge(url, length.Value);
+            if (length > cap) throw TooLarge(url, cap, length.Value);
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             var sink = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 0);
             var buffer = new byte[81920];
@@ -70,7 +72,7 @@ public sealed class OnlineHttp
             while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
                 total += n;
-                if (total > MaxResponseBytes) throw TooLarge(url, total);
+                if (total > cap) throw TooLarge(url, cap, total);
                 sink.Write(buffer, 0, n);
                 received?.Report(total);
             }
@@ -102,8 +104,8 @@ public sealed class OnlineHttp
         }
     }
 
-    private FirebaseException TooLarge(string url, long size) =>
-        new(0, FirebaseException.TooLarge, "The answer of " + Safe(url) + " is larger than " + MaxResponseBytes + " bytes (" + size + ")");
+    private static FirebaseException TooLarge(string url, long cap, long size) =>
+        new(0, FirebaseException.TooLarge, "The answer of " + Safe(url) + " is larger than " + cap + " bytes (" + size + ")");
 
     /// <summary>An address fit for logs and messages: scheme, host and path only.</summary>
     public static string Safe(string url)

@@ -121,11 +121,11 @@ public class Query
     }
 
     /// <summary>Reads the location (or the query's children) once.</summary>
-    public Task<DataSnapshot> GetValueAsync() => Task.Run(ReadAsync);
+    public Task<DataSnapshot> GetValueAsync(CancellationToken cancel = default) => Task.Run(() => ReadAsync(cancel), cancel);
 
-    private async Task<DataSnapshot> ReadAsync()
+    private async Task<DataSnapshot> ReadAsync(CancellationToken cancel)
     {
-        var r = await database.SendAsync(HttpMethod.Get, keys, QueryParameters(), null).ConfigureAwait(false);
+        var r = await database.SendAsync(HttpMethod.Get, keys, QueryParameters(), null, cancel: cancel).ConfigureAwait(false);
         if (!r.IsSuccess) throw FirebaseDatabase.Error("Read of", keys, r);
         var tree = DatabaseJson.ParseTree(r.Text);
         return new DataSnapshot(Reference, tree, Order(tree));

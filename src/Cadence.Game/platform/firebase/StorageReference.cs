@@ -63,28 +63,28 @@ public sealed class StorageReference
         }
         return Task.Run(async () =>
         {
-            var r = await storage.SendAsync(HttpMethod.Post, url, Body).ConfigureAwait(false);
+            var r = await storage.SendAsync(HttpMethod.Post, url, Body, cancel: cancel).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseStorage.Error("Upload of", Path, r);
             return ReadMetadata(r);
         }, cancel);
     }
 
-    public Task<StorageMetadata> GetMetadataAsync()
+    public Task<StorageMetadata> GetMetadataAsync(CancellationToken cancel = default)
     {
         string url = ObjectUrl;
         return Task.Run(async () =>
         {
-            var r = await storage.SendAsync(HttpMethod.Get, url, null).ConfigureAwait(false);
+            var r = await storage.SendAsync(HttpMethod.Get, url, null, cancel: cancel).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseStorage.Error("Metadata of", Path, r);
             return ReadMetadata(r);
-        });
+        }, cancel);
     }
 
     /// <summary>The address anyone can download the file from (it holds the file's download token).</summary>
-    public Task<Uri> GetDownloadUrlAsync()
+    public Task<Uri> GetDownloadUrlAsync(CancellationToken cancel = default)
     {
         string url = ObjectUrl;
-        return GetMetadataAsync().ContinueWith(t =>
+        return GetMetadataAsync(cancel).ContinueWith(t =>
         {
             var m = t.GetAwaiter().GetResult();
             if (m.DownloadTokens.Count == 0)
@@ -94,28 +94,25 @@ public sealed class StorageReference
     }
 
     /// <summary>The file's bytes; fails when it is larger than <paramref name="maxDownloadSizeBytes"/>.</summary>
-    public Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes)
+    public Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, CancellationToken cancel = default)
     {
         string url = ObjectUrl + "?alt=media";
         return Task.Run(async () =>
         {
-            var http = new OnlineHttp { MaxResponseBytes = maxDownloadSizeBytes, Timeout = storage.Http.Timeout };
-            string token = storage.Tokens == null ? null : await storage.Tokens.GetIdTokenAsync(false).ConfigureAwait(false);
-            var headers = token == null ? null : new[] { new KeyValuePair<string, string>("Authorization", "Firebase " + token) };
-            var r = await http.SendAsync(HttpMethod.Get, url, null, headers).ConfigureAwait(false);
+            var r = await storage.SendAsync(HttpMethod.Get, url, null, cancel: cancel, maxBytes: maxDownloadSizeBytes).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseStorage.Error("Download of", Path, r);
             return r.Body;
-        });
+        }, cancel);
     }
 
-    public Task DeleteAsync()
+    public Task DeleteAsync(CancellationToken cancel = default)
     {
         string url = ObjectUrl;
         return Task.Run(async () =>
         {
-            var r = await storage.SendAsync(HttpMethod.Delete, url, null).ConfigureAwait(false);
+            var r = await storage.SendAsync(HttpMethod.Delete, url, null, cancel: cancel).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseStorage.Error("Removal of", Path, r);
-        });
+        }, cancel);
     }
 
     private static StorageMetadata ReadMetadata(RestResponse r)
