@@ -196,6 +196,67 @@ public sealed class AuthTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("aud", "another-project")]
+    [InlineData("iss", "https://securetoken.google.com/another-project")]
+    [InlineData("iss", "https://local-idp.cadence.invalid/")]
+    [InlineData("aud", "facebook.com")]
+    public async Task AnIdTokenOfAnotherAudienceOrIssuerIsRefused(string claim, string value)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var claims = IdClaims("u1", now + 3600, now);
+        claims[claim] = value;
+        var attack = await _t.Put("/Users/u1/x", "\"forged\"", SignedByTheServer(claims));
+        Assert.Equal(HttpStatusCode.Unauthorized, attack.Status);
+        JsonAssert.Same("null", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
+    }
+
+    [Fact]
+    public async Task AFacebookCredentialIsNoGoogleOneAndTheOtherWayRound()
+    {
+        var fb = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Fay"}""");
+        var fbCred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fb.Body["id"]}}","secret":"open sesame"}""")).Body;
+        var g = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gia"}""");
+        var gCred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{g.Body["id"]}}","secret":"open sesame"}""")).Body;
+        foreach (var postBody in new[] { "id_token=" + fbCred["accessToken"] + "&providerId=google.com", "access_token=" + gCred["idToken"] + "&providerId=facebook.com" })
+        {
+            var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true }, HttpStatusCode.BadRequest);
+            Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
+        }
+    }
+
+    [Fact]
+    public async Task OnlyAnAccountOfTheAdminsFileGetsTheAdminClaim()
+    {
+        File.WriteAllText(Path.Combine(_t.DataDir, "admins.json"), """["boss"]""");
+        Assert.True((bool)Payload(await _t.TokenFor("boss"))["admin"]);
+        Assert.Null(Payload(await _t.TokenFor("worker"))["admin"]);
+        Assert.Null(Payload((string)(await _t.Auth("accounts:signUp", new { returnSecureToken = true }))["idToken"])["admin"]);
+    }
+
+    [Fact]
+    public async Task AProviderSignInIsKeptSoItsRefreshWorksAnHourLaterAndARepeatKeepsTheAccount()
+    {
+        var (uid, _, fbId) = await _t.ProviderSignIn("facebook.com", "Kai");
+        var created = (string)(await _t.Auth("accounts:lookup", new { idToken = await _t.TokenFor(uid) }))["users"][0]["createdAt"];
+        var cred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fbId}}","secret":"open sesame"}""")).Body;
+        var first = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com", returnSecureToken = true });
+
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        var fresh = await Refresh((string)first["refreshToken"]);
+        Assert.Equal(uid, (string)fresh["user_id"]);
+        Assert.Equal("facebook.com", (string)Payload((string)fresh["id_token"])["firebase"]["sign_in_provider"]);
+
+        cred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fbId}}","secret":"open sesame"}""")).Body;
+        var again = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com", returnSecureToken = true });
+        Assert.False((bool)again["isNewUser"]);
+        Assert.Equal(uid, (string)again["localId"]);
+        var user = (await _t.Auth("accounts:lookup", new { idToken = (string)again["idToken"] }))["users"][0];
+        Assert.Equal(created, (string)user["createdAt"]);
+        Assert.Equal("Kai", (string)user["displayName"]);
+        Assert.Equal(uid, (string)(await Refresh((string)first["refreshToken"]))["user_id"]);
+    }
+
+    [Theory]
     [InlineData(0, HttpStatusCode.Unauthorized)]
     [InlineData(1, HttpStatusCode.OK)]
     public async Task ATokenExpiresAtItsExpSecond(int secondsLeft, HttpStatusCode expected)
@@ -248,6 +309,28 @@ public sealed class AuthTests : IAsyncLifetime
         var (status, body, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signUp?key=nope"), "{}");
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("API key not valid. Please pass a valid API key.", (string)body["error"]["message"]);
+        // Nothing was done: the account of a refused custom-token sign-in does not exist afterwards.
+        var refused = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key=nope"),
+            JsonSerializer.Serialize(new { token = _t.Server.CreateCustomToken("keyless"), returnSecureToken = true }));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Null(refused.Body["idToken"]);
+        Assert.True((bool)(await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("keyless"), returnSecureToken = true }))["isNewUser"]);
+    }
+
+    [Fact]
+    public void TheSigningKeyFileIsTheOwnersOnlyFromItsFirstByte()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string pem;
+            using (var tokens = new Auth.TokenService(dir, "p", TimeProvider.System)) pem = tokens.CertificatePem;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Auth.TokenService.KeyFile(dir)));
+            Assert.Contains("PRIVATE KEY", File.ReadAllText(Auth.TokenService.KeyFile(dir)));
+            Assert.False(File.Exists(Auth.TokenService.KeyFile(dir) + ".tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -73,6 +73,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "\"lots\"")]
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "2.5")]
     [InlineData("A", "PUT", "/Users/{A}/name", "5")]
+    // a write above validated children runs their checks
+    [InlineData("A", "PUT", "/Users/{A}/score", """{"Total":"lots"}""")]
+    [InlineData("A", "PATCH", "/Users/{A}", """{"score":{"Total":-1}}""")]
+    [InlineData("A", "PUT", "/Users/{A}", """{"name":"N","score":{"Total":1.5}}""")]
     // a Facebook id is the signed-in player's own
     [InlineData("A", "PUT", "/Users/{A}/fbId", "\"{fbB}\"")]
     [InlineData("A", "PUT", "/Links/{fbB}", "\"{A}\"")]

@@ -162,9 +162,8 @@ internal sealed class LocalIdpEndpoints
                 ["error"] = new Dictionary<string, object> { ["message"] = "Invalid OAuth access token.", ["type"] = "OAuthException", ["code"] = 190 },
             });
         var me = TokenService.Str(p, "sub");
-        var names = Auth.Accounts.IdpAccounts().Where(x => x.Provider == "facebook.com").ToDictionary(x => x.Id, x => x.DisplayName);
         var data = Auth.FriendsOf(me).OrderBy(x => x, StringComparer.Ordinal)
-            .Select(id => new Dictionary<string, string> { ["id"] = id, ["name"] = names.TryGetValue(id, out var n) ? n : "" }).ToList();
+            .Select(id => new Dictionary<string, string> { ["id"] = id, ["name"] = Auth.Accounts.IdpAccount(id) is { Provider: "facebook.com" } f ? f.DisplayName : "" }).ToList();
         return Http.SendJson(ctx, 200, new Dictionary<string, object> { ["data"] = data });
     }
 }
