@@ -18,6 +18,7 @@ public sealed class DatabaseLimitsTests : IAsyncLifetime
         _t = await TestServer.Start(configure: o => { o.MaxWriteNodes = 50; o.MaxRecordNodes = 120; o.MaxRecordBytes = 3000; });
         _ann = await _t.TokenFor("ann");
         Assert.Equal(HttpStatusCode.OK, (await _t.Put("/Users/ann/score", """{"Total":7}""", _ann)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put("/LeaderBoards/song1/ann", "7", _ann)).Status);
     }
 
     public async Task DisposeAsync() => await _t.DisposeAsync();
@@ -82,7 +83,7 @@ public sealed class DatabaseLimitsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RefusalsAndReadsDoNotWaitForACommitInProgress()
+    public async Task RefusalsReadsAndQueriesDoNotWaitForACommitInProgress()
     {
         using var hold = new SemaphoreSlim(0);
         using var entered = new SemaphoreSlim(0);
@@ -94,6 +95,7 @@ public sealed class DatabaseLimitsTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.BadRequest, (await _t.Put("/Users/ann/score", Scores(0, 51), _ann)).Status);
             Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Users/ann/score", Scores(0, 51))).Status);
             JsonAssert.Same("""{"Total":7}""", (await _t.Get("/Users/ann/score", _ann)).Body);
+            JsonAssert.Same("""{"ann":7}""", (await _t.Get("/LeaderBoards/song1", query: "orderBy=%22%24value%22&limitToLast=10")).Body);
         }
         finally { _t.Server.Context.Tree.BeforePersist = null; hold.Release(); }
         Assert.Equal(HttpStatusCode.OK, (await held).Status);

@@ -215,7 +215,7 @@ internal sealed class DatabaseEndpoint
 
         TreeStore.Result result = targets.Count == 0
             ? new TreeStore.Result(TreeStore.Outcome.Ok, null, [])
-            : _s.Tree.Commit(targets, now, (oldRoot, newRoot) => Authorize(targets, auth, oldRoot, newRoot, now), ifMatch);
+            : await _s.Tree.CommitAsync(targets, now, (oldRoot, newRoot) => Authorize(targets, auth, oldRoot, newRoot, now), ifMatch);
 
         switch (result.Outcome)
         {

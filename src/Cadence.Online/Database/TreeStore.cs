@@ -4,9 +4,11 @@ namespace Cadence.Online.Database;
 
 /// <summary>
 /// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
-/// one row per leaf, and changed only by <see cref="Commit"/>, which evaluates the caller's rules
-/// on the old and new tree, writes the rows in one transaction and only then publishes the new
-/// root. A failed or refused commit leaves both the file and the published tree as they were.
+/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer,
+/// which takes every write waiting, applies each in turn (rules on the old and new tree), stores
+/// the batch in one transaction and only then publishes the new root and answers each write, so
+/// concurrent writers share a commit and an answered write is on disk. A refused write, or a
+/// batch the file would not take, leaves both the file and the published tree as they were.
 /// </summary>
 internal sealed class TreeStore : IDisposable
 {
@@ -14,8 +16,17 @@ internal sealed class TreeStore : IDisposable
     public enum Outcome { Ok, Denied, PreconditionFailed, TooLarge }
     public sealed record Result(Outcome Outcome, Node Current, IReadOnlyList<Node> Written);
 
+    /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
+    readonly System.Threading.Channels.Channel<Pending> _queue = System.Threading.Channels.Channel.CreateUnbounded<Pending>();
+    readonly Task _writer;
+    readonly string _name;
+    readonly Action<string> _log;
+    /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
+    internal long MaxBatchNodes = 20_000;
+    long _extraPages = -1;
+    int _batches, _waiting;
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
@@ -61,7 +72,10 @@ internal sealed class TreeStore : IDisposable
             _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
             _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
             _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-            _root = Load(Path.GetFileName(file), log);
+            _name = Path.GetFileName(file);
+            _log = log;
+            _root = Load(_name, log);
+            _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -117,58 +131,159 @@ internal sealed class TreeStore : IDisposable
         return b.Count == 0 ? null : new BranchNode(b.ToImmutable());
     }
 
-    /// <summary>
-    /// Applies every target (server values resolved against the old tree at one instant) or none.
-    /// <paramref name="authorize"/> sees the old and the new root; <paramref name="ifMatch"/> (or
-    /// null) must equal the tag of the single target's current content.
-    /// </summary>
-    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
+    sealed class Pending
     {
-        lock (_gate)
+        public IReadOnlyList<Target> Targets;
+        public long NowMs, Nodes;
+        public Func<Node, Node, Outcome> Authorize;
+        public string IfMatch;
+        public Result Result;
+        public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// Applies every target (server values resolved against the old tree at one instant) or none,
+    /// answering once it is stored. <paramref name="authorize"/> sees the old and the new root;
+    /// <paramref name="ifMatch"/> (or null) must equal the tag of the single target's current content.
+    /// </summary>
+    public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
+    {
+        var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
+        Interlocked.Increment(ref _waiting);
+        if (!_queue.Writer.TryWrite(p)) { Interlocked.Decrement(ref _waiting); throw new ObjectDisposedException(nameof(TreeStore)); }
+        return p.Done.Task;
+    }
+
+    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
+        => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
+
+    async Task WriteLoop()
+    {
+        var batch = new List<Pending>();
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var old = _root;
-            if (ifMatch != null)
+            batch.Clear();
+            long nodes = 0;
+            while ((batch.Count == 0 || nodes < MaxBatchNodes) && _queue.Reader.TryPeek(out var next) && (batch.Count == 0 || nodes + next.Nodes <= MaxBatchNodes))
             {
-                var current = Tree.Get(old, targets[0].Path);
-                if (DataWriter.ETag(current) != ifMatch) return new Result(Outcome.PreconditionFailed, current, null);
+                _queue.Reader.TryRead(out next);
+                Interlocked.Decrement(ref _waiting);
+                batch.Add(next);
+                nodes += next.Nodes;
             }
-            var next = old;
-            var written = new List<Node>(targets.Count);
-            foreach (var t in targets)
+            try { RunBatch(batch); }
+            catch (Exception ex)
             {
-                var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), nowMs);
-                written.Add(resolved);
-                next = Tree.Set(next, t.Path, resolved);
+                _log($"[online] {_name}: a batch of {batch.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+                foreach (var p in batch) p.Done.TrySetException(ex);
             }
-            var verdict = authorize(old, next);
-            if (verdict != Outcome.Ok) return new Result(verdict, null, null);
-            BeforePersist?.Invoke();
-            Persist(targets, next);
-            _root = next;
-            foreach (var t in targets) UpdateIndexes(t.Path, next);
-            return new Result(Outcome.Ok, null, written);
         }
     }
 
-    void Persist(IReadOnlyList<Target> targets, Node next)
+    void RunBatch(List<Pending> batch)
     {
-        using var tx = _conn.BeginTransaction();
-        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
-        foreach (var t in targets)
+        var root = _root;
+        var stored = new List<Pending>(batch.Count);
+        foreach (var p in batch)
         {
-            var p = Tree.JoinPath(t.Path);
-            for (int i = 1; i < t.Path.Length; i++) { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
-            _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
-            _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
-            foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p))
+            try
             {
-                _insert.Parameters[0].Value = leafPath;
-                _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
-                _insert.ExecuteNonQuery();
+                p.Result = Apply(p, ref root);
+                if (p.Result.Outcome == Outcome.Ok) stored.Add(p);
+            }
+            catch (Exception ex) { p.Done.TrySetException(ex); }
+        }
+        if (stored.Count > 0)
+        {
+            try
+            {
+                BeforePersist?.Invoke();
+                Persist(stored, root);
+            }
+            catch (SqliteException ex)
+            {
+                // Nothing of the batch is kept, in the file or in memory.
+                _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
+                var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
+                    ? "The database's disk is full: the write was not saved."
+                    : "The database could not store the write: it was not saved.");
+                foreach (var p in stored) p.Done.TrySetException(refusal);
+                foreach (var p in batch) if (p.Result?.Outcome != Outcome.Ok) p.Done.TrySetResult(p.Result);
+                return;
+            }
+            lock (_gate)
+            {
+                _root = root;
+                foreach (var p in stored) foreach (var t in p.Targets) UpdateIndexes(t.Path, root);
             }
         }
+        foreach (var p in batch) if (p.Result != null) p.Done.TrySetResult(p.Result);
+    }
+
+    static Result Apply(Pending p, ref Node root)
+    {
+        var old = root;
+        var targets = p.Targets;
+        if (p.IfMatch != null)
+        {
+            var current = Tree.Get(old, targets[0].Path);
+            if (DataWriter.ETag(current) != p.IfMatch) return new Result(Outcome.PreconditionFailed, current, null);
+        }
+        var next = old;
+        var written = new List<Node>(targets.Count);
+        foreach (var t in targets)
+        {
+            var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), p.NowMs);
+            written.Add(resolved);
+            next = Tree.Set(next, t.Path, resolved);
+        }
+        var verdict = p.Authorize(old, next);
+        if (verdict != Outcome.Ok) return new Result(verdict, null, null);
+        root = next;
+        return new Result(Outcome.Ok, null, written);
+    }
+
+    /// <summary>Stores the rows every write of a batch touched, as the batch's final tree has them, in one transaction.</summary>
+    void Persist(List<Pending> stored, Node next)
+    {
+        var extra = Interlocked.Exchange(ref _extraPages, -1);
+        if (extra >= 0)
+        {
+            using var count = _conn.CreateCommand();
+            count.CommandText = "PRAGMA page_count";
+            Exec($"PRAGMA max_page_count={Math.Min(int.MaxValue, (long)count.ExecuteScalar() + extra)}");
+        }
+        _batches++;
+        using var tx = _conn.BeginTransaction();
+        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
+        foreach (var pending in stored)
+            foreach (var t in pending.Targets)
+            {
+                // Above the target a row stays only where the final tree still holds a leaf there.
+                for (int i = 0; i < t.Path.Length; i++)
+                    if (Tree.Get(next, t.Path, i) is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
+                    else { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
+                var p = Tree.JoinPath(t.Path);
+                _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
+                _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+                foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p)) Insert(leafPath, leaf);
+            }
         tx.Commit();
     }
+
+    void Insert(string path, LeafNode leaf)
+    {
+        _insert.Parameters[0].Value = path;
+        _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
+        _insert.ExecuteNonQuery();
+    }
+
+    /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
+    internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
+
+    /// <summary>Writes waiting for the writer, and transactions it has begun (tests).</summary>
+    internal int Queued => Volatile.Read(ref _waiting);
+    internal int Batches => Volatile.Read(ref _batches);
 
     void UpdateIndexes(string[] target, Node root)
     {
@@ -250,7 +365,10 @@ internal sealed class TreeStore : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
+        // Writes already queued are stored and answered before the file closes.
+        _queue.Writer.TryComplete();
+        try { _writer.GetAwaiter().GetResult(); }
+        finally
         {
             _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
             _conn.Dispose();
