@@ -184,6 +184,14 @@ public partial class CoreUser : FastSingleton<CoreUser>
             var sdk = FirebaseSDK.instance;
             var current = sdk.IsAlive() ? sdk.auth?.CurrentUser : null;
             var provider = sdk.IsAlive() ? sdk.authTypeLogin : FirebaseSDK.AuthType.None;
+            if (user != null && current != null && current.UserId != user.auId && provider != FirebaseSDK.AuthType.None)
+            {
+                // Another account's session won (a sign-in that finished after an earlier one): the
+                // player is always the session's, never a mix of two accounts.
+                Log.Warning("[AuthStateChanged] the session is another account's; the player follows it");
+                ClearUser();
+                onLogout?.Invoke();
+            }
             if (user == null && current != null && provider != FirebaseSDK.AuthType.None)
             {
                 Log.Info("[AuthStateChanged] Login");

@@ -16,7 +16,7 @@ public sealed class FakeOnline : HttpMessageHandler
 
     public sealed record Request(string Method, string Path, string Query, string Body);
 
-    private sealed record Rule(string Method, string Path, Func<Request, (int status, string body)> Answer);
+    private sealed record Rule(string Method, string Path, Func<Request, Task<(int status, string body)>> Answer);
 
     private readonly object gate = new();
     private readonly List<Rule> rules = new();
@@ -30,10 +30,25 @@ public sealed class FakeOnline : HttpMessageHandler
 
     public FakeOnline On(string method, string path, string json) => On(method, path, 200, json);
 
-    public FakeOnline On(string method, string path, Func<Request, (int status, string body)> answer)
+    public FakeOnline On(string method, string path, Func<Request, (int status, string body)> answer) =>
+        On(method, path, r => Task.FromResult(answer(r)));
+
+    /// <summary>An answer that may wait (a test holds it back to order two requests' answers).</summary>
+    public FakeOnline On(string method, string path, Func<Request, Task<(int status, string body)>> answer)
     {
         lock (gate) rules.Insert(0, new Rule(method.ToUpperInvariant(), path, answer));
         return this;
+    }
+
+    /// <summary>An unsigned ID token of the shape the sign-in service issues, for <paramref name="uid"/>.</summary>
+    public static string IdTokenFor(string uid, string provider = "google.com", string identity = null)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        string identities = identity == null ? "{}" : "{\"" + provider + "\":[\"" + identity + "\"]}";
+        string payload = "{\"sub\":\"" + uid + "\",\"user_id\":\"" + uid + "\",\"iat\":" + now + ",\"exp\":" + (now + 3600)
+            + ",\"firebase\":{\"sign_in_provider\":\"" + provider + "\",\"identities\":" + identities + "}}";
+        static string B64(string s) => Convert.ToBase64String(Encoding.UTF8.GetBytes(s)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return B64("{\"alg\":\"none\"}") + "." + B64(payload) + ".";
     }
 
     /// <summary>Every request so far, in the order they came.</summary>
@@ -58,7 +73,8 @@ public sealed class FakeOnline : HttpMessageHandler
             rule = rules.FirstOrDefault(r => r.Method == request.Method && Matches(r.Path, request.Path));
         }
         cancel.ThrowIfCancellationRequested();
-        var (status, json) = rule == null ? (404, "{\"error\":\"Not found\"}") : rule.Answer(request);
+        var (status, json) = rule == null ? (404, "{\"error\":\"Not found\"}") : await rule.Answer(request).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
         return new HttpResponseMessage((HttpStatusCode)status)
         {
             Content = new StringContent(json ?? "null", Encoding.UTF8, "application/json"),

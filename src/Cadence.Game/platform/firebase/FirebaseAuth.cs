@@ -25,6 +25,12 @@ public sealed class FirebaseAuth : IIdTokenSource
     private Session session;
     private bool resumeStarted;
     private bool resuming;
+    /// <summary>
+    /// Bumped by every sign-in started: one sign-in at a time, the last one started wins, and a
+    /// resumption of the kept sign-in still on its way when a sign-in starts is dropped, so the
+    /// session is always the one the player asked for last.
+    /// </summary>
+    private int signIns;
     private bool keptRefused;
 
     private sealed class Session
@@ -98,15 +104,17 @@ public sealed class FirebaseAuth : IIdTokenSource
         add
         {
             bool resume, wait;
+            int started;
             lock (gate)
             {
+                started = signIns;
                 stateChanged += value;
-                resume = !resumeStarted && session == null && Kept != null;
+                resume = !resumeStarted && session == null && Kept != null && signIns == 0;
                 resumeStarted |= resume;
                 resuming |= resume;
                 wait = resuming;
             }
-            if (resume) _ = Task.Run(ResumeKeptSignIn);
+            if (resume) _ = Task.Run(() => ResumeKeptSignIn(started));
             // During a resumption its end tells every handler at once.
             if (value != null && !wait) MainThread.Post(() => value(this, EventArgs.Empty));
         }
@@ -160,7 +168,7 @@ public sealed class FirebaseAuth : IIdTokenSource
     /// forgotten with a log line; one it cannot be asked about now (no network) stays for the
     /// next start. Either way the handlers hear the state at the end.
     /// </summary>
-    private async Task ResumeKeptSignIn()
+    private async Task ResumeKeptSignIn(int started)
     {
         try
         {
@@ -201,13 +209,13 @@ public sealed class FirebaseAuth : IIdTokenSource
             var resumed = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expires_in")) };
             lock (gate)
             {
-                // A sign-in made meanwhile wins over the kept one.
-                if (session != null) return;
-            }
-            if (refresh != kept.RefreshToken) Keep(resumed);
-            lock (gate)
-            {
-                if (session != null) return;
+                // A sign-in started meanwhile wins over the kept one, whichever answer comes first.
+                if (session != null || signIns != started)
+                {
+                    Log.Info("[FirebaseAuth] a sign-in started during the resumption; the kept sign-in is dropped");
+                    return;
+                }
+                if (refresh != kept.RefreshToken) Keep(resumed);
                 session = resumed;
             }
             Log.Info("[FirebaseAuth] resumed the kept sign-in");
@@ -258,7 +266,14 @@ public sealed class FirebaseAuth : IIdTokenSource
         ["refresh_token"] = refreshToken,
     });
 
-    private Task<FirebaseUser> SignIn(string method, JsonObject body, CancellationToken cancel) => Task.Run(async () =>
+    private Task<FirebaseUser> SignIn(string method, JsonObject body, CancellationToken cancel)
+    {
+        int attempt;
+        lock (gate) attempt = ++signIns;
+        return Task.Run(() => SignIn(method, body, attempt, cancel), cancel);
+    }
+
+    private async Task<FirebaseUser> SignIn(string method, JsonObject body, int attempt, CancellationToken cancel)
     {
         var json = await PostJson(Url(options.IdentityToolkitBase, method), OnlineHttp.Json(body.ToJsonString()), "Sign-in", cancel).ConfigureAwait(false);
         string idToken = Text(json, "idToken");
@@ -279,12 +294,18 @@ public sealed class FirebaseAuth : IIdTokenSource
         if (user.SignInProvider is "google.com" or "facebook.com") user.ProviderUserId = IdToken.Identity(idToken, user.SignInProvider);
         if (string.IsNullOrEmpty(user.UserId)) throw new FirebaseException(200, FirebaseException.BadResponse, "Sign-in gave no user id");
         var fresh = new Session { User = user, IdToken = idToken, RefreshToken = refresh, Expiry = ExpiryOf(idToken, Text(json, "expiresIn")) };
-        // Kept before anyone can see the session, so a signed-in player always has his kept file.
-        Keep(fresh);
-        lock (gate) session = fresh;
+        lock (gate)
+        {
+            // A later sign-in was started meanwhile: it is the one the player wants.
+            if (attempt != signIns) throw new OperationCanceledException("a later sign-in superseded this one");
+            // Kept before anyone can see the session, so a signed-in player always has his kept file;
+            // under the gate, so the kept file and the session are always of the same sign-in.
+            Keep(fresh);
+            session = fresh;
+        }
         RaiseStateChanged();
         return user;
-    });
+    }
 
     public async Task<string> GetIdTokenAsync(bool forceRefresh)
     {

@@ -95,7 +95,8 @@ public static class OnlineRequests
 
     private static void Finish<T>(OnlineRequest request, Behaviour owner, string what, Task<T> t, Action<OnlineOutcome<T>> done)
     {
-        if (!request.TryFinish() || !owner.IsAlive()) return;
+        // Cancelled (by the owner, or superseded by a later request of its kind): nobody waits for it.
+        if (!request.TryFinish() || !owner.IsAlive() || t.IsCanceled) return;
         OnlineOutcome<T> outcome;
         if (t.IsCompletedSuccessfully) outcome = OnlineOutcome<T>.Success(t.Result);
         else
