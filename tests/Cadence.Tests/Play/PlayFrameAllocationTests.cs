@@ -33,6 +33,8 @@ public class PlayFrameAllocationTests
         {
             for (int i = 0; i < n; i++)
             {
+                // Frames of uneven length, as a window's are: whatever shows a frame rate sees it change.
+                run.Source.FrameDelta = i % 3 == 0 ? 1f / 50f : 1f / 60f;
                 run.Step();
                 collector.Collect(run.World, window, list3D);
                 Overlay2D.Provider(window);
