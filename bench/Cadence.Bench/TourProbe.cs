@@ -75,7 +75,8 @@ public static class TourProbe
     {
         Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
         foreach (var s in tour.Steady)
-            Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}");
+            Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
+                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
     }
 
     private static void Tap(SceneTour tour)

@@ -30,6 +30,30 @@ public sealed class Text : Graphic
         }
     }
 
+    // Strings this label owns, one per digit count, rewritten in place by SetNumber.
+    private string[] numberTexts;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in invariant digits without making a new string: a score
+    /// changes at every landing. The label's text is then a string it owns and rewrites at the
+    /// next number, so a caller that keeps the text copies it.
+    /// </summary>
+    public unsafe void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..n];
+        if (_text.AsSpan().SequenceEqual(digits)) return;
+        numberTexts ??= new string[digits.Length + 8];
+        if (n >= numberTexts.Length) { text = digits.ToString(); return; }
+        string owned = numberTexts[n] ??= new string('0', n);
+        fixed (char* p = owned) digits.CopyTo(new Span<char>(p, n));
+        _text = owned;
+        version++;
+        // The layouts were made for the old digits of the same string.
+        cacheOwner = default;
+    }
+
     /// <summary>Font name: "Sans" or "SansBold".</summary>
     public string font { get => _font; set { value = string.IsNullOrEmpty(value) ? "Sans" : value; if (value != _font) { _font = value; version++; } } }
     public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = MathF.Max(1f, value); version++; } } }
@@ -49,14 +73,26 @@ public sealed class Text : Graphic
     private (string text, string font, float spacing, bool rich) cacheOwner;
     private readonly Dictionary<(float size, bool wrap, float width), TextLayoutResult> cache = new();
 
+    // Plain one-line results of texts no longer shown, refilled for the next text: a label that
+    // counts (a score, a timer) lays out a new text every few frames.
+    private readonly Stack<TextLayoutResult> spareLines = new();
+
     private TextLayoutResult LayoutAt(float size, bool wrap, float width)
     {
         var owner = (_text, _font, lineSpacing, supportRichText);
-        if (cacheOwner != owner || cache.Count > 8) { cache.Clear(); cacheOwner = owner; }
+        if (cacheOwner != owner || cache.Count > 8)
+        {
+            foreach (var old in cache.Values)
+                if (old.lines.Count == 1 && old.lines[0].runs.Count == 1 && spareLines.Count < 4) spareLines.Push(old);
+            cache.Clear();
+            cacheOwner = owner;
+        }
         var key = (size, wrap, wrap ? width : 0f);
         if (cache.TryGetValue(key, out var hit)) return hit;
         // Laid out in white: the text's colour is applied when drawing, so a fade does not re-layout.
-        var res = TextLayout.Layout(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing);
+        var res = TextLayout.LayoutPlainLine(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing, spareLines.Count > 0 ? spareLines.Peek() : null);
+        if (res != null && spareLines.Count > 0 && ReferenceEquals(res, spareLines.Peek())) spareLines.Pop();
+        res ??= TextLayout.Layout(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing);
         cache[key] = res;
         return res;
     }
