@@ -28,6 +28,10 @@ public abstract class LanguageScreens : TabbedHomeFixture
         AddSong("cadence_morning_glass.mp3", "ALL", name: "Morning Glass");
         AddSong("cadence_paper_skyline.mp3", "ALL", name: "Paper Skyline");
         AddSong("locked.mp3", "ALL", SONGTYPE.PAY, price: 60, name: "Pocket Rocket");
+        AddSong("new.mp3", "ALL,NEW", name: "Tidewalk Lights Over The Harbour At Night").isNew = true;
+        AddSong("push.mp3", "ALL", SONGTYPE.PUSH, name: "Copper Sun And The Longest Summer Evening");
+        var mine = new Song("mine.mp3", "My Own Recording From The Garden Party", 120f, 0f, 0, "OPEN", 0) { savedType = SONGTYPE.OPEN };
+        catalogue.localSongList["mine.mp3"] = mine;
         texts = Make<LocalizationManager>();
         EngineObject.DontDestroyOnLoad(texts.gameObject);
         texts.localizedTextData = File.ReadAllText(Path.Combine(AppPaths.AssetsFolder, LocalizationManager.LanguageFileName));
