@@ -91,7 +91,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     /// <summary>The player's record as the server holds it, read with his own token once <paramref name="ready"/> holds.</summary>
     private DataSnapshot OwnRecordWhen(Func<DataSnapshot, bool> ready)
     {
-        var own = FirebaseServices.Database.RootReference.Child("Users").Child(core.user.auId);
+        var own = online.Database.RootReference.Child("Users").Child(core.user.auId);
         DataSnapshot record = null;
         StepUntil(() => ready(record = own.GetValueAsync().GetAwaiter().GetResult()));
         return record;
@@ -101,8 +101,8 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task A_player_signs_in_with_his_secret_plays_backs_up_ranks_and_publishes_through_the_hardened_server()
     {
         // Signing in asks for the account's secret: a wrong one gets no token.
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, "Ann", "", LocalServer.Secret);
-        var wrong = await Assert.ThrowsAsync<FirebaseException>(() => FirebaseServices.LocalAccounts.GetTokenAsync(account.id, "not the secret"));
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, "Ann", "", LocalServer.Secret);
+        var wrong = await Assert.ThrowsAsync<FirebaseException>(() => online.Accounts.GetTokenAsync(account.id, "not the secret"));
         Assert.Equal("INVALID_LOGIN_CREDENTIALS", wrong.Code);
         Assert.Null(core.user);
         LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
@@ -121,7 +121,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         Assert.True(StepUntil(() => outcome != null), "the publish did not finish: " + popup.CurrentMessage);
         Assert.True(outcome, popup.CurrentMessage);
         // The record's write is not awaited by the popup.
-        var songs = FirebaseServices.Database.RootReference.Child("UserSongs").Child(song.key);
+        var songs = online.Database.RootReference.Child("UserSongs").Child(song.key);
         DataSnapshot published = null;
         Assert.True(StepUntil(() => (published = songs.GetValueAsync().GetAwaiter().GetResult()).HasChild("ownerId")), "no record of the song");
         Assert.Equal(uid, published.Child("ownerId").Value);
@@ -133,7 +133,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         PlayerPrefs.SetInt("bestscore" + played, 650);
         PlayerPrefs.SetInt("bestscoreTotal", 650);
         core.ReportScore(650, played, SONG_MODE.NORMAL);
-        var row = FirebaseServices.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards).Child(board);
+        var row = online.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards).Child(board);
         Assert.True(StepUntil(() => row.Child(uid).GetValueAsync().GetAwaiter().GetResult().Value is long and 650), "the score did not reach the board");
         var top = await row.OrderByValue().LimitToLast(10).GetValueAsync();
         Assert.Equal(uid, Assert.Single(top.Children).Key);

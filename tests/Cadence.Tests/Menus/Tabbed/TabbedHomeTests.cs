@@ -18,6 +18,25 @@ public sealed class TabbedHomeTests : TabbedHomeFixture
         Assert.Equal(scene, scenes.calls.Single().scene);
     }
 
+    [Theory]
+    [InlineData("2.0", true)]
+    [InlineData("1.0", false)]
+    public void The_tabbed_home_opens_the_update_popup_when_a_newer_version_is_announced(string latest, bool opens)
+    {
+        RegisterPopup<PopupUI>("ForceUpdate");
+        rc.ForceUpdate = 1;
+        rc.LatestVersion = latest;
+        string before = HomeManager.AppVersion;
+        HomeManager.AppVersion = "1.0";
+        try
+        {
+            OpenTabbedHome();
+            Assert.Equal(opens, config.isShowedForceUpdate);
+            Assert.Equal(opens, GameObject.Find("ForceUpdate").IsAlive());
+        }
+        finally { HomeManager.AppVersion = before; }
+    }
+
     [Fact]
     public void The_scene_opens_on_the_home_panel_with_every_other_panel_hidden()
     {
