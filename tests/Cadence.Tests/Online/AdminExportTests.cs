@@ -16,6 +16,7 @@ public sealed class AdminExportTests : IAsyncLifetime
 {
     private readonly BrowserFixture f = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
@@ -28,8 +29,8 @@ public sealed class AdminExportTests : IAsyncLifetime
         string rules = Path.Combine(f.Root, "export.rules.json");
         File.WriteAllText(rules, text.Replace(fbIdRule, "\"newData.isString()\""));
         server = await LocalServer.StartAsync(rules);
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         // A song name with a comma, one with quotes, and a board nobody has played.
         f.SetCatalogue(BrowserFixture.Song("alpha.mp3", "Alpha, the first"), BrowserFixture.Song("beta.mp3", "Beta \"B\""),
@@ -53,7 +54,6 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
@@ -79,8 +79,8 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     private async Task SignInHere(string name, bool admin)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(LocalServer.StepUntil(f.Run, () => core.user != null), "not signed in");
         await Players();
         if (admin) File.WriteAllText(Path.Combine(server.DataDir, "admins.json"), "[\"" + core.user.auId + "\"]");

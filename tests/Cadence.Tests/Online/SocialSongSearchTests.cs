@@ -3,6 +3,7 @@ using Cadence.Engine;
 using Cadence.Engine.UI;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices.Firebase;
 using Cadence.Tests.Browser;
 using Xunit;
 
@@ -27,8 +28,7 @@ public sealed class SocialSongSearchTests : IAsyncLifetime
         File.WriteAllText(rules, "{ \"rules\": { \".read\": true, \".write\": true, \"UserSongs\": { \".indexOn\": [\"createdDate\", \"rankPoint\"] }, "
             + "\"SongKeywords\": { \"$word\": { \".indexOn\": \".value\" } } } }");
         server = await LocalServer.StartAsync(rules);
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = new OnlineContext(server.Options);
         new GameObject("CoreUser").AddComponent<CoreUser>();
         f.Rc.PublishSong_Enable = true;
         SocialSongView.Register();
@@ -52,7 +52,6 @@ public sealed class SocialSongSearchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         SocialSong.tabId = 0;
         f.Dispose();

@@ -67,6 +67,8 @@ public static class TabbedSongsView
         holder.tabGenreDetailScript.tabGenreScript = holder.tabGenreScript;
         holder.tabTopChartScript = SongPanel<TabTopChartScript>(area, "TabTopChart", song, false, (p, l) => p.scrollerTopChart = l);
         holder.tabFavoriteScript = SongPanel<TabFavoriteScript>(area, "TabFavorite", song, true, (p, l) => p.scrollerFavorite = l);
+        holder.tabVipScript.emptyHint = SongListTab.AddEmptyHint((RectTransform)holder.tabVipScript.transform, "NO_SONG_FOUND", "No song found");
+        holder.tabFavoriteScript.emptyHint = SongListTab.AddEmptyHint((RectTransform)holder.tabFavoriteScript.transform, "FAVORITES_EMPTY", "Tap a song's heart to keep it here");
         foreach (var panel in new TabScript[] { holder.tabVipScript, holder.tabRecommendedScript, holder.tabArtistScript, holder.tabArtistDetailScript,
                      holder.tabGenreScript, holder.tabGenreDetailScript, holder.tabTopChartScript, holder.tabFavoriteScript })
             panel.gameObject.SetActive(false);

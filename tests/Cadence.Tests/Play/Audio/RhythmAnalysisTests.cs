@@ -172,6 +172,18 @@ public class RhythmAnalysisTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
+    [Fact]
+    public void Decoder_OnSeveralThreads_GivesTheSerialDecodesSamples()
+    {
+        string song = Path.Combine(AudioScope.AssetsFolder, "songs", "cadence_paper_skyline.mp3");
+        float[] serial = Mp3Decoder.DecodeMono(song, out int rate, workers: 1);
+        float[] split = Mp3Decoder.DecodeMono(song, out int splitRate, workers: 4);
+        Assert.Equal(rate, splitRate);
+        Assert.Equal(serial.Length, split.Length);
+        int firstDifference = Enumerable.Range(0, serial.Length).FirstOrDefault(i => serial[i] != split[i], -1);
+        Assert.Equal(-1, firstDifference);
+    }
+
     private sealed class FloatClose : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-5f;
