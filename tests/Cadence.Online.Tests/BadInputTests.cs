@@ -112,8 +112,8 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await game.Get("/Users", admin)).Status);
     }
 
+    // A database.db of which nothing reads stops the start instead: see DamagedDatabaseTests.
     [Theory]
-    [InlineData("database.db")]
     [InlineData("accounts.db")]
     [InlineData("storage.db")]
     [InlineData("keys/token-signing-key.pem")]
