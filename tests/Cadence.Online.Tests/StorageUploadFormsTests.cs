@@ -80,6 +80,7 @@ public sealed class StorageUploadFormsTests : IAsyncLifetime
         Assert.Equal("active", Header(first, "X-Goog-Upload-Status"));
         // A chunk at the wrong offset changes nothing; a query tells where to go on.
         Assert.Equal(HttpStatusCode.BadRequest, (await ResumableCommand(_t, url, "upload", 2 * chunk, data[chunk..(2 * chunk)], _owner)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await ResumableCommand(_t, url, "upload, finalize", 0, data, _owner)).StatusCode);
         var query = await ResumableCommand(_t, url, "query", 0, null, _owner);
         Assert.Equal(chunk.ToString(), Header(query, "X-Goog-Upload-Size-Received"));
         Assert.Equal(HttpStatusCode.NotFound, (await Stat(_t, name, _owner)).Status);

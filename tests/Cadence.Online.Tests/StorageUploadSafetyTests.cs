@@ -27,7 +27,8 @@ public sealed class StorageUploadSafetyTests : IAsyncLifetime
 
     /// <summary>
     /// Streams a chunked multipart upload of up to <paramref name="total"/> data bytes over a raw socket
-    /// until the server answers or stops reading: the answer's status line, and how many bytes went out.
+    /// for as long as the server takes them, then reads its answer: the status line, and how many bytes
+    /// went out before the server cut the connection (all of them if it read the whole body).
     /// </summary>
     async Task<(string StatusLine, long Sent)> StreamUpload(string name, string token, long total)
     {
@@ -39,32 +40,27 @@ public sealed class StorageUploadSafetyTests : IAsyncLifetime
             + "Content-Type: multipart/related; boundary=bnd\r\nTransfer-Encoding: chunked\r\n"
             + (token == null ? "" : $"Authorization: Firebase {token}\r\n") + "\r\n";
         var preamble = Encoding.ASCII.GetBytes($"--bnd\r\nContent-Type: application/json\r\n\r\n{{\"name\":\"{name}\",\"contentType\":\"application/octet-stream\"}}\r\n--bnd\r\nContent-Type: application/octet-stream\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        long sent = 0;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var writer = Task.Run(async () =>
+        long sent = 0;
+        async Task Chunk(byte[] data)
         {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(data.Length.ToString("x") + "\r\n"), stop.Token);
+            await stream.WriteAsync(data, stop.Token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
+            sent += data.Length;
+        }
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+            await Chunk(preamble);
             var chunk = new byte[64 * 1024];
-            async Task Chunk(byte[] data)
-            {
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(data.Length.ToString("x") + "\r\n"), stop.Token);
-                await stream.WriteAsync(data, stop.Token);
-                await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token);
-                Interlocked.Add(ref sent, data.Length);
-            }
-            try
-            {
-                await Chunk(preamble);
-                while (Interlocked.Read(ref sent) < total) await Chunk(chunk);
-            }
-            catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException) { }
-        });
+            while (sent < total) await Chunk(chunk);
+        }
+        catch (IOException) { }
+        // The answer went out before the connection was cut, so it is still there to read.
         var buf = new byte[4096];
         int n = await stream.ReadAsync(buf, stop.Token);
-        stop.Cancel();
-        await writer;
-        var text = Encoding.ASCII.GetString(buf, 0, n);
-        return (text.Split("\r\n")[0], Interlocked.Read(ref sent));
+        return (Encoding.ASCII.GetString(buf, 0, n).Split("\r\n")[0], sent);
     }
 
     [Theory]
@@ -77,8 +73,8 @@ public sealed class StorageUploadSafetyTests : IAsyncLifetime
         const long attack = 60L * 1024 * 1024;
         var token = who switch { "owner" => _owner, "other" => _other, _ => null };
         var (status, sent) = await StreamUpload(name, token, attack);
-        Assert.Equal("HTTP/1.1 403 Forbidden", status);
-        // What went out is at most the rules' limit and what the sockets' buffers hold, far from the whole body.
+        lock (_t.Log) Assert.True(status == "HTTP/1.1 403 Forbidden", $"answered \"{status}\" after {sent} bytes; the server's log: {string.Join(" | ", _t.Log)}");
+        // What went out is at most the rules' limit, a short rest and what the sockets' buffers hold: far from the whole body.
         Assert.True(sent < attack / 2, $"{sent} bytes were sent before the refusal");
         Assert.NotEqual(HttpStatusCode.OK, (await Stat(_t, name, _owner)).Status);
         Assert.Empty(Directory.EnumerateFiles(StorageDir));

@@ -103,36 +103,43 @@ internal sealed class ResumableUploads
         bool upload = commands.Contains("upload"), finalize = commands.Contains("finalize");
         if (!upload && !finalize) { await StorageEndpoint.Refuse(ctx, 400, "X-Goog-Upload-Command is one of start, upload, finalize, query, cancel."); return; }
         if (Interlocked.CompareExchange(ref session.Busy, 1, 0) != 0) { await StorageEndpoint.Refuse(ctx, 409, "Another request of this upload is in progress."); return; }
+        (int Status, string Message)? refusal = null;
+        bool finishing = false;
         try
         {
-            if (upload && !await Append(ctx, session)) return;
-            if (!finalize)
+            if (upload) refusal = await Append(ctx, session);
+            if (refusal != null) { }
+            else if (!finalize)
             {
                 Status(ctx.Response, "active", session.Received);
                 ctx.Response.StatusCode = 200;
-                return;
             }
-            Forget(session);
-            if (session.Declared is long d && d != session.Received)
-            { await StorageEndpoint.Error(ctx, 400, "The upload's size does not match the size declared at its start."); return; }
-            await _store.Finish(ctx, bucket, session.Name, auth, session.Staging, session.Received, session.Meta, r => Status(r, "final"));
+            else
+            {
+                finishing = true;
+                Forget(session);
+                if (session.Declared is long d && d != session.Received)
+                    await StorageEndpoint.Error(ctx, 400, "The upload's size does not match the size declared at its start.");
+                else await _store.Finish(ctx, bucket, session.Name, auth, session.Staging, session.Received, session.Meta, r => Status(r, "final"));
+            }
         }
         finally
         {
-            if (finalize && File.Exists(session.Staging)) File.Delete(session.Staging);
+            if (finishing && File.Exists(session.Staging)) File.Delete(session.Staging);
             session.LastMs = _s.NowMs;
             Volatile.Write(ref session.Busy, 0);
         }
+        // Refused once the session is free again: a refusal waits a moment before cutting the connection.
+        if (refusal is var (status, message)) await StorageEndpoint.Refuse(ctx, status, message);
     }
 
-    /// <summary>Appends one chunk at the offset the client names; false when the request is answered (refused) here.</summary>
-    async Task<bool> Append(HttpContext ctx, Session session)
+    /// <summary>Appends one chunk at the offset the client names; the refusal to answer with, if any.</summary>
+    async Task<(int, string)?> Append(HttpContext ctx, Session session)
     {
         if (!long.TryParse(ctx.Request.Headers["X-Goog-Upload-Offset"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var offset) || offset != session.Received)
         {
             Status(ctx.Response, "active", session.Received);
-            await StorageEndpoint.Refuse(ctx, 400, "X-Goog-Upload-Offset must be the number of bytes received so far.");
-            return false;
+            return (400, "X-Goog-Upload-Offset must be the number of bytes received so far.");
         }
         long room = session.Limit - session.Received, n;
         try
@@ -152,8 +159,8 @@ internal sealed class ResumableUploads
             Drop(session);
             throw;
         }
-        if (n > room) { Drop(session); await StorageEndpoint.Forbidden(ctx); return false; }
+        if (n > room) { Drop(session); return (403, "Permission denied."); }
         session.Received += n;
-        return true;
+        return null;
     }
 }

@@ -30,11 +30,33 @@ internal sealed class StorageEndpoint
         => Http.SendJson(ctx, status, new Dictionary<string, object> { ["error"] = new Dictionary<string, object> { ["code"] = status, ["message"] = message } });
 
     /// <summary>A refusal sent before the whole body was read: the connection closes, so the rest is never read.</summary>
-    internal static Task Refuse(HttpContext ctx, int status, string message)
+    internal static async Task Refuse(HttpContext ctx, int status, string message)
     {
         ctx.Response.Headers.Connection = "close";
-        return Error(ctx, status, message);
+        await Error(ctx, status, message);
+        await ctx.Response.CompleteAsync();
+        // Left alone, the web host would read (and drop) the rest of the body, up to its own limit,
+        // before closing. A short rest is read here, so a client still sending a small body gets the
+        // answer rather than a reset; past that the connection is cut.
+        var buf = new byte[64 * 1024];
+        long rest = 0;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        wait.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            int n;
+            while (rest < DrainBytes && (n = await ctx.Request.Body.ReadAsync(buf, wait.Token)) > 0) rest += n;
+            if (rest < DrainBytes) return;
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or BadHttpRequestException or InvalidOperationException
+            or Microsoft.AspNetCore.Connections.ConnectionResetException) { }
+        // Cutting the connection drops what the web host has not written out yet: the answer gets a
+        // moment to leave (the client is not read meanwhile) before the cut.
+        await Task.Delay(250);
+        ctx.Abort();
     }
+
+    const int DrainBytes = 1024 * 1024;
 
     internal static Task Forbidden(HttpContext ctx) => Refuse(ctx, 403, "Permission denied.");
 
