@@ -88,4 +88,21 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
         Assert.Equal(255, px[((size / 2) * size + 3) * 4 + 3]);    // near the left edge, mid height
         Assert.Equal(255, px[((size / 2) * size + size / 2) * 4 + 3]);
     }
+
+    [Fact]
+    public void Every_chunk_of_the_png_carries_its_crc()
+    {
+        var png = Cadence.Online.Auth.LocalIdpPictures.Png(2, 2, new byte[16]);
+        int at = 8, chunks = 0;
+        while (at < png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(at + 4, length + 4)), stored);
+            if (length == 0) Assert.Equal(0xAE426082u, stored);   // IEND's is the same in every PNG
+            at += 12 + length;
+            chunks++;
+        }
+        Assert.Equal(3, chunks);
+    }
 }

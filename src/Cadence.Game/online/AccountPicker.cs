@@ -74,7 +74,9 @@ public class AccountPicker : PopupUI
     {
         isLoading = true;
         ShowStatus("Loading accounts…");
-        FirebaseServices.LocalAccounts.ListAsync().ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
+        service.ListAsync().ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
@@ -82,7 +84,7 @@ public class AccountPicker : PopupUI
             {
                 accounts = new List<LocalAccount>();
                 ShowAccounts();
-                ShowStatus("Cannot list the accounts: " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 Log.Warning("[AccountPicker] " + t.ErrorText());
                 return;
             }
@@ -200,7 +202,9 @@ public class AccountPicker : PopupUI
     {
         isLoading = true;
         ShowStatus(LocalizedLabel.Text("ACCOUNT_SIGNING_IN", "Signing in…"));
-        FirebaseServices.LocalAccounts.GetTokenAsync(chosen.id, secret).ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { isLoading = false; return; }
+        service.GetTokenAsync(chosen.id, secret).ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
@@ -238,13 +242,16 @@ public class AccountPicker : PopupUI
         if (secret.Length < MinSecretLength) { ShowStatus(LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters.")); return; }
         isLoading = true;
         ShowStatus("Adding " + name + "…");
-        FirebaseServices.LocalAccounts.AddAsync(provider, name, "", secret).ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { isLoading = false; return; }
+        service.AddAsync(provider, name, "", secret).ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
             if (t.IsFaulted || t.IsCanceled)
             {
-                ShowStatus("Cannot add the account: " + t.ErrorText());
+                Log.Warning("[AccountPicker] " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 return;
             }
             accounts.Insert(0, t.Result);

@@ -15,22 +15,22 @@ namespace Cadence.Tests.Online;
 public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
 {
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
+        online = new OnlineContext(server.Options);
         new GameObject("PopupManager").AddComponent<PopupManager>();
         OnlinePopups.Register();
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         run.Step();
     }
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
         FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
@@ -43,7 +43,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     public async Task A_new_name_added_in_the_picker_signs_in_and_the_prompt_shows_it()
     {
         // An account of the other provider must not be offered.
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Fay", "", LocalServer.Secret);
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Fay", "", LocalServer.Secret);
         var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
         run.Step(30);
         Assert.True(board.loginForm.ActiveInHierarchy);
@@ -73,7 +73,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     [Fact]
     public async Task An_existing_account_is_listed_and_a_tap_on_it_signs_it_in()
     {
-        var dan = await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "dan@example.com", LocalServer.Secret);
+        var dan = await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "dan@example.com", LocalServer.Secret);
         var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
         run.Step(30);
         run.TapOn(board.btnLoginFacebook.GetComponent<Button>());
@@ -95,7 +95,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.True(StepUntil(() => core.user != null));
         Assert.Equal("", picker.secretField.text);
         Assert.Equal(dan.displayName, core.user.name);
-        Assert.Equal(FirebaseServices.Auth.CurrentUser.ProviderUserId, core.user.fbId);
+        Assert.Equal(online.Auth.CurrentUser.ProviderUserId, core.user.fbId);
     }
 
     [Fact]
@@ -106,14 +106,15 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         await server.StopAsync();
         run.TapOn(board.btnLoginGoogle.GetComponent<Button>());
         Assert.True(StepUntil(() => AccountPicker.instance.IsAlive() && !AccountPicker.instance.isLoading, 30));
-        Assert.StartsWith("Cannot list the accounts", AccountPicker.instance.statusText.text);
+        // The player reads why in his own words; the error's text (with the address) stays in the log.
+        Assert.Equal(LocalizationManager.GetLocalizedValue("ONLINE_OFFLINE"), AccountPicker.instance.statusText.text);
         Assert.Null(core.user);
     }
 
     [Fact]
     public async Task The_user_song_browsers_sign_in_button_opens_the_facebook_picker_and_goes_once_signed_in()
     {
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
         Util.ShowPopUp(SocialSong.PopupName);
         var browser = SocialSong.instance;
         run.Step(30);
@@ -146,8 +147,8 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     [Fact]
     public async Task Each_row_gets_its_accounts_picture_from_the_local_server_at_row_size()
     {
-        await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, "Gia", "", LocalServer.Secret);
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
+        await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, "Gia", "", LocalServer.Secret);
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
         foreach (var provider in new[] { GoogleAuthProvider.ProviderId, FacebookAuthProvider.ProviderId })
         {
             var picker = OpenPicker(provider);
@@ -218,7 +219,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     public void A_picture_that_fails_keeps_the_initial_disc_and_the_others_still_come(string bobPicture, string[] expectedAsked)
     {
         using var service = new FakeAccountService(bobPicture);
-        FirebaseServices.ConfigureOnline(new FirebaseOptions { LocalProviderBase = service.Base });
+        FirebaseSDK.instance.Online = new OnlineContext(new FirebaseOptions { LocalProviderBase = service.Base });
         var picker = OpenPicker(FacebookAuthProvider.ProviderId);
         Assert.True(StepUntil(() => !picker.isLoading), "no account list: " + picker.statusText.text);
         Assert.Equal(new[] { "B", "A" }, picker.accountInitials.Take(2).Select(t => t.text));

@@ -1,6 +1,7 @@
 using Cadence.Engine;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices.Firebase;
 using Cadence.Online;
 using Cadence.Tests.Engine;
 
@@ -67,7 +68,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>Signs a local account in as its picker does once the secret is typed: its provider token goes to the sign-in flow.</summary>
     public static void SignInWithSecret(CoreUser core, FirebaseSDK.AuthType type, LocalAccount account)
-        => core.ProviderSignedIn(type, account, FirebaseServices.LocalAccounts.GetTokenAsync(account.id, Secret).GetAwaiter().GetResult());
+        => core.ProviderSignedIn(type, account, FirebaseSDK.Context.Accounts.GetTokenAsync(account.id, Secret).GetAwaiter().GetResult());
 
     /// <summary>A player's own sign-in, database and storage clients.</summary>
     public Client NewClient() => new(Options);
