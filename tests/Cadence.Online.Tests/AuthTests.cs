@@ -10,7 +10,7 @@ namespace Cadence.Online.Tests;
 /// <summary>Sign-in, tokens and the local provider stand-in.</summary>
 public sealed class AuthTests : IAsyncLifetime
 {
-    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}}}""";
+    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}}}""";
     readonly ManualClock _clock = new();
     TestServer _t;
     public async Task InitializeAsync() => _t = await TestServer.Start(Rules, _clock);
@@ -208,6 +208,47 @@ public sealed class AuthTests : IAsyncLifetime
         var attack = await _t.Put("/Users/u1/x", "\"forged\"", SignedByTheServer(claims));
         Assert.Equal(HttpStatusCode.Unauthorized, attack.Status);
         JsonAssert.Same("null", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
+    }
+
+    [Theory]
+    [InlineData("iat", 60, HttpStatusCode.OK)]
+    [InlineData("iat", 61, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 0, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 129, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 128, HttpStatusCode.OK)]
+    public async Task AnIdTokenFromTheFutureOrWithoutAProperSubjectIsRefused(string claim, int amount, HttpStatusCode expected)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var uid = claim == "sub" ? new string('u', amount) : "u1";
+        var claims = IdClaims(uid, now + 3600, claim == "iat" ? now + amount : now);
+        var r = await _t.Put("/Open/x", "1", SignedByTheServer(claims));
+        Assert.Equal(expected, r.Status);
+    }
+
+    [Fact]
+    public async Task ATokenUnderAnotherKeyIdOrAlgorithmIsRefused()
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(Path.Combine(_t.DataDir, "keys", "token-signing-key.pem")));
+        foreach (var header in new[] { """{"alg":"RS256","kid":"local-2","typ":"JWT"}""", """{"alg":"RS512","kid":"local-1","typ":"JWT"}""", """{"alg":"RS256","typ":"JWT"}""" })
+        {
+            var head = B64(Encoding.UTF8.GetBytes(header)) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(IdClaims("u1", now + 3600, now)));
+            var token = head + "." + B64(rsa.SignData(Encoding.ASCII.GetBytes(head), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Open/x", "1", token)).Status);
+        }
+        JsonAssert.Same("null", (await _t.Get("/Open/x")).Body);
+    }
+
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("sub")]
+    [InlineData("firebase")]
+    public async Task ACustomTokenMayNotSetAReservedClaim(string claim)
+    {
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { [claim] = true }) }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_CUSTOM_TOKEN", (string)r["error"]["message"]);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ internal sealed class ContentEndpoints
         {
             var file = Path.Combine(_ctx.Options.DataDir, EventsFile);
             var line = record.ToJsonString() + "\n";
-            long cap = _ctx.Options.Limits?.MaxEventsFileBytes ?? 0;
+            long cap = (_ctx.Options.Limits ?? new OnlineRateLimits()).MaxEventsFileBytes;
             var info = new FileInfo(file);
             // The file is bounded: once full it moves aside (replacing the older one) and a new one starts.
             if (cap > 0 && info.Exists && info.Length + Encoding.UTF8.GetByteCount(line) > cap)
