@@ -27,6 +27,7 @@ internal sealed class TreeStore : IDisposable
     internal long MaxBatchNodes = 20_000;
     long _extraPages = -1;
     int _batches, _waiting;
+    long _busyTicks;
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
@@ -171,12 +172,14 @@ internal sealed class TreeStore : IDisposable
                 batch.Add(next);
                 nodes += next.Nodes;
             }
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             try { RunBatch(batch); }
             catch (Exception ex)
             {
                 _log($"[online] {_name}: a batch of {batch.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
                 foreach (var p in batch) p.Done.TrySetException(ex);
             }
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
     }
 
@@ -198,7 +201,7 @@ internal sealed class TreeStore : IDisposable
             try
             {
                 BeforePersist?.Invoke();
-                Persist(stored, root);
+                Persist(stored, _root, root);
             }
             catch (SqliteException ex)
             {
@@ -243,8 +246,13 @@ internal sealed class TreeStore : IDisposable
         return new Result(Outcome.Ok, null, written);
     }
 
-    /// <summary>Stores the rows every write of a batch touched, as the batch's final tree has them, in one transaction.</summary>
-    void Persist(List<Pending> stored, Node next)
+    /// <summary>
+    /// Stores the rows every write of a batch touched, as the batch's final tree has them, in one
+    /// transaction. The file holds the rows of <paramref name="start"/>, and every row written is
+    /// a leaf of <paramref name="next"/>, so only rows that <paramref name="start"/> had can be
+    /// stale: a write of one leaf where there was none or a leaf costs one row.
+    /// </summary>
+    void Persist(List<Pending> stored, Node start, Node next)
     {
         var extra = Interlocked.Exchange(ref _extraPages, -1);
         if (extra >= 0)
@@ -261,14 +269,27 @@ internal sealed class TreeStore : IDisposable
             {
                 // Above the target a row stays only where the final tree still holds a leaf there.
                 for (int i = 0; i < t.Path.Length; i++)
+                {
                     if (Tree.Get(next, t.Path, i) is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
-                    else { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
+                    else if (Tree.Get(start, t.Path, i) is LeafNode) Delete(Tree.JoinPath(t.Path, i));
+                }
                 var p = Tree.JoinPath(t.Path);
-                _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
-                _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
-                foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p)) Insert(leafPath, leaf);
+                var before = Tree.Get(start, t.Path);
+                var after = Tree.Get(next, t.Path);
+                if (before is BranchNode)
+                {
+                    _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+                }
+                else if (before is LeafNode && after is not LeafNode) Delete(p);
+                foreach (var (leafPath, leaf) in Tree.Leaves(after, p)) Insert(leafPath, leaf);
             }
         tx.Commit();
+    }
+
+    void Delete(string path)
+    {
+        _deleteOne.Parameters[0].Value = path;
+        _deleteOne.ExecuteNonQuery();
     }
 
     void Insert(string path, LeafNode leaf)
@@ -284,6 +305,8 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Writes waiting for the writer, and transactions it has begun (tests).</summary>
     internal int Queued => Volatile.Read(ref _waiting);
     internal int Batches => Volatile.Read(ref _batches);
+    /// <summary>How long the writer has spent on batches, for the bench.</summary>
+    internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
 
     void UpdateIndexes(string[] target, Node root)
     {
