@@ -111,6 +111,19 @@ public static class OnlineBench
             // 50 clients report new bests as the game does: one multi-path update of board, total and record.
             const int clients = 50, perClient = 200;
             var tokens = await Tokens(http, server, "writer", clients);
+            // The transport's own share: as many reads of one small record over the same HTTP path.
+            var floor = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json");
+            }));
+            Console.WriteLine($"HTTP floor: {clients * perClient} reads of one small record from {clients} concurrent clients in {floor.ElapsedMilliseconds} ms");
+            floor.Restart();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json?auth=" + tokens[c]);
+            }));
+            Console.WriteLine($"HTTP floor with the ID token checked: {clients * perClient} such reads in {floor.ElapsedMilliseconds} ms");
             int failures = 0;
             var busy = server.Context.Tree.Busy;
             int batches = server.Context.Tree.Batches;
