@@ -61,7 +61,9 @@ internal sealed class DatabaseEndpoint
         switch (method)
         {
             case "GET": await Get(ctx, path, auth); return;
-            case "PUT": case "POST": case "PATCH": case "DELETE": await Write(ctx, method, path, auth); return;
+            case "PUT": case "POST": case "PATCH": case "DELETE":
+                if (!_s.Limits.AllowWrite(ctx, auth)) { await RateLimits.TooMany(ctx); return; }
+                await Write(ctx, method, path, auth); return;
             default: await Error(ctx, 405, "Method not allowed"); return;
         }
     }
