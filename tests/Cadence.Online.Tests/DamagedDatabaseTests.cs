@@ -48,10 +48,10 @@ public sealed class DamagedDatabaseTests : IDisposable
         await using var t = await TestServer.Start(OpenRules, dataDir: _dir);
         var (_, body, _) = await t.Get("/b");
         var kept = body.AsObject();
-        // Rows under a damaged branch page go with it; the rest is kept.
-        Assert.InRange(kept.Count, Rows / 2, Rows - 1);
+        // Only the rows on the damaged pages themselves go (about thirty a page), even under a damaged branch page.
+        Assert.InRange(kept.Count, Rows - 200, Rows - 1);
         foreach (var (key, value) in kept) Assert.Equal(Value(int.Parse(key[1..])), (string)value);
-        lock (t.Log) Assert.Contains(t.Log, l => l.Contains("database.db is damaged") && l.Contains($"{kept.Count} rows were read") && l.Contains("could not be read and are lost"));
+        lock (t.Log) Assert.Contains(t.Log, l => l.Contains("database.db is damaged") && l.Contains($"{kept.Count} rows were read") && l.Contains("rows are lost"));
         Assert.Single(Directory.GetFiles(_dir, "database.db.bad-*"));
 
         Assert.Equal(HttpStatusCode.OK, (await t.Put("/b/k00000", "\"again\"")).Status);

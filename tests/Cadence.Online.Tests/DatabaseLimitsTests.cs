@@ -93,7 +93,8 @@ public sealed class DatabaseLimitsTests : IAsyncLifetime
         try
         {
             Assert.Equal(HttpStatusCode.BadRequest, (await _t.Put("/Users/ann/score", Scores(0, 51), _ann)).Status);
-            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Users/ann/score", Scores(0, 51))).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Users/ann/score/Total", "9")).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Patch("/", """{"Users/ann/score/Total":9}""", await _t.TokenFor("bob"))).Status);
             JsonAssert.Same("""{"Total":7}""", (await _t.Get("/Users/ann/score", _ann)).Body);
             JsonAssert.Same("""{"ann":7}""", (await _t.Get("/LeaderBoards/song1", query: "orderBy=%22%24value%22&limitToLast=10")).Body);
         }

@@ -36,6 +36,49 @@ public sealed class DurabilityTests
         for (int i = 0; i < 20; i++) JsonAssert.Same($$"""{"a":{{i}},"b":{{i}}}""", w[i.ToString()]);
     }
 
+    [Theory]
+    [InlineData("PUT /a 5; PUT /a/b 1", """{"a":{"b":1}}""")]
+    [InlineData("PUT /a {\"b\":1,\"c\":{\"d\":2}}; PUT /a 3", """{"a":3}""")]
+    [InlineData("PUT /a 3; DELETE /a/b", """{"a":3}""")]
+    [InlineData("PUT /a/b/c 1; PUT /a {\"x\":1}; PATCH /a {\"y/z\":2}", """{"a":{"x":1,"y":{"z":2}}}""")]
+    [InlineData("PUT / 7; PUT /q 1", """{"q":1}""")]
+    [InlineData("PUT /a {\"b\":1}; DELETE /a; PUT /a/c 2", """{"a":{"c":2}}""")]
+    public async Task WritesInOneBatchOrOneByOneLeaveTheSameFile(string writes, string expected)
+    {
+        foreach (bool together in new[] { false, true })
+        {
+            await using var t = await TestServer.Start(OpenRules);
+            var tree = t.Server.Context.Tree;
+            using var hold = new SemaphoreSlim(0);
+            Task held = null;
+            if (together)
+            {
+                using var entered = new SemaphoreSlim(0);
+                tree.BeforePersist = () => { entered.Release(); hold.Wait(); };
+                held = t.Put("/held", "1");
+                await entered.WaitAsync();
+                tree.BeforePersist = null;
+            }
+            var answers = new List<Task<(HttpStatusCode, System.Text.Json.Nodes.JsonNode, HttpResponseMessage)>>();
+            foreach (var w in writes.Split("; "))
+            {
+                var parts = w.Split(' ', 3);
+                var body = parts.Length > 2 ? parts[2] : null;
+                answers.Add(t.Send(new HttpMethod(parts[0]), t.Db(parts[1] == "/" ? "/" : parts[1]), body));
+                // One at a time into the queue, so they keep their order.
+                if (together) while (tree.Queued < answers.Count) await Task.Delay(5);
+                else await answers[^1];
+            }
+            hold.Release();
+            if (held != null) await held;
+            foreach (var a in answers) Assert.Equal(HttpStatusCode.OK, (await a).Item1);
+            if (together) await t.Delete("/held");
+            JsonAssert.Same(expected, (await t.Get("/")).Body);
+            await t.Restart();
+            JsonAssert.Same(expected, (await t.Get("/")).Body);
+        }
+    }
+
     [Fact]
     public async Task AWriteTheDiskWillNotTakeIsRefusedAndNothingChanges()
     {

@@ -14,6 +14,8 @@ namespace Cadence.Online.Database;
 internal sealed class DatabaseEndpoint
 {
     readonly ServerContext _s;
+    /// <summary>Bodies up to this size are read and parsed before the rules are asked, at no cost worth saving.</summary>
+    const int SmallBody = 64 * 1024;
     public DatabaseEndpoint(ServerContext s) { _s = s; }
 
     static Task Error(HttpContext ctx, int status, string message)
@@ -176,8 +178,9 @@ internal sealed class DatabaseEndpoint
     async Task Write(HttpContext ctx, string method, string[] path, Dictionary<string, object> auth)
     {
         long now = _s.NowMs;
-        // A write no rule could grant this caller costs nothing: its body is never read.
-        if (!_s.Rules.MayGrantWrite(path, method is "PATCH" or "POST", auth, now)) throw DatabaseException.Denied();
+        // A write no rule could grant this caller costs nothing: a body that could be large is never read.
+        if (ctx.Request.ContentLength is not (>= 0 and <= SmallBody) && !_s.Rules.MayGrantWrite(path, method is "PATCH" or "POST", auth, now))
+            throw DatabaseException.Denied();
         byte[] body = method == "DELETE" ? null : await Http.ReadBody(ctx, _s.Options.MaxWriteBytes);
         int maxNodes = _s.Options.MaxWriteNodes;
         var targets = new List<TreeStore.Target>();
@@ -209,6 +212,10 @@ internal sealed class DatabaseEndpoint
                         throw new DatabaseException(400, "Invalid data; a multi-path update can't write a path and one of its ancestors.");
                 break;
         }
+
+        // Each target again, now that its full path is known: still before the write waits for anyone.
+        foreach (var t in targets)
+            if (!_s.Rules.MayGrantWrite(t.Path, false, auth, now)) throw DatabaseException.Denied();
 
         string ifMatch = null;
         if ((method == "PUT" || method == "DELETE") && ctx.Request.Headers.TryGetValue("if-match", out var im)) ifMatch = im.ToString();

@@ -19,14 +19,17 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
-    readonly System.Threading.Channels.Channel<Pending> _queue = System.Threading.Channels.Channel.CreateUnbounded<Pending>();
-    readonly Task _writer;
+    // Blocking queues on threads of their own: a busy thread pool does not delay the stages.
+    readonly System.Collections.Concurrent.BlockingCollection<Pending> _queue = new();
+    readonly System.Collections.Concurrent.BlockingCollection<Staged> _stage = new();
+    readonly Thread _applier, _writer;
     readonly string _name;
     readonly Action<string> _log;
     /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
     internal long MaxBatchNodes = 20_000;
     long _extraPages = -1;
-    int _batches, _waiting;
+    int _batches, _staged, _generation;
+    long _busyTicks;
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
@@ -75,7 +78,10 @@ internal sealed class TreeStore : IDisposable
             _name = Path.GetFileName(file);
             _log = log;
             _root = Load(_name, log);
-            _writer = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+            _applier = new Thread(ApplyLoop) { IsBackground = true, Name = "database apply" };
+            _writer = new Thread(StoreLoop) { IsBackground = true, Name = "database store" };
+            _applier.Start();
+            _writer.Start();
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -138,8 +144,12 @@ internal sealed class TreeStore : IDisposable
         public Func<Node, Node, Outcome> Authorize;
         public string IfMatch;
         public Result Result;
+        public Exception Error;
         public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+
+    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
+    sealed record Staged(List<Pending> Batch, Node Start, Node End);
 
     /// <summary>
     /// Applies every target (server values resolved against the old tree at one instant) or none,
@@ -149,66 +159,105 @@ internal sealed class TreeStore : IDisposable
     public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
-        Interlocked.Increment(ref _waiting);
-        if (!_queue.Writer.TryWrite(p)) { Interlocked.Decrement(ref _waiting); throw new ObjectDisposedException(nameof(TreeStore)); }
+        try { _queue.Add(p); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(TreeStore)); }
         return p.Done.Task;
     }
 
     public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
         => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
 
-    async Task WriteLoop()
+    /// <summary>
+    /// The first stage: takes the writes waiting and applies them in memory, each on top of the
+    /// last, while the store is busy with the batches before. Nothing is answered here.
+    /// </summary>
+    void ApplyLoop()
     {
-        var batch = new List<Pending>();
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        Node working = null;
+        int seen = -1;
+        Pending carried = null;
+        try
         {
-            batch.Clear();
-            long nodes = 0;
-            while ((batch.Count == 0 || nodes < MaxBatchNodes) && _queue.Reader.TryPeek(out var next) && (batch.Count == 0 || nodes + next.Nodes <= MaxBatchNodes))
+            while (carried != null || _queue.TryTake(out carried, Timeout.Infinite))
             {
-                _queue.Reader.TryRead(out next);
-                Interlocked.Decrement(ref _waiting);
-                batch.Add(next);
-                nodes += next.Nodes;
+                var batch = new List<Pending> { carried };
+                long nodes = carried.Nodes;
+                carried = null;
+                while (nodes < MaxBatchNodes && _queue.TryTake(out var next))
+                {
+                    if (nodes + next.Nodes > MaxBatchNodes) { carried = next; break; }
+                    batch.Add(next);
+                    nodes += next.Nodes;
+                }
+                // After a batch the store refused, start again from what is stored.
+                int generation = Volatile.Read(ref _generation);
+                if (generation != seen) { lock (_gate) working = _root; seen = generation; }
+                var start = working;
+                foreach (var p in batch) ApplyOne(p, ref working);
+                Interlocked.Add(ref _staged, batch.Count);
+                _stage.Add(new Staged(batch, start, working));
             }
-            try { RunBatch(batch); }
+        }
+        finally { _stage.CompleteAdding(); }
+    }
+
+    static void ApplyOne(Pending p, ref Node root)
+    {
+        try { p.Result = Apply(p, ref root); p.Error = null; }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { p.Result = null; p.Error = ex; }
+    }
+
+    /// <summary>
+    /// The second stage: stores every batch applied so far in one transaction, then publishes the
+    /// tree and answers. A batch applied on top of one that was refused is applied again first.
+    /// </summary>
+    void StoreLoop()
+    {
+        while (_stage.TryTake(out var first, Timeout.Infinite))
+        {
+            var group = new List<Staged> { first };
+            while (_stage.TryTake(out var staged)) group.Add(staged);
+            var all = group.SelectMany(g => g.Batch).ToList();
+            Interlocked.Add(ref _staged, -all.Count);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Store(group, all); }
             catch (Exception ex)
             {
-                _log($"[online] {_name}: a batch of {batch.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
-                foreach (var p in batch) p.Done.TrySetException(ex);
+                _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+                Interlocked.Increment(ref _generation);
+                foreach (var p in all) p.Done.TrySetException(ex);
             }
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
     }
 
-    void RunBatch(List<Pending> batch)
+    void Store(List<Staged> group, List<Pending> all)
     {
-        var root = _root;
-        var stored = new List<Pending>(batch.Count);
-        foreach (var p in batch)
+        var start = _root;
+        var root = start;
+        foreach (var g in group)
         {
-            try
-            {
-                p.Result = Apply(p, ref root);
-                if (p.Result.Outcome == Outcome.Ok) stored.Add(p);
-            }
-            catch (Exception ex) { p.Done.TrySetException(ex); }
+            if (ReferenceEquals(g.Start, root)) root = g.End;
+            else foreach (var p in g.Batch) ApplyOne(p, ref root);
         }
+        var stored = all.Where(p => p.Error == null && p.Result.Outcome == Outcome.Ok).ToList();
         if (stored.Count > 0)
         {
             try
             {
                 BeforePersist?.Invoke();
-                Persist(stored, root);
+                Persist(stored, start, root);
             }
             catch (SqliteException ex)
             {
                 // Nothing of the batch is kept, in the file or in memory.
                 _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
+                Interlocked.Increment(ref _generation);
                 var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
                     ? "The database's disk is full: the write was not saved."
                     : "The database could not store the write: it was not saved.");
                 foreach (var p in stored) p.Done.TrySetException(refusal);
-                foreach (var p in batch) if (p.Result?.Outcome != Outcome.Ok) p.Done.TrySetResult(p.Result);
+                Answer(all);
                 return;
             }
             lock (_gate)
@@ -217,7 +266,14 @@ internal sealed class TreeStore : IDisposable
                 foreach (var p in stored) foreach (var t in p.Targets) UpdateIndexes(t.Path, root);
             }
         }
-        foreach (var p in batch) if (p.Result != null) p.Done.TrySetResult(p.Result);
+        Answer(all);
+    }
+
+    static void Answer(List<Pending> all)
+    {
+        foreach (var p in all)
+            if (p.Error != null) p.Done.TrySetException(p.Error);
+            else p.Done.TrySetResult(p.Result);
     }
 
     static Result Apply(Pending p, ref Node root)
@@ -243,8 +299,13 @@ internal sealed class TreeStore : IDisposable
         return new Result(Outcome.Ok, null, written);
     }
 
-    /// <summary>Stores the rows every write of a batch touched, as the batch's final tree has them, in one transaction.</summary>
-    void Persist(List<Pending> stored, Node next)
+    /// <summary>
+    /// Stores the rows every write of a batch touched, as the batch's final tree has them, in one
+    /// transaction. The file holds the rows of <paramref name="start"/>, and every row written is
+    /// a leaf of <paramref name="next"/>, so only rows that <paramref name="start"/> had can be
+    /// stale: a write of one leaf where there was none or a leaf costs one row.
+    /// </summary>
+    void Persist(List<Pending> stored, Node start, Node next)
     {
         var extra = Interlocked.Exchange(ref _extraPages, -1);
         if (extra >= 0)
@@ -261,14 +322,27 @@ internal sealed class TreeStore : IDisposable
             {
                 // Above the target a row stays only where the final tree still holds a leaf there.
                 for (int i = 0; i < t.Path.Length; i++)
+                {
                     if (Tree.Get(next, t.Path, i) is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
-                    else { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
+                    else if (Tree.Get(start, t.Path, i) is LeafNode) Delete(Tree.JoinPath(t.Path, i));
+                }
                 var p = Tree.JoinPath(t.Path);
-                _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
-                _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
-                foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p)) Insert(leafPath, leaf);
+                var before = Tree.Get(start, t.Path);
+                var after = Tree.Get(next, t.Path);
+                if (before is BranchNode)
+                {
+                    _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+                }
+                else if (before is LeafNode && after is not LeafNode) Delete(p);
+                foreach (var (leafPath, leaf) in Tree.Leaves(after, p)) Insert(leafPath, leaf);
             }
         tx.Commit();
+    }
+
+    void Delete(string path)
+    {
+        _deleteOne.Parameters[0].Value = path;
+        _deleteOne.ExecuteNonQuery();
     }
 
     void Insert(string path, LeafNode leaf)
@@ -281,9 +355,11 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
     internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
 
-    /// <summary>Writes waiting for the writer, and transactions it has begun (tests).</summary>
-    internal int Queued => Volatile.Read(ref _waiting);
+    /// <summary>Writes applied and waiting for the store, and transactions begun (tests).</summary>
+    internal int Queued => Volatile.Read(ref _staged);
     internal int Batches => Volatile.Read(ref _batches);
+    /// <summary>How long the writer has spent on batches, for the bench.</summary>
+    internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
 
     void UpdateIndexes(string[] target, Node root)
     {
@@ -366,12 +442,13 @@ internal sealed class TreeStore : IDisposable
     public void Dispose()
     {
         // Writes already queued are stored and answered before the file closes.
-        _queue.Writer.TryComplete();
-        try { _writer.GetAwaiter().GetResult(); }
+        _queue.CompleteAdding();
+        try { _applier.Join(); _writer.Join(); }
         finally
         {
             _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
             _conn.Dispose();
+            _queue.Dispose(); _stage.Dispose();
         }
     }
 }
