@@ -40,7 +40,6 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
     }

@@ -348,7 +348,7 @@ public partial class DevInfo : PopupUI
         CoreData.instance?.UpdateAchievement();
         cfg?.SetDiamonds(15);
         // The signed-in player is forgotten without a sign-out, so nothing is written to the account.
-        if (CoreUser.instance.IsAlive() && CoreUser.instance.user != null) CoreUser.instance.user = null;
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.ForgetUser();
         cfg?.ClearThemeArray();
         Log.Info("[DevInfo] the game was reset");
     }
