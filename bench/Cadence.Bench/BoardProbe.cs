@@ -47,8 +47,8 @@ public static class BoardProbe
             var core = new GameObject("CoreUser").AddComponent<CoreUser>();
             var host = new GameObject("Board").AddComponent<Spinner>();
             run.Step();
-            var me = await online.Accounts.AddAsync("google.com", "Viewer", "");
-            var user = await online.Auth.SignInWithCredentialAsync(await online.Accounts.GetCredentialAsync(me.id));
+            var me = await online.Accounts.AddAsync("google.com", "Viewer", "", Secret);
+            var user = await online.Auth.SignInWithCredentialAsync(await online.Accounts.GetCredentialAsync(me.id, Secret));
             core.SetSignedIn(new UserEntry(user, null));
             var song = new Song { path = Board + ".mp3", name = "Paper Skyline" };
 
@@ -96,12 +96,15 @@ public static class BoardProbe
         }
     }
 
+    /// <summary>The secret of every account the probe makes on its own server.</summary>
+    private const string Secret = "probe-secret";
+
     /// <summary>A player as the game leaves one: his record (name, score map) and his score on the board; his public profile when the rules have one.</summary>
     private static async Task SeedPlayer(FirebaseOptions options, string name, int score)
     {
         var c = new OnlineContext(options);
-        var account = await c.Accounts.AddAsync("google.com", name, "");
-        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id));
+        var account = await c.Accounts.AddAsync("google.com", name, "", Secret);
+        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id, Secret));
         await c.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             ["Users/" + user.UserId + "/name"] = name,

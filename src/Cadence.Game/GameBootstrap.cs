@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool? CompileAhead;
     /// <summary>The online services of the run; unset: those of the deployment settings.</summary>
     public OnlineContext Online;
+    /// <summary>End a run nobody starts with its one result line; unset: headless runs (a bench that starts the run itself says no).</summary>
+    public bool? ReportUnstartedRun;
 }
 
 /// <summary>
@@ -83,7 +85,7 @@ public static class GameBootstrap
         RegisterScene(HomeUI2Scene.SceneName, HomeUI2Scene.Build);
         RegisterAll(World.Current.Scenes);
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
-        else if (o.Headless) UnstartedRunReport.Install();
+        else if (o.ReportUnstartedRun ?? o.Headless) UnstartedRunReport.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
     }
 

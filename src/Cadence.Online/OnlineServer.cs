@@ -49,16 +49,20 @@ public sealed class OnlineServer : IAsyncDisposable
             ctx.Rules = RuleSet.Load(options.RulesPath ?? DefaultAssetPath("online", "database.rules.json"));
             ctx.StorageRules = RuleSet.Load(options.StorageRulesPath ?? DefaultAssetPath("online", "storage.rules.json"));
             var dbFile = Path.Combine(options.DataDir, "database.db");
-            ctx.Tree = SetAsideIfUnreadable(dbFile, () => new TreeStore(dbFile), log);
+            ctx.Tree = TreeStore.Open(dbFile, log);
+            ctx.Tree.MaxIndexes = Math.Max(1, options.MaxQueryIndexes);
             var tokens = SetAsideIfUnreadable(TokenService.KeyFile(options.DataDir), () => new TokenService(options.DataDir, options.ProjectId, ctx.Clock), log);
             var accountsFile = Path.Combine(options.DataDir, "accounts.db");
             ctx.Auth = new AuthService(tokens, SetAsideIfUnreadable(accountsFile, () => new AccountStore(accountsFile), log), options.DataDir, log);
             ctx.Objects = SetAsideIfUnreadable(Path.Combine(options.DataDir, "storage.db"), () => new ObjectStore(options.DataDir), log);
             ctx.Uploads = SetAsideIfUnreadable(Path.Combine(options.DataDir, "uploads.db"), () => new UserSongUploads(options.DataDir), log);
+            DataFolder.MakeOwnerOnly(options.DataDir, log);
+            ctx.Limits = new RateLimits(options.Limits ?? new OnlineRateLimits());
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Cadence.Online", ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(new LineLoggerProvider(log));
+            RateLimits.AddTo(builder.Services, options.Limits ?? new OnlineRateLimits(), log);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Loopback, options.Port);
@@ -129,6 +133,7 @@ public sealed class OnlineServer : IAsyncDisposable
         });
         // Routing comes after the mirror's files, or the database's catch-all route would take them.
         app.UseRouting();
+        app.UseRateLimiter();
 
         var db = new DatabaseEndpoint(ctx);
         var auth = new AuthEndpoints(ctx);
@@ -136,7 +141,7 @@ public sealed class OnlineServer : IAsyncDisposable
         var storage = new StorageEndpoint(ctx);
         Content.ContentEndpoints.Map(app, ctx, mirrorDir);
 
-        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method));
+        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method)).RequireRateLimiting(RateLimits.SignUp);
         app.Map("/securetoken.googleapis.com/v1/token", (HttpContext h) => auth.SecureToken(h));
         app.MapGet("/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com", (HttpContext h) =>
         {
@@ -144,8 +149,8 @@ public sealed class OnlineServer : IAsyncDisposable
             return Http.SendJson(h, 200, new Dictionary<string, string> { [TokenService.Kid] = ctx.Auth.Tokens.CertificatePem });
         });
         app.MapGet("/local-idp/v1/accounts", (HttpContext h) => idp.List(h));
-        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h));
-        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h));
+        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h)).RequireRateLimiting(RateLimits.LocalAccounts);
+        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h)).RequireRateLimiting(RateLimits.Credentials);
         app.MapGet("/local-idp/v1/me/friends", (HttpContext h) => idp.Friends(h));
         app.MapGet("/local-idp/v1/{id}/picture", (HttpContext h, string id) => LocalIdpPictures.Serve(ctx, h, id));
         app.Map("/v0/{**rest}", (HttpContext h) => storage.Handle(h));

@@ -73,6 +73,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "\"lots\"")]
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "2.5")]
     [InlineData("A", "PUT", "/Users/{A}/name", "5")]
+    // a write above validated children runs their checks
+    [InlineData("A", "PUT", "/Users/{A}/score", """{"Total":"lots"}""")]
+    [InlineData("A", "PATCH", "/Users/{A}", """{"score":{"Total":-1}}""")]
+    [InlineData("A", "PUT", "/Users/{A}", """{"name":"N","score":{"Total":1.5}}""")]
     // a Facebook id is the signed-in player's own
     [InlineData("A", "PUT", "/Users/{A}/fbId", "\"{fbB}\"")]
     [InlineData("A", "PUT", "/Links/{fbB}", "\"{A}\"")]
@@ -231,6 +235,11 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("B", "/Users/{A}/photoUrl", HttpStatusCode.OK)]
     [InlineData("B", "/Users/{A}/score", HttpStatusCode.OK)]
     [InlineData("B", "/Links/{fbA}", HttpStatusCode.OK)]
+    // a link is read one at a time, by a signed-in player
+    [InlineData("B", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links/{fbA}", HttpStatusCode.Unauthorized)]
+    [InlineData("G", "/Links/{fbA}", HttpStatusCode.OK)]
     [InlineData("B", "/Profiles/{A}", HttpStatusCode.OK)]
     [InlineData("Anon", "/Profiles/{A}", HttpStatusCode.OK)]
     [InlineData("B", "/Profiles", HttpStatusCode.Unauthorized)]

@@ -47,7 +47,10 @@ public partial class CoreUser
             return;
         }
         int load = ++friendsLoad;
-        this.Request("RequestFriends", async cancel => await accounts.GetFriendsAsync(await accounts.GetTokenAsync(fbId).ConfigureAwait(false)).ConfigureAwait(false),
+        // The kept sign-in renews the access token, as the provider's SDK keeps its own login fresh.
+        var online = FirebaseSDK.Context;
+        string refresh = online?.Auth.KeptEntry?.RefreshToken, current = online?.Facebook.UserId == fbId ? online.Facebook.AccessToken : null;
+        this.Request("RequestFriends", async cancel => await accounts.GetFriendsAsync(refresh != null ? await accounts.RenewTokenAsync(fbId, refresh).ConfigureAwait(false) : current).ConfigureAwait(false),
             friends =>
             {
                 if (load != friendsLoad) return;

@@ -98,7 +98,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var online = FirebaseSDK.Context;
         var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, online.Accounts), resumed =>
+        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
         {
             if (resumed.Ok && resumed.Value) WaitAuthInit();
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
@@ -203,28 +203,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var picker = Util.ShowPopUp(AccountPicker.PopupName)?.GetComponent<AccountPicker>();
         if (picker == null) { Log.Warning("[" + type + "Login] cannot open the account picker"); return; }
         picker.Open(type == FirebaseSDK.AuthType.Google ? GoogleAuthProvider.ProviderId : FacebookAuthProvider.ProviderId,
-            account => ProviderSignedIn(type, account));
+            (account, token) => ProviderSignedIn(type, account, token));
     }
 
-    /// <summary>The provider signed the account in: fetch its provider token and pass it to the sign-in service.</summary>
-    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account)
+    /// <summary>The provider signed the account in and gave its token: pass it to the sign-in service.</summary>
+    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account, string token)
     {
-        if (account == null) return;
+        if (account == null || string.IsNullOrEmpty(token)) return;
         ShowOverlay(true);
         var online = FirebaseSDK.Context;
         if (online == null) { ShowOverlay(false); return; }
-        this.Request(type + "LoginHandleResult", _ => online.Accounts.GetTokenAsync(account.id), token =>
-        {
-            if (!token.Ok || string.IsNullOrEmpty(token.Value))
-            {
-                ShowOverlay(false);
-                if (token.Ok) Log.Warning("[" + type + "LoginHandleResult] the provider gave no token");
-                return;
-            }
-            if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-            else online.Facebook.LogIn(account.id, token.Value);
-            LoginFirebase(type, token.Value);
-        });
+        if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
+        else online.Facebook.LogIn(account.id, token);
+        LoginFirebase(type, token);
     }
 
     public void LoginFirebase(FirebaseSDK.AuthType authType, string token)

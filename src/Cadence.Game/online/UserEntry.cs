@@ -191,7 +191,7 @@ public partial class UserEntry
         {
             if (!read.Ok || read.Value.Reference == null || !read.Value.Exists) return;
             var row = read.Value.Reference;
-            FirebaseSDK.Write(sdk, "Delete " + boardID, (_, cancel) => row.RemoveValueAsync(cancel), removed =>
+            FirebaseSDK.Write(sdk, "Delete", (_, cancel) => row.RemoveValueAsync(cancel), removed =>
             {
                 if (removed.Ok) Log.Info("Deleted2");
             });

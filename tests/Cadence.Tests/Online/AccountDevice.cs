@@ -93,12 +93,12 @@ internal sealed class AccountDevice : IDisposable
     public void SignIn(FirebaseSDK.AuthType type, LocalAccount account)
     {
         int before = Logged;
-        Core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(Core, type, account);
         if (!StepUntil(() => Logged > before)) throw new Xunit.Sdk.XunitException("no sign-in event");
     }
 
     public async Task<LocalAccount> NewAccountAsync(string provider, string name) =>
-        await Online.Accounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com");
+        await Online.Accounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
 
     /// <summary>The player's record as the server holds it, read with the player's own token once it has <paramref name="key"/>.</summary>
     public DataSnapshot RecordWith(string key, Func<DataSnapshot, bool> ready = null)

@@ -270,7 +270,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.RecordWith("gameData");
 
         d.FreshDevice();
-        d.Core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        LocalServer.SignInWithSecret(d.Core, FirebaseSDK.AuthType.Google, account);
         Assert.True(d.StepUntil(() => d.Core.isRestorePending || d.Logged > 0));
         Assert.True(d.Core.isRestorePending, "the record was read before the pause could happen");
         d.Run.World.SendApplicationPause(true);

@@ -110,6 +110,14 @@ public sealed class OnlineScreenCostTests : MenusFixture
         Assert.False(board.loadFailed.gameObject.ActiveSelf);
     }
 
+    /// <summary>The account picker's part of a sign-in: the provider's token for the typed secret, then the sign-in.</summary>
+    private void PickAnn()
+    {
+        var ann = new LocalAccount { id = "g1", provider = "google.com", displayName = "Ann" };
+        string token = FirebaseSDK.Context.Accounts.GetTokenAsync(ann.id, "ann-secret").GetAwaiter().GetResult();
+        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, ann, token);
+    }
+
     private void SignInService(string uid, Task gate = null)
     {
         fake.On("POST", "/local-idp/v1/token", "{\"idToken\":\"provider-token\"}");
@@ -126,7 +134,7 @@ public sealed class OnlineScreenCostTests : MenusFixture
     public void A_first_sign_in_costs_the_provider_token_the_sign_in_the_record_read_and_two_writes()
     {
         SignInService("ann");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, new LocalAccount { id = "g1", provider = "google.com", displayName = "Ann" });
+        PickAnn();
         Assert.True(StepUntil(() => core.user?.auId == "ann" && fake.Count("PATCH") == 2), "not signed in\n" + Requests());
         run.Step(5);
         // token, sign-in, record read, the new record's profile and its backup
@@ -137,7 +145,7 @@ public sealed class OnlineScreenCostTests : MenusFixture
     public void A_backup_is_one_write()
     {
         SignInService("ann");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, new LocalAccount { id = "g1", provider = "google.com", displayName = "Ann" });
+        PickAnn();
         Assert.True(StepUntil(() => core.user?.auId == "ann" && fake.Count("PATCH") == 2), "not signed in\n" + Requests());
         int before = fake.Requests.Count;
         Assert.True(core.Backup().Wait(TimeSpan.FromSeconds(10)));
@@ -169,7 +177,7 @@ public sealed class OnlineScreenCostTests : MenusFixture
         fake.On("GET", "/Users/kept.json", "null");
         SignInService("ann", signIn.Task);
 
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, new LocalAccount { id = "g1", provider = "google.com", displayName = "Ann" });
+        PickAnn();
         Assert.True(StepUntil(() => fake.Count("POST", "/securetoken") == 1 && fake.Count("POST", "/identitytoolkit") == 1), "not both in flight\n" + Requests());
         (resumeAnswersFirst ? resume : signIn).SetResult(true);
         run.Step(5);

@@ -47,8 +47,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     [InlineData(FirebaseSDK.AuthType.Facebook, "facebook.com")]
     public async Task A_local_account_signs_in_and_its_record_is_written_and_read_under_the_rules(FirebaseSDK.AuthType type, string provider)
     {
-        var account = await online.Accounts.AddAsync(provider, "Ann Lee", "ann@example.com");
-        core.ProviderSignedIn(type, account);
+        var account = await online.Accounts.AddAsync(provider, "Ann Lee", "ann@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged == 1), "no sign-in event");
         var user = core.user;
         Assert.NotNull(user);
@@ -82,7 +82,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         core.Logout();
         Assert.True(StepUntil(() => core.user == null));
         Assert.Equal(0, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
-        core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged == 2));
         Assert.Equal(uid, core.user.auId);
         Assert.Equal("Ann Lee", core.user.name);

@@ -171,12 +171,7 @@ public class BoardItem : Behaviour
     /// <summary>Administrators remove a row's score; the server's rules decide whether the removal stands.</summary>
     public void OnDeleteBtnClick()
     {
-        if (_entry == null || string.IsNullOrEmpty(_boardId) || string.IsNullOrEmpty(_entry.auId)) return;
-        var path = "/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + _boardId + "/" + _entry.auId;
-        // The removal belongs to the bridge: it stands even when the board closes right after the tap.
-        FirebaseSDK.Write(null, "Delete", (root, cancel) => root.Child(path).RemoveValueAsync(cancel), removed =>
-        {
-            if (removed.Ok) Log.Info("Deleted2");
-        });
+        if (_entry == null || string.IsNullOrEmpty(_boardId)) return;
+        _entry.Delete(_boardId);
     }
 }

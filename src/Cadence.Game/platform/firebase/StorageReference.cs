@@ -51,10 +51,19 @@ public sealed class StorageReference
     public Task<StorageMetadata> PutBytesAsync(byte[] bytes, string contentType = null, IProgress<UploadState> progress = null, CancellationToken cancel = default)
     {
         if (bytes == null) throw new ArgumentException("PutBytesAsync needs the bytes");
-        string url = storage.ObjectsUrl + "?uploadType=media&name=" + Uri.EscapeDataString(Path);
+        string url = storage.ObjectsUrl + "?name=" + Uri.EscapeDataString(Path);
+        var type = FirebaseStorage.ContentType(contentType);
+        string metadata = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = Path, ["contentType"] = type.ToString() });
+        // The multipart form: the file's metadata as JSON, then its bytes, in one request.
+        HttpContent Body()
+        {
+            var body = new MultipartContent("related") { new StringContent(metadata, System.Text.Encoding.UTF8, "application/json"), new ProgressContent(bytes, type, progress, cancel) };
+            body.Headers.TryAddWithoutValidation("X-Goog-Upload-Protocol", "multipart");
+            return body;
+        }
         return Task.Run(async () =>
         {
-            var r = await storage.SendAsync(HttpMethod.Post, url, () => new ProgressContent(bytes, FirebaseStorage.ContentType(contentType), progress, cancel), cancel: cancel).ConfigureAwait(false);
+            var r = await storage.SendAsync(HttpMethod.Post, url, Body, cancel: cancel).ConfigureAwait(false);
             if (!r.IsSuccess) throw FirebaseStorage.Error("Upload of", Path, r);
             return ReadMetadata(r);
         }, cancel);

@@ -241,6 +241,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         cfg.isAutoPlay = !cfg.isAutoPlay;
+        cfg.isAutoPlayForRun = false;
         ButtonSound();
         RefreshDisplay();
     }
@@ -273,7 +274,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         Show("DebugMode", cfg.isDebug, "IsDebug");
-        Show("AutoPlay", cfg.isAutoPlay, "isAutoPlay");
+        Show("AutoPlay", cfg.isAutoPlay, cfg.isAutoPlayForRun ? null : "isAutoPlay");
         Show("ContentTool", cfg.enableContentTool, "IsContentTool");
         Show("LogViewer", cfg.isEnableLogViewer, null);
     }
@@ -350,6 +351,14 @@ public partial class DevInfo : PopupUI
         // The signed-in player is forgotten without a sign-out, so nothing is written to the account.
         if (CoreUser.instance.IsAlive()) CoreUser.instance.ForgetUser();
         cfg?.ClearThemeArray();
+        // The viewer is kept across scenes and its switch lives in memory: both go back to a first
+        // start's state with the stored switch, or the LOG button would outlive the reset.
+        if (cfg != null)
+        {
+            cfg.isEnableLogViewer = DeploymentSettings.Current.isEnableLogViewer;
+            var viewer = LogViewerSwitch.instance;
+            if (viewer.IsAlive()) { if (cfg.isEnableLogViewer) viewer.Show(); else viewer.Hide(); }
+        }
         Log.Info("[DevInfo] the game was reset");
     }
 
