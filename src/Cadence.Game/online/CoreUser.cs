@@ -46,6 +46,28 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public IReadOnlyList<UserEntry> friendList => friends.Value;
     public bool loadedFriend { get; private set; }
 
+    /// <summary>
+    /// The sign-in events for a component: <paramref name="signedInOrOut"/> after every sign-in
+    /// (and sign-out, when <paramref name="signOutToo"/>), <paramref name="friendsLoaded"/> after
+    /// every friends load, until the component is destroyed; no screen unhooks by hand.
+    /// </summary>
+    public void Listen(Behaviour owner, LoggedHandler signedInOrOut, bool signOutToo, FriendLoadedHandler friendsLoaded = null)
+    {
+        if (!owner.IsAlive()) return;
+        if (signedInOrOut != null)
+        {
+            onLogged += signedInOrOut;
+            if (signOutToo) onLogout += signedInOrOut;
+        }
+        if (friendsLoaded != null) onFriendLoaded += friendsLoaded;
+        owner.destroyCancellationToken.Register(() =>
+        {
+            onLogged -= signedInOrOut;
+            onLogout -= signedInOrOut;
+            onFriendLoaded -= friendsLoaded;
+        });
+    }
+
     /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
     public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
 
