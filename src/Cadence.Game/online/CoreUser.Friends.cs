@@ -17,6 +17,8 @@ public partial class CoreUser
     /// <summary>Bumped by every friends load and sign-out, so the replies of an older load are dropped.</summary>
     private int friendsLoad;
     private bool friendsHooked;
+    /// <summary>The friends of the load in progress; <see cref="Friends"/> gets them when it completes.</summary>
+    private List<UserEntry> friendEntries = new();
 
     protected override void OnEnable()
     {
@@ -68,7 +70,7 @@ public partial class CoreUser
             return;
         }
         int load = ++friendsLoad;
-        friendList = new List<UserEntry>();
+        friendEntries = new List<UserEntry>();
         var ids = FriendIds(result);
         if (ids.Count == 0) { CompletedLoadFriend(); return; }
         int replies = 0;
@@ -79,7 +81,7 @@ public partial class CoreUser
                 if (load != friendsLoad) return;
                 if (!link.Ok) Log.Warning("HandleLoadFriends Error");
                 else if (link.Value.Exists && link.Value.Value is string auId && FriendId.IsMatch(auId))
-                    friendList.Add(new UserEntry { fbId = link.Value.Key, auId = auId });
+                    friendEntries.Add(new UserEntry { fbId = link.Value.Key, auId = auId });
                 if (++replies == ids.Count)
                 {
                     Log.Info("HandleLoadFriends ReloadFriends");
@@ -115,7 +117,7 @@ public partial class CoreUser
     public void ReloadFriends(bool force)
     {
         if (!loadedFriend && !force) return;
-        var list = friendList;
+        var list = friendEntries;
         if (list.Count == 0) { CompletedLoadFriend(); return; }
         int load = friendsLoad;
         int replies = 0;
@@ -142,6 +144,7 @@ public partial class CoreUser
         Log.Info("CompletedLoadFriend()");
         ShowOverlay(false);
         loadedFriend = true;
+        friends.Value = friendEntries.ToArray();
         onFriendLoaded?.Invoke();
         if (LeaderBoardUI.instance.IsAlive()) LeaderBoardUI.instance.FriendLoadedTrigger();
     }

@@ -33,9 +33,40 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public event LoggedHandler onLogout;
     public event FriendLoadedHandler onFriendLoaded;
 
-    public UserEntry user;
-    public List<UserEntry> friendList = new();
-    public bool loadedFriend;
+    private readonly ObservableValue<UserEntry> signedIn = new();
+    private readonly ObservableValue<IReadOnlyList<UserEntry>> friends = new(Array.Empty<UserEntry>());
+
+    /// <summary>The signed-in player (none when signed out), for screens that show him; the events below are raised around its changes.</summary>
+    public IReadOnlyObservable<UserEntry> User => signedIn;
+
+    /// <summary>The friends of the last completed friends load.</summary>
+    public IReadOnlyObservable<IReadOnlyList<UserEntry>> Friends => friends;
+
+    public UserEntry user => signedIn.Value;
+    public IReadOnlyList<UserEntry> friendList => friends.Value;
+    public bool loadedFriend { get; private set; }
+
+    /// <summary>
+    /// The sign-in events for a component: <paramref name="signedInOrOut"/> after every sign-in
+    /// (and sign-out, when <paramref name="signOutToo"/>), <paramref name="friendsLoaded"/> after
+    /// every friends load, until the component is destroyed; no screen unhooks by hand.
+    /// </summary>
+    public void Listen(Behaviour owner, LoggedHandler signedInOrOut, bool signOutToo, FriendLoadedHandler friendsLoaded = null)
+    {
+        if (!owner.IsAlive()) return;
+        if (signedInOrOut != null)
+        {
+            onLogged += signedInOrOut;
+            if (signOutToo) onLogout += signedInOrOut;
+        }
+        if (friendsLoaded != null) onFriendLoaded += friendsLoaded;
+        owner.destroyCancellationToken.Register(() =>
+        {
+            onLogged -= signedInOrOut;
+            onLogout -= signedInOrOut;
+            onFriendLoaded -= friendsLoaded;
+        });
+    }
 
     /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
     public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
@@ -50,15 +81,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// <summary>Called by the account layer once a player is signed in.</summary>
     public void SetSignedIn(UserEntry entry)
     {
-        user = entry;
+        signedIn.Value = entry;
         onLogged?.Invoke();
     }
+
+    /// <summary>Forgets the player on this device without signing out (the developer panel's reset), so nothing is written to his account.</summary>
+    public void ForgetUser() => signedIn.Value = null;
 
     // --- a sign-in kept from an earlier run -----------------------------------------------------
 
     protected override void Start()
     {
         if (instance != this) return;
+        WatchAuthentication();
         var sdk = FirebaseSDK.instance;
         if (sdk.IsAlive() && sdk.authTypeLogin == FirebaseSDK.AuthType.Google) InitializeGoogle();
         InitializeFacebook();
@@ -68,7 +103,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     {
         Log.Info("InitializeGoogle");
         FirebaseSDK.instance.authTypeLogin = FirebaseSDK.AuthType.Google;
-        StartCoroutine(WaitAuthInit());
+        WaitAuthInit();
     }
 
     private void InitializeFacebook()
@@ -87,26 +122,79 @@ public partial class CoreUser : FastSingleton<CoreUser>
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
         this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
         {
-            if (resumed.Ok && resumed.Value) StartCoroutine(WaitAuthInit());
+            if (resumed.Ok && resumed.Value) WaitAuthInit();
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
         });
     }
 
     /// <summary>Starts the sign-in service once the platform is ready; a platform that never gets there is given up on.</summary>
-    private IEnumerator WaitAuthInit()
+    private void WaitAuthInit()
     {
-        double until = Time.wallTime + AuthInitWaitSeconds;
-        while (FirebaseSDK.firebaseStatus != FirebaseSDK.FirebaseStatus.READY)
+        var sdk = FirebaseSDK.instance;
+        if (!sdk.IsAlive()) return;
+        bool settled = false;
+        IDisposable watch = null;
+        void GiveUp(FirebaseSDK.FirebaseStatus s)
         {
-            if (FirebaseSDK.firebaseStatus == FirebaseSDK.FirebaseStatus.FAILED || Time.wallTime >= until)
-            {
-                Log.Warning("Auth: the platform is not ready (" + FirebaseSDK.firebaseStatus + "); the kept sign-in is not resumed");
-                yield break;
-            }
-            yield return null;
+            settled = true;
+            watch?.Dispose();
+            Log.Warning("Auth: the platform is not ready (" + s + "); the kept sign-in is not resumed");
         }
-        Log.Info("Auth: InitAuthentication");
-        if (FirebaseSDK.instance.IsAlive()) FirebaseSDK.instance.InitAuthentication();
+        watch = sdk.Status.Subscribe(this, s =>
+        {
+            if (settled) return;
+            if (s == FirebaseSDK.FirebaseStatus.FAILED) { GiveUp(s); return; }
+            if (s != FirebaseSDK.FirebaseStatus.READY) return;
+            settled = true;
+            watch?.Dispose();
+            Log.Info("Auth: InitAuthentication");
+            sdk.InitAuthentication();
+        });
+        if (settled) { watch.Dispose(); return; }
+        StartCoroutine(Deadline());
+
+        IEnumerator Deadline()
+        {
+            double until = Time.wallTime + AuthInitWaitSeconds;
+            while (!settled && Time.wallTime < until) yield return null;
+            if (!settled) GiveUp(sdk.Status.Value);
+        }
+    }
+
+    // --- the sign-in service's state reaches the account layer directly ---------------------------
+
+    private IDisposable authWatch;
+    private FirebaseAuth heardAuth;
+
+    /// <summary>Listens to the sign-in service the bridge starts (and to the next one, when the services are replaced).</summary>
+    private void WatchAuthentication()
+    {
+        var sdk = FirebaseSDK.instance;
+        if (authWatch != null || !sdk.IsAlive()) return;
+        authWatch = sdk.Authentication.Subscribe(this, Listen);
+    }
+
+    private void Listen(FirebaseAuth auth)
+    {
+        if (ReferenceEquals(auth, heardAuth)) return;
+        if (heardAuth != null) heardAuth.StateChanged -= OnAuthStateChanged;
+        heardAuth = auth;
+        // The first handler attached starts the resumption of a kept sign-in.
+        if (auth != null) auth.StateChanged += OnAuthStateChanged;
+    }
+
+    private void OnAuthStateChanged(object sender, EventArgs e)
+    {
+        if (!this.IsAlive() || !ReferenceEquals(sender, heardAuth)) return;
+        Log.Info("AuthStateChanged");
+        AuthStateChanged();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (heardAuth != null) heardAuth.StateChanged -= OnAuthStateChanged;
+        heardAuth = null;
+        base.OnDestroy();
     }
 
     // --- sign-in ------------------------------------------------------------------------------
@@ -158,6 +246,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var sdk = FirebaseSDK.instance;
         if (!sdk.IsAlive()) { ShowOverlay(false); return; }
         sdk.authTypeLogin = authType;
+        WatchAuthentication();
         sdk.InitAuthentication();
         Credential credential = authType switch
         {
@@ -197,7 +286,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 Log.Info("[AuthStateChanged] Login");
                 sdk.InitDatabase();
                 string fbId = provider == FirebaseSDK.AuthType.Facebook ? sdk.Online.Facebook.UserId ?? current.ProviderUserId : null;
-                user = new UserEntry(current, fbId);
+                signedIn.Value = new UserEntry(current, fbId);
                 if (!string.IsNullOrEmpty(fbId)) user.SetFBID(fbId);
                 Log.Info("[AuthStateChanged] user.auId: " + user.auId);
                 if (PlayerPrefs.GetInt(FirstLoginPref, 0) != 0) SecondLogin();
@@ -247,7 +336,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
             if (!read.Ok)
             {
                 // Nothing was read, so nothing may later be written over the record as if it had been.
-                user = null;
+                signedIn.Value = null;
                 PlayerPrefs.DeleteKey(FirstLoginPref);
                 Util.ShowMessage(LoadUserFailedMessage);
                 Log.Error("[FirstLogin] the player's record could not be read");
@@ -259,7 +348,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 if (string.IsNullOrEmpty(loaded.fbId) && !string.IsNullOrEmpty(entry.fbId)) loaded.SetFBID(entry.fbId);
                 if (string.IsNullOrEmpty(loaded.name)) loaded.name = entry.name;
                 if (string.IsNullOrEmpty(loaded.email)) loaded.email = entry.email;
-                user = loaded;
+                signedIn.Value = loaded;
                 loaded.RestoreGameData();
                 ReloadUI();
             }
@@ -379,9 +468,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
 
     private void ClearUser()
     {
-        user = null;
+        signedIn.Value = null;
         isRestorePending = false;
-        friendList.Clear();
+        friendEntries = new List<UserEntry>();
+        friends.Value = Array.Empty<UserEntry>();
         loadedFriend = false;
         PlayerPrefs.DeleteKey(FirstLoginPref);
         UserEntry.ClearLists();
@@ -393,5 +483,11 @@ public partial class CoreUser : FastSingleton<CoreUser>
         if (!fader.IsAlive()) return;
         if (show) fader.ShowOverlay();
         else fader.HideOverlay();
+    }
+
+    public void CompletedLoadFriend(List<UserEntry> friends)
+    {
+        friendEntries = friends ?? new List<UserEntry>();
+        CompletedLoadFriend();
     }
 }

@@ -36,7 +36,6 @@ public class SocialSong : SongList
     /// <summary>Set each time a list is shown (tests and the screen's own state read it).</summary>
     public int shownCount = -1;
 
-    private CoreUser.LoggedHandler onSignInChanged;
     /// <summary>Counts the queries asked; an answer to an older one (a newest list overtaken by a search) is dropped.</summary>
     private int query;
 
@@ -49,12 +48,7 @@ public class SocialSong : SongList
         songItemTemplate ??= SocialSongView.RowTemplate("SocialSongItem-" + GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture));
         ObjectPool.CreatePool(songItemTemplate, windowSize);
         SongItem.currentPlayId = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong()?.path : null;
-        onSignInChanged = ShowSignIn;
-        if (CoreUser.instance.IsAlive())
-        {
-            CoreUser.instance.onLogged += onSignInChanged;
-            CoreUser.instance.onLogout += onSignInChanged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, ShowSignIn, signOutToo: true);
         ShowSignIn();
     }
 
@@ -78,11 +72,6 @@ public class SocialSong : SongList
 
     protected override void OnDestroy()
     {
-        if (CoreUser.instance.IsAlive() && onSignInChanged != null)
-        {
-            CoreUser.instance.onLogged -= onSignInChanged;
-            CoreUser.instance.onLogout -= onSignInChanged;
-        }
         if (songItemTemplate != null) ObjectPool.RecycleAll(songItemTemplate);
         if (instance == this) instance = null;
     }

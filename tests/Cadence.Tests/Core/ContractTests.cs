@@ -117,8 +117,7 @@ public class ContractTests : CoreFixture
         cu.SetSignedIn(me);
         cu.ReportScore(42, "Song.mp3", SONG_MODE.NORMAL);
         cu.ReportScore(7, "Song.mp3", SONG_MODE.HARD);
-        cu.friendList = new List<UserEntry>();
-        cu.CompletedLoadFriend();
+        cu.CompletedLoadFriend(new List<UserEntry>());
         cu.Logout();
         Assert.Equal((1, 1, 1), (logged, loggedOut, friends));
         Assert.Equal(42, me.scores["Song"]);

@@ -45,7 +45,6 @@ internal sealed class AccountDevice : IDisposable
     private void Boot()
     {
         Online = new OnlineContext(Server.Options, kept: new KeptSignIn(Data.Path));
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         UserEntry.ClearLists();
         new GameObject("Configuration").AddComponent<Configuration>();
         var core = new GameObject("CoreData").AddComponent<CoreData>();
@@ -124,7 +123,6 @@ internal sealed class AccountDevice : IDisposable
     {
         Log.Written -= onLog;
         foreach (var go in Run.World.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Data.Dispose();
     }

@@ -31,7 +31,6 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
 

@@ -54,7 +54,6 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
     }

@@ -34,7 +34,6 @@ public sealed class BackupRulesTests : IDisposable
     public void Dispose()
     {
         Log.Written -= onLog;
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
     }
 
     [Fact]

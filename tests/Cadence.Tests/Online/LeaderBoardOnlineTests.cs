@@ -38,7 +38,6 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     public async Task DisposeAsync()
     {
         SongFiles.songPaths = null;
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
 

@@ -36,7 +36,6 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var go in run.World.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
         data.Dispose();
     }

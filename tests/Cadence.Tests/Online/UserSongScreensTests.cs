@@ -166,7 +166,9 @@ public sealed class UserSongScreensTests : IDisposable
         // is the audio stored?, the notes, the audio, its address, the song's record, the player's list of own songs
         var sent = fake.Requests.Skip(before).ToList();
         Assert.Equal(new[] { "GET", "POST", "POST", "GET", "PATCH", "PATCH" }, sent.Select(r => r.Method));
-        Assert.Contains("ownerList", sent[^1].Body);
+        // The two writes go out together, in either order.
+        Assert.Single(sent.Skip(4), r => r.Body.Contains("ownerList", StringComparison.Ordinal));
+        Assert.Single(sent.Skip(4), r => r.Body.Contains("\"UserSongs/", StringComparison.Ordinal));
     }
 
     [Fact]

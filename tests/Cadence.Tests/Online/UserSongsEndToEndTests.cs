@@ -50,7 +50,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         ShareServices.Sheet = sheetBefore;
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
     }

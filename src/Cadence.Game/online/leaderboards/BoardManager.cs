@@ -46,9 +46,6 @@ public class BoardManager : PopupUI, ILeaderBoardView
     public int currentEntry;
 
     private LeaderBoardData data;
-    private CoreUser.FriendLoadedHandler friendLoaded;
-    private CoreUser.LoggedHandler logged;
-    private CoreUser hooked;
     private Func<Transform, BoardItem> rowFactory;
 
     public LeaderBoardData Data => data ??= new LeaderBoardData(this, Cache);
@@ -71,15 +68,7 @@ public class BoardManager : PopupUI, ILeaderBoardView
     {
         instance = this;
         location = LOCATION_NAME.LEADERBOARD;
-        friendLoaded = FriendLoaded;
-        logged = UserLogged;
-        hooked = CoreUser.instance;
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded += friendLoaded;
-            hooked.onLogged += logged;
-            hooked.onLogout += logged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, UserLogged, signOutToo: true, FriendLoaded);
         AnalyticHelper.SetPopup(LOCATION_NAME.LEADERBOARD);
     }
 
@@ -103,12 +92,6 @@ public class BoardManager : PopupUI, ILeaderBoardView
 
     protected override void OnDestroy()
     {
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded -= friendLoaded;
-            hooked.onLogged -= logged;
-            hooked.onLogout -= logged;
-        }
         if (instance == this) instance = null;
     }
 

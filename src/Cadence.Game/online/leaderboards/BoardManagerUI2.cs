@@ -38,9 +38,6 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
     public Func<Transform, BoardItem> rowFactory = LeaderBoardPopups.BuildRow;
 
     private LeaderBoardData data;
-    private CoreUser hooked;
-    private CoreUser.FriendLoadedHandler friendLoaded;
-    private CoreUser.LoggedHandler logged;
 
     public LeaderBoardData Data => data ??= new LeaderBoardData(this, Cache);
 
@@ -54,21 +51,11 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
     protected override void Awake()
     {
         instance = this;
-        friendLoaded = FriendLoaded;
-        logged = UserLogged;
-        hooked = CoreUser.instance;
-        if (!hooked.IsAlive()) return;
-        hooked.onFriendLoaded += friendLoaded;
-        hooked.onLogged += logged;
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, UserLogged, signOutToo: false, FriendLoaded);
     }
 
     protected override void OnDestroy()
     {
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded -= friendLoaded;
-            hooked.onLogged -= logged;
-        }
         if (instance == this) instance = null;
     }
 

@@ -28,20 +28,12 @@ public class LeaderBoardUI : Behaviour
     /// <summary>The picture's frame: shown while a player is signed in, its room given to the sign-in text otherwise.</summary>
     public GameObject pictureFrame;
 
-    private CoreUser hooked;
-    private CoreUser.LoggedHandler logged;
 
     protected override void Awake()
     {
         instance = this;
         existed = true;
-        logged = Refresh;
-        hooked = CoreUser.instance;
-        if (hooked.IsAlive())
-        {
-            hooked.onLogged += logged;
-            hooked.onLogout += logged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, Refresh, signOutToo: true);
     }
 
     protected override void Start()
@@ -52,15 +44,6 @@ public class LeaderBoardUI : Behaviour
         {
             SetProfilePhoto(cu.user.photoUrl);
             if (cu.loadedFriend) FriendLoadedTrigger();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (hooked.IsAlive())
-        {
-            hooked.onLogged -= logged;
-            hooked.onLogout -= logged;
         }
     }
 

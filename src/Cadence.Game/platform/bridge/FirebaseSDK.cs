@@ -22,7 +22,17 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
 
     public const string AuthTypePref = "AuthTypeLogined";
 
-    public static FirebaseStatus firebaseStatus = FirebaseStatus.INIT;
+    private readonly ObservableValue<FirebaseStatus> status = new(FirebaseStatus.INIT);
+    private readonly ObservableValue<FirebaseAuth> authentication = new();
+
+    /// <summary>Where the platform's start-up stands; what waits for it subscribes instead of asking every frame.</summary>
+    public IReadOnlyObservable<FirebaseStatus> Status => status;
+
+    /// <summary>The status of the live bridge (INIT without one).</summary>
+    public static FirebaseStatus firebaseStatus => instance.IsAlive() ? instance.status.Value : FirebaseStatus.INIT;
+
+    /// <summary>The sign-in service once <see cref="InitAuthentication"/> started it (none before): the account layer listens to it directly.</summary>
+    public IReadOnlyObservable<FirebaseAuth> Authentication => authentication;
 
     private OnlineContext online;
 
@@ -36,10 +46,9 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
         get => online ??= GameBootstrap.Options?.Online ?? OnlineContext.FromDeployment(DeploymentSettings.Current);
         set
         {
-            if (auth != null) auth.StateChanged -= AuthStateChanged;
             online = value;
             db = null;
-            auth = null;
+            authentication.Value = null;
             storage = null;
         }
     }
@@ -51,7 +60,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     public DatabaseReference db;
 
     /// <summary>The sign-in service; none until <see cref="InitAuthentication"/>.</summary>
-    public FirebaseAuth auth;
+    public FirebaseAuth auth => authentication.Value;
 
     public AuthType authType;
 
@@ -89,16 +98,11 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
         RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o =>
         {
             outcome = o;
-            if (o == PlatformStartupOutcome.Ready) firebaseStatus = FirebaseStatus.READY;
-            else if (o == PlatformStartupOutcome.DependenciesUnavailable) firebaseStatus = FirebaseStatus.FAILED;
+            if (o == PlatformStartupOutcome.Ready) status.Value = FirebaseStatus.READY;
+            else if (o == PlatformStartupOutcome.DependenciesUnavailable) status.Value = FirebaseStatus.FAILED;
         });
     }
 
-    protected override void OnDestroy()
-    {
-        if (auth != null) auth.StateChanged -= AuthStateChanged;
-        base.OnDestroy();
-    }
 
     private void InitializeFirebase()
     {
@@ -114,14 +118,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     public void InitAuthentication()
     {
         if (auth != null) return;
-        auth = Online.Auth;
-        auth.StateChanged += AuthStateChanged;
-    }
-
-    private void AuthStateChanged(object sender, EventArgs eventArgs)
-    {
-        Log.Info("AuthStateChanged");
-        if (CoreUser.instance.IsAlive()) CoreUser.instance.AuthStateChanged();
+        authentication.Value = Online.Auth;
     }
 
     /// <summary>The database root of the live bridge; without one, a root whose every call fails at once as not configured.</summary>

@@ -349,7 +349,7 @@ public partial class DevInfo : PopupUI
         CoreData.instance?.UpdateAchievement();
         cfg?.SetDiamonds(15);
         // The signed-in player is forgotten without a sign-out, so nothing is written to the account.
-        if (CoreUser.instance.IsAlive() && CoreUser.instance.user != null) CoreUser.instance.user = null;
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.ForgetUser();
         cfg?.ClearThemeArray();
         // The viewer is kept across scenes and its switch lives in memory: both go back to a first
         // start's state with the stored switch, or the LOG button would outlive the reset.
