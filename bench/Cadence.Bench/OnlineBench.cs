@@ -36,7 +36,7 @@ public static class OnlineBench
                 scores[uid] = score;
                 targets.Add(new TreeStore.Target([Board, "Total", uid], new LeafNode((double)score)));
             }
-            server.Context.Tree.Commit(targets, 0, (_, _) => true);
+            server.Context.Tree.Commit(targets, 0, (_, _) => TreeStore.Outcome.Ok);
             Console.WriteLine($"seeded {players} players on /{Board}/Total in {seed.ElapsedMilliseconds} ms (stored in SQLite, one row each)");
 
             string Url(string path, string query) => server.BaseUrl + path + ".json?" + query;

@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -42,6 +42,9 @@ public sealed class SceneTour
         public double TotalMs => Frames.Sum(f => f.Seconds) * 1000.0;
         public double BytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes);
         public long MaxBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bytes);
+        /// <summary>The drawing's share of the bytes: the backend's own garbage.</summary>
+        public double DrawBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawBytes);
+        public long MaxDrawBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawBytes);
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
     }
 
@@ -91,7 +94,7 @@ public sealed class SceneTour
             tour.source = new HeadlessDrawing();
             AudioSystem.Device = new VirtualAudioDevice();
             tour.pointer = new PointerScript(tour.source);
-            GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder });
+            GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
             walk.FirstFrameMs = tour.Frames(1, null)[0].Seconds * 1000.0;
             walk.StartUp = tour.Until("start-up to home", () => Settled("Home"), 6000);
             walk.Loaded = SongManager.instance.songs.Count;
@@ -161,7 +164,7 @@ public sealed class SceneTour
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
-            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true });
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
             Frames(1, null);
@@ -262,10 +265,12 @@ public sealed class SceneTour
         world.Step(dt);
         AudioSystem.Device.Update(world.Clock.unscaledDeltaTime);
         long draw = Stopwatch.GetTimestamp();
+        long drawBytes = GC.GetAllocatedBytesForCurrentThread();
         pointer.Render(world);
         long end = Stopwatch.GetTimestamp();
-        return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - bytes,
-                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
+                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -5,7 +5,7 @@ namespace Cadence.Bench;
 /// <summary>
 /// The bench modes that walk the main road (<see cref="SceneTour"/>) and report, never assert:
 /// <c>scenes</c> (worst main-thread frame of each scene change), <c>alloc</c> (bytes allocated per
-/// steady frame) and <c>tap</c> (frames from a tap on a song row to the play scene).
+/// steady frame) and <c>tap</c> (main-thread work and wall time from a tap on a song row to the play scene).
 /// Add <c>--window</c> to draw through the Raylib backend (needs a display; use Xvfb).
 /// </summary>
 public static class TourProbe
@@ -75,7 +75,8 @@ public static class TourProbe
     {
         Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
         foreach (var s in tour.Steady)
-            Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}");
+            Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
+                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
     }
 
     private static void Tap(SceneTour tour)
@@ -86,12 +87,14 @@ public static class TourProbe
         if (tour.Windowed)
         {
             // Real frames without a cap: the time the player waits is the frames' own time.
-            Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames, {Ms(t.TotalMs)} ms of wall time;"
+            Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames, {Ms(t.TotalMs)} ms of wall time (worst frame {Ms(t.WorstMs)} ms);"
                               + $" yardstick: the {FadeOutFrames}-frame fade-out at 60 fps + 100 ms = {goalMs:F0} ms; ratio {t.TotalMs / goalMs:F2}");
             return;
         }
-        double goal = FadeOutFrames + 100.0 / frameMs;
-        Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames = {Ms(t.Frames.Count * frameMs)} ms at 60 fps"
-                          + $" (main-thread work {Ms(t.TotalMs)} ms); yardstick: the {FadeOutFrames}-frame fade-out + 100 ms = {goal:F0} frames; ratio {t.Frames.Count / goal:F2}");
+        // Headless frames are fixed steps, so the wall time is what a 60 fps display would show:
+        // each frame lasts its own work or a display frame, whichever is longer.
+        double wallMs = t.Frames.Sum(f => Math.Max(frameMs, f.Seconds * 1000.0));
+        Console.WriteLine($"tap on a row to the first play-scene frame: {t.Frames.Count} frames, main-thread work {Ms(t.TotalMs)} ms (worst frame {Ms(t.WorstMs)} ms),"
+                          + $" wall time at 60 fps {Ms(wallMs)} ms; yardstick: the {FadeOutFrames}-frame fade-out + 100 ms = {goalMs:F0} ms; ratio {wallMs / goalMs:F2}");
     }
 }

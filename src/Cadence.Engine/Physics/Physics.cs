@@ -102,8 +102,10 @@ public sealed class PhysicsWorld
 {
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> colliders = new();
-    private HashSet<(Collider, Collider)> contacts = new();
-    private HashSet<(Collider, Collider)> nextContacts = new();
+    // Room for a busy scene's contacts from the start: the two sets swap every step, and one that
+    // grows for a new largest count of contacts is garbage in the middle of a run.
+    private HashSet<(Collider, Collider)> contacts = new(256);
+    private HashSet<(Collider, Collider)> nextContacts = new(256);
     private readonly World world;
 
     public Vector3 gravity = new(0f, -9.81f, 0f);

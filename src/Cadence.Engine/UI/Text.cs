@@ -30,6 +30,30 @@ public sealed class Text : Graphic
         }
     }
 
+    // Strings this label owns, one per digit count, rewritten in place by SetNumber.
+    private string[] numberTexts;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in invariant digits without making a new string: a score
+    /// changes at every landing. The label's text is then a string it owns and rewrites at the
+    /// next number, so a caller that keeps the text copies it.
+    /// </summary>
+    public unsafe void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..n];
+        if (_text.AsSpan().SequenceEqual(digits)) return;
+        numberTexts ??= new string[digits.Length + 8];
+        if (n >= numberTexts.Length) { text = digits.ToString(); return; }
+        string owned = numberTexts[n] ??= new string('0', n);
+        fixed (char* p = owned) digits.CopyTo(new Span<char>(p, n));
+        _text = owned;
+        version++;
+        // The layouts were made for the old digits of the same string.
+        cacheOwner = default;
+    }
+
     /// <summary>Font name: "Sans" or "SansBold".</summary>
     public string font { get => _font; set { value = string.IsNullOrEmpty(value) ? "Sans" : value; if (value != _font) { _font = value; version++; } } }
     public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = MathF.Max(1f, value); version++; } } }
@@ -41,6 +65,11 @@ public sealed class Text : Graphic
     public float resizeTextMaxSize { get; set; } = 40f;
     public float lineSpacing { get; set; } = 1f;
     public bool supportRichText { get; set; } = true;
+    /// <summary>
+    /// For a one-line label (no wrapping): a text still wider than its box at the size drawn ends
+    /// in "…" where it must, instead of running out of the box. Worked out once per text and box.
+    /// </summary>
+    public bool ellipsis { get; set; }
 
     /// <summary>Counts real changes of the text, font or size (setting the same text changes nothing).</summary>
     public int Version => version;
@@ -49,14 +78,26 @@ public sealed class Text : Graphic
     private (string text, string font, float spacing, bool rich) cacheOwner;
     private readonly Dictionary<(float size, bool wrap, float width), TextLayoutResult> cache = new();
 
+    // Plain one-line results of texts no longer shown, refilled for the next text: a label that
+    // counts (a score, a timer) lays out a new text every few frames.
+    private readonly Stack<TextLayoutResult> spareLines = new();
+
     private TextLayoutResult LayoutAt(float size, bool wrap, float width)
     {
         var owner = (_text, _font, lineSpacing, supportRichText);
-        if (cacheOwner != owner || cache.Count > 8) { cache.Clear(); cacheOwner = owner; }
+        if (cacheOwner != owner || cache.Count > 8)
+        {
+            foreach (var old in cache.Values)
+                if (old.lines.Count == 1 && old.lines[0].runs.Count == 1 && spareLines.Count < 4) spareLines.Push(old);
+            cache.Clear();
+            cacheOwner = owner;
+        }
         var key = (size, wrap, wrap ? width : 0f);
         if (cache.TryGetValue(key, out var hit)) return hit;
         // Laid out in white: the text's colour is applied when drawing, so a fade does not re-layout.
-        var res = TextLayout.Layout(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing);
+        var res = TextLayout.LayoutPlainLine(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing, spareLines.Count > 0 ? spareLines.Peek() : null);
+        if (res != null && spareLines.Count > 0 && ReferenceEquals(res, spareLines.Peek())) spareLines.Pop();
+        res ??= TextLayout.Layout(_text, _font, size, Color.white, supportRichText, wrap, width, lineSpacing);
         cache[key] = res;
         return res;
     }
@@ -119,7 +160,31 @@ public sealed class Text : Graphic
     public TextLayoutResult CurrentLayout()
     {
         float w = rectTransform?.rect.width ?? 0f;
-        return LayoutAt(ResolvedFontSize(), horizontalOverflow == HorizontalWrapMode.Wrap, w);
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        float size = ResolvedFontSize();
+        var layout = LayoutAt(size, wrap, w);
+        if (!ellipsis || wrap || layout.width <= w + 0.01f || w <= 0f) return layout;
+        var key = (version, w, size);
+        if (shortened is { } known && known.key == key) return known.layout;
+        var cut = TextLayout.Layout(Shortened(size, w), _font, size, Color.white, false, false, 0f, lineSpacing);
+        shortened = (key, cut);
+        return cut;
+    }
+
+    private ((int, float, float) key, TextLayoutResult layout)? shortened;
+
+    // The longest start of the text that fits with "…" after it (the text's markup is dropped).
+    private string Shortened(float size, float width)
+    {
+        string plain = string.Join(" ", LayoutAt(size, false, 0f).lines.Select(l => l.PlainText));
+        int lo = 0, hi = plain.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            string probe = plain.Substring(0, mid).TrimEnd() + "…";
+            if (TextLayout.Layout(probe, _font, size, Color.white, false, false, 0f).width <= width + 0.01f) lo = mid; else hi = mid - 1;
+        }
+        return plain.Substring(0, lo).TrimEnd() + "…";
     }
 
     protected internal override void Populate(UiDrawContext ctx)

@@ -102,6 +102,48 @@ public static class TextLayout
         return res;
     }
 
+    /// <summary>
+    /// The layout of a text that makes one plain line (no tag, no line break, no trailing blank,
+    /// narrow enough not to wrap), written into <paramref name="reuse"/> when one is given; null
+    /// for any other text, which <see cref="Layout"/> then lays out. The result is the same as
+    /// Layout's, without garbage: a score or a counter changes every few frames.
+    /// </summary>
+    public static TextLayoutResult LayoutPlainLine(string text, string font, float size, Color color, bool richText, bool wrap, float maxWidth,
+                                                   float lineSpacing = 1f, TextLayoutResult reuse = null)
+    {
+        if (string.IsNullOrEmpty(text) || text[^1] == ' ') return null;
+        if (text.AsSpan().IndexOfAny('\n', '\r') >= 0 || (richText && text.Contains('<'))) return null;
+        font = string.IsNullOrEmpty(font) ? "Sans" : font;
+        // A bold face's bold is itself, so one set of metrics serves every character.
+        var metrics = FontMetrics.Get(font);
+        bool wraps = wrap && maxWidth > 0f;
+        float x = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            float a = metrics.Advance(text[i]) * size;
+            if (wraps && x + a > maxWidth + 0.01f && i > 0 && text[i] != ' ') return null;
+            x += a;
+        }
+        var res = reuse ?? new TextLayoutResult();
+        TextLine line;
+        if (res.lines.Count == 1) line = res.lines[0];
+        else { res.lines.Clear(); line = new TextLine(); res.lines.Add(line); }
+        TextRun run;
+        if (line.runs.Count == 1) run = line.runs[0];
+        else { line.runs.Clear(); run = new TextRun(); line.runs.Add(run); }
+        run.text = text;
+        run.color = color;
+        run.tagged = false;
+        run.font = font;
+        run.x = 0f;
+        run.width = x;
+        line.width = x;
+        res.size = size;
+        res.lineHeight = metrics.LineHeight * size * lineSpacing;
+        res.width = x;
+        return res;
+    }
+
     private static void AddLine(TextLayoutResult res, List<StyledChar> chars, int start, int end, Func<StyledChar, float> adv, string font)
     {
         // Trailing blanks of a wrapped or ended line take no room.

@@ -230,8 +230,8 @@ public static class HomeScene
     private static void BuildTopBarButtons(Transform bar, HomeManager home)
     {
         var holder = UiFactory.Rect(bar, "VideoDiamond");
-        UiFactory.Place(holder, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, -4f), new Vector2(240f, 80f));
-        var video = VideoDiamondBtn.Build(holder, VideoDiamondBtn.Type.DEFAULT, new Vector2(240f, 80f));
+        UiFactory.Place(holder, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, -4f), new Vector2(HomeManager.VideoPillWidth, 80f));
+        var video = VideoDiamondBtn.Build(holder, VideoDiamondBtn.Type.DEFAULT, new Vector2(HomeManager.VideoPillWidth, 80f));
         video.gameObject.name = "BtnVideo";
         video.GetComponent<RectTransform>().Stretch();
         holder.gameObject.SetActive(false);

@@ -34,6 +34,11 @@ public sealed class PopEffect : Behaviour
         baseAlpha = graphics.Select(g => g.color.a).ToArray();
     }
 
+    // Seconds since the last play, or a negative number while at rest. The burst steps itself
+    // rather than starting tweens: it plays at every landing, and each tween is garbage.
+    private float elapsed = -1f;
+    private const int Vibrato = 6;
+
     public void Play()
     {
         if (!this.IsAlive()) return;
@@ -41,25 +46,36 @@ public sealed class PopEffect : Behaviour
         plays++;
         if (!gameObject.ActiveSelf) gameObject.SetActive(true);
         Clear();
-        transform.TweenPunchScale(new Vector3(punch, punch, 0f), duration, 6).SetUnscaled();
+        elapsed = 0f;
         for (int i = 0; i < graphics.Length; i++)
-        {
-            var g = graphics[i];
-            if (!g.IsAlive()) continue;
-            g.alpha = baseAlpha[i];
-            if (fadeOut) g.TweenFade(0f, duration).SetDelay(duration * 0.5f).SetUnscaled();
-        }
+            if (graphics[i].IsAlive()) graphics[i].alpha = baseAlpha[i];
+    }
+
+    protected override void Update()
+    {
+        if (elapsed < 0f) return;
+        elapsed += Time.unscaledDeltaTime;
+        float d = MathF.Max(duration, 1e-4f);
+        // A punch: out and back in a few swings that die away, ending on the rest size.
+        float t = MathF.Min(1f, elapsed / d);
+        float swing = t >= 1f ? 0f : punch * MathF.Sin(t * Vibrato * MathF.PI) * (1f - t) * (1f - t);
+        transform.localScale = new Vector3(1f + swing, 1f + swing, 1f);
+        // The fade starts half-way through the punch and takes as long as the punch.
+        float fade = fadeOut ? MathF.Min(1f, MathF.Max(0f, elapsed - d * 0.5f) / d) : 0f;
+        float keep = 1f - EaseFunctions.Evaluate(Ease.OutQuad, fade);
+        for (int i = 0; i < graphics.Length; i++)
+            if (graphics[i].IsAlive()) graphics[i].alpha = baseAlpha[i] * keep;
+        if (t >= 1f && (!fadeOut || fade >= 1f)) elapsed = -1f;
     }
 
     /// <summary>Stops a running burst and puts the look back.</summary>
     public void Clear()
     {
-        transform.TweenKill();
+        elapsed = -1f;
         transform.localScale = Vector3.One;
         for (int i = 0; i < graphics.Length; i++)
         {
             if (!graphics[i].IsAlive()) continue;
-            graphics[i].TweenKill();
             graphics[i].alpha = fadeOut ? 0f : baseAlpha[i];
         }
     }

@@ -187,7 +187,7 @@ public class TopBar : Behaviour
     public void UpdateScore(int plusScore, int score, int perfectCount)
     {
         shownScore = score;
-        if (ScoreLabel.IsAlive()) ScoreLabel.text = score.ToString(CultureInfo.InvariantCulture);
+        if (ScoreLabel.IsAlive()) ScoreLabel.SetNumber(score);
         var rc = RemoteConfig.instance;
         if (rc.IsAlive() && rc.Perfect_Enable)
         {

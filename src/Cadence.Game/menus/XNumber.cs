@@ -55,8 +55,10 @@ public class XNumber : Behaviour
         if (i < numeralRow.Length && numeralRow[i].IsAlive()) numeralRow[i].gameObject.SetActive(on);
     }
 
+    private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
     private void SetDigit(int i, int digit)
     {
-        if (i >= 0 && i < numeralRow.Length && numeralRow[i].IsAlive()) numeralRow[i].text = ((char)('0' + digit)).ToString();
+        if (i >= 0 && i < numeralRow.Length && numeralRow[i].IsAlive()) numeralRow[i].text = Digits[digit];
     }
 }

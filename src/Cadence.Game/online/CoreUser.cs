@@ -82,12 +82,12 @@ public partial class CoreUser : FastSingleton<CoreUser>
     private void OnInitFacebookComplete()
     {
         Log.Info("OnInitFacebookComplete");
-        var kept = FirebaseServices.Auth?.KeptEntry;
+        var online = FirebaseSDK.Context;
+        var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
+        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
         {
-            if (!this.IsAlive()) return;
-            if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
+            if (resumed.Ok && resumed.Value) StartCoroutine(WaitAuthInit());
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
         });
     }
@@ -129,7 +129,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// </summary>
     private void OpenProvider(FirebaseSDK.AuthType type)
     {
-        if (!FirebaseServices.LocalAccounts.IsAvailable)
+        if (FirebaseSDK.Context?.Accounts.IsAvailable != true)
         {
             Log.Warning("[" + type + "Login] no sign-in screen for " + type + " in this deployment");
             return;
@@ -137,26 +137,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var picker = Util.ShowPopUp(AccountPicker.PopupName)?.GetComponent<AccountPicker>();
         if (picker == null) { Log.Warning("[" + type + "Login] cannot open the account picker"); return; }
         picker.Open(type == FirebaseSDK.AuthType.Google ? GoogleAuthProvider.ProviderId : FacebookAuthProvider.ProviderId,
-            account => ProviderSignedIn(type, account));
+            (account, token) => ProviderSignedIn(type, account, token));
     }
 
-    /// <summary>The provider signed the account in: fetch its provider token and pass it to the sign-in service.</summary>
-    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account)
+    /// <summary>The provider signed the account in and gave its token: pass it to the sign-in service.</summary>
+    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account, string token)
     {
-        if (account == null) return;
+        if (account == null || string.IsNullOrEmpty(token)) return;
         ShowOverlay(true);
-        FirebaseServices.LocalAccounts.GetTokenAsync(account.id).ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
-            {
-                ShowOverlay(false);
-                Log.Warning("[" + type + "LoginHandleResult] " + t.ErrorText());
-                return;
-            }
-            if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-            else FirebaseServices.Facebook.LogIn(account.id, t.Result);
-            LoginFirebase(type, t.Result);
-        });
+        var online = FirebaseSDK.Context;
+        if (online == null) { ShowOverlay(false); return; }
+        if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
+        else online.Facebook.LogIn(account.id, token);
+        LoginFirebase(type, token);
     }
 
     public void LoginFirebase(FirebaseSDK.AuthType authType, string token)
@@ -173,13 +166,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
             _ => throw new ArgumentOutOfRangeException(nameof(authType)),
         };
         Log.Info("[LoginFirebase] SignInWithCredentialAsync");
-        sdk.auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(t =>
+        var auth = sdk.auth;
+        this.Request("LoginFirebase", cancel => auth.SignInWithCredentialAsync(credential, cancel), signedIn =>
         {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[LoginFirebase] " + t.ErrorText());
-                ShowOverlay(false);
-            }
+            if (!signedIn.Ok) ShowOverlay(false);
         });
     }
 
@@ -194,11 +184,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
             var sdk = FirebaseSDK.instance;
             var current = sdk.IsAlive() ? sdk.auth?.CurrentUser : null;
             var provider = sdk.IsAlive() ? sdk.authTypeLogin : FirebaseSDK.AuthType.None;
+            if (user != null && current != null && current.UserId != user.auId && provider != FirebaseSDK.AuthType.None)
+            {
+                // Another account's session won (a sign-in that finished after an earlier one): the
+                // player is always the session's, never a mix of two accounts.
+                Log.Warning("[AuthStateChanged] the session is another account's; the player follows it");
+                ClearUser();
+                onLogout?.Invoke();
+            }
             if (user == null && current != null && provider != FirebaseSDK.AuthType.None)
             {
                 Log.Info("[AuthStateChanged] Login");
                 sdk.InitDatabase();
-                string fbId = provider == FirebaseSDK.AuthType.Facebook ? FirebaseServices.Facebook.UserId ?? current.ProviderUserId : null;
+                string fbId = provider == FirebaseSDK.AuthType.Facebook ? sdk.Online.Facebook.UserId ?? current.ProviderUserId : null;
                 user = new UserEntry(current, fbId);
                 if (!string.IsNullOrEmpty(fbId)) user.SetFBID(fbId);
                 Log.Info("[AuthStateChanged] user.auId: " + user.auId);
@@ -217,7 +215,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 // sign-out, so the next sign-in reads its account's record again.
                 Log.Warning("[AuthStateChanged] the kept sign-in was refused; signed out");
                 sdk.authTypeLogin = FirebaseSDK.AuthType.None;
-                FirebaseServices.Facebook.LogOut();
+                sdk.Online.Facebook.LogOut();
                 ClearUser();
             }
             else
@@ -239,13 +237,14 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("Try loading user data");
         var entry = user;
         isRestorePending = true;
-        FirebaseSDK.GetValueFromDB(entry.profileKey, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, entry.profileKey, read =>
         {
             if (!ReferenceEquals(user, entry)) return;
             isRestorePending = false;
             ShowOverlay(false);
             Log.Info("Try loading user data completed");
-            if (snapshot == null)
+            var snapshot = read.Value;
+            if (!read.Ok)
             {
                 // Nothing was read, so nothing may later be written over the record as if it had been.
                 user = null;
@@ -370,7 +369,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("[Logout] authType " + type);
         switch (type)
         {
-            case FirebaseSDK.AuthType.Facebook: FirebaseServices.Facebook.LogOut(); break;
+            case FirebaseSDK.AuthType.Facebook: sdk.Online.Facebook.LogOut(); break;
             case FirebaseSDK.AuthType.Google: break; // the local provider keeps no sign-in of its own
             default: Log.Warning("[Logout] need process for: " + type); break;
         }
@@ -394,11 +393,5 @@ public partial class CoreUser : FastSingleton<CoreUser>
         if (!fader.IsAlive()) return;
         if (show) fader.ShowOverlay();
         else fader.HideOverlay();
-    }
-
-    public void CompletedLoadFriend(List<UserEntry> friends)
-    {
-        friendList = friends ?? new List<UserEntry>();
-        CompletedLoadFriend();
     }
 }

@@ -40,6 +40,8 @@ public sealed class Ball : Behaviour
     public Color mmGradient = Color.white;
     public Color[] colorKeys = Array.Empty<Color>();
     public float[] alphaKeys = Array.Empty<float>();
+    private float[] trailAlphasShown = Array.Empty<float>();
+    private Color[] trailColorsShown = Array.Empty<Color>();
     public Transform destinationObj;
     public float autoCurrentX;
     public float autoTime;
@@ -379,11 +381,15 @@ public sealed class Ball : Behaviour
         if (trail != null)
         {
             trail.emissionRate = 30f + 20f * t;
-            var alphas = new float[trailGradientAlphas.Length];
-            for (int i = 0; i < alphas.Length; i++) alphas[i] = Mathf.Lerp(trailGradientAlphas[i] / 10f, trailGradientAlphas[i], t);
-            alphaKeys = alphas;
-            trail.gradientColors = (Color[])trailGradientColors.Clone();
-            trail.gradientAlphas = alphas;
+            // Written into arrays kept for the purpose: this runs at every landing.
+            int n = trailGradientAlphas.Length;
+            if (trailAlphasShown.Length != n) trailAlphasShown = new float[n];
+            for (int i = 0; i < n; i++) trailAlphasShown[i] = Mathf.Lerp(trailGradientAlphas[i] / 10f, trailGradientAlphas[i], t);
+            alphaKeys = trailAlphasShown;
+            if (trailColorsShown.Length != trailGradientColors.Length) trailColorsShown = new Color[trailGradientColors.Length];
+            trailGradientColors.CopyTo(trailColorsShown, 0);
+            trail.gradientColors = trailColorsShown;
+            trail.gradientAlphas = trailAlphasShown;
         }
         if (smoke != null)
         {

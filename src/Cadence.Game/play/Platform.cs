@@ -74,6 +74,8 @@ public sealed class Platform : Behaviour
     {
         sinkTime = 0f;
         flyTime = 0f;
+        // A decoy switched off half-way through its slide is put back on the track's level.
+        if (slideTime >= 0f) EndSlide();
     }
 
     protected override void OnDestroy() => OnHit = null;
@@ -461,22 +463,44 @@ public sealed class Platform : Behaviour
         EffectPlayed?.Invoke(this, 4);
     }
 
+    // The decoy slide is stepped by the frame rather than a routine: in the two- and three-lane
+    // stretches it runs at every landing. Negative while no slide runs.
+    private float slideTime = -1f;
+    private const float SlideSeconds = 0.3f;
+
+    /// <summary>True while the decoy slides away.</summary>
+    public bool isSliding => slideTime >= 0f;
+
     /// <summary>The decoy slide: away under the ball for 0.3 s, then hidden.</summary>
-    public IEnumerator Hide()
+    public void Hide()
     {
-        float t = 0f;
-        bool down = S == null || S.themeId == 0;
-        while (t < 0.3f)
+        slideTime = 0f;
+        // The first step moves it in the frame of the landing.
+        StepSlide();
+    }
+
+    protected override void LateUpdate() => StepSlide();
+
+    private void StepSlide()
+    {
+        if (slideTime < 0f) return;
+        if (slideTime < SlideSeconds && gameObject.ActiveSelf)
         {
-            if (!gameObject.ActiveSelf) break;
+            bool down = S == null || S.themeId == 0;
             float dt = Time.deltaTime;
-            t += dt;
+            slideTime += dt;
             var p = transCache.localPosition;
             transCache.localPosition = down ? p - new Vector3(0f, 30f * dt, 0f) : p - new Vector3(0f, 0f, 30f * dt);
-            yield return null;
+            return;
         }
+        EndSlide();
+        gameObject.SetActive(false);
+    }
+
+    private void EndSlide()
+    {
+        slideTime = -1f;
         var q = transCache.localPosition;
         transCache.localPosition = new Vector3(q.X, 0f, q.Z);
-        gameObject.SetActive(false);
     }
 }

@@ -163,7 +163,8 @@ public sealed class PlatformManager : Behaviour
         Sort();
         float fz = found.transCache.position.Z;
         int hitCount = 0;
-        foreach (var b in _blockList.ToArray())
+        using var blocks = new PooledCopy<Platform>(_blockList);
+        foreach (var b in blocks.Span)
         {
             // A block off the track (no note left for it) neither blocks a landing nor is placed again.
             if (!b.gameObject.ActiveSelf) continue;
@@ -182,7 +183,7 @@ public sealed class PlatformManager : Behaviour
     {
         foreach (var c in _cloneList)
             if (c.gameObject.ActiveSelf && Mathf.Approximately(c.transCache.position.Z, z) && gameObject.ActiveInHierarchy)
-                StartCoroutine(c.Hide());
+                c.Hide();
     }
 
     public void ChangeBlockSize(int perfectCount, Vector3 blockScaleCurrent, float tileMinSize, float tileMaxSize)

@@ -117,7 +117,8 @@ public class ContractTests : CoreFixture
         cu.SetSignedIn(me);
         cu.ReportScore(42, "Song.mp3", SONG_MODE.NORMAL);
         cu.ReportScore(7, "Song.mp3", SONG_MODE.HARD);
-        cu.CompletedLoadFriend(new List<UserEntry>());
+        cu.friendList = new List<UserEntry>();
+        cu.CompletedLoadFriend();
         cu.Logout();
         Assert.Equal((1, 1, 1), (logged, loggedOut, friends));
         Assert.Equal(42, me.scores["Song"]);

@@ -204,7 +204,7 @@ public class HomeUI2Script : TabScript
             mainHomeScript?.Show(Direction.Left);
         }
         else tabsController?.GoHome();
-        if (menuFloatButtonScript != null) menuFloatButtonScript.type = MenuFloatButtonScript.Type.Search;
+        menuFloatButtonScript?.SetType(MenuFloatButtonScript.Type.Search);
         ShowHomeMenu();
     }
 

@@ -39,6 +39,8 @@ public class BoardManager : PopupUI, ILeaderBoardView
     public Image titleIcon;
     /// <summary>Shown over an empty list once a load has ended.</summary>
     public Text emptyText;
+    /// <summary>Shown instead of <see cref="emptyText"/> when the board could not be loaded.</summary>
+    public BoardLoadFailure loadFailed;
 
     public float positionY;
     public int currentEntry;
@@ -151,8 +153,15 @@ public class BoardManager : PopupUI, ILeaderBoardView
         if (emptyText.IsAlive()) emptyText.gameObject.SetActive(!on && !boardItems.Any(r => r.IsAlive() && r.gameObject.ActiveSelf));
     }
 
+    public void ShowFailed(OnlineFailure failure)
+    {
+        if (emptyText.IsAlive()) emptyText.gameObject.SetActive(false);
+        if (loadFailed.IsAlive()) loadFailed.Show(failure, Data.Retry);
+    }
+
     public void HideRows()
     {
+        if (loadFailed.IsAlive()) loadFailed.Hide();
         if (boardItemMe.IsAlive()) boardItemMe.gameObject.SetActive(false);
         bool signedIn = SignedIn;
         if (loginForm.IsAlive()) loginForm.SetActive(!signedIn);

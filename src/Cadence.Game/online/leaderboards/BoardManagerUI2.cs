@@ -30,6 +30,8 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
     public List<BoardItem> boardItems = new();
     public GameObject loading;
     public Text emptyText;
+    /// <summary>Shown instead of <see cref="emptyText"/> when the board could not be loaded.</summary>
+    public BoardLoadFailure loadFailed;
     public float positionY;
     public int currentEntry;
     /// <summary>Rows are made by this builder.</summary>
@@ -111,8 +113,15 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
         if (emptyText.IsAlive()) emptyText.gameObject.SetActive(!on && !boardItems.Any(r => r.IsAlive() && r.gameObject.ActiveSelf));
     }
 
+    public void ShowFailed(OnlineFailure failure)
+    {
+        if (emptyText.IsAlive()) emptyText.gameObject.SetActive(false);
+        if (loadFailed.IsAlive()) loadFailed.Show(failure, Data.Retry);
+    }
+
     public void HideRows()
     {
+        if (loadFailed.IsAlive()) loadFailed.Hide();
         if (boardItemMe.IsAlive()) boardItemMe.gameObject.SetActive(false);
         foreach (var row in boardItems)
             if (row.IsAlive()) row.gameObject.SetActive(false);

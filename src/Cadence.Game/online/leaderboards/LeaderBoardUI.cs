@@ -25,6 +25,8 @@ public class LeaderBoardUI : Behaviour
     public GameObject loginButton;
     /// <summary>Shown while a player is signed in.</summary>
     public GameObject rankGroup;
+    /// <summary>The picture's frame: shown while a player is signed in, its room given to the sign-in text otherwise.</summary>
+    public GameObject pictureFrame;
 
     private CoreUser hooked;
     private CoreUser.LoggedHandler logged;
@@ -77,6 +79,7 @@ public class LeaderBoardUI : Behaviour
         var user = cu.IsAlive() ? cu.user : null;
         if (loginButton.IsAlive()) loginButton.SetActive(user == null);
         if (rankGroup.IsAlive()) rankGroup.SetActive(user != null);
+        if (pictureFrame.IsAlive()) pictureFrame.SetActive(user != null);
         if (user == null)
         {
             if (profileText.IsAlive()) profileText.text = "--";

@@ -17,7 +17,6 @@ public class TransitionImage : Behaviour
     public float fadeOutPosition = 200f;
     public float fadeOutDistance = 50f;
     public Color currentColor = Color.white;
-    private Routine crossFade;
 
     /// <summary>The alpha of the distance fade for a picture <paramref name="d"/> units ahead of the camera rig.</summary>
     protected float DistanceAlpha(float d, float full) =>
@@ -40,46 +39,56 @@ public class TransitionImage : Behaviour
     public virtual void SwitchIndex(int index, float duration)
     {
         if (imageData.Length == 0 || img1 == null || img2 == null) return;
-        if (crossFade != null) StopCoroutine(crossFade);
-        crossFade = null;
         PerBackground.TryGet(imageData, index, out var sprite);
         SpriteRenderer show, hide;
         if (img1.gameObject.ActiveSelf) { img1.sprite = sprite; show = img1; hide = img2; }
         else { img2.sprite = sprite; show = img2; hide = img1; }
-        crossFade = Run(ShowImage(show, hide, duration));
+        StartCrossFade(show, hide, duration, true);
     }
 
-    /// <summary>Starts a routine; on an inactive object (nothing to animate) it runs to its end at once.</summary>
-    protected Routine Run(IEnumerator routine)
-    {
-        if (gameObject.ActiveInHierarchy) return StartCoroutine(routine);
-        while (routine.MoveNext()) { }
-        return null;
-    }
+    // The cross-fade is stepped by the frame rather than a routine: every roadside picture
+    // changes at each background change, and a routine each would be garbage in the middle of a run.
+    private SpriteRenderer fadeShow, fadeHide;
+    private float fadeTime, fadeDuration;
+    private bool fadeCopiesSprite;
 
-    public IEnumerator ShowImage(SpriteRenderer showImg, SpriteRenderer hideImg, float duration) => CrossFade(showImg, hideImg, duration, true);
+    /// <summary>True while a cross-fade runs.</summary>
+    public bool isCrossFading => fadeShow != null;
 
-    protected IEnumerator CrossFade(SpriteRenderer showImg, SpriteRenderer hideImg, float duration, bool copySprite)
+    /// <summary>Fades <paramref name="showImg"/> in over <paramref name="hideImg"/>, replacing a cross-fade that still runs; on an inactive object it ends at once.</summary>
+    protected void StartCrossFade(SpriteRenderer showImg, SpriteRenderer hideImg, float duration, bool copySprite)
     {
-        if (showImg == null || hideImg == null) yield break;
-        Color c = currentColor;
+        fadeShow = null;
+        if (showImg == null || hideImg == null) return;
         showImg.gameObject.SetActive(true);
         hideImg.gameObject.SetActive(true);
-        float t = 0f;
-        // An inactive object runs this to its end in one go: no time may pass there.
-        while (t < duration && gameObject.ActiveInHierarchy)
+        fadeShow = showImg;
+        fadeHide = hideImg;
+        fadeTime = 0f;
+        fadeDuration = duration;
+        fadeCopiesSprite = copySprite;
+        // The first step shows at once, as the frame it starts in draws it.
+        StepCrossFade();
+    }
+
+    protected override void LateUpdate() => StepCrossFade();
+
+    protected void StepCrossFade()
+    {
+        if (fadeShow == null) return;
+        if (fadeTime < fadeDuration && gameObject.ActiveInHierarchy)
         {
-            t += Time.deltaTime;
-            float a = currentColor.a;
-            float shown = a * t / duration;
-            showImg.color = new Color(c.r, c.g, c.b, shown);
-            hideImg.color = new Color(c.r, c.g, c.b, a - shown);
-            yield return null;
+            fadeTime += Time.deltaTime;
+            Color c = currentColor;
+            float shown = c.a * fadeTime / fadeDuration;
+            fadeShow.color = new Color(c.r, c.g, c.b, shown);
+            fadeHide.color = new Color(c.r, c.g, c.b, c.a - shown);
+            return;
         }
-        showImg.color = currentColor;
-        if (hideImg != showImg) hideImg.gameObject.SetActive(false);
-        if (copySprite) hideImg.sprite = showImg.sprite;
-        crossFade = null;
+        fadeShow.color = currentColor;
+        if (fadeHide != fadeShow) fadeHide.gameObject.SetActive(false);
+        if (fadeCopiesSprite) fadeHide.sprite = fadeShow.sprite;
+        fadeShow = fadeHide = null;
     }
 }
 
@@ -102,10 +111,9 @@ public sealed class TransitionImageAudience : TransitionImage
         if (spriteRendererData.Length == 0) return;
         index = Math.Clamp(index, 0, spriteRendererData.Length - 1);
         if (index == currentIndex) return;
-        StopAllCoroutines();
         int from = Math.Clamp(currentIndex, 0, spriteRendererData.Length - 1);
         currentIndex = index;
-        Run(CrossFade(spriteRendererData[index], spriteRendererData[from], duration, false));
+        StartCrossFade(spriteRendererData[index], spriteRendererData[from], duration, false);
     }
 }
 
@@ -151,6 +159,7 @@ public sealed class TransitionImageLight : TransitionImage
 
     protected override void LateUpdate()
     {
+        StepCrossFade();
         if (flashing) StepFlash();
     }
 

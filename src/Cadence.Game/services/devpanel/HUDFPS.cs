@@ -56,7 +56,12 @@ public class HUDFPS : Behaviour
     protected override void Update()
     {
         FrameRateSample.Tick(ref accum, ref frames);
-        if (FrameRateSample.WindowOver(ref elapsed, frequency)) TakeWindow();
+        if (FrameRateSample.WindowOver(ref elapsed, frequency))
+        {
+            // Nobody reads a hidden window's number, and formatting it would be garbage twice a second.
+            if (render) TakeWindow();
+            else { accum = 0f; frames = 0; }
+        }
         if (window.IsAlive() && window.gameObject.ActiveSelf != render) window.gameObject.SetActive(render);
     }
 

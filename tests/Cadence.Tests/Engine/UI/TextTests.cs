@@ -22,6 +22,43 @@ public class TextTests
         return t;
     }
 
+    [Theory]
+    [InlineData("12345", "Sans", false, 0f)]
+    [InlineData("  lead", "SansBold", false, 0f)]
+    [InlineData("fits in the box", "Sans", true, 600f)]
+    [InlineData("a line far wider than its narrow box", "Sans", true, 60f)]
+    [InlineData("<b>tag</b>", "Sans", false, 0f)]
+    [InlineData("two\nlines", "Sans", false, 0f)]
+    [InlineData("trailing ", "Sans", false, 0f)]
+    public void A_plain_line_is_laid_out_as_the_full_layout_does_or_left_to_it(string text, string font, bool wrap, float width)
+    {
+        var full = TextLayout.Layout(text, font, Size, Color.white, true, wrap, width);
+        // Refilling a result of another text must leave nothing of it behind.
+        var reuse = TextLayout.LayoutPlainLine("99", "SansBold", 40f, Color.red, true, false, 0f);
+        var plain = TextLayout.LayoutPlainLine(text, font, Size, Color.white, true, wrap, width, 1f, reuse);
+
+        bool isPlain = full.lines.Count == 1 && full.lines[0].runs.Count == 1 && full.lines[0].runs[0].text == text;
+        if (!isPlain) { Assert.Null(plain); return; }
+        Assert.Same(reuse, plain);
+        var (a, b) = (full.lines[0].runs[0], plain.lines[0].runs[0]);
+        Assert.Equal((full.size, full.lineHeight, full.width, full.lines[0].width), (plain.size, plain.lineHeight, plain.width, plain.lines[0].width));
+        Assert.Equal((a.text, a.color, a.tagged, a.font, a.x, a.width), (b.text, b.color, b.tagged, b.font, b.x, b.width));
+    }
+
+    [Fact]
+    public void A_label_set_to_numbers_shows_each_number_and_lays_it_out_again()
+    {
+        var t = Label("");
+        foreach (int n in new[] { 7, 1234, 9876, -5, 0 })
+        {
+            t.SetNumber(n);
+            string expected = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(expected, t.text);
+            Assert.Equal(expected, t.CurrentLayout().lines[0].PlainText);
+            Assert.Equal(TextLayout.Layout(expected, "Sans", Size, Color.white, true, false, 0f).width, t.preferredWidth, 4);
+        }
+    }
+
     [Fact]
     public void TheBundledFontsAreReadForReal()
     {

@@ -130,6 +130,27 @@ public class RhythmAnalysisTests : IDisposable
         Assert.InRange(answer[1] - ClickStart, -0.01f, 0.03f);
     }
 
+    [Theory]
+    [InlineData("Rock%41 Anthem.mp3")]
+    [InlineData("100%25 pure #1.mp3")]
+    public void BeatAnalysis_TakesTheFileNameAsItIs_EvenWithWhatLooksLikeAnEscape(string name)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cadence-beat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, name);
+            File.Copy(Fixture(Clicks), path);
+            var controller = new GameObject("NoteLocalController").AddComponent<NoteLocalController>();
+            float[] answer = null; var errors = new List<string>();
+            controller.StartCoroutine(controller.GetBPMData("file://" + path, null, a => answer = a, errors.Add));
+            scope.StepUntil(() => answer != null || errors.Count > 0);
+            Assert.Empty(errors);
+            Assert.InRange(answer[0], 119.5f, 120.5f);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void ASecondOnsetAnalysis_StopsTheFirst_OnlyTheSecondAnswers()
     {
