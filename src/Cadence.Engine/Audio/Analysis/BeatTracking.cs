@@ -104,7 +104,7 @@ public static class BeatTracking
         }
     }
 
-    /// <summary>The pulse signals of the whole spectrum, the bass and the top, with the frame rate.</summary>
+    /// <summary>The pulse signals of the whole spectrum, the bass, the middle and the top, with the frame rate.</summary>
     public sealed class Pulses
     {
         public double[] Full { get; init; }

@@ -152,30 +152,13 @@ public static class Mp3Decoder
         {
             int first = Math.Max(0, w * per - WarmUpFrames), last = Math.Min(frames.Count, (w + 1) * per);
             if (first >= last) { parts[w] = Array.Empty<float>(); return; }
-            long begin = frames[first].Offset;
-            long end = frames[last - 1].Offset + frames[last - 1].Length;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            using var mpeg = new MpegFile(new Window(stream, begin, end)) { StereoMode = StereoMode.DownmixToMono };
-            var part = new float[(long)(last - first + 1) * spf];
-            int count = 0;
-            while (true)
+            try { parts[w] = DecodeWindow(path, frames, first, last, spf, ref done, total, progress, cancel); }
+            catch (Exception e) when (e is not OperationCanceledException)
             {
-                cancel.ThrowIfCancellationRequested();
-                if (count + 4096 > part.Length) Array.Resize(ref part, part.Length + 16 * spf);
-                int read;
-                try { read = mpeg.ReadSamples(part, count, 4096); }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    Log.Warning("[Mp3Decoder] stopped at a damaged frame in " + Path.GetFileName(path) + ": " + e.Message);
-                    damaged = true;
-                    break;
-                }
-                if (read <= 0) break;
-                count += read;
-                progress?.Invoke(Math.Min(1f, Interlocked.Add(ref done, read) / (float)total));
+                // a damaged stretch: the whole file in one pass instead, which keeps what decodes cleanly
+                Log.Warning("[Mp3Decoder] stopped at a damaged frame in " + Path.GetFileName(path) + ": " + e.Message);
+                damaged = true;
             }
-            Array.Resize(ref part, count);
-            parts[w] = part;
         });
         if (damaged) return null;
         // Each stretch after the first joins where its output, past the warm-up, equals the end
@@ -212,6 +195,29 @@ public static class Mp3Decoder
             to += ends[i] - starts[i];
         }
         return mono;
+    }
+
+    /// <summary>Decodes frames first..last-1 of the file on their own (the stretch's warm-up included); throws on damage.</summary>
+    private static float[] DecodeWindow(string path, List<Mp3Frames.Frame> frames, int first, int last, int spf,
+        ref long done, long total, Action<float> progress, CancellationToken cancel)
+    {
+        long begin = frames[first].Offset;
+        long end = frames[last - 1].Offset + frames[last - 1].Length;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var mpeg = new MpegFile(new Window(stream, begin, end)) { StereoMode = StereoMode.DownmixToMono };
+        var part = new float[(long)(last - first + 1) * spf];
+        int count = 0;
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (count + 4096 > part.Length) Array.Resize(ref part, part.Length + 16 * spf);
+            int read = mpeg.ReadSamples(part, count, 4096);
+            if (read <= 0) break;
+            count += read;
+            progress?.Invoke(Math.Min(1f, Interlocked.Add(ref done, read) / (float)total));
+        }
+        Array.Resize(ref part, count);
+        return part;
     }
 
     /// <summary>Samples compared to join two stretches; a join in digital silence is refused.</summary>

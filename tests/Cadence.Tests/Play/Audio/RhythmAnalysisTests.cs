@@ -172,16 +172,33 @@ public class RhythmAnalysisTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
-    [Fact]
-    public void Decoder_OnSeveralThreads_GivesTheSerialDecodesSamples()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Decoder_OnSeveralThreads_GivesTheSerialDecodesSamples(bool damaged)
     {
         string song = Path.Combine(AudioScope.AssetsFolder, "songs", "cadence_paper_skyline.mp3");
-        float[] serial = Mp3Decoder.DecodeMono(song, out int rate, workers: 1);
-        float[] split = Mp3Decoder.DecodeMono(song, out int splitRate, workers: 4);
-        Assert.Equal(rate, splitRate);
-        Assert.Equal(serial.Length, split.Length);
-        int firstDifference = Enumerable.Range(0, serial.Length).FirstOrDefault(i => serial[i] != split[i], -1);
-        Assert.Equal(-1, firstDifference);
+        if (damaged)
+        {
+            // garbage over a stretch in the middle: the frames no longer chain there
+            byte[] bytes = File.ReadAllBytes(song);
+            for (int i = bytes.Length / 2; i < bytes.Length / 2 + 3000; i++) bytes[i] = (byte)(i * 37);
+            song = Path.Combine(Path.GetTempPath(), "cadence-damaged-" + Guid.NewGuid().ToString("N") + ".mp3");
+            File.WriteAllBytes(song, bytes);
+        }
+        try
+        {
+            float[] serial = Mp3Decoder.DecodeMono(song, out int rate, workers: 1);
+            float[] split = Mp3Decoder.DecodeMono(song, out int splitRate, workers: 4);
+            Assert.Equal(rate, splitRate);
+            Assert.Equal(serial.Length, split.Length);
+            int firstDifference = Enumerable.Range(0, serial.Length).FirstOrDefault(i => serial[i] != split[i], -1);
+            Assert.Equal(-1, firstDifference);
+        }
+        finally
+        {
+            if (damaged) File.Delete(song);
+        }
     }
 
     private sealed class FloatClose : IEqualityComparer<float>
