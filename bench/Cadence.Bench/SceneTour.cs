@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -45,6 +45,8 @@ public sealed class SceneTour
         /// <summary>The drawing's share of the bytes: the backend's own garbage.</summary>
         public double DrawBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawBytes);
         public long MaxDrawBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawBytes);
+        public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
+        public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
     }
 
@@ -269,8 +271,9 @@ public sealed class SceneTour
         pointer.Render(world);
         long end = Stopwatch.GetTimestamp();
         long after = GC.GetAllocatedBytesForCurrentThread();
+        var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
-                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes);
+                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -162,13 +162,23 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         return dt;
     }
 
+    /// <summary>What the last frame drawn asked of the GPU.</summary>
+    public DrawStats LastFrameStats { get; private set; }
+
     public void Render(World world)
     {
         lastWorld = world;
         textures.NextFrame();
+        world3D.Stats = default;
+        overlay.Stats = default;
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
+        LastFrameStats = new DrawStats
+        {
+            DrawCalls = world3D.Stats.DrawCalls + overlay.Stats.DrawCalls + (blitted ? 1 : 0),
+            Triangles = world3D.Stats.Triangles + overlay.Stats.Triangles + (blitted ? 2 : 0),
+        };
         if (!firstFrameDone)
         {
             // The first frame (the loading screen) may be slow; the UI's faces are baked and the
@@ -203,6 +213,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private void DrawFrame(World world)
     {
         Vector2 size = WindowSize;
+        blitted = false;
         collector.Collect(world, size, drawList);
         var background = WorldRenderer.ToRl(drawList.Background);
         Raylib.ClearBackground(background);
@@ -230,7 +241,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // Render textures come out upside down; the negative source height flips them back.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        blitted = true;
     }
+
+    private bool blitted;
 
     /// <summary>Puts a text on the system clipboard (the share sheet's stand-in copies its text here).</summary>
     public static void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");
