@@ -151,6 +151,54 @@ public sealed class SceneTour
         return sb.ToString();
     }
 
+    /// <summary>Seconds from the process's start to the first picture and to the settled home, and the resident memory then.</summary>
+    public readonly record struct StartUp(double FirstPictureSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes);
+
+    /// <summary>A returning player's start-up to the home in this fresh process, as the program runs it.</summary>
+    public static StartUp RunStartUp(bool window)
+    {
+        var tour = new SceneTour { Windowed = window };
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double SinceStart() => (DateTime.UtcNow - started).TotalSeconds;
+        Log.Enabled = false;
+        tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tour.dataFolder);
+        File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        try
+        {
+            tour.world = World.Reset();
+            tour.source = window ? WindowBackend.Open(tour.world) : new HeadlessDrawing();
+            if (!window) AudioSystem.Device = new VirtualAudioDevice();
+            tour.pointer = new PointerScript(tour.source);
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
+            tour.Frames(1, null);
+            double first = SinceStart();
+            tour.Until("start-up to home", () => Settled("Home"), 6000);
+            double home = SinceStart();
+            return new StartUp(first, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident());
+        }
+        finally
+        {
+            try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
+            tour.source?.Close();
+            Log.Enabled = true;
+            try { Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
+        }
+    }
+
+    /// <summary>The process's largest resident size so far (VmHWM on Linux; the current one elsewhere).</summary>
+    public static long PeakResident()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Substring(6).Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception) { /* not Linux */ }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+
     private void RunTour(bool window)
     {
         Windowed = window;
