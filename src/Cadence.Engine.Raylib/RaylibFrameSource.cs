@@ -59,6 +59,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         fonts = new FontCache(
             Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
+        // The UI's faces rasterise on workers from now on, while the game starts.
+        fonts.Preload("Sans", "SansBold");
         world3D = new WorldRenderer(textures);
         overlay = new OverlayRenderer(textures, fonts);
         lastFrame = clock.Elapsed.TotalSeconds;
@@ -169,6 +171,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         lastWorld = world;
         textures.NextFrame();
+        fonts.TakeReady();
         world3D.Stats = default;
         overlay.Stats = default;
         Raylib.BeginDrawing();
@@ -181,10 +184,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         };
         if (!firstFrameDone)
         {
-            // The first frame (the loading screen) may be slow; the UI's faces are baked and the
-            // world's drawing states prepared here, so no later frame is.
+            // The first frame (the loading screen) may be slow; the world's drawing states are
+            // prepared here, so no later frame is (the faces rasterise on workers meanwhile).
             firstFrameDone = true;
-            fonts.Preload("Sans", "SansBold");
             try
             {
                 world3D.Warm();
