@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -45,6 +45,8 @@ public sealed class SceneTour
         /// <summary>The drawing's share of the bytes: the backend's own garbage.</summary>
         public double DrawBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawBytes);
         public long MaxDrawBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawBytes);
+        public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
+        public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
     }
 
@@ -147,6 +149,54 @@ public sealed class SceneTour
         }
         if (json) sb.Append("]}");
         return sb.ToString();
+    }
+
+    /// <summary>Seconds from the process's start to the first picture and to the settled home, and the resident memory then.</summary>
+    public readonly record struct StartUp(double FirstPictureSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes);
+
+    /// <summary>A returning player's start-up to the home in this fresh process, as the program runs it.</summary>
+    public static StartUp RunStartUp(bool window)
+    {
+        var tour = new SceneTour { Windowed = window };
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double SinceStart() => (DateTime.UtcNow - started).TotalSeconds;
+        Log.Enabled = false;
+        tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tour.dataFolder);
+        File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        try
+        {
+            tour.world = World.Reset();
+            tour.source = window ? WindowBackend.Open(tour.world) : new HeadlessDrawing();
+            if (!window) AudioSystem.Device = new VirtualAudioDevice();
+            tour.pointer = new PointerScript(tour.source);
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
+            tour.Frames(1, null);
+            double first = SinceStart();
+            tour.Until("start-up to home", () => Settled("Home"), 6000);
+            double home = SinceStart();
+            return new StartUp(first, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident());
+        }
+        finally
+        {
+            try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
+            tour.source?.Close();
+            Log.Enabled = true;
+            try { Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
+        }
+    }
+
+    /// <summary>The process's largest resident size so far (VmHWM on Linux; the current one elsewhere).</summary>
+    public static long PeakResident()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Substring(6).Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception) { /* not Linux */ }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
     }
 
     private void RunTour(bool window)
@@ -269,8 +319,9 @@ public sealed class SceneTour
         pointer.Render(world);
         long end = Stopwatch.GetTimestamp();
         long after = GC.GetAllocatedBytesForCurrentThread();
+        var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
-                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes);
+                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -5,7 +5,7 @@ namespace Cadence.Bench;
 /// <summary>
 /// The bench modes that walk the main road (<see cref="SceneTour"/>) and report, never assert:
 /// <c>scenes</c> (worst main-thread frame of each scene change), <c>alloc</c> (bytes allocated per
-/// steady frame) and <c>tap</c> (main-thread work and wall time from a tap on a song row to the play scene).
+/// steady frame), <c>draws</c> (draw calls and triangles per steady frame, window only) and <c>tap</c> (main-thread work and wall time from a tap on a song row to the play scene).
 /// Add <c>--window</c> to draw through the Raylib backend (needs a display; use Xvfb).
 /// </summary>
 public static class TourProbe
@@ -40,6 +40,7 @@ public static class TourProbe
             if (mode is "scenes" or "tour") Scenes(tour);
             if (mode is "alloc" or "tour") Alloc(tour);
             if (mode is "tap" or "tour") Tap(tour);
+            if (mode is "draws" or "tour") Draws(tour);
         }
         return 0;
     }
@@ -77,6 +78,18 @@ public static class TourProbe
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
                               + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
+    }
+
+    private static void Draws(SceneTour tour)
+    {
+        if (!tour.Windowed)
+        {
+            Console.WriteLine("draw calls and triangles: counted by the window backend; run with --window");
+            return;
+        }
+        Console.WriteLine("draw calls and triangles per frame (a mesh, or a batch of quads and glyphs until its texture, clip or state changes)");
+        foreach (var s in tour.Steady)
+            Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}");
     }
 
     private static void Tap(SceneTour tour)

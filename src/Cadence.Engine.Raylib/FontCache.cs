@@ -9,7 +9,7 @@ namespace Cadence.Engine.RaylibBackend;
 /// Sizes are em sizes, as a text measurer reading the same file would use them; Raylib sizes a
 /// font by ascender-to-descender height, so the face's own metrics convert between the two.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] BakedSizes = { 24, 48, 96 };
 
@@ -19,7 +19,19 @@ internal sealed class FontCache : IDisposable
         public float EmToRaylib = 1f;
         public float AscentEm = 0.8f;
         public readonly Dictionary<int, Font> Baked = new();
+        // Sizes being rasterised on a worker; their atlas is uploaded on the main thread when taken.
+        public readonly Dictionary<int, Task<Rasterised>> Pending = new();
         public bool Missing;
+        public Font Quick;
+    }
+
+    /// <summary>A size of a face rasterised off the main thread: glyphs, their places in the atlas, and the atlas image to upload.</summary>
+    private sealed class Rasterised
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
     }
 
     private readonly Dictionary<string, Face> faces = new(StringComparer.Ordinal);
@@ -29,7 +41,7 @@ internal sealed class FontCache : IDisposable
     public FontCache(params string[] fontFolders) => folders = fontFolders;
 
     /// <summary>A font for <paramref name="name"/> good for drawing at <paramref name="pixelEm"/> pixels, the Raylib size to draw it at, and whether it is the fallback.</summary>
-    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels)
+    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool latinOnly = false)
     {
         var face = FaceOf(string.IsNullOrEmpty(name) ? "Sans" : name);
         raylibSize = pixelEm * face.EmToRaylib;
@@ -37,41 +49,140 @@ internal sealed class FontCache : IDisposable
         if (face.Missing) return Raylib.GetFontDefault();
         int want = BakedSizes[^1];
         foreach (int s in BakedSizes) if (s >= raylibSize) { want = s; break; }
+        if (face.Baked.TryGetValue(want, out var font)) return font;
+        // A size still rasterising on its worker is stood in for by one already baked, scaled,
+        // rather than waited for; then, for a text of Latin letters only, by the face's quick
+        // Latin set; only what neither can show waits.
+        if (face.Pending.TryGetValue(want, out var job) && !job.IsCompleted)
+        {
+            foreach (int s in BakedSizes)
+                if (face.Baked.TryGetValue(s, out var near) || (face.Pending.TryGetValue(s, out var other) && other.IsCompleted && (near = Baked(face, s)).Texture.Id != 0))
+                    return near;
+            if (latinOnly)
+            {
+                if (face.Quick.Texture.Id == 0) face.Quick = Upload(Rasterise(face.Path, QuickSize, LatinCodepoints()), face);
+                if (face.Quick.Texture.Id != 0)
+                {
+                    raylibSize = pixelEm * face.EmToRaylib;
+                    return face.Quick;
+                }
+            }
+        }
         return Baked(face, want);
     }
 
+    // The quick set: enough for the loading screen's first picture in a Latin script.
+    private const int QuickSize = 48;
+    private static int[] latinCodepoints;
+
+    private static int[] LatinCodepoints()
+    {
+        if (latinCodepoints != null) return latinCodepoints;
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        return latinCodepoints = list.ToArray();
+    }
+
+    /// <summary>True when every character of <paramref name="text"/> is in the quick Latin set.</summary>
+    public static bool IsLatin(string text)
+    {
+        foreach (char c in text) if (c > 383 || (c < 32 && c != '\n' && c != '\r' && c != '\t') || (c > 126 && c < 160)) return false;
+        return true;
+    }
+
     /// <summary>
-    /// Rasterises every size of the named faces now. Baking a size takes a large part of a frame,
-    /// so the window does it all once, in its first frame, instead of in whichever later frame
-    /// first shows text of that size (a scene change, a popup).
+    /// Starts rasterising every size of the named faces on workers. Baking a size takes a large
+    /// part of a second with the CJK glyphs, so the window starts them as it opens, and no frame
+    /// (the first picture included) bakes them all itself: a frame uploads what is ready.
     /// </summary>
     public void Preload(params string[] names)
     {
         foreach (string name in names)
         {
             var face = FaceOf(name);
+            if (face.Missing) continue;
             foreach (int size in BakedSizes)
             {
-                if (face.Missing) break;
-                Baked(face, size);
+                if (face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) continue;
+                string path = face.Path;
+                int[] points = Codepoints();
+                face.Pending[size] = Task.Run(() => Rasterise(path, size, points));
             }
         }
     }
+
+    /// <summary>Takes into use one size whose rasterising has ended, if any (the main thread: it uploads the atlas), so uploads spread over frames.</summary>
+    public void TakeReady()
+    {
+        foreach (var face in faces.Values)
+        {
+            if (face.Pending.Count == 0) continue;
+            foreach (int size in BakedSizes)
+                if (face.Pending.TryGetValue(size, out var job) && job.IsCompleted)
+                {
+                    Baked(face, size);
+                    return;
+                }
+        }
+    }
+
+    // What the library's own font loading does, short of the upload: stb_truetype and the atlas packing use no GL.
+    private static Rasterised Rasterise(string path, int size, int[] points)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        var r = new Rasterised { Size = size, Count = points.Length };
+        fixed (byte* d = data)
+        fixed (int* cps = points)
+            r.Glyphs = Raylib.LoadFontData(d, data.Length, size, cps, points.Length, FontType.Default);
+        if (r.Glyphs == null) return r;
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, points.Length, size, GlyphPadding, 0);
+        r.Recs = recs;
+        for (int i = 0; i < points.Length; i++)
+        {
+            Raylib.UnloadImage(r.Glyphs[i].Image);
+            r.Glyphs[i].Image = Raylib.ImageFromImage(r.Atlas, recs[i]);
+        }
+        return r;
+    }
+
+    // The padding the library gives the glyphs of a font it loads itself.
+    private const int GlyphPadding = 4;
 
     private static Font Baked(Face face, int size)
     {
         if (face.Missing) return Raylib.GetFontDefault();
         if (face.Baked.TryGetValue(size, out var font)) return font;
-        font = Raylib.LoadFontEx(face.Path, size, Codepoints(), Codepoints().Length);
-        if (font.Texture.Id == 0)
+        Rasterised r;
+        try
+        {
+            r = face.Pending.TryGetValue(size, out var job) ? job.GetAwaiter().GetResult() : Rasterise(face.Path, size, Codepoints());
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Fonts] could not read " + face.Path + ": " + e.Message);
+            r = new Rasterised();
+        }
+        face.Pending.Remove(size);
+        if (r.Glyphs == null || r.Atlas.Data == null)
         {
             Log.Warning("[Fonts] could not load " + face.Path + "; using the built-in font");
             face.Missing = true;
             return Raylib.GetFontDefault();
         }
+        font = Upload(r, face);
+        if (font.Texture.Id != 0) face.Baked[size] = font;
+        return font;
+    }
+
+    private static Font Upload(Rasterised r, Face face)
+    {
+        if (r.Glyphs == null || r.Atlas.Data == null) return default;
+        var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas) };
+        Raylib.UnloadImage(r.Atlas);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        face.Baked[size] = font;
         return font;
     }
 
@@ -155,7 +266,11 @@ internal sealed class FontCache : IDisposable
     public void Dispose()
     {
         foreach (var f in faces.Values)
+        {
             foreach (var font in f.Baked.Values) Raylib.UnloadFont(font);
+            if (f.Quick.Texture.Id != 0) Raylib.UnloadFont(f.Quick);
+            // Sizes still rasterising are left to the process's end: their memory is not the GPU's.
+        }
         faces.Clear();
     }
 }

@@ -40,6 +40,8 @@ internal readonly struct CanvasMapping
 /// <summary>Draws the UI layer's <see cref="DrawList2D"/> over the 3D picture: textured quads and text, with clip rectangles.</summary>
 internal sealed class OverlayRenderer
 {
+    /// <summary>What the frames drawn so far asked of the GPU; the frame source reads and clears it.</summary>
+    public DrawStats Stats;
     private readonly TextureCache textures;
     private readonly FontCache fonts;
 
@@ -67,6 +69,7 @@ internal sealed class OverlayRenderer
             if (want != clip)
             {
                 if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                Stats.EndBatch();
                 clip = want;
                 if (clip is Rect r)
                 {
@@ -80,6 +83,7 @@ internal sealed class OverlayRenderer
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        Stats.EndBatch();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -115,13 +119,14 @@ internal sealed class OverlayRenderer
         Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Stats.Batched(tex, 2);
     }
 
     private void DrawText(in TextCommand t, in CanvasMapping map)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
         float px = t.Size * map.Scale;
-        var font = fonts.Get(t.FontName, px, out float rlSize, out _);
+        var font = fonts.Get(t.FontName, px, out float rlSize, out _, FontCache.IsLatin(t.Text));
         float lineHeight = (t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f) * map.Scale;
         // Raylib puts a line's ascender at the given top; centre that box in the layout's line height.
         float pad = MathF.Max(0f, (lineHeight - rlSize) * 0.5f);
@@ -149,9 +154,14 @@ internal sealed class OverlayRenderer
     /// combining mark) that must sit over the letter before them, and disagrees with the layout's
     /// measured widths.
     /// </summary>
-    private static unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint)
+    private unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint)
     {
-        if (font.BaseSize <= 0 || font.Glyphs == null) { Raylib.DrawTextEx(font, text, pos, size, 0f, tint); return; }
+        if (font.BaseSize <= 0 || font.Glyphs == null)
+        {
+            Raylib.DrawTextEx(font, text, pos, size, 0f, tint);
+            Stats.Batched(font.Texture.Id, 2 * text.Length);
+            return;
+        }
         float scale = size / font.BaseSize;
         float x = pos.X;
         for (int i = 0; i < text.Length; i++)
@@ -163,7 +173,11 @@ internal sealed class OverlayRenderer
                 i++;
             }
             int index = Raylib.GetGlyphIndex(font, cp);
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
+            if (cp != ' ' && cp != '\t')
+            {
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
+                Stats.Batched(font.Texture.Id, 2);
+            }
             x += font.Glyphs[index].AdvanceX * scale;
         }
     }

@@ -59,6 +59,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         fonts = new FontCache(
             Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
+        // The UI's faces rasterise on workers from now on, while the game starts.
+        fonts.Preload("Sans", "SansBold");
         world3D = new WorldRenderer(textures);
         overlay = new OverlayRenderer(textures, fonts);
         lastFrame = clock.Elapsed.TotalSeconds;
@@ -185,20 +187,29 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
     }
+    /// <summary>What the last frame drawn asked of the GPU.</summary>
+    public DrawStats LastFrameStats { get; private set; }
 
     public void Render(World world)
     {
         lastWorld = world;
         textures.NextFrame();
+        fonts.TakeReady();
+        world3D.Stats = default;
+        overlay.Stats = default;
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
+        LastFrameStats = new DrawStats
+        {
+            DrawCalls = world3D.Stats.DrawCalls + overlay.Stats.DrawCalls + (blitted ? 1 : 0),
+            Triangles = world3D.Stats.Triangles + overlay.Stats.Triangles + (blitted ? 2 : 0),
+        };
         if (!firstFrameDone)
         {
-            // The first frame (the loading screen) may be slow; the UI's faces are baked and the
-            // world's drawing states prepared here, so no later frame is.
+            // The first frame (the loading screen) may be slow; the world's drawing states are
+            // prepared here, so no later frame is (the faces rasterise on workers meanwhile).
             firstFrameDone = true;
-            fonts.Preload("Sans", "SansBold");
             try
             {
                 world3D.Warm();
@@ -241,6 +252,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private void DrawFrame(World world)
     {
         Vector2 size = WindowSize;
+        blitted = false;
         collector.Collect(world, size, drawList);
         var background = WorldRenderer.ToRl(drawList.Background);
         Raylib.ClearBackground(background);
@@ -270,7 +282,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // Render textures come out upside down; the negative source height flips them back.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        blitted = true;
     }
+
+    private bool blitted;
 
     /// <summary>Puts a text on the system clipboard (the share sheet's stand-in copies its text here).</summary>
     public static void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? "");

@@ -14,6 +14,9 @@ namespace Cadence.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
+    /// <summary>What the frames drawn so far asked of the GPU; the frame source reads and clears it.</summary>
+    public DrawStats Stats;
+
     private const string VertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -206,7 +209,9 @@ void main() {
         Raylib.SetShaderValue(shader, locEmission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locUnlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locFogAmount, it.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(meshes.Get(it.Shape), material, GlSpace.Model(it.Matrix));
+        var mesh = meshes.Get(it.Shape);
+        Raylib.DrawMesh(mesh, material, GlSpace.Model(it.Matrix));
+        Stats.Call(mesh.TriangleCount);
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.
@@ -242,6 +247,7 @@ void main() {
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Stats.Call(it.VertexCount / 3);
     }
 
     public void Dispose()

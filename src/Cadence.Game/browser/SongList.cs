@@ -137,9 +137,12 @@ public partial class SongList : Behaviour
         else
         {
             var sm = SongManager.instance;
-            IEnumerable<Song> songs = sm.IsAlive() ? sm.GetByTag(tagName, fromFavorite).Values : Array.Empty<Song>();
-            if (!string.IsNullOrEmpty(keyword)) songs = FilterSongListByKeyword(songs, keyword);
-            var list = songs.Where(s => s != null && !string.IsNullOrEmpty(s.path)).ToList();
+            var byTag = sm.IsAlive() ? sm.GetByTag(tagName, fromFavorite) : null;
+            var list = new List<Song>(byTag?.Count ?? 0);
+            void Keep(Song s) { if (s != null && !string.IsNullOrEmpty(s.path)) list.Add(s); }
+            // The whole catalogue is walked without LINQ's interface calls: a tap on a tab runs this.
+            if (byTag != null && string.IsNullOrEmpty(keyword)) foreach (var s in byTag.Values) Keep(s);
+            else if (byTag != null) foreach (var s in FilterSongListByKeyword(byTag.Values, keyword)) Keep(s);
             var exclude = Util.StringToList(Rc?.Song_Tags_Exclude);
             if ((tagName == null || tagName == "ALL") && !exclude.Contains("MY_SONGS") && !fromFavorite) ShowLocalList();
             try { PushNotificationSong(list); }
@@ -159,7 +162,8 @@ public partial class SongList : Behaviour
     {
         string k = keyword?.Trim().ToUpperInvariant();
         if (string.IsNullOrEmpty(k)) return songs;
-        return songs.Where(s => s?.name != null && s.name.ToUpperInvariant().Contains(k, StringComparison.Ordinal));
+        // Ordinal ignoring case compares the invariant upper case of each character, without an upper-cased copy of every name.
+        return songs.Where(s => s?.name != null && s.name.Contains(k, StringComparison.OrdinalIgnoreCase));
     }
 
     private void ShowFavoriteTip() =>
@@ -181,11 +185,15 @@ public partial class SongList : Behaviour
 
     private void ShowOfficialList(List<Song> songs)
     {
+        songItemsRaw.EnsureCapacity(songItemsRaw.Count + songs.Count);
+        songItemsIds.EnsureCapacity(songItemsIds.Count + songs.Count);
         foreach (var s in songs)
         {
             if (s.path == scrollToSong) StartScroll(ScrollToAnchoredPosition(0.7f, positionY, null));
-            if (songItemsIds.ContainsKey(s.path)) continue;
-            AddSongItemRaw(s.savedType, s, positionY, advance: true);
+            // One lookup per song: the first row of a path wins.
+            if (!songItemsIds.TryAdd(s.path, songItemsRaw.Count)) continue;
+            songItemsRaw.Add(new SongItemRaw(s.savedType, positionY, s));
+            positionY += itemHeight;
         }
     }
 

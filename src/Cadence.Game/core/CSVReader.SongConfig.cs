@@ -7,17 +7,19 @@ public static partial class CSVReader
     public static OrderedDictionary<string, Song> GetFirebaseConfig(string csvText)
     {
         var map = new OrderedDictionary<string, Song>();
-        // One row at a time: a catalogue of 100,000 songs never exists as a grid of cells.
-        Action<Song, string>[] setters = null;
-        ForEachRow((csvText ?? "").Replace("||", "\n"), cells =>
+        string text = (csvText ?? "").Replace("||", "\n");
+        // One row at a time, each cell read where it stands in the text: a catalogue of 100,000
+        // songs never exists as a grid of cells, and a number never becomes a string first.
+        SongFields.CellSetter[] setters = null;
+        ForEachRowOfCells(text, cells =>
         {
             if (setters == null)
             {
-                setters = new Action<Song, string>[cells.Count];
+                setters = new SongFields.CellSetter[cells.Count];
                 for (int c = 0; c < cells.Count; c++)
                 {
-                    string field = Util.ValidAttributeName(cells[c]);
-                    if (field.Length > 0) setters[c] = SongFields.Find(field);
+                    string field = Util.ValidAttributeName(UndoQuotePairs(text.Substring(cells[c].From, cells[c].To - cells[c].From)));
+                    if (field.Length > 0) setters[c] = SongFields.FindCell(field);
                 }
                 return;
             }
@@ -26,13 +28,10 @@ public static partial class CSVReader
             var song = new Song();
             int known = Math.Min(cells.Count, setters.Length);
             for (int c = 0; c < known; c++)
-            {
-                var set = setters[c];
-                if (set != null) set(song, cells[c].Trim());
-            }
-            if (string.IsNullOrEmpty(song.name) || string.IsNullOrEmpty(song.path)) return;
-            if (map.ContainsKey(song.path) || !SongConfig.AcceptPath(song.path)) return;
-            map.Add(song.path, song);
+                setters[c]?.Set(song, text.AsSpan(cells[c].From, cells[c].To - cells[c].From));
+            // The first song of a path wins.
+            if (!string.IsNullOrEmpty(song.name) && !string.IsNullOrEmpty(song.path) && SongConfig.AcceptPath(song.path))
+                map.TryAdd(song.path, song);
         });
         return map;
     }

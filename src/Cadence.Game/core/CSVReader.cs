@@ -52,13 +52,25 @@ public static partial class CSVReader
     {
         string text = csvText ?? "";
         var cells = new List<string>();
+        ForEachRowOfCells(text, ranges =>
+        {
+            cells.Clear();
+            foreach (var r in ranges) cells.Add(UndoQuotePairs(r.To == r.From ? "" : text.Substring(r.From, r.To - r.From)));
+            row(cells);
+        });
+    }
+
+    /// <summary>Where the cells of each '\n'-separated line stand (comma form), one line at a time, in a list reused for the next line.</summary>
+    internal static void ForEachRowOfCells(string text, Action<List<CellRange>> row)
+    {
+        var cells = new List<CellRange>();
         int start = 0;
         while (true)
         {
             int end = text.IndexOf('\n', start);
             int stop = end < 0 ? text.Length : end;
             cells.Clear();
-            if (stop > start) SplitInto(text, start, stop, cells, undoQuotePairs: true);
+            if (stop > start) SplitRangesInto(text, start, stop, cells);
             row(cells);
             if (end < 0) break;
             start = end + 1;
@@ -87,8 +99,26 @@ public static partial class CSVReader
         return cells.ToArray();
     }
 
+    /// <summary>A cell of a line, text[From..To), before its pairs of double quotes are undone.</summary>
+    internal readonly record struct CellRange(int From, int To);
+
+    [ThreadStatic] private static List<CellRange> scratchRanges;
+
     /// <summary>Adds the comma-form cells of text[start..stop) to <paramref name="cells"/>.</summary>
     private static void SplitInto(string text, int start, int stop, List<string> cells, bool undoQuotePairs)
+    {
+        var ranges = scratchRanges ??= new List<CellRange>();
+        ranges.Clear();
+        SplitRangesInto(text, start, stop, ranges);
+        foreach (var r in ranges)
+        {
+            string cell = r.To == r.From ? "" : text.Substring(r.From, r.To - r.From);
+            cells.Add(undoQuotePairs ? UndoQuotePairs(cell) : cell);
+        }
+    }
+
+    /// <summary>Where the comma-form cells of text[start..stop) stand, without making a string of any.</summary>
+    internal static void SplitRangesInto(string text, int start, int stop, List<CellRange> cells)
     {
         int pos = start;
         while (pos < stop)
@@ -98,7 +128,7 @@ public static partial class CSVReader
             {
                 // Empty cell. A comma is consumed; a line break is not, and the search steps past it
                 // instead, as a regex search does after an empty match.
-                cells.Add("");
+                cells.Add(new CellRange(pos, pos));
                 pos++;
                 continue;
             }
@@ -117,13 +147,15 @@ public static partial class CSVReader
                 to = end;
                 pos = end;
             }
-            string cell = text.Substring(from, to - from);
-            cells.Add(undoQuotePairs ? UndoQuotePairs(cell) : cell);
+            cells.Add(new CellRange(from, to));
             if (pos < stop && text[pos] == ',') pos++;
         }
     }
 
-    private static string UndoQuotePairs(string cell) =>
+    /// <summary>True when a cell holds a pair of double quotes, which reading it undoes.</summary>
+    internal static bool HasQuotePairs(ReadOnlySpan<char> cell) => cell.IndexOf("\"\"", StringComparison.Ordinal) >= 0;
+
+    internal static string UndoQuotePairs(string cell) =>
         cell.Contains("\"\"", StringComparison.Ordinal) ? cell.Replace("\"\"", "\"") : cell;
 
     private static bool IsLineSeparator(char ch) => ch == ',' || ch == '\r' || ch == '\n';

@@ -119,6 +119,19 @@ public class CSVReaderTests
             Assert.True(Watchdog.Finishes(read, TimeSpan.FromSeconds(10)), "a reader hung on the grid");
     }
 
+    [Theory]
+    [InlineData("path,name,bmp,diamonds,isNew||a.mp3,A, 120.5 ,7,1", "A", 120.5f, 7, true)]
+    [InlineData("path,name,bmp,diamonds,isNew||a.mp3,  Spaced  ,,x, 1 ", "Spaced", 0f, 0, true)]
+    [InlineData("path,name,bmp,diamonds,isNew||a.mp3,\"Say \"\"Hi\"\"\",90,\"5\",0", "Say \"Hi\"", 90f, 5, false)]
+    // A trailing comma adds no cell: the field keeps its default.
+    [InlineData("path,name,bmp||a.mp3,B,", "B", 130f, 0, false)]
+    [InlineData("\"path\",na-me,bmp\na.mp3,C,1e2", "C", 100f, 0, false)]
+    public void Catalogue_cells_are_trimmed_unquoted_and_parsed_in_the_invariant_culture(string csv, string name, float bmp, int diamonds, bool isNew)
+    {
+        var song = CSVReader.GetFirebaseConfig(csv)["a.mp3"];
+        Assert.Equal((name, bmp, diamonds, isNew), (song.name, song.bmp, song.diamonds, song.isNew));
+    }
+
     private static string[] Row(CsvGrid grid, int r) =>
         Enumerable.Range(0, grid.GetLength(0)).Select(c => grid[c, r]).ToArray();
 }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Cadence.Bench;
+
+/// <summary>
+/// The window's start-up beside its yardstick, each in a fresh process, alternated and repeated in
+/// one run: a bare Raylib-cs program of ours (open a window, draw one frame, exit) against the game
+/// (first picture, then the settled home), and the game headless for what it holds without a
+/// window. Reports the medians; needs a display (use Xvfb).
+/// </summary>
+public static class StartUpProbe
+{
+    private const int Repeats = 3;
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--child-bare")) return Bare();
+        if (args.Contains("--child-game")) return Child(window: true);
+        if (args.Contains("--child-headless")) return Child(window: false);
+        var bare = new List<double[]>();
+        var game = new List<double[]>();
+        var headless = new List<double[]>();
+        for (int i = 0; i < Repeats; i++)
+        {
+            bare.Add(Spawn("--child-bare"));
+            game.Add(Spawn("--child-game"));
+            headless.Add(Spawn("--child-headless"));
+        }
+        if (bare.Concat(game).Concat(headless).Any(r => r == null)) return 1;
+        double Median(List<double[]> runs, int k) => runs.Select(r => r[k]).OrderBy(v => v).ElementAt(runs.Count / 2);
+        double bareFirst = Median(bare, 0), bareRss = Median(bare, 2);
+        double first = Median(game, 0), home = Median(game, 1), rss = Median(game, 2), peak = Median(game, 3);
+        double headlessRss = Median(headless, 2);
+        string F(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
+        string Mb(double v) => (v / (1024 * 1024)).ToString("F0", CultureInfo.InvariantCulture);
+        Console.WriteLine($"start-up in a window, medians of {Repeats} fresh processes each (seconds from process start)");
+        Console.WriteLine($"  bare Raylib-cs program: first picture {F(bareFirst)} s, resident {Mb(bareRss)} MB");
+        Console.WriteLine($"  the game: first picture {F(first)} s (ratio to bare {first / bareFirst:F2}; goal 1.5), home {F(home)} s ({F(home - first)} s after the first picture; goal 1.00)");
+        Console.WriteLine($"  resident at the home: {Mb(rss)} MB (peak {Mb(peak)} MB); headless {Mb(headlessRss)} MB; goal: 2 x bare + headless = {Mb(2 * bareRss + headlessRss)} MB; ratio {rss / (2 * bareRss + headlessRss):F2}");
+        return 0;
+    }
+
+    private static double[] Spawn(string flag)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!, "startup " + flag) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Cadence.Bench", StringComparison.Ordinal))
+            psi.Arguments = typeof(StartUpProbe).Assembly.Location + " startup " + flag;
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine("the " + flag + " run failed (exit " + p.ExitCode + ")");
+            return null;
+        }
+        return line.Substring(8).Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    private static void Report(double first, double home, long rss, long peak) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {first:R} {home:R} {rss} {peak}"));
+
+    // The yardstick: what any Raylib-cs program pays to show a window with something in it.
+    private static int Bare()
+    {
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkBlue);
+        Raylib.DrawRectangle(40, 40, 200, 120, Color.Gold);
+        Raylib.EndDrawing();
+        double first = (DateTime.UtcNow - started).TotalSeconds;
+        long rss = Process.GetCurrentProcess().WorkingSet64;
+        Raylib.CloseWindow();
+        Report(first, first, rss, SceneTour.PeakResident());
+        return 0;
+    }
+
+    private static int Child(bool window)
+    {
+        var s = SceneTour.RunStartUp(window);
+        Report(s.FirstPictureSeconds, s.HomeSeconds, s.ResidentBytes, s.PeakResidentBytes);
+        return 0;
+    }
+}
