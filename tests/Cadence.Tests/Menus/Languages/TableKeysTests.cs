@@ -33,6 +33,14 @@ public sealed class TableKeysTests
                 for (int c = 1; c < grid.GetLength(0) && !string.IsNullOrWhiteSpace(grid[c, 0]); c++)
                     if (string.IsNullOrWhiteSpace(grid[c, r])) missing.Add(key + " has no " + grid[c, 0]);
             }
+        // The tags the song strip shows by default and those of the built-in catalogue are keys too.
+        var tags = RemoteConfig.BuiltIn.Song_Tags.Split(',').Select(t => t.Trim().ToUpperInvariant());
+        var catalogue = CSVReader.SplitCsvGrid(File.ReadAllText(Path.Combine(root, "assets", "songs", "SongConfig.csv")), true);
+        int tagColumn = Enumerable.Range(0, catalogue.GetLength(0)).First(c => catalogue[c, 0] == "tags");
+        for (int r = 1; r < catalogue.GetLength(1); r++)
+            tags = tags.Concat((catalogue[tagColumn, r] ?? "").Split(',').Select(t => t.Trim().ToUpperInvariant()));
+        foreach (var tag in tags.Where(t => t.Length > 0).Distinct())
+            if (!rows.ContainsKey(tag)) missing.Add(tag + " (a tag)");
         Assert.True(missing.Count == 0, "not in the table:\n" + string.Join("\n", missing));
     }
 }
