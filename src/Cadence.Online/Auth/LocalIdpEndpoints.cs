@@ -102,7 +102,8 @@ internal sealed class LocalIdpEndpoints
             {
                 _tries.Failed(caller, now);
                 if (a != null && bySecret) _tries.Failed(account, now);
-                _s.Log($"[local-idp] a credential for account {id} was refused: {message}");
+                // Only a stored account's id is logged: the text of an unknown one is the caller's.
+                _s.Log($"[local-idp] a credential for account {(a != null ? a.Id : "(unknown)")} was refused: {message}");
                 await Error(ctx, status, message);
                 return;
             }
