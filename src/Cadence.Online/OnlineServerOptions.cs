@@ -20,12 +20,12 @@ public sealed class OnlineServerOptions
     /// <summary>Largest body of one database write, in bytes.</summary>
     public int MaxWriteBytes { get; set; } = 16 * 1024 * 1024;
     /// <summary>Most values (objects, arrays and leaves) in one database write; a bigger one is refused before it waits for anyone.</summary>
-    public int MaxWriteNodes { get; set; } = 10_000;
+    public int MaxWriteNodes { get; set; } = 5_000;
     /// <summary>
     /// Largest record (the node whose wildcard rule grants a write, such as one player's "Users/&lt;uid&gt;")
     /// a write may leave behind, in values and in characters of keys and values.
     /// </summary>
-    public int MaxRecordNodes { get; set; } = 20_000;
+    public int MaxRecordNodes { get; set; } = 5_000;
     public int MaxRecordBytes { get; set; } = 4 * 1024 * 1024;
     /// <summary>Query indexes kept at once; the least recently queried goes first, and one unqueried for half an hour goes anyway.</summary>
     public int MaxQueryIndexes { get; set; } = 256;

@@ -26,7 +26,7 @@ internal sealed class TreeStore : IDisposable
     readonly string _name;
     readonly Action<string> _log;
     /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
-    internal long MaxBatchNodes = 20_000;
+    internal long MaxBatchNodes = 1_000;
     long _extraPages = -1;
     int _batches, _staged, _generation;
     long _busyTicks;
