@@ -38,7 +38,7 @@ public static class BoardProbe
         try
         {
             var options = FirebaseOptions.ForLocalServer(server.BaseUrl);
-            for (int i = 0; i < Players; i++) await SeedPlayer(options, "P" + i, 1000 + i);
+            for (int i = 0; i < Players; i++) await SeedPlayer(server, options, "P" + i, 1000 + i);
 
             var run = new HeadlessRunner();
             PlayerPrefs.Store = new MemoryPrefStore();
@@ -47,8 +47,7 @@ public static class BoardProbe
             var core = new GameObject("CoreUser").AddComponent<CoreUser>();
             var host = new GameObject("Board").AddComponent<Spinner>();
             run.Step();
-            var me = await online.Accounts.AddAsync("google.com", "Viewer", "", Secret);
-            var user = await online.Auth.SignInWithCredentialAsync(await online.Accounts.GetCredentialAsync(me.id, Secret));
+            var user = await online.Auth.SignInWithCustomTokenAsync(server.CreateCustomToken("viewer"));
             core.SetSignedIn(new UserEntry(user, null));
             var song = new Song { path = Board + ".mp3", name = "Paper Skyline" };
 
@@ -96,15 +95,12 @@ public static class BoardProbe
         }
     }
 
-    /// <summary>The secret of every account the probe makes on its own server.</summary>
-    private const string Secret = "probe-secret";
-
     /// <summary>A player as the game leaves one: his record (name, score map) and his score on the board; his public profile when the rules have one.</summary>
-    private static async Task SeedPlayer(FirebaseOptions options, string name, int score)
+    private static async Task SeedPlayer(OnlineServer server, FirebaseOptions options, string name, int score)
     {
+        // Custom tokens, as a trusted back end signs them: the provider stand-in limits how fast accounts are made.
         var c = new OnlineContext(options);
-        var account = await c.Accounts.AddAsync("google.com", name, "", Secret);
-        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id, Secret));
+        var user = await c.Auth.SignInWithCustomTokenAsync(server.CreateCustomToken("uid-" + name));
         await c.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             ["Users/" + user.UserId + "/name"] = name,

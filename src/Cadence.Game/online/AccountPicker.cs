@@ -76,19 +76,17 @@ public class AccountPicker : PopupUI
         ShowStatus("Loading accounts…");
         var service = FirebaseSDK.Context?.Accounts;
         if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
-        service.ListAsync().ContinueWithOnMainThread(t =>
+        this.Request("AccountPicker list", _ => service.ListAsync(), listed =>
         {
-            if (!this.IsAlive()) return;
             isLoading = false;
-            if (t.IsFaulted || t.IsCanceled)
+            if (!listed.Ok)
             {
                 accounts = new List<LocalAccount>();
                 ShowAccounts();
-                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
-                Log.Warning("[AccountPicker] " + t.ErrorText());
+                ShowStatus(Reason(listed.Failure));
                 return;
             }
-            accounts = t.Result.Where(a => a.provider == provider).ToList();
+            accounts = listed.Value.Where(a => a.provider == provider).ToList();
             ShowAccounts();
             ShowStatus(accounts.Count == 0 ? "No account yet: add one with your name." : "");
         });
@@ -210,7 +208,8 @@ public class AccountPicker : PopupUI
             isLoading = false;
             if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
             {
-                ShowStatus(Refusal(t.Exception?.GetBaseException() as FirebaseException, t.ErrorText()));
+                if (t.Exception != null) Log.Warning("[AccountPicker] " + t.ErrorText());
+                ShowStatus(Refusal(t.Exception?.GetBaseException() as FirebaseException, Reason(t.Exception == null ? OnlineFailure.Server : OnlineFailures.Of(t.Exception))));
                 return;
             }
             if (secretField.IsAlive()) secretField.text = "";
@@ -221,13 +220,16 @@ public class AccountPicker : PopupUI
         });
     }
 
-    /// <summary>What the player is told when the account service refuses a sign-in.</summary>
-    private static string Refusal(FirebaseException e, string detail) => e?.Code switch
+    /// <summary>The player's words for a failure kind; an error's own text stays in the log.</summary>
+    private static string Reason(OnlineFailure failure) => LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(failure));
+
+    /// <summary>What the player is told when the account service refuses a sign-in; <paramref name="reason"/> is the failure's kind in his words.</summary>
+    private static string Refusal(FirebaseException e, string reason) => e?.Code switch
     {
         "INVALID_LOGIN_CREDENTIALS" => LocalizedLabel.Text("ACCOUNT_SECRET_WRONG", "That is not the account's secret."),
         "TOO_MANY_ATTEMPTS_TRY_LATER" => LocalizedLabel.Text("ACCOUNT_TOO_MANY_TRIES", "Too many wrong secrets: wait a while, then try again."),
         "WEAK_SECRET" => LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters."),
-        _ => LocalizedLabel.Text("ACCOUNT_SIGN_IN_FAILED", "Cannot sign in:") + " " + detail,
+        _ => LocalizedLabel.Text("ACCOUNT_SIGN_IN_FAILED", "Cannot sign in:") + " " + reason,
     };
 
     /// <summary>Adds an account with the typed name and secret and signs it in.</summary>
@@ -244,18 +246,16 @@ public class AccountPicker : PopupUI
         ShowStatus("Adding " + name + "…");
         var service = FirebaseSDK.Context?.Accounts;
         if (service == null) { isLoading = false; return; }
-        service.AddAsync(provider, name, "", secret).ContinueWithOnMainThread(t =>
+        this.Request("AccountPicker add", _ => service.AddAsync(provider, name, "", secret), added =>
         {
-            if (!this.IsAlive()) return;
             isLoading = false;
-            if (t.IsFaulted || t.IsCanceled)
+            if (!added.Ok)
             {
-                Log.Warning("[AccountPicker] " + t.ErrorText());
-                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
+                ShowStatus(Reason(added.Failure));
                 return;
             }
-            accounts.Insert(0, t.Result);
-            SignIn(t.Result, secret);
+            accounts.Insert(0, added.Value);
+            SignIn(added.Value, secret);
         });
     }
 }
