@@ -10,6 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return FrameTimeProbe.Run(args);
         if (args.Length > 0 && args[0] == "analyze") return AnalyzeProbe.Run(args);
         if (args.Length > 0 && args[0] == "online") return OnlineBench.Run(args).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "board") return BoardProbe.Run(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "fuzz") return FuzzProbe.Run(args);
         if (args.Length > 0 && args[0] is "scenes" or "alloc" or "tap" or "draws" or "tour" or "catalogue") return TourProbe.Run(args);
         if (args.Length > 0 && args[0] == "prefs") return PrefsProbe.Run(args);

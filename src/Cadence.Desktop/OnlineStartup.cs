@@ -17,6 +17,9 @@ public sealed class OnlineStartup : IAsyncDisposable
     private OnlineServer server;
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
 
+    /// <summary>The online services of this run, for the game.</summary>
+    public OnlineContext Context { get; private set; }
+
     /// <summary>The address of the server this run uses; null for a remote service or none.</summary>
     public string BaseUrl { get; private set; }
 
@@ -57,7 +60,7 @@ public sealed class OnlineStartup : IAsyncDisposable
                 Console.Error.WriteLine("cadence: online features are off: the local server did not start (" + e.Message + ")");
             }
         }
-        FirebaseServices.ConfigureOnline(FirebaseOptions.FromDeployment(deployment));
+        s.Context = OnlineContext.FromDeployment(deployment);
         return s;
     }
 

@@ -77,6 +77,7 @@ public static class Program
                 DataFolder = options.DataFolder,
                 RemoteConfig = options.RemoteConfig,
                 Frames = options.Frames,
+                Online = online.Context,
             });
 
             var run = source;

@@ -137,18 +137,15 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
 
     public float BeginFrame(InputFrame input)
     {
+        pendingInput = input;
+        SampleInput(input);
         input.PointerPixels = Raylib.GetMousePosition();
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.Scroll += Raylib.GetMouseWheelMove();
+        input.PointerHeld = sampledHeld;
         input.KeysHeld.Clear();
         foreach (var (key, rl) in KeyMap.Keys)
             if (Raylib.IsKeyDown(rl)) input.KeysHeld.Add(key);
-        // A key pressed and released between two frames is down in neither; the press queue still has it.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            foreach (var (key, rl) in KeyMap.Keys)
-                if ((int)rl == k && !input.KeysHeld.Contains(key)) input.KeysHeld.Add(key);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
+        foreach (var key in keysPressedBetween) input.KeysHeld.Add(key);
+        keysPressedBetween.Clear();
 
         bool nowMin = Raylib.IsWindowMinimized();
         PauseChanged = nowMin != minimised ? nowMin : null;
@@ -164,6 +161,32 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         return dt;
     }
 
+    // The input of the coming frame, also filled while waiting for it.
+    private InputFrame pendingInput;
+    private bool sampledHeld;
+    private readonly HashSet<Key> keysPressedBetween = new();
+
+    /// <summary>
+    /// Takes what Raylib's last event poll saw: a change of the button becomes a queued edge (so a
+    /// click between two frames is not lost), and the key, character and wheel queues, which
+    /// every poll empties, are moved into the coming frame's input.
+    /// </summary>
+    private void SampleInput(InputFrame input)
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != sampledHeld)
+        {
+            input.PointerEdges.Enqueue(new PointerEdge(down, Raylib.GetMousePosition()));
+            sampledHeld = down;
+        }
+        input.Scroll += Raylib.GetMouseWheelMove();
+        // A key pressed and released between two frames is down in neither; the press queue still has it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap.Keys)
+                if ((int)rl == k) keysPressedBetween.Add(key);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
+    }
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
@@ -202,13 +225,27 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         WaitForNextFrame();
     }
 
+    private void PollBetweenFrames()
+    {
+        if (pendingInput == null || closed) return;
+        Raylib.PollInputEvents();
+        SampleInput(pendingInput);
+    }
+
     private void WaitForNextFrame()
     {
         if (frameRateCap <= 0) return;
         double due = frameStart + 1.0 / frameRateCap;
         double left = due - clock.Elapsed.TotalSeconds;
+        // The wait polls the devices every millisecond or so, so presses and releases that
+        // come while it lasts are queued one by one instead of folding into one state change.
         // Sleep for most of the wait, then spin the last stretch: sleeps overshoot by a millisecond or two.
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.002));
+        while (left > 0.002)
+        {
+            Thread.Sleep(1);
+            PollBetweenFrames();
+            left = due - clock.Elapsed.TotalSeconds;
+        }
         while (clock.Elapsed.TotalSeconds < due) Thread.SpinWait(64);
     }
 
@@ -225,6 +262,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             else world3D.Draw(drawList);
         }
         catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }
+        // A slow world pass is a long time without a poll; presses during it are queued here.
+        PollBetweenFrames();
         DrawList2D ui = null;
         try { ui = Overlay2D.Provider?.Invoke(size); }
         catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }

@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     public int Frames;
     /// <summary>Compile the game's code on a background thread during the loading screen; unset: window runs only.</summary>
     public bool? CompileAhead;
+    /// <summary>The online services of the run; unset: those of the deployment settings.</summary>
+    public OnlineContext Online;
     /// <summary>End a run nobody starts with its one result line; unset: headless runs (a bench that starts the run itself says no).</summary>
     public bool? ReportUnstartedRun;
 }
@@ -73,7 +75,8 @@ public static class GameBootstrap
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();
-        FirebaseServices.KeptSignIn = new KeptSignIn(AppFolders.DataFolder);
+        o.Online ??= OnlineContext.FromDeployment(DeploymentSettings.Current);
+        o.Online.Kept = new KeptSignIn(AppFolders.DataFolder);
         if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 

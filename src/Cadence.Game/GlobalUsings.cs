@@ -12,6 +12,8 @@ global using Cadence.Game.Online;
 global using Cadence.Game.Online.Import;
 global using Cadence.Game.Online.Leaderboards;
 global using Cadence.Game.PlatformServices;
+global using Cadence.Game.PlatformServices.Bridge;
+global using Cadence.Game.PlatformServices.Firebase;
 global using Cadence.Game.Play;
 global using Cadence.Game.Play.Audio;
 global using Cadence.Game.Play.Movers;

@@ -49,16 +49,20 @@ public sealed class OnlineServer : IAsyncDisposable
             ctx.Rules = RuleSet.Load(options.RulesPath ?? DefaultAssetPath("online", "database.rules.json"));
             ctx.StorageRules = RuleSet.Load(options.StorageRulesPath ?? DefaultAssetPath("online", "storage.rules.json"));
             var dbFile = Path.Combine(options.DataDir, "database.db");
-            ctx.Tree = SetAsideIfUnreadable(dbFile, () => new TreeStore(dbFile), log);
+            ctx.Tree = TreeStore.Open(dbFile, log);
+            ctx.Tree.MaxIndexes = Math.Max(1, options.MaxQueryIndexes);
             var tokens = SetAsideIfUnreadable(TokenService.KeyFile(options.DataDir), () => new TokenService(options.DataDir, options.ProjectId, ctx.Clock), log);
             var accountsFile = Path.Combine(options.DataDir, "accounts.db");
             ctx.Auth = new AuthService(tokens, SetAsideIfUnreadable(accountsFile, () => new AccountStore(accountsFile), log), options.DataDir, log);
             ctx.Objects = SetAsideIfUnreadable(Path.Combine(options.DataDir, "storage.db"), () => new ObjectStore(options.DataDir), log);
             ctx.Uploads = SetAsideIfUnreadable(Path.Combine(options.DataDir, "uploads.db"), () => new UserSongUploads(options.DataDir), log);
+            DataFolder.MakeOwnerOnly(options.DataDir, log);
+            ctx.Limits = new RateLimits(options.Limits ?? new OnlineRateLimits());
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Cadence.Online", ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(new LineLoggerProvider(log));
+            RateLimits.AddTo(builder.Services, options.Limits ?? new OnlineRateLimits(), log);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Loopback, options.Port);
@@ -99,6 +103,7 @@ public sealed class OnlineServer : IAsyncDisposable
 
     static void Map(WebApplication app, ServerContext ctx, OnlineServerOptions options)
     {
+        if (options.LogRequests) app.Use((http, next) => LogRequest(ctx, http, next));
         app.Use(async (http, next) =>
         {
             try { await next(http); }
@@ -128,6 +133,7 @@ public sealed class OnlineServer : IAsyncDisposable
         });
         // Routing comes after the mirror's files, or the database's catch-all route would take them.
         app.UseRouting();
+        app.UseRateLimiter();
 
         var db = new DatabaseEndpoint(ctx);
         var auth = new AuthEndpoints(ctx);
@@ -135,7 +141,7 @@ public sealed class OnlineServer : IAsyncDisposable
         var storage = new StorageEndpoint(ctx);
         Content.ContentEndpoints.Map(app, ctx, mirrorDir);
 
-        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method));
+        app.Map("/identitytoolkit.googleapis.com/v1/{method}", (HttpContext h, string method) => auth.IdentityToolkit(h, method)).RequireRateLimiting(RateLimits.SignUp);
         app.Map("/securetoken.googleapis.com/v1/token", (HttpContext h) => auth.SecureToken(h));
         app.MapGet("/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com", (HttpContext h) =>
         {
@@ -143,13 +149,40 @@ public sealed class OnlineServer : IAsyncDisposable
             return Http.SendJson(h, 200, new Dictionary<string, string> { [TokenService.Kid] = ctx.Auth.Tokens.CertificatePem });
         });
         app.MapGet("/local-idp/v1/accounts", (HttpContext h) => idp.List(h));
-        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h));
-        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h));
+        app.MapPost("/local-idp/v1/accounts", (HttpContext h) => idp.Create(h)).RequireRateLimiting(RateLimits.LocalAccounts);
+        app.MapPost("/local-idp/v1/token", (HttpContext h) => idp.Token(h)).RequireRateLimiting(RateLimits.Credentials);
         app.MapGet("/local-idp/v1/me/friends", (HttpContext h) => idp.Friends(h));
         app.MapGet("/local-idp/v1/{id}/picture", (HttpContext h, string id) => LocalIdpPictures.Serve(ctx, h, id));
         app.Map("/v0/{**rest}", (HttpContext h) => storage.Handle(h));
         app.Map("/mirror/{**rest}", (HttpContext h) => Http.SendJson(h, 404, new Dictionary<string, string> { ["error"] = "Not Found" }));
         app.Map("/{**path}", (HttpContext h) => db.Handle(h));
+    }
+
+    /// <summary>The request log line: written when the answer is done, so it has the status the caller got.</summary>
+    static async Task LogRequest(ServerContext ctx, HttpContext http, RequestDelegate next)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string method = http.Request.Method, path = http.Request.Path.Value ?? "/";
+        try { await next(http); }
+        finally
+        {
+            ctx.Log(FormattableString.Invariant($"[request] {method} {path} {http.Response.StatusCode} {clock.Elapsed.TotalMilliseconds:F1}ms uid={CallerOf(ctx, http) ?? "-"}"));
+        }
+    }
+
+    /// <summary>The uid of a request's ID token (database: the "auth" parameter; storage: the header); null for none or one that does not verify.</summary>
+    static string CallerOf(ServerContext ctx, HttpContext http)
+    {
+        string token = http.Request.Query["auth"].ToString();
+        if (token.Length == 0)
+        {
+            var header = http.Request.Headers.Authorization.ToString();
+            token = header.StartsWith("Firebase ", StringComparison.Ordinal) ? header[9..]
+                : header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..] : "";
+        }
+        if (token.Length == 0) return null;
+        return ctx.Auth.Resolve(token, out var auth) == AuthService.Outcome.Ok && auth != null && auth.TryGetValue("uid", out var uid)
+            ? uid as string : null;
     }
 
     /// <summary>A custom token for a uid, signed as a trusted back end would sign it (tests and tools).</summary>

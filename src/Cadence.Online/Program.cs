@@ -3,7 +3,7 @@ namespace Cadence.Online;
 /// <summary>Runs the online service alone, so several game instances can share one.</summary>
 public static class Program
 {
-    const string Usage = "usage: Cadence.Online --data DIR [--port N] [--rules FILE] [--storage-rules FILE] [--mirror DIR] [--project ID] [--api-key KEY]";
+    const string Usage = "usage: Cadence.Online --data DIR [--port N] [--rules FILE] [--storage-rules FILE] [--mirror DIR] [--project ID] [--api-key KEY] [--log-requests]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
                     case "--mirror": o.MirrorDir = Next(); break;
                     case "--project": o.ProjectId = Next(); break;
                     case "--api-key": o.ApiKey = Next(); break;
+                    case "--log-requests": o.LogRequests = true; break;
                     case "--help": case "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown flag {args[i]}");
                 }

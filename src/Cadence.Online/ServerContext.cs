@@ -16,6 +16,7 @@ internal sealed class ServerContext : IDisposable
     public AuthService Auth;
     public ObjectStore Objects;
     public UserSongUploads Uploads;
+    public Hosting.RateLimits Limits;
     public Action<string> Log;
 
     public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -27,5 +28,6 @@ internal sealed class ServerContext : IDisposable
         Auth?.Tokens.Dispose();
         Objects?.Dispose();
         Uploads?.Dispose();
+        Limits?.Dispose();
     }
 }

@@ -10,7 +10,7 @@ namespace Cadence.Online.Tests;
 /// <summary>Sign-in, tokens and the local provider stand-in.</summary>
 public sealed class AuthTests : IAsyncLifetime
 {
-    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}}}""";
+    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}}}""";
     readonly ManualClock _clock = new();
     TestServer _t;
     public async Task InitializeAsync() => _t = await TestServer.Start(Rules, _clock);
@@ -97,8 +97,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task ProviderSignInIsStableAndCarriesTheProviderIdentity()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gia","email":"gia@example.test"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gia","email":"gia@example.test"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         Assert.Equal("google.com", (string)cred["provider"]);
         var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
         var first = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
@@ -142,8 +142,8 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task AnExpiredProviderCredentialIsRefused()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Old"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Old"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         _clock.Advance(TimeSpan.FromHours(2));
         var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com" }, HttpStatusCode.BadRequest);
         Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
@@ -152,12 +152,159 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task AProviderCredentialIsNoIdTokenAndACustomTokenIsNoCredential()
     {
-        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Gus"}""");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gus"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/" + acct["id"], (string)cred["idToken"])).Status);
         var custom = _t.Server.CreateCustomToken("x");
         await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "id_token=" + custom + "&providerId=google.com" }, HttpStatusCode.BadRequest);
         await _t.Auth("accounts:signInWithCustomToken", new { token = (string)cred["idToken"] }, HttpStatusCode.BadRequest);
+    }
+
+    /// <summary>A token signed with the server's own key, so only its claims can be wrong.</summary>
+    string SignedByTheServer(Dictionary<string, object> payload)
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(Path.Combine(_t.DataDir, "keys", "token-signing-key.pem")));
+        var head = B64(Encoding.UTF8.GetBytes("""{"alg":"RS256","kid":"local-1","typ":"JWT"}""")) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(payload));
+        return head + "." + B64(rsa.SignData(Encoding.ASCII.GetBytes(head), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+    }
+
+    Dictionary<string, object> IdClaims(string uid, object exp, object iat) => new()
+    {
+        ["iss"] = "https://securetoken.google.com/cadence-local", ["aud"] = "cadence-local", ["sub"] = uid, ["user_id"] = uid, ["exp"] = exp, ["iat"] = iat,
+    };
+
+    [Theory]
+    [InlineData("exp", "string")]
+    [InlineData("iat", "string")]
+    [InlineData("exp", "fraction")]
+    [InlineData("exp", "object")]
+    [InlineData("exp", "missing")]
+    public async Task ATokenWithTimesOfTheWrongKindIsRefusedLikeAnyBadToken(string claim, string kind)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var claims = IdClaims("u1", now + 3600, now);
+        claims[claim] = kind switch { "string" => (now + 3600).ToString(System.Globalization.CultureInfo.InvariantCulture), "fraction" => now + 3600.5, "object" => new { at = now }, _ => null };
+        if (kind == "missing") claims.Remove(claim);
+        var attack = await _t.Put("/Users/u1/x", "\"forged\"", SignedByTheServer(claims));
+        Assert.Equal(HttpStatusCode.Unauthorized, attack.Status);
+        Assert.Equal("Could not parse auth token.", (string)attack.Body["error"]);
+        JsonAssert.Same("null", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
+        // The same claims with proper times are taken: only the kind of value was at fault.
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put("/Users/u1/x", "1", SignedByTheServer(IdClaims("u1", now + 3600, now)))).Status);
+    }
+
+    [Theory]
+    [InlineData("aud", "another-project")]
+    [InlineData("iss", "https://securetoken.google.com/another-project")]
+    [InlineData("iss", "https://local-idp.cadence.invalid/")]
+    [InlineData("aud", "facebook.com")]
+    public async Task AnIdTokenOfAnotherAudienceOrIssuerIsRefused(string claim, string value)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var claims = IdClaims("u1", now + 3600, now);
+        claims[claim] = value;
+        var attack = await _t.Put("/Users/u1/x", "\"forged\"", SignedByTheServer(claims));
+        Assert.Equal(HttpStatusCode.Unauthorized, attack.Status);
+        JsonAssert.Same("null", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
+    }
+
+    [Theory]
+    [InlineData("iat", 60, HttpStatusCode.OK)]
+    [InlineData("iat", 61, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 0, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 129, HttpStatusCode.Unauthorized)]
+    [InlineData("sub", 128, HttpStatusCode.OK)]
+    public async Task AnIdTokenFromTheFutureOrWithoutAProperSubjectIsRefused(string claim, int amount, HttpStatusCode expected)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var uid = claim == "sub" ? new string('u', amount) : "u1";
+        var claims = IdClaims(uid, now + 3600, claim == "iat" ? now + amount : now);
+        var r = await _t.Put("/Open/x", "1", SignedByTheServer(claims));
+        Assert.Equal(expected, r.Status);
+    }
+
+    [Fact]
+    public async Task ATokenUnderAnotherKeyIdOrAlgorithmIsRefused()
+    {
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(File.ReadAllText(Path.Combine(_t.DataDir, "keys", "token-signing-key.pem")));
+        foreach (var header in new[] { """{"alg":"RS256","kid":"local-2","typ":"JWT"}""", """{"alg":"RS512","kid":"local-1","typ":"JWT"}""", """{"alg":"RS256","typ":"JWT"}""" })
+        {
+            var head = B64(Encoding.UTF8.GetBytes(header)) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(IdClaims("u1", now + 3600, now)));
+            var token = head + "." + B64(rsa.SignData(Encoding.ASCII.GetBytes(head), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Open/x", "1", token)).Status);
+        }
+        JsonAssert.Same("null", (await _t.Get("/Open/x")).Body);
+    }
+
+    [Theory]
+    [InlineData("admin")]
+    [InlineData("sub")]
+    [InlineData("firebase")]
+    public async Task ACustomTokenMayNotSetAReservedClaim(string claim)
+    {
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { [claim] = true }) }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_CUSTOM_TOKEN", (string)r["error"]["message"]);
+    }
+
+    [Fact]
+    public async Task AFacebookCredentialIsNoGoogleOneAndTheOtherWayRound()
+    {
+        var fb = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Fay"}""");
+        var fbCred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fb.Body["id"]}}","secret":"open sesame"}""")).Body;
+        var g = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com","displayName":"Gia"}""");
+        var gCred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{g.Body["id"]}}","secret":"open sesame"}""")).Body;
+        foreach (var postBody in new[] { "id_token=" + fbCred["accessToken"] + "&providerId=google.com", "access_token=" + gCred["idToken"] + "&providerId=facebook.com" })
+        {
+            var r = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true }, HttpStatusCode.BadRequest);
+            Assert.StartsWith("INVALID_IDP_RESPONSE", (string)r["error"]["message"]);
+        }
+    }
+
+    [Fact]
+    public async Task OnlyAnAccountOfTheAdminsFileGetsTheAdminClaim()
+    {
+        File.WriteAllText(Path.Combine(_t.DataDir, "admins.json"), """["boss"]""");
+        Assert.True((bool)Payload(await _t.TokenFor("boss"))["admin"]);
+        Assert.Null(Payload(await _t.TokenFor("worker"))["admin"]);
+        Assert.Null(Payload((string)(await _t.Auth("accounts:signUp", new { returnSecureToken = true }))["idToken"])["admin"]);
+    }
+
+    [Fact]
+    public async Task AProviderSignInIsKeptSoItsRefreshWorksAnHourLaterAndARepeatKeepsTheAccount()
+    {
+        var (uid, _, fbId) = await _t.ProviderSignIn("facebook.com", "Kai");
+        var created = (string)(await _t.Auth("accounts:lookup", new { idToken = await _t.TokenFor(uid) }))["users"][0]["createdAt"];
+        var cred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fbId}}","secret":"open sesame"}""")).Body;
+        var first = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com", returnSecureToken = true });
+
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        var fresh = await Refresh((string)first["refreshToken"]);
+        Assert.Equal(uid, (string)fresh["user_id"]);
+        Assert.Equal("facebook.com", (string)Payload((string)fresh["id_token"])["firebase"]["sign_in_provider"]);
+
+        cred = (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{fbId}}","secret":"open sesame"}""")).Body;
+        var again = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = "access_token=" + cred["accessToken"] + "&providerId=facebook.com", returnSecureToken = true });
+        Assert.False((bool)again["isNewUser"]);
+        Assert.Equal(uid, (string)again["localId"]);
+        var user = (await _t.Auth("accounts:lookup", new { idToken = (string)again["idToken"] }))["users"][0];
+        Assert.Equal(created, (string)user["createdAt"]);
+        Assert.Equal("Kai", (string)user["displayName"]);
+        Assert.Equal(uid, (string)(await Refresh((string)first["refreshToken"]))["user_id"]);
+    }
+
+    [Theory]
+    [InlineData(0, HttpStatusCode.Unauthorized)]
+    [InlineData(1, HttpStatusCode.OK)]
+    public async Task ATokenExpiresAtItsExpSecond(int secondsLeft, HttpStatusCode expected)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var r = await _t.Put("/Users/u1/x", "1", SignedByTheServer(IdClaims("u1", now + secondsLeft, now - 3600)));
+        Assert.Equal(expected, r.Status);
     }
 
     [Theory]
@@ -203,21 +350,47 @@ public sealed class AuthTests : IAsyncLifetime
         var (status, body, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signUp?key=nope"), "{}");
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("API key not valid. Please pass a valid API key.", (string)body["error"]["message"]);
+        // Nothing was done: the account of a refused custom-token sign-in does not exist afterwards.
+        var refused = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key=nope"),
+            JsonSerializer.Serialize(new { token = _t.Server.CreateCustomToken("keyless"), returnSecureToken = true }));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Null(refused.Body["idToken"]);
+        Assert.True((bool)(await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("keyless"), returnSecureToken = true }))["isNewUser"]);
+    }
+
+    [Fact]
+    public void TheSigningKeyFileIsTheOwnersOnlyFromItsFirstByte()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            string pem;
+            using (var tokens = new Auth.TokenService(dir, "p", TimeProvider.System)) pem = tokens.CertificatePem;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Auth.TokenService.KeyFile(dir)));
+            Assert.Contains("PRIVATE KEY", File.ReadAllText(Auth.TokenService.KeyFile(dir)));
+            Assert.False(File.Exists(Auth.TokenService.KeyFile(dir) + ".tmp"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
     public async Task LocalProviderAccountsAreListedWithoutSecretsAndCheckTheirInput()
     {
-        var (status, created, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"facebook.com","displayName":"Lia","email":"lia@example.test"}""");
+        var (status, created, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"facebook.com","displayName":"Lia","email":"lia@example.test"}""");
         Assert.Equal(HttpStatusCode.Created, status);
         Assert.Matches("^[0-9]{15}$", (string)created["id"]);
         var list = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")));
         var one = list["accounts"].AsArray().Single();
-        Assert.Equal(["displayName", "email", "id", "photoUrl", "provider"], one.AsObject().Select(kv => kv.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(["displayName", "hasSecret", "id", "photoUrl", "provider"], one.AsObject().Select(kv => kv.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.True((bool)one["hasSecret"]);
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"apple.com","displayName":"X"}""")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"apple.com","displayName":"X"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"secret":"open sesame","provider":"google.com"}""")).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), "{oops")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"No secret"}""")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), """{"provider":"google.com","displayName":"Short","secret":"12345"}""")).Status);
+        Assert.Single(JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray());
         Assert.Equal(HttpStatusCode.NotFound, (await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), """{"id":"42"}""")).Status);
     }
 
@@ -226,8 +399,8 @@ public sealed class AuthTests : IAsyncLifetime
     {
         async Task<(string Id, string Token)> Fb(string name)
         {
-            var (_, a, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"provider":"facebook.com","displayName":"{{name}}"}""");
-            var (_, c, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{a["id"]}}"}""");
+            var (_, a, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"secret":"open sesame","provider":"facebook.com","displayName":"{{name}}"}""");
+            var (_, c, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{a["id"]}}","secret":"open sesame"}""");
             return ((string)a["id"], (string)c["accessToken"]);
         }
         var ann = await Fb("Ann"); var bob = await Fb("Bob"); var cy = await Fb("Cy");

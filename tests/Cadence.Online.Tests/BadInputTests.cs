@@ -13,14 +13,14 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task DisposeAsync() => await _t.DisposeAsync();
 
     /// <summary>Sends the head of a request that promises more body than it sends, then hangs up.</summary>
-    async Task SendHalfAndHangUp(string method, string target, string extraHeaders, string partialBody)
+    async Task SendHalfAndHangUp(string method, string target, string extraHeaders, string partialBody, string contentType = "application/json")
     {
         var uri = new Uri(_t.Server.BaseUrl);
         using (var client = new TcpClient())
         {
             await client.ConnectAsync(uri.Host, uri.Port);
             var stream = client.GetStream();
-            var head = $"{method} {target} HTTP/1.1\r\nHost: {uri.Host}:{uri.Port}\r\nContent-Type: application/json\r\n{extraHeaders}Content-Length: 100000\r\n\r\n";
+            var head = $"{method} {target} HTTP/1.1\r\nHost: {uri.Host}:{uri.Port}\r\nContent-Type: {contentType}\r\n{extraHeaders}Content-Length: 100000\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head + partialBody));
             await stream.FlushAsync();
             await Task.Delay(100);
@@ -59,7 +59,9 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task AClientGoneMidUploadStoresNothing()
     {
         var token = await _t.TokenFor("owner-a");
-        await SendHalfAndHangUp("POST", "/v0/b/bucket/o?name=UserSongs%2Fowner-a%2Fk.mp3", $"Authorization: Firebase {token}\r\n", new string('x', 5000));
+        var metadata = "--b\r\nContent-Type: application/json\r\n\r\n{\"contentType\":\"audio/mpeg\"}\r\n--b\r\nContent-Type: audio/mpeg\r\n\r\n";
+        await SendHalfAndHangUp("POST", "/v0/b/bucket/o?name=UserSongs%2Fowner-a%2Fk.mp3", $"Authorization: Firebase {token}\r\nX-Goog-Upload-Protocol: multipart\r\n",
+            metadata + new string('x', 5000), "multipart/related; boundary=b");
         using var req = new HttpRequestMessage(HttpMethod.Get, _t.Url("/v0/b/bucket/o/UserSongs%2Fowner-a%2Fk.mp3"));
         req.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
         Assert.Equal(HttpStatusCode.NotFound, (await _t.Http.SendAsync(req)).StatusCode);
@@ -110,8 +112,8 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await game.Get("/Users", admin)).Status);
     }
 
+    // A database.db of which nothing reads stops the start instead: see DamagedDatabaseTests.
     [Theory]
-    [InlineData("database.db")]
     [InlineData("accounts.db")]
     [InlineData("storage.db")]
     [InlineData("keys/token-signing-key.pem")]

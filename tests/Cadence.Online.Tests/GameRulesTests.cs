@@ -73,6 +73,10 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "\"lots\"")]
     [InlineData("A", "PUT", "/Users/{A}/score/Total", "2.5")]
     [InlineData("A", "PUT", "/Users/{A}/name", "5")]
+    // a write above validated children runs their checks
+    [InlineData("A", "PUT", "/Users/{A}/score", """{"Total":"lots"}""")]
+    [InlineData("A", "PATCH", "/Users/{A}", """{"score":{"Total":-1}}""")]
+    [InlineData("A", "PUT", "/Users/{A}", """{"name":"N","score":{"Total":1.5}}""")]
     // a Facebook id is the signed-in player's own
     [InlineData("A", "PUT", "/Users/{A}/fbId", "\"{fbB}\"")]
     [InlineData("A", "PUT", "/Links/{fbB}", "\"{A}\"")]
@@ -85,6 +89,13 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("G", "PATCH", "/", """{"Users/{G}/name":"Gia","Users/{G}/fbId":"{fbA}","Links/{fbA}":"{G}"}""")]
     [InlineData("B", "PATCH", "/", """{"Users/{A}/gameData":"{\"diamonds\":99999}","Users/{A}/lastDate":"2026-12-27 12:00:00"}""")]
     [InlineData("B", "PATCH", "/Users/{A}", """{"favoriteList":"x.mp3"}""")]
+    // a public profile is its owner's, holds only the public fields, and its Facebook id is his own
+    [InlineData("A", "PUT", "/Profiles/{B}/name", "\"x\"")]
+    [InlineData("Anon", "PUT", "/Profiles/{A}/name", "\"x\"")]
+    [InlineData("A", "PUT", "/Profiles/{A}/email", "\"a@example.test\"")]
+    [InlineData("A", "PUT", "/Profiles/{A}/fbId", "\"{fbB}\"")]
+    [InlineData("A", "PUT", "/Profiles/{A}/score/Total", "\"lots\"")]
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/name":"Ann","Profiles/{B}/name":"Ann"}""")]
     // a leaderboard row is a number and only its owner writes it
     [InlineData("A", "PUT", "/LeaderBoardsPerfect/Total/{B}", "1")]
     [InlineData("A", "DELETE", "/LeaderBoardsPerfect/Total/{B}", null)]
@@ -151,7 +162,9 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("A", "PATCH", "/Users/{A}", """{"gameData":"{}","lang":"en","lastDate":"2026-12-27 11:00:00","version":"1.0","createdDate":"2026-12-27 09:00:00"}""")]
     [InlineData("A", "PATCH", "/Users/{A}", """{"likedList":"k1,k2","favoriteList":"a.mp3","sharedList":"","ownerList":"k1","photoUrl":"http://pic"}""")]
     [InlineData("A", "PUT", "/Links/{fbA}", "\"{A}\"")]
-    // the game's own writes of a record, in the shapes it sends them
+    // the game's own writes of a record, in the shapes it sends them (its public profile beside it)
+    [InlineData("A", "PATCH", "/", """{"Users/{A}/name":"Ann","Profiles/{A}/name":"Ann","Users/{A}/fbId":"{fbA}","Profiles/{A}/fbId":"{fbA}","Users/{A}/score":{"Total":5},"Profiles/{A}/score":{"Total":5}}""")]
+    [InlineData("G", "PATCH", "/", """{"Profiles/{G}/score/s":3,"Profiles/{G}/score/Total":3,"Profiles/{G}/photoUrl":"http://pic"}""")]
     [InlineData("A", "PATCH", "/", """{"Users/{A}/name":"Ann","Users/{A}/email":"a@example.test","Users/{A}/fbId":"{fbA}","Links/{fbA}":"{A}","Users/{A}/score":{"Total":5,"s":5},"LeaderBoardsPerfect/Total/{A}":5,"LeaderBoardsPerfect/s/{A}":5}""")]
     [InlineData("A", "PATCH", "/", """{"Users/{A}/gameData":"{\"diamonds\":5}","Users/{A}/lang":"en","Users/{A}/lastDate":"2026-12-27 12:00:00","Users/{A}/version":"1.0.0","Users/{A}/createdDate":"2026-12-27 09:00:00"}""")]
     [InlineData("G", "PATCH", "/", """{"Users/{G}/favoriteList":"a.mp3,b.mp3"}""")]
@@ -222,6 +235,14 @@ public sealed class GameRulesTests : IAsyncLifetime
     [InlineData("B", "/Users/{A}/photoUrl", HttpStatusCode.OK)]
     [InlineData("B", "/Users/{A}/score", HttpStatusCode.OK)]
     [InlineData("B", "/Links/{fbA}", HttpStatusCode.OK)]
+    // a link is read one at a time, by a signed-in player
+    [InlineData("B", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links", HttpStatusCode.Unauthorized)]
+    [InlineData("Anon", "/Links/{fbA}", HttpStatusCode.Unauthorized)]
+    [InlineData("G", "/Links/{fbA}", HttpStatusCode.OK)]
+    [InlineData("B", "/Profiles/{A}", HttpStatusCode.OK)]
+    [InlineData("Anon", "/Profiles/{A}", HttpStatusCode.OK)]
+    [InlineData("B", "/Profiles", HttpStatusCode.Unauthorized)]
     [InlineData("A", "/Users/{A}", HttpStatusCode.OK)]
     [InlineData("Anon", "/LeaderBoardsPerfect/Total", HttpStatusCode.OK)]
     [InlineData("Anon", "/RankBuckets/Total", HttpStatusCode.OK)]

@@ -13,7 +13,7 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
 
     async Task<JsonNode> NewAccount(string provider, string name)
     {
-        var (status, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"provider":"{{provider}}","displayName":"{{name}}"}""");
+        var (status, acct, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), $$"""{"secret":"open sesame","provider":"{{provider}}","displayName":"{{name}}"}""");
         Assert.Equal(HttpStatusCode.Created, status);
         return acct;
     }
@@ -73,7 +73,7 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
     public async Task A_google_sign_in_gives_the_firebase_user_the_picture_address()
     {
         var acct = await NewAccount("google.com", "Gia");
-        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}"}""");
+        var (_, cred, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/token"), $$"""{"id":"{{acct["id"]}}","secret":"open sesame"}""");
         var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
         var signIn = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
         Assert.Equal((string)acct["photoUrl"], (string)signIn["photoUrl"]);
@@ -87,5 +87,22 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
         Assert.Equal(0, px[3]);                                   // corner
         Assert.Equal(255, px[((size / 2) * size + 3) * 4 + 3]);    // near the left edge, mid height
         Assert.Equal(255, px[((size / 2) * size + size / 2) * 4 + 3]);
+    }
+
+    [Fact]
+    public void Every_chunk_of_the_png_carries_its_crc()
+    {
+        var png = Cadence.Online.Auth.LocalIdpPictures.Png(2, 2, new byte[16]);
+        int at = 8, chunks = 0;
+        while (at < png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            uint stored = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(at + 4, length + 4)), stored);
+            if (length == 0) Assert.Equal(0xAE426082u, stored);   // IEND's is the same in every PNG
+            at += 12 + length;
+            chunks++;
+        }
+        Assert.Equal(3, chunks);
     }
 }

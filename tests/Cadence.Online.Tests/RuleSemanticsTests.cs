@@ -38,6 +38,13 @@ public sealed class RuleSemanticsTests : IAsyncLifetime
         "expr": {
           "$x": { ".write": "($x.length > 2 ? $x.beginsWith('ok') : false) && $x.replace('ok', '').toUpperCase() === 'YES' && !($x.matches(/^OK/))" },
           "cmp": { ".write": "newData.val() + 1 > 2 * 2 - 1 && 'ab' + 'c' === 'abc' && 7 % 4 === 3" }
+        },
+        "ops": {
+          ".read": true,
+          "gt": { ".write": "newData.val() > 5" }, "ge": { ".write": "newData.val() >= 5" },
+          "lt": { ".write": "newData.val() < 5" }, "le": { ".write": "newData.val() <= 5" },
+          "sgt": { ".write": "newData.val() > 'm'" },
+          "and": { ".write": "auth != null && false" }, "or": { ".write": "false || auth != null" }
         }
       }
     }
@@ -76,15 +83,31 @@ public sealed class RuleSemanticsTests : IAsyncLifetime
     [InlineData("u1", "PUT", "/expr/okNO", "1", HttpStatusCode.Unauthorized)]
     [InlineData("u1", "PUT", "/expr/cmp", "3", HttpStatusCode.OK)]
     [InlineData("u1", "PUT", "/expr/cmp", "\"3\"", HttpStatusCode.Unauthorized)]
+    // comparisons are strict where they say so, and a false inside an expression stays false
+    [InlineData("u1", "PUT", "/ops/gt", "5", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/gt", "6", HttpStatusCode.OK)]
+    [InlineData("u1", "PUT", "/ops/ge", "5", HttpStatusCode.OK)]
+    [InlineData("u1", "PUT", "/ops/ge", "4", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/lt", "5", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/lt", "4", HttpStatusCode.OK)]
+    [InlineData("u1", "PUT", "/ops/le", "5", HttpStatusCode.OK)]
+    [InlineData("u1", "PUT", "/ops/le", "6", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/sgt", "\"m\"", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/sgt", "\"n\"", HttpStatusCode.OK)]
+    [InlineData("u1", "PUT", "/ops/and", "1", HttpStatusCode.Unauthorized)]
+    [InlineData("u1", "PUT", "/ops/or", "1", HttpStatusCode.OK)]
+    [InlineData(null, "PUT", "/ops/or", "1", HttpStatusCode.Unauthorized)]
     public async Task WritesAreGrantedOnlyAsTheRulesSay(string who, string method, string path, string body, HttpStatusCode expected)
     {
         var before = (await _t.Get("/Users/u1", _u1)).Body?.ToJsonString();
+        var beforeTarget = (await _t.Get(path, _u1)).Body?.ToJsonString();
         var (status, json, _) = await _t.Send(new HttpMethod(method), _t.Db(path, Token(who)), body);
         Assert.Equal(expected, status);
         if (expected == HttpStatusCode.Unauthorized)
         {
             Assert.Equal("Permission denied", (string)json["error"]);
             Assert.Equal(before, (await _t.Get("/Users/u1", _u1)).Body?.ToJsonString());
+            Assert.Equal(beforeTarget, (await _t.Get(path, _u1)).Body?.ToJsonString());
         }
     }
 
@@ -123,14 +146,22 @@ public sealed class RuleSemanticsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("""{"rules": {"a": {".read": "auth.uid ==="}}}""")]
-    [InlineData("""{"rules": {"a": {".read": "true", "$x": {}, "$y": {}}}}""")]
-    [InlineData("""{"rules": {"a": {".reed": true}}}""")]
-    [InlineData("""{"rules": {"a": {".read": true,}}}""")]
-    [InlineData("""{"nope": {}}""")]
-    public async Task ABrokenRulesFileStopsTheStart(string rules)
+    [InlineData("""{"rules": {"a": {".read": "auth.uid ==="}}}""", "unexpected end")]
+    [InlineData("""{"rules": {"a": {".read": "true", "$x": {}, "$y": {}}}}""", "two wildcards")]
+    [InlineData("""{"rules": {"a": {".reed": true}}}""", "unknown rule .reed")]
+    [InlineData("""{"rules": {"a": {".read": true,}}}""", "rules")]
+    [InlineData("""{"nope": {}}""", "rules")]
+    // a typo must not load as the expression before it
+    [InlineData("""{"rules": {"$uid": {".write": "auth != null & auth.uid === $uid"}}}""", "unexpected text at position 14")]
+    [InlineData("""{"rules": {"a": {".write": "auth != null | true"}}}""", "unexpected text at position 14")]
+    [InlineData("""{"rules": {"a": {".write": "true false"}}}""", "unexpected text at position 6")]
+    [InlineData("""{"rules": {"a": {".write": "auth != null)"}}}""", "unexpected text")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid === 'abc"}}}""", "unterminated string")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid.matches(/^abc)"}}}""", "unterminated regular expression")]
+    public async Task ABrokenRulesFileStopsTheStart(string rules, string says)
     {
         var ex = await Assert.ThrowsAsync<InvalidDataException>(() => TestServer.Start(rules));
         Assert.Contains("rules", ex.Message);
+        Assert.Contains(says, ex.Message);
     }
 }

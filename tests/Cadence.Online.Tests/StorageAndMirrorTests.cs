@@ -20,16 +20,8 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
 
     string Obj(string name, string query = null) => _t.Url("/v0/b/cadence-local.appspot.com/o/" + Uri.EscapeDataString(name) + (query == null ? "" : "?" + query));
 
-    async Task<(HttpStatusCode Status, JsonNode Body)> Upload(string name, byte[] bytes, string token, string type = "audio/mpeg")
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Post, _t.Url("/v0/b/cadence-local.appspot.com/o?uploadType=media&name=" + Uri.EscapeDataString(name)));
-        req.Content = new ByteArrayContent(bytes);
-        req.Content.Headers.ContentType = new MediaTypeHeaderValue(type);
-        if (token != null) req.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
-        var resp = await _t.Http.SendAsync(req);
-        var text = await resp.Content.ReadAsStringAsync();
-        return (resp.StatusCode, text.Length > 0 ? JsonNode.Parse(text) : null);
-    }
+    Task<(HttpStatusCode Status, JsonNode Body)> Upload(string name, byte[] bytes, string token, string type = "audio/mpeg")
+        => StorageClient.Multipart(_t, name, bytes, token, type);
 
     async Task<HttpResponseMessage> Send(HttpMethod m, string url, string token)
     {
@@ -38,13 +30,7 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
         return await _t.Http.SendAsync(req);
     }
 
-    /// <summary>n bytes that begin as an MP3 file does (an ID3 tag).</summary>
-    static byte[] Bytes(int n)
-    {
-        var b = Enumerable.Range(0, n).Select(i => (byte)(i * 7)).ToArray();
-        "ID3"u8.ToArray().CopyTo(b, 0);
-        return b;
-    }
+    static byte[] Bytes(int n) => StorageClient.Mp3(n);
 
     [Fact]
     public async Task TheOwnerUploadsAndAnyoneWithTheTokenDownloads()
@@ -104,7 +90,7 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
     [Fact]
     public async Task OnlyTheOwnerChangesMetadata()
     {
-        var (_, first) = await Upload($"UserSongs/{_aUid}/k1.mp3", Bytes(10), _a);
+        var (_, first) = await Upload($"UserSongs/{_aUid}/k1.mp3", Bytes(100), _a);
         async Task<(HttpStatusCode, JsonNode)> Patch(string token, string json)
         {
             using var req = new HttpRequestMessage(HttpMethod.Patch, Obj($"UserSongs/{_aUid}/k1.mp3")) { Content = new StringContent(json) };
@@ -143,12 +129,7 @@ public sealed class StorageAndMirrorTests : IAsyncLifetime
         await using var t = await TestServer.Start(clock: clock);
         string a = await t.TokenFor("owner-a"), b = await t.TokenFor("other-b");
         async Task<HttpStatusCode> Notes(string token, string uid, string key, int size = 10)
-        {
-            using var req = new HttpRequestMessage(HttpMethod.Post, t.Url("/v0/b/cadence-local.appspot.com/o?uploadType=media&name=" + Uri.EscapeDataString($"UserSongs/{uid}/{key}.bin")));
-            req.Content = new ByteArrayContent(Bytes(size));
-            req.Headers.TryAddWithoutValidation("Authorization", "Firebase " + token);
-            return (await t.Http.SendAsync(req)).StatusCode;
-        }
+            => (await StorageClient.Multipart(t, $"UserSongs/{uid}/{key}.bin", Bytes(size), token, "application/octet-stream")).Status;
         // A refused upload (over the size limit) costs nothing.
         Assert.Equal(HttpStatusCode.Forbidden, await Notes(a, "owner-a", "big", 5 * 1024 * 1024));
         for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, await Notes(a, "owner-a", "k" + i));

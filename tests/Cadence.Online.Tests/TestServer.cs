@@ -36,7 +36,8 @@ public sealed class TestServer : IAsyncDisposable
             rulesPath = Path.Combine(dir, "test.rules.json");
             File.WriteAllText(rulesPath, rulesJson);
         }
-        var t = new TestServer(new OnlineServerOptions { DataDir = dir, Port = 0, RulesPath = rulesPath, TimeProvider = clock });
+        // Few hashing rounds keep the many sign-ins of the tests quick; one test checks the default.
+        var t = new TestServer(new OnlineServerOptions { DataDir = dir, Port = 0, RulesPath = rulesPath, TimeProvider = clock, SecretHashIterations = 1000 });
         t._options.Log = line => { lock (t.Log) t.Log.Add(line); };
         configure?.Invoke(t._options);
         try { t.Server = await OnlineServer.StartAsync(t._options); }
@@ -103,12 +104,14 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<string> TokenFor(string uid, IDictionary<string, object> claims = null)
         => (string)(await Auth("accounts:signInWithCustomToken", new { token = Server.CreateCustomToken(uid, claims), returnSecureToken = true }))["idToken"];
 
+    public const string Secret = "open sesame";
+
     /// <summary>A Facebook (or Google) player signed in through the local provider: (uid, idToken, provider id).</summary>
     public async Task<(string Uid, string IdToken, string ProviderId)> ProviderSignIn(string provider = "facebook.com", string name = "Ann")
     {
-        var (_, acct, _) = await Send(HttpMethod.Post, Url("/local-idp/v1/accounts"), JsonSerializer.Serialize(new { provider, displayName = name, email = name.ToLowerInvariant() + "@example.test" }));
+        var (_, acct, _) = await Send(HttpMethod.Post, Url("/local-idp/v1/accounts"), JsonSerializer.Serialize(new { provider, displayName = name, email = name.ToLowerInvariant() + "@example.test", secret = Secret }));
         var id = (string)acct["id"];
-        var (_, cred, _) = await Send(HttpMethod.Post, Url("/local-idp/v1/token"), JsonSerializer.Serialize(new { id }));
+        var (_, cred, _) = await Send(HttpMethod.Post, Url("/local-idp/v1/token"), JsonSerializer.Serialize(new { id, secret = Secret }));
         var postBody = provider == "google.com"
             ? "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com"
             : "access_token=" + Uri.EscapeDataString((string)cred["accessToken"]) + "&providerId=facebook.com";

@@ -11,6 +11,10 @@ import os
 import sys
 import tempfile
 
+# A fixed build time in the fonts' header, so the same table always gives the same bytes
+# (two branches that add texts then rebuild to identical files instead of conflicting ones).
+os.environ.setdefault("SOURCE_DATE_EPOCH", "1767225600")
+
 from fontTools import subset
 from fontTools.merge import Merger
 from fontTools.ttLib import TTFont

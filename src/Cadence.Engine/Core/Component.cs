@@ -41,6 +41,29 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledCalled;
     internal readonly List<Routine> routines = new();
+    private CancellationTokenSource destroyCancel;
+
+    /// <summary>
+    /// Cancelled when this component is destroyed, so work it started elsewhere (a download, an
+    /// online request) stops with it instead of finishing for nobody.
+    /// </summary>
+    public CancellationToken destroyCancellationToken
+    {
+        get
+        {
+            if (destroyed) return new CancellationToken(true);
+            destroyCancel ??= new CancellationTokenSource();
+            return destroyCancel.Token;
+        }
+    }
+
+    internal void CancelDestroyToken()
+    {
+        var c = destroyCancel;
+        if (c == null) return;
+        try { c.Cancel(); }
+        catch (AggregateException e) { Log.Error("[World] " + GetType().Name + " destroy callbacks: " + e.InnerException); }
+    }
 
     public bool enabled
     {

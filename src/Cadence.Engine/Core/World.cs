@@ -265,6 +265,7 @@ public sealed class World
             behavioursDirty = true;
         }
         c.destroyed = true;
+        if (c is Behaviour gone) gone.CancelDestroyToken();
         c.OnDetachedFromWorld();
     }
 

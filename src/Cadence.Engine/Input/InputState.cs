@@ -10,12 +10,21 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl, BackQuote,
 }
 
+/// <summary>A press or release of the pointer, where it happened (window pixels, origin top left).</summary>
+public readonly record struct PointerEdge(bool Down, Vector2 Pixels);
+
 /// <summary>What a backend saw of the input devices during one frame.</summary>
 public sealed class InputFrame
 {
     /// <summary>Pointer (mouse or finger) position in window pixels, origin top left, y down.</summary>
     public Vector2 PointerPixels;
     public bool PointerHeld;
+    /// <summary>
+    /// Presses and releases the backend saw between frames, oldest first. A press shorter than a
+    /// frame, or two clicks within one frame, would vanish from the held state alone; the input
+    /// takes one edge of this queue per frame, so every press is seen down and up exactly once.
+    /// </summary>
+    public readonly Queue<PointerEdge> PointerEdges = new();
     public float Scroll;
     public readonly HashSet<Key> KeysHeld = new();
     public readonly List<char> Typed = new();
@@ -55,8 +64,20 @@ public sealed class InputState
     internal void BeginFrame()
     {
         prevHeld = held;
-        held = Next.PointerHeld;
-        PointerPosition = new Vector2(Next.PointerPixels.X, ScreenSize.Y - Next.PointerPixels.Y);
+        Vector2 pixels = Next.PointerPixels;
+        // Queued edges come first, one per frame; an edge that does not change the state (a
+        // release already seen as a held state) is passed over.
+        bool fromQueue = false;
+        while (Next.PointerEdges.TryDequeue(out var edge))
+        {
+            if (edge.Down == prevHeld) continue;
+            held = edge.Down;
+            pixels = edge.Pixels;
+            fromQueue = true;
+            break;
+        }
+        if (!fromQueue) held = Next.PointerHeld;
+        PointerPosition = new Vector2(pixels.X, ScreenSize.Y - pixels.Y);
         if (held && !prevHeld) { PressTime = World.Current.Clock.unscaledTime; PressPosition = PointerPosition; }
         prevKeys.Clear();
         foreach (var k in keys) prevKeys.Add(k);

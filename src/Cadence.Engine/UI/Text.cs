@@ -65,6 +65,11 @@ public sealed class Text : Graphic
     public float resizeTextMaxSize { get; set; } = 40f;
     public float lineSpacing { get; set; } = 1f;
     public bool supportRichText { get; set; } = true;
+    /// <summary>
+    /// For a one-line label (no wrapping): a text still wider than its box at the size drawn ends
+    /// in "…" where it must, instead of running out of the box. Worked out once per text and box.
+    /// </summary>
+    public bool ellipsis { get; set; }
 
     /// <summary>Counts real changes of the text, font or size (setting the same text changes nothing).</summary>
     public int Version => version;
@@ -155,7 +160,31 @@ public sealed class Text : Graphic
     public TextLayoutResult CurrentLayout()
     {
         float w = rectTransform?.rect.width ?? 0f;
-        return LayoutAt(ResolvedFontSize(), horizontalOverflow == HorizontalWrapMode.Wrap, w);
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        float size = ResolvedFontSize();
+        var layout = LayoutAt(size, wrap, w);
+        if (!ellipsis || wrap || layout.width <= w + 0.01f || w <= 0f) return layout;
+        var key = (version, w, size);
+        if (shortened is { } known && known.key == key) return known.layout;
+        var cut = TextLayout.Layout(Shortened(size, w), _font, size, Color.white, false, false, 0f, lineSpacing);
+        shortened = (key, cut);
+        return cut;
+    }
+
+    private ((int, float, float) key, TextLayoutResult layout)? shortened;
+
+    // The longest start of the text that fits with "…" after it (the text's markup is dropped).
+    private string Shortened(float size, float width)
+    {
+        string plain = string.Join(" ", LayoutAt(size, false, 0f).lines.Select(l => l.PlainText));
+        int lo = 0, hi = plain.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            string probe = plain.Substring(0, mid).TrimEnd() + "…";
+            if (TextLayout.Layout(probe, _font, size, Color.white, false, false, 0f).width <= width + 0.01f) lo = mid; else hi = mid - 1;
+        }
+        return plain.Substring(0, lo).TrimEnd() + "…";
     }
 
     protected internal override void Populate(UiDrawContext ctx)

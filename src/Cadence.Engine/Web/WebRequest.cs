@@ -327,9 +327,9 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     /// <summary>
     /// The local path behind a "file://" URL. Callers build these by gluing "file://" to a path,
     /// so the path is taken as it is first ('#' and '%' are legal in file names) and only then
-    /// read as an escaped URL.
+    /// read as an escaped URL. Null when neither form names a file.
     /// </summary>
-    private static string FilePathOf(string fileUrl)
+    public static string FilePathOf(string fileUrl)
     {
         string rest = fileUrl.Substring("file://".Length);
         if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) rest = rest.Substring("localhost".Length);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
+using Cadence.Game.Browser.Tabbed;
 
 namespace Cadence.Game.Browser;
 
@@ -75,6 +76,9 @@ public class SongDetails : PopupUI
         else Log.Warning("[SongDetails] no catalogue to remove " + song.path + " from");
         ForgetSongState(song.path);
         if (SongList.instance.IsAlive()) SongList.instance.BuidList(null, false, null);
+        else if (DataTabsScript.instance.IsAlive()
+                 && DataTabsScript.instance.GetCurrentTab() is TabData.Type.MySongs or TabData.Type.Recommended)
+            DataTabsScript.instance.ReloadCurrentTab();
         // The home's header named the removed song while it was the current one.
         if (HomeManager.instance.IsAlive()) HomeManager.instance.UpdateThemeDisk();
         Close();

@@ -141,6 +141,7 @@ public class SongItem : SongRowCell
         }
         else if (!string.IsNullOrEmpty(item.desc) || (heart.IsAlive() && heart.ActiveSelf) || SongList.selectedTag != "FAVORITES")
             SetY(nameText, 12f);
+        FitTextsToButtons();
     }
 
     private void FillScore(Song item, int best, bool publishOn)

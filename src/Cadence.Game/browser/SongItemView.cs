@@ -121,21 +121,29 @@ public static class SongItemView
     private static void BuildTexts(SongRowCell item, RectTransform rt)
     {
         var name = UiFactory.Label(rt, "Name", "", 30, Dark, TextAlign.MiddleLeft, "SansBold");
-        Middle(name.rectTransform, 115, 0, 380, 40);
+        Middle(name.rectTransform, 115, 0, SongRowCell.TextWidth, 40);
         name.horizontalOverflow = HorizontalWrapMode.Overflow;
+        name.resizeTextForBestFit = true;
+        name.resizeTextMinSize = 22;
+        name.resizeTextMaxSize = 30;
+        name.ellipsis = true;
         item.nameText = name;
 
-        var unlockHolder = Middle(UiFactory.Rect(rt, "Unlock"), 115, 0, 380, 30);
+        var unlockHolder = Middle(UiFactory.Rect(rt, "Unlock"), 115, 0, SongRowCell.TextWidth, 30);
         var unlock = UiFactory.Label(unlockHolder, "UnlockText", "", 20, Pink, TextAlign.MiddleLeft);
         UiFactory.Place(unlock.rectTransform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -22), new Vector2(0, 28));
         unlock.horizontalOverflow = HorizontalWrapMode.Overflow;
+        unlock.ellipsis = true;
         item.unlockText = unlock;
 
         var labelHolder = UiFactory.Image(rt, "Label", Pink, null, UiSprites.RoundedRect(10));
-        Middle(labelHolder.rectTransform, 420, 30, 80, 24);
+        // The badges end where the row's play button begins on the narrowest list.
+        Middle(labelHolder.rectTransform, 395, 30, 80, 24);
         labelHolder.raycastTarget = false;
         var label = UiFactory.Label(labelHolder.rectTransform, "LabelText", "", 16, Color.white, TextAlign.MiddleCenter, "SansBold");
         label.rectTransform.Stretch();
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(label, 10f);
         item.labelText = label;
 
         var score = Middle(UiFactory.Rect(rt, "Score"), 115, 0, 380, 30);
@@ -181,7 +189,7 @@ public static class SongItemView
         item.favoriteTip = tip.gameObject;
 
         var vip = UiFactory.Image(rt, "Vip", ColorHelper.yellow, null, UiSprites.RoundedRect(10));
-        Middle(vip.rectTransform, 420, 30, 60, 24);
+        Middle(vip.rectTransform, 415, 30, 60, 24);
         vip.raycastTarget = false;
         item.vipText = UiFactory.Label(vip.rectTransform, "VipText", "VIP", 16, Dark, TextAlign.MiddleCenter, "SansBold");
         item.vipText.rectTransform.Stretch();

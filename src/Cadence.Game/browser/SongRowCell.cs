@@ -46,6 +46,37 @@ public abstract class SongRowCell : ListCell
 
     public RectTransform rect;
 
+    /// <summary>Width of the name and of the lines under it when nothing stands at their right.</summary>
+    public const float TextWidth = 380f;
+
+    /// <summary>
+    /// The name and the lines under it end a little before the first control shown at the row's
+    /// right (play, price, video, challenge, publish, heart), so a long title or a longer word of
+    /// another language never runs under a button; the name shrinks and then ends in "…".
+    /// </summary>
+    protected void FitTextsToButtons()
+    {
+        if (!nameText.IsAlive() || rect == null) return;
+        float rowWidth = rect.rect.width;
+        float left = nameText.rectTransform.anchoredPosition.X, right = left + TextWidth;
+        void Limit(GameObject go)
+        {
+            if (!go.IsAlive() || !go.ActiveSelf || go.transform is not RectTransform rt) return;
+            float x = rt.anchorMin.X * rowWidth + rt.anchoredPosition.X - rt.pivot.X * rt.sizeDelta.X;
+            if (x > left && x - 12f < right) right = x - 12f;
+        }
+        Limit(playButton); Limit(buyButton); Limit(videoButton); Limit(challengeButton); Limit(publishButton);
+        if (favoriteImg.IsAlive()) Limit(favoriteImg.transform.parent?.parent?.gameObject);
+        float width = MathF.Max(120f, right - left);
+        Widen(nameText.rectTransform, width);
+        if (unlockText.IsAlive()) Widen(unlockText.transform.parent as RectTransform, width);
+    }
+
+    private static void Widen(RectTransform rt, float width)
+    {
+        if (rt != null && rt.sizeDelta.X != width) rt.sizeDelta = new System.Numerics.Vector2(width, rt.sizeDelta.Y);
+    }
+
     protected static void Show(GameObject go, bool on)
     {
         if (go.IsAlive() && go.ActiveSelf != on) go.SetActive(on);
@@ -115,6 +146,9 @@ public abstract class SongRowCell : ListCell
         Show(diskWrapper, false);
         Show(diskUpIcon, true);
         Show(playButton, true);
+        // The row's song is made with the name of the language of its list; a refill after a
+        // language change names it again.
+        if (nameText.IsAlive()) nameText.text = RichText.Escape(LocalizationManager.GetLocalizedValue("IMPORT_SONG"));
     }
 
     /// <summary>The look of the favourites tip: framed, the tip in place of the name, a dot in place of the disc.</summary>

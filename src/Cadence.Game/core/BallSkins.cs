@@ -139,11 +139,35 @@ public static class BallSkins
         return t;
     }
 
-    /// <summary>The shop's picture of a ball: a lit sphere with a soft rim glow, cached per skin.</summary>
-    public static Sprite Picture(int id, int size = 128) => UiSprites.Cached("ball-skin-" + id + "_" + size, () =>
+    private const int PictureColumns = 8;
+
+    /// <summary>
+    /// The shop's picture of a ball: a lit sphere with a soft rim glow. Every ball's picture at a
+    /// size is one cell of a shared sheet, painted once, so a screen of balls is one texture to
+    /// bring to the GPU and no picture waits for a later frame's upload.
+    /// </summary>
+    public static Sprite Picture(int id, int size = 128)
     {
-        var skin = Of(id);
-        var tex = new Texture2D(size, size) { name = "ball-picture-" + id };
+        if (id < 0 || id >= Count) id = 0;   // as Of: an unknown ball shows the first
+        return UiSprites.Cached("ball-skin-" + id + "_" + size, () =>
+        {
+            var sheet = PictureSheet(size);
+            int col = id % PictureColumns, row = id / PictureColumns;
+            return new Sprite(sheet, new Rect(col * size, row * size, size, size), "ball-picture-" + id);
+        });
+    }
+
+    private static Texture2D PictureSheet(int size) => UiSprites.Cached("ball-pictures_" + size, () =>
+    {
+        int rows = (Count + PictureColumns - 1) / PictureColumns;
+        var tex = new Texture2D(PictureColumns * size, Math.Max(1, rows) * size) { name = "ball-pictures-" + size };
+        for (int id = 0; id < Count; id++) PaintPicture(tex, Of(id), (id % PictureColumns) * size, (id / PictureColumns) * size, size);
+        tex.Apply();
+        return new Sprite(tex, null, tex.name);
+    }).texture;
+
+    private static void PaintPicture(Texture2D tex, BallSkin skin, int ox, int oy, int size)
+    {
         var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.66f));
         float r = size * 0.40f, c = size / 2f;
         for (int y = 0; y < size; y++)
@@ -170,9 +194,7 @@ public static class BallSkins
                     float glow = MathF.Max(0f, 1f - (MathF.Sqrt(d2) - 1f) / 0.22f);
                     outCol = skin.glow.WithAlpha(0.45f * glow * glow);
                 }
-                tex.SetPixel(x, y, outCol);
+                tex.SetPixel(ox + x, oy + y, outCol);
             }
-        tex.Apply();
-        return new Sprite(tex, null, tex.name);
-    });
+    }
 }

@@ -38,6 +38,12 @@ public partial class Configuration : SingleInstanceBehaviour<Configuration>
     public bool enableContentTool = DeploymentSettings.Current.enableContentTool;
     public bool isDebug;
     public bool isAutoPlay;
+    /// <summary>
+    /// Autoplay came from the command line: it lasts for this run and is never written to the
+    /// store, so a later plain start plays by hand again. A flip of the panel's switch is the
+    /// player's own choice and clears it.
+    /// </summary>
+    public bool isAutoPlayForRun;
     public bool isEnableLogViewer = DeploymentSettings.Current.isEnableLogViewer;
     public bool isAllowFacebook = true;
     public int androidSdk;

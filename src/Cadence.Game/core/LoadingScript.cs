@@ -57,7 +57,8 @@ public class LoadingScript : Behaviour
         startWallTime = Time.wallTime;
         AnalyticHelper.Game_Step(GAME_STEP.Step_First);
         // Autoplay from the command line lasts for this run only; the stored switch is left alone.
-        if (GameBootstrap.Options?.Autoplay == true && Configuration.instance.IsAlive()) Configuration.instance.isAutoPlay = true;
+        if (GameBootstrap.Options?.Autoplay == true && Configuration.instance.IsAlive())
+            Configuration.instance.isAutoPlay = Configuration.instance.isAutoPlayForRun = true;
     }
 
     protected override void Update()

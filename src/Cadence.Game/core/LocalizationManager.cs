@@ -58,6 +58,20 @@ public class LocalizationManager : Behaviour
         return table.TryGetValue(key, out var value) ? value : key.Replace('_', ' ');
     }
 
+    /// <summary>
+    /// A count in a text: the key's "_ONE" form (such as "X_SONGS_ONE", "{0} song") where the
+    /// current language says the count in the singular, else the key itself, with the count in
+    /// place of "{0}". French and Portuguese say 0 and 1 in the singular, the others 1 only.
+    /// </summary>
+    public static string GetCountText(string key, int count)
+    {
+        string lang = instance.IsAlive() ? instance.currentLanguage : null;
+        bool singular = count == 1 || (count == 0 && lang is "French" or "Portuguese");
+        var table = instance.IsAlive() ? instance.localizedText : null;
+        string chosen = singular && table != null && table.ContainsKey(key + "_ONE") ? key + "_ONE" : key;
+        return GetLocalizedValue(chosen).Replace("{0}", count.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Loads a table (the stored one when <paramref name="csvText"/> is empty) for a language (the stored or system one when empty).</summary>
     public bool GetDictionary(string csvText, string langID)
     {
@@ -101,10 +115,12 @@ public class LocalizationManager : Behaviour
         }
         else Log.Warning("[Localization] table has neither a " + language + " nor an " + defaultLanguage + " column");
 
+        var previous = localizedText;
         localizedText = table;
         supportedList = supported;
         currentLanguage = language;
         RaiseLanguageChange();
+        if (previous != null) LanguageRelabel.Apply(previous, table);
         return true;
     }
 

@@ -259,9 +259,9 @@ public partial class RemoteConfig
             }
             ApplyForcedOff();
             if (Configuration.IntroIsOn() && !Enable_Tutorial) Configuration.SetIntroOff();
-            // Appended once: a developer reset runs the end of the load again in the same process.
-            if (Perfect_Enable && !(CONFIG_STRING.DBKey_LeaderBoards ?? "").EndsWith("Perfect", StringComparison.Ordinal))
-                CONFIG_STRING.DBKey_LeaderBoards += "Perfect";
+            // Decided once per run: a developer reset runs the end of the load again, and a value that
+            // arrives late must not move the boards under a running session.
+            if (Perfect_Enable) PerfectBoards = true;
             if (Configuration.isAdmin()) Theme_ForceID = PlayerPrefs.GetInt(KeyForceTheme, Theme_ForceID);
             // A theme asked for on the command line holds for this start only; nothing stores it.
             if (GameBootstrap.Options?.Theme is int launchTheme) Theme_ForceID = launchTheme;

@@ -142,6 +142,8 @@ public partial class RemoteConfig : SingleInstanceBehaviour<RemoteConfig>
     public float FingerSpeedScreenFix = 0f;
     public int Default_BallID = 0;
     public bool Perfect_Enable = true;
+    /// <summary>Whether this run's leaderboards are the perfect-scoring ones; set by the end of a configuration load, never cleared.</summary>
+    public bool PerfectBoards { get; private set; }
     public bool Perfect_VisualEffect = true;
     public int Perfect_VisualEffectMax = 10;
     public string EndlessMode = "MIX";

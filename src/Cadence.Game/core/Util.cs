@@ -117,12 +117,15 @@ public static class Util
 
     public static string BoardToSongId(string boardId) => boardId == "Total" ? boardId : boardId + ".mp3";
 
-    /// <summary>The width a label's text needs in UI units: its preferred width scaled to a 500-unit-wide screen, plus a margin of 30.</summary>
+    /// <summary>
+    /// The width a label's text needs in UI units, plus a margin of 30. The preferred width is
+    /// already in canvas units, which the canvas scales to the window as a whole, so no window
+    /// size enters here: scaling by the window's pixels made titles overflow on wide windows.
+    /// </summary>
     public static float GetWithOfText(Cadence.Engine.UI.Text txt)
     {
         if (!txt.IsAlive()) return 30f;
-        float screen = Screen.width > 0 ? Screen.width : 1f;
-        return txt.preferredWidth * 500f / screen + 30f;
+        return txt.preferredWidth + 30f;
     }
 
     /// <summary>

@@ -90,6 +90,8 @@ public static class AchievementsView
             shareBtn.raycastTarget = false;
             var shareText = UiFactory.Label(shareBtn.transform, "Text", "", 24f, MenuStyle.Panel, TextAlign.MiddleCenter, MenuStyle.Bold);
             shareText.rectTransform.Stretch();
+            shareText.horizontalOverflow = HorizontalWrapMode.Overflow;
+            MenuStyle.ShrinkToFit(shareText, 13f);
             shareText.raycastTarget = false;
             LocalizedLabel.Bind(shareText, "SHARE", "Share", TEXT_CASE.UPPER_CASE);
             row.statusIcon = shareBtn;

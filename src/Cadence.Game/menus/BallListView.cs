@@ -58,7 +58,7 @@ public static class BallListView
         var chosenText = UiFactory.Label(chosen.transform, "Text", "", 26f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
         UiFactory.Place(chosenText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(-100f, 0f));
         chosenText.resizeTextForBestFit = true;
-        chosenText.resizeTextMinSize = 16f;
+        chosenText.resizeTextMinSize = 14f;
         chosenText.resizeTextMaxSize = 26f;
         chosenText.horizontalOverflow = HorizontalWrapMode.Overflow;
         LocalizedLabel.Bind(chosenText, "BALL_SELECTED_HINT", "Tap your ball to play");

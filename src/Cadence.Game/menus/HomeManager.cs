@@ -153,7 +153,10 @@ public class HomeManager : Behaviour
         }
     }
 
-    public const float TopIconsRight = -284f;
+    // The top bar left to right: diamonds, the leaderboard widget, the free-gifts button, the
+    // video-diamonds pill; each stands clear of the next.
+    public const float DiamondsPillWidth = 196f, VideoPillWidth = 200f;
+    public const float TopIconsRight = -24f - VideoPillWidth - 6f;
     public const float SecondRowRight = -24f;
     public const float SecondRowY = -92f;
     public const float TopIconStep = 76f;

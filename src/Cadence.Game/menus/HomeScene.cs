@@ -214,12 +214,14 @@ public static class HomeScene
         UiFactory.Place(bar, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TopBarHeight));
 
         var pill = UiFactory.Image(bar, "Diamonds", new Color(0.05f, 0.04f, 0.12f, 0.7f), null, UiSprites.RoundedRect(36));
-        UiFactory.Place(pill.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, -4f), new Vector2(220f, 72f));
+        UiFactory.Place(pill.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, -4f), new Vector2(HomeManager.DiamondsPillWidth, 72f));
         var gem = UiFactory.Image(pill.transform, "Icon", Palette.Cyan, new Vector2(44f, 44f), HomeArt.IconSprite(HomeArt.Icon.Diamond));
         gem.raycastTarget = false;
         UiFactory.Place(gem.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(44f, 44f));
         var count = UiFactory.Label(pill.transform, "Count", "0", 34f, Color.white, TextAlign.MiddleLeft, "SansBold");
         UiFactory.Place(count.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(-96f, 0f));
+        count.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(count, 20f);
 
         var top = bar.gameObject.AddComponent<TopBar>();
         top.diamondContainer = pill.gameObject;
@@ -230,8 +232,8 @@ public static class HomeScene
     private static void BuildTopBarButtons(Transform bar, HomeManager home)
     {
         var holder = UiFactory.Rect(bar, "VideoDiamond");
-        UiFactory.Place(holder, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, -4f), new Vector2(240f, 80f));
-        var video = VideoDiamondBtn.Build(holder, VideoDiamondBtn.Type.DEFAULT, new Vector2(240f, 80f));
+        UiFactory.Place(holder, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, -4f), new Vector2(HomeManager.VideoPillWidth, 80f));
+        var video = VideoDiamondBtn.Build(holder, VideoDiamondBtn.Type.DEFAULT, new Vector2(HomeManager.VideoPillWidth, 80f));
         video.gameObject.name = "BtnVideo";
         video.GetComponent<RectTransform>().Stretch();
         holder.gameObject.SetActive(false);
@@ -248,7 +250,7 @@ public static class HomeScene
         var board = IconButton(bar, "LeaderBoardButton", HomeArt.Icon.Achievements, new Vector2(0f, -4f), home.ShowLeaderBoard);
         home.leaderBoardButton = board;
         // It ends the leaderboard widget: the player's picture and his rank among his friends, or the sign-in button.
-        LeaderBoardPopups.BuildWidget(bar, new Vector2(256f, -4f), board);
+        LeaderBoardPopups.BuildWidget(bar, new Vector2(24f + HomeManager.DiamondsPillWidth + 12f, -4f), board);
 
         var admin = IconButton(bar, "AdminButton", HomeArt.Icon.Admin, new Vector2(-364f, -4f), home.AdminButton_click);
         admin.SetActive(false);

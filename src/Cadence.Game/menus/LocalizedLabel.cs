@@ -20,6 +20,9 @@ public static class LocalizedLabel
         return label;
     }
 
+    /// <summary>The current language's text of a key, or the fallback while the table lacks it.</summary>
+    public static string Text(string key, string fallback) => Resolve(key, LocalizationManager.GetLocalizedValue(key), fallback, TEXT_CASE.NONE);
+
     private static string Resolve(string key, string value, string fallback, TEXT_CASE textCase)
     {
         if (fallback == null || !string.IsNullOrEmpty(value)

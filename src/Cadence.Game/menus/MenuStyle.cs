@@ -59,6 +59,16 @@ public static class MenuStyle
     }
 
     /// <summary>A label placed by its centre relative to the parent's top centre.</summary>
+    /// <summary>Lets a label shrink (down to <paramref name="minSize"/>) where its text would not fit its box at its own size.</summary>
+    public static Text ShrinkToFit(Text t, float minSize)
+    {
+        if (t == null) return null;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = MathF.Min(minSize, t.fontSize);
+        t.resizeTextForBestFit = true;
+        return t;
+    }
+
     public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 fromTop, Vector2 box,
         string font = Regular, TextAlign align = TextAlign.MiddleCenter)
     {

@@ -67,11 +67,11 @@ public static partial class PopupTemplates
         return root;
     }
 
-    private static readonly (string key, string text)[] CreditLines =
+    private static readonly (string role, string names)[] CreditLines =
     {
-        ("CREDIT_GAME", "The Cadence team"),
-        ("CREDIT_MUSIC", "The Cadence team · FluidSynth · SoX"),
-        ("CREDIT_ART", "The Cadence team, drawn in code"),
+        ("CREDIT_GAME", "CREDIT_GAME_BY"),
+        ("CREDIT_MUSIC", "CREDIT_MUSIC_BY"),
+        ("CREDIT_ART", "CREDIT_ART_BY"),
     };
 
     private static GameObject CreditPopup(Transform parent)
@@ -87,8 +87,8 @@ public static partial class PopupTemplates
         for (int i = 0; i < CreditLines.Length; i++)
         {
             float y = -290 - i * 110;
-            MenuStyle.Label(win, "Role" + i, T(CreditLines[i].key), 24f, MenuStyle.Muted, new Vector2(0, y), new Vector2(540, 36));
-            var line = MenuStyle.Label(win, "Line" + i, CreditLines[i].text, 30f, Color.white, new Vector2(0, y - 40), new Vector2(540, 44));
+            MenuStyle.Label(win, "Role" + i, T(CreditLines[i].role), 24f, MenuStyle.Muted, new Vector2(0, y), new Vector2(540, 36));
+            var line = MenuStyle.Label(win, "Line" + i, T(CreditLines[i].names), 30f, Color.white, new Vector2(0, y - 40), new Vector2(540, 44));
             line.resizeTextForBestFit = true;
             line.resizeTextMinSize = 18f;
             line.resizeTextMaxSize = 30f;

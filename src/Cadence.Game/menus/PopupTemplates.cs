@@ -147,12 +147,7 @@ public static partial class PopupTemplates
         return root;
     }
 
-    private static readonly string[] TipLines =
-    {
-        "Drag sideways to steer the ball onto every platform.",
-        "Land near the centre of a platform for a perfect hit and a longer streak.",
-        "Every run earns its score, its stars and the diamonds it picked up.",
-    };
+    private static readonly string[] TipLines = { "TIP_STEER", "TIP_PERFECT", "TIP_REWARDS" };
 
     private static GameObject TipsPopup(Transform parent)
     {
@@ -167,7 +162,7 @@ public static partial class PopupTemplates
         {
             float y = -230 - i * 150;
             MenuStyle.Icon(win, "Bullet" + i, MenuArt.Star(64), MenuStyle.Gold, new Vector2(70, y), 40f, new Vector2(0f, 1f));
-            var line = MenuStyle.Label(win, "Tip" + i, TipLines[i], 28f, Color.white, new Vector2(40, y), new Vector2(460, 130), MenuStyle.Regular, TextAlign.MiddleLeft);
+            var line = MenuStyle.Label(win, "Tip" + i, T(TipLines[i]), 28f, Color.white, new Vector2(40, y), new Vector2(460, 130), MenuStyle.Regular, TextAlign.MiddleLeft);
             line.horizontalOverflow = HorizontalWrapMode.Wrap;
         }
         var close = CloseCross(win, size, () => popup.Close());

@@ -61,6 +61,7 @@ public static class SettingListView
         var label = UiFactory.Label(row.transform, "Label", "", 30f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
         UiFactory.Place(label.rectTransform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(-300f, 0f));
         label.raycastTarget = false;
+        MenuStyle.ShrinkToFit(label, 18f);
         LocalizedLabel.Bind(label, key, fallback);
         return row;
     }

@@ -38,6 +38,7 @@ public static class TopBarLayout
         var streak = UiFactory.Rect(scoreBlock, "XNumber");
         UiFactory.Place(streak, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(200, 56));
         var x = streak.gameObject.AddComponent<XNumber>();
+        Plate(streak, new Vector2(200, 60));
         MenuStyle.CentredLabel(streak, "X", "x", 34f, MenuStyle.Gold, new Vector2(-78, 0), new Vector2(40, 56), MenuStyle.Bold);
         for (int i = 0; i < 3; i++)
             x.numeralRow[i] = MenuStyle.CentredLabel(streak, "Digit" + i, "0", 46f, MenuStyle.Gold, new Vector2(-34 + i * 34, 0), new Vector2(34, 56), MenuStyle.Bold);
@@ -46,10 +47,8 @@ public static class TopBarLayout
         xPop.punch = 0.25f;
         x.effect = xPop;
 
-        var perfect = MenuStyle.Label(scoreBlock, "Perfect", "PERFECT", 40f, MenuStyle.Accent, new Vector2(0, -190), new Vector2(320, 50), MenuStyle.Bold);
-        var great = MenuStyle.Label(scoreBlock, "Great", "GREAT", 36f, Color.white, new Vector2(0, -190), new Vector2(320, 50), MenuStyle.Bold);
-        var perfectFx = perfect.gameObject.AddComponent<PopEffect>();
-        var greatFx = great.gameObject.AddComponent<PopEffect>();
+        var perfectFx = Burst(scoreBlock, "Perfect", "PERFECT", 40f, MenuStyle.Accent);
+        var greatFx = Burst(scoreBlock, "Great", "GREAT", 36f, Color.white);
 
         var bar = root.gameObject.AddComponent<TopBar>();
         bar.diamiondText = balance;
@@ -74,4 +73,27 @@ public static class TopBarLayout
         }
         return bar;
     });
+
+    /// <summary>The dark plate behind the run's labels: they stay legible over the palest sky and the poster's light.</summary>
+    public static readonly Color PlateColor = new(0.03f, 0.02f, 0.08f, 0.62f);
+
+    internal static Image Plate(Transform parent, Vector2 size)
+    {
+        var plate = UiFactory.Image(parent, "Plate", PlateColor, null, UiSprites.RoundedRect(28));
+        UiFactory.Place(plate.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        plate.raycastTarget = false;
+        return plate;
+    }
+
+    // A burst label on its plate; both pop and fade together.
+    private static PopEffect Burst(RectTransform block, string name, string text, float size, Color color)
+    {
+        var holder = UiFactory.Rect(block, name + "Plate");
+        UiFactory.Place(holder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -190), new Vector2(320, 50));
+        Plate(holder, new Vector2(240, 54));
+        var label = MenuStyle.Label(holder, name, text, size, color, Vector2.Zero, new Vector2(320, 50), MenuStyle.Bold);
+        UiFactory.Place(label.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 50));
+        label.raycastTarget = false;
+        return holder.gameObject.AddComponent<PopEffect>();
+    }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
+using Cadence.Game.Menus;
 using Cadence.Game.Online.Leaderboards;
 using Cadence.Game.PlatformServices;
 
@@ -9,8 +10,9 @@ namespace Cadence.Game.Online;
 
 /// <summary>
 /// The provider's sign-in screen on this machine: lists the local accounts of one provider
-/// (Facebook or Google) from the local server, can add an account by name, and hands the chosen
-/// one to the sign-in flow. A failed listing shows its reason in the popup and keeps it usable.
+/// (Facebook or Google) from the local server, can add an account by name and secret, and signs
+/// the chosen one in with its secret, handing the provider's token to the sign-in flow. A failed
+/// listing or a refused secret shows its reason in the popup and keeps it usable.
 /// </summary>
 public class AccountPicker : PopupUI
 {
@@ -24,6 +26,8 @@ public class AccountPicker : PopupUI
     public Text titleText;
     public Text statusText;
     public InputField nameField;
+    /// <summary>The secret of the account to sign in, or of the one to add; cleared once used.</summary>
+    public InputField secretField;
     /// <summary>The account buttons, top first; hidden when there are fewer accounts.</summary>
     public List<Button> accountButtons = new();
     /// <summary>The round picture of each account button, and the initial over its placeholder disc.</summary>
@@ -34,7 +38,7 @@ public class AccountPicker : PopupUI
     public List<LocalAccount> accounts { get; private set; } = new();
     public bool isLoading { get; private set; }
 
-    private Action<LocalAccount> picked;
+    private Action<LocalAccount, string> picked;
     /// <summary>Pictures already in, by address, so a new listing shows them without a download.</summary>
     private readonly Dictionary<string, Sprite> pictures = new();
     /// <summary>Addresses that failed: they keep the placeholder and are not asked for again.</summary>
@@ -56,8 +60,8 @@ public class AccountPicker : PopupUI
         if (instance == this) instance = null;
     }
 
-    /// <summary>Shows the accounts of <paramref name="providerId"/>; <paramref name="onPicked"/> gets the one chosen.</summary>
-    public void Open(string providerId, Action<LocalAccount> onPicked)
+    /// <summary>Shows the accounts of <paramref name="providerId"/>; <paramref name="onPicked"/> gets the one signed in and its provider token.</summary>
+    public void Open(string providerId, Action<LocalAccount, string> onPicked)
     {
         provider = providerId;
         picked = onPicked;
@@ -70,7 +74,9 @@ public class AccountPicker : PopupUI
     {
         isLoading = true;
         ShowStatus("Loading accounts…");
-        FirebaseServices.LocalAccounts.ListAsync().ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
+        service.ListAsync().ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
@@ -78,7 +84,7 @@ public class AccountPicker : PopupUI
             {
                 accounts = new List<LocalAccount>();
                 ShowAccounts();
-                ShowStatus("Cannot list the accounts: " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 Log.Warning("[AccountPicker] " + t.ErrorText());
                 return;
             }
@@ -170,18 +176,61 @@ public class AccountPicker : PopupUI
         if (statusText.IsAlive()) statusText.text = text ?? "";
     }
 
+    /// <summary>Least length of a secret, as the account service asks.</summary>
+    public const int MinSecretLength = 6;
+
+    private string TypedSecret => secretField.IsAlive() ? secretField.text ?? "" : "";
+
+    /// <summary>Signs the account in with the typed secret (an account without one yet takes it as its own).</summary>
     public void Account_Click(int index)
     {
-        if (index < 0 || index >= accounts.Count) return;
+        if (isLoading || index < 0 || index >= accounts.Count) return;
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         var chosen = accounts[index];
-        var done = picked;
-        picked = null;
-        Close();
-        done?.Invoke(chosen);
+        string secret = TypedSecret;
+        if (secret.Length == 0)
+        {
+            ShowStatus(chosen.hasSecret
+                ? LocalizedLabel.Text("ACCOUNT_SECRET_NEEDED", "Type the account's secret, then pick the account.")
+                : LocalizedLabel.Text("ACCOUNT_SECRET_CHOOSE", "This account has no secret yet: type one to keep, then pick the account."));
+            return;
+        }
+        SignIn(chosen, secret);
     }
 
-    /// <summary>Adds an account with the typed name and signs it in.</summary>
+    private void SignIn(LocalAccount chosen, string secret)
+    {
+        isLoading = true;
+        ShowStatus(LocalizedLabel.Text("ACCOUNT_SIGNING_IN", "Signing in…"));
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { isLoading = false; return; }
+        service.GetTokenAsync(chosen.id, secret).ContinueWithOnMainThread(t =>
+        {
+            if (!this.IsAlive()) return;
+            isLoading = false;
+            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
+            {
+                ShowStatus(Refusal(t.Exception?.GetBaseException() as FirebaseException, t.ErrorText()));
+                return;
+            }
+            if (secretField.IsAlive()) secretField.text = "";
+            var done = picked;
+            picked = null;
+            Close();
+            done?.Invoke(chosen, t.Result);
+        });
+    }
+
+    /// <summary>What the player is told when the account service refuses a sign-in.</summary>
+    private static string Refusal(FirebaseException e, string detail) => e?.Code switch
+    {
+        "INVALID_LOGIN_CREDENTIALS" => LocalizedLabel.Text("ACCOUNT_SECRET_WRONG", "That is not the account's secret."),
+        "TOO_MANY_ATTEMPTS_TRY_LATER" => LocalizedLabel.Text("ACCOUNT_TOO_MANY_TRIES", "Too many wrong secrets: wait a while, then try again."),
+        "WEAK_SECRET" => LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters."),
+        _ => LocalizedLabel.Text("ACCOUNT_SIGN_IN_FAILED", "Cannot sign in:") + " " + detail,
+    };
+
+    /// <summary>Adds an account with the typed name and secret and signs it in.</summary>
     public void Add_Click()
     {
         if (isLoading) return;
@@ -189,19 +238,24 @@ public class AccountPicker : PopupUI
         string name = (nameField.IsAlive() ? nameField.text : "")?.Trim() ?? "";
         if (name.Length == 0) { ShowStatus("Type a name first."); return; }
         if (name.Length > 24) name = name.Substring(0, 24);
+        string secret = TypedSecret;
+        if (secret.Length < MinSecretLength) { ShowStatus(LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters.")); return; }
         isLoading = true;
         ShowStatus("Adding " + name + "…");
-        FirebaseServices.LocalAccounts.AddAsync(provider, name, "").ContinueWithOnMainThread(t =>
+        var service = FirebaseSDK.Context?.Accounts;
+        if (service == null) { isLoading = false; return; }
+        service.AddAsync(provider, name, "", secret).ContinueWithOnMainThread(t =>
         {
             if (!this.IsAlive()) return;
             isLoading = false;
             if (t.IsFaulted || t.IsCanceled)
             {
-                ShowStatus("Cannot add the account: " + t.ErrorText());
+                Log.Warning("[AccountPicker] " + t.ErrorText());
+                ShowStatus(LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(OnlineFailures.Of(t.Exception))));
                 return;
             }
             accounts.Insert(0, t.Result);
-            Account_Click(0);
+            SignIn(t.Result, secret);
         });
     }
 }

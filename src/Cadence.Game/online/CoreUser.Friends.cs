@@ -17,6 +17,8 @@ public partial class CoreUser
     /// <summary>Bumped by every friends load and sign-out, so the replies of an older load are dropped.</summary>
     private int friendsLoad;
     private bool friendsHooked;
+    /// <summary>The friends of the load in progress; <see cref="Friends"/> gets them when it completes.</summary>
+    private List<UserEntry> friendEntries = new();
 
     protected override void OnEnable()
     {
@@ -38,19 +40,22 @@ public partial class CoreUser
     /// <summary>Facebook's "/me/friends" for the signed-in account (here answered by the local provider stand-in).</summary>
     public void RequestFriends(string fbId)
     {
-        var accounts = FirebaseServices.LocalAccounts;
+        var accounts = FirebaseSDK.Context?.Accounts;
         if (accounts == null || !accounts.IsAvailable)
         {
             HandleLoadFriends(null, "no friends service in this deployment");
             return;
         }
         int load = ++friendsLoad;
-        Task.Run(async () => await accounts.GetFriendsAsync(await accounts.GetTokenAsync(fbId).ConfigureAwait(false)).ConfigureAwait(false))
-            .ContinueWithOnMainThread(t =>
+        // The kept sign-in renews the access token, as the provider's SDK keeps its own login fresh.
+        var online = FirebaseSDK.Context;
+        string refresh = online?.Auth.KeptEntry?.RefreshToken, current = online?.Facebook.UserId == fbId ? online.Facebook.AccessToken : null;
+        this.Request("RequestFriends", async cancel => await accounts.GetFriendsAsync(refresh != null ? await accounts.RenewTokenAsync(fbId, refresh).ConfigureAwait(false) : current).ConfigureAwait(false),
+            friends =>
             {
                 if (load != friendsLoad) return;
-                if (t.IsFaulted || t.IsCanceled) HandleLoadFriends(null, t.ErrorText());
-                else HandleLoadFriends(t.Result, null);
+                if (!friends.Ok) HandleLoadFriends(null, friends.Failure.ToString());
+                else HandleLoadFriends(friends.Value, null);
             });
     }
 
@@ -65,18 +70,18 @@ public partial class CoreUser
             return;
         }
         int load = ++friendsLoad;
-        friendList = new List<UserEntry>();
+        friendEntries = new List<UserEntry>();
         var ids = FriendIds(result);
         if (ids.Count == 0) { CompletedLoadFriend(); return; }
         int replies = 0;
         foreach (var id in ids)
         {
-            FirebaseSDK.GetValueFromDB(UserEntry.LinksRoot + id, snapshot =>
+            FirebaseSDK.GetValueFromDB(this, UserEntry.LinksRoot + id, link =>
             {
                 if (load != friendsLoad) return;
-                if (snapshot == null) Log.Warning("HandleLoadFriends Error");
-                else if (snapshot.Exists && snapshot.Value is string auId && FriendId.IsMatch(auId))
-                    friendList.Add(new UserEntry { fbId = snapshot.Key, auId = auId });
+                if (!link.Ok) Log.Warning("HandleLoadFriends Error");
+                else if (link.Value.Exists && link.Value.Value is string auId && FriendId.IsMatch(auId))
+                    friendEntries.Add(new UserEntry { fbId = link.Value.Key, auId = auId });
                 if (++replies == ids.Count)
                 {
                     Log.Info("HandleLoadFriends ReloadFriends");
@@ -112,7 +117,7 @@ public partial class CoreUser
     public void ReloadFriends(bool force)
     {
         if (!loadedFriend && !force) return;
-        var list = friendList;
+        var list = friendEntries;
         if (list.Count == 0) { CompletedLoadFriend(); return; }
         int load = friendsLoad;
         int replies = 0;
@@ -120,12 +125,12 @@ public partial class CoreUser
         {
             var friend = entry;
             Log.Info("FriendList: " + friend.name);
-            UserEntry.GetPublicRecord(friend.auId, snapshot =>
+            UserEntry.GetPublicRecord(this, friend.auId, record =>
             {
                 if (load != friendsLoad) return;
-                if (snapshot != null && snapshot.Exists)
+                if (record.Ok && record.Value.Exists)
                 {
-                    try { friend.Bind(snapshot); }
+                    try { friend.Bind(record.Value); }
                     catch (Exception e) { Log.Warning("[ReloadFriends] " + e.Message); }
                 }
                 if (++replies == list.Count) CompletedLoadFriend();
@@ -139,6 +144,7 @@ public partial class CoreUser
         Log.Info("CompletedLoadFriend()");
         ShowOverlay(false);
         loadedFriend = true;
+        friends.Value = friendEntries.ToArray();
         onFriendLoaded?.Invoke();
         if (LeaderBoardUI.instance.IsAlive()) LeaderBoardUI.instance.FriendLoadedTrigger();
     }

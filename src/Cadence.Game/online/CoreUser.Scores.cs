@@ -25,10 +25,11 @@ public partial class CoreUser
         entry.SetMyRank(LeaderBoardData.TotalBoard);
         // ... and the cloud's, which may hold higher scores from another device, is read before the write.
         string key = (entry.profileKey ?? UserEntry.UsersRoot + entry.auId) + "/" + FB_DB_KEY.score;
-        FirebaseSDK.GetValueFromDB(key, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, key, snapshot =>
         {
             if (!ReferenceEquals(user, entry)) return;
-            KeepHigherScores(entry, snapshot);
+            // A read that failed leaves the device's own scores to be sent.
+            if (snapshot.Ok) KeepHigherScores(entry, snapshot.Value);
             // The score map may have been replaced meanwhile (a sign-in's upload): the report's own values still count.
             long best = Math.Max(score, entry.scores.TryGetValue(board, out long had) ? had : 0);
             long sum = Math.Max(total, entry.scores.TryGetValue(LeaderBoardData.TotalBoard, out long hadTotal) ? hadTotal : 0);

@@ -17,17 +17,17 @@ public partial class CoreUser
         if (entry == null) return;
         UpdateMyScores();
         var device = entry.scores;
-        FirebaseSDK.GetValueFromDB(entry.profileKey + "/" + FB_DB_KEY.score, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, entry.profileKey + "/" + FB_DB_KEY.score, snapshot =>
         {
             if (!ReferenceEquals(user, entry)) return;
-            if (snapshot == null)
+            if (!snapshot.Ok)
             {
                 // Without the record's scores an upload could lower them: the profile goes up alone.
                 Log.Warning("[UploadSignInScores] the record's scores could not be read; the scores go up at the next new best");
                 entry.SaveProfiles(withScores: false);
                 return;
             }
-            entry.scores = MergeHigher(device, UserEntry.ReadScores(snapshot));
+            entry.scores = MergeHigher(device, UserEntry.ReadScores(snapshot.Value));
             entry.SaveProfiles();
         });
     }

@@ -27,19 +27,16 @@ public partial class CoreUser
     /// <summary>Reads every player record once and writes "stats.csv".</summary>
     public void GetStats()
     {
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) { statsExported?.Invoke(null); return; }
-        if (sdk.db == null) sdk.InitDatabase();
-        sdk.db.Child("Users").GetValueAsync().ContinueWithOnMainThread(t =>
+        if (!FirebaseSDK.instance.IsAlive()) { statsExported?.Invoke(null); return; }
+        FirebaseSDK.Read(this, "GetStats", db => db.Child("Users"), read =>
         {
-            if (t.IsFaulted || t.IsCanceled)
+            if (!read.Ok)
             {
-                bool denied = t.Exception?.InnerException is FirebaseException { IsDenied: true };
-                Log.Warning("[GetStats] " + (denied ? "only administrators may read every record" : t.ErrorText()));
+                if (read.Failure == OnlineFailure.Denied) Log.Warning("[GetStats] only administrators may read every record");
                 statsExported?.Invoke(null);
                 return;
             }
-            if (this.IsAlive()) StartCoroutine(ParseStatsData(t.Result));
+            StartCoroutine(ParseStatsData(read.Value));
         });
     }
 

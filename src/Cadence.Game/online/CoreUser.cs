@@ -33,9 +33,40 @@ public partial class CoreUser : FastSingleton<CoreUser>
     public event LoggedHandler onLogout;
     public event FriendLoadedHandler onFriendLoaded;
 
-    public UserEntry user;
-    public List<UserEntry> friendList = new();
-    public bool loadedFriend;
+    private readonly ObservableValue<UserEntry> signedIn = new();
+    private readonly ObservableValue<IReadOnlyList<UserEntry>> friends = new(Array.Empty<UserEntry>());
+
+    /// <summary>The signed-in player (none when signed out), for screens that show him; the events below are raised around its changes.</summary>
+    public IReadOnlyObservable<UserEntry> User => signedIn;
+
+    /// <summary>The friends of the last completed friends load.</summary>
+    public IReadOnlyObservable<IReadOnlyList<UserEntry>> Friends => friends;
+
+    public UserEntry user => signedIn.Value;
+    public IReadOnlyList<UserEntry> friendList => friends.Value;
+    public bool loadedFriend { get; private set; }
+
+    /// <summary>
+    /// The sign-in events for a component: <paramref name="signedInOrOut"/> after every sign-in
+    /// (and sign-out, when <paramref name="signOutToo"/>), <paramref name="friendsLoaded"/> after
+    /// every friends load, until the component is destroyed; no screen unhooks by hand.
+    /// </summary>
+    public void Listen(Behaviour owner, LoggedHandler signedInOrOut, bool signOutToo, FriendLoadedHandler friendsLoaded = null)
+    {
+        if (!owner.IsAlive()) return;
+        if (signedInOrOut != null)
+        {
+            onLogged += signedInOrOut;
+            if (signOutToo) onLogout += signedInOrOut;
+        }
+        if (friendsLoaded != null) onFriendLoaded += friendsLoaded;
+        owner.destroyCancellationToken.Register(() =>
+        {
+            onLogged -= signedInOrOut;
+            onLogout -= signedInOrOut;
+            onFriendLoaded -= friendsLoaded;
+        });
+    }
 
     /// <summary>Whether a song path is one of the player's own imported songs; the catalogue owner sets this.</summary>
     public static Func<string, bool> IsLocalSong = path => SongManager.instance.IsAlive() && SongManager.instance.IsLocalSong(path);
@@ -50,15 +81,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// <summary>Called by the account layer once a player is signed in.</summary>
     public void SetSignedIn(UserEntry entry)
     {
-        user = entry;
+        signedIn.Value = entry;
         onLogged?.Invoke();
     }
+
+    /// <summary>Forgets the player on this device without signing out (the developer panel's reset), so nothing is written to his account.</summary>
+    public void ForgetUser() => signedIn.Value = null;
 
     // --- a sign-in kept from an earlier run -----------------------------------------------------
 
     protected override void Start()
     {
         if (instance != this) return;
+        WatchAuthentication();
         var sdk = FirebaseSDK.instance;
         if (sdk.IsAlive() && sdk.authTypeLogin == FirebaseSDK.AuthType.Google) InitializeGoogle();
         InitializeFacebook();
@@ -68,7 +103,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     {
         Log.Info("InitializeGoogle");
         FirebaseSDK.instance.authTypeLogin = FirebaseSDK.AuthType.Google;
-        StartCoroutine(WaitAuthInit());
+        WaitAuthInit();
     }
 
     private void InitializeFacebook()
@@ -82,31 +117,84 @@ public partial class CoreUser : FastSingleton<CoreUser>
     private void OnInitFacebookComplete()
     {
         Log.Info("OnInitFacebookComplete");
-        var kept = FirebaseServices.Auth?.KeptEntry;
+        var online = FirebaseSDK.Context;
+        var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        FirebaseServices.Facebook.ResumeAsync(kept.ProviderUserId, FirebaseServices.LocalAccounts).ContinueWithOnMainThread(t =>
+        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
         {
-            if (!this.IsAlive()) return;
-            if (!t.IsFaulted && !t.IsCanceled && t.Result) StartCoroutine(WaitAuthInit());
+            if (resumed.Ok && resumed.Value) WaitAuthInit();
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");
         });
     }
 
     /// <summary>Starts the sign-in service once the platform is ready; a platform that never gets there is given up on.</summary>
-    private IEnumerator WaitAuthInit()
+    private void WaitAuthInit()
     {
-        double until = Time.wallTime + AuthInitWaitSeconds;
-        while (FirebaseSDK.firebaseStatus != FirebaseSDK.FirebaseStatus.READY)
+        var sdk = FirebaseSDK.instance;
+        if (!sdk.IsAlive()) return;
+        bool settled = false;
+        IDisposable watch = null;
+        void GiveUp(FirebaseSDK.FirebaseStatus s)
         {
-            if (FirebaseSDK.firebaseStatus == FirebaseSDK.FirebaseStatus.FAILED || Time.wallTime >= until)
-            {
-                Log.Warning("Auth: the platform is not ready (" + FirebaseSDK.firebaseStatus + "); the kept sign-in is not resumed");
-                yield break;
-            }
-            yield return null;
+            settled = true;
+            watch?.Dispose();
+            Log.Warning("Auth: the platform is not ready (" + s + "); the kept sign-in is not resumed");
         }
-        Log.Info("Auth: InitAuthentication");
-        if (FirebaseSDK.instance.IsAlive()) FirebaseSDK.instance.InitAuthentication();
+        watch = sdk.Status.Subscribe(this, s =>
+        {
+            if (settled) return;
+            if (s == FirebaseSDK.FirebaseStatus.FAILED) { GiveUp(s); return; }
+            if (s != FirebaseSDK.FirebaseStatus.READY) return;
+            settled = true;
+            watch?.Dispose();
+            Log.Info("Auth: InitAuthentication");
+            sdk.InitAuthentication();
+        });
+        if (settled) { watch.Dispose(); return; }
+        StartCoroutine(Deadline());
+
+        IEnumerator Deadline()
+        {
+            double until = Time.wallTime + AuthInitWaitSeconds;
+            while (!settled && Time.wallTime < until) yield return null;
+            if (!settled) GiveUp(sdk.Status.Value);
+        }
+    }
+
+    // --- the sign-in service's state reaches the account layer directly ---------------------------
+
+    private IDisposable authWatch;
+    private FirebaseAuth heardAuth;
+
+    /// <summary>Listens to the sign-in service the bridge starts (and to the next one, when the services are replaced).</summary>
+    private void WatchAuthentication()
+    {
+        var sdk = FirebaseSDK.instance;
+        if (authWatch != null || !sdk.IsAlive()) return;
+        authWatch = sdk.Authentication.Subscribe(this, Listen);
+    }
+
+    private void Listen(FirebaseAuth auth)
+    {
+        if (ReferenceEquals(auth, heardAuth)) return;
+        if (heardAuth != null) heardAuth.StateChanged -= OnAuthStateChanged;
+        heardAuth = auth;
+        // The first handler attached starts the resumption of a kept sign-in.
+        if (auth != null) auth.StateChanged += OnAuthStateChanged;
+    }
+
+    private void OnAuthStateChanged(object sender, EventArgs e)
+    {
+        if (!this.IsAlive() || !ReferenceEquals(sender, heardAuth)) return;
+        Log.Info("AuthStateChanged");
+        AuthStateChanged();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (heardAuth != null) heardAuth.StateChanged -= OnAuthStateChanged;
+        heardAuth = null;
+        base.OnDestroy();
     }
 
     // --- sign-in ------------------------------------------------------------------------------
@@ -129,7 +217,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// </summary>
     private void OpenProvider(FirebaseSDK.AuthType type)
     {
-        if (!FirebaseServices.LocalAccounts.IsAvailable)
+        if (FirebaseSDK.Context?.Accounts.IsAvailable != true)
         {
             Log.Warning("[" + type + "Login] no sign-in screen for " + type + " in this deployment");
             return;
@@ -137,26 +225,19 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var picker = Util.ShowPopUp(AccountPicker.PopupName)?.GetComponent<AccountPicker>();
         if (picker == null) { Log.Warning("[" + type + "Login] cannot open the account picker"); return; }
         picker.Open(type == FirebaseSDK.AuthType.Google ? GoogleAuthProvider.ProviderId : FacebookAuthProvider.ProviderId,
-            account => ProviderSignedIn(type, account));
+            (account, token) => ProviderSignedIn(type, account, token));
     }
 
-    /// <summary>The provider signed the account in: fetch its provider token and pass it to the sign-in service.</summary>
-    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account)
+    /// <summary>The provider signed the account in and gave its token: pass it to the sign-in service.</summary>
+    internal void ProviderSignedIn(FirebaseSDK.AuthType type, LocalAccount account, string token)
     {
-        if (account == null) return;
+        if (account == null || string.IsNullOrEmpty(token)) return;
         ShowOverlay(true);
-        FirebaseServices.LocalAccounts.GetTokenAsync(account.id).ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
-            {
-                ShowOverlay(false);
-                Log.Warning("[" + type + "LoginHandleResult] " + t.ErrorText());
-                return;
-            }
-            if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
-            else FirebaseServices.Facebook.LogIn(account.id, t.Result);
-            LoginFirebase(type, t.Result);
-        });
+        var online = FirebaseSDK.Context;
+        if (online == null) { ShowOverlay(false); return; }
+        if (type == FirebaseSDK.AuthType.Google) Log.Info("Welcome: " + account.displayName + "!");
+        else online.Facebook.LogIn(account.id, token);
+        LoginFirebase(type, token);
     }
 
     public void LoginFirebase(FirebaseSDK.AuthType authType, string token)
@@ -165,6 +246,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var sdk = FirebaseSDK.instance;
         if (!sdk.IsAlive()) { ShowOverlay(false); return; }
         sdk.authTypeLogin = authType;
+        WatchAuthentication();
         sdk.InitAuthentication();
         Credential credential = authType switch
         {
@@ -173,13 +255,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
             _ => throw new ArgumentOutOfRangeException(nameof(authType)),
         };
         Log.Info("[LoginFirebase] SignInWithCredentialAsync");
-        sdk.auth.SignInWithCredentialAsync(credential).ContinueWithOnMainThread(t =>
+        var auth = sdk.auth;
+        this.Request("LoginFirebase", cancel => auth.SignInWithCredentialAsync(credential, cancel), signedIn =>
         {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[LoginFirebase] " + t.ErrorText());
-                ShowOverlay(false);
-            }
+            if (!signedIn.Ok) ShowOverlay(false);
         });
     }
 
@@ -194,12 +273,20 @@ public partial class CoreUser : FastSingleton<CoreUser>
             var sdk = FirebaseSDK.instance;
             var current = sdk.IsAlive() ? sdk.auth?.CurrentUser : null;
             var provider = sdk.IsAlive() ? sdk.authTypeLogin : FirebaseSDK.AuthType.None;
+            if (user != null && current != null && current.UserId != user.auId && provider != FirebaseSDK.AuthType.None)
+            {
+                // Another account's session won (a sign-in that finished after an earlier one): the
+                // player is always the session's, never a mix of two accounts.
+                Log.Warning("[AuthStateChanged] the session is another account's; the player follows it");
+                ClearUser();
+                onLogout?.Invoke();
+            }
             if (user == null && current != null && provider != FirebaseSDK.AuthType.None)
             {
                 Log.Info("[AuthStateChanged] Login");
                 sdk.InitDatabase();
-                string fbId = provider == FirebaseSDK.AuthType.Facebook ? FirebaseServices.Facebook.UserId ?? current.ProviderUserId : null;
-                user = new UserEntry(current, fbId);
+                string fbId = provider == FirebaseSDK.AuthType.Facebook ? sdk.Online.Facebook.UserId ?? current.ProviderUserId : null;
+                signedIn.Value = new UserEntry(current, fbId);
                 if (!string.IsNullOrEmpty(fbId)) user.SetFBID(fbId);
                 Log.Info("[AuthStateChanged] user.auId: " + user.auId);
                 if (PlayerPrefs.GetInt(FirstLoginPref, 0) != 0) SecondLogin();
@@ -217,7 +304,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 // sign-out, so the next sign-in reads its account's record again.
                 Log.Warning("[AuthStateChanged] the kept sign-in was refused; signed out");
                 sdk.authTypeLogin = FirebaseSDK.AuthType.None;
-                FirebaseServices.Facebook.LogOut();
+                sdk.Online.Facebook.LogOut();
                 ClearUser();
             }
             else
@@ -239,16 +326,17 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("Try loading user data");
         var entry = user;
         isRestorePending = true;
-        FirebaseSDK.GetValueFromDB(entry.profileKey, snapshot =>
+        FirebaseSDK.GetValueFromDB(this, entry.profileKey, read =>
         {
             if (!ReferenceEquals(user, entry)) return;
             isRestorePending = false;
             ShowOverlay(false);
             Log.Info("Try loading user data completed");
-            if (snapshot == null)
+            var snapshot = read.Value;
+            if (!read.Ok)
             {
                 // Nothing was read, so nothing may later be written over the record as if it had been.
-                user = null;
+                signedIn.Value = null;
                 PlayerPrefs.DeleteKey(FirstLoginPref);
                 Util.ShowMessage(LoadUserFailedMessage);
                 Log.Error("[FirstLogin] the player's record could not be read");
@@ -260,7 +348,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
                 if (string.IsNullOrEmpty(loaded.fbId) && !string.IsNullOrEmpty(entry.fbId)) loaded.SetFBID(entry.fbId);
                 if (string.IsNullOrEmpty(loaded.name)) loaded.name = entry.name;
                 if (string.IsNullOrEmpty(loaded.email)) loaded.email = entry.email;
-                user = loaded;
+                signedIn.Value = loaded;
                 loaded.RestoreGameData();
                 ReloadUI();
             }
@@ -370,7 +458,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         Log.Info("[Logout] authType " + type);
         switch (type)
         {
-            case FirebaseSDK.AuthType.Facebook: FirebaseServices.Facebook.LogOut(); break;
+            case FirebaseSDK.AuthType.Facebook: sdk.Online.Facebook.LogOut(); break;
             case FirebaseSDK.AuthType.Google: break; // the local provider keeps no sign-in of its own
             default: Log.Warning("[Logout] need process for: " + type); break;
         }
@@ -380,9 +468,10 @@ public partial class CoreUser : FastSingleton<CoreUser>
 
     private void ClearUser()
     {
-        user = null;
+        signedIn.Value = null;
         isRestorePending = false;
-        friendList.Clear();
+        friendEntries = new List<UserEntry>();
+        friends.Value = Array.Empty<UserEntry>();
         loadedFriend = false;
         PlayerPrefs.DeleteKey(FirstLoginPref);
         UserEntry.ClearLists();
@@ -398,7 +487,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
 
     public void CompletedLoadFriend(List<UserEntry> friends)
     {
-        friendList = friends ?? new List<UserEntry>();
+        friendEntries = friends ?? new List<UserEntry>();
         CompletedLoadFriend();
     }
 }

@@ -14,37 +14,22 @@ public static class FirebaseItemListing
     public const int maxList = 20;
 
     /// <summary>The database root, taken first when nobody has taken it yet (the user-song code may run before any sign-in).</summary>
-    internal static DatabaseReference Root()
-    {
-        var sdk = FirebaseSDK.instance;
-        if (sdk.IsAlive())
-        {
-            if (sdk.db == null) sdk.InitDatabase();
-            return sdk.db;
-        }
-        return FirebaseServices.Database.RootReference;
-    }
+    internal static DatabaseReference Root() => FirebaseSDK.Root;
 
-    /// <summary>Runs a query built by <paramref name="make"/>; <paramref name="answer"/> gets the snapshot, or null when it failed.</summary>
+    /// <summary>
+    /// Runs a query built by <paramref name="make"/> for the bridge (the lists' screens check
+    /// their own liveness); <paramref name="answer"/> gets the snapshot, or null when it failed.
+    /// </summary>
     private static void Run(Func<DatabaseReference, Query> make, string what, Action<DataSnapshot> answer)
     {
-        Task<DataSnapshot> read;
-        try { read = make(Root()).GetValueAsync(); }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FirebaseException)
+        var sdk = FirebaseSDK.instance;
+        if (!sdk.IsAlive())
         {
-            Log.Warning("[" + what + "] " + e.Message);
+            Log.Warning("[" + what + "] no online service");
             MainThread.Post(() => answer(null));
             return;
         }
-        read.ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Log.Warning("[" + what + "] " + t.ErrorText());
-                answer(null);
-            }
-            else answer(t.Result);
-        });
+        FirebaseSDK.Read(sdk, what, make, read => answer(read.Ok ? read.Value : null));
     }
 
     private static List<FirebaseItem> Items(DataSnapshot snapshot)

@@ -39,7 +39,8 @@ public sealed class LeaderBoardExport
 
     private static string Root => CONFIG_STRING.DBKey_LeaderBoards;
 
-    private static DatabaseReference Db() => FirebaseItemListing.Root();
+    /// <summary>The export is the administrators' tool of the whole run: its requests belong to the bridge.</summary>
+    private static Behaviour Owner => FirebaseSDK.instance;
 
     /// <summary>"Total", then every catalogue song's board, in catalogue order, each once.</summary>
     public static List<string> Boards()
@@ -58,14 +59,8 @@ public sealed class LeaderBoardExport
     /// <summary>Asks the database whether the signed-in player is an administrator: only one may read the records' root.</summary>
     private static void CheckAdmin(Action<bool> answer)
     {
-        Task<DataSnapshot> probe;
-        try { probe = Db().Child("Users").OrderByKey().LimitToFirst(1).GetValueAsync(); }
-        catch (Exception e) when (e is ArgumentException or FirebaseException) { Log.Warning("[LeaderBoardExport] " + e.Message); answer(false); return; }
-        probe.ContinueWithOnMainThread(t =>
-        {
-            if (t.IsFaulted || t.IsCanceled) Log.Warning("[LeaderBoardExport] " + NotAdminMessage + ": " + t.ErrorText());
-            answer(!(t.IsFaulted || t.IsCanceled));
-        });
+        if (!Owner.IsAlive()) { answer(false); return; }
+        FirebaseSDK.Read(Owner, "LeaderBoardExport " + NotAdminMessage, db => db.Child("Users").OrderByKey().LimitToFirst(1), probe => answer(probe.Ok));
     }
 
     private void End(string path)
@@ -85,20 +80,18 @@ public sealed class LeaderBoardExport
         bool failed = false;
         foreach (string board in boards)
         {
-            Query query;
-            try { query = Db().Child(Root).Child(board).OrderByValue().EndAt(board == LeaderBoardData.TotalBoard ? TotalScoreCap : SongScoreCap).LimitToLast(ExportRows); }
-            catch (Exception e) when (e is ArgumentException or FirebaseException) { Log.Error("[ExportToString] " + board + ": " + e.Message); failed = true; BoardDone(); continue; }
-            query.GetValueAsync().ContinueWithOnMainThread(t =>
-            {
-                if (t.IsFaulted || t.IsCanceled)
+            FirebaseSDK.Read(Owner, "ExportToString " + board,
+                db => db.Child(Root).Child(board).OrderByValue().EndAt(board == LeaderBoardData.TotalBoard ? TotalScoreCap : SongScoreCap).LimitToLast(ExportRows),
+                read =>
                 {
-                    Log.Error("[ExportToString] " + board + ": " + t.ErrorText());
-                    failed = true;
-                    BoardDone();
-                    return;
-                }
-                ExportRowsOf(board, t.Result, BoardDone);
-            });
+                    if (!read.Ok)
+                    {
+                        failed = true;
+                        BoardDone();
+                        return;
+                    }
+                    ExportRowsOf(board, read.Value, BoardDone);
+                });
         }
 
         void BoardDone()
@@ -120,12 +113,12 @@ public sealed class LeaderBoardExport
         foreach (var child in children)
         {
             long score = AsLong(child.Value) ?? 0;
-            FirebaseSDK.GetValueFromDB(UserEntry.UsersRoot + child.Key, record =>
+            FirebaseSDK.GetValueFromDB(Owner, UserEntry.UsersRoot + child.Key, record =>
             {
-                if (record == null) Log.Error("[ExportToString] the record of " + child.Key + " could not be read");
-                else if (record.Exists)
+                if (!record.Ok) Log.Error("[ExportToString] the record of " + child.Key + " could not be read");
+                else if (record.Value.Exists)
                 {
-                    var entry = new UserEntry(record);
+                    var entry = new UserEntry(record.Value);
                     if (!string.IsNullOrEmpty(entry.name))
                     {
                         string fb = entry.fbId ?? "";
@@ -158,28 +151,21 @@ public sealed class LeaderBoardExport
     public void RankBuckets_Query(string boardId, int beginScore, int endScore, int rank)
     {
         if (!bucketData.TryGetValue(boardId, out var map)) bucketData[boardId] = map = new SortedDictionary<int, int>();
-        Query query;
-        try
+        if (beginScore > 0) map[rank] = endScore;
+        FirebaseSDK.Read(Owner, "UpdateScoreData " + boardId, db =>
         {
-            query = Db().Child(Root).Child(boardId).OrderByValue();
-            if (beginScore > 0)
-            {
-                query = query.EndAt(beginScore);
-                map[rank] = endScore;
-            }
-            query = query.LimitToLast(bucketAmount);
-        }
-        catch (Exception e) when (e is ArgumentException or FirebaseException) { Log.Error("UpdateScoreData Error " + e.Message); scanFailed = true; BoardScanned(); return; }
-        query.GetValueAsync().ContinueWithOnMainThread(t =>
+            var query = db.Child(Root).Child(boardId).OrderByValue();
+            if (beginScore > 0) query = query.EndAt(beginScore);
+            return query.LimitToLast(bucketAmount);
+        }, read =>
         {
-            if (t.IsFaulted || t.IsCanceled)
+            if (!read.Ok)
             {
-                Log.Error("UpdateScoreData Error " + t.ErrorText());
                 scanFailed = true;
                 BoardScanned();
                 return;
             }
-            var scores = (t.Result?.Children ?? Enumerable.Empty<DataSnapshot>()).Select(c => AsLong(c.Value) ?? 0).OrderBy(v => v).ToList();
+            var scores = read.Value.Children.Select(c => AsLong(c.Value) ?? 0).OrderBy(v => v).ToList();
             if (scores.Count == 0)
             {
                 Log.Info("End Scan: " + boardId);

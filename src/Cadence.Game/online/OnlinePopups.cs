@@ -2,6 +2,7 @@ using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
+using Cadence.Game.Menus;
 
 namespace Cadence.Game.Online;
 
@@ -45,8 +46,14 @@ public static class OnlinePopups
             popup.accountAvatars.Add(avatar);
             popup.accountInitials.Add(initial);
         }
-        popup.statusText = MenuStyle.Label(win, "Status", "", 26f, MenuStyle.Muted, new Vector2(0, -760), new Vector2(560, 60));
+        popup.statusText = MenuStyle.Label(win, "Status", "", 26f, MenuStyle.Muted, new Vector2(0, -712), new Vector2(560, 50));
         popup.statusText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var secret = UiFactory.InputField(win, "SecretField", new Vector2(520, 80), "Secret", 30f, Color.white, MenuStyle.Panel);
+        UiFactory.Place(secret.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(520, 80));
+        secret.characterLimit = 128;
+        secret.maskCharacter = '*';
+        if (secret.placeholder is Text secretHint) LocalizedLabel.Bind(secretHint, "ACCOUNT_SECRET", "Secret");
+        popup.secretField = secret;
         var field = UiFactory.InputField(win, "NameField", new Vector2(340, 80), "Your name", 30f, Color.white, MenuStyle.Panel);
         UiFactory.Place(field.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-95, 100), new Vector2(340, 80));
         field.characterLimit = 24;

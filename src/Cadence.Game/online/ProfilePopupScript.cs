@@ -26,8 +26,6 @@ public class ProfilePopupScript : TabScript
     /// <summary>Opens the overall leaderboard when no panel is placed in the profile.</summary>
     public Action openGlobalBoard;
 
-    private CoreUser.LoggedHandler handler;
-    private CoreUser subscribed;
 
     private static GameObject Group(Button b) => b != null ? b.transform.parent?.gameObject : null;
     private static GameObject TotalsBox(Text t) => t?.transform.parent?.parent?.gameObject;
@@ -41,21 +39,8 @@ public class ProfilePopupScript : TabScript
         btnProfileFuncGlobalLeaderBoard?.onClick.AddListener(btnProfileFuncGlobalLeaderBoardOnClick);
         btnProfileFuncArch?.onClick.AddListener(btnProfileFuncArchOnClick);
         btnProfileFuncSettings?.onClick.AddListener(btnProfileFuncSettingsOnClick);
-        handler = CheckUserLogged;
-        subscribed = CoreUser.instance.IsAlive() ? CoreUser.instance : null;
-        if (subscribed != null)
-        {
-            subscribed.onLogged += handler;
-            subscribed.onLogout += handler;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, CheckUserLogged, signOutToo: true);
         CheckUserLogged();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!subscribed.IsAlive()) return;
-        subscribed.onLogged -= handler;
-        subscribed.onLogout -= handler;
     }
 
     protected override void OnEnable()

@@ -189,7 +189,8 @@ public class PublishSong : PopupUI
         var sdk = FirebaseSDK.instance;
         if (!sdk.IsAlive()) { ShowClosingMessage(L("UPLOAD_FAILED"), true, false); return; }
         ShowLastingMessage(L("UPLOADING"), false);
-        sdk.GetDownloadUrl(firebaseSong.GetFirebaseMp3Name(), (stored, url) => Upload(stored, url));
+        // A failed look-up counts as "not stored yet": the upload then says what went wrong.
+        sdk.GetDownloadUrl(this, firebaseSong.GetFirebaseMp3Name(), stored => Upload(stored.Ok, stored.Value));
     }
 
     private long MaxBytes => Math.Max(1L, (long)(Rc.PublishSong_MaxFileSizeMb * 1048576f));
@@ -209,35 +210,35 @@ public class PublishSong : PopupUI
             if (audio.LongLength >= MaxBytes) { ShowClosingMessage(L("FILE_SIZE_LIMIT"), true, false); return; }
         }
         byte[] notes = File.Exists(song.GetCustomMidiPath()) ? FileHelper.LoadFileBinary(song.GetCustomMidiPath()) : null;
-        if (notes == null || !sdk.IsAlive()) { Complete(false, "No note file", null); return; }
+        if (notes == null || !sdk.IsAlive()) { Complete(OnlineFailure.Server, null); return; }
         ShowLastingMessage(L("UPLOADING"), false);
         Action<int> progress = p => { if (this.IsAlive()) ShowLastingMessage(L("UPLOADING") + " " + p.ToString(CultureInfo.InvariantCulture) + "%", false); };
-        sdk.UploadFirebase_Byte(notes, firebaseSong.GetFirebaseMidiName(), (ok, error) =>
+        sdk.UploadFirebase_Byte(this, notes, firebaseSong.GetFirebaseMidiName(), notesSent =>
         {
-            if (!ok) { Complete(false, error, null); return; }
-            if (audioStored) { Complete(true, null, storedUrl); return; }
-            sdk.UploadFirebase_Byte(audio, firebaseSong.GetFirebaseMp3Name(), (audioOk, audioError) =>
+            if (!notesSent.Ok) { Complete(notesSent.Failure, null); return; }
+            if (audioStored) { Complete(OnlineFailure.None, storedUrl); return; }
+            sdk.UploadFirebase_Byte(this, audio, firebaseSong.GetFirebaseMp3Name(), audioSent =>
             {
-                if (!audioOk)
+                if (!audioSent.Ok)
                 {
-                    Complete(false, audioError, null);
+                    Complete(audioSent.Failure, null);
                     sdk.DeleteFile(firebaseSong.GetFirebaseMidiName());
                     return;
                 }
                 // The record keeps the address others fetch the audio from.
-                sdk.GetDownloadUrl(firebaseSong.GetFirebaseMp3Name(), (found, url) =>
-                    Complete(found, found ? null : "The stored audio has no address", url));
+                sdk.GetDownloadUrl(this, firebaseSong.GetFirebaseMp3Name(), url => Complete(url.Failure, url.Value));
             }, progress);
         }, progress);
     }
 
-    private void Complete(bool ok, string error, string audioUrl)
+    /// <summary>The end of a publish; a failure shows its reason in the player's language, never an error's own text.</summary>
+    private void Complete(OnlineFailure failure, string audioUrl)
     {
         if (!this.IsAlive()) return;
-        if (!ok)
+        if (failure != OnlineFailure.None)
         {
-            Log.Warning("[PublishSong] " + error);
-            ShowClosingMessage(L("UPLOAD_FAILED") + " " + (error ?? ""), true, false);
+            Log.Warning("[PublishSong] the publish failed: " + failure);
+            ShowClosingMessage(L("UPLOAD_FAILED") + " " + L(OnlineFailures.ReasonKey(failure)), true, false);
             published?.Invoke(false);
             return;
         }

@@ -36,7 +36,8 @@ public class SocialSong : SongList
     /// <summary>Set each time a list is shown (tests and the screen's own state read it).</summary>
     public int shownCount = -1;
 
-    private CoreUser.LoggedHandler onSignInChanged;
+    /// <summary>Counts the queries asked; an answer to an older one (a newest list overtaken by a search) is dropped.</summary>
+    private int query;
 
     protected override void Awake()
     {
@@ -47,12 +48,7 @@ public class SocialSong : SongList
         songItemTemplate ??= SocialSongView.RowTemplate("SocialSongItem-" + GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture));
         ObjectPool.CreatePool(songItemTemplate, windowSize);
         SongItem.currentPlayId = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong()?.path : null;
-        onSignInChanged = ShowSignIn;
-        if (CoreUser.instance.IsAlive())
-        {
-            CoreUser.instance.onLogged += onSignInChanged;
-            CoreUser.instance.onLogout += onSignInChanged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, ShowSignIn, signOutToo: true);
         ShowSignIn();
     }
 
@@ -76,11 +72,6 @@ public class SocialSong : SongList
 
     protected override void OnDestroy()
     {
-        if (CoreUser.instance.IsAlive() && onSignInChanged != null)
-        {
-            CoreUser.instance.onLogged -= onSignInChanged;
-            CoreUser.instance.onLogout -= onSignInChanged;
-        }
         if (songItemTemplate != null) ObjectPool.RecycleAll(songItemTemplate);
         if (instance == this) instance = null;
     }
@@ -107,12 +98,31 @@ public class SocialSong : SongList
         Build();
     }
 
-    private void Build()
+    /// <summary>An empty list scrolled to its top, its first row under the search box on the new-songs tab.</summary>
+    private void StartList()
     {
         ResetList(false);
         shownCount = -1;
         if (container.IsAlive()) container.anchoredPosition = new System.Numerics.Vector2(container.anchoredPosition.X, 0);
         message?.gameObject.SetActive(false);
+        if (tabId == TabNew) positionY += SearchBoxRoom;
+    }
+
+    /// <summary>The callback of a new query: it shows its answer only while no later query was asked.</summary>
+    private Action<List<FirebaseItem>> Answer(bool fromSearch)
+    {
+        int asked = ++query;
+        return items =>
+        {
+            if (!this.IsAlive() || asked != query) return;
+            if (fromSearch) StartList();
+            Show(items, fromSearch);
+        };
+    }
+
+    private void Build()
+    {
+        StartList();
         switch (tabId)
         {
             case TabLiked:
@@ -120,22 +130,21 @@ public class SocialSong : SongList
                 var liked = UserEntry.GetLikeList();
                 if (liked.Count == 0) { Show(new List<FirebaseItem>(), false); return; }
                 SetLoading(true);
-                FirebaseItemListing.SearchByKeys(liked.ToList(), items => Show(items, false));
+                FirebaseItemListing.SearchByKeys(liked.ToList(), Answer(false));
                 break;
             case TabNew:
                 ShowSearch(true);
-                positionY += SearchBoxRoom;
                 if (searchBox.IsAlive() && !string.IsNullOrWhiteSpace(searchBox.text)) Search();
                 else
                 {
                     SetLoading(true);
-                    FirebaseItemListing.GetTopNew(items => Show(items, false));
+                    FirebaseItemListing.GetTopNew(Answer(false));
                 }
                 break;
             default:
                 ShowSearch(false);
                 SetLoading(true);
-                FirebaseItemListing.GetTop20(items => Show(items, false));
+                FirebaseItemListing.GetTop20(Answer(false));
                 break;
         }
     }
@@ -151,14 +160,8 @@ public class SocialSong : SongList
         if (!searchBox.IsAlive()) return;
         if (tabId != TabNew) return;
         SetLoading(true);
-        float top = positionY;
-        FirebaseItemListing.SearchByText(searchBox.text, items =>
-        {
-            if (!this.IsAlive()) return;
-            ResetList(false);
-            positionY = top;
-            Show(items, true);
-        });
+        // the answer replaces whatever the list shows, from the list's top
+        FirebaseItemListing.SearchByText(searchBox.text, Answer(true));
     }
 
     private void SetLoading(bool on) => loadingIcon?.SetActive(on);

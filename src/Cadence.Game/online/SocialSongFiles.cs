@@ -79,12 +79,12 @@ public static class SocialSongFiles
         }
 
         string notes = song.GetCustomMidiPath();
-        if (!string.IsNullOrEmpty(song.ownerId) && !File.Exists(notes) && FirebaseServices.Auth.CurrentUser != null)
+        if (!string.IsNullOrEmpty(song.ownerId) && !File.Exists(notes) && FirebaseSDK.Context is { } online && online.Auth.CurrentUser != null)
         {
             Task<byte[]> read = null;
             try
             {
-                read = FirebaseServices.Storage
+                read = online.Storage
                     .GetReference(FirebaseSDK.UserSongFolder + "/" + song.ownerId + "/" + song.GetFirebaseMidiName())
                     .GetBytesAsync(MaxNoteFileBytes);
             }

@@ -150,9 +150,15 @@ public partial class UserEntry
         Log.Info("RestoreGameData Scores");
         bool modes = SongModesOn;
         var songs = new Dictionary<string, Song>(StringComparer.Ordinal);
+        // A record score no preference can hold is damaged data, not a best: the song keeps what this device knows of it.
+        var damaged = new HashSet<string>(StringComparer.Ordinal);
+        if (scores != null)
+            foreach (var (board, score) in scores)
+                if (score < int.MinValue || score > int.MaxValue) damaged.Add(Util.BoardToSongId(board));
         foreach (var song in CatalogueSongs())
         {
             songs[song.path] = song;
+            if (damaged.Contains(song.path)) continue;
             PlayerPrefs.DeleteKey(BestScore + song.path);
             PlayerPrefs.DeleteKey(BestStars + song.path);
             PlayerPrefs.DeleteKey(song.path);
@@ -162,7 +168,11 @@ public partial class UserEntry
         if (scores == null) return;
         foreach (var (board, score) in scores)
         {
-            if (score < int.MinValue || score > int.MaxValue) continue;
+            if (score < int.MinValue || score > int.MaxValue)
+            {
+                Log.Warning("RestoreGameData: the score of board " + board + " is out of range; the local best stays");
+                continue;
+            }
             if (board == "Total")
             {
                 PlayerPrefs.SetInt(BestScore + board, (int)score);

@@ -108,7 +108,11 @@ public partial class UserEntry
         return map;
     }
 
-    /// <summary>Writes the profile and (unless told not to) every board score in one update.</summary>
+    /// <summary>
+    /// Writes the profile and (unless told not to) every board score in one update. The public
+    /// fields go to the player's record and to his public profile beside it (what boards and
+    /// friends read, in one read a player), so the two never disagree.
+    /// </summary>
     public void SaveProfiles(bool withScores = true)
     {
         if (string.IsNullOrEmpty(auId)) return;
@@ -117,20 +121,29 @@ public partial class UserEntry
         {
             profileKey ??= UsersRoot + auId;
             string p = profileKey + "/";
+            string pub = ProfilesRoot + auId + "/";
             update = new Dictionary<string, object>(StringComparer.Ordinal)
             {
                 [p + FB_DB_KEY.name] = name ?? "",
+                [pub + FB_DB_KEY.name] = name ?? "",
                 [p + FB_DB_KEY.email] = email ?? "",
             };
             if (!string.IsNullOrEmpty(fbId))
             {
                 update[p + FB_DB_KEY.fbId] = fbId;
+                update[pub + FB_DB_KEY.fbId] = fbId;
                 update[LinksRoot + fbId] = auId;
             }
-            else if (!string.IsNullOrEmpty(photoUrl)) update[p + FB_DB_KEY.photoUrl] = photoUrl;
+            else if (!string.IsNullOrEmpty(photoUrl))
+            {
+                update[p + FB_DB_KEY.photoUrl] = photoUrl;
+                update[pub + FB_DB_KEY.photoUrl] = photoUrl;
+            }
             if (withScores && scores != null)
             {
-                update[p + FB_DB_KEY.score] = new Dictionary<string, object>(scores.Select(kv => new KeyValuePair<string, object>(kv.Key, kv.Value)), StringComparer.Ordinal);
+                var map = new Dictionary<string, object>(scores.Select(kv => new KeyValuePair<string, object>(kv.Key, kv.Value)), StringComparer.Ordinal);
+                update[p + FB_DB_KEY.score] = map;
+                update[pub + FB_DB_KEY.score] = map;
                 foreach (var (board, value) in scores) update["/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + board + "/" + auId] = value;
             }
         }
@@ -153,12 +166,15 @@ public partial class UserEntry
             {
                 string root = "/" + CONFIG_STRING.DBKey_LeaderBoards + "/";
                 string p = (profileKey ?? UsersRoot + auId) + "/" + FB_DB_KEY.score + "/";
+                string pub = ProfilesRoot + auId + "/" + FB_DB_KEY.score + "/";
                 Send(new Dictionary<string, object>(StringComparer.Ordinal)
                 {
                     [root + boardId + "/" + auId] = score,
                     [root + "Total/" + auId] = total,
                     [p + boardId] = score,
                     [p + "Total"] = total,
+                    [pub + boardId] = score,
+                    [pub + "Total"] = total,
                 }, "SaveScores");
             }
         }
@@ -170,38 +186,24 @@ public partial class UserEntry
     public void Delete(string boardID)
     {
         if (string.IsNullOrEmpty(auId) || string.IsNullOrEmpty(boardID)) return;
-        FirebaseSDK.GetValueFromDB("/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + boardID + "/" + auId, snapshot =>
+        var sdk = FirebaseSDK.instance;
+        FirebaseSDK.GetValueFromDB(sdk, "/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + boardID + "/" + auId, read =>
         {
-            if (snapshot?.Reference == null || !snapshot.Exists) return;
-            snapshot.Reference.RemoveValueAsync().ContinueWithOnMainThread(t =>
+            if (!read.Ok || read.Value.Reference == null || !read.Value.Exists) return;
+            var row = read.Value.Reference;
+            FirebaseSDK.Write(sdk, "Delete", (_, cancel) => row.RemoveValueAsync(cancel), removed =>
             {
-                if (t.IsFaulted || t.IsCanceled) Log.Warning("[Delete] " + boardID + ": " + t.ErrorText());
-                else Log.Info("Deleted2");
+                if (removed.Ok) Log.Info("Deleted2");
             });
         });
     }
 
-    /// <summary>Sends an update of the database root; a failure is only logged. The task ends with the write (or at once when none was sent).</summary>
-    internal static Task Send(Dictionary<string, object> update, string what)
-    {
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) return Task.CompletedTask;
-        if (sdk.db == null) sdk.InitDatabase();
-        try
-        {
-            var write = sdk.db.UpdateChildrenAsync(update);
-            write.ContinueWithOnMainThread(t =>
-            {
-                if (t.IsFaulted) Log.Warning("[" + what + "] " + t.ErrorText());
-            });
-            return write;
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning("[" + what + "] " + e.Message);
-            return Task.CompletedTask;
-        }
-    }
+    /// <summary>
+    /// Sends an update of the database root for the bridge, so it ends even when the screen that
+    /// caused it closes; a failure is only logged. The task ends with the write (or at once when none was sent).
+    /// </summary>
+    internal static Task Send(Dictionary<string, object> update, string what) =>
+        FirebaseSDK.Write(null, what, (root, cancel) => root.UpdateChildrenAsync(update, cancel)).Sent;
 
     private static string Text(DataSnapshot s, string key)
     {

@@ -5,8 +5,9 @@ namespace Cadence.Game.PlatformServices;
 /// <summary>
 /// The Facebook login as the game sees it: the current access token and the player's Facebook
 /// id. On this machine the local provider plays Facebook: the account picker logs in, and at
-/// start-up a kept Facebook sign-in asks the provider for a fresh token of the same account, as
-/// the real SDK renews its own. The token lives in memory only and is never logged.
+/// start-up a kept Facebook sign-in asks the provider for a fresh token of the same account with
+/// its refresh token (no secret asked again), as the real SDK renews its own. The token lives in
+/// memory only and is never logged.
 /// </summary>
 public sealed class FacebookSession
 {
@@ -30,12 +31,12 @@ public sealed class FacebookSession
     public void LogOut() => LogIn(null, null);
 
     /// <summary>A fresh token for the account of a kept login; false (still logged out) when the provider gives none.</summary>
-    public Task<bool> ResumeAsync(string id, LocalAccounts provider) => Task.Run(async () =>
+    public Task<bool> ResumeAsync(string id, string refreshToken, LocalAccounts provider) => Task.Run(async () =>
     {
-        if (string.IsNullOrEmpty(id) || provider == null || !provider.IsAvailable) return false;
+        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(refreshToken) || provider == null || !provider.IsAvailable) return false;
         try
         {
-            string token = await provider.GetTokenAsync(id).ConfigureAwait(false);
+            string token = await provider.RenewTokenAsync(id, refreshToken).ConfigureAwait(false);
             if (string.IsNullOrEmpty(token)) return false;
             LogIn(id, token);
             return true;

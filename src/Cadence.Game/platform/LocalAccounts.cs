@@ -7,15 +7,18 @@ namespace Cadence.Game.PlatformServices;
 public sealed class LocalAccount
 {
     public string id, provider, displayName, email, photoUrl;
+    /// <summary>False for an account made before accounts had secrets: its next sign-in chooses one.</summary>
+    public bool hasSecret = true;
 
     public override string ToString() => displayName + " (" + provider + ")";
 }
 
 /// <summary>
 /// The local server's stand-in for the Facebook and Google sign-in screens and for Facebook's
-/// friends request: it lists the accounts of this machine, adds one, and hands out the provider
-/// token that the sign-in service then accepts. It exists only for the local server; a real
-/// deployment signs in through the providers themselves.
+/// friends request: it lists the accounts of this machine, adds one with its secret, and hands
+/// out the provider token that the sign-in service then accepts, for the account's secret or, for
+/// a kept sign-in, for its refresh token. It exists only for the local server; a real deployment
+/// signs in through the providers themselves. Secrets are sent, never kept or logged.
 /// </summary>
 public sealed class LocalAccounts
 {
@@ -41,27 +44,32 @@ public sealed class LocalAccounts
         return list;
     });
 
-    public Task<LocalAccount> AddAsync(string provider, string displayName, string email = null) => Task.Run(async () =>
+    public Task<LocalAccount> AddAsync(string provider, string displayName, string email, string secret) => Task.Run(async () =>
     {
-        var body = new JsonObject { ["provider"] = provider, ["displayName"] = displayName, ["email"] = email ?? "" };
+        var body = new JsonObject { ["provider"] = provider, ["displayName"] = displayName, ["email"] = email ?? "", ["secret"] = secret ?? "" };
         var json = await Call(HttpMethod.Post, "/accounts", body).ConfigureAwait(false);
         return Read(json) ?? throw new FirebaseException(200, FirebaseException.BadResponse, "The account service answered without an account");
     });
 
     /// <summary>The provider credential of an account (what the provider's own sign-in would give).</summary>
-    public Task<Credential> GetCredentialAsync(string accountId) => Task.Run(async () =>
+    public Task<Credential> GetCredentialAsync(string accountId, string secret) => Task.Run(async () =>
     {
-        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId }).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" }).ConfigureAwait(false);
         string provider = Str(json, "provider");
         if (provider == GoogleAuthProvider.ProviderId) return GoogleAuthProvider.GetCredential(Str(json, "idToken"), null);
         if (provider == FacebookAuthProvider.ProviderId) return FacebookAuthProvider.GetCredential(Str(json, "accessToken"));
         throw new FirebaseException(200, FirebaseException.BadResponse, "The account service gave a token of an unknown provider");
     });
 
-    /// <summary>The provider token text itself (the Facebook access token the friends request needs).</summary>
-    public Task<string> GetTokenAsync(string accountId) => Task.Run(async () =>
+    /// <summary>The provider token text itself, for the account's secret.</summary>
+    public Task<string> GetTokenAsync(string accountId, string secret) => Token(new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" });
+
+    /// <summary>A fresh provider token of an account that a kept sign-in holds (the Facebook access token the friends request needs).</summary>
+    public Task<string> RenewTokenAsync(string accountId, string refreshToken) => Token(new JsonObject { ["id"] = accountId, ["refreshToken"] = refreshToken ?? "" });
+
+    private Task<string> Token(JsonObject body) => Task.Run(async () =>
     {
-        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId }).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Post, "/token", body).ConfigureAwait(false);
         return Str(json, "accessToken") ?? Str(json, "idToken");
     });
 
@@ -77,7 +85,7 @@ public sealed class LocalAccounts
     {
         if (!IsAvailable) throw new FirebaseException(0, FirebaseException.NotConfigured, "There is no local account service");
         var r = await Http.SendAsync(method, baseUrl + path, body == null ? null : OnlineHttp.Json(body.ToJsonString())).ConfigureAwait(false);
-        if (!r.IsSuccess) throw new FirebaseException(r.Status, r.Status.ToString(), "The account service refused " + path + " (" + r.Status + ")");
+        if (!r.IsSuccess) throw new FirebaseException(r.Status, ErrorCode(r.Body) ?? r.Status.ToString(), "The account service refused " + path + " (" + r.Status + ")");
         try
         {
             using var doc = JsonDocument.Parse(r.Body);
@@ -99,8 +107,21 @@ public sealed class LocalAccounts
             displayName = Str(a, "displayName") ?? "",
             email = Str(a, "email") ?? "",
             photoUrl = Str(a, "photoUrl") ?? "",
+            hasSecret = !(a.TryGetProperty("hasSecret", out var h) && h.ValueKind == JsonValueKind.False),
         };
         return string.IsNullOrEmpty(acc.id) ? null : acc;
+    }
+
+    /// <summary>The machine code of a refusal ({"error":{"message":"CODE : detail"}}), or null.</summary>
+    private static string ErrorCode(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var message = doc.RootElement.TryGetProperty("error", out var e) ? Str(e, "message") : null;
+            return message == null ? null : message.Split(" : ")[0].Trim();
+        }
+        catch (JsonException) { return null; }
     }
 
     private static string Str(JsonElement o, string name) =>

@@ -290,6 +290,21 @@ public static class PlaySceneBuilder
         return fx;
     }
 
+    /// <summary>The "tap to start" line: white on a dark plate, legible over every theme's road and sky.</summary>
+    internal static Text StartHint(Transform overlay)
+    {
+        var bar = GameObject.CreateUI("bar", overlay);
+        UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
+        var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, Color.white, Vector2.Zero, new Vector2(520f, 80f));
+        hint.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(hint, 22f);
+        hint.raycastTarget = false;
+        float width = Math.Min(520f, hint.preferredWidth + 64f);
+        var plate = TopBarLayout.Plate(bar.transform, new Vector2(width, 68f));
+        plate.transform.SetAsFirstSibling();
+        return hint;
+    }
+
     /// <summary>
     /// The control layer on the scene's canvas: the tap-to-start overlay, song name, song-details
     /// and pause buttons, the top bar and the run's screens (pause, continue, result, zen intro).
@@ -309,10 +324,7 @@ public static class PlaySceneBuilder
         // The whole screen catches the start press; what lies above it keeps its own presses.
         var catcher = MenuStyle.Dim(overlay.transform, "Catcher", Color.clear);
         _ = catcher;
-        var bar = GameObject.CreateUI("bar", overlay.transform);
-        UiFactory.Place(bar.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 80f));
-        var hint = MenuStyle.CentredLabel(bar.transform, "Hint", LocalizationManager.GetLocalizedValue("TAP_TO_START"), 36f, MenuStyle.Muted, Vector2.Zero, new Vector2(520f, 80f));
-        hint.raycastTarget = false;
+        StartHint(overlay.transform);
         var hand = BuildHandHint(overlay.transform);
         var gameUI = overlay.AddComponent<GameUI>();
         gameUI.handEffect = hand.transform.parent.gameObject;

@@ -280,6 +280,10 @@ public partial class AnalyticHelper : Behaviour
                 write = true;
             }
             if (write) PlayerPrefs.SetString(KeyFirstVisited, FormatStoredDate(firstVisited));
+            // A launch is a return too: a desktop start brings no resume from the background. It
+            // comes before the properties are republished, which store the "play_day" counter
+            // under the same key and would make a first day look reported already.
+            UserProperties.UpdatePlayDay();
             UserProperties.InitProperties();
         }
         catch (Exception e) { Log.Error("[GameLoaded] " + e.Message); }

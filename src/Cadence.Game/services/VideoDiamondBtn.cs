@@ -123,7 +123,11 @@ public class VideoDiamondBtn : Behaviour
         UiFactory.Place(diamond.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(s.Y * 0.5f, 0), new Vector2(s.Y * 0.45f, s.Y * 0.45f));
 
         var label = UiFactory.Label(button.transform, "DiamondBonus", "", 34f, Color.white, TextAlign.MiddleCenter, "SansBold");
-        UiFactory.Place(label.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(s.Y * 0.15f, 0), new Vector2(-s.Y * 1.3f, 0));
+        // Between the diamond and the badge, so a wide bonus never runs under either.
+        float from = s.Y * 0.85f, to = s.X - s.Y * 0.9f;
+        UiFactory.Place(label.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2((from + to - s.X) / 2f, 0), new Vector2(to - from - s.X, 0));
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(label, 18f);
 
         var badge = UiFactory.Image(button.transform, "VideoBadge", new Color(1f, 0.35f, 0.35f, 1f), null, UiSprites.Circle(64));
         badge.raycastTarget = false;

@@ -11,4 +11,6 @@ internal sealed class Account
 internal sealed class IdpAccount
 {
     public string Id, Provider, DisplayName, Email, PhotoUrl;
+    /// <summary>The secret's salted hash; null for an account made before accounts had secrets.</summary>
+    public string SecretHash;
 }

@@ -25,6 +25,9 @@ CREATE TABLE IF NOT EXISTS accounts (uid TEXT PRIMARY KEY, display_name TEXT, em
 CREATE TABLE IF NOT EXISTS identities (provider TEXT, provider_uid TEXT, uid TEXT, PRIMARY KEY (provider, provider_uid));
 CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT, provider TEXT, auth_time INTEGER);
 CREATE TABLE IF NOT EXISTS idp_accounts (id TEXT PRIMARY KEY, provider TEXT, display_name TEXT, email TEXT, photo_url TEXT, created_ms INTEGER);");
+            // Accounts made before secrets keep their rows; their secret is set at their next sign-in.
+            using (var cols = Cmd("SELECT COUNT(*) FROM pragma_table_info('idp_accounts') WHERE name = 'secret_hash'", []))
+                if ((long)cols.ExecuteScalar() == 0) Exec("ALTER TABLE idp_accounts ADD COLUMN secret_hash TEXT");
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -123,25 +126,50 @@ CREATE TABLE IF NOT EXISTS idp_accounts (id TEXT PRIMARY KEY, provider TEXT, dis
         }
     }
 
+    const string IdpColumns = "SELECT id, provider, display_name, email, photo_url, secret_hash FROM idp_accounts";
+
+    static IdpAccount ReadIdp(SqliteDataReader r) => new()
+    {
+        Id = r.GetString(0), Provider = r.GetString(1), DisplayName = S(r, 2) ?? "", Email = S(r, 3) ?? "", PhotoUrl = S(r, 4) ?? "", SecretHash = S(r, 5),
+    };
+
     public List<IdpAccount> IdpAccounts()
     {
         lock (_gate)
         {
             var list = new List<IdpAccount>();
-            using var c = Cmd("SELECT id, provider, display_name, email, photo_url FROM idp_accounts ORDER BY created_ms, id", []);
+            using var c = Cmd(IdpColumns + " ORDER BY created_ms, id", []);
             using var r = c.ExecuteReader();
-            while (r.Read()) list.Add(new IdpAccount { Id = r.GetString(0), Provider = r.GetString(1), DisplayName = S(r, 2) ?? "", Email = S(r, 3) ?? "", PhotoUrl = S(r, 4) ?? "" });
+            while (r.Read()) list.Add(ReadIdp(r));
             return list;
         }
     }
 
-    public IdpAccount IdpAccount(string id) => IdpAccounts().FirstOrDefault(a => a.Id == id);
+    public IdpAccount IdpAccount(string id)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd(IdpColumns + " WHERE id = $i", [("$i", id)]);
+            using var r = c.ExecuteReader();
+            return r.Read() ? ReadIdp(r) : null;
+        }
+    }
 
     public void AddIdpAccount(IdpAccount a, long nowMs)
     {
         lock (_gate)
-            Exec("INSERT INTO idp_accounts (id, provider, display_name, email, photo_url, created_ms) VALUES ($i, $p, $n, $e, $u, $c)",
-                ("$i", a.Id), ("$p", a.Provider), ("$n", a.DisplayName), ("$e", a.Email), ("$u", a.PhotoUrl), ("$c", nowMs));
+            Exec("INSERT INTO idp_accounts (id, provider, display_name, email, photo_url, created_ms, secret_hash) VALUES ($i, $p, $n, $e, $u, $c, $s)",
+                ("$i", a.Id), ("$p", a.Provider), ("$n", a.DisplayName), ("$e", a.Email), ("$u", a.PhotoUrl), ("$c", nowMs), ("$s", a.SecretHash));
+    }
+
+    /// <summary>Gives an account made before secrets its first one; false when it has one already (set by another request).</summary>
+    public bool SetFirstIdpSecret(string id, string secretHash)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("UPDATE idp_accounts SET secret_hash = $s WHERE id = $i AND secret_hash IS NULL", [("$s", secretHash), ("$i", id)]);
+            return c.ExecuteNonQuery() == 1;
+        }
     }
 
     public void Dispose() { lock (_gate) _conn.Dispose(); }

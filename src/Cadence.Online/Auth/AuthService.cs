@@ -20,6 +20,11 @@ internal sealed class AuthService
         _friends = new WatchedFile<Dictionary<string, HashSet<string>>>(Path.Combine(dataDir, DataFolderLists.FriendsFile), DataFolderLists.ReadFriends, new Dictionary<string, HashSet<string>>(), log);
     }
 
+    // A token whose signature was checked stays checked until it expires: a client's every
+    // request does not pay for the signature again. Rights are still worked out per request.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, JsonElement> _checked = new(StringComparer.Ordinal);
+    const int MaxChecked = 10_000;
+
     public bool IsAdmin(string uid) => uid != null && _admins.Value.Contains(uid);
 
     public IReadOnlyCollection<string> FriendsOf(string fbId)
@@ -32,11 +37,22 @@ internal sealed class AuthService
     {
         auth = null;
         if (idToken == null) return Outcome.Anonymous;
-        var check = Tokens.Verify(idToken, Tokens.ProjectId, Tokens.IdTokenIssuer, out var payload);
-        if (check == TokenService.Check.Expired) return Outcome.Expired;
-        if (check != TokenService.Check.Ok) return Outcome.Invalid;
-        var uid = TokenService.Str(payload, "sub");
-        if (string.IsNullOrEmpty(uid) || uid.Length > 128) return Outcome.Invalid;
+        string uid;
+        if (_checked.TryGetValue(idToken, out var payload))
+        {
+            if (payload.GetProperty("exp").GetInt64() <= Tokens.NowSeconds) { _checked.TryRemove(idToken, out _); return Outcome.Expired; }
+            uid = TokenService.Str(payload, "sub");
+        }
+        else
+        {
+            var check = Tokens.Verify(idToken, Tokens.ProjectId, Tokens.IdTokenIssuer, out payload);
+            if (check == TokenService.Check.Expired) return Outcome.Expired;
+            if (check != TokenService.Check.Ok) return Outcome.Invalid;
+            uid = TokenService.Str(payload, "sub");
+            if (string.IsNullOrEmpty(uid) || uid.Length > 128) return Outcome.Invalid;
+            if (_checked.Count >= MaxChecked) _checked.Clear();
+            _checked[idToken] = payload;
+        }
         var claims = (Dictionary<string, object>)ClaimValues.From(payload);
         if (IsAdmin(uid)) claims["admin"] = true; else claims.Remove("admin");
         string signIn = payload.TryGetProperty("firebase", out var fb) ? TokenService.Str(fb, "sign_in_provider") : null;

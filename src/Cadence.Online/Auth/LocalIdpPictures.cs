@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Cadence.Online.Hosting;
@@ -125,22 +126,11 @@ internal static class LocalIdpPictures
         Encoding.ASCII.GetBytes(type, head.AsSpan(4));
         s.Write(head);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, head.AsSpan(4)), data) ^ 0xFFFFFFFFu;
+        var crc = new Crc32();
+        crc.Append(head.AsSpan(4));
+        crc.Append(data);
         var tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc.GetCurrentHashAsUInt32());
         s.Write(tail);
-    }
-
-    static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    static uint Crc(uint c, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c;
     }
 }

@@ -97,8 +97,7 @@ internal sealed class TokenService : IDisposable
             var p = doc.RootElement.Clone();
             if (p.ValueKind != JsonValueKind.Object) return Check.Invalid;
             if (Str(p, "aud") != audience || Str(p, "iss") != issuer) return Check.Invalid;
-            if (!p.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expS)) return Check.Invalid;
-            if (!p.TryGetProperty("iat", out var iat) || !iat.TryGetInt64(out var iatS)) return Check.Invalid;
+            if (!Seconds(p, "exp", out var expS) || !Seconds(p, "iat", out var iatS)) return Check.Invalid;
             var now = NowSeconds;
             if (iatS > now + Skew) return Check.Invalid;
             if (expS <= now) return Check.Expired;
@@ -109,6 +108,13 @@ internal sealed class TokenService : IDisposable
         {
             return Check.Invalid;
         }
+    }
+
+    /// <summary>A time claim: a whole number of seconds; any other kind of value makes the token invalid.</summary>
+    static bool Seconds(JsonElement p, string name, out long seconds)
+    {
+        seconds = 0;
+        return p.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out seconds);
     }
 
     public static string Str(JsonElement e, string name)

@@ -44,7 +44,7 @@ internal sealed class ContentEndpoints
         app.MapGet("/QLR/Config/v2/{key}/QLM_Config.json", (HttpContext h, string key) => e.Config(h, key));
         app.MapGet("/QLR/content/{**rest}", (HttpContext h, string rest) => e.File(h, rest));
         app.MapGet("/QLR/media/{**rest}", (HttpContext h, string rest) => e.File(h, rest));
-        app.MapPost("/initEvent", (HttpContext h) => e.Event(h));
+        app.MapPost("/initEvent", (HttpContext h) => e.Event(h)).RequireRateLimiting(Hosting.RateLimits.Events);
     }
 
     async Task Config(HttpContext h, string key)
@@ -126,7 +126,19 @@ internal sealed class ContentEndpoints
             return;
         }
         lock (_eventsGate)
-            System.IO.File.AppendAllText(Path.Combine(_ctx.Options.DataDir, EventsFile), record.ToJsonString() + "\n");
+        {
+            var file = Path.Combine(_ctx.Options.DataDir, EventsFile);
+            var line = record.ToJsonString() + "\n";
+            long cap = (_ctx.Options.Limits ?? new OnlineRateLimits()).MaxEventsFileBytes;
+            var info = new FileInfo(file);
+            // The file is bounded: once full it moves aside (replacing the older one) and a new one starts.
+            if (cap > 0 && info.Exists && info.Length + Encoding.UTF8.GetByteCount(line) > cap)
+            {
+                System.IO.File.Move(file, Path.ChangeExtension(file, ".1.jsonl"), overwrite: true);
+                _ctx.Log($"[online] {EventsFile} reached {info.Length} bytes; it is kept as {Path.GetFileName(Path.ChangeExtension(file, ".1.jsonl"))} and a new one is started");
+            }
+            System.IO.File.AppendAllText(file, line);
+        }
         await Http.SendJson(h, 200, new Dictionary<string, bool> { ["ok"] = true });
     }
 }

@@ -14,14 +14,23 @@ internal static class DataParser
     public const int MaxKeyBytes = 768;
     public const int MaxStringBytes = 10 * 1024 * 1024;
     public const string BadJson = "Invalid data; couldn't parse JSON object, array, or value.";
+    public const string TooLarge = "Data to write exceeds the maximum size that can be modified with a single request.";
 
-    public static Node Parse(byte[] body, int baseDepth)
+    /// <summary>How many more values (objects, arrays and leaves) a body may hold before it is refused.</summary>
+    internal sealed class Budget
+    {
+        public long Left;
+        public Budget(long max) { Left = max; }
+        public void Take() { if (--Left < 0) throw new DatabaseException(400, TooLarge); }
+    }
+
+    public static Node Parse(byte[] body, int baseDepth, long maxNodes = long.MaxValue)
     {
         var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 256, CommentHandling = JsonCommentHandling.Disallow });
         try
         {
             if (!reader.Read()) throw new DatabaseException(400, BadJson);
-            var node = ParseValue(ref reader, body, baseDepth);
+            var node = ParseValue(ref reader, body, baseDepth, new Budget(maxNodes));
             if (reader.Read()) throw new DatabaseException(400, BadJson);
             return node;
         }
@@ -50,8 +59,9 @@ internal static class DataParser
 
     static Exception TooDeep() => new DatabaseException(400, $"Invalid data; the data is nested more than {MaxDepth} levels deep.");
 
-    static Node ParseValue(ref Utf8JsonReader r, byte[] body, int depth)
+    static Node ParseValue(ref Utf8JsonReader r, byte[] body, int depth, Budget budget)
     {
+        if (r.TokenType != JsonTokenType.Null) budget.Take();
         switch (r.TokenType)
         {
             case JsonTokenType.Null: return null;
@@ -69,7 +79,7 @@ internal static class DataParser
                 int i = 0;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
-                    var child = ParseValue(ref r, body, depth + 1);
+                    var child = ParseValue(ref r, body, depth + 1, budget);
                     if (child != null) b[(i).ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
                     i++;
                 }
@@ -87,9 +97,9 @@ internal static class DataParser
                     r.Read();
                     if (key == ".sv") { serverValue = ParseServerValue(ref r); continue; }
                     if (key == ".priority") { r.Skip(); continue; }
-                    if (key == ".value") { explicitValue = ParseValue(ref r, body, depth); hasExplicit = true; continue; }
+                    if (key == ".value") { explicitValue = ParseValue(ref r, body, depth, budget); hasExplicit = true; continue; }
                     if (!IsValidKey(key)) throw BadKey(body, keyAt);
-                    var child = ParseValue(ref r, body, depth + 1);
+                    var child = ParseValue(ref r, body, depth + 1, budget);
                     if (child != null) b[key] = child;
                 }
                 if (serverValue != null)
@@ -104,7 +114,7 @@ internal static class DataParser
         }
     }
 
-    internal static Node ParseMember(ref Utf8JsonReader r, byte[] body, int depth) => ParseValue(ref r, body, depth);
+    internal static Node ParseMember(ref Utf8JsonReader r, byte[] body, int depth, Budget budget) => ParseValue(ref r, body, depth, budget);
 
     /// <summary>Levels of nesting below a node (a leaf has none).</summary>
     public static int Depth(Node n) => n is BranchNode b ? 1 + b.Children.Values.Max(Depth) : 0;
@@ -133,8 +143,9 @@ internal static class DataParser
 internal static class PatchParser
 {
     /// <summary>The members of a multi-path update body: relative paths with their values (null deletes).</summary>
-    public static List<(string Key, Node Value)> Parse(byte[] body)
+    public static List<(string Key, Node Value)> Parse(byte[] body, long maxNodes = long.MaxValue)
     {
+        var budget = new DataParser.Budget(maxNodes);
         var r = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 256 });
         var list = new List<(string, Node)>();
         try
@@ -145,7 +156,7 @@ internal static class PatchParser
             {
                 var key = r.GetString();
                 r.Read();
-                var value = DataParser.ParseMember(ref r, body, 1);
+                var value = DataParser.ParseMember(ref r, body, 1, budget);
                 if (seen.TryGetValue(key, out var at)) list[at] = (key, value);
                 else { seen[key] = list.Count; list.Add((key, value)); }
             }

@@ -14,6 +14,8 @@ namespace Cadence.Online.Database;
 internal sealed class DatabaseEndpoint
 {
     readonly ServerContext _s;
+    /// <summary>Bodies up to this size are read and parsed before the rules are asked, at no cost worth saving.</summary>
+    const int SmallBody = 64 * 1024;
     public DatabaseEndpoint(ServerContext s) { _s = s; }
 
     static Task Error(HttpContext ctx, int status, string message)
@@ -61,7 +63,9 @@ internal sealed class DatabaseEndpoint
         switch (method)
         {
             case "GET": await Get(ctx, path, auth); return;
-            case "PUT": case "POST": case "PATCH": case "DELETE": await Write(ctx, method, path, auth); return;
+            case "PUT": case "POST": case "PATCH": case "DELETE":
+                if (!_s.Limits.AllowWrite(ctx, auth)) { await RateLimits.TooMany(ctx); return; }
+                await Write(ctx, method, path, auth); return;
             default: await Error(ctx, 405, "Method not allowed"); return;
         }
     }
@@ -173,22 +177,26 @@ internal sealed class DatabaseEndpoint
 
     async Task Write(HttpContext ctx, string method, string[] path, Dictionary<string, object> auth)
     {
-        byte[] body = method == "DELETE" ? null : await Http.ReadBody(ctx, _s.Options.MaxWriteBytes);
         long now = _s.NowMs;
+        // A write no rule could grant this caller costs nothing: a body that could be large is never read.
+        if (ctx.Request.ContentLength is not (>= 0 and <= SmallBody) && !_s.Rules.MayGrantWrite(path, method is "PATCH" or "POST", auth, now))
+            throw DatabaseException.Denied();
+        byte[] body = method == "DELETE" ? null : await Http.ReadBody(ctx, _s.Options.MaxWriteBytes);
+        int maxNodes = _s.Options.MaxWriteNodes;
         var targets = new List<TreeStore.Target>();
         string pushId = null;
         var patchKeys = new List<string>();
         switch (method)
         {
-            case "PUT": targets.Add(new(path, DataParser.Parse(body, path.Length))); break;
+            case "PUT": targets.Add(new(path, DataParser.Parse(body, path.Length, maxNodes))); break;
             case "DELETE": targets.Add(new(path, null)); break;
             case "POST":
                 pushId = _s.PushIds.Next(now);
                 if (path.Length + 1 > DataParser.MaxDepth) throw new DatabaseException(400, "Invalid path: deeper than 32 levels.");
-                targets.Add(new([.. path, pushId], DataParser.Parse(body, path.Length + 1)));
+                targets.Add(new([.. path, pushId], DataParser.Parse(body, path.Length + 1, maxNodes)));
                 break;
             case "PATCH":
-                foreach (var (key, value) in PatchParser.Parse(body))
+                foreach (var (key, value) in PatchParser.Parse(body, maxNodes))
                 {
                     var rel = key.Split('/', StringSplitOptions.RemoveEmptyEntries);
                     if (rel.Length == 0 || !rel.All(DataParser.IsValidKey))
@@ -205,16 +213,21 @@ internal sealed class DatabaseEndpoint
                 break;
         }
 
+        // Each target again, now that its full path is known: still before the write waits for anyone.
+        foreach (var t in targets)
+            if (!_s.Rules.MayGrantWrite(t.Path, false, auth, now)) throw DatabaseException.Denied();
+
         string ifMatch = null;
         if ((method == "PUT" || method == "DELETE") && ctx.Request.Headers.TryGetValue("if-match", out var im)) ifMatch = im.ToString();
 
         TreeStore.Result result = targets.Count == 0
             ? new TreeStore.Result(TreeStore.Outcome.Ok, null, [])
-            : _s.Tree.Commit(targets, now, (oldRoot, newRoot) => targets.All(t => _s.Rules.CanWrite(t.Path, auth, oldRoot, newRoot, now)), ifMatch);
+            : await _s.Tree.CommitAsync(targets, now, (oldRoot, newRoot) => Authorize(targets, auth, oldRoot, newRoot, now), ifMatch);
 
         switch (result.Outcome)
         {
             case TreeStore.Outcome.Denied: throw DatabaseException.Denied();
+            case TreeStore.Outcome.TooLarge: throw new DatabaseException(400, "Data to write would make a record larger than this database allows.");
             case TreeStore.Outcome.PreconditionFailed:
                 ctx.Response.Headers.ETag = DataWriter.ETag(result.Current);
                 await Http.Send(ctx, 412, DataWriter.ToBytes(result.Current));
@@ -231,6 +244,22 @@ internal sealed class DatabaseEndpoint
         if (method == "POST") { await Http.SendJson(ctx, 200, new Dictionary<string, string> { ["name"] = pushId }); return; }
         if (method == "PUT" && ifMatch != null) ctx.Response.Headers.ETag = DataWriter.ETag(echo);
         await Http.Send(ctx, 200, DataWriter.ToBytes(echo, Pretty(ctx)));
+    }
+
+    TreeStore.Outcome Authorize(List<TreeStore.Target> targets, Dictionary<string, object> auth, Node oldRoot, Node newRoot, long now)
+    {
+        foreach (var t in targets)
+        {
+            int depth = _s.Rules.RecordDepth(t.Path);
+            if (depth < 0) continue;
+            var record = Tree.Get(newRoot, t.Path, depth);
+            long nodes = Tree.NodeCount(record), bytes = Tree.ByteSize(record);
+            if (nodes <= _s.Options.MaxRecordNodes && bytes <= _s.Options.MaxRecordBytes) continue;
+            // A record already over the limits (the limits were lowered) may still shrink.
+            var before = Tree.Get(oldRoot, t.Path, depth);
+            if (nodes > Tree.NodeCount(before) || bytes > Tree.ByteSize(before)) return TreeStore.Outcome.TooLarge;
+        }
+        return targets.All(t => _s.Rules.CanWrite(t.Path, auth, oldRoot, newRoot, now)) ? TreeStore.Outcome.Ok : TreeStore.Outcome.Denied;
     }
 
     static Node PatchEcho(List<string> keys, IReadOnlyList<Node> written)

@@ -23,7 +23,17 @@ internal sealed class LeafNode : Node
 internal sealed class BranchNode : Node
 {
     public readonly ImmutableDictionary<string, Node> Children;
-    public BranchNode(ImmutableDictionary<string, Node> children) { Children = children; }
+    /// <summary>Nodes in this subtree (itself included) and the characters of its keys and values, kept so a size check costs nothing.</summary>
+    public readonly long Nodes, Bytes;
+
+    public BranchNode(ImmutableDictionary<string, Node> children)
+    {
+        Children = children;
+        Nodes = 1;
+        foreach (var kv in children) { Nodes += Tree.NodeCount(kv.Value); Bytes += kv.Key.Length + Tree.ByteSize(kv.Value); }
+    }
+
+    internal BranchNode(ImmutableDictionary<string, Node> children, long nodes, long bytes) { Children = children; Nodes = nodes; Bytes = bytes; }
     public static readonly ImmutableDictionary<string, Node> Empty = ImmutableDictionary.Create<string, Node>(StringComparer.Ordinal);
 }
 
@@ -56,9 +66,24 @@ internal static class Tree
         children.TryGetValue(key, out var child);
         var updated = Set(child, path, value, from + 1);
         if (ReferenceEquals(updated, child) && branch != null) return root;
+        if (updated == null && child == null) return root;
         children = updated == null ? children.Remove(key) : children.SetItem(key, updated);
-        return children.Count == 0 ? null : new BranchNode(children);
+        if (children.Count == 0) return null;
+        // Sizes move by the difference alone: a board of a million rows is not summed again per write.
+        long nodes = (branch?.Nodes ?? 1) + NodeCount(updated) - NodeCount(child);
+        long bytes = (branch?.Bytes ?? 0) + ByteSize(updated) - ByteSize(child) + (child == null ? key.Length : 0) - (updated == null ? key.Length : 0);
+        return new BranchNode(children, nodes, bytes);
     }
+
+    public static long NodeCount(Node n) => n switch { null => 0, BranchNode b => b.Nodes, _ => 1 };
+
+    public static long ByteSize(Node n) => n switch
+    {
+        BranchNode b => b.Bytes,
+        LeafNode { Value: string s } => s.Length,
+        LeafNode => 8,
+        _ => 0,
+    };
 
     /// <summary>Replaces server values by what they stand for, against the old node at the same place.</summary>
     public static Node Resolve(Node input, Node old, long nowMs)

@@ -26,6 +26,8 @@ internal sealed class QueryIndex
     static readonly EntryComparer Comparer = new();
     public readonly string[] Location;
     public readonly string[] ChildPath;
+    /// <summary>When a query last used it (a monotonic millisecond count).</summary>
+    public long LastUsed;
     readonly SortedBlockList<Entry> _set = new(Comparer);
     readonly Dictionary<string, Entry> _byKey = new(StringComparer.Ordinal);
 

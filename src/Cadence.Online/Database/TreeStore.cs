@@ -4,36 +4,84 @@ namespace Cadence.Online.Database;
 
 /// <summary>
 /// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
-/// one row per leaf, and changed only by <see cref="Commit"/>, which evaluates the caller's rules
-/// on the old and new tree, writes the rows in one transaction and only then publishes the new
-/// root. A failed or refused commit leaves both the file and the published tree as they were.
+/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer,
+/// which takes every write waiting, applies each in turn (rules on the old and new tree), stores
+/// the batch in one transaction and only then publishes the new root and answers each write, so
+/// concurrent writers share a commit and an answered write is on disk. A refused write, or a
+/// batch the file would not take, leaves both the file and the published tree as they were.
 /// </summary>
 internal sealed class TreeStore : IDisposable
 {
     public sealed record Target(string[] Path, Node Value);
-    public enum Outcome { Ok, Denied, PreconditionFailed }
+    public enum Outcome { Ok, Denied, PreconditionFailed, TooLarge }
     public sealed record Result(Outcome Outcome, Node Current, IReadOnlyList<Node> Written);
 
+    /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
+    // Blocking queues on threads of their own: a busy thread pool does not delay the stages.
+    readonly System.Collections.Concurrent.BlockingCollection<Pending> _queue = new();
+    readonly System.Collections.Concurrent.BlockingCollection<Staged> _stage = new();
+    readonly Thread _applier, _writer;
+    readonly string _name;
+    readonly Action<string> _log;
+    /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
+    internal long MaxBatchNodes = 20_000;
+    long _extraPages = -1;
+    int _batches, _staged, _generation;
+    long _busyTicks;
     readonly SqliteCommand _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
+    internal int MaxIndexes = 256;
+    internal long IndexIdleMs = 30 * 60 * 1000;
     volatile Node _root;
 
     public Node Root => _root;
 
-    public TreeStore(string file)
+    /// <summary>Runs inside a commit just before its rows are written; tests hold a commit there.</summary>
+    internal Action BeforePersist;
+
+    /// <summary>
+    /// Opens the database file. A damaged one gives way to what can still be read from it; a
+    /// file that reads as empty where data was kept stops the start with the reason.
+    /// </summary>
+    public static TreeStore Open(string file, Action<string> log)
+    {
+        if (new FileInfo(file) is { Exists: true, Length: 0 })
+            throw new InvalidDataException($"{file} is empty (0 bytes), but a database file is never empty once written: it was cut short or overwritten. The server does not start on an empty database in its place: restore the file from a copy, or delete it to start a new database.");
+        try { return new TreeStore(file, log); }
+        catch (Exception ex) when (TreeSalvage.IsDamage(ex))
+        {
+            TreeSalvage.Rescue(file, ex.Message, log);
+            return new TreeStore(file, log);
+        }
+    }
+
+    TreeStore(string file, Action<string> log)
     {
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         try
         {
             _conn.Open();
             Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            using (var check = _conn.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check(5)";
+                var problems = new List<string>();
+                using (var r = check.ExecuteReader()) while (r.Read()) problems.Add(r.GetString(0));
+                if (problems is not ["ok"]) throw new TreeSalvage.Damaged(string.Join("; ", problems).ReplaceLineEndings(" "));
+            }
             _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
             _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
             _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-            _root = Load();
+            _name = Path.GetFileName(file);
+            _log = log;
+            _root = Load(_name, log);
+            _applier = new Thread(ApplyLoop) { IsBackground = true, Name = "database apply" };
+            _writer = new Thread(StoreLoop) { IsBackground = true, Name = "database store" };
+            _applier.Start();
+            _writer.Start();
         }
         catch { _conn.Dispose(); throw; }
     }
@@ -48,8 +96,10 @@ internal sealed class TreeStore : IDisposable
         return c;
     }
 
-    Node Load()
+    Node Load(string name, Action<string> log)
     {
+        int unreadable = 0;
+        string firstUnreadable = null;
         var builder = new Dictionary<string, object>(StringComparer.Ordinal);
         using var c = _conn.CreateCommand();
         c.CommandText = "SELECT path, value FROM nodes";
@@ -59,8 +109,8 @@ internal sealed class TreeStore : IDisposable
             var path = r.GetString(0).Split('/', StringSplitOptions.RemoveEmptyEntries);
             Node leaf;
             try { leaf = DataParser.Parse(System.Text.Encoding.UTF8.GetBytes(r.GetString(1)), 0); }
-            catch (DatabaseException) { continue; }
-            if (leaf is not LeafNode) continue;
+            catch (DatabaseException) { leaf = null; }
+            if (leaf is not LeafNode) { unreadable++; firstUnreadable ??= r.GetString(0); continue; }
             var d = builder;
             for (int i = 0; i < path.Length - 1; i++)
             {
@@ -71,6 +121,7 @@ internal sealed class TreeStore : IDisposable
             if (path.Length == 0) return leaf;
             if (!d.ContainsKey(path[^1])) d[path[^1]] = leaf;
         }
+        if (unreadable > 0) log($"[online] {name}: {unreadable} stored values are not valid and were left out (the first at {firstUnreadable})");
         return Freeze(builder);
     }
 
@@ -86,56 +137,229 @@ internal sealed class TreeStore : IDisposable
         return b.Count == 0 ? null : new BranchNode(b.ToImmutable());
     }
 
-    /// <summary>
-    /// Applies every target (server values resolved against the old tree at one instant) or none.
-    /// <paramref name="authorize"/> sees the old and the new root; <paramref name="ifMatch"/> (or
-    /// null) must equal the tag of the single target's current content.
-    /// </summary>
-    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, bool> authorize, string ifMatch = null)
+    sealed class Pending
     {
-        lock (_gate)
+        public IReadOnlyList<Target> Targets;
+        public long NowMs, Nodes;
+        public Func<Node, Node, Outcome> Authorize;
+        public string IfMatch;
+        public Result Result;
+        public Exception Error;
+        public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
+    sealed record Staged(List<Pending> Batch, Node Start, Node End);
+
+    /// <summary>
+    /// Applies every target (server values resolved against the old tree at one instant) or none,
+    /// answering once it is stored. <paramref name="authorize"/> sees the old and the new root;
+    /// <paramref name="ifMatch"/> (or null) must equal the tag of the single target's current content.
+    /// </summary>
+    public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
+    {
+        var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
+        try { _queue.Add(p); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(TreeStore)); }
+        return p.Done.Task;
+    }
+
+    public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
+        => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// The first stage: takes the writes waiting and applies them in memory, each on top of the
+    /// last, while the store is busy with the batches before. Nothing is answered here.
+    /// </summary>
+    void ApplyLoop()
+    {
+        Node working = null;
+        int seen = -1;
+        Pending carried = null;
+        try
         {
-            var old = _root;
-            if (ifMatch != null)
+            while (carried != null || _queue.TryTake(out carried, Timeout.Infinite))
             {
-                var current = Tree.Get(old, targets[0].Path);
-                if (DataWriter.ETag(current) != ifMatch) return new Result(Outcome.PreconditionFailed, current, null);
+                var batch = new List<Pending> { carried };
+                long nodes = carried.Nodes;
+                carried = null;
+                while (nodes < MaxBatchNodes && _queue.TryTake(out var next))
+                {
+                    if (nodes + next.Nodes > MaxBatchNodes) { carried = next; break; }
+                    batch.Add(next);
+                    nodes += next.Nodes;
+                }
+                // After a batch the store refused, start again from what is stored.
+                int generation = Volatile.Read(ref _generation);
+                if (generation != seen) { lock (_gate) working = _root; seen = generation; }
+                var start = working;
+                foreach (var p in batch) ApplyOne(p, ref working);
+                Interlocked.Add(ref _staged, batch.Count);
+                _stage.Add(new Staged(batch, start, working));
             }
-            var next = old;
-            var written = new List<Node>(targets.Count);
-            foreach (var t in targets)
+        }
+        finally { _stage.CompleteAdding(); }
+    }
+
+    static void ApplyOne(Pending p, ref Node root)
+    {
+        try { p.Result = Apply(p, ref root); p.Error = null; }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { p.Result = null; p.Error = ex; }
+    }
+
+    /// <summary>
+    /// The second stage: stores every batch applied so far in one transaction, then publishes the
+    /// tree and answers. A batch applied on top of one that was refused is applied again first.
+    /// </summary>
+    void StoreLoop()
+    {
+        while (_stage.TryTake(out var first, Timeout.Infinite))
+        {
+            var group = new List<Staged> { first };
+            while (_stage.TryTake(out var staged)) group.Add(staged);
+            var all = group.SelectMany(g => g.Batch).ToList();
+            Interlocked.Add(ref _staged, -all.Count);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Store(group, all); }
+            catch (Exception ex)
             {
-                var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), nowMs);
-                written.Add(resolved);
-                next = Tree.Set(next, t.Path, resolved);
+                _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+                Interlocked.Increment(ref _generation);
+                foreach (var p in all) p.Done.TrySetException(ex);
             }
-            if (!authorize(old, next)) return new Result(Outcome.Denied, null, null);
-            Persist(targets, next);
-            _root = next;
-            foreach (var t in targets) UpdateIndexes(t.Path, next);
-            return new Result(Outcome.Ok, null, written);
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
     }
 
-    void Persist(IReadOnlyList<Target> targets, Node next)
+    void Store(List<Staged> group, List<Pending> all)
     {
-        using var tx = _conn.BeginTransaction();
-        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
-        foreach (var t in targets)
+        var start = _root;
+        var root = start;
+        foreach (var g in group)
         {
-            var p = Tree.JoinPath(t.Path);
-            for (int i = 1; i < t.Path.Length; i++) { _deleteOne.Parameters[0].Value = Tree.JoinPath(t.Path, i); _deleteOne.ExecuteNonQuery(); }
-            _deleteOne.Parameters[0].Value = p; _deleteOne.ExecuteNonQuery();
-            _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
-            foreach (var (leafPath, leaf) in Tree.Leaves(Tree.Get(next, t.Path), p))
+            if (ReferenceEquals(g.Start, root)) root = g.End;
+            else foreach (var p in g.Batch) ApplyOne(p, ref root);
+        }
+        var stored = all.Where(p => p.Error == null && p.Result.Outcome == Outcome.Ok).ToList();
+        if (stored.Count > 0)
+        {
+            try
             {
-                _insert.Parameters[0].Value = leafPath;
-                _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
-                _insert.ExecuteNonQuery();
+                BeforePersist?.Invoke();
+                Persist(stored, start, root);
+            }
+            catch (SqliteException ex)
+            {
+                // Nothing of the batch is kept, in the file or in memory.
+                _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
+                Interlocked.Increment(ref _generation);
+                var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
+                    ? "The database's disk is full: the write was not saved."
+                    : "The database could not store the write: it was not saved.");
+                foreach (var p in stored) p.Done.TrySetException(refusal);
+                Answer(all);
+                return;
+            }
+            lock (_gate)
+            {
+                _root = root;
+                foreach (var p in stored) foreach (var t in p.Targets) UpdateIndexes(t.Path, root);
             }
         }
+        Answer(all);
+    }
+
+    static void Answer(List<Pending> all)
+    {
+        foreach (var p in all)
+            if (p.Error != null) p.Done.TrySetException(p.Error);
+            else p.Done.TrySetResult(p.Result);
+    }
+
+    static Result Apply(Pending p, ref Node root)
+    {
+        var old = root;
+        var targets = p.Targets;
+        if (p.IfMatch != null)
+        {
+            var current = Tree.Get(old, targets[0].Path);
+            if (DataWriter.ETag(current) != p.IfMatch) return new Result(Outcome.PreconditionFailed, current, null);
+        }
+        var next = old;
+        var written = new List<Node>(targets.Count);
+        foreach (var t in targets)
+        {
+            var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), p.NowMs);
+            written.Add(resolved);
+            next = Tree.Set(next, t.Path, resolved);
+        }
+        var verdict = p.Authorize(old, next);
+        if (verdict != Outcome.Ok) return new Result(verdict, null, null);
+        root = next;
+        return new Result(Outcome.Ok, null, written);
+    }
+
+    /// <summary>
+    /// Stores the rows every write of a batch touched, as the batch's final tree has them, in one
+    /// transaction. The file holds the rows of <paramref name="start"/>, and every row written is
+    /// a leaf of <paramref name="next"/>, so only rows that <paramref name="start"/> had can be
+    /// stale: a write of one leaf where there was none or a leaf costs one row.
+    /// </summary>
+    void Persist(List<Pending> stored, Node start, Node next)
+    {
+        var extra = Interlocked.Exchange(ref _extraPages, -1);
+        if (extra >= 0)
+        {
+            using var count = _conn.CreateCommand();
+            count.CommandText = "PRAGMA page_count";
+            Exec($"PRAGMA max_page_count={Math.Min(int.MaxValue, (long)count.ExecuteScalar() + extra)}");
+        }
+        _batches++;
+        using var tx = _conn.BeginTransaction();
+        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
+        foreach (var pending in stored)
+            foreach (var t in pending.Targets)
+            {
+                // Above the target a row stays only where the final tree still holds a leaf there.
+                for (int i = 0; i < t.Path.Length; i++)
+                {
+                    if (Tree.Get(next, t.Path, i) is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
+                    else if (Tree.Get(start, t.Path, i) is LeafNode) Delete(Tree.JoinPath(t.Path, i));
+                }
+                var p = Tree.JoinPath(t.Path);
+                var before = Tree.Get(start, t.Path);
+                var after = Tree.Get(next, t.Path);
+                if (before is BranchNode)
+                {
+                    _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+                }
+                else if (before is LeafNode && after is not LeafNode) Delete(p);
+                foreach (var (leafPath, leaf) in Tree.Leaves(after, p)) Insert(leafPath, leaf);
+            }
         tx.Commit();
     }
+
+    void Delete(string path)
+    {
+        _deleteOne.Parameters[0].Value = path;
+        _deleteOne.ExecuteNonQuery();
+    }
+
+    void Insert(string path, LeafNode leaf)
+    {
+        _insert.Parameters[0].Value = path;
+        _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
+        _insert.ExecuteNonQuery();
+    }
+
+    /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
+    internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
+
+    /// <summary>Writes applied and waiting for the store, and transactions begun (tests).</summary>
+    internal int Queued => Volatile.Read(ref _staged);
+    internal int Batches => Volatile.Read(ref _batches);
+    /// <summary>How long the writer has spent on batches, for the bench.</summary>
+    internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
 
     void UpdateIndexes(string[] target, Node root)
     {
@@ -151,36 +375,60 @@ internal sealed class TreeStore : IDisposable
                 var key = target[loc.Length];
                 ix.Put(key, Tree.Get(root, [.. loc, key]));
             }
-            else
-            {
-                _indexes.RemoveAt(i);
-                _indexByName.Remove(IndexName(loc, ix.ChildPath));
-            }
+            else DropIndex(i);
         }
     }
 
     static string IndexName(string[] location, string[] childPath)
         => Tree.JoinPath(location) + "\n" + (childPath == null ? ".value" : string.Join('/', childPath));
 
+    /// <summary>
+    /// The index of a location, built at its first query. Only locations that hold children get
+    /// one; the least recently queried goes when there are too many, and any goes once unqueried
+    /// for a while, so made-up locations cost neither memory nor the writes' time.
+    /// </summary>
     QueryIndex GetIndex(string[] location, string[] childPath)
     {
+        long now = Environment.TickCount64;
         var name = IndexName(location, childPath);
-        if (_indexByName.TryGetValue(name, out var ix)) return ix;
-        ix = new QueryIndex(location, childPath, Tree.Get(_root, location));
+        if (_indexByName.TryGetValue(name, out var ix)) { ix.LastUsed = now; return ix; }
+        var at = Tree.Get(_root, location) as BranchNode;
+        if (at == null) return null;
+        for (int i = _indexes.Count - 1; i >= 0; i--)
+            if (now - _indexes[i].LastUsed > IndexIdleMs) DropIndex(i);
+        while (_indexes.Count >= MaxIndexes && _indexes.Count > 0)
+        {
+            int oldest = 0;
+            for (int i = 1; i < _indexes.Count; i++) if (_indexes[i].LastUsed < _indexes[oldest].LastUsed) oldest = i;
+            DropIndex(oldest);
+        }
+        ix = new QueryIndex(location, childPath, at) { LastUsed = now };
         _indexByName[name] = ix;
         _indexes.Add(ix);
         return ix;
     }
+
+    void DropIndex(int i)
+    {
+        var ix = _indexes[i];
+        _indexes.RemoveAt(i);
+        _indexByName.Remove(IndexName(ix.Location, ix.ChildPath));
+    }
+
+    /// <summary>Indexes alive now (tests).</summary>
+    internal int IndexCount { get { lock (_gate) return _indexes.Count; } }
 
     /// <summary>An ordered query over the children of a location through its index, as one consistent read.</summary>
     public List<KeyValuePair<string, Node>> QueryIndexed(string[] location, string[] childPath, bool hasStart, Node start, bool hasEnd, Node end, int? first, int? last)
     {
         lock (_gate)
         {
-            var keys = GetIndex(location, childPath).Select(hasStart, start, hasEnd, end, first, last);
-            var at = Tree.Get(_root, location) as BranchNode;
+            var ix = GetIndex(location, childPath);
+            if (ix == null) return [];
+            var keys = ix.Select(hasStart, start, hasEnd, end, first, last);
+            var at = (BranchNode)Tree.Get(_root, location);
             var result = new List<KeyValuePair<string, Node>>(keys.Count);
-            if (at != null) foreach (var k in keys) result.Add(new(k, at.Children[k]));
+            foreach (var k in keys) result.Add(new(k, at.Children[k]));
             return result;
         }
     }
@@ -188,15 +436,19 @@ internal sealed class TreeStore : IDisposable
     /// <summary>How many children of a location sort above a value by an index.</summary>
     public int CountAbove(string[] location, string[] childPath, Node value)
     {
-        lock (_gate) return GetIndex(location, childPath).CountAbove(value);
+        lock (_gate) return GetIndex(location, childPath)?.CountAbove(value) ?? 0;
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        // Writes already queued are stored and answered before the file closes.
+        _queue.CompleteAdding();
+        try { _applier.Join(); _writer.Join(); }
+        finally
         {
             _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
             _conn.Dispose();
+            _queue.Dispose(); _stage.Dispose();
         }
     }
 }

@@ -68,6 +68,9 @@ internal static class Http
         return SendJson(ctx, 400, new Dictionary<string, string> { ["error"] = "The request body could not be read." });
     }
 
+    /// <summary>Who is calling, for limits and counts: the peer's address.</summary>
+    public static string Caller(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
     public static string Query(HttpContext ctx, string name)
         => ctx.Request.Query.TryGetValue(name, out var v) ? v.ToString() : null;
 

@@ -172,6 +172,52 @@ internal sealed class RuleSet
         return true;
     }
 
+    /// <summary>
+    /// False when no .write at or above the path (or, with <paramref name="below"/>, anywhere under
+    /// it) can grant this caller whatever the data holds: a rule that comes out false before it
+    /// looks at any data stays false. Such a write is refused before its body is read.
+    /// </summary>
+    public bool MayGrantWrite(string[] path, bool below, object auth, double now)
+    {
+        var scope = new RuleScope { Auth = auth, Now = now };
+        var node = Root;
+        for (int i = 0; node != null; i++)
+        {
+            if (MayGrant(node.Write, scope)) return true;
+            if (i == path.Length) return below && MayGrantBelow(node, scope);
+            node = node.Next(path[i], scope.Wildcards);
+        }
+        return false;
+    }
+
+    static bool MayGrant(Expr rule, RuleScope scope)
+    {
+        if (rule == null) return false;
+        try { return rule.Eval(scope) is true; }
+        catch (Exception ex) when (ex is not OutOfMemoryException and not StackOverflowException) { return true; }
+    }
+
+    static bool MayGrantBelow(RuleNode node, RuleScope scope)
+    {
+        foreach (var child in node.Named.Values.Append(node.Wild))
+            if (child != null && (MayGrant(child.Write, scope) || MayGrantBelow(child, scope))) return true;
+        return false;
+    }
+
+    /// <summary>Depth of the record a write at the path lands in: the first wildcard level with a .write of its own, or -1.</summary>
+    public int RecordDepth(IReadOnlyList<string> path)
+    {
+        var node = Root;
+        var w = new Dictionary<string, string>();
+        for (int i = 0; i < path.Count && node != null; i++)
+        {
+            bool wild = !node.Named.ContainsKey(path[i]);
+            node = node.Next(path[i], w);
+            if (wild && node?.Write != null) return i + 1;
+        }
+        return -1;
+    }
+
     /// <summary>Cascading grant of one operation (".read" or ".write") with caller-given variables.</summary>
     public bool Grants(string[] path, bool write, object auth, double now, Dictionary<string, object> extra)
     {

@@ -8,6 +8,8 @@ namespace Cadence.Online.Storage;
 internal sealed class StoredObject
 {
     public string Bucket, Name, ContentType, ContentDisposition, CacheControl, Md5, Crc32c, Tokens;
+    /// <summary>File name of the bytes in the store's folder; null for files kept before names carried the generation.</summary>
+    public string Blob;
     public long Size, Generation, Metageneration, CreatedMs, UpdatedMs;
     public Dictionary<string, string> Metadata = new(StringComparer.Ordinal);
 }
@@ -35,10 +37,31 @@ internal sealed class ObjectStore : IDisposable
             c.ExecuteNonQuery();
         }
         catch { _conn.Dispose(); throw; }
+        DropStaging();
     }
 
-    public string BlobPath(string bucket, string name)
-        => Path.Combine(_dir, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bucket + "\n" + name))).ToLowerInvariant());
+    string BaseName(string bucket, string name) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bucket + "\n" + name))).ToLowerInvariant();
+
+    public string BlobPath(StoredObject o) => Path.Combine(_dir, o.Blob ?? BaseName(o.Bucket, o.Name));
+
+    /// <summary>
+    /// A new file to write an upload into, in the store's own folder so the finished file is renamed
+    /// into place, never copied. Tests swap it to simulate a full disk.
+    /// </summary>
+    internal Func<string, FileMode, FileStream> OpenStaging = (path, mode) => new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+
+    public (string Path, FileStream Stream) NewStaging()
+    {
+        var path = Path.Combine(_dir, "upload-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + ".part");
+        return (path, OpenStaging(path, FileMode.CreateNew));
+    }
+
+    /// <summary>Drops what uploads cut short by a stop left behind.</summary>
+    void DropStaging()
+    {
+        foreach (var f in Directory.EnumerateFiles(_dir, "*.part").Concat(Directory.EnumerateFiles(_dir, "*.tmp")))
+            try { File.Delete(f); } catch (IOException) { }
+    }
 
     public StoredObject Get(string bucket, string name)
     {
@@ -62,28 +85,50 @@ internal sealed class ObjectStore : IDisposable
         c.ExecuteNonQuery();
     }
 
-    public StoredObject Put(string bucket, string name, string contentType, byte[] bytes, long nowMs)
+    /// <summary>
+    /// Makes a finished staging file the object's bytes: renamed to a name of its own generation, then
+    /// the metadata saved, then the old bytes dropped, so a failure at any step leaves the object as it
+    /// was (the staging file is deleted whatever happens).
+    /// </summary>
+    public StoredObject Commit(string bucket, string name, string staging, UploadMetadata meta, long nowMs)
     {
-        lock (_gate)
+        try
         {
-            var old = Get(bucket, name);
-            var path = BlobPath(bucket, name);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
-            var o = new StoredObject
+            var (md5, crc, size) = Digest(staging);
+            lock (_gate)
             {
-                Bucket = bucket, Name = name, ContentType = contentType, Size = bytes.Length,
-                Generation = Math.Max(nowMs * 1000, (old?.Generation ?? 0) + 1), Metageneration = 1,
-                CreatedMs = nowMs, UpdatedMs = nowMs,
-                Md5 = Convert.ToBase64String(MD5.HashData(bytes)),
-                Crc32c = Convert.ToBase64String(Crc32c.Compute(bytes)),
-                Tokens = string.IsNullOrEmpty(old?.Tokens) ? Guid.NewGuid().ToString() : old.Tokens,
-                ContentDisposition = "inline; filename*=utf-8''" + Uri.EscapeDataString(name[(name.LastIndexOf('/') + 1)..]),
-            };
-            SaveMeta(o);
-            return o;
+                var old = Get(bucket, name);
+                var o = new StoredObject
+                {
+                    Bucket = bucket, Name = name, ContentType = meta.ContentType, Size = size,
+                    Generation = Math.Max(nowMs * 1000, (old?.Generation ?? 0) + 1), Metageneration = 1,
+                    CreatedMs = nowMs, UpdatedMs = nowMs, Md5 = md5, Crc32c = crc,
+                    Tokens = string.IsNullOrEmpty(old?.Tokens) ? Guid.NewGuid().ToString() : old.Tokens,
+                    ContentDisposition = meta.ContentDisposition ?? "inline; filename*=utf-8''" + Uri.EscapeDataString(name[(name.LastIndexOf('/') + 1)..]),
+                    CacheControl = meta.CacheControl,
+                    Metadata = new Dictionary<string, string>(meta.Custom, StringComparer.Ordinal),
+                };
+                o.Blob = BaseName(bucket, name) + "-" + o.Generation.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var path = BlobPath(o);
+                File.Move(staging, path);
+                try { SaveMeta(o); }
+                catch { File.Delete(path); throw; }
+                if (old != null && BlobPath(old) != path) File.Delete(BlobPath(old));
+                return o;
+            }
         }
+        finally { if (File.Exists(staging)) File.Delete(staging); }
+    }
+
+    static (string Md5, string Crc32c, long Size) Digest(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var crc = new Crc32c();
+        var buf = new byte[64 * 1024];
+        int n;
+        while ((n = f.Read(buf)) > 0) { md5.AppendData(buf, 0, n); crc.Append(buf.AsSpan(0, n)); }
+        return (Convert.ToBase64String(md5.GetHashAndReset()), Convert.ToBase64String(crc.Result()), f.Length);
     }
 
     public void Update(StoredObject o) { lock (_gate) SaveMeta(o); }
@@ -95,8 +140,9 @@ internal sealed class ObjectStore : IDisposable
             using var c = _conn.CreateCommand();
             c.CommandText = "DELETE FROM objects WHERE bucket = $b AND name = $n";
             c.Parameters.AddWithValue("$b", bucket); c.Parameters.AddWithValue("$n", name);
+            var o = Get(bucket, name);
             bool gone = c.ExecuteNonQuery() > 0;
-            if (gone) File.Delete(BlobPath(bucket, name));
+            if (gone && o != null) File.Delete(BlobPath(o));
             return gone;
         }
     }
@@ -105,7 +151,7 @@ internal sealed class ObjectStore : IDisposable
 }
 
 /// <summary>CRC-32C (Castagnoli), big-endian bytes, as object metadata reports it.</summary>
-internal static class Crc32c
+internal sealed class Crc32c
 {
     static readonly uint[] Table = Enumerable.Range(0, 256).Select(i =>
     {
@@ -114,11 +160,16 @@ internal static class Crc32c
         return c;
     }).ToArray();
 
-    public static byte[] Compute(byte[] data)
+    uint _crc = 0xFFFFFFFFu;
+
+    public void Append(ReadOnlySpan<byte> data)
     {
-        uint crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        crc ^= 0xFFFFFFFFu;
+        foreach (var b in data) _crc = Table[(_crc ^ b) & 0xFF] ^ (_crc >> 8);
+    }
+
+    public byte[] Result()
+    {
+        uint crc = _crc ^ 0xFFFFFFFFu;
         return [(byte)(crc >> 24), (byte)(crc >> 16), (byte)(crc >> 8), (byte)crc];
     }
 }

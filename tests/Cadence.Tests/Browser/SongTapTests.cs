@@ -174,6 +174,27 @@ public class SongTapTests : IDisposable
     }
 
     [Fact]
+    public void TheHomesWidgetOpensOneBoard_ATapWhileItIsOpenOpensNoSecond()
+    {
+        fx.SetCatalogue(BrowserFixture.Song("o.mp3"));
+        LeaderBoardPopups.Register();
+        var widget = LeaderBoardPopups.BuildWidget(fx.Canvas.transform, System.Numerics.Vector2.Zero);
+        widget.Board_Click();
+        var first = BoardManager.instance;
+        Assert.True(first.IsAlive());
+        fx.Run.Step(5);
+        widget.Board_Click();
+        HomeManager.instance.ShowLeaderBoard();
+        fx.Run.Step();
+        Assert.Same(first, Assert.Single(GameObject.FindObjectsOfType<BoardManager>()));
+
+        EngineObject.DestroyImmediate(first.gameObject);
+        widget.Board_Click();
+        Assert.True(BoardManager.instance.IsAlive());
+        Assert.Single(GameObject.FindObjectsOfType<BoardManager>());
+    }
+
+    [Fact]
     public void StartingASongAfterAShortPreviewForgetsThePreview_AfterALongOneReportsIt()
     {
         var song = BrowserFixture.Song("o.mp3");

@@ -124,7 +124,7 @@ public sealed class SongTests : IDisposable
         var sm = fx.Manager();
         sm.localSongList.Add(copy, new Song { path = copy, key = "k1" });
         var user = new GameObject("CoreUser").AddComponent<CoreUser>();
-        user.user = new UserEntry { auId = "u1" };
+        user.SetSignedIn(new UserEntry { auId = "u1" });
 
         var online = new Song { path = "k1.mp3", key = "k1", ownerId = "u1", storage = SONG_STORAGE.SOCIAL };
         Assert.Equal(copy, online.GetLocalMp3Path());
@@ -225,7 +225,7 @@ public sealed class SongTests : IDisposable
         UserEntry.GetOwnerList().Add("k5");
         Assert.False(song.IsPublished()); // nobody signed in
         var user = new GameObject("CoreUser").AddComponent<CoreUser>();
-        user.user = new UserEntry { auId = "u" };
+        user.SetSignedIn(new UserEntry { auId = "u" });
         Assert.True(song.IsPublished());
 
         var other = new Song { path = "q.mp3" };

@@ -37,7 +37,6 @@ public abstract class ConfigFixture : IDisposable
         DeploymentSettings.Reload();
 
         RemoteConfig.loaded = false;
-        CONFIG_STRING.DBKey_LeaderBoards = "LeaderBoards";
         AnalyticHelper.DeviceCountry = "";
         Events.Clear();
         TopBarCalls.Clear();

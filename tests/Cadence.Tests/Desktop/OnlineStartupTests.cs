@@ -16,7 +16,6 @@ public sealed class OnlineStartupTests : IDisposable
     public void Dispose()
     {
         DeploymentSettings.Reload();
-        FirebaseServices.Reset();
         AppFolders.Initialize(null);
         data.Dispose();
     }
@@ -26,7 +25,7 @@ public sealed class OnlineStartupTests : IDisposable
     {
         await using var online = OnlineStartup.Start(new Options { Headless = true, DataFolder = data.Path });
         Assert.Null(online.BaseUrl);
-        Assert.False(FirebaseServices.Online.IsConfigured);
+        Assert.False(online.Context.Options.IsConfigured);
         Assert.False(Directory.Exists(Path.Combine(data.Path, "online")));
     }
 
@@ -36,13 +35,13 @@ public sealed class OnlineStartupTests : IDisposable
         await using var online = OnlineStartup.Start(new Options { DataFolder = data.Path });
         Assert.StartsWith("http://127.0.0.1:", online.BaseUrl);
         Assert.True(Directory.Exists(Path.Combine(data.Path, "online")));
-        Assert.Equal(online.BaseUrl, FirebaseServices.Online.DatabaseUrl);
-        Assert.Equal(online.BaseUrl + "/local-idp/v1", FirebaseServices.Online.LocalProviderBase);
+        Assert.Equal(online.BaseUrl, online.Context.Options.DatabaseUrl);
+        Assert.Equal(online.BaseUrl + "/local-idp/v1", online.Context.Options.LocalProviderBase);
         var defaults = DeploymentSettings.Current.RemoteDefaults;
         Assert.Equal(online.BaseUrl + "/mirror/", defaults["RootPath"].GetString());
         Assert.Equal(new[] { online.BaseUrl + "/mirror/Songs/MIDI/" }, ContentMirror.ParseMirrorList(defaults["Songs_MIDI_Path"].GetString()));
 
-        var accounts = await FirebaseServices.LocalAccounts.ListAsync();
+        var accounts = await online.Context.Accounts.ListAsync();
         Assert.NotNull(accounts);
     }
 
@@ -51,7 +50,7 @@ public sealed class OnlineStartupTests : IDisposable
     {
         await using var online = OnlineStartup.Start(new Options { Headless = true, DataFolder = data.Path, Online = "http://127.0.0.1:9" });
         Assert.Equal("http://127.0.0.1:9", online.BaseUrl);
-        Assert.Equal("http://127.0.0.1:9/identitytoolkit.googleapis.com/v1", FirebaseServices.Online.IdentityToolkitBase);
+        Assert.Equal("http://127.0.0.1:9/identitytoolkit.googleapis.com/v1", online.Context.Options.IdentityToolkitBase);
         Assert.False(Directory.Exists(Path.Combine(data.Path, "online")));
     }
 

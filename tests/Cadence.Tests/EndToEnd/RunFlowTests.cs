@@ -38,6 +38,7 @@ public sealed class RunFlowTests : SceneFlowFixture
         var config = Configuration.instance;
         Assert.True(config.isTutorial);
         Assert.True(config.isAutoPlay);
+        Assert.True(config.isAutoPlayForRun, "--autoplay is for this run only");
         var song = NotesManager.instance.song;
         Assert.Same(SongManager.instance.songs.Values.First(s => s.type == "OPEN"), song);
         Assert.True(NotesManager.instance.noteCount > 2);

@@ -84,21 +84,17 @@ public sealed class AchievementsTabTests : HomeTabsFixture
     [Fact]
     public void The_sign_in_row_opens_the_Facebook_account_picker_while_nobody_is_signed_in()
     {
-        FirebaseServices.ConfigureOnline(FirebaseOptions.ForLocalServer("http://127.0.0.1:9"));
-        try
-        {
-            OnlinePopups.Register();
-            var tab = OpenTab();
-            Make<CoreUser>();
-            var row = RowOf(tab, AchievementType.LOGIN_1ST);
-            Assert.True(row.statusIcon.gameObject.ActiveSelf);
-            row.Claim();
-            Frames(2);
-            Assert.True(AccountPicker.instance.IsAlive(), "no account picker");
-            Assert.Equal(FacebookAuthProvider.ProviderId, AccountPicker.instance.provider);
-            Assert.Empty(changes); // the sign-in itself pays the reward
-        }
-        finally { FirebaseServices.Reset(); }
+        OnlinePopups.Register();
+        var tab = OpenTab();
+        Make<FirebaseSDK>().Online = new OnlineContext(FirebaseOptions.ForLocalServer("http://127.0.0.1:9"));
+        Make<CoreUser>();
+        var row = RowOf(tab, AchievementType.LOGIN_1ST);
+        Assert.True(row.statusIcon.gameObject.ActiveSelf);
+        row.Claim();
+        Frames(2);
+        Assert.True(AccountPicker.instance.IsAlive(), "no account picker");
+        Assert.Equal(FacebookAuthProvider.ProviderId, AccountPicker.instance.provider);
+        Assert.Empty(changes); // the sign-in itself pays the reward
     }
 
     [Fact]

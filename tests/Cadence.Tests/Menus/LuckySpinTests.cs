@@ -81,6 +81,26 @@ public sealed class LuckySpinTests : HomeTabsFixture
         Assert.True(spin.closeBtn.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_spin_button_goes_and_the_close_button_comes_at_the_spin_cap_with_prizes_left(int cap)
+    {
+        rc.LuckySpin_MaxSpin = cap;
+        var spin = OpenSpin();
+        var button = spin.spinText.transform.parent.parent.gameObject;
+        for (int i = 1; i <= cap; i++)
+        {
+            Assert.True(button.ActiveSelf, "no spin " + i);
+            spin.spinCount++;
+            SpinOnce(spin, 0);
+        }
+        Assert.Equal(4 - cap + 1, spin.items.Count);
+        Assert.False(button.ActiveSelf);
+        Assert.True(spin.closeBtn.ActiveSelf);
+        Assert.Equal(cap, changes.Count);
+    }
+
     [Fact]
     public void With_every_ball_owned_the_special_prize_is_a_song_and_with_no_song_left_it_is_diamonds()
     {

@@ -22,6 +22,7 @@ internal sealed class AccountDevice : IDisposable
     public LocalServer Server;
     public TempFolder Data = new();
     public CoreUser Core;
+    public OnlineContext Online { get; private set; }
     public SongManager Songs;
     public int Logged, LoggedOut;
     private readonly Action<LogEntry> onLog;
@@ -43,9 +44,7 @@ internal sealed class AccountDevice : IDisposable
     /// <summary>The start-up objects of the game on this device's preferences and data folder.</summary>
     private void Boot()
     {
-        FirebaseServices.ConfigureOnline(Server.Options);
-        FirebaseServices.KeptSignIn = new KeptSignIn(Data.Path);
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
+        Online = new OnlineContext(Server.Options, kept: new KeptSignIn(Data.Path));
         UserEntry.ClearLists();
         new GameObject("Configuration").AddComponent<Configuration>();
         var core = new GameObject("CoreData").AddComponent<CoreData>();
@@ -56,7 +55,7 @@ internal sealed class AccountDevice : IDisposable
             var type = PlayerPrefs.GetString(path, "") == "OPEN" || path == "a.mp3" ? SONGTYPE.OPEN : SONGTYPE.LOCK;
             Songs.songs[path] = new Song { path = path, name = "Song " + path, type = path == "a.mp3" ? "OPEN" : "DIAMOND", savedType = type };
         }
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = Online;
         Core = new GameObject("CoreUser").AddComponent<CoreUser>();
         Core.onLogged += () => Logged++;
         Core.onLogout += () => LoggedOut++;
@@ -94,17 +93,17 @@ internal sealed class AccountDevice : IDisposable
     public void SignIn(FirebaseSDK.AuthType type, LocalAccount account)
     {
         int before = Logged;
-        Core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(Core, type, account);
         if (!StepUntil(() => Logged > before)) throw new Xunit.Sdk.XunitException("no sign-in event");
     }
 
     public async Task<LocalAccount> NewAccountAsync(string provider, string name) =>
-        await FirebaseServices.LocalAccounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com");
+        await Online.Accounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
 
     /// <summary>The player's record as the server holds it, read with the player's own token once it has <paramref name="key"/>.</summary>
     public DataSnapshot RecordWith(string key, Func<DataSnapshot, bool> ready = null)
     {
-        var own = FirebaseServices.Database.RootReference.Child("Users").Child(Core.user.auId);
+        var own = Online.Database.RootReference.Child("Users").Child(Core.user.auId);
         DataSnapshot record = null;
         StepUntil(() => (record = own.GetValueAsync().GetAwaiter().GetResult()).HasChild(key) && (ready == null || ready(record)));
         return record;
@@ -124,8 +123,6 @@ internal sealed class AccountDevice : IDisposable
     {
         Log.Written -= onLog;
         foreach (var go in Run.World.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Data.Dispose();
     }

@@ -15,23 +15,22 @@ namespace Cadence.Tests.Online;
 public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
 {
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
+        online = new OnlineContext(server.Options);
         new GameObject("PopupManager").AddComponent<PopupManager>();
         OnlinePopups.Register();
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         run.Step();
     }
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
 
@@ -43,7 +42,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     public async Task A_new_name_added_in_the_picker_signs_in_and_the_prompt_shows_it()
     {
         // An account of the other provider must not be offered.
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Fay", "");
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Fay", "", LocalServer.Secret);
         var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
         run.Step(30);
         Assert.True(board.loginForm.ActiveInHierarchy);
@@ -56,6 +55,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         Assert.DoesNotContain(picker.accountButtons, b => b.gameObject.ActiveSelf);
 
         picker.nameField.text = "Cleo";
+        picker.secretField.text = LocalServer.Secret;
         // The window has slid in before a player can reach its button.
         run.Step(30);
         run.TapOn(picker.transform.Find("Window/Add").GetComponent<Button>());
@@ -72,7 +72,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     [Fact]
     public async Task An_existing_account_is_listed_and_a_tap_on_it_signs_it_in()
     {
-        var dan = await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "dan@example.com");
+        var dan = await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "dan@example.com", LocalServer.Secret);
         var board = Util.ShowPopUp("LeaderBoard").GetComponent<BoardManager>();
         run.Step(30);
         run.TapOn(board.btnLoginFacebook.GetComponent<Button>());
@@ -81,10 +81,20 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         var shown = picker.accountButtons.Where(b => b.gameObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "Dan" }, shown.Select(Label));
         run.Step(30);
+        // Without the secret, or with a wrong one, the picker asks again and signs nobody in.
+        run.TapOn(shown[0]);
+        Assert.Equal("Type the account's secret, then pick the account.", picker.statusText.text);
+        picker.secretField.text = "not his secret";
+        run.TapOn(shown[0]);
+        Assert.True(StepUntil(() => !picker.isLoading && picker.statusText.text == "That is not the account's secret."), picker.statusText.text);
+        Assert.Null(core.user);
+        Assert.True(picker.gameObject.ActiveInHierarchy);
+        picker.secretField.text = LocalServer.Secret;
         run.TapOn(shown[0]);
         Assert.True(StepUntil(() => core.user != null));
+        Assert.Equal("", picker.secretField.text);
         Assert.Equal(dan.displayName, core.user.name);
-        Assert.Equal(FirebaseServices.Auth.CurrentUser.ProviderUserId, core.user.fbId);
+        Assert.Equal(online.Auth.CurrentUser.ProviderUserId, core.user.fbId);
     }
 
     [Fact]
@@ -95,14 +105,15 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         await server.StopAsync();
         run.TapOn(board.btnLoginGoogle.GetComponent<Button>());
         Assert.True(StepUntil(() => AccountPicker.instance.IsAlive() && !AccountPicker.instance.isLoading, 30));
-        Assert.StartsWith("Cannot list the accounts", AccountPicker.instance.statusText.text);
+        // The player reads why in his own words; the error's text (with the address) stays in the log.
+        Assert.Equal(LocalizationManager.GetLocalizedValue("ONLINE_OFFLINE"), AccountPicker.instance.statusText.text);
         Assert.Null(core.user);
     }
 
     [Fact]
     public async Task The_user_song_browsers_sign_in_button_opens_the_facebook_picker_and_goes_once_signed_in()
     {
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "");
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
         Util.ShowPopUp(SocialSong.PopupName);
         var browser = SocialSong.instance;
         run.Step(30);
@@ -114,6 +125,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
         var picker = AccountPicker.instance;
         Assert.Equal("Sign in with Facebook", picker.titleText.text);
         var shown = picker.accountButtons.Where(b => b.gameObject.ActiveSelf).ToList();
+        picker.secretField.text = LocalServer.Secret;
         run.Step(30);
         run.TapOn(shown.Single());
         // Once the player's record is read the button goes and the list takes its room back.
@@ -124,7 +136,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     private AccountPicker OpenPicker(string providerId)
     {
         var picker = Util.ShowPopUp(AccountPicker.PopupName).GetComponent<AccountPicker>();
-        picker.Open(providerId, _ => { });
+        picker.Open(providerId, (_, _) => { });
         return picker;
     }
 
@@ -134,8 +146,8 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     [Fact]
     public async Task Each_row_gets_its_accounts_picture_from_the_local_server_at_row_size()
     {
-        await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, "Gia", "");
-        await FirebaseServices.LocalAccounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "");
+        await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, "Gia", "", LocalServer.Secret);
+        await online.Accounts.AddAsync(FacebookAuthProvider.ProviderId, "Dan", "", LocalServer.Secret);
         foreach (var provider in new[] { GoogleAuthProvider.ProviderId, FacebookAuthProvider.ProviderId })
         {
             var picker = OpenPicker(provider);
@@ -206,7 +218,7 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
     public void A_picture_that_fails_keeps_the_initial_disc_and_the_others_still_come(string bobPicture, string[] expectedAsked)
     {
         using var service = new FakeAccountService(bobPicture);
-        FirebaseServices.ConfigureOnline(new FirebaseOptions { LocalProviderBase = service.Base });
+        FirebaseSDK.instance.Online = new OnlineContext(new FirebaseOptions { LocalProviderBase = service.Base });
         var picker = OpenPicker(FacebookAuthProvider.ProviderId);
         Assert.True(StepUntil(() => !picker.isLoading), "no account list: " + picker.statusText.text);
         Assert.Equal(new[] { "B", "A" }, picker.accountInitials.Take(2).Select(t => t.text));

@@ -113,7 +113,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         Assert.Equal(1, d.LogCount("Second login in this device!"));
         if (type == FirebaseSDK.AuthType.Facebook)
         {
-            Assert.True(FirebaseServices.Facebook.IsLoggedIn);
+            Assert.True(d.Online.Facebook.IsLoggedIn);
             Assert.Equal(account.id, d.Core.user.fbId);
         }
         d.StepUntil(() => false, 0.3);
@@ -128,7 +128,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         Assert.Null(d.Core.user);
         Assert.False(File.Exists(kept.FilePath));
         Assert.False(PlayerPrefs.HasKey(CoreUser.FirstLoginPref));
-        Assert.False(FirebaseServices.Facebook.IsLoggedIn);
+        Assert.False(d.Online.Facebook.IsLoggedIn);
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.SignIn(FirebaseSDK.AuthType.Google, account);
         string uid = d.Core.user.auId;
         d.RecordWith("gameData");
-        await FirebaseServices.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        await d.Online.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
         {
             ["UserSongs/k1/name"] = "Mine", ["UserSongs/k1/uploadedBy"] = "Uma", ["UserSongs/k1/ownerId"] = uid,
             ["UserSongs/k1/createdDate"] = ServerValue.Timestamp, ["Users/" + uid + "/ownerList"] = "k1",
@@ -190,9 +190,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         var before = kept.Load();
 
         // As a headless run with no server: the online addresses are empty.
-        FirebaseServices.ConfigureOnline(new FirebaseOptions());
-        FirebaseServices.KeptSignIn = kept;
-        FirebaseSDK.instance.auth = null;
+        FirebaseSDK.instance.Online = new OnlineContext(new FirebaseOptions(), kept: kept);
         FirebaseSDK.instance.InitAuthentication();
         d.StepUntil(() => false, 0.5);
         Assert.Equal(before, kept.Load());
@@ -210,7 +208,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         string uid = d.Core.user.auId;
         d.RecordWith("score");
         // Another device of the same player made a better score on a, and one on c.
-        var root = FirebaseServices.Database.RootReference;
+        var root = d.Online.Database.RootReference;
         await root.UpdateChildrenAsync(new Dictionary<string, object>
         {
             ["Users/" + uid + "/score/a"] = 900L, ["Users/" + uid + "/score/c"] = 70L, ["Users/" + uid + "/score/Total"] = 1010L,
@@ -236,7 +234,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         Configuration.SetBestScore(120, "a.mp3", SONG_MODE.NORMAL);
         var account = await d.NewAccountAsync(GoogleAuthProvider.ProviderId, "Rae");
         d.SignIn(FirebaseSDK.AuthType.Google, account);
-        var boards = FirebaseServices.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards);
+        var boards = d.Online.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards);
         string uid = d.Core.user.auId;
         Assert.True(d.StepUntil(() => boards.Child("a").Child(uid).GetValueAsync().GetAwaiter().GetResult().Exists));
         var other = d.Server.NewClient();
@@ -258,7 +256,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.RecordWith("gameData");
         Configuration.instance.SetDiamonds(777);
         d.Run.World.SendApplicationQuit();
-        var own = FirebaseServices.Database.RootReference.Child("Users").Child(d.Core.user.auId).Child("gameData");
+        var own = d.Online.Database.RootReference.Child("Users").Child(d.Core.user.auId).Child("gameData");
         var data = JsonNode.Parse((string)(await own.GetValueAsync()).Value)!;
         Assert.Equal(777, (int)data["diamonds"]!);
     }
@@ -272,7 +270,7 @@ public sealed class AccountStateTests : IAsyncLifetime
         d.RecordWith("gameData");
 
         d.FreshDevice();
-        d.Core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        LocalServer.SignInWithSecret(d.Core, FirebaseSDK.AuthType.Google, account);
         Assert.True(d.StepUntil(() => d.Core.isRestorePending || d.Logged > 0));
         Assert.True(d.Core.isRestorePending, "the record was read before the pause could happen");
         d.Run.World.SendApplicationPause(true);

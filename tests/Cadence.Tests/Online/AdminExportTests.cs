@@ -16,13 +16,21 @@ public sealed class AdminExportTests : IAsyncLifetime
 {
     private readonly BrowserFixture f = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
-        server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        // The game's rules, except that a record's Facebook id need not match a Facebook sign-in:
+        // the stand-in sign-in gives short ids, and the export must cope with any length.
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "online", "database.rules.json"));
+        const string fbIdRule = "\"newData.isString() && newData.val() === auth.token.firebase.identities['facebook.com'][0]\"";
+        Assert.Contains(fbIdRule, text);
+        string rules = Path.Combine(f.Root, "export.rules.json");
+        File.WriteAllText(rules, text.Replace(fbIdRule, "\"newData.isString()\""));
+        server = await LocalServer.StartAsync(rules);
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         // A song name with a comma, one with quotes, and a board nobody has played.
         f.SetCatalogue(BrowserFixture.Song("alpha.mp3", "Alpha, the first"), BrowserFixture.Song("beta.mp3", "Beta \"B\""),
@@ -30,32 +38,38 @@ public sealed class AdminExportTests : IAsyncLifetime
         f.Run.Step();
     }
 
-    /// <summary>Two players of other devices, written once the board root of this run is settled.</summary>
+    /// <summary>
+    /// Players of other devices, written once the board root of this run is settled: two plain
+    /// ones, one with a Facebook id of 20 characters and one with a longer id, and one record
+    /// that has scores but no name.
+    /// </summary>
     private async Task Players()
     {
         await Player("Ann, \"the\" Lee", new() { ["Total"] = 300, ["alpha"] = 200 }, """{"retry":3,"diamonds":50,"selected_theme":"2"}""");
         await Player("Bo", new() { ["Total"] = 100, ["alpha"] = 6000, ["beta"] = 40 }, null);
+        await Player("Cy", new() { ["Total"] = 80 }, null, fbId: "12345678901234567890");
+        await Player("Di", new() { ["Total"] = 70 }, null, fbId: "123456789012345678901");
+        await Player(null, new() { ["Total"] = 90 }, null);
     }
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
     }
 
     /// <summary>A player of another device: his record and his boards, written by his own client.</summary>
-    private async Task<string> Player(string name, Dictionary<string, long> scores, string backup)
+    private async Task<string> Player(string name, Dictionary<string, long> scores, string backup, string fbId = null)
     {
         var client = server.NewClient();
-        string uid = await client.SignInNewAccountAsync(GoogleAuthProvider.ProviderId, name);
+        string uid = await client.SignInNewAccountAsync(GoogleAuthProvider.ProviderId, name ?? "Nameless");
         var update = new Dictionary<string, object>
         {
-            ["Users/" + uid + "/name"] = name,
             ["Users/" + uid + "/score"] = scores.ToDictionary(kv => kv.Key, kv => (object)kv.Value),
             ["Users/" + uid + "/lang"] = "en",
         };
+        if (name != null) update["Users/" + uid + "/name"] = name;
+        if (fbId != null) update["Users/" + uid + "/fbId"] = fbId;
         if (backup != null) update["Users/" + uid + "/gameData"] = backup;
         foreach (var (board, score) in scores) update[CONFIG_STRING.DBKey_LeaderBoards + "/" + board + "/" + uid] = score;
         await client.Root.UpdateChildrenAsync(update);
@@ -64,8 +78,8 @@ public sealed class AdminExportTests : IAsyncLifetime
 
     private async Task SignInHere(string name, bool admin)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(LocalServer.StepUntil(f.Run, () => core.user != null), "not signed in");
         await Players();
         if (admin) File.WriteAllText(Path.Combine(server.DataDir, "admins.json"), "[\"" + core.user.auId + "\"]");
@@ -103,9 +117,15 @@ public sealed class AdminExportTests : IAsyncLifetime
         Assert.Equal(new HashSet<string>
         {
             "Total|Ann, \"the\" Lee||300", "Total|Bo||100", "Total|Admin||0",
+            // An id of up to 20 characters is kept, a longer one is left empty; the nameless record has no row.
+            "Total|Cy|12345678901234567890|80", "Total|Di||70",
             // Bo's 6000 on a song board is over the export's cap and stays out.
             "alpha|Ann, \"the\" Lee||200", "beta|Bo||40",
         }, players);
+
+        // The nameless record's 90 has no row: the only rows without a name are the bucket rows.
+        Assert.DoesNotContain(rows, r => r[3] == "90");
+        Assert.All(rows.Skip(1).Where(r => r[1].Length == 0), r => Assert.Contains(":", r[3]));
 
         // One bucket row per board that has scores, its pairs in the score column.
         var buckets = rows.Skip(1).Where(r => r[1].Length == 0).ToDictionary(r => r[0], r => r[3]);
@@ -119,7 +139,7 @@ public sealed class AdminExportTests : IAsyncLifetime
         Dictionary<string, List<UserEntry>> read = null;
         Dictionary<string, Dictionary<int, int>> readBuckets = null;
         CSVReader.GetLeaderBoard(File.ReadAllText(path), (r, b) => { read = r; readBuckets = b; });
-        Assert.Equal(new[] { "Admin:0", "Ann, \"the\" Lee:300", "Bo:100" },
+        Assert.Equal(new[] { "Admin:0", "Ann, \"the\" Lee:300", "Bo:100", "Cy:80", "Di:70" },
             read["Total"].Select(e => e.name + ":" + e.scores["Total"]).OrderBy(x => x, StringComparer.Ordinal));
         Assert.Equal("Ann, \"the\" Lee", Assert.Single(read["alpha"]).name);
         Assert.Equal(new Dictionary<int, int> { [5000] = 6000, [10000] = 200 }, readBuckets["alpha"]);

@@ -34,8 +34,6 @@ public sealed class BackupRulesTests : IDisposable
     public void Dispose()
     {
         Log.Written -= onLog;
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
     }
 
     [Fact]
@@ -125,6 +123,27 @@ public sealed class BackupRulesTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("bestscorezzz.mp3"));
         Assert.NotEqual((int)AchievementStatus.RECEIVED, PlayerPrefs.GetInt("achie_SCORE_100", 0));
         Assert.Equal(1, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
+    }
+
+    [Theory]
+    [InlineData("a", 4294967396L)]
+    [InlineData("a", -4294967296L)]
+    [InlineData("a", long.MaxValue)]
+    [InlineData("Total", 4294967396L)]
+    public void A_record_score_out_of_the_integer_range_leaves_the_local_best_as_it_is(string board, long score)
+    {
+        PlayerPrefs.SetInt("bestscorea.mp3", 300);
+        PlayerPrefs.SetInt("bestscoreTotal", 300);
+        PlayerPrefs.SetString("a.mp3", "OPEN");
+        var me = new UserEntry { auId = "u1", gameData = "{}" };
+        me.scores["b"] = 80;
+        me.scores[board] = score;
+
+        me.RestoreGameData();
+        Assert.Equal(300, PlayerPrefs.GetInt("bestscore" + (board == "Total" ? "Total" : "a.mp3"), 0));
+        Assert.Equal(80, PlayerPrefs.GetInt("bestscoreb.mp3", 0));
+        if (board == "a") Assert.Equal("OPEN", PlayerPrefs.GetString("a.mp3", ""));
+        Assert.Contains(logs, l => l.Contains("out of range"));
     }
 
     [Theory]

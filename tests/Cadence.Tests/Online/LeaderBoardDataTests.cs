@@ -141,7 +141,7 @@ public sealed class LeaderBoardDataTests : CoreFixture
         var cu = CoreUser.instanceSafe;
         var me = Player("me", ("Total", 300));
         cu.SetSignedIn(me);
-        cu.friendList = new List<UserEntry> { Player("f1", ("Total", 500), ("s", 10)), Player("f2", ("Total", 100)), Player("f3") };
+        cu.CompletedLoadFriend(new List<UserEntry> { Player("f1", ("Total", 500), ("s", 10)), Player("f2", ("Total", 100)), Player("f3") });
 
         var total = cu.GetFriendList("Total");
         Assert.Equal(new[] { "f1", "me", "f2" }, total.Select(e => e.auId));

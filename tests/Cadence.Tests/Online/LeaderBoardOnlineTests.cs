@@ -19,17 +19,18 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     private const string LiveSong = "cadence_morning_glass.mp3";
 
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
+        online = new OnlineContext(server.Options);
         rc.Songs_MIDI_Path = "{\"1\":\"" + server.BaseUrl + "/mirror/Songs/MIDI/\"}";
         SongFiles.LoadMirrorList();
         new GameObject("PopupManager").AddComponent<PopupManager>();
         OnlinePopups.Register();
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         run.Step();
     }
@@ -37,8 +38,6 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     public async Task DisposeAsync()
     {
         SongFiles.songPaths = null;
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
     }
 
@@ -48,24 +47,25 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(FirebaseSDK.AuthType type, string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "");
+        var account = await online.Accounts.AddAsync(type == FirebaseSDK.AuthType.Facebook ? "facebook.com" : "google.com", name, "", LocalServer.Secret);
         int logged = 0;
         core.onLogged += () => logged++;
-        core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged > 0 && core.user != null), "not signed in");
         return account;
     }
 
     /// <summary>Another player of the same server, with a record and scores of his own.</summary>
-    private async Task<(string uid, string fbId)> OtherPlayer(string name, Dictionary<string, long> scores, string provider = "google.com")
+    private async Task<(string uid, string fbId)> OtherPlayer(string name, Dictionary<string, long> scores, string provider = "google.com",
+        Dictionary<string, long> recordScores = null)
     {
         var c = server.NewClient();
-        var account = await c.Accounts.AddAsync(provider, name, "");
-        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id));
+        var account = await c.Accounts.AddAsync(provider, name, "", LocalServer.Secret);
+        var user = await c.Auth.SignInWithCredentialAsync(await c.Accounts.GetCredentialAsync(account.id, LocalServer.Secret));
         var update = new Dictionary<string, object>
         {
             ["Users/" + user.UserId + "/name"] = name,
-            ["Users/" + user.UserId + "/score"] = scores.ToDictionary(kv => kv.Key, kv => (object)kv.Value),
+            ["Users/" + user.UserId + "/score"] = (recordScores ?? scores).ToDictionary(kv => kv.Key, kv => (object)kv.Value),
         };
         foreach (var (b, s) in scores) update[Board + "/" + b + "/" + user.UserId] = s;
         if (provider == "facebook.com")
@@ -91,6 +91,16 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
 
     private static float OffsetOf(BoardManager b, BoardItem row) =>
         b.boardItem.GetComponent<RectTransform>().anchoredPosition.Y - row.GetComponent<RectTransform>().anchoredPosition.Y;
+
+    /// <summary>Cleo, signed in with a best of <paramref name="best"/>, opens the snapshot's board of Night Drive.</summary>
+    private async Task<BoardManager> SnapshotBoardSignedIn(int best)
+    {
+        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
+        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        return board;
+    }
 
     [Fact]
     public void A_signed_out_player_sees_the_snapshot_board_ranked_by_score_below_the_sign_in_prompt()
@@ -122,10 +132,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     [InlineData(9000, true)]
     public async Task A_signed_in_player_joins_the_snapshot_board_with_his_estimate_or_his_place(int best, bool top)
     {
-        PlayerPrefs.SetInt("bestscorecadence_night_drive.mp3", best);
-        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
-        var board = Open(new Song { path = SnapshotSong, name = "Night Drive" });
-        Assert.True(Drawn(board) && board.boardItemMe.gameObject.ActiveSelf, "no rows");
+        var board = await SnapshotBoardSignedIn(best);
         var rows = Rows(board);
         Assert.Equal(11, rows.Count);
         var mine = rows.Single(r => r._entry.auId == core.user.auId);
@@ -146,6 +153,33 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.Equal(BoardManager.FirstRowSignedIn, OffsetOf(board, rows[0]));
     }
 
+    [Theory]
+    // The snapshot of Night Drive holds ten rows from 3,480 down to 2,450.
+    // between its rows: sorted in at sixth, every row numbered once
+    [InlineData(3100, 6L)]
+    // above them all: first
+    [InlineData(9000, 1L)]
+    // just above the lowest: tenth, the lowest row eleventh
+    [InlineData(2451, 10L)]
+    public async Task A_signed_in_player_sorted_into_the_snapshot_board_gets_his_place_and_every_row_a_rank_of_its_own(int best, long place)
+    {
+        var board = await SnapshotBoardSignedIn(best);
+        var rows = Rows(board);
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => (long)i), rows.Select(r => r._entry.ranks["cadence_night_drive"]));
+        Assert.Equal(core.user.auId, rows[(int)place - 1]._entry.auId);
+        Assert.Equal(place <= 3 ? "" : place.ToString(), rows[(int)place - 1].rankText.text);
+        Assert.Equal(place.ToString(), board.boardItemMe.rankText.text);
+    }
+
+    [Fact]
+    public async Task A_best_equal_to_the_lowest_snapshot_score_gets_the_estimate_right_after_the_listed_rows()
+    {
+        var board = await SnapshotBoardSignedIn(2450);
+        Assert.Equal(10, board.myRank);
+        Assert.Equal("10", board.boardItemMe.rankText.text);
+        Assert.Equal(11, Rows(board).Count);
+    }
+
     [Fact]
     public async Task A_board_of_the_database_shows_the_other_players_and_the_players_exact_rank_and_a_new_best_reaches_it()
     {
@@ -158,7 +192,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         PlayerPrefs.SetInt("bestscore" + LiveSong, 650);
         PlayerPrefs.SetInt("bestscoreTotal", 650);
         core.ReportScore(650, LiveSong, SONG_MODE.NORMAL);
-        var me = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(core.user.auId);
+        var me = online.Database.RootReference.Child(Board).Child(id).Child(core.user.auId);
         Assert.True(StepUntil(() => me.GetValueAsync().GetAwaiter().GetResult().Value is long v && v == 650), "the report did not reach the board");
 
         var board = Open(new Song { path = LiveSong, name = "Morning Glass" });
@@ -175,6 +209,24 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.Equal("Leaderboard", total.titleText.text);
         Assert.Equal(2, total.myRank);
         Assert.Same(total.total_rank1, Rows(total)[0].rankBg.sprite);
+    }
+
+    [Fact]
+    public async Task A_database_board_row_shows_the_boards_score_not_the_copy_in_the_players_record()
+    {
+        string id = Util.SongToBoardId(LiveSong);
+        // The records' copies are stale: one behind the board, one ahead of it.
+        await OtherPlayer("Ann", new() { [id] = 900 }, recordScores: new() { [id] = 100 });
+        await OtherPlayer("Bo", new() { [id] = 400 }, recordScores: new() { [id] = 5000 });
+        // Signed in, so the rows are filled from the players' public fields.
+        await SignIn(FirebaseSDK.AuthType.Google, "Cleo");
+        var board = Open(new Song { path = LiveSong, name = "Morning Glass" });
+        Assert.True(Drawn(board), "no rows");
+        Assert.True(StepUntil(() => !board.Data.isLoadingGlobal && board.Data.globalList != null));
+        run.Step(30);
+        var rows = Rows(board);
+        Assert.Equal(new[] { "Ann", "Bo" }, rows.Select(r => r.nameText.text));
+        Assert.Equal(new long[] { 900, 400 }, rows.Select(r => r._entry.scores[id]));
     }
 
     [Fact]
@@ -201,7 +253,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         string id = Util.SongToBoardId(LiveSong);
         await SignIn(FirebaseSDK.AuthType.Google, "Dee");
         string uid = core.user.auId;
-        var root = FirebaseServices.Database.RootReference;
+        var root = online.Database.RootReference;
         // Another device of the same player reached 900 here and 2000 overall.
         await root.UpdateChildrenAsync(new Dictionary<string, object>
         {
@@ -239,7 +291,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         string id = Util.SongToBoardId(LiveSong);
         var (_, annFb) = await OtherPlayer("Ann", new() { [id] = 800, ["Total"] = 1200 }, "facebook.com");
         var (_, strangerFb) = await OtherPlayer("Zed", new() { [id] = 5000, ["Total"] = 9000 }, "facebook.com");
-        var me = await FirebaseServices.LocalAccounts.AddAsync("facebook.com", "Finn", "");
+        var me = await online.Accounts.AddAsync("facebook.com", "Finn", "", LocalServer.Secret);
         // A friend who never played has no link and does not appear.
         File.WriteAllText(Path.Combine(server.DataDir, "friends.json"), "{\"" + me.id + "\":[\"" + annFb + "\",\"100000000000999\"]}");
         int loaded = 0;
@@ -248,7 +300,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         PlayerPrefs.SetInt("bestscoreTotal", 1000);
         PlayerPrefs.SetInt("bestscore" + LiveSong, 300);
 
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Facebook, me);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Facebook, me);
         Assert.True(StepUntil(() => loaded == 1), "the friends did not load");
         Assert.True(core.loadedFriend);
         Assert.Equal(new[] { "Ann" }, core.friendList.Select(f => f.name));
@@ -318,7 +370,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         Assert.True(ann.deleteBtn.gameObject.ActiveSelf);
         ann.deleteBtn.Press();
         run.Step(30);
-        var row = FirebaseServices.Database.RootReference.Child(Board).Child(id).Child(annUid);
+        var row = online.Database.RootReference.Child(Board).Child(id).Child(annUid);
         Assert.True(StepUntil(() => Logged("[Delete]")), "no answer to the removal");
         Assert.Equal(900L, (await row.GetValueAsync()).Value);
     }

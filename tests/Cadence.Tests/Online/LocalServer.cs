@@ -1,5 +1,7 @@
 using Cadence.Engine;
+using Cadence.Game;
 using Cadence.Game.PlatformServices;
+using Cadence.Game.PlatformServices.Firebase;
 using Cadence.Online;
 using Cadence.Tests.Engine;
 
@@ -38,7 +40,13 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task StartServerAsync(string rulesFile)
     {
-        Server = await OnlineServer.StartAsync(new OnlineServerOptions { DataDir = DataDir, Port = 0, RulesPath = rulesFile }).ConfigureAwait(false);
+        // Few hashing rounds keep the tests' many sign-ins quick, and a test may make a whole board of
+        // players from one address; the server's own tests check the defaults.
+        Server = await OnlineServer.StartAsync(new OnlineServerOptions
+        {
+            DataDir = DataDir, Port = 0, RulesPath = rulesFile, SecretHashIterations = 1000,
+            Limits = new OnlineRateLimits { LocalAccountsPerMinute = 1000, CredentialsPerMinute = 1000 },
+        }).ConfigureAwait(false);
     }
 
     /// <summary>Stops the server and starts it again on the same data (a new port).</summary>
@@ -54,6 +62,13 @@ public sealed class LocalServer : IAsyncDisposable
         Server = null;
         if (s != null) await s.DisposeAsync().ConfigureAwait(false);
     }
+
+    /// <summary>The secret of every local account the tests make.</summary>
+    public const string Secret = "test secret";
+
+    /// <summary>Signs a local account in as its picker does once the secret is typed: its provider token goes to the sign-in flow.</summary>
+    public static void SignInWithSecret(CoreUser core, FirebaseSDK.AuthType type, LocalAccount account)
+        => core.ProviderSignedIn(type, account, FirebaseSDK.Context.Accounts.GetTokenAsync(account.id, Secret).GetAwaiter().GetResult());
 
     /// <summary>A player's own sign-in, database and storage clients.</summary>
     public Client NewClient() => new(Options);
@@ -84,8 +99,8 @@ public sealed class LocalServer : IAsyncDisposable
         /// <summary>Signs a new local account of the provider in; returns its uid.</summary>
         public async Task<string> SignInNewAccountAsync(string provider, string name)
         {
-            var account = await Accounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com");
-            var credential = await Accounts.GetCredentialAsync(account.id);
+            var account = await Accounts.AddAsync(provider, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+            var credential = await Accounts.GetCredentialAsync(account.id, LocalServer.Secret);
             var user = await Auth.SignInWithCredentialAsync(credential);
             return user.UserId;
         }

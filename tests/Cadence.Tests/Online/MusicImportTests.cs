@@ -182,29 +182,59 @@ public class MusicImportTests : IDisposable
         Assert.Equal(6, FileSelectorV2Script.data.Distinct().Count());
     }
 
-    [Fact]
-    public void ConfirmedImport_DetectsTheTempo_AddsTheLocalSong_AndPlaysIt_ForFree()
+    [Theory]
+    [InlineData("Piano/morning_glass.mp3", "morning glass")]
+    // downloaded files often keep a URL escape in their name: it is part of the name, not an escape
+    [InlineData("Downloads/Rock%41 Anthem.mp3", "Rock%41 Anthem")]
+    public void ConfirmedImport_DetectsTheTempo_AddsTheLocalSong_AndPlaysIt_ForFree(string relative, string title)
     {
-        string file = RealSong("Piano/morning_glass.mp3");
+        string file = RealSong(relative);
         using var flow = new Flow();
         int balance = flow.F.Config.diamonds;
         flow.OpenAndScan();
         var row = flow.Panel.VisibleRows.Single();
         flow.Panel.OnItemClick(row);
         Assert.True(flow.Panel.confirmObj.ActiveSelf);
-        Assert.Contains("morning glass", flow.Panel.confirmText.text);
+        Assert.Contains(title, flow.Panel.confirmText.text);
         flow.Panel.OnYes();
         flow.StepUntil(() => flow.F.Scenes.calls.Count > 0);
 
+        Assert.False(FileSelectorV2Script.isAnalysisFailed);
         var song = flow.F.Catalogue.localSongList[Path.GetFullPath(file)];
         Assert.InRange(song.bmp, 89.5f, 90.5f);
         Assert.NotEqual(1f, song.startTime);
-        Assert.Equal("morning glass", song.name);
+        Assert.Equal(title, song.name);
         Assert.Same(song, flow.F.Scenes.calls[0].song);
         Assert.Equal(SONG_MODE.NORMAL, song.currentMode);
         Assert.Equal(balance, flow.F.Config.diamonds);
         Assert.Contains(flow.F.Events, e => e.name == nameof(FIRE_EVENT.LocalSong_AddedFile));
         Assert.DoesNotContain(file, FileSelectorV2Script.data);
+    }
+
+    [Fact]
+    public void AnImportWhoseRhythmCannotBeFound_TellsThePlayer_ThenPlaysOnTheSteadyBeat()
+    {
+        string file = Path.Combine(music, "quiet.mp3");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "audio", "silence.mp3"), file);
+        using var flow = new Flow();
+        var texts = new GameObject("LocalizationManager").AddComponent<LocalizationManager>();
+        texts.localizedTextData = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "localization.csv"));
+        Configuration.SetLanguageID("French");
+        texts.GetDictionary(null, null);
+        flow.OpenAndScan();
+        var song = new Song(Path.GetFullPath(file), "quiet", 100f, 1f, 0, "OPEN", 0);
+        flow.Panel.StartCoroutine(flow.Panel.Importing(song));
+        flow.StepUntil(() => MessagePopup.instance.IsAlive() && MessagePopup.instance.gameObject.ActiveInHierarchy);
+        Assert.True(FileSelectorV2Script.isAnalysisFailed);
+        Assert.Equal("Aucun rythme n'a été trouvé dans cette chanson : elle se joue sur un rythme régulier.", Util.lastMessage);
+        flow.F.Run.Step(60);
+        Assert.Empty(flow.F.Scenes.calls); // the run waits for the player to read it
+
+        MessagePopup.instance.Close();
+        flow.StepUntil(() => flow.F.Scenes.calls.Count > 0);
+        Assert.Same(song, flow.F.Catalogue.localSongList[song.path]);
+        Assert.Equal(100f, song.bmp);
+        Assert.Same(song, flow.F.Scenes.calls[0].song);
     }
 
     [Fact]

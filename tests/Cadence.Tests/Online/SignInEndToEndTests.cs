@@ -18,6 +18,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     private readonly HeadlessRunner run = new();
     private readonly TempDataFolder data = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
     private int logged;
 
@@ -25,8 +26,8 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     {
         PlayerPrefs.Store = new MemoryPrefStore();
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         core.onLogged += () => logged++;
         run.Step();
@@ -35,8 +36,6 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var go in run.World.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         await server.DisposeAsync();
         data.Dispose();
     }
@@ -48,18 +47,18 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
     [InlineData(FirebaseSDK.AuthType.Facebook, "facebook.com")]
     public async Task A_local_account_signs_in_and_its_record_is_written_and_read_under_the_rules(FirebaseSDK.AuthType type, string provider)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(provider, "Ann Lee", "ann@example.com");
-        core.ProviderSignedIn(type, account);
+        var account = await online.Accounts.AddAsync(provider, "Ann Lee", "ann@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged == 1), "no sign-in event");
         var user = core.user;
         Assert.NotNull(user);
-        string uid = FirebaseServices.Auth.CurrentUser.UserId;
+        string uid = online.Auth.CurrentUser.UserId;
         Assert.Equal(uid, user.auId);
         Assert.Equal(type, FirebaseSDK.instance.authTypeLogin);
         Assert.Equal(1, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
 
         // The new record reaches the database (the write is not awaited by the game).
-        var own = FirebaseServices.Database.RootReference.Child("Users").Child(uid);
+        var own = online.Database.RootReference.Child("Users").Child(uid);
         DataSnapshot record = null;
         Assert.True(StepUntil(() => (record = own.GetValueAsync().GetAwaiter().GetResult()).HasChild("name") && record.HasChild("createdDate")), "the record was not written");
         Assert.Equal("Ann Lee", record.Child("name").Value);
@@ -67,7 +66,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         if (type == FirebaseSDK.AuthType.Facebook)
         {
             Assert.False(string.IsNullOrEmpty(user.fbId));
-            Assert.Equal(uid, (await FirebaseServices.Database.RootReference.Child("Links").Child(user.fbId).GetValueAsync()).Value);
+            Assert.Equal(uid, (await online.Database.RootReference.Child("Links").Child(user.fbId).GetValueAsync()).Value);
         }
 
         // Another player with a record of his own.
@@ -75,7 +74,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         string otherUid = await other.SignInNewAccountAsync(provider, "Bo");
         await other.Root.Child("Users").Child(otherUid).UpdateChildrenAsync(new Dictionary<string, object> { ["name"] = "Bo", ["email"] = "" });
         var refused = await Assert.ThrowsAsync<FirebaseException>(() =>
-            FirebaseServices.Database.RootReference.Child("Users").Child(otherUid).Child("name").SetValueAsync("hacked"));
+            online.Database.RootReference.Child("Users").Child(otherUid).Child("name").SetValueAsync("hacked"));
         Assert.True(refused.IsDenied);
         Assert.Equal("Bo", (await other.Root.Child("Users").Child(otherUid).Child("name").GetValueAsync()).Value);
 
@@ -83,7 +82,7 @@ public sealed class SignInEndToEndTests : IAsyncLifetime
         core.Logout();
         Assert.True(StepUntil(() => core.user == null));
         Assert.Equal(0, PlayerPrefs.GetInt(CoreUser.FirstLoginPref, 0));
-        core.ProviderSignedIn(type, account);
+        LocalServer.SignInWithSecret(core, type, account);
         Assert.True(StepUntil(() => logged == 2));
         Assert.Equal(uid, core.user.auId);
         Assert.Equal("Ann Lee", core.user.name);

@@ -26,7 +26,7 @@ public sealed class StorageClientTests : IAsyncLifetime
     {
         var bytes = new byte[300_000];
         new Random(7).NextBytes(bytes);
-        "ID3"u8.ToArray().CopyTo(bytes, 0); // the store keeps only MP3 audio as a song's audio
+        new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(bytes, 0); // the store keeps only MP3 audio (an MPEG frame where it starts) as a song's audio
         var file = owner.Storage.GetReference("UserSongs/" + ownerUid + "/song_1.mp3");
         var reports = new List<UploadState>();
         var meta = await file.PutBytesAsync(bytes, "audio/mpeg", new SyncProgress<UploadState>(reports.Add));

@@ -9,13 +9,15 @@ namespace Cadence.Tests.Online;
 public sealed class UserSongListingTests : IAsyncLifetime
 {
     private LocalServer server;
+    private OnlineContext online;
     private LocalServer.Client owner, liker;
     private string ownerUid, likerUid;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         owner = server.NewClient();
         ownerUid = await owner.SignInNewAccountAsync(GoogleAuthProvider.ProviderId, "Owner");
         liker = server.NewClient();
@@ -24,7 +26,6 @@ public sealed class UserSongListingTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        FirebaseServices.Reset();
         await server.DisposeAsync();
     }
 

@@ -129,11 +129,46 @@ public sealed class UserSongScreensTests : IDisposable
         core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
         var popup = Open(Local(file));
         popup.Publish_Click();
-        f.Run.Step();
+        // Online answers come on a later frame.
+        LocalServer.StepUntil(f.Run, () => !popup.CurrentMessage.StartsWith(L("UPLOADING"), StringComparison.Ordinal), 5);
         // With no storage service behind it an accepted file fails at the upload itself.
         if (refusal == null) Assert.StartsWith(L("UPLOAD_FAILED"), popup.CurrentMessage);
         else Assert.Equal(L(refusal), popup.CurrentMessage);
         Assert.Equal(0, PublishSong.UploadsToday());
+    }
+
+    [Fact]
+    public void A_publish_costs_the_stored_check_two_uploads_the_address_and_the_record()
+    {
+        var fake = new FakeOnline();
+        var online = fake.Context();
+        FirebaseSDK.instance.Online = online;
+        fake.On("POST", "/identitytoolkit.googleapis.com/v1/accounts:signInWithIdp",
+            "{\"idToken\":\"" + FakeOnline.IdTokenFor("u1") + "\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}");
+        bool audioStored = false;
+        fake.On("GET", "/v0/*", r => audioStored || !r.Path.EndsWith(".mp3", StringComparison.Ordinal)
+            ? (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}")
+            : (404, "{\"error\":{\"code\":404,\"message\":\"Not Found.\"}}"));
+        fake.On("POST", "/v0/*", r =>
+        {
+            if (r.Query.Contains(".mp3", StringComparison.Ordinal)) audioStored = true;
+            return (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}");
+        });
+        fake.On("PATCH", "/.json", "null");
+        online.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("g", null)).Wait(TimeSpan.FromSeconds(10));
+        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
+        var popup = Open(Local(Audio(1000)));
+        int before = fake.Requests.Count;
+
+        popup.Publish_Click();
+        Assert.True(LocalServer.StepUntil(f.Run, () => PublishSong.UploadsToday() == 1 && fake.Count("PATCH") >= 2, 10), popup.CurrentMessage);
+        LocalServer.StepUntil(f.Run, () => false, 0.2);
+        // is the audio stored?, the notes, the audio, its address, the song's record, the player's list of own songs
+        var sent = fake.Requests.Skip(before).ToList();
+        Assert.Equal(new[] { "GET", "POST", "POST", "GET", "PATCH", "PATCH" }, sent.Select(r => r.Method));
+        // The two writes go out together, in either order.
+        Assert.Single(sent.Skip(4), r => r.Body.Contains("ownerList", StringComparison.Ordinal));
+        Assert.Single(sent.Skip(4), r => r.Body.Contains("\"UserSongs/", StringComparison.Ordinal));
     }
 
     [Fact]

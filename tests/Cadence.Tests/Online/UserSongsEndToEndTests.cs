@@ -19,6 +19,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 {
     private readonly BrowserFixture f = new();
     private LocalServer server;
+    private OnlineContext online;
     private CoreUser core;
     private string music;
     private readonly List<(string file, string subject, string text)> shared = new();
@@ -33,8 +34,8 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
-        FirebaseServices.ConfigureOnline(server.Options);
-        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
+        online = new OnlineContext(server.Options);
+        new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
         core = new GameObject("CoreUser").AddComponent<CoreUser>();
         new GameObject("NotesManager").AddComponent<NotesManager>();
         f.Rc.PublishSong_Enable = true;
@@ -49,8 +50,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         ShareServices.Sheet = sheetBefore;
-        FirebaseServices.Reset();
-        FirebaseSDK.firebaseStatus = FirebaseSDK.FirebaseStatus.INIT;
         f.Dispose();
         await server.DisposeAsync();
     }
@@ -59,8 +58,8 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
     private async Task<LocalAccount> SignIn(string name)
     {
-        var account = await FirebaseServices.LocalAccounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com");
-        core.ProviderSignedIn(FirebaseSDK.AuthType.Google, account);
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(StepUntil(() => core.user != null && core.user.name == name), name + " was not signed in");
         return account;
     }
@@ -88,6 +87,63 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     private async Task<DataSnapshot> Record(LocalServer.Client client, string key) =>
         await client.Root.Child("UserSongs").Child(key).GetValueAsync();
 
+    /// <summary>The player's record as the server holds it, read with his own token once <paramref name="ready"/> holds.</summary>
+    private DataSnapshot OwnRecordWhen(Func<DataSnapshot, bool> ready)
+    {
+        var own = online.Database.RootReference.Child("Users").Child(core.user.auId);
+        DataSnapshot record = null;
+        StepUntil(() => ready(record = own.GetValueAsync().GetAwaiter().GetResult()));
+        return record;
+    }
+
+    [Fact]
+    public async Task A_player_signs_in_with_his_secret_plays_backs_up_ranks_and_publishes_through_the_hardened_server()
+    {
+        // Signing in asks for the account's secret: a wrong one gets no token.
+        var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, "Ann", "", LocalServer.Secret);
+        var wrong = await Assert.ThrowsAsync<FirebaseException>(() => online.Accounts.GetTokenAsync(account.id, "not the secret"));
+        Assert.Equal("INVALID_LOGIN_CREDENTIALS", wrong.Code);
+        Assert.Null(core.user);
+        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
+        Assert.True(StepUntil(() => core.user != null && core.user.name == "Ann"), "not signed in");
+        string uid = core.user.auId;
+
+        // Publishing stores the song's record and files under the server's rules.
+        var song = ImportedSong();
+        var popup = OpenPublish(song);
+        popup.inputFieldName.text = "Road Test";
+        popup.inputFieldNotes.text = Chart(12);
+        popup.toggle.isOn = true;
+        bool? outcome = null;
+        popup.published += ok => outcome = ok;
+        popup.Publish_Click();
+        Assert.True(StepUntil(() => outcome != null), "the publish did not finish: " + popup.CurrentMessage);
+        Assert.True(outcome, popup.CurrentMessage);
+        // The record's write is not awaited by the popup.
+        var songs = online.Database.RootReference.Child("UserSongs").Child(song.key);
+        DataSnapshot published = null;
+        Assert.True(StepUntil(() => (published = songs.GetValueAsync().GetAwaiter().GetResult()).HasChild("ownerId")), "no record of the song");
+        Assert.Equal(uid, published.Child("ownerId").Value);
+        Assert.Equal("Road Test", published.Child("name").Value);
+
+        // A run sets a new best: the player's board row reaches the server and the board ranks it.
+        const string played = "cadence_morning_glass.mp3";
+        string board = Util.SongToBoardId(played);
+        PlayerPrefs.SetInt("bestscore" + played, 650);
+        PlayerPrefs.SetInt("bestscoreTotal", 650);
+        core.ReportScore(650, played, SONG_MODE.NORMAL);
+        var row = online.Database.RootReference.Child(CONFIG_STRING.DBKey_LeaderBoards).Child(board);
+        Assert.True(StepUntil(() => row.Child(uid).GetValueAsync().GetAwaiter().GetResult().Value is long and 650), "the score did not reach the board");
+        var top = await row.OrderByValue().LimitToLast(10).GetValueAsync();
+        Assert.Equal(uid, Assert.Single(top.Children).Key);
+
+        // A pause backs the progress up into the record.
+        f.Config.SetDiamonds(432);
+        f.Run.World.SendApplicationPause(true);
+        var record = OwnRecordWhen(r => r.HasChild("gameData") && ((string)r.Child("gameData").Value).Contains("432"));
+        Assert.Equal(432, (int)System.Text.Json.Nodes.JsonNode.Parse((string)record.Child("gameData").Value)!["diamonds"]!);
+    }
+
     [Fact]
     public async Task A_published_song_is_found_liked_shared_and_played_by_another_player()
     {
@@ -112,7 +168,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
         // The publisher's own client (another program) watches the record.
         var annClient = server.NewClient();
-        await annClient.Auth.SignInWithCredentialAsync(await annClient.Accounts.GetCredentialAsync(publisher.id));
+        await annClient.Auth.SignInWithCredentialAsync(await annClient.Accounts.GetCredentialAsync(publisher.id, LocalServer.Secret));
         DataSnapshot record = null;
         Assert.True(StepUntil(() => (record = Record(annClient, key).GetAwaiter().GetResult()).HasChild("createdDate")), "no record");
         Assert.Equal("Morning  Glass", record.Child("name").Value);
@@ -197,7 +253,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         popup.Publish_Click();
         Assert.True(StepUntil(() => outcome != null) && outcome == true, popup.CurrentMessage);
         string key = song.key, uid = core.user.auId;
-        var root = FirebaseServices.Database.RootReference;
+        var root = online.Database.RootReference;
         Assert.True(StepUntil(() => root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists));
 
         popup = OpenPublish(song);
@@ -206,7 +262,7 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         Assert.True(StepUntil(() => !root.Child("UserSongs").Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "the record stayed");
         foreach (string word in Util.SplitWords("morning glass"))
             Assert.True(StepUntil(() => !root.Child("SongKeywords/" + word).Child(key).GetValueAsync().GetAwaiter().GetResult().Exists), "an index entry stayed");
-        var audio = FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + key + ".mp3");
+        var audio = online.Storage.GetReference("UserSongs/" + uid + "/" + key + ".mp3");
         Assert.True(StepUntil(() => audio.GetMetadataAsync().ContinueWith(t => t.IsFaulted).GetAwaiter().GetResult()), "the stored audio stayed");
         Assert.DoesNotContain(key, UserEntry.GetOwnerList());
         // The player's own music file is his, not the game's: it stays where it was.
@@ -230,11 +286,11 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
             Assert.Equal(round, PublishSong.UploadsToday());
         }
         string uid = core.user.auId;
-        var audio = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".mp3").GetMetadataAsync();
-        var notes = await FirebaseServices.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".bin").GetBytesAsync(1 << 20);
+        var audio = await online.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".mp3").GetMetadataAsync();
+        var notes = await online.Storage.GetReference("UserSongs/" + uid + "/" + song.key + ".bin").GetBytesAsync(1 << 20);
         Assert.Equal(new FileInfo(song.path).Length, audio.SizeBytes);
         Assert.Equal(12, CustomMidiText.Parse(System.Text.Encoding.UTF8.GetString(notes)).Count);
-        var all = await FirebaseServices.Database.RootReference.Child("UserSongs").GetValueAsync();
+        var all = await online.Database.RootReference.Child("UserSongs").GetValueAsync();
         Assert.Equal(song.key, Assert.Single(all.Children).Key);
     }
 }

@@ -51,6 +51,28 @@ public sealed class UserPropertiesTests : MenusFixture
     }
 
     [Fact]
+    public void A_launch_counts_as_the_return_of_its_play_day()
+    {
+        cfg.gameloaded = true;
+        var hub = AnalyticHelper.instance.IsAlive() ? AnalyticHelper.instance : new GameObject("AnalyticHelper").AddComponent<AnalyticHelper>();
+        hub.GameLoaded(true);
+        Assert.Equal(1, Returns);
+        Assert.Equal(0, sent.Last(e => e.name == "user_return").p["day"]);
+        Assert.Equal("0", Published("play_day"));
+
+        now = now.AddHours(3);
+        hub.GameLoaded(false);
+        UserProperties.OnApplicationPause(false);
+        Assert.Equal(1, Returns);
+
+        now = now.AddDays(2);
+        hub.GameLoaded(false);
+        Assert.Equal(2, Returns);
+        Assert.Equal(2, sent.Last(e => e.name == "user_return").p["day"]);
+        Assert.Equal("2", Published("play_day"));
+    }
+
+    [Fact]
     public void The_user_type_is_only_ever_raised()
     {
         UserProperties.UpdateUserType(USER_PROPERTY_TYPE.ADS);

@@ -5,22 +5,17 @@ public readonly record struct Beat(float Time, float Tempo);
 
 /// <summary>
 /// Onset picking, tempo and beat tracking over an <see cref="OnsetEnvelope"/>.
-/// The tempo comes from the autocorrelation of the onset strength, the metrical level from
-/// comparing it with half and a third of its period (a faster pulse that is nearly as strong is
-/// the beat; a slower one that merely repeats is the bar), and the beats themselves from dynamic
-/// programming that trades onset strength against an even spacing. A straight line through the
+/// The tempo comes from the autocorrelation of the onset strength, the metrical level from the
+/// evidence the signal gives for each candidate (see <see cref="Levels"/>), and the beats
+/// themselves from dynamic programming that trades onset strength against an even spacing. A straight line through the
 /// tracked beats then gives tempo and phase far finer than one envelope frame.
 /// </summary>
 public static class BeatTracking
 {
     public const float MinTempo = 40f;
     public const float MaxTempo = 250f;
-    /// <summary>A metrical level counts when it repeats at least this share as strongly as the strongest.</summary>
-    private const double LevelShare = 0.5;
-    /// <summary>Of the levels that count, the one nearest this tempo is the beat.</summary>
-    private const double PreferredTempo = 120;
-    /// <summary>A twice-as-fast pulse this close in strength is an even pulse, heard at its own rate.</summary>
-    private const double EvenPulseShare = 0.97;
+    /// <summary>How far before 0 s a beat may fall (a fit's jitter) and still count, at 0 s.</summary>
+    private const double StartTolerance = 0.03;
     /// <summary>How strongly the tracker holds the spacing to the period (log-ratio penalty).</summary>
     private const double Tightness = 400;
     /// <summary>Onsets closer than this are one onset.</summary>
@@ -63,9 +58,10 @@ public static class BeatTracking
     public static List<Beat> TrackBeats(OnsetEnvelope env, CancellationToken cancel = default)
     {
         var beats = new List<Beat>();
-        double[] o = PulseSignal(env.Values, env.FrameRate);
+        var pulses = Pulses.Of(env);
+        double[] o = pulses.Full;
         if (o.Length < env.FrameRate * 2) return beats;
-        double period = EstimatePeriod(o, env.FrameRate);
+        double period = EstimatePeriod(pulses);
         if (period <= 0) return beats;
         cancel.ThrowIfCancellationRequested();
         List<int> frames = DynamicBeats(o, period);
@@ -75,16 +71,56 @@ public static class BeatTracking
         if (slope <= 0) return beats;
         double tempo = 60.0 * env.FrameRate / slope;
         if (tempo < MinTempo || tempo > MaxTempo) return beats;
-        // Beats stand on the fitted grid from the first tracked beat to the last, so every beat
-        // reports the same steady tempo and a missed or doubled onset does not bend it.
-        int first = refined.First, lastIndex = refined.Last;
-        for (int k = first; k <= lastIndex; k++)
+        int first = EarliestBeat(o, frames, refined.First, slope, intercept, env);
+        // Beats stand on the fitted grid from the first beat to the last tracked one, so every
+        // beat reports the same steady tempo and a missed or doubled onset does not bend it.
+        for (int k = first; k <= refined.Last; k++)
         {
-            double frame = intercept + slope * k;
-            if (frame < 0) continue;
-            beats.Add(new Beat((float)env.TimeOf(frame), (float)tempo));
+            double time = env.TimeOf(intercept + slope * k);
+            if (time < -StartTolerance) continue;
+            beats.Add(new Beat((float)Math.Max(0, time), (float)tempo));
         }
         return beats;
+    }
+
+    /// <summary>
+    /// The grid index of the first beat: the tracker may pick up the pulse a beat or two in (its
+    /// trace starts wherever the onsets first outweigh the spacing), so earlier grid points count
+    /// too while an attack stands on them as strong as a quarter of the tracked beats' typical one.
+    /// </summary>
+    private static int EarliestBeat(double[] o, List<int> frames, int first, double slope, double intercept, OnsetEnvelope env)
+    {
+        var strengths = frames.Select(f => o[f]).OrderBy(v => v).ToList();
+        double typical = strengths[strengths.Count / 2];
+        int reach = Math.Max(1, (int)Math.Round(slope * 0.06));
+        for (int k = first - 1; ; k--)
+        {
+            double frame = intercept + slope * k;
+            if (env.TimeOf(frame) < -StartTolerance) return k + 1;
+            int centre = (int)Math.Round(frame);
+            double top = 0;
+            for (int i = Math.Max(0, centre - reach); i <= Math.Min(o.Length - 1, centre + reach); i++) top = Math.Max(top, o[i]);
+            if (top < 0.25 * typical) return k + 1;
+        }
+    }
+
+    /// <summary>The pulse signals of the whole spectrum, the bass, the middle and the top, with the frame rate.</summary>
+    public sealed class Pulses
+    {
+        public double[] Full { get; init; }
+        public double[] Low { get; init; }
+        public double[] Mid { get; init; }
+        public double[] High { get; init; }
+        public double FrameRate { get; init; }
+
+        public static Pulses Of(OnsetEnvelope env) => new()
+        {
+            Full = PulseSignal(env.Values, env.FrameRate),
+            Low = PulseSignal(env.Low, env.FrameRate),
+            Mid = PulseSignal(env.Mid, env.FrameRate),
+            High = PulseSignal(env.High, env.FrameRate),
+            FrameRate = env.FrameRate,
+        };
     }
 
     /// <summary>
@@ -121,54 +157,167 @@ public static class BeatTracking
         return s;
     }
 
-    /// <summary>The beat period in frames: the strongest autocorrelation lag at the beat level.</summary>
-    internal static double EstimatePeriod(double[] o, double frameRate)
+    /// <summary>The beat period in frames, or 0 when the clip has no pulse.</summary>
+    internal static double EstimatePeriod(Pulses p)
     {
+        var levels = Levels(p);
+        if (levels.Count == 0) return 0;
+        return levels.MaxBy(l => l.Score).Lag;
+    }
+
+    /// <summary>One candidate metrical level: its period in frames, tempo, evidence and score.</summary>
+    public sealed record Level(double Lag, double Tempo, double[] Evidence, double Score);
+
+    /// <summary>
+    /// The candidate metrical levels of a clip with the evidence for each. The strongest
+    /// repetition of the onsets may be the beat, the bar, the half bar or the eighth, and in
+    /// triple time a third of those; so every level a simple ratio from it, and every other strong
+    /// repetition, is weighed on what the signal says about it (see <see cref="LevelWeights"/>).
+    /// </summary>
+    public static List<Level> Levels(Pulses p)
+    {
+        var levels = new List<Level>();
+        double[] o = p.Full;
         int n = o.Length;
+        double frameRate = p.FrameRate;
         int minLag = (int)Math.Floor(60.0 * frameRate / MaxTempo);
         int maxLag = (int)Math.Ceiling(60.0 * frameRate / MinTempo);
         maxLag = Math.Min(maxLag, n / 2);
-        if (maxLag <= minLag + 2) return 0;
+        if (maxLag <= minLag + 2) return levels;
         var r = Autocorrelation(o, maxLag * 3 + 3);
+        var rLow = Autocorrelation(p.Low, maxLag + 3);
+        var rMid = Autocorrelation(p.Mid, maxLag + 3);
+        var rHigh = Autocorrelation(p.High, maxLag + 3);
         // Strongest peak of the beat range, counting the support of its double (a pulse repeats).
         double best = 0; double bestLag = 0;
+        var peaks = new List<(double Lag, double Height)>();
         for (int lag = minLag + 1; lag < maxLag; lag++)
         {
-            if (!(r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1])) continue;
+            if (!(r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1]) || r[lag] <= 0) continue;
             double peak = lag + ParabolicOffset(r, lag);
+            peaks.Add((peak, r[lag]));
             double score = r[lag] + 0.5 * Sample(r, 2 * peak);
             if (score > best) { best = score; bestLag = peak; }
         }
-        if (bestLag <= 0) return 0;
-        // The strongest repetition may be the bar or the eighth rather than the beat. Of the
-        // levels a factor of two apart that repeat at least half as strongly, take the one nearest
-        // a moderate tempo, then go faster while the faster pulse is as strong as the slower one
-        // (an even pulse with no accents, such as a click track, is heard at its own rate).
+        if (bestLag <= 0) return levels;
         double strongest = PeakNear(r, bestLag);
-        var levels = new List<double>();
-        for (double lag = bestLag; lag >= minLag; lag /= 2) levels.Add(RefinePeak(r, lag));
-        for (double lag = bestLag * 2; lag <= maxLag; lag *= 2) levels.Add(RefinePeak(r, lag));
-        double chosen = bestLag, nearest = double.MaxValue;
-        foreach (double lag in levels)
+        double lowTop = Max(rLow, minLag, maxLag), midTop = Max(rMid, minLag, maxLag), highTop = Max(rHigh, minLag, maxLag);
+        double mean = Mean(o), lowMean = Mean(p.Low), midMean = Mean(p.Mid), highMean = Mean(p.High);
+        var lags = new List<double>();
+        foreach (double ratio in Ratios) lags.Add(bestLag * ratio);
+        foreach (var peak in peaks.OrderByDescending(q => q.Height).Take(OtherPeaks)) lags.Add(peak.Lag);
+        var taken = new List<double>();
+        foreach (double guess in lags)
         {
-            if (lag < minLag || lag > maxLag || PeakNear(r, lag) < LevelShare * strongest) continue;
-            double distance = Math.Abs(Math.Log2(60.0 * frameRate / lag / PreferredTempo));
-            if (distance < nearest) { nearest = distance; chosen = lag; }
-        }
-        for (bool moved = true; moved;)
-        {
-            moved = false;
-            foreach (int divisor in new[] { 2, 3 })
+            if (guess < minLag || guess > maxLag) continue;
+            double lag = RefinePeak(r, guess);
+            if (lag < minLag || lag > maxLag || taken.Any(t => Math.Abs(t - lag) < 0.03 * lag)) continue;
+            taken.Add(lag);
+            double tempo = 60.0 * frameRate / lag;
+            double here = Math.Max(PeakNear(r, lag), Floor * strongest);
+            double octave = Math.Log2(tempo / 120.0);
+            var (onBeat, offBeat, phase) = Fold(o, lag);
+            var (lowOn, lowOff, _) = Fold(p.Low, lag, phase);
+            var (midOn, midOff, _) = Fold(p.Mid, lag, phase);
+            var (highOn, highOff, _) = Fold(p.High, lag, phase);
+            var evidence = new[]
             {
-                if (chosen / divisor < minLag) continue;
-                double faster = RefinePeak(r, chosen / divisor);
-                if (PeakNear(r, faster) < EvenPulseShare * PeakNear(r, chosen)) continue;
-                chosen = faster;
-                moved = true;
-                break;
-            }
+                Math.Log(here / strongest),
+                Math.Log(Math.Max(PeakNear(rLow, lag), Floor * lowTop) / Math.Max(lowTop, 1e-12)),
+                Math.Log(Math.Max(PeakNear(rHigh, lag), Floor * highTop) / Math.Max(highTop, 1e-12)),
+                octave,
+                octave * octave,
+                Contrast(onBeat, offBeat, mean),
+                Contrast(lowOn, lowOff, lowMean),
+                Contrast(highOn, highOff, highMean),
+                Contrast(onBeat, 0, mean),
+                Contrast(lowOn, 0, lowMean),
+                Contrast(highOn, 0, highMean),
+                Math.Log(Math.Max(PeakNear(rMid, lag), Floor * midTop) / Math.Max(midTop, 1e-12)),
+                Contrast(midOn, midOff, midMean),
+                Contrast(midOn, 0, midMean),
+                Math.Log(Math.Max(PeakNear(r, lag / 2), Floor * strongest) / here),
+                Math.Log(Math.Max(PeakNear(r, lag / 3), Floor * strongest) / here),
+                Math.Log(Math.Max(PeakNear(r, lag * 2), Floor * strongest) / here),
+                Math.Log(Math.Max(PeakNear(r, lag * 3), Floor * strongest) / here),
+            };
+            double score = 0;
+            for (int i = 0; i < evidence.Length; i++) score += LevelWeights[i] * evidence[i];
+            levels.Add(new Level(lag, tempo, evidence, score));
         }
-        return chosen;
+        return levels;
+    }
+
+    /// <summary>Names of the evidence of a level, in the order of <see cref="Level.Evidence"/>.</summary>
+    public static readonly string[] EvidenceNames =
+    {
+        "pulse", "bass pulse", "top pulse", "octave", "octave squared", "on/off beat", "bass on/off", "top on/off",
+        "on beat", "bass on beat", "top on beat", "mid pulse", "mid on/off", "mid on beat",
+        "half pulse", "third pulse", "double pulse", "triple pulse",
+    };
+
+    /// <summary>
+    /// Weights of the evidence in a level's score. Fitted by tools/beats/fit_levels.py (a
+    /// softmax over each clip's candidate levels) on one half of the beat corpus and checked on
+    /// the other half; the octave terms together are the prior over tempi that the corpus taught.
+    /// </summary>
+    private static readonly double[] LevelWeights =
+    {
+        0.342, -0.143, 0.423, 1.209, -2.222, -0.151, 0.342, -0.254, 0.075, 0.210, 0.213, 0.584, 0.350, 0.324, 0.227, -0.648, 0.048, -0.170,
+    };
+
+    /// <summary>Ratios to the strongest repetition that are tried as the beat.</summary>
+    private static readonly double[] Ratios = { 1, 2, 4, 0.5, 0.25, 3, 1.0 / 3, 1.5, 2.0 / 3, 4.0 / 3, 0.75 };
+    /// <summary>Further strong repetitions tried as the beat, strongest first.</summary>
+    private const int OtherPeaks = 4;
+    /// <summary>Share of the strongest repetition below which a level's is held (logs stay finite).</summary>
+    private const double Floor = 0.02;
+
+    /// <summary>
+    /// The onsets folded at a period: the mean strength at the strongest phase (or the one given),
+    /// the mean half a period later, and that phase.
+    /// </summary>
+    private static (double On, double Off, int Phase) Fold(double[] o, double lag, int phase = -1)
+    {
+        int width = Math.Max(1, (int)Math.Floor(lag));
+        var sum = new double[width];
+        var count = new int[width];
+        for (int k = 0; ; k++)
+        {
+            double start = k * lag;
+            if (start + width > o.Length) break;
+            int s = (int)Math.Round(start);
+            for (int j = 0; j < width && s + j < o.Length; j++) { sum[j] += o[s + j]; count[j]++; }
+        }
+        double Mean(int j) { j = ((j % width) + width) % width; return count[j] > 0 ? sum[j] / count[j] : 0; }
+        if (phase < 0)
+        {
+            phase = 0;
+            for (int j = 1; j < width; j++) if (Mean(j) > Mean(phase)) phase = j;
+        }
+        // the attack spreads over a couple of frames either way
+        double on = 0, off = 0;
+        int half = (int)Math.Round(lag / 2);
+        for (int d = -1; d <= 1; d++) { on = Math.Max(on, Mean(phase + d)); off = Math.Max(off, Mean(phase + half + d)); }
+        return (on, off, phase);
+    }
+
+    /// <summary>How much stronger one mean is than another, against the signal's own mean (so silence stays finite).</summary>
+    private static double Contrast(double on, double off, double mean) =>
+        Math.Log((on + 0.25 * mean + 1e-9) / (off + 0.25 * mean + 1e-9));
+
+    private static double Mean(double[] o)
+    {
+        double sum = 0;
+        foreach (double v in o) sum += v;
+        return o.Length > 0 ? sum / o.Length : 0;
+    }
+
+    private static double Max(double[] r, int from, int to)
+    {
+        double top = 0;
+        for (int i = Math.Max(0, from); i <= Math.Min(r.Length - 1, to); i++) top = Math.Max(top, r[i]);
+        return top;
     }
 
     /// <summary>Dynamic-programming beat placement for a fixed period (frames of the beats).</summary>

@@ -16,18 +16,31 @@ public sealed class OnsetEnvelope
     /// tracks: the flux rises as the onset enters the frame's window, and peaks before the middle.
     /// </summary>
     private const double PeakLagSamples = FrameSize * 0.72;
+    /// <summary>Threads of a long clip's analysis: a few, since the game shares the device.</summary>
+    public static int Workers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    /// <summary>Top of the bass band and bottom of the top band, in Hz.</summary>
+    private const double LowHz = 170, HighHz = 5000;
 
     /// <summary>Flux value per frame.</summary>
     public float[] Values { get; }
+    /// <summary>Flux of the bass alone (below about 170 Hz): kick drum and bass line.</summary>
+    public float[] Low { get; }
+    /// <summary>Flux between the two: chords, voices, the snare's body.</summary>
+    public float[] Mid { get; }
+    /// <summary>Flux of the top alone (above about 5 kHz): hi-hat, cymbals, the snare's rattle.</summary>
+    public float[] High { get; }
 
     /// <summary>Frames per second.</summary>
     public double FrameRate { get; }
     /// <summary>Seconds of frame 0's onset position.</summary>
     public double TimeOffset { get; }
 
-    private OnsetEnvelope(float[] values, double frameRate, double timeOffset)
+    private OnsetEnvelope(float[] values, float[] low, float[] mid, float[] high, double frameRate, double timeOffset)
     {
         Values = values;
+        Low = low;
+        Mid = mid;
+        High = high;
         FrameRate = frameRate;
         TimeOffset = timeOffset;
     }
@@ -44,13 +57,21 @@ public sealed class OnsetEnvelope
         // and halves the work.
         int factor = sampleRate >= 32000 ? 2 : 1;
         int rate = sampleRate / factor;
-        int n = samples.Length / factor;
+        // A frame of silence goes before the audio, so an attack on the very first sample rises
+        // out of silence inside the analysis like any other, at its own time.
+        int lead = FrameSize;
+        int n = lead + samples.Length / factor;
         var x = new float[n];
-        if (factor == 1) Array.Copy(samples, x, n);
-        else for (int i = 0; i < n; i++) x[i] = 0.5f * (samples[2 * i] + samples[2 * i + 1]);
+        if (factor == 1) Array.Copy(samples, 0, x, lead, n - lead);
+        else for (int i = lead; i < n; i++) x[i] = 0.5f * (samples[2 * (i - lead)] + samples[2 * (i - lead) + 1]);
 
         int frames = Math.Max(0, (n - FrameSize) / Hop + 1);
         var values = new float[frames];
+        var low = new float[frames];
+        var mid = new float[frames];
+        var high = new float[frames];
+        int lowTop = Math.Max(2, (int)Math.Round(LowHz * FrameSize / rate));
+        int highBottom = Math.Min(FrameSize / 2 - 1, (int)Math.Round(HighHz * FrameSize / rate));
         var window = new double[FrameSize];
         double windowSum = 0;
         for (int i = 0; i < FrameSize; i++)
@@ -59,55 +80,87 @@ public sealed class OnsetEnvelope
             windowSum += window[i];
         }
         int bins = FrameSize / 2;
-        var fft = new Fft(FrameSize);
-        var re = new float[FrameSize];
-        var im = new float[FrameSize];
-        var previous = new double[bins];
         float scale = (float)(Gamma * 2.0 / windowSum);
-        // Two real frames go through one complex transform (one as the real part, the next as the
-        // imaginary part) and are taken apart by symmetry: half the transforms for the same result.
-        var magA = new float[bins];
-        var magB = new float[bins];
-        for (int f = 0; f < frames; f += 2)
+        // The frames are cut into stretches analysed side by side; each starts from the spectrum
+        // of the frame before it, so the flux is the same as in one pass.
+        int workers = frames < 4096 ? 1 : Workers;
+        int per = (frames + workers - 1) / workers;
+        int doneFrames = 0;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = cancel }, w =>
         {
-            if ((f & 255) == 0)
-            {
-                cancel.ThrowIfCancellationRequested();
-                progress?.Invoke(f / (float)frames);
-            }
-            int startA = f * Hop, startB = (f + 1) * Hop;
-            bool hasB = f + 1 < frames;
-            for (int i = 0; i < FrameSize; i++)
-            {
-                re[i] = (float)(x[startA + i] * window[i]);
-                im[i] = hasB ? (float)(x[startB + i] * window[i]) : 0f;
-            }
-            fft.Forward(re, im);
-            for (int k = 1; k < bins; k++)
-            {
-                int m = FrameSize - k;
-                float ar = 0.5f * (re[k] + re[m]), ai = 0.5f * (im[k] - im[m]);
-                float br = 0.5f * (im[k] + im[m]), bi = 0.5f * (re[m] - re[k]);
-                magA[k] = MathF.Sqrt(ar * ar + ai * ai);
-                magB[k] = MathF.Sqrt(br * br + bi * bi);
-            }
-            Flux(f, magA);
-            if (hasB) Flux(f + 1, magB);
-        }
+            int from = w * per, to = Math.Min(frames, from + per);
+            if (from < to) Stretch(from, to);
+        });
 
-        void Flux(int frame, float[] mag)
+        void Stretch(int from, int to)
         {
-            float flux = 0;
-            for (int k = 1; k < bins; k++)
+            var fft = new Fft(FrameSize);
+            var re = new float[FrameSize];
+            var im = new float[FrameSize];
+            var previous = new float[bins];
+            var magA = new float[bins];
+            var magB = new float[bins];
+            int f = from;
+            if (from > 0)
             {
-                float v = MathF.Log(1 + scale * mag[k]);
-                float d = v - (float)previous[k];
-                previous[k] = v;
-                if (d > 0) flux += d;
+                // the frame before the stretch, for its spectrum only
+                Spectra(from - 1, false);
+                for (int k = 1; k < bins; k++) previous[k] = MathF.Log(1 + scale * magA[k]);
             }
-            values[frame] = frame == 0 ? 0f : flux;
+            for (; f < to; f += 2)
+            {
+                if (((f - from) & 255) == 0)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    progress?.Invoke(Interlocked.Add(ref doneFrames, 256) / (float)frames);
+                }
+                bool hasB = f + 1 < to;
+                Spectra(f, hasB);
+                Flux(f, magA);
+                if (hasB) Flux(f + 1, magB);
+            }
+
+            // Two real frames go through one complex transform (one as the real part, the next as
+            // the imaginary part) and are taken apart by symmetry: half the transforms for the same result.
+            void Spectra(int frame, bool two)
+            {
+                int startA = frame * Hop, startB = (frame + 1) * Hop;
+                for (int i = 0; i < FrameSize; i++)
+                {
+                    re[i] = (float)(x[startA + i] * window[i]);
+                    im[i] = two ? (float)(x[startB + i] * window[i]) : 0f;
+                }
+                fft.Forward(re, im);
+                for (int k = 1; k < bins; k++)
+                {
+                    int m = FrameSize - k;
+                    float ar = 0.5f * (re[k] + re[m]), ai = 0.5f * (im[k] - im[m]);
+                    float br = 0.5f * (im[k] + im[m]), bi = 0.5f * (re[m] - re[k]);
+                    magA[k] = MathF.Sqrt(ar * ar + ai * ai);
+                    magB[k] = MathF.Sqrt(br * br + bi * bi);
+                }
+            }
+
+            void Flux(int frame, float[] mag)
+            {
+                float flux = 0, fluxLow = 0, fluxHigh = 0;
+                for (int k = 1; k < bins; k++)
+                {
+                    float v = MathF.Log(1 + scale * mag[k]);
+                    float d = v - previous[k];
+                    previous[k] = v;
+                    if (d <= 0) continue;
+                    flux += d;
+                    if (k < lowTop) fluxLow += d;
+                    else if (k >= highBottom) fluxHigh += d;
+                }
+                values[frame] = flux;
+                low[frame] = fluxLow;
+                mid[frame] = flux - fluxLow - fluxHigh;
+                high[frame] = fluxHigh;
+            }
         }
         progress?.Invoke(1f);
-        return new OnsetEnvelope(values, rate / (double)Hop, PeakLagSamples / rate);
+        return new OnsetEnvelope(values, low, mid, high, rate / (double)Hop, (PeakLagSamples - lead) / rate);
     }
 }

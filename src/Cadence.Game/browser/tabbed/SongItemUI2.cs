@@ -153,6 +153,7 @@ public class SongItemUI2 : SongRowCell
         }
         var heart = HeartHolder;
         SetY(nameText, unlockShown || (heart.IsAlive() && heart.ActiveSelf) ? 12f : 0f);
+        FitTextsToButtons();
     }
 
     private bool FillScore(Song item, bool publishOn)

@@ -15,6 +15,8 @@ public abstract class SongListTab : TabScript, IRecyclingListOwner
     public Prefab prefSongItem;
     public UIAnimation uiAnimation;
     public List<Song> data = new();
+    /// <summary>Shown while the panel lists no song (its import or tip row aside), so an empty tab says why.</summary>
+    public Text emptyHint;
 
     /// <summary>The panel's list (each panel names its own field).</summary>
     public abstract RecyclingListView Scroller { get; }
@@ -64,6 +66,20 @@ public abstract class SongListTab : TabScript, IRecyclingListOwner
     {
         data = SelectSongs() ?? new List<Song>();
         if (Scroller.IsAlive()) Scroller.ReloadData(0f);
+        if (emptyHint.IsAlive()) emptyHint.gameObject.SetActive(!data.Exists(s => s != null && s.savedType is not (SONGTYPE.BUTTON or SONGTYPE.FAVORITE_TIP)));
+    }
+
+    /// <summary>The empty-state text of a panel, below its first row, in the current language.</summary>
+    public static Text AddEmptyHint(RectTransform panel, string key, string fallback)
+    {
+        var hint = MenuStyle.Label(panel, "EmptyHint", "", 26f, Palette.Muted, new System.Numerics.Vector2(0f, -190f), new System.Numerics.Vector2(520f, 80f));
+        LocalizedLabel.Bind(hint, key, fallback);
+        hint.resizeTextForBestFit = true;
+        hint.resizeTextMinSize = 16f;
+        hint.resizeTextMaxSize = 26f;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+        return hint;
     }
 
     public void Reload() => LoadSongs();

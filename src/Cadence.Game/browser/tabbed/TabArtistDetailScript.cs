@@ -32,9 +32,8 @@ public class TabArtistDetailScript : SongListTab
         if (txtTotalSong.IsAlive()) txtTotalSong.text = SongCount(data.Count);
     }
 
-    /// <summary>The localized "X_SONGS" with the count in place of "{0}".</summary>
-    public static string SongCount(int n) =>
-        LocalizationManager.GetLocalizedValue("X_SONGS").Replace("{0}", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>The localized "X_SONGS" with the count, in the singular where the language says so.</summary>
+    public static string SongCount(int n) => LocalizationManager.GetCountText("X_SONGS", n);
 
     public void ShowSongsOfArtist(string name)
     {

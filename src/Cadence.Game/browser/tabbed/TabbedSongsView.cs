@@ -67,6 +67,8 @@ public static class TabbedSongsView
         holder.tabGenreDetailScript.tabGenreScript = holder.tabGenreScript;
         holder.tabTopChartScript = SongPanel<TabTopChartScript>(area, "TabTopChart", song, false, (p, l) => p.scrollerTopChart = l);
         holder.tabFavoriteScript = SongPanel<TabFavoriteScript>(area, "TabFavorite", song, true, (p, l) => p.scrollerFavorite = l);
+        holder.tabVipScript.emptyHint = SongListTab.AddEmptyHint((RectTransform)holder.tabVipScript.transform, "NO_SONG_FOUND", "No song found");
+        holder.tabFavoriteScript.emptyHint = SongListTab.AddEmptyHint((RectTransform)holder.tabFavoriteScript.transform, "FAVORITES_EMPTY", "Tap a song's heart to keep it here");
         foreach (var panel in new TabScript[] { holder.tabVipScript, holder.tabRecommendedScript, holder.tabArtistScript, holder.tabArtistDetailScript,
                      holder.tabGenreScript, holder.tabGenreDetailScript, holder.tabTopChartScript, holder.tabFavoriteScript })
             panel.gameObject.SetActive(false);
@@ -94,7 +96,13 @@ public static class TabbedSongsView
         list.spacing = 6f;
         list.scrollRect.movementType = MovementType.Clamped;
         tabs.scrollerTab = list;
-        tabs.prefTabCellView = new Prefab("TabCell", p => TabCell(p).gameObject);
+        // The strip's cells report their impression and taps; the hidden measuring cell does not.
+        tabs.prefTabCellView = new Prefab("TabCell", p =>
+        {
+            var cell = TabCell(p);
+            cell.gameObject.AddComponent<ImpressionAnalytics>();
+            return cell.gameObject;
+        });
         var measure = TabCell(bar.rectTransform);
         measure.name = "TabGetText";
         measure.gameObject.SetActive(false);

@@ -8,8 +8,8 @@ namespace Cadence.Game.Browser.Tabbed;
 /// The horizontal strip of tabs over the tabbed home's song lists. It owns the strip's list,
 /// switches panels on a tap or a quick sideways flick in the lower half of the screen, and
 /// ignores both while a tab change is sliding, so one change always finishes before the next.
-/// Tab widths follow the titles' text widths, which depend on the window's width: a resized
-/// window lays the strip out again.
+/// Tab widths follow the titles' text widths in canvas units; a resized window only moves the
+/// swipe area and centres the active tab again.
 /// </summary>
 public class TabsController : Behaviour, IRecyclingListOwner
 {
@@ -60,7 +60,7 @@ public class TabsController : Behaviour, IRecyclingListOwner
         if (data.Count > 0 && scrollerTab.IsAlive()) scrollerTab.ReloadData(0f);
     }
 
-    /// <summary>The window changed size: tab widths and the swipe area are measured in its pixels.</summary>
+    /// <summary>The window changed size: the swipe area is measured in its pixels.</summary>
     private void OnResize()
     {
         laidForScreen = new Vector2(Screen.width, Screen.height);

@@ -33,12 +33,6 @@ public class BallListUI2 : TabScript
 
     protected override void OnEnable() => Refresh();
 
-    public void Init()
-    {
-        CollectCells();
-        selectedid = Configuration.GetSelectedBall();
-    }
-
     private void CollectCells()
     {
         balls = new List<CharacterUI2Script>();
@@ -116,12 +110,5 @@ public class BallListUI2 : TabScript
         cell?.SetSelected(true);
         Configuration.SetOpenBall(selectedid, 0, true);
         Util.GoToGamePlay(null, SONG_MODE.NORMAL);
-    }
-
-    public void Close()
-    {
-        if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
-        gameObject.SetActive(false);
-        if (HomeManager.instance.IsAlive()) HomeManager.instance.ShowHome();
     }
 }

@@ -36,8 +36,7 @@ public static partial class HomeUI2Scene
         list.scrollRect.content.name = "Container";
         tab.scrollerFavorite = list;
         tab.container = list.scrollRect.content;
-        tab.emptyHint = MenuStyle.Label(rt, "EmptyHint", L("MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here"), 26f, Palette.Muted, new Vector2(0f, -190f), new Vector2(520f, 80f));
-        tab.emptyHint.raycastTarget = false;
+        tab.emptyHint = SongListTab.AddEmptyHint(rt, "MY_SONGS_EMPTY", "Import an MP3 from this computer and play it here");
         tab.uiAnimation = rt.gameObject.AddComponent<UIAnimation>();
         tab.uiAnimation.isStaticUI = false;
         return tab;
@@ -247,6 +246,7 @@ public static partial class HomeUI2Scene
         board.loading = loading.gameObject;
         board.emptyText = MenuStyle.CentredLabel(body, "Empty", L("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted, Vector2.Zero, new Vector2(560f, 60f));
         board.emptyText.gameObject.SetActive(false);
+        board.loadFailed = BoardLoadFailure.Build(body, Vector2.Zero);
 
         var own = LeaderBoardPopups.BuildRow(root);
         own.gameObject.name = "Me";

@@ -142,6 +142,8 @@ public static partial class HomeUI2Scene
         MenuStyle.Icon(random.transform, "Icon", HomeArt.IconSprite(HomeArt.Icon.Shuffle), Color.white, new Vector2(40f, 0f), 40f, new Vector2(0f, 0.5f));
         var randomText = UiFactory.Label(random.transform, "Text", "", 28f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
         UiFactory.Place(randomText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(28f, 0f), new Vector2(-70f, 0f));
+        randomText.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(randomText, 16f);
         LocalizedLabel.Bind(randomText, "RANDOM", "Random", TEXT_CASE.UPPER_CASE);
         randomText.raycastTarget = false;
         random.gameObject.AddComponent<ImpressionAnalytics>().SetAttriubltes("btn_random", "random");

@@ -33,7 +33,6 @@ public class HomeUI2Script : TabScript
     /// <summary>Picks an index below the count, uniformly; tests fix it.</summary>
     public static Func<int, int> pickRandom = n => Random.Shared.Next(n);
 
-    public CoreUser.LoggedHandler loggedHandler;
     private float navigationEndsAt = float.NegativeInfinity;
 
     /// <summary>A navigation move is running (until its slide time has passed, in unscaled time).</summary>
@@ -52,14 +51,8 @@ public class HomeUI2Script : TabScript
             bottomMenuScript.BtnSearchOnClick = BtnSearchOnClick;
             bottomMenuScript.btnShopOnClick = BtnShopOnClick;
         }
-        loggedHandler = CheckUserLogged;
         // Sign-out too: the avatar must not keep the last player's initial.
-        account = CoreUser.instance.IsAlive() ? CoreUser.instance : null;
-        if (account != null)
-        {
-            account.onLogged += loggedHandler;
-            account.onLogout += loggedHandler;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, CheckUserLogged, signOutToo: true);
         CheckUserLogged();
         var current = Configuration.instance.IsAlive() ? Configuration.instance.GetCurrentSong() : null;
         SongItemUI2.currentPlayId = current?.path ?? "";
@@ -70,12 +63,7 @@ public class HomeUI2Script : TabScript
     protected override void OnDestroy()
     {
         TopBar.onUpdateDiamond -= UpdateDiamonds;
-        if (!account.IsAlive()) return;
-        account.onLogged -= loggedHandler;
-        account.onLogout -= loggedHandler;
     }
-
-    private CoreUser account;
 
     protected override void OnEnable()
     {
@@ -204,7 +192,7 @@ public class HomeUI2Script : TabScript
             mainHomeScript?.Show(Direction.Left);
         }
         else tabsController?.GoHome();
-        if (menuFloatButtonScript != null) menuFloatButtonScript.type = MenuFloatButtonScript.Type.Search;
+        menuFloatButtonScript?.SetType(MenuFloatButtonScript.Type.Search);
         ShowHomeMenu();
     }
 

@@ -27,15 +27,20 @@ public class MenuFloatButtonScript : FloatButtonScript
             var main = homeUI2Script.IsAlive() ? homeUI2Script.mainHomeScript : null;
             if (main.IsAlive() && main.isUITabMoving) { Log.Warning("mainHomeScript.isUITabMoving"); return; }
             homeUI2Script?.BtnSearchOnClick();
-            type = Type.Home;
-            if (imgButton != null) imgButton.sprite = sprHome;
+            SetType(Type.Home);
         }
         else
         {
             if (searchScript.IsAlive() && searchScript.isUITabMoving) { Log.Warning("searchScript.isUITabMoving"); return; }
             searchScript?.BtnBackOnClick();
-            type = Type.Search;
-            if (imgButton != null) imgButton.sprite = sprSearch;
+            SetType(Type.Search);
         }
+    }
+
+    /// <summary>Where the next tap leads, and the icon that says so: the two never part.</summary>
+    public void SetType(Type next)
+    {
+        type = next;
+        if (imgButton != null) imgButton.sprite = next == Type.Home ? sprHome : sprSearch;
     }
 }

@@ -57,12 +57,4 @@ public class SettingListUI2 : Behaviour
         if (tabContent != null) tabContent.Hide(Direction.Top, () => gameObject.SetActive(false));
         else gameObject.SetActive(false);
     }
-
-    public void SoundToggle() => rows?.SoundToggle();
-    public void MusicToggle() => rows?.MusicToggle();
-    public void RateUs() => rows?.RateUs();
-    public void ShowTips() => rows?.ShowTips();
-    public void ShowLanguageSelection() => rows?.ShowLanguageSelection();
-    public void ShowCredit() => rows?.ShowCredit();
-    public void Policy_Click() => rows?.Policy_Click();
 }

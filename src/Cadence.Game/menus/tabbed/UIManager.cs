@@ -43,11 +43,5 @@ public class UIManager : Singleton<UIManager>
 
     public void ShowHomeMenu() => homeUI2Script?.ShowHomeMenu();
 
-    public HomeUI2Script GetHomeUI2() => homeUI2Script;
-
-    public bool IsShowedSettingPopup() => settingListUI2.IsAlive() && settingListUI2.IsShowed();
-
-    public void ShowTips(int style) { if (!Tips.instance.IsAlive()) Util.ShowPopUp("Tips")?.GetComponent<Tips>()?.SetStyle(style); }
-
     public void Check_ForceUpdate() => HomeManager.CheckForceUpdate();
 }

@@ -16,6 +16,7 @@ public partial class FileSelectorV2Script
     {
         var rc = RemoteConfig.instance;
         lastImportError = null;
+        isAnalysisFailed = false;
 
         // A file that is no audio (or a cut-off download) would become a song that never plays:
         // refuse it with a message, and store nothing.
@@ -51,6 +52,13 @@ public partial class FileSelectorV2Script
         if (rc.IsAlive() && !rc.isUseRhythmTool) Log.Info(string.Format("[BPM] Song {0} BPM {1}", song.name, song.bmp));
 
         processBar?.Hide();
+        if (isAnalysisFailed)
+        {
+            // The song is still worth playing, on the steady fallback beat; the player learns why it may feel off before it starts.
+            Log.Warning("[Importing] no rhythm found in " + Path.GetFileName(song.path) + "; it plays at " + song.bmp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bpm");
+            var told = Util.ShowMessage(LocalizationManager.GetLocalizedValue(NoRhythmMessage));
+            while (told.IsAlive() && told.gameObject.ActiveInHierarchy) yield return null;
+        }
         yield return new WaitForSecondsRealtime(0.5f);
         if (confirmObj != null) confirmObj.SetActive(false);
         if (SongManager.instance.IsAlive()) SongManager.instance.AddSongLocal(song);
@@ -73,9 +81,12 @@ public partial class FileSelectorV2Script
     public void ShowProcessNotes(float percent) => processBar?.SetProcess(percent);
 
     /// <summary>Beat tracking of the song's file; its tempo and first beat replace the song's on success.</summary>
+    public const string NoRhythmMessage = "IMPORT_NO_RHYTHM";
+
     public static IEnumerator UpdateBPM(Song song, Action<float> percentProcessed)
     {
         isUpdatingBPM = true;
+        isAnalysisFailed = false;
         var controller = NoteLocalController.instance;
         if (!controller.IsAlive())
         {
@@ -87,6 +98,7 @@ public partial class FileSelectorV2Script
         yield return controller.GetBPMData("file://" + p, percentProcessed, answer =>
         {
             if (answer != null && answer.Length >= 2) song.UpdateBPM(answer[0], answer[1]);
+            else isAnalysisFailed = true;
             isUpdatingBPM = false;
         }, e => Log.Error("[UpdateBPM] " + e));
         isUpdatingBPM = false;
@@ -96,6 +108,7 @@ public partial class FileSelectorV2Script
     public static IEnumerator MakeNoteAndSave(Song song, Action<float> percentProcessed)
     {
         isMakeNoteAndSaving = true;
+        isAnalysisFailed = false;
         yield return null;
         if (PlayerData.IsExitsLocalNotes(song.path))
         {
@@ -119,6 +132,7 @@ public partial class FileSelectorV2Script
             if (notes == null || notes.Count == 0)
             {
                 Log.Warning("[MakeNoteAndSave] notesData == null || notesData.Count =0");
+                isAnalysisFailed = true;
                 return;
             }
             PlayerData.SaveLocalNote(song.path, notes);

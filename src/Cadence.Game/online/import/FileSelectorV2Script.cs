@@ -22,6 +22,8 @@ public partial class FileSelectorV2Script : Behaviour
     public static int indexDirChecked;
     public static bool isUpdatingBPM;
     public static bool isMakeNoteAndSaving;
+    /// <summary>The last tempo or note analysis found nothing: the song plays on the fallback beat, and the player is told.</summary>
+    public static bool isAnalysisFailed;
 
     /// <summary>Forgets the scan (a new run of the app, or a test).</summary>
     public static void ResetScan()

@@ -28,7 +28,7 @@ public class PermissionNeeded : PopupUI
         var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : RemoteConfig.BuiltIn;
         if (rc.isEnableUI2)
         {
-            var tab = DataTabsScript.instance.IsAlive() ? DataTabsScript.instance.tabMySongsScript : null;
+            var tab = DataTabsScript.instance.IsAlive() ? DataTabsScript.instance.GetTabScript(TabData.Type.MySongs) as TabMySongsScript : null;
             if (tab.IsAlive()) tab.PrepareShowFileSelector(0f);
             else Log.Warning("[PermissionNeeded] no my-songs tab in this scene");
         }

@@ -18,8 +18,6 @@ public class TabMySongsScript : SongListTab
     public FileSelectorV2Script fileSelectorV2;
     public RectTransform container;
     public static int freeAdding = 1;
-    /// <summary>Shown under the import row while there is no imported song.</summary>
-    public Text emptyHint;
 
     private int shownLocalCount = -1;
 
@@ -52,7 +50,6 @@ public class TabMySongsScript : SongListTab
     {
         base.LoadSongs();
         shownLocalCount = LocalCount;
-        emptyHint?.gameObject.SetActive(data.Count == 1);
     }
 
     protected override void OnShownAgain()

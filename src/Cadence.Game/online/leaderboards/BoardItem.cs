@@ -171,19 +171,7 @@ public class BoardItem : Behaviour
     /// <summary>Administrators remove a row's score; the server's rules decide whether the removal stands.</summary>
     public void OnDeleteBtnClick()
     {
-        if (_entry == null || string.IsNullOrEmpty(_boardId) || string.IsNullOrEmpty(_entry.auId)) return;
-        var path = "/" + CONFIG_STRING.DBKey_LeaderBoards + "/" + _boardId + "/" + _entry.auId;
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) return;
-        if (sdk.db == null) sdk.InitDatabase();
-        try
-        {
-            sdk.db.Child(path).RemoveValueAsync().ContinueWithOnMainThread(t =>
-            {
-                if (t.IsFaulted) Log.Warning("[Delete] " + t.ErrorText());
-                else Log.Info("Deleted2");
-            });
-        }
-        catch (ArgumentException e) { Log.Warning("[Delete] " + e.Message); }
+        if (_entry == null || string.IsNullOrEmpty(_boardId)) return;
+        _entry.Delete(_boardId);
     }
 }

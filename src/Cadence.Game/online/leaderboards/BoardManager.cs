@@ -39,14 +39,13 @@ public class BoardManager : PopupUI, ILeaderBoardView
     public Image titleIcon;
     /// <summary>Shown over an empty list once a load has ended.</summary>
     public Text emptyText;
+    /// <summary>Shown instead of <see cref="emptyText"/> when the board could not be loaded.</summary>
+    public BoardLoadFailure loadFailed;
 
     public float positionY;
     public int currentEntry;
 
     private LeaderBoardData data;
-    private CoreUser.FriendLoadedHandler friendLoaded;
-    private CoreUser.LoggedHandler logged;
-    private CoreUser hooked;
     private Func<Transform, BoardItem> rowFactory;
 
     public LeaderBoardData Data => data ??= new LeaderBoardData(this, Cache);
@@ -69,15 +68,7 @@ public class BoardManager : PopupUI, ILeaderBoardView
     {
         instance = this;
         location = LOCATION_NAME.LEADERBOARD;
-        friendLoaded = FriendLoaded;
-        logged = UserLogged;
-        hooked = CoreUser.instance;
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded += friendLoaded;
-            hooked.onLogged += logged;
-            hooked.onLogout += logged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, UserLogged, signOutToo: true, FriendLoaded);
         AnalyticHelper.SetPopup(LOCATION_NAME.LEADERBOARD);
     }
 
@@ -101,12 +92,6 @@ public class BoardManager : PopupUI, ILeaderBoardView
 
     protected override void OnDestroy()
     {
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded -= friendLoaded;
-            hooked.onLogged -= logged;
-            hooked.onLogout -= logged;
-        }
         if (instance == this) instance = null;
     }
 
@@ -151,8 +136,15 @@ public class BoardManager : PopupUI, ILeaderBoardView
         if (emptyText.IsAlive()) emptyText.gameObject.SetActive(!on && !boardItems.Any(r => r.IsAlive() && r.gameObject.ActiveSelf));
     }
 
+    public void ShowFailed(OnlineFailure failure)
+    {
+        if (emptyText.IsAlive()) emptyText.gameObject.SetActive(false);
+        if (loadFailed.IsAlive()) loadFailed.Show(failure, Data.Retry);
+    }
+
     public void HideRows()
     {
+        if (loadFailed.IsAlive()) loadFailed.Hide();
         if (boardItemMe.IsAlive()) boardItemMe.gameObject.SetActive(false);
         bool signedIn = SignedIn;
         if (loginForm.IsAlive()) loginForm.SetActive(!signedIn);

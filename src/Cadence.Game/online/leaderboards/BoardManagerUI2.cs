@@ -30,15 +30,14 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
     public List<BoardItem> boardItems = new();
     public GameObject loading;
     public Text emptyText;
+    /// <summary>Shown instead of <see cref="emptyText"/> when the board could not be loaded.</summary>
+    public BoardLoadFailure loadFailed;
     public float positionY;
     public int currentEntry;
     /// <summary>Rows are made by this builder.</summary>
     public Func<Transform, BoardItem> rowFactory = LeaderBoardPopups.BuildRow;
 
     private LeaderBoardData data;
-    private CoreUser hooked;
-    private CoreUser.FriendLoadedHandler friendLoaded;
-    private CoreUser.LoggedHandler logged;
 
     public LeaderBoardData Data => data ??= new LeaderBoardData(this, Cache);
 
@@ -52,21 +51,11 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
     protected override void Awake()
     {
         instance = this;
-        friendLoaded = FriendLoaded;
-        logged = UserLogged;
-        hooked = CoreUser.instance;
-        if (!hooked.IsAlive()) return;
-        hooked.onFriendLoaded += friendLoaded;
-        hooked.onLogged += logged;
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, UserLogged, signOutToo: false, FriendLoaded);
     }
 
     protected override void OnDestroy()
     {
-        if (hooked.IsAlive())
-        {
-            hooked.onFriendLoaded -= friendLoaded;
-            hooked.onLogged -= logged;
-        }
         if (instance == this) instance = null;
     }
 
@@ -111,8 +100,15 @@ public class BoardManagerUI2 : PopupUI, ILeaderBoardView
         if (emptyText.IsAlive()) emptyText.gameObject.SetActive(!on && !boardItems.Any(r => r.IsAlive() && r.gameObject.ActiveSelf));
     }
 
+    public void ShowFailed(OnlineFailure failure)
+    {
+        if (emptyText.IsAlive()) emptyText.gameObject.SetActive(false);
+        if (loadFailed.IsAlive()) loadFailed.Show(failure, Data.Retry);
+    }
+
     public void HideRows()
     {
+        if (loadFailed.IsAlive()) loadFailed.Hide();
         if (boardItemMe.IsAlive()) boardItemMe.gameObject.SetActive(false);
         foreach (var row in boardItems)
             if (row.IsAlive()) row.gameObject.SetActive(false);

@@ -21,6 +21,9 @@ public interface ILeaderBoardView
     void HideRows();
 
     void ShowEntries(List<UserEntry> entries, bool isGlobal);
+
+    /// <summary>The global load failed: say so, in the player's words for <paramref name="failure"/>, with a way to try again.</summary>
+    void ShowFailed(OnlineFailure failure);
 }
 
 /// <summary>
@@ -75,6 +78,8 @@ public sealed class LeaderBoardData
 
     /// <summary>Bumped by every new board or load, so the answers of an older load are dropped.</summary>
     private int generation;
+    /// <summary>The database requests of the load in progress; a new board or load cancels them.</summary>
+    private readonly List<OnlineRequest> pending = new();
 
     public LeaderBoardData(ILeaderBoardView view, LeaderBoardCache cache)
     {
@@ -110,6 +115,7 @@ public sealed class LeaderBoardData
         friendList = null;
         myRank = 0;
         generation++;
+        CancelPending();
         return true;
     }
 
@@ -201,6 +207,7 @@ public sealed class LeaderBoardData
     public void ProcessOfflineData()
     {
         int load = ++generation;
+        CancelPending();
         if (!cache.offlineData.TryGetValue(boardID, out var rows))
         {
             globalList = new List<UserEntry>();
@@ -208,7 +215,6 @@ public sealed class LeaderBoardData
             else
             {
                 Log.Info("Load public leaderboard");
-                if (FirebaseSDK.instance.IsAlive() && FirebaseSDK.instance.db == null) FirebaseSDK.instance.InitDatabase();
                 GetBellowList(0);
             }
             return;
@@ -262,16 +268,14 @@ public sealed class LeaderBoardData
     /// <summary>The rank bucket that holds a score: rank and score of the first bucket at or above it; rank 0 when there is none.</summary>
     public void GetUpperScore(int score, Action<int, int> onLoaded)
     {
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) { onLoaded(0, int.MaxValue); return; }
-        if (sdk.db == null) sdk.InitDatabase();
-        Task<DataSnapshot> read;
-        try { read = sdk.db.Child(RankBucketsRoot).Child(boardID).OrderByValue().StartAt(score).LimitToFirst(1).GetValueAsync(); }
-        catch (ArgumentException e) { Log.Warning("[GetUpperScore] " + e.Message); onLoaded(0, int.MaxValue); return; }
-        read.ContinueWithOnMainThread(t =>
+        var host = view.Host;
+        if (!host.IsAlive()) { onLoaded(0, int.MaxValue); return; }
+        string board = boardID;
+        Track(FirebaseSDK.Read(host, "GetUpperScore", db => db.Child(RankBucketsRoot).Child(board).OrderByValue().StartAt(score).LimitToFirst(1), read =>
         {
-            if (t.IsFaulted || t.IsCanceled || t.Result == null) { onLoaded(0, int.MaxValue); return; }
-            foreach (var child in t.Result.Children)
+            // A board without buckets, or one that cannot be read now, ranks from the rows alone.
+            if (!read.Ok) { onLoaded(0, int.MaxValue); return; }
+            foreach (var child in read.Value.Children)
                 if (int.TryParse(child.Key, NumberStyles.None, CultureInfo.InvariantCulture, out int rank)
                     && AsInt(child.Value) is int value)
                 {
@@ -279,7 +283,19 @@ public sealed class LeaderBoardData
                     return;
                 }
             onLoaded(0, int.MaxValue);
-        });
+        }));
+    }
+
+    private void Track(OnlineRequest request)
+    {
+        pending.RemoveAll(r => r.IsDone);
+        pending.Add(request);
+    }
+
+    private void CancelPending()
+    {
+        foreach (var r in pending) r.Cancel();
+        pending.Clear();
     }
 
     /// <summary>Loads the top of the board from the database, and the player's rank when he is among it.</summary>
@@ -287,22 +303,17 @@ public sealed class LeaderBoardData
     {
         int n = SignedIn && rankPoint < maximumRankLoaded ? maximumRankLoaded : Math.Max(1, limit);
         myRank = rankPoint;
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive()) { HandleError("Task is null"); return; }
-        if (sdk.db == null) sdk.InitDatabase();
+        var host = view.Host;
+        if (!host.IsAlive()) { EndLoad(); return; }
         int load = generation;
         string board = boardID;
-        Task<DataSnapshot> read;
-        try { read = sdk.db.Child(CONFIG_STRING.DBKey_LeaderBoards).Child(board).OrderByValue().LimitToLast(n).GetValueAsync(); }
-        catch (ArgumentException e) { HandleError(e.Message); return; }
-        read.ContinueWithOnMainThread(t =>
+        string root = CONFIG_STRING.DBKey_LeaderBoards;
+        Track(FirebaseSDK.Read(host, "GetBellowList " + board, db => db.Child(root).Child(board).OrderByValue().LimitToLast(n), read =>
         {
             if (load != generation) return;
-            if (t.IsFaulted || t.IsCanceled) { HandleError(t.ErrorText()); return; }
-            var snapshot = t.Result;
-            if (snapshot == null) { HandleError("Task is null"); return; }
-            var children = snapshot.Children.ToList();
-            if (children.Count == 0) { HandleError("The board " + board + " has no scores"); return; }
+            if (!read.Ok) { HandleError(read.Failure); return; }
+            var children = read.Value.Children.ToList();
+            if (children.Count == 0) { HandleError(OnlineFailure.None); return; }
             Log.Info("Total list: " + children.Count);
             string myId = Me?.auId;
             var list = new List<UserEntry>();
@@ -316,29 +327,33 @@ public sealed class LeaderBoardData
             if (myRank == 0) myRank = UnrankedRank;
             globalList = list;
             UpdateEntries();
-        });
+        }));
     }
 
-    /// <summary>Fills every loaded row from its player record; the rows are drawn once every read has returned.</summary>
+    /// <summary>
+    /// Fills every loaded row from its player's public profile (one read a row); the rows are
+    /// drawn once every read has returned. A row whose profile cannot be read keeps its score and
+    /// shows no name, as a row of a player without a record.
+    /// </summary>
     private void UpdateEntries()
     {
         var list = globalList;
         int load = generation;
         int returned = 0;
-        if (list.Count == 0) { Drawn(list); return; }
+        var host = view.Host;
+        if (list.Count == 0 || !host.IsAlive()) { Drawn(list); return; }
         foreach (var entry in list)
         {
             var row = entry;
-            UserEntry.GetPublicRecord(row.auId, snapshot =>
+            UserEntry.GetPublicRecord(host, row.auId, record =>
             {
                 if (load != generation) return;
                 try
                 {
-                    if (snapshot == null) HandleError("The record of " + row.auId + " could not be read");
-                    else if (snapshot.Exists)
+                    if (record.Ok && record.Value.Exists)
                     {
                         long kept = row.scores.TryGetValue(boardID, out long s) ? s : 0;
-                        row.Bind(snapshot);
+                        row.Bind(record.Value);
                         row.scores[boardID] = kept;
                     }
                 }
@@ -356,11 +371,24 @@ public sealed class LeaderBoardData
         if (view.IsShowing) view.ShowEntries(list, true);
     }
 
-    /// <summary>Ends a failed load: the tab keeps what it showed.</summary>
-    public void HandleError(string error)
+    /// <summary>
+    /// Ends a load that gave no rows: an empty board (<see cref="OnlineFailure.None"/>) shows
+    /// that it has no scores; a failed one says it could not be loaded, with a retry.
+    /// </summary>
+    public void HandleError(OnlineFailure failure)
     {
         EndLoad();
-        Log.Warning("[LeaderBoard] " + (string.IsNullOrEmpty(error) ? "Task is null" : error));
+        if (failure == OnlineFailure.None) { Log.Info("[LeaderBoard] the board " + boardID + " has no scores"); return; }
+        Log.Warning("[LeaderBoard] the board " + boardID + " could not be loaded: " + failure);
+        if (view.IsShowing) view.ShowFailed(failure);
+    }
+
+    /// <summary>The retry of a board that failed to load.</summary>
+    public void Retry()
+    {
+        if (isLoadingGlobal) return;
+        globalList = null;
+        ShowLeaderBoard(true);
     }
 
     private void EndLoad()

@@ -97,6 +97,7 @@ public static class LeaderBoardPopups
         popup.emptyText = MenuStyle.CentredLabel(win, "Empty", Text("LEADERBOARD_EMPTY", "No scores on this board yet"), 28f, Palette.Muted,
             new Vector2(0, 40), new Vector2(560, 60));
         popup.emptyText.gameObject.SetActive(false);
+        popup.loadFailed = BoardLoadFailure.Build(win, new Vector2(0, 40));
 
         // The player's own row, fixed under the list.
         var own = BuildRow(win);
@@ -173,7 +174,7 @@ public static class LeaderBoardPopups
         return item;
     }
 
-    public const float WidgetWidth = 196f;
+    public const float WidgetWidth = 184f;
 
     /// <summary>
     /// The home's widget: one pill with the player's picture and his rank among his friends (or a
@@ -191,6 +192,7 @@ public static class LeaderBoardPopups
         var frame = UiFactory.Image(frameBg.transform, "Frame", Palette.Cyan, new Vector2(60, 60), UiSprites.Ring(128, 0.1f));
         UiFactory.Place(frame.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(36, 0), new Vector2(60, 60));
         frame.raycastTarget = false;
+        widget.pictureFrame = frame.gameObject;
         var pic = UiFactory.Image(frame.transform, "Picture", Palette.Muted.WithAlpha(0.6f), new Vector2(52, 52), LeaderBoardArt.Avatar());
         UiFactory.Place(pic.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52));
         pic.raycastTarget = false;
@@ -211,8 +213,11 @@ public static class LeaderBoardPopups
         widget.profileText.resizeTextMinSize = 18f;
         widget.profileText.resizeTextMaxSize = 30f;
 
-        var login = UiFactory.Button(pill, "Login", null, textArea, Color.clear, widget.FacebookLogin_Click, 24f, null, UiSprites.RoundedRect(30));
-        UiFactory.Place(login.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), textAt, textArea);
+        // Signed out, the sign-in text takes the picture's room too: a one-word text of another
+        // language ("Connexion") keeps to one line at a readable size.
+        var loginArea = new Vector2(WidgetWidth - 16f - buttonRoom, 64f);
+        var login = UiFactory.Button(pill, "Login", null, loginArea, Color.clear, widget.FacebookLogin_Click, 24f, null, UiSprites.RoundedRect(30));
+        UiFactory.Place(login.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f + loginArea.X / 2f, 0f), loginArea);
         var loginText = UiFactory.Label(login.transform, "Text", Text("SIGN_IN", "Sign in"), 22f, Color.white, TextAlign.MiddleCenter, MenuStyle.Bold);
         loginText.rectTransform.Stretch();
         loginText.resizeTextForBestFit = true;

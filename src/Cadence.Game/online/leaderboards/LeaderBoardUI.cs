@@ -25,21 +25,15 @@ public class LeaderBoardUI : Behaviour
     public GameObject loginButton;
     /// <summary>Shown while a player is signed in.</summary>
     public GameObject rankGroup;
+    /// <summary>The picture's frame: shown while a player is signed in, its room given to the sign-in text otherwise.</summary>
+    public GameObject pictureFrame;
 
-    private CoreUser hooked;
-    private CoreUser.LoggedHandler logged;
 
     protected override void Awake()
     {
         instance = this;
         existed = true;
-        logged = Refresh;
-        hooked = CoreUser.instance;
-        if (hooked.IsAlive())
-        {
-            hooked.onLogged += logged;
-            hooked.onLogout += logged;
-        }
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.Listen(this, Refresh, signOutToo: true);
     }
 
     protected override void Start()
@@ -50,15 +44,6 @@ public class LeaderBoardUI : Behaviour
         {
             SetProfilePhoto(cu.user.photoUrl);
             if (cu.loadedFriend) FriendLoadedTrigger();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (hooked.IsAlive())
-        {
-            hooked.onLogged -= logged;
-            hooked.onLogout -= logged;
         }
     }
 
@@ -77,6 +62,7 @@ public class LeaderBoardUI : Behaviour
         var user = cu.IsAlive() ? cu.user : null;
         if (loginButton.IsAlive()) loginButton.SetActive(user == null);
         if (rankGroup.IsAlive()) rankGroup.SetActive(user != null);
+        if (pictureFrame.IsAlive()) pictureFrame.SetActive(user != null);
         if (user == null)
         {
             if (profileText.IsAlive()) profileText.text = "--";

@@ -32,6 +32,8 @@ public class GroundMusic : Singleton<GroundMusic>
 
     private Routine previewRoutine, fadeOutRoutine, fetchRoutine, loadRoutine;
     private int localAttempts;
+    /// <summary>A preview opened while the last one still fades out; it waits off the source so the fade is heard to its end.</summary>
+    private IMusicTrack pendingTrack;
     private Song previewSong;
 
     protected override void Awake()
@@ -137,6 +139,13 @@ public class GroundMusic : Singleton<GroundMusic>
             player.SmoothPause(0.3f, true, 1f);
         }
         if (audioSource.isPlaying) FadeOutPreview();
+        if (pendingTrack != null)
+        {
+            // a stop while the next preview waits for the last one's fade: that preview must not start afterwards
+            if (fetchRoutine != null) { StopCoroutine(fetchRoutine); fetchRoutine = null; }
+            DropPendingTrack();
+            SetLoadingStatus(false);
+        }
         if (replayGround) ResumeMusic();
     }
 
@@ -158,24 +167,36 @@ public class GroundMusic : Singleton<GroundMusic>
         if (!manager.IsAlive() || string.IsNullOrEmpty(songName)) return;
         if (SongFiles.retry_times > MaxPreviewAttempts - 1) { GiveUp(songName); return; }
         string url;
-        if (manager.IsLocalSong(songName))
+        bool local = manager.IsLocalSong(songName);
+        // The songs that ship with the game have no preview file on the mirrors: their bundled audio is the preview.
+        bool bundled = !local && SongFiles.IsBuiltIn(songName);
+        if (local || bundled)
         {
-            // the attempt counter moves only over mirrors, so a local file has a bound of its own
+            // the attempt counter moves only over mirrors, so a file on the device has a bound of its own
             if (++localAttempts > MaxPreviewAttempts) { GiveUp(songName); return; }
-            var song = manager.localSongList[songName];
-            url = "file://" + (song.diamonds < 0 ? song.GetLocalMp3Path() : song.path);
-            previewSong = song;
+            if (local)
+            {
+                var song = manager.localSongList[songName];
+                url = "file://" + (song.diamonds < 0 ? song.GetLocalMp3Path() : song.path);
+                previewSong = song;
+            }
+            else
+            {
+                url = "file://" + Path.Combine(AppPaths.AssetsFolder, SongFiles.BuiltInSongFolder, songName);
+                previewSong = manager.songs.TryGetValue(songName, out var song) ? song : null;
+            }
         }
         else if (manager.IsOfficial(songName))
         {
             string remote = SongManager.RemotePath(songName, true);
-            if (string.IsNullOrEmpty(remote) || !remote.Contains("://", StringComparison.Ordinal)) return;
+            if (string.IsNullOrEmpty(remote) || !remote.Contains("://", StringComparison.Ordinal)) { GiveUp(songName); return; }
             url = remote.Replace("MIDI/", "Preview/");
             if (!url.Contains(".mp3", StringComparison.Ordinal)) url += ".mp3";
             previewSong = manager.songs[songName];
         }
-        else return;
+        else { GiveUp(songName); return; }
         if (fetchRoutine != null) StopCoroutine(fetchRoutine);
+        DropPendingTrack();
         fetchRoutine = StartCoroutine(Fetch(songName, url));
     }
 
@@ -208,6 +229,11 @@ public class GroundMusic : Singleton<GroundMusic>
             StartPlayOnline(songName);
             yield break;
         }
+        // The last preview fades out for its full second before the new one takes the source.
+        DropPendingTrack();
+        pendingTrack = track;
+        while (waitingStop) yield return null;
+        pendingTrack = null;
         audioSource.loop = false;
         audioSource.SetTrack(track);
         SetLoadingStatus(false);
@@ -242,10 +268,16 @@ public class GroundMusic : Singleton<GroundMusic>
         }
     }
 
-    // Every attempt failed: the row must not keep showing a preview that is still loading.
+    private void DropPendingTrack()
+    {
+        pendingTrack?.Dispose();
+        pendingTrack = null;
+    }
+
+    // No attempt is left, or there is nothing to fetch: the row must not keep showing a preview that is still loading.
     private void GiveUp(string songName)
     {
-        Log.Info("[GroundMusic] no preview of " + songName + " after " + MaxPreviewAttempts + " attempts");
+        Log.Info("[GroundMusic] no preview of " + songName + " after " + Math.Max(SongFiles.retry_times, localAttempts) + " attempts");
         SetLoadingStatus(false);
         fetchRoutine = null;
     }
@@ -308,6 +340,7 @@ public class GroundMusic : Singleton<GroundMusic>
     protected override void OnDestroy()
     {
         www?.Dispose();
+        DropPendingTrack();
         audioSource?.Release();
         base.OnDestroy();
     }

@@ -224,12 +224,9 @@ public sealed class NoteLocalController : Singleton<NoteLocalController>
     /// <summary>The file path of a "file://" address (a plain path passes through).</summary>
     public static string FilePath(string url)
     {
+        // A file name may hold '%' and two hex digits: the path is tried as it is before it is read as escaped.
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            string rest = url.Substring("file://".Length);
-            try { return Uri.UnescapeDataString(rest); }
-            catch (Exception) { return rest; }
-        }
+            return Cadence.Engine.Web.WebRequest.FilePathOf(url) ?? url.Substring("file://".Length);
         return url;
     }
 

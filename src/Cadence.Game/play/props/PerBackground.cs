@@ -2,21 +2,42 @@ using Cadence.Engine;
 namespace Cadence.Game.Play.Props;
 
 /// <summary>
-/// Reads a per-background array of a prop. The scene sets one entry per background; a shorter
-/// array or an index past its end is a fault of the scene, which a prop answers by keeping what
-/// it shows (and saying so once per prop and array) instead of reading outside the array.
+/// Reads a per-background array of the play scene (props, scenery, theme colours). The scene sets
+/// one entry per background; when an array is shorter than the backgrounds, an index past its end
+/// takes its last entry (and one before the start its first), so a background switch still changes
+/// what the array drives. Such a short array is a fault of the scene and is said once per owner
+/// and array; an empty array or a missing entry leaves the caller showing what it shows.
 /// </summary>
 public static class PerBackground
 {
+    private static readonly HashSet<(string owner, string field)> reported = new();
+
     public static bool TryGet<T>(T[] values, int index, out T value, string owner = null, string field = null)
     {
-        if (values != null && index >= 0 && index < values.Length && values[index] is not null)
-        {
-            value = values[index];
-            return true;
-        }
         value = default;
-        if (owner != null) Log.Warning("[Props] " + owner + " has no " + (field ?? "entry") + " for background " + index);
-        return false;
+        if (values == null || values.Length == 0)
+        {
+            Report(owner, field, index);
+            return false;
+        }
+        int at = Math.Clamp(index, 0, values.Length - 1);
+        if (at != index) Report(owner, field, index);
+        value = values[at];
+        return value is not null;
+    }
+
+    public static T At<T>(T[] values, int index, T fallback) => TryGet(values, index, out var v) ? v : fallback;
+
+    /// <summary>The skin set of background <paramref name="index"/>, or null before the spawner has any.</summary>
+    public static SkinSet Skin(int index)
+    {
+        var skins = Spawner.s?.skinSet;
+        return TryGet(skins, index, out var s) ? s : null;
+    }
+
+    private static void Report(string owner, string field, int index)
+    {
+        if (owner == null || !reported.Add((owner, field))) return;
+        Log.Warning("[Props] " + owner + " has no " + (field ?? "entry") + " for background " + index);
     }
 }

@@ -5,26 +5,6 @@ using Cadence.Engine.UI;
 
 namespace Cadence.Game.Play.Scenery;
 
-/// <summary>Per-background lookups of the scenery: an index outside the scene's array takes its last entry.</summary>
-internal static class PerBackground
-{
-    public static bool TryGet<T>(T[] values, int index, out T value)
-    {
-        value = default;
-        if (values == null || values.Length == 0) return false;
-        value = values[Math.Clamp(index, 0, values.Length - 1)];
-        return true;
-    }
-
-    public static T At<T>(T[] values, int index, T fallback) => TryGet(values, index, out var v) ? v : fallback;
-
-    public static SkinSet Skin(int index)
-    {
-        var skins = Spawner.s?.skinSet;
-        return TryGet(skins, index, out var s) ? s : null;
-    }
-}
-
 /// <summary>
 /// The road overlay: a sprite over the track that takes the colour of each background, and hands
 /// over to a particle and sprite effect while the player holds a long perfect streak.

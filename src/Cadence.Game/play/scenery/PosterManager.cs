@@ -51,6 +51,8 @@ public sealed class PosterManager : Behaviour
     public void OnBgChange(int current, int next, float duration)
     {
         StopAllCoroutines();
+        // the beats waiting for a landing belong to the old background too
+        beatsAt.Clear();
         if (duration > 0f && gameObject.ActiveInHierarchy) StartCoroutine(BackgroundTransition(current, next, duration));
         else Reset(next);
     }

@@ -432,9 +432,38 @@ public static class ThemeArt
     });
 
     /// <summary>The poster's far backdrop: a wide glow in the background's colours with light rays.</summary>
+    /// <summary>
+    /// How strong the poster's glare is at its centre. It is drawn additively over the horizon the
+    /// platforms come from, so it is as strong as it can be while the platforms keep four fifths of
+    /// their contrast with the horizon (or a contrast of 3, which reads anyway): over a pale
+    /// horizon or with pale platforms it stays faint instead of washing the landing area out.
+    /// </summary>
+    public const float GlareMax = 0.55f, GlareMin = 0.04f;
+
+    internal static float GlareStrength(ArtPalette c)
+    {
+        double plain = Contrast(c.tile, c.horizon);
+        for (float g = GlareMax; g > GlareMin; g -= 0.01f)
+        {
+            var lit = new Color(MathF.Min(1f, c.horizon.r + c.fire.r * g), MathF.Min(1f, c.horizon.g + c.fire.g * g), MathF.Min(1f, c.horizon.b + c.fire.b * g), 1f);
+            double now = Contrast(c.tile, lit);
+            if (now >= plain * 0.8 || now >= 3.0) return g;
+        }
+        return GlareMin;
+    }
+
+    // WCAG's relative luminance and contrast ratio.
+    private static double Contrast(Color a, Color b)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double Lum(Color c) => 0.2126 * Lin(Math.Clamp(c.r, 0f, 1f)) + 0.7152 * Lin(Math.Clamp(c.g, 0f, 1f)) + 0.0722 * Lin(Math.Clamp(c.b, 0f, 1f));
+        double la = Lum(a), lb = Lum(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     internal static Sprite PosterBackdrop(ArtPalette c) => Get(Key("backdrop", c), 256, 128, p =>
     {
-        p.Glow(0.5f, 0.3f, 0.5f, A(c.fire, 0.55f));
+        p.Glow(0.5f, 0.3f, 0.5f, A(c.fire, GlareStrength(c)));
         for (int i = 0; i < 9; i++)
         {
             float a = MathF.PI * (0.1f + i * 0.1f);

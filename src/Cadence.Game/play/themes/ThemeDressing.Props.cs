@@ -29,12 +29,12 @@ public static partial class ThemeDressing
 
     internal static int BackgroundCount(ThemeStage stage) => Math.Max(1, Math.Max(stage.backgrounds, stage.look.Backgrounds.Length));
 
-    /// <summary>The tile and flame colours of background <paramref name="i"/>, the theme's first for a missing one.</summary>
+    /// <summary>The tile and flame colours of background <paramref name="i"/> (the first theme's when the look has none).</summary>
     internal static (Color tile, Color fire) ColoursOf(ThemeStage stage, int i)
     {
         var b = stage.look.Backgrounds;
         if (b.Length == 0) b = ThemeLooks.For(0).Backgrounds;
-        var bg = b[Math.Clamp(i, 0, b.Length - 1)];
+        PerBackground.TryGet(b, i, out var bg);
         return (bg.Tile.WithAlpha(1f), bg.Fire.WithAlpha(1f));
     }
 

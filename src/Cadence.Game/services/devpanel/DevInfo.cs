@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Cadence.Engine;
@@ -128,7 +129,7 @@ public partial class DevInfo : PopupUI
         instance = this;
         container ??= transform.Find("Window");
         RefreshDisplay();
-        FillRow("Firebase", FirebaseToken());
+        ShowRequests();
         FillRow("Facebook", "");
         FillRow("AdMediation", AdMediationKey());
         FillRow("Attribution", AttributionTracker.ServiceKey);
@@ -142,8 +143,22 @@ public partial class DevInfo : PopupUI
         }
     }
 
-    // The desktop has no messaging service, so there is no registration token to show.
-    private static string FirebaseToken() => "";
+    // The desktop has no messaging service, so there is no registration token to show; the row
+    // shows what the online screens cost instead: the requests this run has sent.
+    private int shownRequests = -1;
+
+    private void ShowRequests()
+    {
+        int n = FirebaseSDK.Context?.Requests ?? 0;
+        if (n == shownRequests) return;
+        shownRequests = n;
+        FillRow("Firebase", n.ToString(CultureInfo.InvariantCulture) + " requests");
+    }
+
+    protected override void Update()
+    {
+        if (container != null) ShowRequests();
+    }
 
     private static string AdMediationKey()
     {
@@ -226,6 +241,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         cfg.isAutoPlay = !cfg.isAutoPlay;
+        cfg.isAutoPlayForRun = false;
         ButtonSound();
         RefreshDisplay();
     }
@@ -258,7 +274,7 @@ public partial class DevInfo : PopupUI
         var cfg = Cfg;
         if (cfg == null) return;
         Show("DebugMode", cfg.isDebug, "IsDebug");
-        Show("AutoPlay", cfg.isAutoPlay, "isAutoPlay");
+        Show("AutoPlay", cfg.isAutoPlay, cfg.isAutoPlayForRun ? null : "isAutoPlay");
         Show("ContentTool", cfg.enableContentTool, "IsContentTool");
         Show("LogViewer", cfg.isEnableLogViewer, null);
     }
@@ -333,8 +349,16 @@ public partial class DevInfo : PopupUI
         CoreData.instance?.UpdateAchievement();
         cfg?.SetDiamonds(15);
         // The signed-in player is forgotten without a sign-out, so nothing is written to the account.
-        if (CoreUser.instance.IsAlive() && CoreUser.instance.user != null) CoreUser.instance.user = null;
+        if (CoreUser.instance.IsAlive()) CoreUser.instance.ForgetUser();
         cfg?.ClearThemeArray();
+        // The viewer is kept across scenes and its switch lives in memory: both go back to a first
+        // start's state with the stored switch, or the LOG button would outlive the reset.
+        if (cfg != null)
+        {
+            cfg.isEnableLogViewer = DeploymentSettings.Current.isEnableLogViewer;
+            var viewer = LogViewerSwitch.instance;
+            if (viewer.IsAlive()) { if (cfg.isEnableLogViewer) viewer.Show(); else viewer.Hide(); }
+        }
         Log.Info("[DevInfo] the game was reset");
     }
 

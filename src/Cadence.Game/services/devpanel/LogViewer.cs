@@ -31,7 +31,8 @@ public class LogViewer : Behaviour
         var canvas = UiFactory.Canvas("LogViewer", 960);
         EngineObject.DontDestroyOnLoad(canvas.gameObject);
         var viewer = canvas.gameObject.AddComponent<LogViewer>();
-        var open = MenuStyle.Button(canvas.transform, "Open", "LOG", new Vector2(-54, 150), new Vector2(92, 52), Palette.Night.WithAlpha(0.8f),
+        // In the strip below the developer panel's window, so it covers none of the panel's buttons.
+        var open = MenuStyle.Button(canvas.transform, "Open", "LOG", new Vector2(-54, 25), new Vector2(92, 40), Palette.Night.WithAlpha(0.8f),
             viewer.Open, 22f, MenuStyle.Accent, new Vector2(1f, 0f));
         viewer.openButton = open.gameObject;
 

@@ -60,6 +60,25 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     }
 
     [Fact]
+    public void Each_tab_reports_its_impression_once_and_every_tap_with_its_name()
+    {
+        var seen = new List<(string name, AnalyticsParams p)>();
+        var sink = AnalyticHelper.EventSink;
+        AnalyticHelper.EventSink = (n, p) => { sink?.Invoke(n, p); seen.Add((n, p)); };
+        Open();
+        run.Step((int)(rc.Song_Impression_Time * 60f) + 10);
+        List<string> Impressions() => seen.Where(e => e.name == "Tab_impression").Select(e => (string)e.p["Tab_id"]).ToList();
+        Assert.Contains("ALL", Impressions());
+        Assert.Contains("RECOMMENDED", Impressions());
+
+        Tap(TabCell("GENRE"));
+        Assert.Equal("GENRE", (string)Assert.Single(seen, e => e.name == "Tab_click").p["Tab_id"]);
+        Slide();
+        run.Step((int)(rc.Song_Impression_Time * 60f) * 2);
+        Assert.Equal(Impressions().Distinct().Count(), Impressions().Count);
+    }
+
+    [Fact]
     public void Moving_to_an_earlier_tab_slides_the_old_panel_out_right_and_the_new_in_from_the_left()
     {
         Songs(3);
@@ -95,8 +114,6 @@ public sealed class TabbedListsTests : TabbedHomeFixture
     [Fact]
     public void A_tapped_last_tab_ends_flush_with_the_strips_end_and_the_one_before_it_starts_at_the_middle()
     {
-        // A narrow window: titles measured in its pixels make wide tabs, so the strip scrolls far.
-        run.Source.WindowSize = new Vector2(270, 480);
         Open();
         var list = strip.scrollerTab;
         OpenTab("MY_SONGS");
@@ -233,6 +250,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.Same(mine, PublishSong.instance.song);
     }
 
+    [Theory]
+    [InlineData("RECOMMENDED")]
+    [InlineData("MY_SONGS")]
+    public void Removing_an_imported_song_takes_it_off_the_open_tab(string tab)
+    {
+        AddSong("c.mp3");
+        var mine = new Song("mine.mp3", "Mine", 120f, 0f, 0, "OPEN", 0) { savedType = SONGTYPE.OPEN, storage = SONG_STORAGE.LOCAL };
+        catalogue.localSongList["mine.mp3"] = mine;
+        CoreData.GetPlayerData().AddRecentSong(mine);
+        Open();
+        OpenTab(tab);
+        var panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.Contains(panel, s => s is Song song && song.path == "mine.mp3");
+
+        var details = new GameObject("SongDetails").AddComponent<SongDetails>();
+        details.SetSong(mine);
+        details.Remove();
+        run.Step(2);
+
+        panel = tab == "MY_SONGS" ? holder.tabMySongsScript.data.Cast<ISong>() : holder.tabRecommendedScript.data;
+        Assert.DoesNotContain(panel, s => s is Song song && song.path == "mine.mp3");
+    }
+
     [Fact]
     public void Previewing_a_second_song_stops_the_first_cells_disc()
     {
@@ -254,6 +294,21 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.Equal("b.mp3", SongItemUI2.currentPlayId);
         second.ShowDetails_Click();
         Assert.Equal("", SongItemUI2.currentPlayId);
+    }
+
+    [Fact]
+    public void The_vip_tab_lists_only_the_songs_tagged_vip()
+    {
+        AddSong("plain.mp3", "POP");
+        AddSong("v.mp3", "VIP", SONGTYPE.VIP);
+        AddSong("locked.mp3", null, SONGTYPE.LOCK, 50);
+        AddSong("w.mp3", "EDM;VIP", SONGTYPE.VIP);
+        Open();
+        OpenTab("VIP");
+        Assert.Equal(new[] { "v.mp3", "w.mp3" }, holder.tabVipScript.data.Select(s => s.path));
+        var list = holder.tabVipScript.scrollerAll;
+        Assert.Equal(2, list.NumberOfCells);
+        Assert.Equal("v.mp3", Cell(list, 0).song.path);
     }
 
     [Fact]
@@ -426,15 +481,29 @@ public sealed class TabbedListsTests : TabbedHomeFixture
         Assert.True(home.searchScript.objSuggest.ActiveSelf);
     }
 
-    [Fact]
-    public void A_wider_window_lays_the_strip_out_again_for_its_pixels()
+    [Theory]
+    [InlineData(540)]
+    [InlineData(720)]
+    [InlineData(1080)]
+    [InlineData(1440)]
+    public void Every_tab_title_fits_its_tab_at_any_window_width(int width)
     {
+        run.Source.WindowSize = new Vector2(width, width * 16 / 9);
         Open();
-        float before = strip.scrollerTab.ContentSize;
-        run.Source.WindowSize = new Vector2(1080, 1920);
-        run.Step(3);
-        Assert.NotEqual(before, strip.scrollerTab.ContentSize);
-        Assert.Equal(960f, strip.swipeHeight);
+        var list = strip.scrollerTab;
+        float previousEnd = float.NegativeInfinity;
+        for (int i = 0; i < strip.data.Count; i++)
+        {
+            list.JumpToDataIndex(i, 0.5f, 0.5f);
+            var cell = (TabCellView)list.GetCellAtDataIndex(i);
+            var box = cell.rectTransform;
+            Assert.True(box.anchoredPosition.X >= previousEnd, strip.data[i].name + " starts inside the tab before it");
+            previousEnd = box.anchoredPosition.X + box.rect.width;
+            if (!cell.nameTab.gameObject.ActiveSelf) continue;
+            Assert.True(cell.nameTab.preferredWidth <= cell.nameTab.rectTransform.rect.width,
+                $"{cell.nameTab.text} needs {cell.nameTab.preferredWidth} of its tab's {cell.nameTab.rectTransform.rect.width} at {width} px");
+        }
+        Assert.Equal(width * 8 / 9f, strip.swipeHeight);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using Cadence.Engine.Storage;
+using Cadence.Engine.Web;
 using Cadence.Game;
 using Xunit;
 
@@ -235,5 +236,87 @@ public sealed class QLMSDKTests : SdkFixture
         Assert.False(PlayerPrefs.HasKey(EventData.STATUS_CACHE_EVENT));
         // The key is an identifier in an address: no log line carries it.
         Assert.DoesNotContain(log, l => l.Contains(Key, StringComparison.Ordinal));
+    }
+    /// <summary>Every song-event forwarder of the SDK and the event it records.</summary>
+    private static readonly Dictionary<string, Action<QLMSDK>> Forwarders = new()
+    {
+        ["song_request"] = s => s.SendEventSongRequest("Q1"),
+        ["song_start"] = s => s.SendEventSongStart("Q1", 1, "free"),
+        ["song_end"] = s => s.SendEventSongEnd("Q1", 1, "free"),
+        ["song_result"] = s => s.SendEventSongResult("Q1", 1, "free", 30),
+        ["song_fail"] = s => s.SendEventSongFail("Q1", 1, "free"),
+        ["get_config_fail"] = s => s.SendEventConfigFail("why"),
+        ["get_mp3_start"] = s => s.SendEventGetMp3Start("Q1"),
+        ["get_midi_start"] = s => s.SendEventGetMidiStart("Q1"),
+        ["start_download_mp3_link"] = s => s.SendEventStartDownloadMp3Link("Q1", "http://a/q1.mp3"),
+        ["start_download_midi_link"] = s => s.SendEventStartDownloadMidiLink("Q1", "http://a/q1.bin"),
+        ["download_content_mp3_start"] = s => s.SendEventDownloadContentMp3Start("Q1"),
+        ["download_content_midi_start"] = s => s.SendEventDownloadContentMidiStart("Q1"),
+        ["get_mp3_success"] = s => s.SendEventGetMp3Success("Q1", 120, 1),
+        ["get_midi_success"] = s => s.SendEventGetMidiSuccess("Q1", 120, 1),
+        ["download_content_mp3_finish"] = s => s.SendEventDownloadContentMp3Finish("Q1", 120, 1),
+        ["download_content_midi_finish"] = s => s.SendEventDownloadContentMidiFinish("Q1", 120, 1),
+        ["get_mp3_fail"] = s => s.SendEventGetMp3Fail("Q1", "why"),
+        ["get_midi_fail"] = s => s.SendEventGetMidiFail("Q1", "why"),
+    };
+
+    public static TheoryData<string, bool> ForwarderRows()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (var name in Forwarders.Keys) { rows.Add(name, true); rows.Add(name, false); }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ForwarderRows))]
+    public void Each_forwarder_records_exactly_one_event_of_its_kind_with_a_key_and_none_without(string eventName, bool keyed)
+    {
+        var sdk = Sdk();
+        if (keyed)
+        {
+            Initialize(sdk);
+            Settle();
+        }
+        sdk.interstitialProviders.DISABLE_EVENT = false;
+        // Offline, so every record lands in the queue where it can be read back.
+        NetworkReachability.Probe = () => false;
+        QLMSDK.OpenQueue();
+        while (QLMSDK.requestRepo.Count > 0) QLMSDK.requestRepo.Dequeue();
+
+        Forwarders[eventName](sdk);
+
+        var names = QLMSDK.requestRepo.TEntities.Select(r => JsonDocumentName(r.Json)).ToList();
+        Assert.Equal(keyed ? new[] { eventName } : Array.Empty<string>(), names);
+    }
+
+    [Fact]
+    public void A_download_queues_its_start_link_and_success_records_and_a_kept_copy_only_the_fetch_and_its_success()
+    {
+        // The event service refuses every post, so each record ends in the queue.
+        Serve(path => path == "/QLR/content/Songs/q1.mp3" ? "tune"u8.ToArray() : null);
+        var sdk = Sdk();
+        Initialize(sdk);
+        StepUntil(() => successes.Count > 0);
+        sdk.interstitialProviders.DISABLE_EVENT = false;
+        QLMSDK.OpenQueue();
+        while (QLMSDK.requestRepo.Count > 0) QLMSDK.requestRepo.Dequeue();
+        List<string> Queued() => QLMSDK.requestRepo.TEntities.Select(r => JsonDocumentName(r.Json)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+
+        FetchMp3(sdk, "Q1");
+        StepUntil(() => files.Count > 0 && QLMSDK.requestRepo.Count >= 5);
+        Settle();
+        Assert.Equal(new[] { "download_content_mp3_finish", "download_content_mp3_start", "get_mp3_start", "get_mp3_success", "start_download_mp3_link" }, Queued());
+
+        while (QLMSDK.requestRepo.Count > 0) QLMSDK.requestRepo.Dequeue();
+        FetchMp3(sdk, "Q1");
+        StepUntil(() => files.Count > 1 && QLMSDK.requestRepo.Count >= 2);
+        Settle();
+        Assert.Equal(new[] { "get_mp3_start", "get_mp3_success" }, Queued());
+    }
+
+    private static string JsonDocumentName(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("event_name").GetString();
     }
 }

@@ -20,6 +20,9 @@ public class RecyclingListViewTests
     {
         public List<float> Sizes = new();
         public int Built;
+        /// <summary>What the rows say: a sort or a filter changes it while the row count stays.</summary>
+        public string Content = "Row ";
+        public int Asked;
         public readonly Prefab Template;
 
         public Owner()
@@ -39,8 +42,9 @@ public class RecyclingListViewTests
 
         public ListCell GetCell(RecyclingListView list, int dataIndex, int cellIndex)
         {
+            Asked++;
             var cell = (LabelCell)list.GetCell(Template);
-            cell.label.text = "Row " + dataIndex;
+            cell.label.text = Content + dataIndex;
             return cell;
         }
     }
@@ -222,6 +226,100 @@ public class RecyclingListViewTests
         list.ReloadData(1f);
         Assert.Equal(10000f - 600f, list.ScrollPosition, 1);
         Assert.Equal(Enumerable.Range(94, 6), Shown(list));
+    }
+
+    [Fact]
+    public void A_reload_with_the_same_rows_in_view_asks_for_every_row_again()
+    {
+        var (_, _, list, owner) = Make(100);
+        owner.Content = "Sorted ";
+        owner.Asked = 0;
+        list.ReloadData();
+        Assert.Equal(6, owner.Asked);
+        Assert.All(list.ActiveCells, c => Assert.Equal("Sorted " + c.dataIndex, ((LabelCell)c).label.text));
+    }
+
+    [Fact]
+    public void Cells_put_back_after_a_reload_to_fewer_rows_are_hidden()
+    {
+        var (kit, _, list, owner) = Make(100);
+        owner.Sizes.RemoveRange(2, 98);
+        list.ReloadData();
+        kit.Run.Step();
+        var content = list.scrollRect.content;
+        var visible = Enumerable.Range(0, content.childCount).Select(content.GetChild)
+            .Where(t => t.gameObject.ActiveSelf).Select(t => t.GetComponent<ListCell>()).ToList();
+        Assert.Equal(new[] { 0, 1 }, visible.Select(c => c.dataIndex).OrderBy(i => i));
+    }
+
+    [Theory]
+    // an immediate jump calls back once, whether or not the list moves
+    [InlineData(40, 0f)]
+    [InlineData(0, 0f)]
+    // so does a glide to where the list already stands
+    [InlineData(0, 0.5f)]
+    public void A_jump_that_ends_at_once_calls_back_exactly_once(int row, float glide)
+    {
+        var (kit, _, list, _) = Make(100);
+        int done = 0;
+        list.JumpToDataIndex(row, 0f, 0f, glide > 0 ? ListTween.Linear : ListTween.Immediate, glide, () => done++);
+        Assert.Equal(1, done);
+        kit.Run.Step(60);
+        Assert.Equal(1, done);
+        Assert.Equal(row * 100f, list.ScrollPosition, 2);
+    }
+
+    [Fact]
+    public void A_jump_during_a_glide_ends_the_earlier_glide_with_its_callback_and_runs_its_own()
+    {
+        var (kit, _, list, _) = Make(100);
+        var calls = new List<string>();
+        list.JumpToDataIndex(50, 0f, 0f, ListTween.Linear, 1f, () => calls.Add("first"));
+        kit.Run.Step(10);
+        list.JumpToDataIndex(20, 0f, 0f, ListTween.Linear, 0.3f, () => calls.Add("second"));
+        Assert.Equal(new[] { "first" }, calls);
+        kit.Run.Step(60);
+        Assert.Equal(new[] { "first", "second" }, calls);
+        Assert.Equal(2000f, list.ScrollPosition, 2);
+    }
+
+    [Fact]
+    public void Setting_the_position_stops_a_fling()
+    {
+        var (kit, canvas, list, _) = Make(1000);
+        kit.Drag(canvas, new Vector2(200, 200), new Vector2(200, 700), steps: 3);
+        Assert.NotEqual(Vector2.Zero, list.scrollRect.velocity);
+        list.ScrollPosition = 1234f;
+        kit.Run.Step(30);
+        Assert.Equal(1234f, list.ScrollPosition, 2);
+    }
+
+    [Fact]
+    public void A_reload_stops_a_glide_that_was_running()
+    {
+        var (kit, _, list, _) = Make(100);
+        list.JumpToDataIndex(80, 0f, 0f, ListTween.Linear, 1f);
+        kit.Run.Step(5);
+        list.ReloadData();
+        Assert.False(list.IsTweening);
+        kit.Run.Step(90);
+        Assert.Equal(0f, list.ScrollPosition, 2);
+        Assert.Equal(Enumerable.Range(0, 6), Shown(list));
+    }
+
+    [Fact]
+    public void The_cells_stay_in_row_order_when_scrolling_back_up()
+    {
+        var (kit, _, list, _) = Make(1000);
+        list.ScrollPosition = 5000f;
+        kit.Run.Step();
+        foreach (float at in new[] { 4950f, 4720f, 4400f, 3990f })
+        {
+            list.ScrollPosition = at;
+            kit.Run.Step();
+            var shown = Shown(list);
+            Assert.Equal(Enumerable.Range((int)(at / 100f), shown.Length), shown);
+        }
     }
 
     [Fact]

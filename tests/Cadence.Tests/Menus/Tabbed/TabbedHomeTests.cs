@@ -18,6 +18,25 @@ public sealed class TabbedHomeTests : TabbedHomeFixture
         Assert.Equal(scene, scenes.calls.Single().scene);
     }
 
+    [Theory]
+    [InlineData("2.0", true)]
+    [InlineData("1.0", false)]
+    public void The_tabbed_home_opens_the_update_popup_when_a_newer_version_is_announced(string latest, bool opens)
+    {
+        RegisterPopup<PopupUI>("ForceUpdate");
+        rc.ForceUpdate = 1;
+        rc.LatestVersion = latest;
+        string before = HomeManager.AppVersion;
+        HomeManager.AppVersion = "1.0";
+        try
+        {
+            OpenTabbedHome();
+            Assert.Equal(opens, config.isShowedForceUpdate);
+            Assert.Equal(opens, GameObject.Find("ForceUpdate").IsAlive());
+        }
+        finally { HomeManager.AppVersion = before; }
+    }
+
     [Fact]
     public void The_scene_opens_on_the_home_panel_with_every_other_panel_hidden()
     {
@@ -134,6 +153,33 @@ public sealed class TabbedHomeTests : TabbedHomeFixture
         Assert.Equal(MenuFloatButtonScript.Type.Search, button.type);
         Assert.True(Shown(home.mainHomeScript));
         Assert.False(Shown(home.searchScript));
+    }
+
+    [Theory]
+    [InlineData("float")]
+    [InlineData("escape")]
+    [InlineData("home")]
+    public void Leaving_the_search_by_any_way_gives_the_floating_button_back_its_search_icon(string way)
+    {
+        rc.isEnableBottomMenu = false;
+        OpenTabbedHome();
+        var button = home.menuFloatButtonScript;
+        Assert.Same(button.sprSearch, button.imgButton.sprite);
+        button.ClickButton();
+        Slide();
+        Assert.Same(button.sprHome, button.imgButton.sprite);
+
+        if (way == "float") button.ClickButton();
+        else if (way == "escape") run.PressKey(Key.Escape);
+        else home.BtnHomeOnClick();
+        Slide();
+
+        Assert.False(Shown(home.searchScript));
+        Assert.Equal(MenuFloatButtonScript.Type.Search, button.type);
+        Assert.Same(button.sprSearch, button.imgButton.sprite);
+        button.ClickButton();
+        Slide();
+        Assert.True(Shown(home.searchScript), "the search icon's tap opens the search");
     }
 
     /// <summary>The window pixel (y down) of a UI object's centre.</summary>

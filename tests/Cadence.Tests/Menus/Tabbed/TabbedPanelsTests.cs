@@ -150,7 +150,7 @@ public sealed class TabbedPanelsTests : TabbedHomeFixture
     {
         OpenTabbedHome();
         OpenPanels("settings");
-        ui.settingListUI2.ShowLanguageSelection();
+        ui.settingListUI2.rows.ShowLanguageSelection();
         Settle();
         Assert.Equal(BackKeyAction.ClosePopup, BackKeyRouter.Route());
         Settle();

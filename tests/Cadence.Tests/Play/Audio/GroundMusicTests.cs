@@ -53,14 +53,20 @@ public class GroundMusicTests : IDisposable
         return song;
     }
 
+    /// <summary>The menu music of a local song, loaded into the music player.</summary>
+    private SuperpoweredSDK StartMenuSong()
+    {
+        var player = Player();
+        fx.Music.PlayMusic(LocalSong().path);
+        StepUntil(() => !fx.Music.isLoading && player.isReady);
+        return player;
+    }
+
     [Fact]
     public void MenuMusic_PlaysTheSongInALoopAtLowVolume_AndResumesWhereItStopped()
     {
-        var player = Player();
-        var song = LocalSong();
+        var player = StartMenuSong();
         var music = fx.Music;
-        music.PlayMusic(song.path);
-        StepUntil(() => !music.isLoading && player.isReady);
         StepSeconds(1f);
         Assert.True(player.IsPlaying());
         Assert.Equal(GroundMusic.MenuVolume, player.GetVolume(), 2);
@@ -78,6 +84,109 @@ public class GroundMusicTests : IDisposable
         fx.Run.Step();
         Assert.True(player.IsPlaying());
         Assert.InRange(player.GetPosition(), stoppedAt - 0.05f, stoppedAt + 0.1f);
+        StepSeconds(1f);
+        Assert.Equal(GroundMusic.MenuVolume, player.GetVolume(), 2);
+    }
+
+    [Fact]
+    public void TheMusicSwitchOfTheSettings_StopsTheMenuMusic_AndResumesItWhereItWas()
+    {
+        var player = StartMenuSong();
+        var music = fx.Music;
+        StepSeconds(2f);
+        var settings = new GameObject("Settings").AddComponent<SettingList>();
+
+        settings.MusicToggle();
+        Assert.False(fx.Config.musicIsOn);
+        StepSeconds(0.5f);
+        Assert.False(player.IsPlaying());
+        float stoppedAt = GroundMusic.time;
+        StepSeconds(1f);
+        Assert.False(player.IsPlaying());
+
+        settings.MusicToggle();
+        Assert.True(fx.Config.musicIsOn);
+        StepSeconds(1f);
+        Assert.True(player.IsPlaying());
+        Assert.Equal(GroundMusic.MenuVolume, player.GetVolume(), 2);
+        Assert.InRange(player.GetPosition(), stoppedAt + 0.9f, stoppedAt + 1.2f);
+    }
+
+    [Fact]
+    public void ASecondRowsPreview_LetsTheFirstFadeOutForASecond_ThenStarts()
+    {
+        string twentySeconds = Path.Combine(Assets, "mirror", "Songs", "Preview", "cadence_night_drive.mp3");
+        var first = new Song(twentySeconds, "first", 110, 0, 0, "OPEN", 0);
+        var second = new Song(Path.Combine(Assets, "songs", "cadence_paper_skyline.mp3"), "second", 110, 0, 0, "OPEN", 0);
+        fx.SetLocal(first, second);
+        var music = fx.Music;
+        music.PlayMusicOnline(first.path);
+        StepUntil(() => music.audioSource.isPlaying);
+        StepSeconds(1.5f);
+        Assert.Equal(1f, music.audioSource.volume, 3);
+
+        music.PlayMusicOnline(second.path);
+        // Frames paced in wall time: the second file opens off the main thread, well before the fade ends.
+        for (int i = 0; i < 30; i++)
+        {
+            fx.Run.Step();
+            Thread.Sleep(40);
+            if (music.waitingStop) Assert.InRange(music.audioSource.clipLength, 19.5f, 20.5f);
+        }
+        Assert.True(music.waitingStop);
+        Assert.True(music.audioSource.isPlaying, "the first preview is still heard while it fades");
+        Assert.InRange(music.audioSource.clipLength, 19.5f, 20.5f);
+        Assert.InRange(music.audioSource.volume, 0.3f, 0.7f);
+
+        StepUntil(() => music.audioSource.clipLength > 25f && music.audioSource.isPlaying);
+        Assert.False(music.waitingStop);
+        Assert.InRange(music.audioSource.time, 0f, 0.3f);
+    }
+
+    [Fact]
+    public void ABuiltInSongsPreview_PlaysItsBundledAudio()
+    {
+        // no mirror has a preview of a song that ships with the game
+        SongFiles.songPaths = new List<string>();
+        var song = BrowserFixture.Song("cadence_pocket_rocket.mp3");
+        fx.SetCatalogue(song);
+        fx.Music.PlayMusicOnline(song.path);
+        StepUntil(() => fx.Music.audioSource.isPlaying);
+        Assert.True(fx.Music.audioSource.clipLength > 25f);
+        StepSeconds(1.5f);
+        Assert.Equal(1f, fx.Music.audioSource.volume, 3);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ACatalogueSongsPreview_ThatRunsOutOfMirrors_ClearsTheRowsLoadingMark(int mirrors)
+    {
+        using var server = new TestHttpServer(c =>
+        {
+            c.Response.StatusCode = 404;
+            c.Response.Close();
+        });
+        SongFiles.songPaths = Enumerable.Range(1, mirrors).Select(i => server.BaseUrl.TrimEnd('/') + "/m" + i + "/Songs/MIDI/").ToList();
+        fx.SetCatalogue(BrowserFixture.Song("gone.mp3"));
+        fx.BuildList();
+        var row = fx.Row("gone.mp3");
+        var gaveUp = new List<string>();
+        void Watch(LogEntry e) { if (e.Message.Contains("no preview of", StringComparison.Ordinal)) lock (gaveUp) gaveUp.Add(e.Message); }
+        Log.Written += Watch;
+        try
+        {
+            SongItem.currentPlayId = "gone.mp3";
+            fx.Music.PlayMusicOnline("gone.mp3");
+            StepUntil(() => { lock (gaveUp) return gaveUp.Count > 0; });
+            fx.Run.Step();
+            Assert.False(row.diskLoadingIcon.ActiveSelf);
+        }
+        finally
+        {
+            Log.Written -= Watch;
+            SongItem.currentPlayId = null;
+        }
     }
 
     [Fact]

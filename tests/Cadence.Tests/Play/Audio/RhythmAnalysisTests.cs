@@ -130,6 +130,27 @@ public class RhythmAnalysisTests : IDisposable
         Assert.InRange(answer[1] - ClickStart, -0.01f, 0.03f);
     }
 
+    [Theory]
+    [InlineData("Rock%41 Anthem.mp3")]
+    [InlineData("100%25 pure #1.mp3")]
+    public void BeatAnalysis_TakesTheFileNameAsItIs_EvenWithWhatLooksLikeAnEscape(string name)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cadence-beat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, name);
+            File.Copy(Fixture(Clicks), path);
+            var controller = new GameObject("NoteLocalController").AddComponent<NoteLocalController>();
+            float[] answer = null; var errors = new List<string>();
+            controller.StartCoroutine(controller.GetBPMData("file://" + path, null, a => answer = a, errors.Add));
+            scope.StepUntil(() => answer != null || errors.Count > 0);
+            Assert.Empty(errors);
+            Assert.InRange(answer[0], 119.5f, 120.5f);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void ASecondOnsetAnalysis_StopsTheFirst_OnlyTheSecondAnswers()
     {
@@ -149,6 +170,35 @@ public class RhythmAnalysisTests : IDisposable
     {
         var e = Assert.Throws<AudioDecodeException>(() => Mp3Decoder.DecodeMono(Fixture(file), out _));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Decoder_OnSeveralThreads_GivesTheSerialDecodesSamples(bool damaged)
+    {
+        string song = Path.Combine(AudioScope.AssetsFolder, "songs", "cadence_paper_skyline.mp3");
+        if (damaged)
+        {
+            // garbage over a stretch in the middle: the frames no longer chain there
+            byte[] bytes = File.ReadAllBytes(song);
+            for (int i = bytes.Length / 2; i < bytes.Length / 2 + 3000; i++) bytes[i] = (byte)(i * 37);
+            song = Path.Combine(Path.GetTempPath(), "cadence-damaged-" + Guid.NewGuid().ToString("N") + ".mp3");
+            File.WriteAllBytes(song, bytes);
+        }
+        try
+        {
+            float[] serial = Mp3Decoder.DecodeMono(song, out int rate, workers: 1);
+            float[] split = Mp3Decoder.DecodeMono(song, out int splitRate, workers: 4);
+            Assert.Equal(rate, splitRate);
+            Assert.Equal(serial.Length, split.Length);
+            int firstDifference = Enumerable.Range(0, serial.Length).FirstOrDefault(i => serial[i] != split[i], -1);
+            Assert.Equal(-1, firstDifference);
+        }
+        finally
+        {
+            if (damaged) File.Delete(song);
+        }
     }
 
     private sealed class FloatClose : IEqualityComparer<float>

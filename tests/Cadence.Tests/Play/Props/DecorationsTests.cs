@@ -49,13 +49,13 @@ public class DecorationsTests
     }
 
     [Fact]
-    public void AnIndexPastTheArraysHidesTheSetsAndKeepsTheSkin()
+    public void AnIndexPastTheArraysShowsTheLastSetAndSkin()
     {
         PropFixture.World();
         var d = Make(out var sets);
         d.OnBgChange(0, 1, 0f);
         d.OnBgChange(1, 7, 0f);
-        Assert.All(sets, s => Assert.False(s.ActiveSelf));
-        Assert.All(d.bands, b => Assert.Equal("bg1", b.skinName));
+        for (int i = 0; i < sets.Length; i++) Assert.Equal(i == 2, sets[i].ActiveSelf);
+        Assert.All(d.bands, b => Assert.Equal("bg2", b.skinName));
     }
 }

@@ -92,6 +92,27 @@ public class PosterAndWaveTests
         Assert.True(poster.posterZoomEffect.isPlaying);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void A_background_change_cancels_the_beats_still_waiting(float duration)
+    {
+        var fx = new SceneryFixture();
+        var poster = Poster(fx);
+        PlayTestKit.TapCentre(fx.Run);
+        fx.Run.Step();
+        poster.StartEffect(Landed(0.5f));
+        fx.Seconds(0.2f);
+        poster.OnBgChange(0, 1, duration);
+        fx.Seconds(duration + 0.3f);
+        Assert.True(poster.posterZoomEffect.gameObject.ActiveSelf);
+        Assert.False(poster.posterZoomEffect.isPlaying);
+
+        poster.StartEffect(Landed(0.5f));
+        fx.Seconds(0.5f);
+        Assert.True(poster.posterZoomEffect.isPlaying, "a landing after the change has its beat");
+    }
+
     [Fact]
     public void A_wave_starts_just_before_the_next_landing_and_its_three_bars_peak_by_the_hops_length()
     {

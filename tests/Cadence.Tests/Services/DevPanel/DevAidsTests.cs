@@ -85,11 +85,15 @@ public sealed class DevAidsTests : DevPanelFixture
         Step();
         Assert.True(sw.logViewer.gameObject.ActiveSelf);
 
-        int pressed = 0;
+        int pressed = 0, ownPressed = 0;
         var button = MenuStyle.Button(canvas.transform, "Game", "Go", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 100), Color.white, () => pressed++);
         var other = UiFactory.Canvas("AlreadyDeaf", 5);
         var deaf = other.gameObject.AddComponent<CanvasGroup>();
         deaf.blocksRaycasts = false;
+        // A screen with an input switch of its own, on at the time.
+        var screen = UiFactory.Canvas("OwnSwitch", 6);
+        var own = screen.gameObject.AddComponent<CanvasGroup>();
+        var ownButton = MenuStyle.Button(screen.transform, "Own", "Own", new System.Numerics.Vector2(0, 300), new System.Numerics.Vector2(200, 100), Color.white, () => ownPressed++);
         Step();
 
         Log.Info("a line for the viewer");
@@ -99,12 +103,19 @@ public sealed class DevAidsTests : DevPanelFixture
         Tap(button);
         Assert.Equal(0, pressed);
 
+        Tap(ownButton);
+        Assert.Equal(0, ownPressed);
+
         sw.logViewer.Close();
         Step();
         Tap(button);
         Assert.Equal(1, pressed);
         Assert.False(deaf.blocksRaycasts);
         Assert.Null(canvas.GetComponent<CanvasGroup>());
+        Assert.Same(own, screen.GetComponent<CanvasGroup>());
+        Assert.True(own.blocksRaycasts);
+        Tap(ownButton);
+        Assert.Equal(1, ownPressed);
     }
 
     [Fact]
@@ -129,5 +140,32 @@ public sealed class DevAidsTests : DevPanelFixture
         string shown = LogViewer.Format(new[] { new LogEntry(DateTime.Now, LogLevel.Error, "<color=#000>x</color>") });
         Assert.StartsWith("<color=#FF5C8A>", shown);
         Assert.DoesNotContain("<color=#000>", shown);
+    }
+
+    [Fact]
+    public void The_LOG_button_covers_none_of_the_open_panels_buttons()
+    {
+        cfg.isEnableLogViewer = true;
+        var sw = LogViewerSwitch.Create();
+        Cadence.Engine.Storage.PlayerPrefs.SetInt("IsAdmin", 1);
+        var panel = OpenPanel();
+        var log = CanvasRect(sw.logViewer.openButton.GetComponent<Button>());
+        var buttons = panel.GetComponentsInChildren<Button>().Where(b => b.gameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(buttons, b => b.name == "ExportBoards");
+        foreach (var b in buttons)
+        {
+            var r = CanvasRect(b);
+            bool overlaps = r.xMin < log.xMax && log.xMin < r.xMax && r.yMin < log.yMax && log.yMin < r.yMax;
+            Assert.False(overlaps, b.name + " lies under the LOG button");
+        }
+    }
+
+    private static Rect CanvasRect(Component c)
+    {
+        var rt = (RectTransform)c.transform;
+        var r = rt.rect;
+        var a = UiGeometry.ToCanvas(rt, new System.Numerics.Vector2(r.xMin, r.yMin));
+        var b = UiGeometry.ToCanvas(rt, new System.Numerics.Vector2(r.xMax, r.yMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
     }
 }

@@ -70,6 +70,23 @@ public sealed class DevInfoTests : DevPanelFixture
         Assert.False(Logged("not-it"));
     }
 
+    [Fact]
+    public void Auto_play_from_the_command_line_shows_on_the_panel_but_is_stored_only_when_the_player_flips_it()
+    {
+        PlayerPrefs.SetInt("IsAdmin", 1);
+        cfg.isAutoPlay = cfg.isAutoPlayForRun = true; // as the loading step sets an --autoplay run
+        var panel = OpenPanel();
+        Assert.True(panel.IsOn("AutoPlay"));
+        panel.RefreshDisplay();
+        Assert.False(PlayerPrefs.HasKey("isAutoPlay"));
+
+        Tap(ButtonAt(panel, "Window/Menu/AutoPlay/Disable"));
+        Assert.False(cfg.isAutoPlay);
+        Assert.Equal(0, PlayerPrefs.GetInt("isAutoPlay", 1));
+        Tap(ButtonAt(panel, "Window/Menu/AutoPlay/Enable"));
+        Assert.Equal(1, PlayerPrefs.GetInt("isAutoPlay", 0));
+    }
+
     [Theory]
     [InlineData("abc", "abc", true)]
     [InlineData("abc", "abd", false)]

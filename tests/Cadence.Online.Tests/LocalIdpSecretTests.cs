@@ -1,0 +1,160 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Cadence.Online.Tests;
+
+/// <summary>The local provider asks for an account's secret, as a sign-in screen does, and bounds the guessing of it.</summary>
+public sealed class LocalIdpSecretTests : IAsyncLifetime
+{
+    readonly ManualClock _clock = new();
+    TestServer _t;
+    public async Task InitializeAsync() => _t = await TestServer.Start(clock: _clock);
+    public async Task DisposeAsync() => await _t.DisposeAsync();
+
+    static HttpClient From(string localAddress) => RateLimitTests.From(localAddress);
+
+    async Task<(HttpStatusCode Status, JsonNode Body)> Credential(object body, HttpClient client = null)
+    {
+        var resp = await (client ?? _t.Http).PostAsync(_t.Url("/local-idp/v1/token"), new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json"));
+        var text = await resp.Content.ReadAsStringAsync();
+        return (resp.StatusCode, text.Length > 0 ? JsonNode.Parse(text) : null);
+    }
+
+    async Task<JsonNode> SignInWith(string provider, string credential)
+    {
+        var field = provider == "google.com" ? "id_token" : "access_token";
+        return await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody = $"{field}={Uri.EscapeDataString(credential)}&providerId={provider}", returnSecureToken = true });
+    }
+
+    [Theory]
+    [InlineData("facebook.com")]
+    [InlineData("google.com")]
+    public async Task NoOneSignsInAsAnotherPlayerWithoutHisSecret(string provider)
+    {
+        var victim = await _t.ProviderSignIn(provider, "Vic");
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put($"/Users/{victim.Uid}/gameData", "\"{\\\"diamonds\\\":500}\"", victim.IdToken)).Status);
+
+        // The listing names the account but gives nothing private.
+        var listed = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray().Single();
+        Assert.Null(listed["email"]);
+        Assert.DoesNotContain("vic@example.test", listed.ToJsonString());
+
+        using var attackerClient = From("127.0.0.2");
+        foreach (var attempt in new object[] { new { id = victim.ProviderId }, new { id = victim.ProviderId, secret = "password" }, new { id = victim.ProviderId, secret = "" },
+                     new { id = victim.ProviderId, refreshToken = "made-up" } })
+        {
+            var (status, body) = await Credential(attempt, attackerClient);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Null(body["accessToken"] ?? body["idToken"]);
+        }
+        // An attacker's own sign-in renews only his own accounts' credentials.
+        var attacker = await _t.Auth("accounts:signUp", new { returnSecureToken = true });
+        Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = victim.ProviderId, refreshToken = (string)attacker["refreshToken"] }, attackerClient)).Status);
+
+        JsonAssert.Same("\"{\\\"diamonds\\\":500}\"", (await _t.Get($"/Users/{victim.Uid}/gameData", victim.IdToken)).Body);
+        var (ok, cred) = await Credential(new { id = victim.ProviderId, secret = TestServer.Secret });
+        Assert.Equal(HttpStatusCode.OK, ok);
+        Assert.Equal(victim.Uid, (string)(await SignInWith(provider, (string)(cred["accessToken"] ?? cred["idToken"])))["localId"]);
+    }
+
+    [Fact]
+    public async Task WrongSecretsLockTheAccountAndTheCallerForAWhileButNotAKeptSignIn()
+    {
+        var ann = await _t.ProviderSignIn("facebook.com", "Ann");
+        var refresh = (string)(await _t.Auth("accounts:signInWithIdp", new
+        {
+            requestUri = "http://localhost", returnSecureToken = true,
+            postBody = "access_token=" + Uri.EscapeDataString((string)(await Credential(new { id = ann.ProviderId, secret = TestServer.Secret })).Body["accessToken"]) + "&providerId=facebook.com",
+        }))["refreshToken"];
+        var bob = await _t.ProviderSignIn("facebook.com", "Bob");
+        using var other = From("127.0.0.2");
+
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "guess-" + i })).Status);
+        // The account waits, whoever calls and whatever the secret...
+        var locked = await Credential(new { id = ann.ProviderId, secret = TestServer.Secret }, other);
+        Assert.Equal((HttpStatusCode)429, locked.Status);
+        Assert.StartsWith("TOO_MANY_ATTEMPTS_TRY_LATER", (string)locked.Body["error"]["message"]);
+        // ...and so does the guessing caller, for every account.
+        Assert.Equal((HttpStatusCode)429, (await Credential(new { id = bob.ProviderId, secret = TestServer.Secret })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = bob.ProviderId, secret = TestServer.Secret }, other)).Status);
+        // Ann's kept sign-in renews her credential all the same.
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, refreshToken = refresh }, other)).Status);
+
+        _clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret }, other)).Status);
+        // A right secret clears the count: the next wrong one does not lock at once.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "guess-again" }, other)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret }, other)).Status);
+    }
+
+    [Fact]
+    public async Task RepeatedWrongSecretsWaitLongerEachTime()
+    {
+        var ann = await _t.ProviderSignIn("google.com", "Ann");
+        for (int i = 0; i < 5; i++) await Credential(new { id = ann.ProviderId, secret = "guess-" + i });
+        _clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "guess-5" })).Status);
+        _clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal((HttpStatusCode)429, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret })).Status);
+        _clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret })).Status);
+    }
+
+    [Fact]
+    public async Task TheSecretIsStoredOnlyAsASaltedHashOfTheDefaultStrength()
+    {
+        await using var t = await TestServer.Start(configure: o => o.SecretHashIterations = new OnlineServerOptions().SecretHashIterations);
+        const string secret = "correct horse battery";
+        foreach (var name in new[] { "Ann", "Bob" })
+            Assert.Equal(HttpStatusCode.Created, (await t.Send(HttpMethod.Post, t.Url("/local-idp/v1/accounts"), JsonSerializer.Serialize(new { provider = "google.com", displayName = name, secret }))).Status);
+        await t.Server.StopAsync();
+        var hashes = new List<string>();
+        using (var conn = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, "accounts.db")};Pooling=false"))
+        {
+            conn.Open();
+            using var c = conn.CreateCommand();
+            c.CommandText = "SELECT secret_hash FROM idp_accounts";
+            using var r = c.ExecuteReader();
+            while (r.Read()) hashes.Add(r.GetString(0));
+        }
+        Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$600000$", h));
+        Assert.NotEqual(hashes[0], hashes[1]);
+        foreach (var file in Directory.EnumerateFiles(t.DataDir, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(secret, Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+        Assert.DoesNotContain(t.Log, l => l.Contains(secret));
+    }
+
+    [Fact]
+    public async Task AnAccountFromBeforeSecretsChoosesOneAtItsNextSignInAndKeepsItsData()
+    {
+        var ann = await _t.ProviderSignIn("facebook.com", "Ann");
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put($"/Users/{ann.Uid}/gameData", "\"kept\"", ann.IdToken)).Status);
+        await _t.Server.StopAsync();
+        // The accounts file as an older server left it: no secrets at all.
+        using (var conn = new SqliteConnection($"Data Source={Path.Combine(_t.DataDir, "accounts.db")};Pooling=false"))
+        {
+            conn.Open();
+            using var c = conn.CreateCommand();
+            c.CommandText = "ALTER TABLE idp_accounts DROP COLUMN secret_hash";
+            c.ExecuteNonQuery();
+        }
+        await _t.Restart();
+
+        var listed = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray().Single();
+        Assert.False((bool)listed["hasSecret"]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "short" })).Status);
+        var (status, cred) = await Credential(new { id = ann.ProviderId, secret = "my new secret" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        var back = await SignInWith("facebook.com", (string)cred["accessToken"]);
+        Assert.Equal(ann.Uid, (string)back["localId"]);
+        JsonAssert.Same("\"kept\"", (await _t.Get($"/Users/{ann.Uid}/gameData", (string)back["idToken"])).Body);
+
+        // Chosen once: from now on it is the account's secret.
+        Assert.True((bool)JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"][0]["hasSecret"]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "another secret" })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = "my new secret" })).Status);
+    }
+}
