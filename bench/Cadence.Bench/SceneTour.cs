@@ -55,6 +55,8 @@ public sealed class SceneTour
     /// <summary>Frames from the tap on the row to the first frame that shows the play scene (its fade-in then runs).</summary>
     public Stretch TapToPlay;
     public bool Windowed { get; private set; }
+    /// <summary>True when the run was no longer live at the end of the steady-play stretch.</summary>
+    public bool PlayEndedEarly { get; private set; }
 
     private IFrameSource source;
     private PointerScript pointer;
@@ -237,6 +239,8 @@ public sealed class SceneTour
             GameController.controller.GameStart();
             Settle(180);
             Steady.Add(Measure("steady play", SteadyFrames));
+            // Slow frames (software GL on a loaded machine) can end an autoplay run; its figures then are not steady play's.
+            PlayEndedEarly = !GameController.controller.IsAlive() || GameController.controller.game != GameStatus.LIVE;
 
             bool resultShown = false;
             UIController.ui.ScreenShown += s => resultShown |= s == "result";

@@ -37,6 +37,7 @@ public static class TourProbe
         foreach (var (label, tour) in tours)
         {
             Console.WriteLine("== " + label);
+            if (tour.PlayEndedEarly) Console.WriteLine("NOTE: the autoplay run ended during the steady-play stretch (frames too slow?); its play figures include the run's end");
             if (mode is "scenes" or "tour") Scenes(tour);
             if (mode is "alloc" or "tour") Alloc(tour);
             if (mode is "tap" or "tour") Tap(tour);
