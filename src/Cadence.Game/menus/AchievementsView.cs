@@ -65,9 +65,12 @@ public static class AchievementsView
         group.Stretch();
         row.titleText = UiFactory.Label(group, "Title", "", 27f, Color.white, TextAlign.MiddleLeft, MenuStyle.Bold);
         UiFactory.Place(row.titleText.rectTransform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(96f, 16f), new Vector2(isShare ? 226f : 330f, 38f));
+        // One line: a longer title of another language shrinks, then ends in "…", but never loses its second line.
+        row.titleText.horizontalOverflow = HorizontalWrapMode.Overflow;
         row.titleText.resizeTextForBestFit = true;
-        row.titleText.resizeTextMinSize = 18f;
+        row.titleText.resizeTextMinSize = 15f;
         row.titleText.resizeTextMaxSize = 27f;
+        row.titleText.ellipsis = true;
         row.titleText.raycastTarget = false;
         var pill = UiFactory.Image(group, "Reward", new Color(0.05f, 0.04f, 0.12f, 0.6f), null, UiSprites.RoundedRect(20));
         UiFactory.Place(pill.rectTransform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(isShare ? -172f : -20f, 0f), new Vector2(112f, 48f));

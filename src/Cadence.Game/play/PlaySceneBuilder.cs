@@ -337,7 +337,12 @@ public static class PlaySceneBuilder
         ui.settingsButton = settings.gameObject;
         ui.gameui = overlay;
 
-        var name = MenuStyle.Label(root.transform, "SongName", "", 44f, Color.white, new Vector2(0f, -200f), new Vector2(640f, 70f), MenuStyle.Bold);
+        // Between the gear and "i" buttons on the left and the pause button's mirror place on the
+        // right: a long title shrinks and then ends in "…" instead of running under them.
+        var name = MenuStyle.Label(root.transform, "SongName", "", 44f, Color.white, new Vector2(0f, -200f), new Vector2(340f, 70f), MenuStyle.Bold);
+        name.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(name, 26f);
+        name.ellipsis = true;
         name.raycastTarget = false;
         ui.songName = name;
         var details = MenuStyle.Button(root.transform, "SongDetailButton", "i", new Vector2(146f, -200f), new Vector2(64f, 64f), MenuStyle.PanelLight,

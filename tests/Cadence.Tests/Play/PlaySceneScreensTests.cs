@@ -111,4 +111,28 @@ public sealed class PlaySceneScreensTests : IDisposable
         Assert.Equal(GameStatus.LIVE, gc.game);
         Assert.DoesNotContain("result", shown);
     }
+
+    [Theory]
+    [InlineData("Short")]
+    [InlineData("Tidewalk Lights Over The Harbour At Night, Extended Mix")]
+    public void The_song_title_stays_clear_of_the_buttons_beside_it(string title)
+    {
+        ui.songName.text = title;
+        var shown = ui.songName.CurrentLayout();
+        var name = CanvasRect(ui.songName.rectTransform);
+        Assert.True(shown.width <= ui.songName.rectTransform.rect.width + 0.5f, "the title runs out of its box");
+        foreach (var b in new[] { ui.settingsButton, ui.songDetailButton, ui.pauseButton })
+        {
+            var r = CanvasRect((RectTransform)b.transform);
+            Assert.False(name.x < r.x + r.width && r.x < name.x + name.width && name.y < r.y + r.height && r.y < name.y + name.height, b.name + " lies under the title");
+        }
+    }
+
+    private static Rect CanvasRect(RectTransform rt)
+    {
+        var r = rt.rect;
+        var a = UiGeometry.ToCanvas(rt, new Vector2(r.xMin, r.yMin));
+        var b = UiGeometry.ToCanvas(rt, new Vector2(r.xMax, r.yMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
 }

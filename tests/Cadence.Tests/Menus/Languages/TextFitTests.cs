@@ -73,8 +73,15 @@ public sealed class TextFitTests : LanguageScreens
                     return "\"" + word + "\" is broken between letters";
         }
         else if (w > r.width + slack) return "wider than its box (" + w.ToString("0") + " > " + r.width.ToString("0") + ")";
-        if (h > r.height + Math.Max(slack, layout.lineHeight * 0.25f))
-            return t.verticalOverflow == VerticalWrapMode.Truncate ? "lines cut off (" + h.ToString("0") + " > " + r.height.ToString("0") + ")" : "taller than its box";
+        if (t.verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            // As the label draws: a line below the box's bottom (after the first) is left out.
+            float top = (align / 3) switch { 0 => r.yMax, 1 => r.yMax - (r.height - h) / 2f, _ => r.yMin + h };
+            for (int i = 1; i < layout.lines.Count; i++)
+                if (top - i * layout.lineHeight - layout.lineHeight < r.yMin - 0.5f)
+                    return "line " + (i + 1) + " of " + layout.lines.Count + " cut off";
+        }
+        else if (h > r.height + Math.Max(slack, layout.lineHeight * 0.25f)) return "taller than its box";
         return null;
     }
 
