@@ -82,6 +82,8 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = bob.ProviderId, secret = TestServer.Secret }, other)).Status);
         // Ann's kept sign-in renews her credential all the same.
         Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, refreshToken = refresh }, other)).Status);
+        // ...which does not lift the lock on her secret.
+        Assert.Equal((HttpStatusCode)429, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret }, other)).Status);
 
         _clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret }, other)).Status);
@@ -101,6 +103,23 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode)429, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret })).Status);
         _clock.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = TestServer.Secret })).Status);
+    }
+
+    [Theory]
+    [InlineData("secret", "a@b.test", HttpStatusCode.Created)]
+    [InlineData("12345", "a@b.test", HttpStatusCode.BadRequest)]
+    [InlineData("123456", "a@b.test", HttpStatusCode.Created)]
+    [InlineData("128", "a@b.test", HttpStatusCode.Created)]
+    [InlineData("129", "a@b.test", HttpStatusCode.BadRequest)]
+    [InlineData("secret", "no-at-sign", HttpStatusCode.BadRequest)]
+    [InlineData("secret", "", HttpStatusCode.Created)]
+    public async Task AnAccountIsMadeOnlyWithASecretAndAnEmailOfTheRightShape(string secret, string email, HttpStatusCode expected)
+    {
+        if (secret is "128" or "129") secret = new string('s', int.Parse(secret));
+        var (status, _, _) = await _t.Send(HttpMethod.Post, _t.Url("/local-idp/v1/accounts"), JsonSerializer.Serialize(new { provider = "google.com", displayName = "Ann", email, secret }));
+        Assert.Equal(expected, status);
+        var listed = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray();
+        Assert.Equal(expected == HttpStatusCode.Created ? 1 : 0, listed.Count);
     }
 
     [Fact]

@@ -146,6 +146,13 @@ public sealed class RuleExpressionTests
     }
 
     [Fact]
+    public void AStoredHashWithoutSaltMatchesNothingEvenForItsOwnSecret()
+    {
+        var unsalted = Convert.ToBase64String(System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("open sesame", Array.Empty<byte>(), 1000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32));
+        Assert.False(LocalSecrets.Matches("open sesame", "pbkdf2-sha256$1000$$" + unsalted));
+    }
+
+    [Fact]
     public void AHashMatchesItsSecretOnly()
     {
         var stored = LocalSecrets.Hash("open sesame", 1000);
