@@ -277,8 +277,9 @@ public static class OnlineBench
     /// </summary>
     static async Task LargestWrite(HttpClient http, OnlineServer server)
     {
-        var tokens = await Tokens(http, server, "large", 2);
-        int values = server.Context.Options.MaxWriteNodes - 1;
+        var tokens = await Tokens(http, server, "large", 3);
+        // As many scores as one write and one record (itself and its score map besides) allow.
+        int values = Math.Min(server.Context.Options.MaxWriteNodes, server.Context.Options.MaxRecordNodes - 2);
         string map(int round) => "{" + string.Join(",", Enumerable.Range(0, values).Select(i => $"\"board{i}\":{round * 1000 + i % 1000}")) + "}";
         string save(int round) => JsonSerializer.Serialize(new Dictionary<string, string>
         {
@@ -302,7 +303,7 @@ public static class OnlineBench
         foreach (var (what, url, body) in new (string, string, Func<int, string>)[]
         {
             ($"a PATCH of {values} scores into one player's record", server.BaseUrl + "/Users/large0/score.json?print=silent&auth=" + tokens[0], map),
-            ("a PATCH of a full save (1,000,000-character game data and four 200,000-character lists)", server.BaseUrl + "/Users/large0.json?print=silent&auth=" + tokens[0], save),
+            ("a PATCH of a full save (1,000,000-character game data and four 200,000-character lists)", server.BaseUrl + "/Users/large2.json?print=silent&auth=" + tokens[2], save),
         })
         {
             var big = new List<double>();
