@@ -14,6 +14,12 @@ namespace Cadence.Game.Core;
 /// </summary>
 public static class LanguageRelabel
 {
+    /// <summary>
+    /// The header row's entry: its "text" is the name of the table's language column, which no
+    /// label is written from; followed, it would rename the language picker's "English" item.
+    /// </summary>
+    public const string HeaderKey = "Key";
+
     public static int Apply(Dictionary<string, string> from, Dictionary<string, string> to)
     {
         if (from == null || to == null || ReferenceEquals(from, to)) return 0;
@@ -21,6 +27,7 @@ public static class LanguageRelabel
         var templates = new List<(string head, string tail, string key)>();
         foreach (var (key, value) in from)
         {
+            if (key == HeaderKey) continue;
             if (string.IsNullOrEmpty(value) || !to.TryGetValue(key, out var now) || now == value) continue;
             int hole = value.IndexOf("{0}", StringComparison.Ordinal);
             if (hole >= 0)

@@ -84,6 +84,22 @@ public sealed class SettingsTabTests : HomeTabsFixture
     }
 
     [Fact]
+    public void Each_language_of_the_picker_keeps_its_own_name_after_a_change()
+    {
+        OpenSettings();
+        var popup = Util.ShowPopUp("LanguageSelection").GetComponent<LanguageSelection>();
+        Settle();
+        string Name(string column) => popup.langContainer.transform.Find(column + "/LangText").GetComponent<Text>().text;
+
+        Tap(ButtonIn(popup.langContainer.GetComponent<RectTransform>(), "French"));
+        Frames();
+
+        Assert.Equal("French", Configuration.GetLanguageID());
+        Assert.Equal("English", Name("English"));
+        Assert.Equal("Français", Name("French"));
+    }
+
+    [Fact]
     public void Picking_the_chosen_language_again_reloads_nothing()
     {
         OpenSettings();
