@@ -232,13 +232,23 @@ public sealed class AuthTests : IAsyncLifetime
         var now = _clock.GetUtcNow().ToUnixTimeSeconds();
         using var rsa = RSA.Create();
         rsa.ImportFromPem(File.ReadAllText(Path.Combine(_t.DataDir, "keys", "token-signing-key.pem")));
-        foreach (var header in new[] { """{"alg":"RS256","kid":"local-2","typ":"JWT"}""", """{"alg":"RS512","kid":"local-1","typ":"JWT"}""", """{"alg":"RS256","typ":"JWT"}""" })
+        foreach (var header in new[] { """{"alg":"RS256","kid":"local-2","typ":"JWT"}""", """{"alg":"RS512","kid":"local-1","typ":"JWT"}""", """{"alg":"RS256","typ":"JWT"}""",
+                     """{"alg":256,"kid":"local-1","typ":"JWT"}""", """{"alg":"RS256","kid":1,"typ":"JWT"}""" })
         {
             var head = B64(Encoding.UTF8.GetBytes(header)) + "." + B64(JsonSerializer.SerializeToUtf8Bytes(IdClaims("u1", now + 3600, now)));
             var token = head + "." + B64(rsa.SignData(Encoding.ASCII.GetBytes(head), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
             Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Put("/Open/x", "1", token)).Status);
         }
         JsonAssert.Same("null", (await _t.Get("/Open/x")).Body);
+    }
+
+    [Fact]
+    public async Task AnOversizedTokenIsRefusedUnread()
+    {
+        var big = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { ["pad"] = new string('x', 17000) });
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token = big }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_CUSTOM_TOKEN", (string)r["error"]["message"]);
+        Assert.True((bool)(await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1") }))["isNewUser"]);
     }
 
     [Theory]

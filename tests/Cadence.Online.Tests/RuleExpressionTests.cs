@@ -59,6 +59,10 @@ public sealed class RuleExpressionTests
     [InlineData("newData.val().matches(/^a.c$/)", "\"abd\"", null, false)]
     [InlineData("newData.val().matches(/^A/i)", "\"abc\"", null, true)]
     [InlineData("newData.val().matches(/^A/)", "\"abc\"", null, false)]
+    [InlineData("newData.val().matches(/^a\\.c$/)", "\"abc\"", null, false)]
+    [InlineData("newData.val().matches(/^a\\.c$/)", "\"a.c\"", null, true)]
+    [InlineData("newData.val().matches(/^a\\/c$/)", "\"a/c\"", null, true)]
+    [InlineData("newData.child('a').parent().hasChild('a')", """{"a":1}""", null, true)]
     [InlineData("'it\\'s' === \"it's\"", "1", null, true)]
     // auth and variables
     [InlineData("auth != null", "1", null, false)]
