@@ -17,30 +17,52 @@ public sealed class TableKeysTests
         throw new InvalidOperationException("repository not found");
     }
 
+    private sealed class Table
+    {
+        private readonly CsvGrid grid;
+        private readonly Dictionary<string, int> rows = new(StringComparer.Ordinal);
+        public readonly SortedSet<string> missing = new(StringComparer.Ordinal);
+
+        public Table(string root)
+        {
+            grid = CSVReader.SplitCsvGrid(File.ReadAllText(Path.Combine(root, "assets", "localization.csv")), true);
+            for (int r = 1; r < grid.GetLength(1); r++) if (!string.IsNullOrWhiteSpace(grid[0, r])) rows.TryAdd(grid[0, r].Trim(), r);
+        }
+
+        /// <summary>Notes the key as missing when it has no row, or no text in some language.</summary>
+        public void Check(string key, string where)
+        {
+            if (!rows.TryGetValue(key, out int r)) { missing.Add(key + " (" + where + ")"); return; }
+            for (int c = 1; c < grid.GetLength(0) && !string.IsNullOrWhiteSpace(grid[c, 0]); c++)
+                if (string.IsNullOrWhiteSpace(grid[c, r])) missing.Add(key + " has no " + grid[c, 0]);
+        }
+    }
+
     [Fact]
     public void Every_key_the_code_reads_has_a_text_in_every_language()
     {
         string root = Repo();
-        var grid = CSVReader.SplitCsvGrid(File.ReadAllText(Path.Combine(root, "assets", "localization.csv")), true);
-        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int r = 1; r < grid.GetLength(1); r++) if (!string.IsNullOrWhiteSpace(grid[0, r])) rows.TryAdd(grid[0, r].Trim(), r);
-        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        var table = new Table(root);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Cadence.Game"), "*.cs", SearchOption.AllDirectories))
             foreach (Match m in Lookup.Matches(File.ReadAllText(file)))
-            {
-                string key = m.Groups[1].Value;
-                if (!rows.TryGetValue(key, out int r)) { missing.Add(key + " (" + Path.GetFileName(file) + ")"); continue; }
-                for (int c = 1; c < grid.GetLength(0) && !string.IsNullOrWhiteSpace(grid[c, 0]); c++)
-                    if (string.IsNullOrWhiteSpace(grid[c, r])) missing.Add(key + " has no " + grid[c, 0]);
-            }
-        // The tags the song strip shows by default and those of the built-in catalogue are keys too.
-        var tags = RemoteConfig.BuiltIn.Song_Tags.Split(',').Select(t => t.Trim().ToUpperInvariant());
+                table.Check(m.Groups[1].Value, Path.GetFileName(file));
+        Assert.True(table.missing.Count == 0, "not in the table:\n" + string.Join("\n", table.missing));
+    }
+
+    /// <summary>The song list's tabs are named by their tags, looked up in capitals: the built-in tags need a text each.</summary>
+    [Fact]
+    public void Every_built_in_tag_of_the_song_list_has_a_text_in_every_language()
+    {
+        string root = Repo();
+        var table = new Table(root);
+        foreach (var tag in Util.StringToList(RemoteConfig.BuiltIn.Song_Tags).Concat(SongFilter.SpecialTags))
+            table.Check(tag.Trim().ToUpperInvariant(), "song list tag");
+        // The genres of the built-in catalogue are tags too.
         var catalogue = CSVReader.SplitCsvGrid(File.ReadAllText(Path.Combine(root, "assets", "songs", "SongConfig.csv")), true);
         int tagColumn = Enumerable.Range(0, catalogue.GetLength(0)).First(c => catalogue[c, 0] == "tags");
         for (int r = 1; r < catalogue.GetLength(1); r++)
-            tags = tags.Concat((catalogue[tagColumn, r] ?? "").Split(',').Select(t => t.Trim().ToUpperInvariant()));
-        foreach (var tag in tags.Where(t => t.Length > 0).Distinct())
-            if (!rows.ContainsKey(tag)) missing.Add(tag + " (a tag)");
-        Assert.True(missing.Count == 0, "not in the table:\n" + string.Join("\n", missing));
+            foreach (var tag in (catalogue[tagColumn, r] ?? "").Split(','))
+                if (tag.Trim().Length > 0) table.Check(tag.Trim().ToUpperInvariant(), "catalogue tag");
+        Assert.True(table.missing.Count == 0, "not in the table:\n" + string.Join("\n", table.missing));
     }
 }
