@@ -166,7 +166,10 @@ public sealed class UserSongScreensTests : IDisposable
         // is the audio stored?, the notes, the audio, its address, the song's record, the player's list of own songs
         var sent = fake.Requests.Skip(before).ToList();
         Assert.Equal(new[] { "GET", "POST", "POST", "GET", "PATCH", "PATCH" }, sent.Select(r => r.Method));
-        Assert.Contains("ownerList", sent[^1].Body);
+        // The record and the owner's list are two writes sent together: either may arrive first.
+        var writes = sent.Skip(4).ToList();
+        Assert.Single(writes, r => r.Body.Contains("ownerList", StringComparison.Ordinal));
+        Assert.Single(writes, r => r.Body.Contains("createdDate", StringComparison.Ordinal));
     }
 
     [Fact]
