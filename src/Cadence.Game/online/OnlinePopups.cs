@@ -29,7 +29,8 @@ public static class OnlinePopups
         for (int i = 0; i < AccountPicker.MaxShown; i++)
         {
             int index = i;
-            var b = MenuStyle.Button(win, "Account" + i, "", new Vector2(0, -220 - i * 105), new Vector2(520, 88), MenuStyle.PanelLight,
+            // Five rows end well above the status lines, which may take two lines in a long language.
+            var b = MenuStyle.Button(win, "Account" + i, "", new Vector2(0, -200 - i * 96), new Vector2(520, 84), MenuStyle.PanelLight,
                 () => popup.Account_Click(index), 32f, Color.white, new Vector2(0.5f, 1f));
             // The name moves right of a round picture; the account's initial on a disc stands in until it is in.
             var label = MenuStyle.LabelOf(b);
@@ -46,8 +47,9 @@ public static class OnlinePopups
             popup.accountAvatars.Add(avatar);
             popup.accountInitials.Add(initial);
         }
-        popup.statusText = MenuStyle.Label(win, "Status", "", 26f, MenuStyle.Muted, new Vector2(0, -712), new Vector2(560, 50));
+        popup.statusText = MenuStyle.Label(win, "Status", "", 26f, MenuStyle.Muted, new Vector2(0, -710), new Vector2(560, 76));
         popup.statusText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        MenuStyle.ShrinkToFit(popup.statusText, 16f);
         var secret = UiFactory.InputField(win, "SecretField", new Vector2(520, 80), "Secret", 30f, Color.white, MenuStyle.Panel);
         UiFactory.Place(secret.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(520, 80));
         secret.characterLimit = 128;

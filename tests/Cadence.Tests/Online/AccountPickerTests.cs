@@ -38,6 +38,25 @@ public sealed class AccountPickerTests : MenusFixture, IAsyncLifetime
 
     private static string Label(Button b) => MenuStyle.LabelOf(b)?.text;
 
+    [Theory]
+    [InlineData("Ce compte n'a pas encore de secret : saisissez-en un à garder, puis choisissez le compte.")]
+    [InlineData("Type the account's secret, then pick the account.")]
+    public void The_status_line_shows_whole_below_the_fifth_account(string status)
+    {
+        var picker = Util.ShowPopUp(AccountPicker.PopupName).GetComponent<AccountPicker>();
+        foreach (var b in picker.accountButtons) b.gameObject.SetActive(true);
+        picker.statusText.text = status;
+        run.Step(2);
+        var box = picker.statusText.rectTransform;
+        var last = picker.accountButtons[^1].GetComponent<RectTransform>();
+        float StatusTop() => UiGeometry.ToCanvas(box, new System.Numerics.Vector2(0, box.rect.yMax)).Y;
+        float RowBottom() => UiGeometry.ToCanvas(last, new System.Numerics.Vector2(0, last.rect.yMin)).Y;
+        Assert.True(StatusTop() <= RowBottom(), "the status line runs under the fifth account");
+        var layout = picker.statusText.CurrentLayout();
+        Assert.True(layout.height <= box.rect.height + 0.5f && layout.width <= box.rect.width + 0.5f,
+            "the status line does not fit: " + layout.width + "x" + layout.height + " in " + box.rect.width + "x" + box.rect.height);
+    }
+
     [Fact]
     public async Task A_new_name_added_in_the_picker_signs_in_and_the_prompt_shows_it()
     {
