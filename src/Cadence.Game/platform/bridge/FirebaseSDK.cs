@@ -43,7 +43,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     /// </summary>
     public OnlineContext Online
     {
-        get => online ??= GameBootstrap.Options?.Online ?? OnlineContext.FromDeployment(DeploymentSettings.Current);
+        get => online ??= GameBootstrap.LaunchOnline;
         set
         {
             online = value;
@@ -95,7 +95,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     protected override void Start()
     {
         if (instance != this) return;
-        RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o =>
+        RemoteConfigStartup.Begin(Online.App, InitializeFirebase, o =>
         {
             outcome = o;
             if (o == PlatformStartupOutcome.Ready) status.Value = FirebaseStatus.READY;
