@@ -331,7 +331,7 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task ATokenOfAnotherServerIsRefused()
     {
-        await using var other = await TestServer.Start(Rules);
+        await using var other = await TestServer.Start(Rules, ownKey: true);
         var foreign = await other.TokenFor("u1");
         Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/u1", foreign)).Status);
         Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Users/u1", await _t.TokenFor("u1"))).Status);
