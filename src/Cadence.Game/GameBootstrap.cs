@@ -81,8 +81,10 @@ public static class GameBootstrap
         if (o.CompileAhead ?? !o.Headless)
         {
             CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
-            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame.
+            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame,
+            // and the home's and the run's screens' pictures.
             ThemeArt.PaintAhead();
+            ArtAhead.Start();
         }
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);

@@ -22,7 +22,7 @@ public static class CodeWarmup
         var thread = new Thread(() => Compile(assemblies))
         {
             IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
+            Priority = ThreadPriority.Normal,
             Name = "code warm-up",
         };
         thread.Start();

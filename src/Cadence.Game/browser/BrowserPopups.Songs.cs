@@ -173,7 +173,7 @@ public static partial class BrowserPopups
         var at = new Vector2(-110, 0);
         var buttonSize = new Vector2(180, 76);
         var anchor = new Vector2(1f, 0.5f);
-        var play = MenuStyle.Button(p, "Play", T("PLAY").ToUpperInvariant(), at, buttonSize, MenuStyle.Green, item.Button_Click, 28f, Color.white, anchor);
+        var play = MenuStyle.Button(p, "Play", LanguageRelabel.Upper("PLAY"), at, buttonSize, MenuStyle.Green, item.Button_Click, 28f, Color.white, anchor);
         var buy = MenuStyle.Button(p, "Buy", "", at, buttonSize, Palette.Blue, item.Button_Click, 30f, Color.white, anchor);
         MenuStyle.DiamondIcon(buy.transform, "Diamond", new Vector2(40, 0), 30f, new Vector2(0f, 0.5f));
         var price = MenuStyle.LabelOf(buy);

@@ -215,7 +215,7 @@ public static class SongItemView
             return b.gameObject;
         }
 
-        item.playButton = Action("PlayButton", LocalizationManager.GetLocalizedValue("PLAY").ToUpperInvariant(), Green, null, item.ItemClick, out _);
+        item.playButton = Action("PlayButton", LanguageRelabel.Upper("PLAY"), Green, null, item.ItemClick, out _);
         item.buyButton = Action("BuyButton", "0", Blue, BrowserSprites.Diamond(), item.ItemClick, out item.priceText);
         item.videoButton = Action("VideoButton", "VIDEO", Orange, BrowserSprites.PlayTriangle(), item.ItemClick, out _);
         item.challengeButton = Action("ChallengeButton", "CHALLENGE", Pink, BrowserSprites.PlayTriangle(), item.ItemClick, out _);

@@ -179,6 +179,7 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             t = FadeStep(t, +1);
             yield return null;
         }
+        yield return WaitForArt();
         op.allowSceneActivation = true;
     }
 
@@ -359,7 +360,15 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             DownloadFailed(scene);
             yield break;
         }
+        yield return WaitForArt();
         SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Behind the dark screen, the pictures painted ahead are waited for, so the next scene's build does not paint them.</summary>
+    private static IEnumerator WaitForArt()
+    {
+        double since = Time.wallTime;
+        while (!ArtAhead.Ready && Time.wallTime - since < ArtAhead.MaxWaitSeconds) yield return null;
     }
 
     private bool WaitedTooLong() => Time.wallTime - startLoadTime > loadSongTime;

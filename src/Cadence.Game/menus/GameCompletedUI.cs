@@ -488,7 +488,7 @@ public class GameCompletedUI : Behaviour
         else
         {
             if (diamondIcon.IsAlive()) SetLocalX(diamondIcon.transform, -70f);
-            if (x2DiamondText.IsAlive()) x2DiamondText.text = LocalizationManager.GetLocalizedValue("GET_X2").Replace("{0}", m);
+            if (x2DiamondText.IsAlive()) x2DiamondText.text = LanguageRelabel.Filled("GET_X2", m);
         }
     }
 

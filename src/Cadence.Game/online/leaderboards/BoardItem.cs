@@ -39,7 +39,7 @@ public class BoardItem : Behaviour
     }
 
     public static string ScoreText(long score) =>
-        LocalizationManager.GetLocalizedValue("SCORE_X").Replace("{0}", score.ToString("N0", CultureInfo.InvariantCulture));
+        LanguageRelabel.Filled("SCORE_X", score.ToString("N0", CultureInfo.InvariantCulture));
 
     public void Setup(UserEntry entry, string boardId, bool isMax)
     {
