@@ -226,7 +226,7 @@ public sealed class OnlineScreenCostTests : MenusFixture
 
     // --- screens that own their requests ----------------------------------------------------------
 
-    /// <summary>Holds every answer of <paramref name="method"/> <paramref name="path"/> until the returned source is set.</summary>
+    /// <summary>Holds every answer of <paramref name="method"/> <paramref name="path"/> until the returned source is set (a rule set later wins over it).</summary>
     private TaskCompletionSource<bool> Hold(string method, string path, string json)
     {
         var gate = new TaskCompletionSource<bool>();
@@ -238,13 +238,18 @@ public sealed class OnlineScreenCostTests : MenusFixture
         return gate;
     }
 
-    /// <summary>Lets a held answer go after its screen is gone, and gives it time to come back.</summary>
+    /// <summary>
+    /// Lets a held answer go after its screen is gone, and gives it time to come back and anything
+    /// it would have started time to be sent (the last frames are followed by a wait too).
+    /// </summary>
     private void Release(TaskCompletionSource<bool> gate)
     {
         gate.SetResult(true);
-        run.Step(10);
-        Thread.Sleep(50);
-        run.Step(10);
+        for (int i = 0; i < 6; i++)
+        {
+            run.Step(5);
+            Thread.Sleep(25);
+        }
     }
 
     private AccountPicker PickerWithAnn(Action<LocalAccount, string> picked)
@@ -292,8 +297,8 @@ public sealed class OnlineScreenCostTests : MenusFixture
     [Fact]
     public void A_friends_load_cut_by_a_sign_out_asks_for_none_of_the_friends()
     {
-        var friends = Hold("GET", "/local-idp/v1/me/friends", "{\"data\":[{\"id\":\"201\"},{\"id\":\"202\"}]}");
         fake.On("GET", "/*", "null");
+        var friends = Hold("GET", "/local-idp/v1/me/friends", "{\"data\":[{\"id\":\"201\"},{\"id\":\"202\"}]}");
         int loads = 0;
         core.onFriendLoaded += () => loads++;
         core.SetSignedIn(new UserEntry { auId = "ann", fbId = "101", name = "Ann" });
@@ -329,8 +334,8 @@ public sealed class OnlineScreenCostTests : MenusFixture
     [Fact]
     public void An_export_whose_panel_closed_sends_no_board_query_and_writes_no_file()
     {
-        var probe = Hold("GET", "/Users.json", "{\"ann\":{}}");
         fake.On("GET", "/*", "{}");
+        var probe = Hold("GET", "/Users.json", "{\"ann\":{}}");
         var panel = new GameObject("Panel").AddComponent<ExportPanel>();
         string written = "none";
         var export = new LeaderBoardExport(panel) { completed = p => written = p };
@@ -340,7 +345,7 @@ public sealed class OnlineScreenCostTests : MenusFixture
         run.Step();
         Release(probe);
 
-        Assert.Equal(1, fake.Requests.Count);
+        Assert.True(fake.Requests.Count == 1, Requests());
         Assert.Equal("none", written);
         Assert.False(File.Exists(FileHelper.LocalPath(LeaderBoardExport.FileName)));
     }
