@@ -308,7 +308,8 @@ public static class OnlineBench
         {
             var big = new List<double>();
             var beside = new List<double>();
-            for (int round = 1; round <= 20; round++)
+            // Several hundred probes, so the p99 and the maximum mean something.
+            for (int round = 1; round <= 300; round++)
             {
                 var text = body(round);
                 var largeTask = Timed(HttpMethod.Patch, url, text);

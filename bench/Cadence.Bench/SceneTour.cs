@@ -56,6 +56,9 @@ public sealed class SceneTour
     /// <summary>Times each frame's parts (<see cref="FrameProfile"/>); a little slower, so the figures without it are the ones to report.</summary>
     public static bool Profile;
 
+    private const double DisplayFrameSeconds = 1.0 / 60.0;
+    private bool paced;
+
     /// <summary>Lists the methods compiled on the main thread per frame (bench option --jit).</summary>
     public static JitLog Jit;
 
@@ -219,6 +222,7 @@ public sealed class SceneTour
     private void RunTour(bool window)
     {
         Windowed = window;
+        paced = !window;
         Log.Enabled = false;
         dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
@@ -353,6 +357,10 @@ public sealed class SceneTour
             FrameProfile.AddSince("(of which compiling code)", null, Stopwatch.GetTimestamp() - compiling.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
         }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
+        // Headless frames come at a display's pace, as a player's do, so what works on other
+        // threads (pictures, code compiled ahead, decoding) has the wall time it would have.
+        if (paced)
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
                          Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
                          FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take());

@@ -190,6 +190,49 @@ public sealed class StorageUploadSafetyTests : IAsyncLifetime
         Assert.Equal(inline ? "inline" : "attachment", disposition);
     }
 
+    [Theory]
+    [InlineData("after the rename, before the metadata", false)]
+    [InlineData("after the metadata, before the old bytes go", true)]
+    public async Task AStopInsideAnUploadsCommitLeavesNoBlobWithoutMetadataAfterTheNextStart(string where, bool newKept)
+    {
+        var name = $"UserSongs/{Uid}/k1.mp3";
+        var first = Mp3(1000);
+        Assert.Equal(HttpStatusCode.OK, (await Multipart(_t, name, first, _owner)).Status);
+        var objects = _t.Server.Context.Objects;
+        void Stop() => throw new IOException("the server stops here");
+        if (newKept) objects.AfterMetadata = Stop; else objects.AfterRename = Stop;
+        var second = Mp3(2000);
+        await Multipart(_t, name, second, _owner);
+        objects.AfterMetadata = objects.AfterRename = null;
+        Assert.Equal(2, Directory.EnumerateFiles(StorageDir).Count());
+
+        await _t.Restart();
+        var (_, meta) = await Stat(_t, name, _owner);
+        Assert.True((newKept ? second.Length : first.Length).ToString() == (string)meta["size"], where);
+        var media = await _t.Http.GetByteArrayAsync(Object(_t, name, "alt=media&token=" + (string)meta["downloadTokens"]));
+        Assert.Equal(newKept ? second : first, media);
+        // The one blob left is the one the metadata names.
+        Assert.Single(Directory.EnumerateFiles(StorageDir));
+    }
+
+    [Fact]
+    public async Task AStopInsideADeleteLeavesNoBlobBehindAfterTheNextStart()
+    {
+        var name = $"UserSongs/{Uid}/k1.mp3";
+        Assert.Equal(HttpStatusCode.OK, (await Multipart(_t, name, Mp3(1000), _owner)).Status);
+        var objects = _t.Server.Context.Objects;
+        objects.AfterMetadata = () => throw new IOException("the server stops here");
+        var delete = new HttpRequestMessage(HttpMethod.Delete, Object(_t, name));
+        Authorize(delete, _owner);
+        await _t.Http.SendAsync(delete);
+        objects.AfterMetadata = null;
+        Assert.Single(Directory.EnumerateFiles(StorageDir));
+
+        await _t.Restart();
+        Assert.Equal(HttpStatusCode.NotFound, (await Stat(_t, name, _owner)).Status);
+        Assert.Empty(Directory.EnumerateFiles(StorageDir));
+    }
+
     /// <summary>An ID3v2 header declaring a tag of <paramref name="size"/> bytes.</summary>
     static byte[] Id3(int size, byte flags = 0) => [(byte)'I', (byte)'D', (byte)'3', 4, 0, flags, (byte)(size >> 21 & 0x7F), (byte)(size >> 14 & 0x7F), (byte)(size >> 7 & 0x7F), (byte)(size & 0x7F)];
 

@@ -240,7 +240,7 @@ public sealed class World
         go.destroyed = true;
         go.transform._parent?.children.Remove(go.transform);
         go.transform._parent = null;
-        objects.Remove(go);
+        if (!bulkDestroy) objects.Remove(go);
     }
 
     private void DestroyComponent(Component c)
@@ -262,8 +262,11 @@ public sealed class World
                 try { b.OnDestroy(); }
                 catch (Exception e) { Log.Error("[World] " + b.GetType().Name + ".OnDestroy: " + e); }
             }
-            behaviours.Remove(b);
-            pendingStart.Remove(b);
+            if (!bulkDestroy)
+            {
+                behaviours.Remove(b);
+                pendingStart.Remove(b);
+            }
             behavioursDirty = true;
         }
         c.destroyed = true;
@@ -274,10 +277,26 @@ public sealed class World
     /// <summary>Destroys every root object that is not kept across scene loads.</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var go in objects.ToArray())
-            if (!go.destroyed && go.transform.parent == null && !go.keepAcrossScenes) DestroyObject(go);
+        // A scene holds thousands of objects: they leave the lists in one pass at the end, not
+        // one search of the whole list each (which made a large scene's end quadratic).
+        bulkDestroy = true;
+        try
+        {
+            foreach (var go in objects.ToArray())
+                if (!go.destroyed && go.transform.parent == null && !go.keepAcrossScenes) DestroyObject(go);
+        }
+        finally
+        {
+            bulkDestroy = false;
+            objects.RemoveAll(static o => o.destroyed);
+            behaviours.RemoveAll(static b => b.destroyed);
+            pendingStart.RemoveAll(static b => b.destroyed);
+            behavioursDirty = true;
+        }
         destroyQueue.RemoveAll(o => o.destroyed);
     }
+
+    private bool bulkDestroy;
 
     // --- queries ------------------------------------------------------------------------------
 

@@ -169,6 +169,9 @@ public static partial class BrowserPopups
 
         var desc = UiFactory.Label(p, "Desc", T(mode == SONG_MODE.ZEND ? "ZEN_MODE_DESC" : "UNLOCK_BY_VIDEO"), 24f, MenuStyle.Muted, TextAlign.MiddleLeft);
         UiFactory.Place(desc.rectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40, 22), new Vector2(330, 50));
+        // Two lines, smaller, where another language needs them.
+        desc.horizontalOverflow = HorizontalWrapMode.Wrap;
+        MenuStyle.ShrinkToFit(desc, 16f);
 
         var at = new Vector2(-110, 0);
         var buttonSize = new Vector2(180, 76);

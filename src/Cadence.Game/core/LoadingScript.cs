@@ -91,12 +91,12 @@ public class LoadingScript : Behaviour
         }
     }
 
-    // The pictures painted ahead are waited for, by the wall clock, at most a few seconds.
+    // The pictures painted and the code compiled ahead are waited for, by the wall clock, at most a few seconds.
     private double artWaitStart = -1;
 
     private bool ArtReady()
     {
-        if (ArtAhead.Ready) return true;
+        if (ArtAhead.WorkReady) return true;
         if (artWaitStart < 0) artWaitStart = Time.wallTime;
         return Time.wallTime - artWaitStart > ArtAhead.MaxWaitSeconds;
     }

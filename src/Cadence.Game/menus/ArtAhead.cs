@@ -7,7 +7,7 @@ namespace Cadence.Game.Menus;
 /// Paints the home's and the run's generated pictures (icons, backgrounds, the record, balls,
 /// the hand and the stars) on a worker while the loading screen shows. Painted on the main
 /// thread, the first build of the home or of a play scene spent 150-300 ms on them in one frame.
-/// Scene changes wait for it behind their fade (<see cref="Ready"/>), never longer than
+/// Scene changes wait for it behind their fade (<see cref="WorkReady"/>), never longer than
 /// <see cref="MaxWaitSeconds"/>; a picture not painted by then is painted where it is asked for.
 /// </summary>
 public static class ArtAhead
@@ -40,6 +40,13 @@ public static class ArtAhead
             return t == null || t.IsCompleted;
         }
     }
+
+    /// <summary>
+    /// True once the pictures and the code compiled ahead (<see cref="Cadence.Engine.Hosting.CodeWarmup"/>)
+    /// are ready: what the loading screen and the scene changes wait for behind their dark screen,
+    /// so a scene's first build neither paints nor compiles much of itself.
+    /// </summary>
+    public static bool WorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.Running;
 
     // In the order the screens come: the home first, then a run's screens.
     private static void PaintAll()

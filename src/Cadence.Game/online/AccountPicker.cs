@@ -66,16 +66,25 @@ public class AccountPicker : PopupUI
         provider = providerId;
         picked = onPicked;
         if (titleText.IsAlive())
-            titleText.text = provider == GoogleAuthProvider.ProviderId ? "Sign in with Google" : "Sign in with Facebook";
+            titleText.text = provider == GoogleAuthProvider.ProviderId
+                ? LocalizedLabel.Text("LOGIN_GOOGLE", "Sign in with Google")
+                : LocalizedLabel.Text("LOGIN_FACEBOOK", "Sign in with Facebook");
         Reload();
     }
 
     public void Reload()
     {
         isLoading = true;
-        ShowStatus("Loading accounts…");
+        ShowStatus(LocalizedLabel.Text("ACCOUNT_LOADING", "Loading accounts…"));
         var service = FirebaseSDK.Context?.Accounts;
-        if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
+        if (service == null)
+        {
+            accounts = new List<LocalAccount>();
+            isLoading = false;
+            ShowAccounts();
+            ShowStatus(Reason(OnlineFailure.NotConfigured));
+            return;
+        }
         this.Request("AccountPicker list", cancel => service.ListAsync(cancel), listed =>
         {
             isLoading = false;
@@ -88,7 +97,7 @@ public class AccountPicker : PopupUI
             }
             accounts = listed.Value.Where(a => a.provider == provider).ToList();
             ShowAccounts();
-            ShowStatus(accounts.Count == 0 ? "No account yet: add one with your name." : "");
+            ShowStatus(accounts.Count == 0 ? LocalizedLabel.Text("ACCOUNT_NONE_YET", "No account yet: add one with your name.") : "");
         });
     }
 
@@ -236,12 +245,12 @@ public class AccountPicker : PopupUI
         if (isLoading) return;
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         string name = (nameField.IsAlive() ? nameField.text : "")?.Trim() ?? "";
-        if (name.Length == 0) { ShowStatus("Type a name first."); return; }
+        if (name.Length == 0) { ShowStatus(LocalizedLabel.Text("ACCOUNT_NAME_FIRST", "Type a name first.")); return; }
         if (name.Length > 24) name = name.Substring(0, 24);
         string secret = TypedSecret;
         if (secret.Length < MinSecretLength) { ShowStatus(LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters.")); return; }
         isLoading = true;
-        ShowStatus("Adding " + name + "…");
+        ShowStatus(LocalizedLabel.Text("ACCOUNT_ADDING", "Adding {0}…").Replace("{0}", name));
         var service = FirebaseSDK.Context?.Accounts;
         if (service == null) { isLoading = false; return; }
         this.Request("AccountPicker add", cancel => service.AddAsync(provider, name, "", secret, cancel), added =>

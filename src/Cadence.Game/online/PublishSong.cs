@@ -124,13 +124,33 @@ public class PublishSong : PopupUI
     public static string CleanName(string text) =>
         (text ?? "").Replace(',', ' ').Replace('\r', ' ').Replace('\n', ' ').Trim();
 
-    /// <summary>True when the bytes begin as an MP3 file does (an ID3 tag or a frame sync).</summary>
+    /// <summary>
+    /// True when the bytes are MP3 audio as the song server checks it: an MPEG audio frame header
+    /// where the audio starts, which is the first byte or, after ID3v2 tags, the byte their
+    /// declared sizes point to. "ID3" followed by anything else is not audio.
+    /// </summary>
     public static bool IsMp3(byte[] bytes)
     {
-        if (bytes == null || bytes.Length < 4) return false;
-        if (bytes[0] == 'I' && bytes[1] == 'D' && bytes[2] == '3') return true;
-        return bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0 && (bytes[1] & 0x06) != 0;
+        if (bytes == null) return false;
+        long at = 0;
+        for (int tags = 0; tags < 4; tags++)
+        {
+            if (bytes.Length - at < 4) return false;
+            int i = (int)at;
+            if (bytes[i] != 'I' || bytes[i + 1] != 'D' || bytes[i + 2] != '3') return IsFrameHeader(bytes, i);
+            if (bytes.Length - at < 10) return false;
+            // The tag's size is four 7-bit bytes; a footer adds ten more.
+            if ((bytes[i + 6] | bytes[i + 7] | bytes[i + 8] | bytes[i + 9]) >= 0x80) return false;
+            long size = (bytes[i + 6] << 21) | (bytes[i + 7] << 14) | (bytes[i + 8] << 7) | bytes[i + 9];
+            at += 10 + size + ((bytes[i + 5] & 0x10) != 0 ? 10 : 0);
+        }
+        return false;
     }
+
+    /// <summary>Frame sync (eleven set bits), a version and layer other than "reserved", a usable bit rate and sample rate.</summary>
+    static bool IsFrameHeader(byte[] b, int i)
+        => b[i] == 0xFF && (b[i + 1] & 0xE0) == 0xE0 && (b[i + 1] & 0x18) != 0x08 && (b[i + 1] & 0x06) != 0
+           && (b[i + 2] & 0xF0) != 0xF0 && (b[i + 2] & 0x0C) != 0x0C;
 
     /// <summary>Checks and saves the name and the notes; the localized error, or none when saved.</summary>
     public string SaveNotes()

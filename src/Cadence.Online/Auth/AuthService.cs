@@ -20,9 +20,11 @@ internal sealed class AuthService
         _friends = new WatchedFile<Dictionary<string, HashSet<string>>>(Path.Combine(dataDir, DataFolderLists.FriendsFile), DataFolderLists.ReadFriends, new Dictionary<string, HashSet<string>>(), log);
     }
 
-    // A token whose signature was checked stays checked until it expires: a client's every
-    // request does not pay for the signature again. Rights are still worked out per request.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, JsonElement> _checked = new(StringComparer.Ordinal);
+    // A token whose signature was checked stays checked until it expires, with its claims read
+    // once: a client's every request does not pay for the signature or the parsing again. Rights
+    // (the admin claim) are still worked out per request.
+    sealed record Checked(long Exp, string Uid, string Provider, Dictionary<string, object> Claims);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Checked> _checked = new(StringComparer.Ordinal);
     const int MaxChecked = 10_000;
 
     public bool IsAdmin(string uid) => uid != null && _admins.Value.Contains(uid);
@@ -37,29 +39,31 @@ internal sealed class AuthService
     {
         auth = null;
         if (idToken == null) return Outcome.Anonymous;
-        string uid;
-        if (_checked.TryGetValue(idToken, out var payload))
+        if (_checked.TryGetValue(idToken, out var known))
         {
-            if (payload.GetProperty("exp").GetInt64() <= Tokens.NowSeconds) { _checked.TryRemove(idToken, out _); return Outcome.Expired; }
-            uid = TokenService.Str(payload, "sub");
+            if (known.Exp <= Tokens.NowSeconds) { _checked.TryRemove(idToken, out _); return Outcome.Expired; }
         }
         else
         {
-            var check = Tokens.Verify(idToken, Tokens.ProjectId, Tokens.IdTokenIssuer, out payload);
+            var check = Tokens.Verify(idToken, Tokens.ProjectId, Tokens.IdTokenIssuer, out var payload);
             if (check == TokenService.Check.Expired) return Outcome.Expired;
             if (check != TokenService.Check.Ok) return Outcome.Invalid;
-            uid = TokenService.Str(payload, "sub");
-            if (string.IsNullOrEmpty(uid) || uid.Length > 128) return Outcome.Invalid;
+            var sub = TokenService.Str(payload, "sub");
+            if (string.IsNullOrEmpty(sub) || sub.Length > 128) return Outcome.Invalid;
+            string signIn = payload.TryGetProperty("firebase", out var fb) ? TokenService.Str(fb, "sign_in_provider") : null;
+            known = new Checked(payload.GetProperty("exp").GetInt64(), sub,
+                signIn switch { "google.com" => "google", "facebook.com" => "facebook", null => "custom", _ => signIn },
+                (Dictionary<string, object>)ClaimValues.From(payload));
             if (_checked.Count >= MaxChecked) _checked.Clear();
-            _checked[idToken] = payload;
+            _checked[idToken] = known;
         }
-        var claims = (Dictionary<string, object>)ClaimValues.From(payload);
-        if (IsAdmin(uid)) claims["admin"] = true; else claims.Remove("admin");
-        string signIn = payload.TryGetProperty("firebase", out var fb) ? TokenService.Str(fb, "sign_in_provider") : null;
+        // The rules only read the claims: the nested values are shared, the top level is the request's own.
+        var claims = new Dictionary<string, object>(known.Claims, StringComparer.Ordinal);
+        if (IsAdmin(known.Uid)) claims["admin"] = true; else claims.Remove("admin");
         auth = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            ["uid"] = uid,
-            ["provider"] = signIn switch { "google.com" => "google", "facebook.com" => "facebook", null => "custom", _ => signIn },
+            ["uid"] = known.Uid,
+            ["provider"] = known.Provider,
             ["token"] = claims,
         };
         return Outcome.Ok;

@@ -14,36 +14,45 @@ internal sealed class WatchedFile<T> where T : class
     readonly T _empty;
     readonly Action<string> _log;
     readonly object _gate = new();
-    DateTime _stamp = DateTime.MinValue;
-    long _length = -1;
-    T _value;
+    /// <summary>What was read, and the file's time and length then: a request that finds the file unchanged takes no lock.</summary>
+    sealed record Seen(DateTime Stamp, long Length, T Value);
+    volatile Seen _seen;
 
     public WatchedFile(string path, Func<JsonElement, T> read, T empty, Action<string> log)
     {
-        _path = path; _read = read; _empty = empty; _log = log; _value = empty;
+        _path = path; _read = read; _empty = empty; _log = log;
+        _seen = new Seen(DateTime.MinValue, -1, empty);
     }
 
     public T Value
     {
         get
         {
+            var info = new FileInfo(_path);
+            if (!info.Exists)
+            {
+                if (_seen.Length != -1) _seen = new Seen(DateTime.MinValue, -1, _empty);
+                return _empty;
+            }
+            var seen = _seen;
+            if (info.LastWriteTimeUtc == seen.Stamp && info.Length == seen.Length) return seen.Value;
             lock (_gate)
             {
-                var info = new FileInfo(_path);
-                if (!info.Exists) { _stamp = DateTime.MinValue; _length = -1; return _value = _empty; }
-                if (info.LastWriteTimeUtc == _stamp && info.Length == _length) return _value;
-                _stamp = info.LastWriteTimeUtc; _length = info.Length;
+                seen = _seen;
+                if (info.LastWriteTimeUtc == seen.Stamp && info.Length == seen.Length) return seen.Value;
+                T value;
                 try
                 {
                     using var doc = JsonDocument.Parse(File.ReadAllText(_path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-                    _value = _read(doc.RootElement);
+                    value = _read(doc.RootElement);
                 }
                 catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or InvalidOperationException)
                 {
                     _log($"[{Path.GetFileName(_path)}] cannot be read, using none: {ex.Message}");
-                    _value = _empty;
+                    value = _empty;
                 }
-                return _value;
+                _seen = new Seen(info.LastWriteTimeUtc, info.Length, value);
+                return value;
             }
         }
     }

@@ -214,15 +214,23 @@ internal sealed class DatabaseEndpoint
         }
 
         // Each target again, now that its full path is known: still before the write waits for anyone.
+        // A target whose rules look only at the caller and its own value is judged here too, beside
+        // other requests, so the single stage that orders the writes judges only the others.
+        var checks = new List<TargetCheck>(targets.Count);
         foreach (var t in targets)
+        {
             if (!_s.Rules.MayGrantWrite(t.Path, false, auth, now)) throw DatabaseException.Denied();
+            bool alone = !Tree.HasServerValues(t.Value) && _s.Rules.StandsAlone(t.Path);
+            if (alone && !_s.Rules.CanWrite(t.Path, auth, null, Tree.Set(null, t.Path, t.Value), now)) throw DatabaseException.Denied();
+            checks.Add(new TargetCheck(t.Path, _s.Rules.RecordDepth(t.Path), !alone));
+        }
 
         string ifMatch = null;
         if ((method == "PUT" || method == "DELETE") && ctx.Request.Headers.TryGetValue("if-match", out var im)) ifMatch = im.ToString();
 
         TreeStore.Result result = targets.Count == 0
             ? new TreeStore.Result(TreeStore.Outcome.Ok, null, [])
-            : await _s.Tree.CommitAsync(targets, now, (oldRoot, newRoot) => Authorize(targets, auth, oldRoot, newRoot, now), ifMatch);
+            : await _s.Tree.CommitAsync(targets, now, (oldRoot, newRoot) => Authorize(checks, auth, oldRoot, newRoot, now), ifMatch);
 
         switch (result.Outcome)
         {
@@ -246,20 +254,24 @@ internal sealed class DatabaseEndpoint
         await Http.Send(ctx, 200, DataWriter.ToBytes(echo, Pretty(ctx)));
     }
 
-    TreeStore.Outcome Authorize(List<TreeStore.Target> targets, Dictionary<string, object> auth, Node oldRoot, Node newRoot, long now)
+    /// <summary>A target's record depth and whether its rules still need the trees before and after.</summary>
+    sealed record TargetCheck(string[] Path, int RecordDepth, bool NeedsTrees);
+
+    TreeStore.Outcome Authorize(List<TargetCheck> checks, Dictionary<string, object> auth, Node oldRoot, Node newRoot, long now)
     {
-        foreach (var t in targets)
+        foreach (var t in checks)
         {
-            int depth = _s.Rules.RecordDepth(t.Path);
-            if (depth < 0) continue;
-            var record = Tree.Get(newRoot, t.Path, depth);
+            if (t.RecordDepth < 0) continue;
+            var record = Tree.Get(newRoot, t.Path, t.RecordDepth);
             long nodes = Tree.NodeCount(record), bytes = Tree.ByteSize(record);
             if (nodes <= _s.Options.MaxRecordNodes && bytes <= _s.Options.MaxRecordBytes) continue;
             // A record already over the limits (the limits were lowered) may still shrink.
-            var before = Tree.Get(oldRoot, t.Path, depth);
+            var before = Tree.Get(oldRoot, t.Path, t.RecordDepth);
             if (nodes > Tree.NodeCount(before) || bytes > Tree.ByteSize(before)) return TreeStore.Outcome.TooLarge;
         }
-        return targets.All(t => _s.Rules.CanWrite(t.Path, auth, oldRoot, newRoot, now)) ? TreeStore.Outcome.Ok : TreeStore.Outcome.Denied;
+        foreach (var t in checks)
+            if (t.NeedsTrees && !_s.Rules.CanWrite(t.Path, auth, oldRoot, newRoot, now)) return TreeStore.Outcome.Denied;
+        return TreeStore.Outcome.Ok;
     }
 
     static Node PatchEcho(List<string> keys, IReadOnlyList<Node> written)

@@ -85,6 +85,13 @@ internal static class Tree
         _ => 0,
     };
 
+    public static bool HasServerValues(Node n) => n switch
+    {
+        ServerValueNode => true,
+        BranchNode b => b.Children.Values.Any(HasServerValues),
+        _ => false,
+    };
+
     /// <summary>Replaces server values by what they stand for, against the old node at the same place.</summary>
     public static Node Resolve(Node input, Node old, long nowMs)
     {
@@ -94,9 +101,7 @@ internal static class Tree
                 if (sv.IsTimestamp) return new LeafNode((double)nowMs);
                 return new LeafNode(old is LeafNode { Value: double d } ? d + sv.Increment : sv.Increment);
             case BranchNode b:
-                bool hasPlaceholder = false;
-                foreach (var kv in b.Children) if (!(kv.Value is LeafNode)) { hasPlaceholder = true; break; }
-                if (!hasPlaceholder) return b;
+                if (!HasServerValues(b)) return b;
                 var oldChildren = (old as BranchNode)?.Children;
                 var builder = BranchNode.Empty.ToBuilder();
                 foreach (var kv in b.Children)

@@ -4,11 +4,13 @@ namespace Cadence.Online.Database;
 
 /// <summary>
 /// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
-/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer,
-/// which takes every write waiting, applies each in turn (rules on the old and new tree), stores
-/// the batch in one transaction and only then publishes the new root and answers each write, so
-/// concurrent writers share a commit and an answered write is on disk. A refused write, or a
-/// batch the file would not take, leaves both the file and the published tree as they were.
+/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer at
+/// a time, which takes every write waiting, applies each in turn (rules on the old and new tree),
+/// stores the batch in one transaction and only then publishes the new root and answers each
+/// write, so concurrent writers share a commit and an answered write is on disk. A refused write,
+/// or a batch the file would not take, leaves both the file and the published tree as they were.
+/// The writer is the request that finds no commit under way: no thread has to be woken for a
+/// write (on a busy machine each wake-up of a thread of our own cost a millisecond or more).
 /// </summary>
 internal sealed class TreeStore : IDisposable
 {
@@ -19,18 +21,18 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
-    // Blocking queues on threads of their own: a busy thread pool does not delay the stages.
-    readonly System.Collections.Concurrent.BlockingCollection<Pending> _queue = new();
-    readonly System.Collections.Concurrent.BlockingCollection<Staged> _stage = new();
-    readonly Thread _applier, _writer;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Pending> _queue = new();
+    /// <summary>1 while a caller is taking and storing a batch.</summary>
+    int _leading;
+    bool _closed;
     readonly string _name;
     readonly Action<string> _log;
     /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
     internal long MaxBatchNodes = 1_000;
     long _extraPages = -1;
-    int _batches, _staged, _generation;
+    int _batches, _waiting;
     long _busyTicks;
-    readonly SqliteCommand _deleteOne, _deleteRange, _insert;
+    readonly Statement _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
     readonly Dictionary<string, QueryIndex> _indexByName = new(StringComparer.Ordinal);
     internal int MaxIndexes = 256;
@@ -72,28 +74,76 @@ internal sealed class TreeStore : IDisposable
                 using (var r = check.ExecuteReader()) while (r.Read()) problems.Add(r.GetString(0));
                 if (problems is not ["ok"]) throw new TreeSalvage.Damaged(string.Join("; ", problems).ReplaceLineEndings(" "));
             }
-            _deleteOne = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
-            _deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
-            _insert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
+            _deleteOne = new Statement(_conn, "DELETE FROM nodes WHERE path = ?1");
+            _deleteRange = new Statement(_conn, "DELETE FROM nodes WHERE path >= ?1 AND path < ?2");
+            _insert = new Statement(_conn, "INSERT OR REPLACE INTO nodes (path, value) VALUES (?1, ?2)");
             _name = Path.GetFileName(file);
             _log = log;
             _root = Load(_name, log);
-            _applier = new Thread(ApplyLoop) { IsBackground = true, Name = "database apply" };
-            _writer = new Thread(StoreLoop) { IsBackground = true, Name = "database store" };
-            _applier.Start();
-            _writer.Start();
+            // The WAL is copied into the file beside the writes, not by the commit that fills it:
+            // a commit that did it (with its fsync) held every write behind it for as long.
+            Exec("PRAGMA wal_autocheckpoint=0");
+            _checkpointConn = new SqliteConnection(_conn.ConnectionString);
+            _checkpointConn.Open();
+            using (var c = _checkpointConn.CreateCommand()) { c.CommandText = "PRAGMA synchronous=NORMAL"; c.ExecuteNonQuery(); }
+            _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointMs, CheckpointMs);
         }
-        catch { _conn.Dispose(); throw; }
+        catch { _checkpointConn?.Dispose(); _conn.Dispose(); throw; }
+    }
+
+    const int CheckpointMs = 500;
+    readonly SqliteConnection _checkpointConn;
+    readonly Timer _checkpoints;
+    readonly object _checkpointGate = new();
+    bool _checkpointsStopped;
+
+    void Checkpoint()
+    {
+        lock (_checkpointGate)
+        {
+            if (_checkpointsStopped) return;
+            try
+            {
+                using var c = _checkpointConn.CreateCommand();
+                c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                c.ExecuteNonQuery();
+            }
+            // Whatever keeps the copy from happening now (a full disk, say) leaves the WAL to the next try.
+            catch (SqliteException) { }
+        }
     }
 
     void Exec(string sql) { using var c = _conn.CreateCommand(); c.CommandText = sql; c.ExecuteNonQuery(); }
 
-    SqliteCommand Prepare(string sql, params string[] names)
+    /// <summary>
+    /// A statement prepared once and run with text arguments straight on SQLite: a commit of many
+    /// rows costs the rows, not the per-command set-up of the data provider.
+    /// </summary>
+    sealed class Statement : IDisposable
     {
-        var c = _conn.CreateCommand();
-        c.CommandText = sql;
-        foreach (var n in names) c.Parameters.Add(new SqliteParameter(n, SqliteType.Text));
-        return c;
+        readonly SqliteConnection _conn;
+        readonly SQLitePCL.sqlite3_stmt _stmt;
+
+        public Statement(SqliteConnection conn, string sql)
+        {
+            _conn = conn;
+            int rc = SQLitePCL.raw.sqlite3_prepare_v2(conn.Handle, sql, out _stmt);
+            SqliteException.ThrowExceptionForRC(rc, conn.Handle);
+        }
+
+        public void Run(string a, string b = null)
+        {
+            try
+            {
+                SQLitePCL.raw.sqlite3_bind_text(_stmt, 1, a);
+                if (b != null) SQLitePCL.raw.sqlite3_bind_text(_stmt, 2, b);
+                int rc = SQLitePCL.raw.sqlite3_step(_stmt);
+                if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _conn.Handle);
+            }
+            finally { SQLitePCL.raw.sqlite3_reset(_stmt); }
+        }
+
+        public void Dispose() => _stmt.Dispose();
     }
 
     Node Load(string name, Action<string> log)
@@ -148,8 +198,6 @@ internal sealed class TreeStore : IDisposable
         public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
-    sealed record Staged(List<Pending> Batch, Node Start, Node End);
 
     /// <summary>
     /// Applies every target (server values resolved against the old tree at one instant) or none,
@@ -159,8 +207,13 @@ internal sealed class TreeStore : IDisposable
     public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
-        try { _queue.Add(p); }
-        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(TreeStore)); }
+        lock (_queue)
+        {
+            if (_closed) throw new ObjectDisposedException(nameof(TreeStore));
+            Interlocked.Increment(ref _waiting);
+            _queue.Enqueue(p);
+        }
+        Lead();
         return p.Done.Task;
     }
 
@@ -168,37 +221,42 @@ internal sealed class TreeStore : IDisposable
         => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
 
     /// <summary>
-    /// The first stage: takes the writes waiting and applies them in memory, each on top of the
-    /// last, while the store is busy with the batches before. Nothing is answered here.
+    /// Stores one batch of the writes waiting unless another caller is at it. Writes that came in
+    /// meanwhile get the next batch from a pool thread, so this caller goes on with its own answer;
+    /// whoever leads checks the queue only after letting go, so no write is left waiting alone.
     /// </summary>
-    void ApplyLoop()
+    void Lead()
     {
-        Node working = null;
-        int seen = -1;
-        Pending carried = null;
-        try
+        if (Interlocked.CompareExchange(ref _leading, 1, 0) != 0) return;
+        try { StoreBatch(); }
+        finally { Volatile.Write(ref _leading, 0); }
+        if (!_queue.IsEmpty) ThreadPool.UnsafeQueueUserWorkItem(static s => s.Lead(), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Takes the writes waiting (one at least, then as many as <see cref="MaxBatchNodes"/> allows),
+    /// applies each on top of the last, stores the rows of those granted in one transaction, then
+    /// publishes the tree and answers every one.
+    /// </summary>
+    void StoreBatch()
+    {
+        if (!_queue.TryDequeue(out var first)) return;
+        var batch = new List<Pending> { first };
+        long nodes = first.Nodes;
+        while (nodes < MaxBatchNodes && _queue.TryPeek(out var next) && nodes + next.Nodes <= MaxBatchNodes && _queue.TryDequeue(out next))
         {
-            while (carried != null || _queue.TryTake(out carried, Timeout.Infinite))
-            {
-                var batch = new List<Pending> { carried };
-                long nodes = carried.Nodes;
-                carried = null;
-                while (nodes < MaxBatchNodes && _queue.TryTake(out var next))
-                {
-                    if (nodes + next.Nodes > MaxBatchNodes) { carried = next; break; }
-                    batch.Add(next);
-                    nodes += next.Nodes;
-                }
-                // After a batch the store refused, start again from what is stored.
-                int generation = Volatile.Read(ref _generation);
-                if (generation != seen) { lock (_gate) working = _root; seen = generation; }
-                var start = working;
-                foreach (var p in batch) ApplyOne(p, ref working);
-                Interlocked.Add(ref _staged, batch.Count);
-                _stage.Add(new Staged(batch, start, working));
-            }
+            batch.Add(next);
+            nodes += next.Nodes;
         }
-        finally { _stage.CompleteAdding(); }
+        Interlocked.Add(ref _waiting, -batch.Count);
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Store(batch); }
+        catch (Exception ex)
+        {
+            _log($"[online] {_name}: a batch of {batch.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+            foreach (var p in batch) p.Done.TrySetException(ex);
+        }
+        Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
     }
 
     static void ApplyOne(Pending p, ref Node root)
@@ -207,39 +265,11 @@ internal sealed class TreeStore : IDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException) { p.Result = null; p.Error = ex; }
     }
 
-    /// <summary>
-    /// The second stage: stores every batch applied so far in one transaction, then publishes the
-    /// tree and answers. A batch applied on top of one that was refused is applied again first.
-    /// </summary>
-    void StoreLoop()
-    {
-        while (_stage.TryTake(out var first, Timeout.Infinite))
-        {
-            var group = new List<Staged> { first };
-            while (_stage.TryTake(out var staged)) group.Add(staged);
-            var all = group.SelectMany(g => g.Batch).ToList();
-            Interlocked.Add(ref _staged, -all.Count);
-            long began = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Store(group, all); }
-            catch (Exception ex)
-            {
-                _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
-                Interlocked.Increment(ref _generation);
-                foreach (var p in all) p.Done.TrySetException(ex);
-            }
-            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
-        }
-    }
-
-    void Store(List<Staged> group, List<Pending> all)
+    void Store(List<Pending> all)
     {
         var start = _root;
         var root = start;
-        foreach (var g in group)
-        {
-            if (ReferenceEquals(g.Start, root)) root = g.End;
-            else foreach (var p in g.Batch) ApplyOne(p, ref root);
-        }
+        foreach (var p in all) ApplyOne(p, ref root);
         var stored = all.Where(p => p.Error == null && p.Result.Outcome == Outcome.Ok).ToList();
         if (stored.Count > 0)
         {
@@ -252,7 +282,6 @@ internal sealed class TreeStore : IDisposable
             {
                 // Nothing of the batch is kept, in the file or in memory.
                 _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
-                Interlocked.Increment(ref _generation);
                 var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
                     ? "The database's disk is full: the write was not saved."
                     : "The database could not store the write: it was not saved.");
@@ -316,7 +345,6 @@ internal sealed class TreeStore : IDisposable
         }
         _batches++;
         using var tx = _conn.BeginTransaction();
-        _deleteOne.Transaction = _deleteRange.Transaction = _insert.Transaction = tx;
         foreach (var pending in stored)
             foreach (var t in pending.Targets)
             {
@@ -331,7 +359,7 @@ internal sealed class TreeStore : IDisposable
                 var after = Tree.Get(next, t.Path);
                 if (before is BranchNode)
                 {
-                    _deleteRange.Parameters[0].Value = p + "/"; _deleteRange.Parameters[1].Value = p + "0"; _deleteRange.ExecuteNonQuery();
+                    _deleteRange.Run(p + "/", p + "0");
                 }
                 else if (before is LeafNode && after is not LeafNode) Delete(p);
                 foreach (var (leafPath, leaf) in Tree.Leaves(after, p)) Insert(leafPath, leaf);
@@ -341,22 +369,19 @@ internal sealed class TreeStore : IDisposable
 
     void Delete(string path)
     {
-        _deleteOne.Parameters[0].Value = path;
-        _deleteOne.ExecuteNonQuery();
+        _deleteOne.Run(path);
     }
 
     void Insert(string path, LeafNode leaf)
     {
-        _insert.Parameters[0].Value = path;
-        _insert.Parameters[1].Value = System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf));
-        _insert.ExecuteNonQuery();
+        _insert.Run(path, System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf)));
     }
 
     /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
     internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
 
-    /// <summary>Writes applied and waiting for the store, and transactions begun (tests).</summary>
-    internal int Queued => Volatile.Read(ref _staged);
+    /// <summary>Writes waiting for a batch, and transactions begun (tests).</summary>
+    internal int Queued => Volatile.Read(ref _waiting);
     internal int Batches => Volatile.Read(ref _batches);
     /// <summary>How long the writer has spent on batches, for the bench.</summary>
     internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
@@ -441,14 +466,19 @@ internal sealed class TreeStore : IDisposable
 
     public void Dispose()
     {
-        // Writes already queued are stored and answered before the file closes.
-        _queue.CompleteAdding();
-        try { _applier.Join(); _writer.Join(); }
+        lock (_queue) _closed = true;
+        try
+        {
+            var wait = new SpinWait();
+            while (!_queue.IsEmpty || Volatile.Read(ref _leading) != 0) { Lead(); wait.SpinOnce(); }
+        }
         finally
         {
+            lock (_checkpointGate) _checkpointsStopped = true;
+            _checkpoints.Dispose();
+            _checkpointConn.Dispose();
             _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
             _conn.Dispose();
-            _queue.Dispose(); _stage.Dispose();
         }
     }
 }

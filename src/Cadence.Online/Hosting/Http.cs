@@ -29,6 +29,7 @@ internal static class Http
     public static async Task<byte[]> ReadBody(HttpContext ctx, int max)
     {
         if (ctx.Request.ContentLength > max) throw new BodyTooLarge();
+        if (ctx.Request.ContentLength is long known) return await ReadKnown(ctx, (int)known);
         var ms = new MemoryStream();
         var buf = new byte[64 * 1024];
         try
@@ -47,6 +48,27 @@ internal static class Http
             throw new ClientGone();
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A body of a length given before: read straight into an array of that size.</summary>
+    static async Task<byte[]> ReadKnown(HttpContext ctx, int length)
+    {
+        var body = new byte[length];
+        int read = 0;
+        try
+        {
+            while (read < length)
+            {
+                int n = await ctx.Request.Body.ReadAsync(body.AsMemory(read), ctx.RequestAborted);
+                if (n == 0) throw new ClientGone();
+                read += n;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or BadHttpRequestException or Microsoft.AspNetCore.Connections.ConnectionResetException)
+        {
+            throw new ClientGone();
+        }
+        return body;
     }
 
     /// <summary>The request path as sent, still percent-encoded (so "%2F" inside a segment survives).</summary>

@@ -6,6 +6,8 @@ namespace Cadence.Online.Rules;
 internal sealed class RuleNode
 {
     public Expr Read, Write, Validate;
+    /// <summary>What the rules of this node look at beyond the caller and the new value (see <see cref="RuleSet.StandsAlone"/>).</summary>
+    public bool WriteReadsTree, WriteReadsNewData, ValidateReadsTree, SubtreeValidatesAlone;
     public string[] IndexOn;
     public readonly Dictionary<string, RuleNode> Named = new(StringComparer.Ordinal);
     public string WildName;
@@ -55,8 +57,15 @@ internal sealed class RuleSet
             switch (p.Name)
             {
                 case ".read": node.Read = ParseRule(p.Value, where, p.Name); continue;
-                case ".write": node.Write = ParseRule(p.Value, where, p.Name); continue;
-                case ".validate": node.Validate = ParseRule(p.Value, where, p.Name); continue;
+                case ".write":
+                    node.Write = ParseRule(p.Value, where, p.Name);
+                    node.WriteReadsTree = ReadsTree(p.Value);
+                    node.WriteReadsNewData = p.Value.ValueKind == JsonValueKind.String && NewDataWord.IsMatch(p.Value.GetString());
+                    continue;
+                case ".validate":
+                    node.Validate = ParseRule(p.Value, where, p.Name);
+                    node.ValidateReadsTree = ReadsTree(p.Value);
+                    continue;
                 case ".indexOn":
                     node.IndexOn = p.Value.ValueKind switch
                     {
@@ -78,8 +87,17 @@ internal sealed class RuleSet
             }
             else node.Named[p.Name] = ParseNode(p.Value, where + p.Name + "/", usedWildcards);
         }
+        node.SubtreeValidatesAlone = !node.ValidateReadsTree
+            && node.Named.Values.All(c => c.SubtreeValidatesAlone) && (node.Wild == null || node.Wild.SubtreeValidatesAlone);
         return node;
     }
+
+    // Read off the rule's text, not its meaning: a word in a string literal counts too, which only
+    // ever sends a write the longer way.
+    static readonly System.Text.RegularExpressions.Regex TreeWords = new(@"\b(data|root|parent)\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    static readonly System.Text.RegularExpressions.Regex NewDataWord = new(@"\bnewData\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    static bool ReadsTree(JsonElement rule) => rule.ValueKind == JsonValueKind.String && TreeWords.IsMatch(rule.GetString());
 
     static Expr ParseRule(JsonElement v, string where, string kind) => v.ValueKind switch
     {
@@ -135,15 +153,41 @@ internal sealed class RuleSet
         var node = Root;
         for (int i = 0; node != null; i++)
         {
-            var prefix = path[..i];
-            scope.Data = new RuleSnapshot(oldRoot, prefix);
-            scope.NewData = new RuleSnapshot(newRoot, prefix);
+            // Most levels have no rule to run: their snapshots are not made.
+            if ((!allowed && node.Write != null) || node.Validate != null || i == path.Length)
+            {
+                var prefix = path[..i];
+                scope.Data = new RuleSnapshot(oldRoot, prefix);
+                scope.NewData = new RuleSnapshot(newRoot, prefix);
+            }
             if (!allowed && node.Write != null && Eval(node.Write, scope)) allowed = true;
-            if (i == path.Length) return allowed && ValidateSubtree(node, prefix, scope.Wildcards, auth, oldRoot, newRoot, now);
+            if (i == path.Length) return allowed && ValidateSubtree(node, scope.Data.Path, scope.Wildcards, auth, oldRoot, newRoot, now);
             if (node.Validate != null && scope.NewData.Node != null && !Eval(node.Validate, scope)) return false;
             node = node.Next(path[i], scope.Wildcards);
         }
         return allowed;
+    }
+
+    /// <summary>
+    /// True when <see cref="CanWrite"/> of a target at the path can depend only on the caller, the
+    /// time, the path's wildcards and the target's own new value: no .write on the way down reads
+    /// stored data (data, root, parent()) or the new data above the target, no level above it has a
+    /// .validate (which would see the rest of the new tree), and no .validate at or below it reads
+    /// stored data. Such a target is judged as well on a tree holding nothing but its new value,
+    /// without waiting for the writes before it.
+    /// </summary>
+    public bool StandsAlone(IReadOnlyList<string> path)
+    {
+        var node = Root;
+        var w = new Dictionary<string, string>();
+        for (int i = 0; node != null; i++)
+        {
+            if (node.Write != null && (node.WriteReadsTree || (node.WriteReadsNewData && i < path.Count))) return false;
+            if (i == path.Count) return node.SubtreeValidatesAlone;
+            if (node.Validate != null) return false;
+            node = node.Next(path[i], w);
+        }
+        return true;
     }
 
     bool ValidateSubtree(RuleNode rule, string[] path, Dictionary<string, string> wildcards, object auth, Node oldRoot, Node newRoot, double now)

@@ -17,6 +17,9 @@ internal sealed class StoredObject
 /// <summary>
 /// Stored files: metadata in SQLite, bytes in files named by a hash of bucket and object name (an
 /// object name never becomes a file path), each written to a temporary file and renamed in place.
+/// A blob is noted as pending before it is renamed in or dropped, and the note goes once its
+/// metadata and the files agree: a start after a stop in between finishes or undoes the step, so
+/// no blob outlives its metadata.
 /// </summary>
 internal sealed class ObjectStore : IDisposable
 {
@@ -33,11 +36,13 @@ internal sealed class ObjectStore : IDisposable
         {
             _conn.Open();
             using var c = _conn.CreateCommand();
-            c.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS objects (bucket TEXT, name TEXT, meta TEXT NOT NULL, PRIMARY KEY (bucket, name));";
+            c.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS objects (bucket TEXT, name TEXT, meta TEXT NOT NULL, PRIMARY KEY (bucket, name));"
+                + " CREATE TABLE IF NOT EXISTS pending (blob TEXT PRIMARY KEY, bucket TEXT NOT NULL, name TEXT NOT NULL, old TEXT);";
             c.ExecuteNonQuery();
+            DropStaging();
+            SettlePending();
         }
         catch { _conn.Dispose(); throw; }
-        DropStaging();
     }
 
     string BaseName(string bucket, string name) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(bucket + "\n" + name))).ToLowerInvariant();
@@ -62,6 +67,58 @@ internal sealed class ObjectStore : IDisposable
         foreach (var f in Directory.EnumerateFiles(_dir, "*.part").Concat(Directory.EnumerateFiles(_dir, "*.tmp")))
             try { File.Delete(f); } catch (IOException) { }
     }
+
+    /// <summary>
+    /// A blob named in <c>pending</c> stays only if its object's metadata names it, and then the
+    /// blob it replaced (<c>old</c>) goes; the note goes with it.
+    /// </summary>
+    void Note(string blob, string bucket, string name, string old)
+    {
+        using var c = _conn.CreateCommand();
+        c.CommandText = "INSERT OR REPLACE INTO pending (blob, bucket, name, old) VALUES ($blob, $b, $n, $old)";
+        c.Parameters.AddWithValue("$blob", blob); c.Parameters.AddWithValue("$b", bucket); c.Parameters.AddWithValue("$n", name);
+        c.Parameters.AddWithValue("$old", (object)old ?? DBNull.Value);
+        c.ExecuteNonQuery();
+    }
+
+    void Settle(string blob)
+    {
+        using var c = _conn.CreateCommand();
+        c.CommandText = "DELETE FROM pending WHERE blob = $blob";
+        c.Parameters.AddWithValue("$blob", blob);
+        c.ExecuteNonQuery();
+    }
+
+    string BlobName(StoredObject o) => o.Blob ?? BaseName(o.Bucket, o.Name);
+
+    /// <summary>Finishes or undoes what a stop cut short between a pending note and its settling.</summary>
+    void SettlePending()
+    {
+        var notes = new List<(string Blob, string Bucket, string Name, string Old)>();
+        using (var c = _conn.CreateCommand())
+        {
+            c.CommandText = "SELECT blob, bucket, name, old FROM pending";
+            using var r = c.ExecuteReader();
+            while (r.Read()) notes.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3)));
+        }
+        foreach (var n in notes)
+        {
+            bool kept = Get(n.Bucket, n.Name) is { } o && BlobName(o) == n.Blob;
+            if (!kept) DeleteBlob(n.Blob);
+            else if (n.Old != null && n.Old != n.Blob) DeleteBlob(n.Old);
+            Settle(n.Blob);
+        }
+    }
+
+    void DeleteBlob(string blob)
+    {
+        // Only names this store made: a note never points outside its folder.
+        if (blob.Length == 0 || blob != Path.GetFileName(blob)) return;
+        try { File.Delete(Path.Combine(_dir, blob)); } catch (IOException) { }
+    }
+
+    /// <summary>Tests: a stop between the steps of an upload's commit, as a crash would leave it.</summary>
+    internal Action AfterRename, AfterMetadata;
 
     public StoredObject Get(string bucket, string name)
     {
@@ -110,10 +167,16 @@ internal sealed class ObjectStore : IDisposable
                 };
                 o.Blob = BaseName(bucket, name) + "-" + o.Generation.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var path = BlobPath(o);
-                File.Move(staging, path);
+                var replaced = old != null && BlobName(old) != o.Blob ? BlobName(old) : null;
+                Note(o.Blob, bucket, name, replaced);
+                try { File.Move(staging, path); }
+                catch { Settle(o.Blob); throw; }
+                AfterRename?.Invoke();
                 try { SaveMeta(o); }
-                catch { File.Delete(path); throw; }
-                if (old != null && BlobPath(old) != path) File.Delete(BlobPath(old));
+                catch { File.Delete(path); Settle(o.Blob); throw; }
+                AfterMetadata?.Invoke();
+                if (replaced != null) DeleteBlob(replaced);
+                Settle(o.Blob);
                 return o;
             }
         }
@@ -141,8 +204,13 @@ internal sealed class ObjectStore : IDisposable
             c.CommandText = "DELETE FROM objects WHERE bucket = $b AND name = $n";
             c.Parameters.AddWithValue("$b", bucket); c.Parameters.AddWithValue("$n", name);
             var o = Get(bucket, name);
+            if (o == null) return false;
+            // Noted first: a stop after the metadata goes still drops the bytes at the next start.
+            Note(BlobName(o), bucket, name, null);
             bool gone = c.ExecuteNonQuery() > 0;
-            if (gone && o != null) File.Delete(BlobPath(o));
+            AfterMetadata?.Invoke();
+            if (gone) DeleteBlob(BlobName(o));
+            Settle(BlobName(o));
             return gone;
         }
     }

@@ -48,7 +48,8 @@ public sealed class UserSongScreensTests : IDisposable
     {
         string file = Path.Combine(music, "tune.mp3");
         var data = new byte[bytes];
-        if (mp3) "ID3"u8.ToArray().CopyTo(data, 0);
+        // An MPEG-1 layer III frame header where the audio starts.
+        if (mp3) new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, 0);
         File.WriteAllBytes(file, data);
         return file;
     }
