@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -48,7 +48,25 @@ public sealed class SceneTour
         public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
         public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
+        /// <summary>The stopwatch breakdown of the worst frame (largest sections first), when the tour profiled.</summary>
+        public List<(string Section, double Ms)> WorstSections => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Sections;
+        public List<string> WorstJitted => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Jitted;
     }
+
+    /// <summary>Times each frame's parts (<see cref="FrameProfile"/>); a little slower, so the figures without it are the ones to report.</summary>
+    public static bool Profile;
+
+    private const double DisplayFrameSeconds = 1.0 / 60.0;
+    private bool paced;
+
+    /// <summary>Lists the methods compiled on the main thread per frame (bench option --jit).</summary>
+    public static JitLog Jit;
+
+    /// <summary>The loading screen's first frame.</summary>
+    public Frame FirstFrame;
+
+    /// <summary>The breakdown of the work before the loading screen's first frame (start-up), when profiled.</summary>
+    public List<(string Section, double Ms)> BeforeFirstFrame;
 
     public readonly List<Stretch> SceneChanges = new();
     public readonly List<Stretch> Steady = new();
@@ -204,6 +222,7 @@ public sealed class SceneTour
     private void RunTour(bool window)
     {
         Windowed = window;
+        paced = !window;
         Log.Enabled = false;
         dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
@@ -211,15 +230,19 @@ public sealed class SceneTour
         File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
         try
         {
+            FrameProfile.Enabled = Profile;
+            FrameProfile.Take();
             world = World.Reset();
-            source = window ? WindowBackend.Open(world) : new HeadlessDrawing();
+            using (FrameProfile.Time("open the backend")) source = window ? WindowBackend.Open(world) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
-            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+            using (FrameProfile.Time("game start-up"))
+                GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+            BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
-            Frames(1, null);
+            FirstFrame = OneFrame();
             SceneChanges.Add(Until("start-up to home", () => Settled("Home"), 3000));
             // Past the rows' first impression check (2 s), which reports the rows on screen once.
             Settle(180);
@@ -256,6 +279,7 @@ public sealed class SceneTour
         }
         finally
         {
+            FrameProfile.Enabled = false;
             try { world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
             source?.Close();
             Log.Enabled = true;
@@ -311,7 +335,11 @@ public sealed class SceneTour
 
     private Frame OneFrame()
     {
+        // What the tour itself did between frames is not the frame's.
+        if (FrameProfile.Enabled) FrameProfile.Take();
+        if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long start = Stopwatch.GetTimestamp();
         // GameHost.RunFrame's steps, with the drawing timed apart.
         world.Input.ScreenSize = pointer.WindowSize;
@@ -323,9 +351,19 @@ public sealed class SceneTour
         pointer.Render(world);
         long end = Stopwatch.GetTimestamp();
         long after = GC.GetAllocatedBytesForCurrentThread();
+        if (FrameProfile.Enabled)
+        {
+            var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
+            FrameProfile.AddSince("(of which compiling code)", null, Stopwatch.GetTimestamp() - compiling.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+        }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
+        // Headless frames come at a display's pace, as a player's do, so what works on other
+        // threads (pictures, code compiled ahead, decoding) has the wall time it would have.
+        if (paced)
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
-                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles);
+                         Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
+                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take());
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -18,6 +18,9 @@ public static class TourProbe
         string mode = args[0];
         if (mode == "catalogue") return Catalogue(args);
         bool window = args.Contains("--window");
+        SceneTour.Profile = args.Contains("--profile");
+        if (args.Contains("--jit")) SceneTour.Jit = JitLog.Open();
+        if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
@@ -68,9 +71,26 @@ public static class TourProbe
     {
         Console.WriteLine($"worst main-thread frame per scene change (yardstick: {Ms(FrameBudgetMs)} ms)");
         foreach (var s in tour.SceneChanges)
+        {
             Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6}; slowest drawing {Ms(s.MaxDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
+            Breakdown("    worst frame: ", s.WorstSections);
+            if (s.WorstJitted is { Count: > 0 } jitted)
+                Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
+        }
+        Breakdown("  before the first frame: ", tour.BeforeFirstFrame);
+        Console.WriteLine($"  the loading screen's first frame: {Ms(tour.FirstFrame.Seconds * 1000.0)} ms");
+        Breakdown("    in it: ", tour.FirstFrame.Sections);
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
+    }
+
+    // The largest parts of a profiled frame (--profile), so a slow frame names its cause.
+    private static int args_top = 8;
+
+    private static void Breakdown(string label, List<(string Section, double Ms)> sections)
+    {
+        if (sections == null) return;
+        Console.WriteLine(label + string.Join(", ", sections.Take(args_top).Select(p => p.Section + " " + Ms(p.Ms))));
     }
 
     private static void Alloc(SceneTour tour)

@@ -41,7 +41,7 @@ internal sealed unsafe class FontCache : IDisposable
     public FontCache(params string[] fontFolders) => folders = fontFolders;
 
     /// <summary>A font for <paramref name="name"/> good for drawing at <paramref name="pixelEm"/> pixels, the Raylib size to draw it at, and whether it is the fallback.</summary>
-    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool latinOnly = false)
+    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool latinOnly = false, bool wide = false)
     {
         var face = FaceOf(string.IsNullOrEmpty(name) ? "Sans" : name);
         raylibSize = pixelEm * face.EmToRaylib;
@@ -49,11 +49,13 @@ internal sealed unsafe class FontCache : IDisposable
         if (face.Missing) return Raylib.GetFontDefault();
         int want = BakedSizes[^1];
         foreach (int s in BakedSizes) if (s >= raylibSize) { want = s; break; }
+        if (wide && want != BakedSizes[0]) return Wide(face, want);
         if (face.Baked.TryGetValue(want, out var font)) return font;
         // A size still rasterising on its worker is stood in for by one already baked, scaled,
         // rather than waited for; then, for a text of Latin letters only, by the face's quick
         // Latin set; only what neither can show waits.
-        if (face.Pending.TryGetValue(want, out var job) && !job.IsCompleted)
+        // (The larger sizes lack Thai and CJK, so a text with them waits for its own.)
+        if (!wide && face.Pending.TryGetValue(want, out var job) && !job.IsCompleted)
         {
             foreach (int s in BakedSizes)
                 if (face.Baked.TryGetValue(s, out var near) || (face.Pending.TryGetValue(s, out var other) && other.IsCompleted && (near = Baked(face, s)).Texture.Id != 0))
@@ -70,6 +72,39 @@ internal sealed unsafe class FontCache : IDisposable
         }
         return Baked(face, want);
     }
+
+    // Above the smallest size the Thai and CJK glyphs (most of the set) are baked only once a
+    // text needs them: at 96 pixels the whole set is an 8192 x 4096 atlas, over 100 MB with its
+    // smaller levels, per face, where the other scripts fit in a fraction of it.
+    private const int WideKey = 1000;
+
+    private static Font Wide(Face face, int size)
+    {
+        int key = size + WideKey;
+        if (face.Baked.TryGetValue(key, out var font)) return font;
+        if (!face.Pending.TryGetValue(key, out var job))
+        {
+            string path = face.Path;
+            int[] points = Codepoints();
+            face.Pending[key] = Task.Run(() => Rasterise(path, size, points));
+        }
+        else if (job.IsCompleted)
+        {
+            font = Baked(face, key);
+            if (font.Texture.Id != 0) return font;
+        }
+        // Until then the smallest size, which has every glyph, stands in (scaled up).
+        return Baked(face, BakedSizes[0]);
+    }
+
+    /// <summary>True when <paramref name="text"/> has a Thai or CJK character (the glyphs only the smallest size carries from the start).</summary>
+    public static bool IsWide(string text)
+    {
+        foreach (char c in text) if (IsWideChar(c)) return true;
+        return false;
+    }
+
+    private static bool IsWideChar(int c) => (c >= 0x0E00 && c <= 0x0E7F) || (c >= 0x2E80 && c <= 0xFFEF);
 
     // The quick set: enough for the loading screen's first picture in a Latin script.
     private const int QuickSize = 48;
@@ -106,7 +141,7 @@ internal sealed unsafe class FontCache : IDisposable
             {
                 if (face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) continue;
                 string path = face.Path;
-                int[] points = Codepoints();
+                int[] points = PointsOf(size);
                 face.Pending[size] = Task.Run(() => Rasterise(path, size, points));
             }
         }
@@ -118,10 +153,10 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var face in faces.Values)
         {
             if (face.Pending.Count == 0) continue;
-            foreach (int size in BakedSizes)
-                if (face.Pending.TryGetValue(size, out var job) && job.IsCompleted)
+            foreach (var (key, job) in face.Pending)
+                if (job.IsCompleted)
                 {
-                    Baked(face, size);
+                    Baked(face, key);
                     return;
                 }
         }
@@ -139,32 +174,39 @@ internal sealed unsafe class FontCache : IDisposable
         Rectangle* recs = null;
         r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, points.Length, size, GlyphPadding, 0);
         r.Recs = recs;
+        // The library keeps a CPU copy of each glyph beside the atlas; drawing and measuring read
+        // only the atlas, the rectangles and the advances, so no copy is kept (megabytes a size).
         for (int i = 0; i < points.Length; i++)
         {
             Raylib.UnloadImage(r.Glyphs[i].Image);
-            r.Glyphs[i].Image = Raylib.ImageFromImage(r.Atlas, recs[i]);
+            r.Glyphs[i].Image = default;
         }
+        // The smaller levels are made here too, on the CPU: made by the GL on the main thread
+        // (software GL under a virtual display) they cost most of a frame per size.
+        Raylib.ImageMipmaps(ref r.Atlas);
         return r;
     }
 
     // The padding the library gives the glyphs of a font it loads itself.
     private const int GlyphPadding = 4;
 
-    private static Font Baked(Face face, int size)
+    // A key is a pixel size, plus WideKey for a size's whole set.
+    private static Font Baked(Face face, int key)
     {
         if (face.Missing) return Raylib.GetFontDefault();
-        if (face.Baked.TryGetValue(size, out var font)) return font;
+        if (face.Baked.TryGetValue(key, out var font)) return font;
+        int size = key % WideKey;
         Rasterised r;
         try
         {
-            r = face.Pending.TryGetValue(size, out var job) ? job.GetAwaiter().GetResult() : Rasterise(face.Path, size, Codepoints());
+            r = face.Pending.TryGetValue(key, out var job) ? job.GetAwaiter().GetResult() : Rasterise(face.Path, size, key >= WideKey ? Codepoints() : PointsOf(size));
         }
         catch (Exception e)
         {
             Log.Warning("[Fonts] could not read " + face.Path + ": " + e.Message);
             r = new Rasterised();
         }
-        face.Pending.Remove(size);
+        face.Pending.Remove(key);
         if (r.Glyphs == null || r.Atlas.Data == null)
         {
             Log.Warning("[Fonts] could not load " + face.Path + "; using the built-in font");
@@ -172,7 +214,7 @@ internal sealed unsafe class FontCache : IDisposable
             return Raylib.GetFontDefault();
         }
         font = Upload(r, face);
-        if (font.Texture.Id != 0) face.Baked[size] = font;
+        if (font.Texture.Id != 0) face.Baked[key] = font;
         return font;
     }
 
@@ -180,8 +222,9 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (r.Glyphs == null || r.Atlas.Data == null) return default;
         var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas) };
+        bool levels = r.Atlas.Mipmaps > 1;
         Raylib.UnloadImage(r.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (!levels) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
@@ -240,6 +283,13 @@ internal sealed unsafe class FontCache : IDisposable
             return false;
         }
     }
+
+    private static int[] narrowCodepoints;
+
+    // The smallest size carries every glyph; the larger ones start without Thai and CJK.
+    private static int[] PointsOf(int size) => size == BakedSizes[0] ? Codepoints() : NarrowCodepoints();
+
+    private static int[] NarrowCodepoints() => narrowCodepoints ??= Codepoints().Where(c => !IsWideChar(c)).ToArray();
 
     /// <summary>Latin with accents (Vietnamese too), Greek, Cyrillic, Thai and CJK as the fonts carry them, and the punctuation and symbols the UI uses.</summary>
     private static int[] Codepoints()

@@ -194,12 +194,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         lastWorld = world;
         textures.NextFrame();
-        fonts.TakeReady();
+        using (FrameProfile.Time("draw: font upload")) fonts.TakeReady();
         world3D.Stats = default;
         overlay.Stats = default;
         Raylib.BeginDrawing();
         DrawFrame(world);
-        Raylib.EndDrawing();
+        using (FrameProfile.Time("draw: swap")) Raylib.EndDrawing();
         LastFrameStats = new DrawStats
         {
             DrawCalls = world3D.Stats.DrawCalls + overlay.Stats.DrawCalls + (blitted ? 1 : 0),
@@ -212,6 +212,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             firstFrameDone = true;
             try
             {
+                using var _ = FrameProfile.Time("draw: warm the world's states");
                 world3D.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
@@ -253,11 +254,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         Vector2 size = WindowSize;
         blitted = false;
-        collector.Collect(world, size, drawList);
+        using (FrameProfile.Time("draw: collect the world")) collector.Collect(world, size, drawList);
         var background = WorldRenderer.ToRl(drawList.Background);
         Raylib.ClearBackground(background);
         try
         {
+            using var _ = FrameProfile.Time("draw: world");
             if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
             else world3D.Draw(drawList);
         }
@@ -265,9 +267,13 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // A slow world pass is a long time without a poll; presses during it are queued here.
         PollBetweenFrames();
         DrawList2D ui = null;
-        try { ui = Overlay2D.Provider?.Invoke(size); }
+        try
+        {
+            using var _ = FrameProfile.Time("draw: build the UI list");
+            ui = Overlay2D.Provider?.Invoke(size);
+        }
         catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }
-        overlay.Draw(ui, size);
+        using (FrameProfile.Time("draw: UI")) overlay.Draw(ui, size);
     }
 
     // The world drawn at twice the size and filtered down: each window pixel averages four samples.

@@ -42,6 +42,18 @@ public static class GameBootstrap
     /// <summary>The options of the current run; none before <see cref="Start"/>.</summary>
     public static LaunchOptions Options { get; private set; }
 
+    /// <summary>The online services made before the launch (tests, a headless song run), which the launch then takes.</summary>
+    private static OnlineContext beforeLaunch;
+
+    /// <summary>
+    /// The online services of the launch: those the launch was given, else those of the deployment
+    /// settings (made once, before the launch when something asks that early, and then taken by it).
+    /// </summary>
+    public static OnlineContext LaunchOnline => Options?.Online ?? (beforeLaunch ??= OnlineContext.FromDeployment(DeploymentSettings.Current));
+
+    /// <summary>The online services of this run: the live bridge's (a test may hand it its own), else the launch's.</summary>
+    public static OnlineContext Online => FirebaseSDK.Context ?? LaunchOnline;
+
     /// <summary>Adds (or replaces) the builder of a scene, now and for every later world.</summary>
     public static void RegisterScene(string name, Action builder)
     {
@@ -69,15 +81,18 @@ public static class GameBootstrap
         if (o.CompileAhead ?? !o.Headless)
         {
             CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
-            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame.
+            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame,
+            // and the home's and the run's screens' pictures.
             ThemeArt.PaintAhead();
+            ArtAhead.Start();
         }
         RemoveStaleTemporaryFiles();
         StorageWarning.Install(AppFolders.DataFolder);
         PlayerPrefs.Store = OpenPrefStore();
-        o.Online ??= OnlineContext.FromDeployment(DeploymentSettings.Current);
+        o.Online ??= beforeLaunch ?? OnlineContext.FromDeployment(DeploymentSettings.Current);
+        beforeLaunch = null;
         o.Online.Kept = new KeptSignIn(AppFolders.DataFolder);
-        if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) FirebaseServices.UseRemoteValues(o.RemoteConfig);
+        if (!string.IsNullOrWhiteSpace(o.RemoteConfig)) o.Online.UseRemoteValues(o.RemoteConfig);
         requestedSong = string.IsNullOrWhiteSpace(o.Song) ? null : o.Song.Trim();
 
         OnlinePopups.Register();
@@ -146,6 +161,7 @@ public static class GameBootstrap
         requestedSong = null;
         launchSong = null;
         Options = null;
+        beforeLaunch = null;
         StorageWarning.Reset();
     }
 }

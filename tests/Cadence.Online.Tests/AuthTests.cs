@@ -10,7 +10,7 @@ namespace Cadence.Online.Tests;
 /// <summary>Sign-in, tokens and the local provider stand-in.</summary>
 public sealed class AuthTests : IAsyncLifetime
 {
-    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}}}""";
+    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}, "Admin": {".read": "auth.token.admin === true"}}}""";
     readonly ManualClock _clock = new();
     TestServer _t;
     public async Task InitializeAsync() => _t = await TestServer.Start(Rules, _clock);
@@ -252,13 +252,36 @@ public sealed class AuthTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("admin")]
-    [InlineData("sub")]
-    [InlineData("firebase")]
+    [InlineData("acr")] [InlineData("amr")] [InlineData("at_hash")] [InlineData("aud")] [InlineData("auth_time")] [InlineData("azp")]
+    [InlineData("cnf")] [InlineData("c_hash")] [InlineData("exp")] [InlineData("firebase")] [InlineData("iat")] [InlineData("iss")]
+    [InlineData("jti")] [InlineData("nbf")] [InlineData("nonce")] [InlineData("sub")] [InlineData("admin")]
     public async Task ACustomTokenMayNotSetAReservedClaim(string claim)
     {
         var r = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { [claim] = true }) }, HttpStatusCode.BadRequest);
         Assert.StartsWith("INVALID_CUSTOM_TOKEN", (string)r["error"]["message"]);
+        Assert.True((bool)(await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { ["level"] = true }) }))["isNewUser"]);
+    }
+
+    [Theory]
+    [InlineData(0, HttpStatusCode.BadRequest)]
+    [InlineData(128, HttpStatusCode.OK)]
+    [InlineData(129, HttpStatusCode.BadRequest)]
+    public async Task ACustomTokensUidHasOneTo128Characters(int length, HttpStatusCode expected)
+    {
+        var (status, body, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key=local"),
+            JsonSerializer.Serialize(new { token = _t.Server.CreateCustomToken(new string('c', length)) }));
+        Assert.Equal(expected, status);
+        Assert.Equal(expected == HttpStatusCode.OK, body["idToken"] != null);
+    }
+
+    [Theory]
+    [InlineData("""{"email":"a@b.test"}""")]
+    [InlineData("""{"password":"secret"}""")]
+    public async Task SignUpIsOnlyAnonymous(string body)
+    {
+        var (status, answer, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/accounts:signUp?key=local"), body);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.StartsWith("OPERATION_NOT_ALLOWED", (string)answer["error"]["message"]);
     }
 
     [Fact]
@@ -282,6 +305,47 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.True((bool)Payload(await _t.TokenFor("boss"))["admin"]);
         Assert.Null(Payload(await _t.TokenFor("worker"))["admin"]);
         Assert.Null(Payload((string)(await _t.Auth("accounts:signUp", new { returnSecureToken = true }))["idToken"])["admin"]);
+    }
+
+    // A token minted while its holder was an administrator keeps its admin claim: the right must
+    // still end the moment the file stops naming him, however the file changed.
+    [Theory]
+    [InlineData("renamed")]
+    [InlineData("broken")]
+    [InlineData("deleted")]
+    public async Task AdminRightsEndWhenTheAdminsFileStopsNamingTheAccount(string change)
+    {
+        var file = Path.Combine(_t.DataDir, "admins.json");
+        File.WriteAllText(file, """["boss"]""");
+        var token = await _t.TokenFor("boss");
+        Assert.True((bool)Payload(token)["admin"]);
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Admin", token)).Status);
+
+        var stamp = File.GetLastWriteTimeUtc(file);
+        if (change == "deleted") File.Delete(file);
+        else
+        {
+            // the same length as before, so only the file's time tells the change
+            File.WriteAllText(file, change == "renamed" ? """["bass"]""" : """["boss"}""");
+            File.SetLastWriteTimeUtc(file, stamp.AddSeconds(2));
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Admin", token)).Status);
+        Assert.Null(Payload(await _t.TokenFor("boss"))["admin"]);
+    }
+
+    // The server remembers tokens whose signature it has checked; a remembered one ends on time too.
+    [Fact]
+    public async Task ATokenSeenBeforeStillExpiresAtItsExpSecond()
+    {
+        var token = await _t.TokenFor("u1");
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put("/Users/u1/x", "1", token)).Status);
+        _clock.Advance(TimeSpan.FromHours(1) - TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await _t.Put("/Users/u1/x", "2", token)).Status);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        var r = await _t.Put("/Users/u1/x", "3", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, r.Status);
+        Assert.Equal("Auth token is expired", (string)r.Body["error"]);
+        JsonAssert.Same("2", (await _t.Get("/Users/u1/x", await _t.TokenFor("u1"))).Body);
     }
 
     [Fact]
@@ -331,7 +395,7 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task ATokenOfAnotherServerIsRefused()
     {
-        await using var other = await TestServer.Start(Rules);
+        await using var other = await TestServer.Start(Rules, ownKey: true);
         var foreign = await other.TokenFor("u1");
         Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Users/u1", foreign)).Status);
         Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Users/u1", await _t.TokenFor("u1"))).Status);

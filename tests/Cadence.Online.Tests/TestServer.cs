@@ -26,10 +26,26 @@ public sealed class TestServer : IAsyncDisposable
 
     TestServer(OnlineServerOptions options) { _options = options; DataDir = options.DataDir; }
 
-    public static async Task<TestServer> Start(string rulesJson = null, TimeProvider clock = null, string dataDir = null, Action<OnlineServerOptions> configure = null)
+    // Making a 2048-bit signing key is most of a server's start, and most tests start servers:
+    // a fresh data folder gets the key made once for the test run, unless the test needs a key
+    // of its own (a token of another server, the key's own making).
+    static readonly Lazy<string> SharedKeyPem = new(() =>
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        return rsa.ExportPkcs8PrivateKeyPem();
+    });
+
+    public static async Task<TestServer> Start(string rulesJson = null, TimeProvider clock = null, string dataDir = null, Action<OnlineServerOptions> configure = null, bool ownKey = false)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (dataDir == null && !ownKey)
+        {
+            var keyFile = Cadence.Online.Auth.TokenService.KeyFile(dir);
+            Directory.CreateDirectory(Path.GetDirectoryName(keyFile));
+            File.WriteAllText(keyFile, SharedKeyPem.Value);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         string rulesPath = null;
         if (rulesJson != null)
         {

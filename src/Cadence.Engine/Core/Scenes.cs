@@ -91,15 +91,21 @@ public sealed class SceneRegistry
 
     private void Switch(string name)
     {
-        world.DestroySceneObjects();
+        using (FrameProfile.Time("scene: destroy the old one")) world.DestroySceneObjects();
         // What the old scene saved goes to the disk now, while the new one builds.
-        Storage.PlayerPrefs.Save();
+        using (FrameProfile.Time("scene: save preferences")) Storage.PlayerPrefs.Save();
         ActiveSceneName = name;
         LoadedAtTime = world.Clock.time;
         world.BeginBuild();
+        var build = FrameProfile.Enabled ? FrameProfile.Time("scene: build " + name) : default;
         try { builders[name](); }
         catch (Exception e) { Log.Error("[SceneManager] building '" + name + "' failed: " + e); }
-        finally { world.EndBuild(); }
+        finally
+        {
+            build.Dispose();
+            using (FrameProfile.Time("scene: wake")) world.EndBuild();
+        }
+        using var loaded = FrameProfile.Time("scene: loaded listeners");
         try { SceneLoaded?.Invoke(name); }
         catch (Exception e) { Log.Error("[SceneManager] sceneLoaded listener failed: " + e); }
     }

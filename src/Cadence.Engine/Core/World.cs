@@ -137,8 +137,10 @@ public sealed class World
     private void Wake(Behaviour b)
     {
         b.awoken = true;
+        long t = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try { b.Awake(); }
         catch (Exception e) { Log.Error("[World] " + b.GetType().Name + ".Awake: " + e); }
+        if (t != 0) FrameProfile.AddSince("Awake", b.GetType(), t);
         if (b.IsAlive() && b._enabled && b.gameObject.ActiveInHierarchy) CallEnable(b);
         if (b.IsAlive() && !b.started) pendingStart.Add(b);
     }
@@ -238,7 +240,7 @@ public sealed class World
         go.destroyed = true;
         go.transform._parent?.children.Remove(go.transform);
         go.transform._parent = null;
-        objects.Remove(go);
+        if (!bulkDestroy) objects.Remove(go);
     }
 
     private void DestroyComponent(Component c)
@@ -260,8 +262,11 @@ public sealed class World
                 try { b.OnDestroy(); }
                 catch (Exception e) { Log.Error("[World] " + b.GetType().Name + ".OnDestroy: " + e); }
             }
-            behaviours.Remove(b);
-            pendingStart.Remove(b);
+            if (!bulkDestroy)
+            {
+                behaviours.Remove(b);
+                pendingStart.Remove(b);
+            }
             behavioursDirty = true;
         }
         c.destroyed = true;
@@ -272,10 +277,26 @@ public sealed class World
     /// <summary>Destroys every root object that is not kept across scene loads.</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var go in objects.ToArray())
-            if (!go.destroyed && go.transform.parent == null && !go.keepAcrossScenes) DestroyObject(go);
+        // A scene holds thousands of objects: they leave the lists in one pass at the end, not
+        // one search of the whole list each (which made a large scene's end quadratic).
+        bulkDestroy = true;
+        try
+        {
+            foreach (var go in objects.ToArray())
+                if (!go.destroyed && go.transform.parent == null && !go.keepAcrossScenes) DestroyObject(go);
+        }
+        finally
+        {
+            bulkDestroy = false;
+            objects.RemoveAll(static o => o.destroyed);
+            behaviours.RemoveAll(static b => b.destroyed);
+            pendingStart.RemoveAll(static b => b.destroyed);
+            behavioursDirty = true;
+        }
         destroyQueue.RemoveAll(o => o.destroyed);
     }
+
+    private bool bulkDestroy;
 
     // --- queries ------------------------------------------------------------------------------
 
@@ -354,7 +375,7 @@ public sealed class World
     {
         Clock.BeginFrame(rawDelta);
         Input.BeginFrame();
-        RunTickers(FramePhase.EarlyUpdate);
+        using (FrameProfile.Time("early tickers")) RunTickers(FramePhase.EarlyUpdate);
         RunStarts();
 
         Clock.fixedAccumulator += Clock.deltaTime;
@@ -381,20 +402,20 @@ public sealed class World
             if (b.started && b.isActiveAndEnabled) Call(b, static x => x.Update(), "Update");
 
         Routines.Tick();
-        Invokes.Tick();
+        using (FrameProfile.Time("invokes")) Invokes.Tick();
         RunTimedDestroys();
-        RunTickers(FramePhase.AfterUpdate);
+        using (FrameProfile.Time("after-update tickers")) RunTickers(FramePhase.AfterUpdate);
 
         foreach (var b in LiveBehaviours())
             if (b.started && b.isActiveAndEnabled) Call(b, static x => x.LateUpdate(), "LateUpdate");
 
-        MainThread.Drain();
-        RunTickers(FramePhase.EndOfFrame);
+        using (FrameProfile.Time("main-thread queue")) MainThread.Drain();
+        using (FrameProfile.Time("end-of-frame tickers")) RunTickers(FramePhase.EndOfFrame);
         Routines.TickEndOfFrame();
-        FlushDestroys();
+        using (FrameProfile.Time("destroys")) FlushDestroys();
         Scenes.EndOfFrame();
-        FlushDestroys();
-        Storage.PlayerPrefs.EndOfFrame();
+        using (FrameProfile.Time("destroys")) FlushDestroys();
+        using (FrameProfile.Time("preferences")) Storage.PlayerPrefs.EndOfFrame();
         Clock.frameCount++;
     }
 
@@ -429,8 +450,10 @@ public sealed class World
 
     private static void Call(Behaviour b, Action<Behaviour> call, string what)
     {
+        long t = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try { call(b); }
         catch (Exception e) { Log.Error("[World] " + b.GetType().Name + "." + what + ": " + e); }
+        if (t != 0) FrameProfile.AddSince(what, b.GetType(), t);
     }
 
     private void RunTimedDestroys()

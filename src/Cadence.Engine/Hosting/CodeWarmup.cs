@@ -16,13 +16,16 @@ public static class CodeWarmup
     /// <summary>True once every method was handed to the compiler (tests, the bench).</summary>
     public static bool Done { get; private set; }
 
+    /// <summary>True from the start until every method was compiled; never when not started.</summary>
+    public static bool Running => Volatile.Read(ref started) != 0 && !Done;
+
     public static void Start(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var thread = new Thread(() => Compile(assemblies))
         {
             IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
+            Priority = ThreadPriority.Normal,
             Name = "code warm-up",
         };
         thread.Start();

@@ -24,9 +24,13 @@ public sealed class Text : Graphic
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (ReferenceEquals(value, _text)) return;
+            // The same words as another string object are still taken: the object a label holds
+            // can carry more than its characters (a localized text's key), and a label set from
+            // a title must not keep a table's string that reads the same.
+            bool same = value == _text;
             _text = value;
-            version++;
+            if (!same) version++;
         }
     }
 

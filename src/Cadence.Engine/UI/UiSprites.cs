@@ -9,19 +9,44 @@ namespace Cadence.Engine.UI;
 /// </summary>
 public static class UiSprites
 {
-    private static readonly Dictionary<string, Sprite> cache = new();
+    // One lazy entry per key: a sprite is painted once, by whichever thread asks first, and a
+    // thread asking for it meanwhile waits for that one picture only. Painting takes no lock that
+    // other keys need, so a worker painting ahead never holds up a scene asking for another sprite.
+    private static readonly Dictionary<string, Lazy<Sprite>> cache = new();
     private static readonly object gate = new();
+
+    [ThreadStatic] private static int paintDepth;
 
     /// <summary>
     /// The one cache of generated sprites: the sprite made for <paramref name="key"/> the first
     /// time, the same one after. Makers outside this class prefix their keys with their own name.
+    /// Safe to call from workers that paint ahead.
     /// </summary>
     public static Sprite Cached(string key, Func<Sprite> make)
     {
+        Lazy<Sprite> entry;
         lock (gate)
         {
-            if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-            return s;
+            if (!cache.TryGetValue(key, out entry))
+                cache[key] = entry = new Lazy<Sprite>(() => Paint(key, make), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        try { return entry.Value; }
+        catch
+        {
+            // A failed paint is not kept: the next request tries again, as before any was made.
+            lock (gate)
+                if (cache.TryGetValue(key, out var kept) && ReferenceEquals(kept, entry)) cache.Remove(key);
+            throw;
+        }
+    }
+
+    private static Sprite Paint(string key, Func<Sprite> make)
+    {
+        // Sprites painted from others' pieces nest; the profile counts the outermost paint.
+        using (paintDepth++ == 0 && FrameProfile.Enabled ? FrameProfile.Time("paint UI sprite " + key) : default)
+        {
+            try { return make(); }
+            finally { paintDepth--; }
         }
     }
 

@@ -169,11 +169,14 @@ public static partial class BrowserPopups
 
         var desc = UiFactory.Label(p, "Desc", T(mode == SONG_MODE.ZEND ? "ZEN_MODE_DESC" : "UNLOCK_BY_VIDEO"), 24f, MenuStyle.Muted, TextAlign.MiddleLeft);
         UiFactory.Place(desc.rectTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40, 22), new Vector2(330, 50));
+        // Two lines, smaller, where another language needs them.
+        desc.horizontalOverflow = HorizontalWrapMode.Wrap;
+        MenuStyle.ShrinkToFit(desc, 16f);
 
         var at = new Vector2(-110, 0);
         var buttonSize = new Vector2(180, 76);
         var anchor = new Vector2(1f, 0.5f);
-        var play = MenuStyle.Button(p, "Play", T("PLAY").ToUpperInvariant(), at, buttonSize, MenuStyle.Green, item.Button_Click, 28f, Color.white, anchor);
+        var play = MenuStyle.Button(p, "Play", LanguageRelabel.Upper("PLAY"), at, buttonSize, MenuStyle.Green, item.Button_Click, 28f, Color.white, anchor);
         var buy = MenuStyle.Button(p, "Buy", "", at, buttonSize, Palette.Blue, item.Button_Click, 30f, Color.white, anchor);
         MenuStyle.DiamondIcon(buy.transform, "Diamond", new Vector2(40, 0), 30f, new Vector2(0f, 0.5f));
         var price = MenuStyle.LabelOf(buy);

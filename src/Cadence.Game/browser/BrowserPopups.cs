@@ -35,7 +35,7 @@ public static partial class BrowserPopups
         var (root, panel) = Frame(parent, "MoreFilter", new Vector2(560, 640), () => popup?.Close());
         popup = root.AddComponent<MoreFilter>();
         popup.location = LOCATION_NAME.CATALOGUE;
-        var title = UiFactory.Label(panel, "Title", LocalizationManager.GetLocalizedValue("MORE").ToUpperInvariant(), 32, Color.white,
+        var title = UiFactory.Label(panel, "Title", LanguageRelabel.Upper("MORE"), 32, Color.white,
             Engine.Rendering.TextAlign.MiddleCenter, "SansBold");
         UiFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 50));
         var scroll = UiFactory.ScrollView(panel, "List", new Vector2(520, 430));
@@ -47,7 +47,7 @@ public static partial class BrowserPopups
         popup.item = template.gameObject;
         popup.active = UiSprites.RoundedRect(20);
         popup.inActive = UiSprites.RoundedRect(20);
-        var edit = UiFactory.Button(panel, "EditCategories", LocalizationManager.GetLocalizedValue("EDIT_CATEGORIES").ToUpperInvariant(),
+        var edit = UiFactory.Button(panel, "EditCategories", LanguageRelabel.Upper("EDIT_CATEGORIES"),
             new Vector2(300, 60), SongItemView.Pink, () => popup.EditCategories_Click(), 22, Color.white, UiSprites.RoundedRect(24));
         UiFactory.Place(edit.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 60));
         popup.editCategoriesBtn = edit.gameObject;
@@ -75,7 +75,7 @@ public static partial class BrowserPopups
         var (root, panel) = Frame(parent, "CategorySelection", new Vector2(640, 900), () => popup?.Close());
         popup = root.AddComponent<CategorySelection>();
         popup.location = LOCATION_NAME.CATALOGUE;
-        var title = UiFactory.Label(panel, "Title", LocalizationManager.GetLocalizedValue("CATEGORIES").ToUpperInvariant(), 32, Color.white,
+        var title = UiFactory.Label(panel, "Title", LanguageRelabel.Upper("CATEGORIES"), 32, Color.white,
             Engine.Rendering.TextAlign.MiddleCenter, "SansBold");
         UiFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 50));
         var scroll = UiFactory.ScrollView(panel, "List", new Vector2(600, 680));

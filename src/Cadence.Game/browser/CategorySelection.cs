@@ -59,7 +59,7 @@ public class CategorySelection : PopupUI
             button.gameObject.name = tag;
             if (button.title.IsAlive())
             {
-                button.title.text = RichText.Escape(LocalizationManager.GetLocalizedValue(tag.ToUpperInvariant()).ToUpperInvariant());
+                button.title.text = RichText.Escape(LanguageRelabel.Upper(tag.ToUpperInvariant()));
                 button.originalTextColor = button.title.color;
             }
             button.index = saved.IndexOf(tag);

@@ -45,7 +45,7 @@ public class MoreFilter : PopupUI
             y += 80f;
             row.tagName = tag;
             row.gameObject.name = tag;
-            if (row.text.IsAlive()) row.text.text = RichText.Escape(LocalizationManager.GetLocalizedValue(tag.ToUpperInvariant()).ToUpperInvariant());
+            if (row.text.IsAlive()) row.text.text = RichText.Escape(LanguageRelabel.Upper(tag.ToUpperInvariant()));
             bool current = tag == SongList.selectedTag;
             if (row.bg.IsAlive())
             {

@@ -19,9 +19,9 @@ public class SongFilterItem : Behaviour
     /// <summary>Sets the title (with an extra tag in brackets for MORE) and the width it needs.</summary>
     public void UpdateSize(string moreTag)
     {
-        string title = LocalizationManager.GetLocalizedValue(tagName?.ToUpperInvariant() ?? "");
-        if (!string.IsNullOrEmpty(moreTag)) title += "[" + LocalizationManager.GetLocalizedValue(moreTag) + "]";
-        title = title.ToUpperInvariant();
+        string key = tagName?.ToUpperInvariant() ?? "";
+        string title = string.IsNullOrEmpty(moreTag) ? LanguageRelabel.Upper(key)
+            : (LocalizationManager.GetLocalizedValue(key) + "[" + LocalizationManager.GetLocalizedValue(moreTag) + "]").ToUpperInvariant();
         if (text.IsAlive()) text.text = RichText.Escape(title);
         width = tagName == "VIP" ? 80f : text.IsAlive() ? SongFilter.WidthOfText(text) : 80f;
         rect ??= rectTransform;

@@ -120,7 +120,7 @@ public class SongItem : SongRowCell
                 ShowLabel(L("NEW"));
         }
 
-        if (!string.IsNullOrEmpty(item.uploadedBy)) item.desc = L("UPLOADED_BY_X").Replace("{0}", item.uploadedBy);
+        if (!string.IsNullOrEmpty(item.uploadedBy)) item.desc = LanguageRelabel.Filled("UPLOADED_BY_X", item.uploadedBy);
         if (!string.IsNullOrEmpty(item.desc) && unlockText.IsAlive())
         {
             Show(unlockText.gameObject, true);

@@ -197,6 +197,8 @@ public static class SongItemView
         item.vip = vip.gameObject;
     }
 
+    private static string Caption(string key) => LanguageRelabel.Upper(key);
+
     private static void BuildButtons(SongRowCell item, RectTransform rt)
     {
         GameObject Action(string name, string caption, Color color, Sprite icon, Action onClick, out Text text)
@@ -204,22 +206,27 @@ public static class SongItemView
             var b = UiFactory.Button(rt, name, null, new Vector2(150, 60), color, onClick, 24, Color.white, UiSprites.RoundedRect(24));
             Middle(b.rectTransform, -25, 0, 150, 60, 1f, 1f);
             text = UiFactory.Label(b.transform, "Text", caption, 24, Color.white, TextAlign.MiddleCenter, "SansBold");
-            UiFactory.Place(text.rectTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(icon != null ? 16 : 0, 0), Vector2.Zero);
+            // The caption keeps clear of the icon; a longer word of another language shrinks, two words may take two lines.
+            text.rectTransform.Stretch();
+            text.rectTransform.offsetMin = new Vector2(icon != null ? 40 : 6, 3);
+            text.rectTransform.offsetMax = new Vector2(-6, -3);
+            text.horizontalOverflow = HorizontalWrapMode.Wrap;
+            MenuStyle.ShrinkToFit(text, 14f);
             if (icon != null)
             {
-                var img = UiFactory.Image(b.transform, "Icon", Color.white, new Vector2(26, 26), icon);
-                UiFactory.Place(img.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(26, 26));
+                var img = UiFactory.Image(b.transform, "Icon", Color.white, new Vector2(22, 22), icon);
+                UiFactory.Place(img.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(22, 22));
                 img.raycastTarget = false;
             }
             b.gameObject.SetActive(false);
             return b.gameObject;
         }
 
-        item.playButton = Action("PlayButton", LocalizationManager.GetLocalizedValue("PLAY").ToUpperInvariant(), Green, null, item.ItemClick, out _);
+        item.playButton = Action("PlayButton", Caption("PLAY"), Green, null, item.ItemClick, out _);
         item.buyButton = Action("BuyButton", "0", Blue, BrowserSprites.Diamond(), item.ItemClick, out item.priceText);
-        item.videoButton = Action("VideoButton", "VIDEO", Orange, BrowserSprites.PlayTriangle(), item.ItemClick, out _);
-        item.challengeButton = Action("ChallengeButton", "CHALLENGE", Pink, BrowserSprites.PlayTriangle(), item.ItemClick, out _);
-        item.publishButton = Action("PublishButton", "PUSH", Dark, null, item.ShowDetails_Click, out _);
+        item.videoButton = Action("VideoButton", Caption("VIDEO"), Orange, BrowserSprites.PlayTriangle(), item.ItemClick, out _);
+        item.challengeButton = Action("ChallengeButton", Caption("CHALLENGE"), Pink, BrowserSprites.PlayTriangle(), item.ItemClick, out _);
+        item.publishButton = Action("PublishButton", Caption("PUBLISH"), Dark, null, item.ShowDetails_Click, out _);
         var hide = item.publishButton.GetComponent<RectTransform>();
         hide.anchoredPosition = new Vector2(-185, 0);
         hide.sizeDelta = new Vector2(110, 50);

@@ -26,7 +26,7 @@ public class UnlockPushSong : PopupUI
     {
         instance = this;
         if (title.IsAlive())
-            title.text = LocalizationManager.GetLocalizedValue("PERRMANENTLY_UNLOCK").Replace("{0}", RichText.Colored(song?.name ?? "", NameColor));
+            title.text = LanguageRelabel.Filled("PERRMANENTLY_UNLOCK", RichText.Colored(song?.name ?? "", NameColor));
         AnalyticHelper.SetPopup(LOCATION_NAME.UNLOCK_PUSH_SONG);
     }
 

@@ -41,15 +41,6 @@ public struct ItemContainer
         }
     }
 
-    private enum Field
-    {
-        path, name, bmp, startTime, diamonds, type, uploadedBy, version, card, theme, linkYoutube, info, isNew, tags,
-        qlm_id, label, filter, midi_line, midi_tab, midi_grid, artist, savedType,
-    }
-
-    private static readonly Dictionary<string, Field> Fields = Enum.GetValues<Field>().ToDictionary(f => f.ToString(), StringComparer.Ordinal);
-    private static readonly Dictionary<string, Field>.AlternateLookup<ReadOnlySpan<char>> FieldsBySpan = Fields.GetAlternateLookup<ReadOnlySpan<char>>();
-
     private static readonly JsonReaderOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>
@@ -119,12 +110,12 @@ public struct ItemContainer
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             bool known = false;
-            Field field = default;
+            CatalogueField field = default;
             int nameLength = reader.HasValueSequence ? -1 : reader.ValueSpan.Length;
             if (nameLength >= 0 && nameLength <= name.Length)
             {
                 int n = reader.CopyString(name);
-                known = FieldsBySpan.TryGetValue(name.Slice(0, n), out field);
+                known = SongFields.CatalogueFieldsByName.TryGetValue(name.Slice(0, n), out field);
             }
             reader.Read();
             if (!known) { reader.Skip(); continue; }
@@ -133,32 +124,32 @@ public struct ItemContainer
         return song;
     }
 
-    private static void Apply(Song s, Field field, ref Utf8JsonReader v)
+    private static void Apply(Song s, CatalogueField field, ref Utf8JsonReader v)
     {
         switch (field)
         {
-            case Field.path: s.path = Text(ref v, s.path); break;
-            case Field.name: s.name = Text(ref v, s.name); break;
-            case Field.bmp: s.bmp = Float(ref v, s.bmp); break;
-            case Field.startTime: s.startTime = Float(ref v, s.startTime); break;
-            case Field.diamonds: s.diamonds = Int(ref v, s.diamonds); break;
-            case Field.type: s.type = Text(ref v, s.type); break;
-            case Field.uploadedBy: s.uploadedBy = Text(ref v, s.uploadedBy); break;
-            case Field.version: s.version = Int(ref v, s.version); break;
-            case Field.card: s.card = Text(ref v, s.card); break;
-            case Field.theme: s.theme = Int(ref v, s.theme); break;
-            case Field.linkYoutube: s.linkYoutube = Text(ref v, s.linkYoutube); break;
-            case Field.info: s.info = Text(ref v, s.info); break;
-            case Field.isNew: s.isNew = Bool(ref v, s.isNew); break;
-            case Field.tags: s.tags = Text(ref v, s.tags); break;
-            case Field.qlm_id: s.qlm_id = Text(ref v, s.qlm_id); break;
-            case Field.label: s.label = Text(ref v, s.label); break;
-            case Field.filter: s.filter = Text(ref v, s.filter); break;
-            case Field.midi_line: s.midi_line = Int(ref v, s.midi_line); break;
-            case Field.midi_tab: s.midi_tab = Text(ref v, s.midi_tab); break;
-            case Field.midi_grid: s.midi_grid = Int(ref v, s.midi_grid); break;
-            case Field.artist: s.artist = Text(ref v, s.artist); break;
-            case Field.savedType:
+            case CatalogueField.path: s.path = Text(ref v, s.path); break;
+            case CatalogueField.name: s.name = Text(ref v, s.name); break;
+            case CatalogueField.bmp: s.bmp = Float(ref v, s.bmp); break;
+            case CatalogueField.startTime: s.startTime = Float(ref v, s.startTime); break;
+            case CatalogueField.diamonds: s.diamonds = Int(ref v, s.diamonds); break;
+            case CatalogueField.type: s.type = Text(ref v, s.type); break;
+            case CatalogueField.uploadedBy: s.uploadedBy = Text(ref v, s.uploadedBy); break;
+            case CatalogueField.version: s.version = Int(ref v, s.version); break;
+            case CatalogueField.card: s.card = Text(ref v, s.card); break;
+            case CatalogueField.theme: s.theme = Int(ref v, s.theme); break;
+            case CatalogueField.linkYoutube: s.linkYoutube = Text(ref v, s.linkYoutube); break;
+            case CatalogueField.info: s.info = Text(ref v, s.info); break;
+            case CatalogueField.isNew: s.isNew = Bool(ref v, s.isNew); break;
+            case CatalogueField.tags: s.tags = Text(ref v, s.tags); break;
+            case CatalogueField.qlm_id: s.qlm_id = Text(ref v, s.qlm_id); break;
+            case CatalogueField.label: s.label = Text(ref v, s.label); break;
+            case CatalogueField.filter: s.filter = Text(ref v, s.filter); break;
+            case CatalogueField.midi_line: s.midi_line = Int(ref v, s.midi_line); break;
+            case CatalogueField.midi_tab: s.midi_tab = Text(ref v, s.midi_tab); break;
+            case CatalogueField.midi_grid: s.midi_grid = Int(ref v, s.midi_grid); break;
+            case CatalogueField.artist: s.artist = Text(ref v, s.artist); break;
+            case CatalogueField.savedType:
                 int n = Int(ref v, (int)s.savedType);
                 if (Enum.IsDefined(typeof(SONGTYPE), n)) s.savedType = (SONGTYPE)n;
                 break;

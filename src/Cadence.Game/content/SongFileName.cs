@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Cadence.Game.Content;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Cadence.Game.Content;
 /// </summary>
 public static class SongFileName
 {
+    private static readonly SearchValues<char> ControlOrSeparator = SearchValues.Create(
+        Enumerable.Range(0, 0xA0).Select(c => (char)c).Where(c => char.IsControl(c) || c == '/' || c == '\\').ToArray());
+
     /// <summary>
     /// True for a plain file name: not empty or blank, not ".", no folder separators, no "..", not
     /// rooted (no drive prefix either), no control characters. <paramref name="reason"/> says why
@@ -17,12 +22,14 @@ public static class SongFileName
     {
         reason = null;
         if (string.IsNullOrEmpty(name)) { reason = "empty"; return false; }
-        if (name.Trim().Length == 0) { reason = "blank"; return false; }
+        if (name.AsSpan().IsWhiteSpace()) { reason = "blank"; return false; }
         if (name == ".") { reason = "\".\""; return false; }
-        foreach (char c in name)
+        // Every catalogue song passes here, so the characters are searched for all at once.
+        int bad = name.AsSpan().IndexOfAny(ControlOrSeparator);
+        if (bad >= 0)
         {
-            if (char.IsControl(c)) { reason = "control character"; return false; }
-            if (c == '/' || c == '\\') { reason = "folder separator"; return false; }
+            reason = char.IsControl(name[bad]) ? "control character" : "folder separator";
+            return false;
         }
         if (name.Contains("..")) { reason = "\"..\""; return false; }
         if (Path.IsPathRooted(name) || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])))

@@ -6,34 +6,50 @@ public static partial class CSVReader
     /// <summary>Catalogue CSV (header naming <see cref="Song"/> fields, "||" for line breaks) to the path-keyed song map.</summary>
     public static OrderedDictionary<string, Song> GetFirebaseConfig(string csvText)
     {
-        var map = new OrderedDictionary<string, Song>();
         string text = (csvText ?? "").Replace("||", "\n");
         // One row at a time, each cell read where it stands in the text: a catalogue of 100,000
         // songs never exists as a grid of cells, and a number never becomes a string first.
-        SongFields.CellSetter[] setters = null;
-        ForEachRowOfCells(text, cells =>
+        var map = new OrderedDictionary<string, Song>(text.AsSpan().Count('\n'));
+        SongFields.Column[] columns = null;
+        int start = 0;
+        while (true)
         {
-            if (setters == null)
-            {
-                setters = new SongFields.CellSetter[cells.Count];
-                for (int c = 0; c < cells.Count; c++)
-                {
-                    string field = Util.ValidAttributeName(UndoQuotePairs(text.Substring(cells[c].From, cells[c].To - cells[c].From)));
-                    if (field.Length > 0) setters[c] = SongFields.FindCell(field);
-                }
-                return;
-            }
+            int end = text.IndexOf('\n', start);
+            int stop = end < 0 ? text.Length : end;
+            if (columns == null) columns = Header(text, start, stop);
             // A row is empty exactly when its line had no cell.
-            if (cells.Count == 0) return;
-            var song = new Song();
-            int known = Math.Min(cells.Count, setters.Length);
-            for (int c = 0; c < known; c++)
-                setters[c]?.Set(song, text.AsSpan(cells[c].From, cells[c].To - cells[c].From));
-            // The first song of a path wins.
-            if (!string.IsNullOrEmpty(song.name) && !string.IsNullOrEmpty(song.path) && SongConfig.AcceptPath(song.path))
-                map.TryAdd(song.path, song);
-        });
+            else if (stop > start) AddSong(text, start, stop, columns, map);
+            if (end < 0) break;
+            start = end + 1;
+        }
         return map;
+    }
+
+    private static SongFields.Column[] Header(string text, int start, int stop)
+    {
+        var columns = new List<SongFields.Column>();
+        for (int pos = start; pos < stop;)
+        {
+            NextCell(text, ref pos, stop, out int from, out int to, out _);
+            string field = Util.ValidAttributeName(UndoQuotePairs(text.Substring(from, to - from)));
+            columns.Add(field.Length > 0 ? SongFields.Column.Of(field) : null);
+        }
+        return columns.ToArray();
+    }
+
+    private static void AddSong(string text, int start, int stop, SongFields.Column[] columns, OrderedDictionary<string, Song> map)
+    {
+        var song = new Song();
+        int pos = start;
+        // Cells past the header's last column name nothing.
+        for (int c = 0; c < columns.Length && pos < stop; c++)
+        {
+            NextCell(text, ref pos, stop, out int from, out int to, out bool mayHoldQuotes);
+            columns[c]?.Set(song, text.AsSpan(from, to - from), mayHoldQuotes);
+        }
+        // The first song of a path wins.
+        if (!string.IsNullOrEmpty(song.name) && !string.IsNullOrEmpty(song.path) && SongConfig.AcceptPath(song.path))
+            map.TryAdd(song.path, song);
     }
 
     /// <summary>

@@ -123,33 +123,57 @@ public static partial class CSVReader
         int pos = start;
         while (pos < stop)
         {
-            char ch = text[pos];
-            if (IsLineSeparator(ch))
-            {
-                // Empty cell. A comma is consumed; a line break is not, and the search steps past it
-                // instead, as a regex search does after an empty match.
-                cells.Add(new CellRange(pos, pos));
-                pos++;
-                continue;
-            }
-            int from, to;
-            if (ch == '"' && TryQuotedCell(text, pos, stop, out int close))
-            {
-                from = pos + 1;
-                to = close;
-                pos = close + 1;
-            }
-            else
-            {
-                int end = pos + 1;
-                while (end < stop && !IsLineSeparator(text[end])) end++;
-                from = pos;
-                to = end;
-                pos = end;
-            }
+            NextCell(text, ref pos, stop, out int from, out int to, out _);
             cells.Add(new CellRange(from, to));
-            if (pos < stop && text[pos] == ',') pos++;
         }
+    }
+
+    /// <summary>
+    /// The comma-form cell that starts at <paramref name="pos"/> (below <paramref name="stop"/>):
+    /// text[from..to), and <paramref name="pos"/> moved past it and its comma.
+    /// <paramref name="mayHoldQuotes"/> is false only when the cell holds no double quote, so its
+    /// reader can skip looking for quote pairs.
+    /// </summary>
+    internal static void NextCell(string text, ref int pos, int stop, out int from, out int to, out bool mayHoldQuotes)
+    {
+        char ch = text[pos];
+        if (IsLineSeparator(ch))
+        {
+            // Empty cell. A comma is consumed; a line break is not, and the search steps past it
+            // instead, as a regex search does after an empty match.
+            from = to = pos;
+            pos++;
+            mayHoldQuotes = false;
+            return;
+        }
+        if (ch == '"' && TryQuotedCell(text, pos, stop, out int close, out bool pairs))
+        {
+            from = pos + 1;
+            to = close;
+            pos = close + 1;
+            mayHoldQuotes = pairs;
+        }
+        else
+        {
+            // A plain run, to the next separator. Cells are short, so a plain loop beats a
+            // vectorised search here; every separator and the quote sort below the letters and digits.
+            var line = text.AsSpan(0, stop);
+            // A pair needs two quotes, so a quote at the run's start pairs only with one the loop sees.
+            bool quotes = false;
+            int end = pos + 1;
+            for (; end < line.Length; end++)
+            {
+                char c = line[end];
+                if (c > ',') continue;
+                if (IsLineSeparator(c)) break;
+                if (c == '"') quotes = true;
+            }
+            from = pos;
+            to = end;
+            pos = end;
+            mayHoldQuotes = quotes;
+        }
+        if (pos < stop && text[pos] == ',') pos++;
     }
 
     /// <summary>True when a cell holds a pair of double quotes, which reading it undoes.</summary>
@@ -165,19 +189,24 @@ public static partial class CSVReader
     /// content runs over non-quotes and quote pairs until a lone quote, which closes it. A run that
     /// reaches the end of the line instead falls back to the first quote of its last pair, the
     /// match a backtracking search settles on; a cell needs at least one character of content.
+    /// <paramref name="pairs"/> tells whether the content may hold quote pairs.
     /// </summary>
-    private static bool TryQuotedCell(string line, int open, int n, out int close)
+    private static bool TryQuotedCell(string line, int open, int n, out int close, out bool pairs)
     {
         int lastPair = -1;
         int i = open + 1;
         while (i < n)
         {
-            if (line[i] != '"') { i++; continue; }
+            int quote = line.AsSpan(i, n - i).IndexOf('"');
+            if (quote < 0) break;
+            i += quote;
             if (i + 1 < n && line[i + 1] == '"') { lastPair = i; i += 2; continue; }
             close = i;
+            pairs = lastPair >= 0;
             return i > open + 1;
         }
         close = lastPair;
+        pairs = true;
         return lastPair > open + 1;
     }
 }

@@ -68,7 +68,7 @@ public class LoadingScript : Behaviour
         if (finished || config == null || config.gameloaded) return;
 
         float elapsed = Time.realtimeSinceStartup - startWaitTime;
-        if (elapsed > loadingTime && CatalogueReady())
+        if (elapsed > loadingTime && CatalogueReady() && ArtReady())
         {
             finished = true;
             shownProgress = 1f;
@@ -89,6 +89,16 @@ public class LoadingScript : Behaviour
             }
             else Log.Error("[LoadingScript] no remote configuration instance to finish");
         }
+    }
+
+    // The pictures painted and the code compiled ahead are waited for, by the wall clock, at most a few seconds.
+    private double artWaitStart = -1;
+
+    private bool ArtReady()
+    {
+        if (ArtAhead.WorkReady) return true;
+        if (artWaitStart < 0) artWaitStart = Time.wallTime;
+        return Time.wallTime - artWaitStart > ArtAhead.MaxWaitSeconds;
     }
 
     private static bool CatalogueReady() => SongManager.instance.IsAlive() && SongManager.instance.IsReady();

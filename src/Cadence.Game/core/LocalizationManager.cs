@@ -69,7 +69,9 @@ public class LocalizationManager : Behaviour
         bool singular = count == 1 || (count == 0 && lang is "French" or "Portuguese");
         var table = instance.IsAlive() ? instance.localizedText : null;
         string chosen = singular && table != null && table.ContainsKey(key + "_ONE") ? key + "_ONE" : key;
-        return GetLocalizedValue(chosen).Replace("{0}", count.ToString(CultureInfo.InvariantCulture));
+        string cell = GetLocalizedValue(chosen);
+        string text = cell.Replace("{0}", count.ToString(CultureInfo.InvariantCulture));
+        return table != null && table.ContainsKey(chosen) ? LanguageRelabel.Counted(text, key, count, cell) : text;
     }
 
     /// <summary>Loads a table (the stored one when <paramref name="csvText"/> is empty) for a language (the stored or system one when empty).</summary>
@@ -115,12 +117,13 @@ public class LocalizationManager : Behaviour
         }
         else Log.Warning("[Localization] table has neither a " + language + " nor an " + defaultLanguage + " column");
 
-        var previous = localizedText;
+        bool change = localizedText != null;
+        LanguageRelabel.Remember(table);
         localizedText = table;
         supportedList = supported;
         currentLanguage = language;
         RaiseLanguageChange();
-        if (previous != null) LanguageRelabel.Apply(previous, table);
+        if (change) LanguageRelabel.Apply();
         return true;
     }
 

@@ -38,11 +38,11 @@ public partial class RemoteConfig
         }
     }
 
-    /// <summary>The remote configuration service the fetch goes to (the catalogue reads "Songs_QLM" from it directly).</summary>
+    /// <summary>The remote configuration service the fetch goes to, that of the run's online services (the catalogue reads "Songs_QLM" from it directly).</summary>
     public static IRemoteConfigService Service
     {
-        get => FirebaseServices.RemoteConfigService;
-        set => FirebaseServices.RemoteConfigService = value;
+        get => GameBootstrap.Online.RemoteValues;
+        set => GameBootstrap.Online.RemoteValues = value;
     }
 
     /// <summary>Stored copies over the built-in values, then the sync choice and, with sync off, the local file.</summary>

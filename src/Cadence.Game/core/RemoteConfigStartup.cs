@@ -14,7 +14,7 @@ public enum PlatformStartupOutcome { Ready, InitializeFailed, DependenciesUnavai
 /// </summary>
 public static class RemoteConfigStartup
 {
-    /// <param name="app">The platform app (default: <see cref="FirebaseServices.App"/>).</param>
+    /// <param name="app">The platform app (default: that of the run's online services).</param>
     /// <param name="initializeFirebase">
     /// The starter's own initialisation (messaging and so on), run when the dependencies are
     /// available; it is expected to call <see cref="RemoteConfig.LoadRemoteConfig"/>. When none is
@@ -23,7 +23,7 @@ public static class RemoteConfigStartup
     /// <param name="finished">Told the outcome, on the main thread.</param>
     public static void Begin(IFirebaseApp app = null, Action initializeFirebase = null, Action<PlatformStartupOutcome> finished = null)
     {
-        app ??= FirebaseServices.App;
+        app ??= GameBootstrap.Online.App;
         if (app == null)
         {
             Log.Error("Could not resolve all Firebase dependencies: no platform app");

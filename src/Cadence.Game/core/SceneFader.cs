@@ -179,6 +179,7 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             t = FadeStep(t, +1);
             yield return null;
         }
+        yield return WaitForArt();
         op.allowSceneActivation = true;
     }
 
@@ -359,7 +360,17 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             DownloadFailed(scene);
             yield break;
         }
+        // The notes were read on this frame; the scene is built on a later one, so the two never add up in one frame.
+        yield return null;
+        yield return WaitForArt();
         SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>Behind the dark screen, the pictures painted and the code compiled ahead are waited for, so the next scene's build does neither.</summary>
+    private static IEnumerator WaitForArt()
+    {
+        double since = Time.wallTime;
+        while (!ArtAhead.WorkReady && Time.wallTime - since < ArtAhead.MaxWaitSeconds) yield return null;
     }
 
     private bool WaitedTooLong() => Time.wallTime - startLoadTime > loadSongTime;

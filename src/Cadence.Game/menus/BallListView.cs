@@ -96,7 +96,7 @@ public static class BallListView
     }
 
     /// <summary>A cell background: faint for a ball, with a glowing pink rim for the marked one.</summary>
-    private static Sprite CellSprite(bool marked) => marked
+    internal static Sprite CellSprite(bool marked) => marked
         ? MenuStyle.FramedCell("ballcell-marked", Palette.Pink.WithAlpha(0.22f), Palette.Pink, 5f)
         : MenuStyle.FramedCell("ballcell", Color.white.WithAlpha(0.06f), Color.white.WithAlpha(0.1f), 2f);
 }

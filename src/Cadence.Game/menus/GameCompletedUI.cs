@@ -18,6 +18,8 @@ namespace Cadence.Game.Menus;
 public class GameCompletedUI : Behaviour
 {
     public Text songName;
+    /// <summary>Half the width of the title's line; the heart stands right of it.</summary>
+    public const float TitleHalfWidth = 220f;
     public Text scoreText;
     public Text bestScoreText;
     public GameObject winningEffect;
@@ -343,8 +345,8 @@ public class GameCompletedUI : Behaviour
         holder.gameObject.SetActive(true);
         // The heart follows the title this screen shows.
         var label = songName.IsAlive() ? songName : UIController.ui.IsAlive() ? UIController.ui.songName : null;
-        float half = label.IsAlive() ? label.preferredWidth / 2f : 0f;
-        SetLocalX(holder, Math.Min(half + 15f, 180f));
+        float half = label.IsAlive() ? label.CurrentLayout().width / 2f : 0f;
+        SetLocalX(holder, Math.Min(half, TitleHalfWidth) + 15f);
         ApplyFavorite(IsFavorite);
     }
 
@@ -488,7 +490,7 @@ public class GameCompletedUI : Behaviour
         else
         {
             if (diamondIcon.IsAlive()) SetLocalX(diamondIcon.transform, -70f);
-            if (x2DiamondText.IsAlive()) x2DiamondText.text = LocalizationManager.GetLocalizedValue("GET_X2").Replace("{0}", m);
+            if (x2DiamondText.IsAlive()) x2DiamondText.text = LanguageRelabel.Filled("GET_X2", m);
         }
     }
 

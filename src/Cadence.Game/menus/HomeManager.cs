@@ -138,7 +138,8 @@ public class HomeManager : Behaviour
     /// <summary>
     /// The free-gifts button keeps its place in the top bar, between the leaderboard and the
     /// video-diamonds buttons; the switch-dependent buttons (user songs, the developer panel) stand
-    /// in a row just under the bar's right end, side by side as many as show, so none covers another.
+    /// in a row just under the bar's right end, side by side as many as show, so none covers another
+    /// nor a tab's close button.
     /// </summary>
     public void PlaceTopIcons()
     {
@@ -157,7 +158,8 @@ public class HomeManager : Behaviour
     // video-diamonds pill; each stands clear of the next.
     public const float DiamondsPillWidth = 196f, VideoPillWidth = 200f;
     public const float TopIconsRight = -24f - VideoPillWidth - 6f;
-    public const float SecondRowRight = -24f;
+    /// <summary>The second row ends left of the ball, award and settings tabs' close button (72 wide, 30 from the edge).</summary>
+    public const float SecondRowRight = -30f - 72f - 10f;
     public const float SecondRowY = -92f;
     public const float TopIconStep = 76f;
 

@@ -45,12 +45,12 @@ public class NeedDiamonds : PopupUI
         this.rewardType = rewardType;
         this.extra = extra;
         if (title.IsAlive())
-            title.text = LocalizationManager.GetLocalizedValue("NEED_MORE_DIAMONDS").Replace("{0}", x.ToString(CultureInfo.InvariantCulture));
+            title.text = LanguageRelabel.Filled("NEED_MORE_DIAMONDS", x.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The title as shown (also without a label).</summary>
     public string TitleText =>
-        title.IsAlive() ? title.text : LocalizationManager.GetLocalizedValue("NEED_MORE_DIAMONDS").Replace("{0}", x.ToString(CultureInfo.InvariantCulture));
+        title.IsAlive() ? title.text : LanguageRelabel.Filled("NEED_MORE_DIAMONDS", x.ToString(CultureInfo.InvariantCulture));
 
     public void Video_Click()
     {

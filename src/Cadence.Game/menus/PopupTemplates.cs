@@ -139,7 +139,7 @@ public static partial class PopupTemplates
         MenuStyle.Label(win, "Title", "x2", 96f, MenuStyle.Gold, new Vector2(0, -120), new Vector2(400, 120), MenuStyle.Bold);
         MenuStyle.DiamondIcon(win, "Diamond", new Vector2(-90, -280), 90f, new Vector2(0.5f, 1f));
         var count = MenuStyle.Label(win, "Diamonds", "+0", 72f, Color.white, new Vector2(40, -280), new Vector2(260, 100), MenuStyle.Bold, TextAlign.MiddleLeft);
-        MenuStyle.Button(win, "Video", T("GET_X2").Replace("{0}", "2"), new Vector2(0, 110), new Vector2(420, 110), MenuStyle.Green,
+        MenuStyle.Button(win, "Video", LanguageRelabel.Filled("GET_X2", "2"), new Vector2(0, 110), new Vector2(420, 110), MenuStyle.Green,
             () => popup.X2Diamond_Click(), 36f, Color.white, new Vector2(0.5f, 0f));
         CloseCross(win, size, () => popup.Close());
         popup.bg = bg;

@@ -168,11 +168,15 @@ public sealed class RunScreens
         content.sizeDelta = new Vector2(0f, Canvas.DefaultReferenceResolution.Y);
         r.scrollContainer = content;
 
-        var name = MenuStyle.Label(content, "SongName", "", 42f, Color.white, new Vector2(0, -190), new Vector2(560, 70), MenuStyle.Bold);
+        // One line that leaves the heart room at its right: a long title shrinks, then ends in "…".
+        var name = MenuStyle.Label(content, "SongName", "", 42f, Color.white, new Vector2(0, -190), new Vector2(2 * GameCompletedUI.TitleHalfWidth, 70), MenuStyle.Bold);
+        name.horizontalOverflow = HorizontalWrapMode.Overflow;
+        MenuStyle.ShrinkToFit(name, 28f);
+        name.ellipsis = true;
         r.songName = name;
         var favHolder = UiFactory.Rect(content, "Favorite");
         // Pivot on the left edge: the heart starts a small gap after the end of the title.
-        UiFactory.Place(favHolder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f), new Vector2(180, -190), new Vector2(64, 64));
+        UiFactory.Place(favHolder, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0.5f), new Vector2(GameCompletedUI.TitleHalfWidth + 15, -190), new Vector2(64, 64));
         var fav = UiFactory.Image(favHolder, "Heart", MenuStyle.Muted, new Vector2(52, 52), MenuArt.Star(96));
         var favButton = fav.gameObject.AddComponent<Button>();
         favButton.targetGraphic = fav;
@@ -187,7 +191,8 @@ public sealed class RunScreens
         // Stars: empty slots with the earned stars landing on them.
         var starRow = UiFactory.Rect(content, "Stars");
         UiFactory.Place(starRow, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -350), new Vector2(520, 180));
-        var glow = MenuStyle.Icon(starRow, "WinningEffect", UiSprites.Ring(256, 0.08f), MenuStyle.Gold.WithAlpha(0.55f), Vector2.Zero, 300f);
+        // At its largest (x1.12) the ring stays between the title and the score's caption.
+        var glow = MenuStyle.Icon(starRow, "WinningEffect", UiSprites.Ring(256, 0.08f), MenuStyle.Gold.WithAlpha(0.55f), Vector2.Zero, 200f);
         glow.transform.TweenLocalRotate(new Vector3(0, 0, -360f), 6f, shortest: false).SetLoops(-1).SetEase(Ease.Linear).SetUnscaled();
         glow.transform.TweenScale(1.12f, 0.9f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine).SetUnscaled();
         r.winningEffect = glow.gameObject;
@@ -226,7 +231,7 @@ public sealed class RunScreens
             r.Rank_Click, 28f, null, new Vector2(0.5f, 1f));
         r.rankPill = rank.rectTransform;
         r.rankBesideDiamondsX = 110f;
-        MenuStyle.CentredLabel(rank.transform, "Caption", T("RANK"), 26f, MenuStyle.Muted, new Vector2(-45, 0), new Vector2(110, 60));
+        MenuStyle.ShrinkToFit(MenuStyle.CentredLabel(rank.transform, "Caption", T("RANK"), 26f, MenuStyle.Muted, new Vector2(-45, 0), new Vector2(110, 60)), 14f);
         r.rankText = MenuStyle.CentredLabel(rank.transform, "Value", "--", 36f, Color.white, new Vector2(50, 0), new Vector2(100, 60), MenuStyle.Bold);
 
         // Suggested songs under the result.

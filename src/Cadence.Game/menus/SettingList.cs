@@ -151,7 +151,7 @@ public class SettingList : HomePanel
     {
         if (langText == null) return;
         string lang = LanguageSelection.CurrentLanguage();
-        langText.text = LocalizationManager.GetLocalizedValue(lang).ToUpper(System.Globalization.CultureInfo.CurrentCulture);
+        langText.text = LanguageRelabel.Upper(lang);
     }
 
     private static void ButtonSound()

@@ -27,7 +27,7 @@ public class UnlockChallenge : PopupUI
     protected override void Start()
     {
         int n = (RemoteConfig.instance ?? RemoteConfig.BuiltIn).Unlock_NewChallenge;
-        if (desc != null) desc.text = LocalizationManager.GetLocalizedValue("NEW_CHALLENGE_DESC").Replace("{0}", InvariantText.Format(n));
+        if (desc != null) desc.text = LanguageRelabel.Filled("NEW_CHALLENGE_DESC", InvariantText.Format(n));
         AnalyticHelper.FireEvent(FIRE_EVENT.Challenge_Start);
     }
 }

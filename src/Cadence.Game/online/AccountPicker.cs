@@ -66,17 +66,26 @@ public class AccountPicker : PopupUI
         provider = providerId;
         picked = onPicked;
         if (titleText.IsAlive())
-            titleText.text = provider == GoogleAuthProvider.ProviderId ? "Sign in with Google" : "Sign in with Facebook";
+            titleText.text = provider == GoogleAuthProvider.ProviderId
+                ? LocalizedLabel.Text("LOGIN_GOOGLE", "Sign in with Google")
+                : LocalizedLabel.Text("LOGIN_FACEBOOK", "Sign in with Facebook");
         Reload();
     }
 
     public void Reload()
     {
         isLoading = true;
-        ShowStatus("Loading accounts…");
+        ShowStatus(LocalizedLabel.Text("ACCOUNT_LOADING", "Loading accounts…"));
         var service = FirebaseSDK.Context?.Accounts;
-        if (service == null) { accounts = new List<LocalAccount>(); isLoading = false; ShowAccounts(); return; }
-        this.Request("AccountPicker list", _ => service.ListAsync(), listed =>
+        if (service == null)
+        {
+            accounts = new List<LocalAccount>();
+            isLoading = false;
+            ShowAccounts();
+            ShowStatus(Reason(OnlineFailure.NotConfigured));
+            return;
+        }
+        this.Request("AccountPicker list", cancel => service.ListAsync(cancel), listed =>
         {
             isLoading = false;
             if (!listed.Ok)
@@ -88,7 +97,7 @@ public class AccountPicker : PopupUI
             }
             accounts = listed.Value.Where(a => a.provider == provider).ToList();
             ShowAccounts();
-            ShowStatus(accounts.Count == 0 ? "No account yet: add one with your name." : "");
+            ShowStatus(accounts.Count == 0 ? LocalizedLabel.Text("ACCOUNT_NONE_YET", "No account yet: add one with your name.") : "");
         });
     }
 
@@ -202,21 +211,19 @@ public class AccountPicker : PopupUI
         ShowStatus(LocalizedLabel.Text("ACCOUNT_SIGNING_IN", "Signing in…"));
         var service = FirebaseSDK.Context?.Accounts;
         if (service == null) { isLoading = false; return; }
-        service.GetTokenAsync(chosen.id, secret).ContinueWithOnMainThread(t =>
+        this.Request("AccountPicker sign-in", cancel => service.GetTokenAsync(chosen.id, secret, cancel), token =>
         {
-            if (!this.IsAlive()) return;
             isLoading = false;
-            if (t.IsFaulted || t.IsCanceled || string.IsNullOrEmpty(t.Result))
+            if (!token.Ok || string.IsNullOrEmpty(token.Value))
             {
-                if (t.Exception != null) Log.Warning("[AccountPicker] " + t.ErrorText());
-                ShowStatus(Refusal(t.Exception?.GetBaseException() as FirebaseException, Reason(t.Exception == null ? OnlineFailure.Server : OnlineFailures.Of(t.Exception))));
+                ShowStatus(Refusal(token.Ok ? null : token.Code, Reason(token.Failure == OnlineFailure.None ? OnlineFailure.Server : token.Failure)));
                 return;
             }
             if (secretField.IsAlive()) secretField.text = "";
             var done = picked;
             picked = null;
             Close();
-            done?.Invoke(chosen, t.Result);
+            done?.Invoke(chosen, token.Value);
         });
     }
 
@@ -224,7 +231,7 @@ public class AccountPicker : PopupUI
     private static string Reason(OnlineFailure failure) => LocalizationManager.GetLocalizedValue(OnlineFailures.ReasonKey(failure));
 
     /// <summary>What the player is told when the account service refuses a sign-in; <paramref name="reason"/> is the failure's kind in his words.</summary>
-    private static string Refusal(FirebaseException e, string reason) => e?.Code switch
+    private static string Refusal(string code, string reason) => code switch
     {
         "INVALID_LOGIN_CREDENTIALS" => LocalizedLabel.Text("ACCOUNT_SECRET_WRONG", "That is not the account's secret."),
         "TOO_MANY_ATTEMPTS_TRY_LATER" => LocalizedLabel.Text("ACCOUNT_TOO_MANY_TRIES", "Too many wrong secrets: wait a while, then try again."),
@@ -238,15 +245,15 @@ public class AccountPicker : PopupUI
         if (isLoading) return;
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         string name = (nameField.IsAlive() ? nameField.text : "")?.Trim() ?? "";
-        if (name.Length == 0) { ShowStatus("Type a name first."); return; }
+        if (name.Length == 0) { ShowStatus(LocalizedLabel.Text("ACCOUNT_NAME_FIRST", "Type a name first.")); return; }
         if (name.Length > 24) name = name.Substring(0, 24);
         string secret = TypedSecret;
         if (secret.Length < MinSecretLength) { ShowStatus(LocalizedLabel.Text("ACCOUNT_SECRET_SHORT", "A secret needs at least 6 characters.")); return; }
         isLoading = true;
-        ShowStatus("Adding " + name + "…");
+        ShowStatus(LocalizedLabel.Text("ACCOUNT_ADDING", "Adding {0}…").Replace("{0}", name));
         var service = FirebaseSDK.Context?.Accounts;
         if (service == null) { isLoading = false; return; }
-        this.Request("AccountPicker add", _ => service.AddAsync(provider, name, "", secret), added =>
+        this.Request("AccountPicker add", cancel => service.AddAsync(provider, name, "", secret, cancel), added =>
         {
             isLoading = false;
             if (!added.Ok)

@@ -14,8 +14,8 @@ public partial class CoreUser
     /// <summary>Facebook ids are ids of digits (letters in other deployments); anything else is not a database key.</summary>
     private static readonly Regex FriendId = new("^[A-Za-z0-9_-]{1,128}$", RegexOptions.CultureInvariant);
 
-    /// <summary>Bumped by every friends load and sign-out, so the replies of an older load are dropped.</summary>
-    private int friendsLoad;
+    /// <summary>The friends load in progress: a new load or a sign-out cancels its requests, so an older load's answers never arrive.</summary>
+    private readonly OnlineLoad friendsLoad = new();
     private bool friendsHooked;
     /// <summary>The friends of the load in progress; <see cref="Friends"/> gets them when it completes.</summary>
     private List<UserEntry> friendEntries = new();
@@ -26,7 +26,7 @@ public partial class CoreUser
         if (friendsHooked) return;
         friendsHooked = true;
         onLogged += LoadFriendsAfterSignIn;
-        onLogout += () => friendsLoad++;
+        onLogout += friendsLoad.Cancel;
     }
 
     /// <summary>A Facebook sign-in is followed by a friends load; a Google one keeps what an earlier load left.</summary>
@@ -46,17 +46,20 @@ public partial class CoreUser
             HandleLoadFriends(null, "no friends service in this deployment");
             return;
         }
-        int load = ++friendsLoad;
+        var load = friendsLoad.Next();
         // The kept sign-in renews the access token, as the provider's SDK keeps its own login fresh.
         var online = FirebaseSDK.Context;
         string refresh = online?.Auth.KeptEntry?.RefreshToken, current = online?.Facebook.UserId == fbId ? online.Facebook.AccessToken : null;
-        this.Request("RequestFriends", async cancel => await accounts.GetFriendsAsync(refresh != null ? await accounts.RenewTokenAsync(fbId, refresh).ConfigureAwait(false) : current).ConfigureAwait(false),
+        this.Request("RequestFriends", async cancel =>
+            {
+                string token = refresh != null ? await accounts.RenewTokenAsync(fbId, refresh, cancel).ConfigureAwait(false) : current;
+                return await accounts.GetFriendsAsync(token, cancel).ConfigureAwait(false);
+            },
             friends =>
             {
-                if (load != friendsLoad) return;
                 if (!friends.Ok) HandleLoadFriends(null, friends.Failure.ToString());
                 else HandleLoadFriends(friends.Value, null);
-            });
+            }, load);
     }
 
     /// <summary>First half of a friends load: the friends request's answer; each friend who plays has a "/Links/" entry.</summary>
@@ -69,7 +72,7 @@ public partial class CoreUser
             CompletedLoadFriend();
             return;
         }
-        int load = ++friendsLoad;
+        var load = friendsLoad.Next();
         friendEntries = new List<UserEntry>();
         var ids = FriendIds(result);
         if (ids.Count == 0) { CompletedLoadFriend(); return; }
@@ -78,16 +81,15 @@ public partial class CoreUser
         {
             FirebaseSDK.GetValueFromDB(this, UserEntry.LinksRoot + id, link =>
             {
-                if (load != friendsLoad) return;
                 if (!link.Ok) Log.Warning("HandleLoadFriends Error");
                 else if (link.Value.Exists && link.Value.Value is string auId && FriendId.IsMatch(auId))
                     friendEntries.Add(new UserEntry { fbId = link.Value.Key, auId = auId });
                 if (++replies == ids.Count)
                 {
                     Log.Info("HandleLoadFriends ReloadFriends");
-                    ReloadFriends(true);
+                    ReloadRecords(load);
                 }
-            });
+            }, load);
         }
     }
 
@@ -117,9 +119,14 @@ public partial class CoreUser
     public void ReloadFriends(bool force)
     {
         if (!loadedFriend && !force) return;
+        ReloadRecords(friendsLoad.Next());
+    }
+
+    /// <summary>The records' half of the load <paramref name="load"/>.</summary>
+    private void ReloadRecords(CancellationToken load)
+    {
         var list = friendEntries;
         if (list.Count == 0) { CompletedLoadFriend(); return; }
-        int load = friendsLoad;
         int replies = 0;
         foreach (var entry in list)
         {
@@ -127,14 +134,13 @@ public partial class CoreUser
             Log.Info("FriendList: " + friend.name);
             UserEntry.GetPublicRecord(this, friend.auId, record =>
             {
-                if (load != friendsLoad) return;
                 if (record.Ok && record.Value.Exists)
                 {
                     try { friend.Bind(record.Value); }
                     catch (Exception e) { Log.Warning("[ReloadFriends] " + e.Message); }
                 }
                 if (++replies == list.Count) CompletedLoadFriend();
-            });
+            }, load);
         }
     }
 

@@ -24,11 +24,12 @@ public partial class CoreUser
     /// <summary>Set when an export ends: the file written, or null when it was refused or failed (tests and the panel read it).</summary>
     public event Action<string> statsExported;
 
-    /// <summary>Reads every player record once and writes "stats.csv".</summary>
-    public void GetStats()
+    /// <summary>Reads every player record once and writes "stats.csv", for <paramref name="owner"/> (the screen that asked; the account layer without one): a closed screen gets no file.</summary>
+    public void GetStats(Behaviour owner = null)
     {
+        owner ??= this;
         if (!FirebaseSDK.instance.IsAlive()) { statsExported?.Invoke(null); return; }
-        FirebaseSDK.Read(this, "GetStats", db => db.Child("Users"), read =>
+        FirebaseSDK.Read(owner, "GetStats", db => db.Child("Users"), read =>
         {
             if (!read.Ok)
             {
@@ -36,7 +37,7 @@ public partial class CoreUser
                 statsExported?.Invoke(null);
                 return;
             }
-            StartCoroutine(ParseStatsData(read.Value));
+            owner.StartCoroutine(ParseStatsData(read.Value));
         });
     }
 

@@ -120,7 +120,7 @@ public partial class CoreUser : FastSingleton<CoreUser>
         var online = FirebaseSDK.Context;
         var kept = online?.Auth.KeptEntry;
         if (kept == null || kept.Provider != FacebookAuthProvider.ProviderId) return;
-        this.Request("OnInitFacebookComplete", _ => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts), resumed =>
+        this.Request("OnInitFacebookComplete", cancel => online.Facebook.ResumeAsync(kept.ProviderUserId, kept.RefreshToken, online.Accounts, cancel), resumed =>
         {
             if (resumed.Ok && resumed.Value) WaitAuthInit();
             else Log.Info("[OnInitFacebookComplete] no current Facebook access token; signed out until a sign-in button is used");

@@ -5,9 +5,11 @@ namespace Cadence.Game.Online;
 
 /// <summary>
 /// The queries of user songs: the top and newest lists, a text search through the keyword index
-/// and a lookup by keys. Every list is bounded by <see cref="maxList"/> and every answer reaches
-/// its callback once, on the main thread; a failed query counts as an empty answer, so a caller
-/// always gets a list.
+/// and a lookup by keys. Every list is bounded by <see cref="maxList"/>. Each query belongs to the
+/// screen that asks (its owner) and, when given, to one of its loads: its answer reaches the
+/// callback once, on the main thread, unless the screen closed or started another load first, which
+/// cancels every request of the query still on its way. A failed query counts as an empty answer,
+/// so a caller always gets a list.
 /// </summary>
 public static class FirebaseItemListing
 {
@@ -16,21 +18,9 @@ public static class FirebaseItemListing
     /// <summary>The database root, taken first when nobody has taken it yet (the user-song code may run before any sign-in).</summary>
     internal static DatabaseReference Root() => FirebaseSDK.Root;
 
-    /// <summary>
-    /// Runs a query built by <paramref name="make"/> for the bridge (the lists' screens check
-    /// their own liveness); <paramref name="answer"/> gets the snapshot, or null when it failed.
-    /// </summary>
-    private static void Run(Func<DatabaseReference, Query> make, string what, Action<DataSnapshot> answer)
-    {
-        var sdk = FirebaseSDK.instance;
-        if (!sdk.IsAlive())
-        {
-            Log.Warning("[" + what + "] no online service");
-            MainThread.Post(() => answer(null));
-            return;
-        }
-        FirebaseSDK.Read(sdk, what, make, read => answer(read.Ok ? read.Value : null));
-    }
+    /// <summary>Runs a query built by <paramref name="make"/> for <paramref name="owner"/>; <paramref name="answer"/> gets the snapshot, or null when it failed.</summary>
+    private static void Run(Behaviour owner, CancellationToken load, Func<DatabaseReference, Query> make, string what, Action<DataSnapshot> answer) =>
+        FirebaseSDK.Read(owner, what, make, read => answer(read.Ok ? read.Value : null), load);
 
     private static List<FirebaseItem> Items(DataSnapshot snapshot)
     {
@@ -46,12 +36,12 @@ public static class FirebaseItemListing
         return list;
     }
 
-    public static void GetTop20(Action<List<FirebaseItem>> onCompleted) =>
-        Run(r => r.Child("UserSongs").OrderByChild(FB_DB_KEY.rankPoint).LimitToLast(maxList), "GetTop20",
+    public static void GetTop20(Behaviour owner, Action<List<FirebaseItem>> onCompleted, CancellationToken load = default) =>
+        Run(owner, load, r => r.Child("UserSongs").OrderByChild(FB_DB_KEY.rankPoint).LimitToLast(maxList), "GetTop20",
             s => onCompleted?.Invoke(ByRank(Items(s))));
 
-    public static void GetTopNew(Action<List<FirebaseItem>> onCompleted) =>
-        Run(r => r.Child("UserSongs").OrderByChild(FB_DB_KEY.createdDate).LimitToLast(maxList), "GetTopNew", s =>
+    public static void GetTopNew(Behaviour owner, Action<List<FirebaseItem>> onCompleted, CancellationToken load = default) =>
+        Run(owner, load, r => r.Child("UserSongs").OrderByChild(FB_DB_KEY.createdDate).LimitToLast(maxList), "GetTopNew", s =>
         {
             var list = Items(s);
             list.Sort((a, b) => b.createdDate.CompareTo(a.createdDate));
@@ -59,7 +49,7 @@ public static class FirebaseItemListing
         });
 
     /// <summary>One keyword query per word of the text (repeats included), then a lookup of the keys found.</summary>
-    public static void SearchByText(string text, Action<List<FirebaseItem>> onCompleted)
+    public static void SearchByText(Behaviour owner, string text, Action<List<FirebaseItem>> onCompleted, CancellationToken load = default)
     {
         var words = Util.SplitWords(text);
         if (words.Length == 0)
@@ -71,7 +61,7 @@ public static class FirebaseItemListing
         int answered = 0;
         foreach (string word in words)
         {
-            Run(r => r.Child("SongKeywords/" + word).OrderByValue().LimitToLast(maxList), "SearchByText", s =>
+            Run(owner, load, r => r.Child("SongKeywords/" + word).OrderByValue().LimitToLast(maxList), "SearchByText", s =>
             {
                 if (s != null && s.HasChildren)
                     foreach (var child in s.Children)
@@ -83,7 +73,7 @@ public static class FirebaseItemListing
                     }
                 if (++answered < words.Length) return;
                 if (found.Count == 0) onCompleted?.Invoke(new List<FirebaseItem>());
-                else RawKeysToItems(found, items => onCompleted?.Invoke(ByRank(items)));
+                else RawKeysToItems(owner, found, items => onCompleted?.Invoke(ByRank(items)), load);
             });
         }
     }
@@ -96,19 +86,20 @@ public static class FirebaseItemListing
         _ => 0,
     };
 
-    public static void SearchByKeys(IEnumerable<string> keys, Action<List<FirebaseItem>> onCompleted)
+    public static void SearchByKeys(Behaviour owner, IEnumerable<string> keys, Action<List<FirebaseItem>> onCompleted, CancellationToken load = default)
     {
         var map = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         foreach (string k in keys ?? Array.Empty<string>())
             if (!string.IsNullOrEmpty(k)) map.TryAdd(k, 0);
-        RawKeysToItems(map, items => onCompleted?.Invoke(ByRank(items)));
+        RawKeysToItems(owner, map, items => onCompleted?.Invoke(ByRank(items)), load);
     }
 
     /// <summary>
     /// Reads the record of every key, lowest weight first, all at once; the result (in arrival order)
     /// is handed over once, when every key or <see cref="maxList"/> of them have answered.
     /// </summary>
-    public static void RawKeysToItems(IEnumerable<KeyValuePair<string, int>> keyDict, Action<List<FirebaseItem>> onCompleted)
+    public static void RawKeysToItems(Behaviour owner, IEnumerable<KeyValuePair<string, int>> keyDict, Action<List<FirebaseItem>> onCompleted,
+        CancellationToken load = default)
     {
         var keys = (keyDict ?? Array.Empty<KeyValuePair<string, int>>()).OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
         var result = new List<FirebaseItem>();
@@ -121,7 +112,7 @@ public static class FirebaseItemListing
         bool done = false;
         foreach (string key in keys)
         {
-            Run(r => r.Child("UserSongs").Child(key), "RawKeysToItems", s =>
+            Run(owner, load, r => r.Child("UserSongs").Child(key), "RawKeysToItems", s =>
             {
                 if (done) return;
                 if (s != null && s.Exists) result.Add(new FirebaseItem(s));

@@ -39,8 +39,11 @@ public sealed class LeaderBoardExport
 
     private static string Root => CONFIG_STRING.DBKey_LeaderBoards;
 
-    /// <summary>The export is the administrators' tool of the whole run: its requests belong to the bridge.</summary>
-    private static Behaviour Owner => FirebaseSDK.instance;
+    /// <summary>The screen that runs the export: its requests end with it, and a closed screen gets no file.</summary>
+    private readonly Behaviour Owner;
+
+    /// <param name="owner">The screen that started the export (the developer panel).</param>
+    public LeaderBoardExport(Behaviour owner) => Owner = owner;
 
     /// <summary>"Total", then every catalogue song's board, in catalogue order, each once.</summary>
     public static List<string> Boards()
@@ -57,7 +60,7 @@ public sealed class LeaderBoardExport
     }
 
     /// <summary>Asks the database whether the signed-in player is an administrator: only one may read the records' root.</summary>
-    private static void CheckAdmin(Action<bool> answer)
+    private void CheckAdmin(Action<bool> answer)
     {
         if (!Owner.IsAlive()) { answer(false); return; }
         FirebaseSDK.Read(Owner, "LeaderBoardExport " + NotAdminMessage, db => db.Child("Users").OrderByKey().LimitToFirst(1), probe => answer(probe.Ok));

@@ -34,7 +34,7 @@ public class SocialButtons : Behaviour
         if (fbSong == null) return;
         if (shareCountText != null) shareCountText.text = fbSong.shareCount.ToString(CultureInfo.InvariantCulture);
         if (likeCountText != null) likeCountText.text = fbSong.likeCount.ToString(CultureInfo.InvariantCulture);
-        if (uploadedByText != null) uploadedByText.text = L("UPLOADED_BY_X").Replace("{0}", fbSong.uploadedBy ?? "");
+        if (uploadedByText != null) uploadedByText.text = LanguageRelabel.Filled("UPLOADED_BY_X", fbSong.uploadedBy);
         isLiked = !string.IsNullOrEmpty(fbSong.key) && UserEntry.GetLikeList().Contains(fbSong.key);
         Paint(likeBg, likeCountText, isLiked);
         isShared = !string.IsNullOrEmpty(fbSong.key) && UserEntry.GetShareList().Contains(fbSong.key);

@@ -36,8 +36,8 @@ public class SocialSong : SongList
     /// <summary>Set each time a list is shown (tests and the screen's own state read it).</summary>
     public int shownCount = -1;
 
-    /// <summary>Counts the queries asked; an answer to an older one (a newest list overtaken by a search) is dropped.</summary>
-    private int query;
+    /// <summary>The list's query in progress: a later one (a newest list overtaken by a search) or closing the browser cancels it.</summary>
+    private readonly OnlineLoad query = new();
 
     protected override void Awake()
     {
@@ -108,17 +108,12 @@ public class SocialSong : SongList
         if (tabId == TabNew) positionY += SearchBoxRoom;
     }
 
-    /// <summary>The callback of a new query: it shows its answer only while no later query was asked.</summary>
-    private Action<List<FirebaseItem>> Answer(bool fromSearch)
+    /// <summary>The callback of a query; it runs only while the query is the last one asked and the browser is open.</summary>
+    private Action<List<FirebaseItem>> Answer(bool fromSearch) => items =>
     {
-        int asked = ++query;
-        return items =>
-        {
-            if (!this.IsAlive() || asked != query) return;
-            if (fromSearch) StartList();
-            Show(items, fromSearch);
-        };
-    }
+        if (fromSearch) StartList();
+        Show(items, fromSearch);
+    };
 
     private void Build()
     {
@@ -128,9 +123,14 @@ public class SocialSong : SongList
             case TabLiked:
                 ShowSearch(false);
                 var liked = UserEntry.GetLikeList();
-                if (liked.Count == 0) { Show(new List<FirebaseItem>(), false); return; }
+                if (liked.Count == 0)
+                {
+                    query.Cancel();
+                    Show(new List<FirebaseItem>(), false);
+                    return;
+                }
                 SetLoading(true);
-                FirebaseItemListing.SearchByKeys(liked.ToList(), Answer(false));
+                FirebaseItemListing.SearchByKeys(this, liked.ToList(), Answer(false), query.Next());
                 break;
             case TabNew:
                 ShowSearch(true);
@@ -138,13 +138,13 @@ public class SocialSong : SongList
                 else
                 {
                     SetLoading(true);
-                    FirebaseItemListing.GetTopNew(Answer(false));
+                    FirebaseItemListing.GetTopNew(this, Answer(false), query.Next());
                 }
                 break;
             default:
                 ShowSearch(false);
                 SetLoading(true);
-                FirebaseItemListing.GetTop20(Answer(false));
+                FirebaseItemListing.GetTop20(this, Answer(false), query.Next());
                 break;
         }
     }
@@ -161,7 +161,7 @@ public class SocialSong : SongList
         if (tabId != TabNew) return;
         SetLoading(true);
         // the answer replaces whatever the list shows, from the list's top
-        FirebaseItemListing.SearchByText(searchBox.text, Answer(true));
+        FirebaseItemListing.SearchByText(this, searchBox.text, Answer(true), query.Next());
     }
 
     private void SetLoading(bool on) => loadingIcon?.SetActive(on);

@@ -38,7 +38,7 @@ public static class SocialSongFiles
         song.download_state = CONTENT_STATE.DOWNLOADING;
         song.download_error = null;
         song.downloadProgress = 0f;
-        host.StartCoroutine(Fetch(song));
+        host.StartCoroutine(Fetch(host, song));
         return true;
     }
 
@@ -48,7 +48,7 @@ public static class SocialSongFiles
         return Math.Max(1L, (long)(mb * 1048576));
     }
 
-    private static IEnumerator Fetch(Song song)
+    private static IEnumerator Fetch(Behaviour host, Song song)
     {
         if (!IsWebAddress(song.fullPathMp3))
         {
@@ -81,17 +81,17 @@ public static class SocialSongFiles
         string notes = song.GetCustomMidiPath();
         if (!string.IsNullOrEmpty(song.ownerId) && !File.Exists(notes) && FirebaseSDK.Context is { } online && online.Auth.CurrentUser != null)
         {
-            Task<byte[]> read = null;
-            try
-            {
-                read = online.Storage
+            bool done = false;
+            host.Request("SocialSongFiles notes of " + song.key, cancel => online.Storage
                     .GetReference(FirebaseSDK.UserSongFolder + "/" + song.ownerId + "/" + song.GetFirebaseMidiName())
-                    .GetBytesAsync(MaxNoteFileBytes);
-            }
-            catch (Exception e) when (e is ArgumentException or FirebaseException) { Log.Warning("[SocialSongFiles] " + e.Message); }
-            while (read != null && !read.IsCompleted) yield return null;
-            if (read != null && read.Status == TaskStatus.RanToCompletion) FileHelper.SaveFileBinary(read.Result, notes);
-            else if (read != null) Log.Warning("[SocialSongFiles] notes of " + song.key + ": " + read.ErrorText() + "; the song plays on its other note sources");
+                    .GetBytesAsync(MaxNoteFileBytes, cancel), read =>
+            {
+                done = true;
+                if (read.Ok) FileHelper.SaveFileBinary(read.Value, notes);
+                else Log.Warning("[SocialSongFiles] notes of " + song.key + ": " + read.Failure + "; the song plays on its other note sources");
+            });
+            // The routine ends with its host, as the request does.
+            while (!done) yield return null;
         }
         song.downloadProgress = 1f;
         song.download_state = CONTENT_STATE.READY;

@@ -135,7 +135,9 @@ public partial class UserEntry
         sharedList = MergeList(PlayerPrefs.GetString(SharedListKey, ""), Text(snapshot, FB_DB_KEY.sharedList));
         ownerList = MergeList(PlayerPrefs.GetString(OwnerListKey, ""), Text(snapshot, FB_DB_KEY.ownerList));
         if (ownerList.Count == 0) return;
-        FirebaseItemListing.SearchByKeys(ownerList.ToList(), items =>
+        // The player's own songs belong to the account: the lookup lives as long as the account layer.
+        Behaviour owner = CoreUser.instance.IsAlive() ? CoreUser.instance : FirebaseSDK.instance;
+        FirebaseItemListing.SearchByKeys(owner, ownerList.ToList(), items =>
         {
             ownerSongs = items ?? new List<FirebaseItem>();
             if (SongManager.instance.IsAlive()) SongManager.instance.MergeLocalSongList(ownerSongs);

@@ -17,14 +17,15 @@ public partial class UserEntry
     /// public fields, which their owner writes beside his record) in one read. A player who has
     /// not written a profile since profiles came is read the old way, field by field (the database
     /// refuses a read of the whole record to anyone else). <paramref name="result"/> gets a
-    /// snapshot keyed by the player (not existing when none of the fields exists).
+    /// snapshot keyed by the player (not existing when none of the fields exists), unless
+    /// <paramref name="load"/> was cancelled first.
     /// </summary>
-    public static void GetPublicRecord(Behaviour owner, string auId, Action<OnlineOutcome<DataSnapshot>> result)
+    public static void GetPublicRecord(Behaviour owner, string auId, Action<OnlineOutcome<DataSnapshot>> result, CancellationToken load = default)
     {
         var cu = CoreUser.instance;
         if (cu.IsAlive() && cu.user != null && cu.user.auId == auId)
         {
-            FirebaseSDK.GetValueFromDB(owner, UsersRoot + auId, result);
+            FirebaseSDK.GetValueFromDB(owner, UsersRoot + auId, result, load);
             return;
         }
         if (string.IsNullOrEmpty(auId)) { result?.Invoke(OnlineOutcome<DataSnapshot>.Failed(OnlineFailure.Server)); return; }
@@ -33,8 +34,8 @@ public partial class UserEntry
             if (profile.Ok && profile.Value.Exists) { result?.Invoke(Keyed(auId, JsonNode.Parse(profile.Value.GetRawJsonValue()))); return; }
             // A service whose rules have no profiles yet refuses the read: its records still have the fields.
             if (!profile.Ok && profile.Failure != OnlineFailure.Denied) { result?.Invoke(profile); return; }
-            GetPublicFields(owner, auId, result);
-        });
+            GetPublicFields(owner, auId, result, load);
+        }, load);
     }
 
     private static OnlineOutcome<DataSnapshot> Keyed(string auId, JsonNode tree)
@@ -50,7 +51,7 @@ public partial class UserEntry
     }
 
     /// <summary>The public fields of a record one by one: a player whose profile is not written yet.</summary>
-    private static void GetPublicFields(Behaviour owner, string auId, Action<OnlineOutcome<DataSnapshot>> result)
+    private static void GetPublicFields(Behaviour owner, string auId, Action<OnlineOutcome<DataSnapshot>> result, CancellationToken load)
     {
         var tree = new JsonObject();
         int returned = 0;
@@ -65,7 +66,7 @@ public partial class UserEntry
                 if (++returned < PublicFields.Length) return;
                 if (failure != OnlineFailure.None) { result?.Invoke(OnlineOutcome<DataSnapshot>.Failed(failure)); return; }
                 result?.Invoke(Keyed(auId, tree.Count > 0 ? tree : null));
-            });
+            }, load);
         }
     }
 }

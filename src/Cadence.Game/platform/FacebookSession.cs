@@ -31,13 +31,15 @@ public sealed class FacebookSession
     public void LogOut() => LogIn(null, null);
 
     /// <summary>A fresh token for the account of a kept login; false (still logged out) when the provider gives none.</summary>
-    public Task<bool> ResumeAsync(string id, string refreshToken, LocalAccounts provider) => Task.Run(async () =>
+    public Task<bool> ResumeAsync(string id, string refreshToken, LocalAccounts provider, CancellationToken cancel = default) => Task.Run(async () =>
     {
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(refreshToken) || provider == null || !provider.IsAvailable) return false;
         try
         {
-            string token = await provider.RenewTokenAsync(id, refreshToken).ConfigureAwait(false);
+            string token = await provider.RenewTokenAsync(id, refreshToken, cancel).ConfigureAwait(false);
             if (string.IsNullOrEmpty(token)) return false;
+            // A resume given up on (its owner gone) leaves the login as it was.
+            cancel.ThrowIfCancellationRequested();
             LogIn(id, token);
             return true;
         }
@@ -46,5 +48,5 @@ public sealed class FacebookSession
             Log.Warning("[FacebookSession] no current access token: " + e.Code);
             return false;
         }
-    });
+    }, cancel);
 }

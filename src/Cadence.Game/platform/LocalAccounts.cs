@@ -34,57 +34,57 @@ public sealed class LocalAccounts
 
     public bool IsAvailable => baseUrl.Length > 0;
 
-    public Task<List<LocalAccount>> ListAsync() => Task.Run(async () =>
+    public Task<List<LocalAccount>> ListAsync(CancellationToken cancel = default) => Task.Run(async () =>
     {
-        var json = await Call(HttpMethod.Get, "/accounts", null).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Get, "/accounts", null, cancel).ConfigureAwait(false);
         var list = new List<LocalAccount>();
         if (json.TryGetProperty("accounts", out var accounts) && accounts.ValueKind == JsonValueKind.Array)
             foreach (var a in accounts.EnumerateArray())
                 if (Read(a) is { } acc) list.Add(acc);
         return list;
-    });
+    }, cancel);
 
-    public Task<LocalAccount> AddAsync(string provider, string displayName, string email, string secret) => Task.Run(async () =>
+    public Task<LocalAccount> AddAsync(string provider, string displayName, string email, string secret, CancellationToken cancel = default) => Task.Run(async () =>
     {
         var body = new JsonObject { ["provider"] = provider, ["displayName"] = displayName, ["email"] = email ?? "", ["secret"] = secret ?? "" };
-        var json = await Call(HttpMethod.Post, "/accounts", body).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Post, "/accounts", body, cancel).ConfigureAwait(false);
         return Read(json) ?? throw new FirebaseException(200, FirebaseException.BadResponse, "The account service answered without an account");
-    });
+    }, cancel);
 
     /// <summary>The provider credential of an account (what the provider's own sign-in would give).</summary>
-    public Task<Credential> GetCredentialAsync(string accountId, string secret) => Task.Run(async () =>
+    public Task<Credential> GetCredentialAsync(string accountId, string secret, CancellationToken cancel = default) => Task.Run(async () =>
     {
-        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" }).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Post, "/token", new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" }, cancel).ConfigureAwait(false);
         string provider = Str(json, "provider");
         if (provider == GoogleAuthProvider.ProviderId) return GoogleAuthProvider.GetCredential(Str(json, "idToken"), null);
         if (provider == FacebookAuthProvider.ProviderId) return FacebookAuthProvider.GetCredential(Str(json, "accessToken"));
         throw new FirebaseException(200, FirebaseException.BadResponse, "The account service gave a token of an unknown provider");
-    });
+    }, cancel);
 
     /// <summary>The provider token text itself, for the account's secret.</summary>
-    public Task<string> GetTokenAsync(string accountId, string secret) => Token(new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" });
+    public Task<string> GetTokenAsync(string accountId, string secret, CancellationToken cancel = default) => Token(new JsonObject { ["id"] = accountId, ["secret"] = secret ?? "" }, cancel);
 
     /// <summary>A fresh provider token of an account that a kept sign-in holds (the Facebook access token the friends request needs).</summary>
-    public Task<string> RenewTokenAsync(string accountId, string refreshToken) => Token(new JsonObject { ["id"] = accountId, ["refreshToken"] = refreshToken ?? "" });
+    public Task<string> RenewTokenAsync(string accountId, string refreshToken, CancellationToken cancel = default) => Token(new JsonObject { ["id"] = accountId, ["refreshToken"] = refreshToken ?? "" }, cancel);
 
-    private Task<string> Token(JsonObject body) => Task.Run(async () =>
+    private Task<string> Token(JsonObject body, CancellationToken cancel) => Task.Run(async () =>
     {
-        var json = await Call(HttpMethod.Post, "/token", body).ConfigureAwait(false);
+        var json = await Call(HttpMethod.Post, "/token", body, cancel).ConfigureAwait(false);
         return Str(json, "accessToken") ?? Str(json, "idToken");
-    });
+    }, cancel);
 
     /// <summary>The friends request: {"data":[{"id","name"}]} as the raw answer text.</summary>
-    public Task<string> GetFriendsAsync(string accessToken) => Task.Run(async () =>
+    public Task<string> GetFriendsAsync(string accessToken, CancellationToken cancel = default) => Task.Run(async () =>
     {
-        var r = await Http.SendAsync(HttpMethod.Get, baseUrl + "/me/friends?access_token=" + Uri.EscapeDataString(accessToken ?? "")).ConfigureAwait(false);
+        var r = await Http.SendAsync(HttpMethod.Get, baseUrl + "/me/friends?access_token=" + Uri.EscapeDataString(accessToken ?? ""), cancel: cancel).ConfigureAwait(false);
         if (!r.IsSuccess) throw new FirebaseException(r.Status, r.Status.ToString(), "The friends request failed (" + r.Status + ")");
         return r.Text;
-    });
+    }, cancel);
 
-    private async Task<JsonElement> Call(HttpMethod method, string path, JsonObject body)
+    private async Task<JsonElement> Call(HttpMethod method, string path, JsonObject body, CancellationToken cancel)
     {
         if (!IsAvailable) throw new FirebaseException(0, FirebaseException.NotConfigured, "There is no local account service");
-        var r = await Http.SendAsync(method, baseUrl + path, body == null ? null : OnlineHttp.Json(body.ToJsonString())).ConfigureAwait(false);
+        var r = await Http.SendAsync(method, baseUrl + path, body == null ? null : OnlineHttp.Json(body.ToJsonString()), cancel: cancel).ConfigureAwait(false);
         if (!r.IsSuccess) throw new FirebaseException(r.Status, ErrorCode(r.Body) ?? r.Status.ToString(), "The account service refused " + path + " (" + r.Status + ")");
         try
         {

@@ -104,7 +104,7 @@ public static class HeadlessPlay
     public static string ApplyRemoteConfig(HeadlessRunner run, string source)
     {
         PlaySceneBuilder.EnsureServices();
-        var service = FirebaseServices.UseRemoteValues(source);
+        var service = GameBootstrap.Online.UseRemoteValues(source);
         service.FetchDelay = TimeSpan.Zero;
         PlaySettings.RC.FetchDataAsync();
         // The answer comes from a worker thread and reaches the settings on a later frame.

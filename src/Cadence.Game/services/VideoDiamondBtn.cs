@@ -33,8 +33,8 @@ public class VideoDiamondBtn : Behaviour
     private static int Step => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance.Diamond_Video_Step : 5;
     private static int Max => RemoteConfig.instance.IsAlive() ? RemoteConfig.instance.Diamond_Video_Max : 40;
 
-    /// <summary>The bonus the next diamonds video grants.</summary>
-    public static int CurrentBonus => Configuration.instance.IsAlive() ? Configuration.instance.diamondsVideoBonus : 0;
+    /// <summary>The bonus the next diamonds video grants: the first value until the game load has set one.</summary>
+    public static int CurrentBonus => Configuration.instance.IsAlive() && Configuration.instance.diamondsVideoBonus > 0 ? Configuration.instance.diamondsVideoBonus : FirstBonus;
 
     protected override void Awake()
     {
@@ -84,7 +84,7 @@ public class VideoDiamondBtn : Behaviour
     public void IncreaseDiamondsVideoBonus()
     {
         var cfg = Configuration.instance;
-        int old = CurrentBonus == 0 ? FirstBonus : CurrentBonus;
+        int old = CurrentBonus;
         int next = NextBonus(old, FirstBonus, Step, Max);
         if (cfg.IsAlive()) cfg.diamondsVideoBonus = next;
         else Log.Warning("[VideoDiamondBtn] no settings instance; bonus not kept");

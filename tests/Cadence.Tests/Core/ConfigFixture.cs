@@ -49,7 +49,7 @@ public abstract class ConfigFixture : IDisposable
         SongManager.ProcessSongListCalls = 0;
         NotesManager.instance = null;
         SceneFader.instance = null;
-        FirebaseServices.Reset();
+        GameBootstrap.Reset();
         Rand.Seed(1234);
 
         listener = e => { lock (logs) logs.Add(e); };

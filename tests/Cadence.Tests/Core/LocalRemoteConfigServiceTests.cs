@@ -75,7 +75,7 @@ public class LocalRemoteConfigServiceTests : ConfigFixture
     public void FetchedFileMergesIntoTheSettings()
     {
         string path = WriteValues("{\"Tile_Size\": 3.5, \"TileSettings\": {\"_Total\": 8}}");
-        FirebaseServices.RemoteConfigService = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
+        RemoteConfig.Service = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
         PlayerPrefsHelpers.ReturningPlayer();
         MakeConfiguration();
         var rc = MakeRemoteConfig();
@@ -93,7 +93,7 @@ public class LocalRemoteConfigServiceTests : ConfigFixture
     {
         string path = WriteValues("{\"Perfect_Enable\": false, \"Enable_SongInfo\": true, \"Song_Tags\": \"\\ud800\", \"Tile_Size\": 3.5, "
                                   + "\"TileSettings\": {\"_Sag\": \"\\udc00x\", \"_Total\": 8}}");
-        FirebaseServices.RemoteConfigService = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
+        RemoteConfig.Service = new LocalRemoteConfigService(path) { FetchDelay = TimeSpan.Zero };
         PlayerPrefsHelpers.ReturningPlayer();
         MakeConfiguration();
         var rc = MakeRemoteConfig();

@@ -11,7 +11,7 @@ public class RemoteConfigTests : ConfigFixture
 {
     private readonly FakeRemoteConfigService fake = new();
 
-    public RemoteConfigTests() => FirebaseServices.RemoteConfigService = fake;
+    public RemoteConfigTests() => RemoteConfig.Service = fake;
 
     /// <summary>A player past the first run, not an admin.</summary>
     private RemoteConfig ReturningPlayer()

@@ -79,7 +79,7 @@ public class ProgramTests
         finally
         {
             Console.SetOut(previous);
-            Cadence.Game.PlatformServices.FirebaseServices.Reset();
+            Cadence.Game.GameBootstrap.Reset();
             Cadence.Engine.Storage.PlayerPrefs.Store = new Cadence.Engine.Storage.MemoryPrefStore();
         }
 

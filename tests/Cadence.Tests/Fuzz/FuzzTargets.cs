@@ -167,8 +167,8 @@ public static class FuzzTargets
             try { values = RemoteConfigServiceBase.ParseValues(input.Text); }
             catch (Exception e) when (e is JsonException or FormatException) { return; }
             var service = new AnswerService(values);
-            var previous = FirebaseServices.RemoteConfigService;
-            FirebaseServices.RemoteConfigService = service;
+            var previous = RemoteConfig.Service;
+            RemoteConfig.Service = service;
             try
             {
                 service.Activate();
@@ -183,7 +183,7 @@ public static class FuzzTargets
             }
             finally
             {
-                FirebaseServices.RemoteConfigService = previous;
+                RemoteConfig.Service = previous;
             }
         },
     };

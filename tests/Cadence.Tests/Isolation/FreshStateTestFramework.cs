@@ -6,12 +6,14 @@ using Xunit.Sdk;
 namespace Cadence.Tests.Isolation;
 
 /// <summary>
-/// The test framework of this assembly: xunit's own, with two additions that every test gets
+/// The test framework of this assembly: xunit's own, with three additions that every test gets
 /// without asking. Right before each test class is constructed, every static of the game and the
 /// engine is put back as the process started and the world is replaced, so no test can lean on
-/// what an earlier one left behind (the constructor then sets up on top of a clean slate). With
-/// CADENCE_TEST_SEED set, classes and the tests inside them run in an order shuffled by that seed,
-/// which is how order independence is checked.
+/// what an earlier one left behind (the constructor then sets up on top of a clean slate). The
+/// classes marked <see cref="ParallelSafeAttribute"/> touch none of that state: they run first,
+/// side by side, without the reset; every other class runs after them, one at a time, since the
+/// engine keeps one current world. With CADENCE_TEST_SEED set, classes and the tests inside them
+/// run in an order shuffled by that seed, which is how order independence is checked.
 /// </summary>
 public sealed class FreshStateTestFramework : XunitTestFramework
 {
@@ -60,6 +62,21 @@ public sealed class FreshStateTestFramework : XunitTestFramework
         }
 
         protected override IMessageBus CreateMessageBus() => new ResettingBus(base.CreateMessageBus());
+
+        protected override async Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancel)
+        {
+            var collections = OrderTestCollections();
+            var together = collections.Where(c => c.Item2.All(ParallelSafeAttribute.IsOn)).ToList();
+            var summary = new RunSummary();
+            var runs = together.Select(c => Task.Run(() => RunTestCollectionAsync(messageBus, c.Item1, c.Item2, cancel))).ToList();
+            foreach (var result in await Task.WhenAll(runs)) summary.Aggregate(result);
+            foreach (var (collection, cases) in collections.Except(together))
+            {
+                if (cancel.IsCancellationRequested) break;
+                summary.Aggregate(await RunTestCollectionAsync(messageBus, collection, cases, cancel));
+            }
+            return summary;
+        }
     }
 
     /// <summary>
@@ -73,7 +90,8 @@ public sealed class FreshStateTestFramework : XunitTestFramework
 
         public bool QueueMessage(IMessageSinkMessage message)
         {
-            if (message is ITestClassConstructionStarting) StaticState.Reset();
+            // A class that runs beside others must not have the statics reset under them.
+            if (message is ITestClassConstructionStarting starting && !ParallelSafeAttribute.IsOn(starting.TestCase)) StaticState.Reset();
             return inner.QueueMessage(message);
         }
 
@@ -117,4 +135,18 @@ public sealed class ShuffledOrder : ITestCaseOrderer, ITestCollectionOrderer
             return (int)h;
         }
     }
+}
+
+/// <summary>
+/// On a test class that touches no static of the game, the engine or the program: no world, no
+/// main-thread queue, no preferences or folders, no log listener, no console capture. Such classes
+/// run side by side before the serial rest, and skip the static reset. Mark only classes whose
+/// code and fixtures are plainly free of all that (the online client against a fake or the
+/// loopback server, parsers of text).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ParallelSafeAttribute : Attribute
+{
+    public static bool IsOn(ITestCase testCase) =>
+        testCase.TestMethod.TestClass.Class.ToRuntimeType() is { } type && type.IsDefined(typeof(ParallelSafeAttribute), false);
 }

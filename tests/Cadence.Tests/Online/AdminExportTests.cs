@@ -106,7 +106,7 @@ public sealed class AdminExportTests : IAsyncLifetime
     public async Task The_leaderboard_snapshot_holds_every_board_with_its_rows_and_buckets_where_they_are_read()
     {
         await SignInHere("Admin", admin: true);
-        var export = new LeaderBoardExport();
+        var export = new LeaderBoardExport(core);
         string path = Export(e => e.ExportToString(), export);
         Assert.Equal(FileHelper.LocalPath(LeaderBoardExport.FileName), path);
         path = Export(e => e.RankBuckets(), export);
@@ -184,7 +184,7 @@ public sealed class AdminExportTests : IAsyncLifetime
         }
         else
         {
-            var export = new LeaderBoardExport { completed = p => { path = p; done = true; } };
+            var export = new LeaderBoardExport(core) { completed = p => { path = p; done = true; } };
             if (tool == "boards") export.ExportToString(); else export.RankBuckets();
         }
         Assert.True(LocalServer.StepUntil(f.Run, () => done), "the tool did not end");

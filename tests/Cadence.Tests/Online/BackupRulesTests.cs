@@ -199,7 +199,7 @@ public sealed class BackupRulesTests : IDisposable
     {
         var clock = new ManualWallClock(run.World);
         var app = new FakeFirebaseApp { AnswerAtOnce = answers, Status = status };
-        FirebaseServices.App = app;
+        GameBootstrap.Online.App = app;
         PlayerPrefs.SetInt(FirebaseSDK.AuthTypePref, (int)FirebaseSDK.AuthType.Google);
         new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>();
         new GameObject("CoreUser").AddComponent<CoreUser>();

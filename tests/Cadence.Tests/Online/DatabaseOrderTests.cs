@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Isolation;
 using Xunit;
 
 namespace Cadence.Tests.Online;
 
 /// <summary>The client's own sort of unordered query answers.</summary>
+[ParallelSafe]
 public class DatabaseOrderTests
 {
     private const string MixedChildren =

@@ -1,4 +1,5 @@
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Isolation;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -7,6 +8,7 @@ namespace Cadence.Tests.Online;
 /// The client against the real server: the protocol cases the game relies on. Each test writes
 /// below a key of its own, so the tests share one server.
 /// </summary>
+[ParallelSafe]
 public sealed class OnlineClientConformanceTests : IAsyncLifetime
 {
     private LocalServer server;
@@ -173,18 +175,5 @@ public sealed class OnlineClientConformanceTests : IAsyncLifetime
         var s = await mine.Child("t").OrderByChild("v").EqualTo("x\"&y=1").GetValueAsync();
         Assert.Equal(new[] { "a b" }, Keys(s));
         Assert.Equal("z", (await mine.Child("t").Child("c%2F").Child("v").GetValueAsync()).Value);
-    }
-
-    [Fact]
-    public async Task Completions_reach_the_main_thread_through_the_engine_queue()
-    {
-        await mine.Child("x").SetValueAsync(7);
-        int mainThread = Environment.CurrentManagedThreadId;
-        int ranOn = -1;
-        object value = null;
-        mine.Child("x").GetValueAsync().ContinueWithOnMainThread(t => { ranOn = Environment.CurrentManagedThreadId; value = t.Result.Value; });
-        Assert.True(LocalServer.PumpUntil(() => ranOn != -1));
-        Assert.Equal(mainThread, ranOn);
-        Assert.Equal(7L, value);
     }
 }

@@ -1,9 +1,11 @@
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Isolation;
 using Xunit;
 
 namespace Cadence.Tests.Online;
 
 /// <summary>Queries the database would refuse are refused on the caller's side, before any request.</summary>
+[ParallelSafe]
 public class QueryBuilderTests
 {
     private static readonly DatabaseReference Root = new FirebaseDatabase(new FirebaseOptions(), null).RootReference;

@@ -1,9 +1,11 @@
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Isolation;
 using Xunit;
 
 namespace Cadence.Tests.Online;
 
 /// <summary>User-song files: the owner uploads with progress, anyone with the address downloads, others cannot write, the owner deletes.</summary>
+[ParallelSafe]
 public sealed class StorageClientTests : IAsyncLifetime
 {
     private LocalServer server;

@@ -1,9 +1,11 @@
 using Cadence.Game.PlatformServices;
+using Cadence.Tests.Isolation;
 using Xunit;
 
 namespace Cadence.Tests.Online;
 
 /// <summary>The ID token is refreshed before it expires and once after a 401, and the newest one is used.</summary>
+[ParallelSafe]
 public sealed class TokenRefreshTests : IAsyncLifetime
 {
     private LocalServer server;

@@ -12,12 +12,15 @@ public sealed class UserSongListingTests : IAsyncLifetime
     private OnlineContext online;
     private LocalServer.Client owner, liker;
     private string ownerUid, likerUid;
+    /// <summary>The owner of the queries (a screen would be).</summary>
+    private Behaviour screen;
 
     public async Task InitializeAsync()
     {
         server = await LocalServer.StartAsync();
         online = new OnlineContext(server.Options);
         new GameObject("FirebaseSDK").AddComponent<FirebaseSDK>().Online = online;
+        screen = new GameObject("Screen").AddComponent<Screen>();
         owner = server.NewClient();
         ownerUid = await owner.SignInNewAccountAsync(GoogleAuthProvider.ProviderId, "Owner");
         liker = server.NewClient();
@@ -74,21 +77,21 @@ public sealed class UserSongListingTests : IAsyncLifetime
         await Publish("k3", "ÿÿ sun");
         await Like("k2", "Moon, River");
 
-        var moon = Wait(done => FirebaseItemListing.SearchByText("MOON moon", done));
+        var moon = Wait(done => FirebaseItemListing.SearchByText(screen, "MOON moon", done));
         Assert.Equal(new[] { "k2", "k1" }, moon.Select(s => s.key));
         Assert.Equal(1, moon[0].rankPoint);
         Assert.Equal(SONG_STORAGE.SOCIAL, moon[0].storage);
         Assert.Equal("Owner", moon[0].uploadedBy);
 
         // A word whose index key holds a "/" lies one level deeper and is still found.
-        Assert.Equal("k3", Assert.Single(Wait(done => FirebaseItemListing.SearchByText("ÿÿ", done))).key);
+        Assert.Equal("k3", Assert.Single(Wait(done => FirebaseItemListing.SearchByText(screen, "ÿÿ", done))).key);
     }
 
     [Fact]
     public void A_search_of_punctuation_answers_at_once_with_nothing()
     {
         List<FirebaseItem> result = null;
-        FirebaseItemListing.SearchByText("?! ...", items => result = items);
+        FirebaseItemListing.SearchByText(screen, "?! ...", items => result = items);
         Assert.NotNull(result);
         Assert.Empty(result);
     }
@@ -99,8 +102,8 @@ public sealed class UserSongListingTests : IAsyncLifetime
         await Publish("k1", "First");
         await Publish("k2", "Second");
         await Like("k1", "First");
-        Assert.Equal(new[] { "k2", "k1" }, Wait(FirebaseItemListing.GetTopNew).Select(s => s.key));
-        Assert.Equal(new[] { "k1", "k2" }, Wait(FirebaseItemListing.GetTop20).Select(s => s.key));
+        Assert.Equal(new[] { "k2", "k1" }, Wait(done => FirebaseItemListing.GetTopNew(screen, done)).Select(s => s.key));
+        Assert.Equal(new[] { "k1", "k2" }, Wait(done => FirebaseItemListing.GetTop20(screen, done)).Select(s => s.key));
     }
 
     [Fact]
@@ -108,8 +111,10 @@ public sealed class UserSongListingTests : IAsyncLifetime
     {
         for (int i = 0; i < 22; i++) await Publish("k" + i, "Song " + i);
         var keys = Enumerable.Range(0, 25).Select(i => "k" + i).Append("").Append("k1").ToList();
-        var found = Wait(done => FirebaseItemListing.SearchByKeys(keys, done));
+        var found = Wait(done => FirebaseItemListing.SearchByKeys(screen, keys, done));
         Assert.InRange(found.Count, 1, FirebaseItemListing.maxList);
         Assert.Equal(found.Count, found.Select(s => s.key).Distinct().Count());
     }
+
+    private sealed class Screen : Behaviour { }
 }

@@ -60,4 +60,23 @@ public class VideoDiamondBtnTests : AdsFixture
         Assert.Equal(shown, btn.diamondBonusText.text);
         Assert.NotEqual(shown, midway);
     }
+
+    [Theory]
+    [InlineData(VideoDiamondBtn.Type.DEFAULT, "+20")]
+    [InlineData(VideoDiamondBtn.Type.FreeVideo, "20 diamonds")]
+    public void Before_the_game_load_sets_a_bonus_the_button_shows_what_the_next_video_grants(VideoDiamondBtn.Type type, string shown)
+    {
+        service.Ready = true;
+        MakeAds();
+        cfg.diamondsVideoBonus = 0;
+        var btn = VideoDiamondBtn.Build(GameObject.CreateUI("Home").transform, type);
+        btn.text = "10 diamonds";
+        btn.Refresh();
+        Assert.Equal(shown, btn.diamondBonusText.text);
+        int before = cfg.diamonds;
+        btn.ShowAds_Click();
+        service.Reward(service.LastShowId);
+        service.Close(service.LastShowId);
+        Assert.Equal(20, cfg.diamonds - before);
+    }
 }

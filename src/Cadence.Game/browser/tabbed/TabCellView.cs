@@ -25,7 +25,7 @@ public class TabCellView : ListCell
 
     /// <summary>The upper-cased text of a tab's upper-cased name.</summary>
     public static string Title(TabData tab) =>
-        LocalizationManager.GetLocalizedValue((tab?.name ?? "").ToUpperInvariant()).ToUpperInvariant();
+        LanguageRelabel.Upper((tab?.name ?? "").ToUpperInvariant());
 
     public void SetData(int i, TabData tab, Action<TabCellView> click)
     {

@@ -159,7 +159,7 @@ public static class TabbedSongsView
         var title = UiFactory.Label(box, "SongName", "", 30f, Color.white, TextAlign.MiddleLeft, Bold);
         UiFactory.Place(title.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(-60, 40), new Vector2(340, 44));
         script.txtSongName = title;
-        var play = UiFactory.Button(box, "Play", L("PLAY").ToUpperInvariant(), new Vector2(200, 64), Palette.Green, null, 26f, Color.white, UiSprites.RoundedRect(28));
+        var play = UiFactory.Button(box, "Play", LanguageRelabel.Upper("PLAY"), new Vector2(200, 64), Palette.Green, null, 26f, Color.white, UiSprites.RoundedRect(28));
         UiFactory.Place(play.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 0.5f), new Vector2(-60, -30), new Vector2(200, 64));
         script.btnPlaySelectedSong = play;
         box.gameObject.SetActive(false);
@@ -350,7 +350,7 @@ public static class TabbedSongsView
         var rt = PanelRect(area, "TabGenre");
         var panel = rt.gameObject.AddComponent<TabGenreScript>();
         panel.tabGenreDetailScript = detail;
-        var title = UiFactory.Label(rt, "Title", L("GENRE").ToUpperInvariant(), 30f, Color.white, TextAlign.MiddleCenter, Bold);
+        var title = UiFactory.Label(rt, "Title", LanguageRelabel.Upper("GENRE"), 30f, Color.white, TextAlign.MiddleCenter, Bold);
         UiFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(0, 50));
         var tiles = BrowserPopups.GenreTiles;
         for (int i = 0; i < tiles.Length; i++)
@@ -427,7 +427,7 @@ public static class TabbedSongsView
         var suggest = UiFactory.Rect(body, "Suggest");
         suggest.Stretch();
         search.objSuggest = suggest.gameObject;
-        var heading = UiFactory.Label(suggest, "Heading", L("SEARCH_SUGGESTIONS").ToUpperInvariant(), 24f, Palette.Gold, TextAlign.MiddleLeft, Bold);
+        var heading = UiFactory.Label(suggest, "Heading", LanguageRelabel.Upper("SEARCH_SUGGESTIONS"), 24f, Palette.Gold, TextAlign.MiddleLeft, Bold);
         UiFactory.Place(heading.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(24, -6), new Vector2(-48, 44));
         var suggestList = RecyclingListView.Create(suggest, "List");
         suggestList.rectTransform.offsetMax = new Vector2(0, -56);
@@ -474,7 +474,7 @@ public static class TabbedSongsView
         page.localScale = new Vector3(1.08f, 1.08f, 1f);
         editor.artistController = BrowserPopups.ArtistPicker(page);
         editor.genreController = BrowserPopups.GenrePicker(page);
-        var title = UiFactory.Label(rt, "Title", L("FAVORITES").ToUpperInvariant(), 34f, Color.white, TextAlign.MiddleCenter, Bold);
+        var title = UiFactory.Label(rt, "Title", LanguageRelabel.Upper("FAVORITES"), 34f, Color.white, TextAlign.MiddleCenter, Bold);
         UiFactory.Place(title.rectTransform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(0, 60));
         editor.btnClose = UiFactory.Button(rt, "Close", L("OK"), new Vector2(260, 72), Palette.Green, null, 28f, Color.white, UiSprites.RoundedRect(30));
         UiFactory.Place(editor.btnClose.rectTransform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(260, 72));

@@ -76,10 +76,8 @@ public sealed class LeaderBoardData
     /// <summary>0 (score equal to the lowest snapshot score) to 1 (score 0) -> millions of players between.</summary>
     public AnimationCurve rankCurve = DefaultRankCurve();
 
-    /// <summary>Bumped by every new board or load, so the answers of an older load are dropped.</summary>
-    private int generation;
-    /// <summary>The database requests of the load in progress; a new board or load cancels them.</summary>
-    private readonly List<OnlineRequest> pending = new();
+    /// <summary>The load in progress: a new board or load cancels its requests and its download, so no older answer is drawn.</summary>
+    private readonly OnlineLoad boardLoad = new();
 
     public LeaderBoardData(ILeaderBoardView view, LeaderBoardCache cache)
     {
@@ -114,8 +112,7 @@ public sealed class LeaderBoardData
         globalList = null;
         friendList = null;
         myRank = 0;
-        generation++;
-        CancelPending();
+        boardLoad.Cancel();
         return true;
     }
 
@@ -153,11 +150,11 @@ public sealed class LeaderBoardData
         if (cache.offlineData.Count > 0) { ProcessOfflineData(); return; }
         var host = view.Host;
         if (!host.IsAlive()) { EndLoad(); return; }
-        int load = ++generation;
+        var load = boardLoad.Next();
         SongFiles.retry_times = 0;
-        host.StartCoroutine(IEDownloaCSVData(SnapshotFile, (ok, text) =>
+        var download = host.StartCoroutine(IEDownloaCSVData(SnapshotFile, (ok, text) =>
         {
-            if (load != generation) return;
+            if (load.IsCancellationRequested) return;
             if (!ok)
             {
                 Log.Warning("[LeaderBoard] the snapshot could not be downloaded from any mirror");
@@ -171,6 +168,8 @@ public sealed class LeaderBoardData
             });
             ProcessOfflineData();
         }));
+        // A load cancelled before the snapshot came stops its download (after the routine's current step); the snapshot is not kept.
+        load.Register(() => MainThread.Post(() => { if (host.IsAlive()) host.StopCoroutine(download); }));
     }
 
     /// <summary>The mirror address of a file that sits beside the mirror's "Songs/MIDI/" folder, for one attempt; null when the mirrors are used up.</summary>
@@ -206,16 +205,15 @@ public sealed class LeaderBoardData
     /// <summary>The global rows from the snapshot when the board is in it; otherwise the database is asked.</summary>
     public void ProcessOfflineData()
     {
-        int load = ++generation;
-        CancelPending();
+        var load = boardLoad.Next();
         if (!cache.offlineData.TryGetValue(boardID, out var rows))
         {
             globalList = new List<UserEntry>();
-            if (SignedIn) GetUpperScore(myScore, (rank, _) => { if (load == generation) GetBellowList(rank); });
+            if (SignedIn) GetUpperScore(myScore, (rank, _) => GetBellowList(rank, load), load);
             else
             {
                 Log.Info("Load public leaderboard");
-                GetBellowList(0);
+                GetBellowList(0, load);
             }
             return;
         }
@@ -266,12 +264,12 @@ public sealed class LeaderBoardData
     private long Score(UserEntry e) => e.scores.TryGetValue(boardID, out long s) ? s : 0;
 
     /// <summary>The rank bucket that holds a score: rank and score of the first bucket at or above it; rank 0 when there is none.</summary>
-    public void GetUpperScore(int score, Action<int, int> onLoaded)
+    public void GetUpperScore(int score, Action<int, int> onLoaded, CancellationToken load)
     {
         var host = view.Host;
         if (!host.IsAlive()) { onLoaded(0, int.MaxValue); return; }
         string board = boardID;
-        Track(FirebaseSDK.Read(host, "GetUpperScore", db => db.Child(RankBucketsRoot).Child(board).OrderByValue().StartAt(score).LimitToFirst(1), read =>
+        FirebaseSDK.Read(host, "GetUpperScore", db => db.Child(RankBucketsRoot).Child(board).OrderByValue().StartAt(score).LimitToFirst(1), read =>
         {
             // A board without buckets, or one that cannot be read now, ranks from the rows alone.
             if (!read.Ok) { onLoaded(0, int.MaxValue); return; }
@@ -283,34 +281,20 @@ public sealed class LeaderBoardData
                     return;
                 }
             onLoaded(0, int.MaxValue);
-        }));
-    }
-
-    private void Track(OnlineRequest request)
-    {
-        pending.RemoveAll(r => r.IsDone);
-        pending.Add(request);
-    }
-
-    private void CancelPending()
-    {
-        foreach (var r in pending) r.Cancel();
-        pending.Clear();
+        }, load);
     }
 
     /// <summary>Loads the top of the board from the database, and the player's rank when he is among it.</summary>
-    public void GetBellowList(int rankPoint)
+    public void GetBellowList(int rankPoint, CancellationToken load)
     {
         int n = SignedIn && rankPoint < maximumRankLoaded ? maximumRankLoaded : Math.Max(1, limit);
         myRank = rankPoint;
         var host = view.Host;
         if (!host.IsAlive()) { EndLoad(); return; }
-        int load = generation;
         string board = boardID;
         string root = CONFIG_STRING.DBKey_LeaderBoards;
-        Track(FirebaseSDK.Read(host, "GetBellowList " + board, db => db.Child(root).Child(board).OrderByValue().LimitToLast(n), read =>
+        FirebaseSDK.Read(host, "GetBellowList " + board, db => db.Child(root).Child(board).OrderByValue().LimitToLast(n), read =>
         {
-            if (load != generation) return;
             if (!read.Ok) { HandleError(read.Failure); return; }
             var children = read.Value.Children.ToList();
             if (children.Count == 0) { HandleError(OnlineFailure.None); return; }
@@ -326,8 +310,8 @@ public sealed class LeaderBoardData
             }
             if (myRank == 0) myRank = UnrankedRank;
             globalList = list;
-            UpdateEntries();
-        }));
+            UpdateEntries(load);
+        }, load);
     }
 
     /// <summary>
@@ -335,10 +319,9 @@ public sealed class LeaderBoardData
     /// drawn once every read has returned. A row whose profile cannot be read keeps its score and
     /// shows no name, as a row of a player without a record.
     /// </summary>
-    private void UpdateEntries()
+    private void UpdateEntries(CancellationToken load)
     {
         var list = globalList;
-        int load = generation;
         int returned = 0;
         var host = view.Host;
         if (list.Count == 0 || !host.IsAlive()) { Drawn(list); return; }
@@ -347,7 +330,6 @@ public sealed class LeaderBoardData
             var row = entry;
             UserEntry.GetPublicRecord(host, row.auId, record =>
             {
-                if (load != generation) return;
                 try
                 {
                     if (record.Ok && record.Value.Exists)
@@ -359,7 +341,7 @@ public sealed class LeaderBoardData
                 }
                 catch (Exception e) { Log.Error("[UpdateEntries] " + e); }
                 if (++returned == list.Count) Drawn(list);
-            });
+            }, load);
         }
     }
 

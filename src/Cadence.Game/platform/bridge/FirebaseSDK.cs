@@ -43,7 +43,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     /// </summary>
     public OnlineContext Online
     {
-        get => online ??= GameBootstrap.Options?.Online ?? OnlineContext.FromDeployment(DeploymentSettings.Current);
+        get => online ??= GameBootstrap.LaunchOnline;
         set
         {
             online = value;
@@ -95,7 +95,7 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     protected override void Start()
     {
         if (instance != this) return;
-        RemoteConfigStartup.Begin(FirebaseServices.App, InitializeFirebase, o =>
+        RemoteConfigStartup.Begin(Online.App, InitializeFirebase, o =>
         {
             outcome = o;
             if (o == PlatformStartupOutcome.Ready) status.Value = FirebaseStatus.READY;
@@ -134,12 +134,13 @@ public partial class FirebaseSDK : SingleInstanceBehaviour<FirebaseSDK>
     }
 
     /// <summary>Reads <paramref name="key"/> below the database root once, for <paramref name="owner"/>; <paramref name="result"/> gets the outcome on the main thread.</summary>
-    public static OnlineRequest GetValueFromDB(Behaviour owner, string key, Action<OnlineOutcome<DataSnapshot>> result) =>
-        Read(owner, "GetValueFromDB " + key, root => root.Child(key), result);
+    public static OnlineRequest GetValueFromDB(Behaviour owner, string key, Action<OnlineOutcome<DataSnapshot>> result, CancellationToken load = default) =>
+        Read(owner, "GetValueFromDB " + key, root => root.Child(key), result, load);
 
-    /// <summary>Runs the query <paramref name="make"/> builds on the database root, for <paramref name="owner"/>.</summary>
-    public static OnlineRequest Read(Behaviour owner, string what, Func<DatabaseReference, Query> make, Action<OnlineOutcome<DataSnapshot>> result) =>
-        owner.Request(what, cancel => make(Root).GetValueAsync(cancel), result);
+    /// <summary>Runs the query <paramref name="make"/> builds on the database root, for <paramref name="owner"/> (and its <paramref name="load"/>, when it is part of one).</summary>
+    public static OnlineRequest Read(Behaviour owner, string what, Func<DatabaseReference, Query> make, Action<OnlineOutcome<DataSnapshot>> result,
+        CancellationToken load = default) =>
+        owner.Request(what, cancel => make(Root).GetValueAsync(cancel), result, load);
 
     /// <summary>
     /// Sends a write of the database root for <paramref name="owner"/>, or for the bridge (which

@@ -1,12 +1,13 @@
 namespace Cadence.Game.PlatformServices.Firebase;
 
 /// <summary>
-/// Everything the game's online screens talk through: the sign-in, database and file-storage
-/// clients of one deployment, the local provider stand-in, the Facebook login, the clock that
-/// times tokens, and the HTTP transport they share. One is built per run (or per test) and handed
-/// to the online bridge; nothing reaches the services through a static, so two contexts (two
-/// players, two tests) never see each other's sign-in, and a test swaps the transport for a fake
-/// that answers and counts requests.
+/// Everything the game's online screens talk through: the platform app whose dependency check
+/// start-up waits for, the remote values, the sign-in, database and file-storage clients of one
+/// deployment, the local provider stand-in, the Facebook login, the clock that times tokens, and
+/// the HTTP transport they share. One is built per run (or per test) and handed to the online
+/// bridge; nothing reaches the services through a static, so two contexts (two players, two
+/// tests) never see each other's sign-in, and a test swaps the transport for a fake that answers
+/// and counts requests.
 /// </summary>
 public sealed class OnlineContext
 {
@@ -17,6 +18,23 @@ public sealed class OnlineContext
     public FirebaseStorage Storage { get; }
     public LocalAccounts Accounts { get; }
     public FacebookSession Facebook { get; } = new();
+
+    /// <summary>The platform app; by default the local stand-in, whose dependencies are always there.</summary>
+    public IFirebaseApp App { get; set; } = new LocalFirebaseApp();
+
+    /// <summary>
+    /// The remote values the configuration load fetches; by default the local stand-in with no
+    /// source, whose load ends at once with stored and built-in values.
+    /// </summary>
+    public IRemoteConfigService RemoteValues { get; set; } = new LocalRemoteConfigService();
+
+    /// <summary>Serves the remote values from a JSON file or an http(s) address (the "--remote-config" argument).</summary>
+    public LocalRemoteConfigService UseRemoteValues(string fileOrUrl)
+    {
+        var service = new LocalRemoteConfigService(fileOrUrl);
+        RemoteValues = service;
+        return service;
+    }
 
     /// <summary>The clock that decides when a token is near its expiry (tests move it).</summary>
     public Func<DateTimeOffset> Clock

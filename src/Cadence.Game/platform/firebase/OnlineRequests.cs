@@ -7,18 +7,21 @@ public readonly struct OnlineOutcome<T>
 {
     public T Value { get; }
     public OnlineFailure Failure { get; }
+    /// <summary>The service's machine code of a refusal where it gave one ("INVALID_LOGIN_CREDENTIALS"), for a screen that words some refusals apart; never shown as it is.</summary>
+    public string Code { get; }
     public bool Ok => Failure == OnlineFailure.None;
 
-    private OnlineOutcome(T value, OnlineFailure failure)
+    private OnlineOutcome(T value, OnlineFailure failure, string code)
     {
         Value = value;
         Failure = failure;
+        Code = code;
     }
 
-    public static OnlineOutcome<T> Success(T value) => new(value, OnlineFailure.None);
+    public static OnlineOutcome<T> Success(T value) => new(value, OnlineFailure.None, null);
 
-    public static OnlineOutcome<T> Failed(OnlineFailure failure) =>
-        new(default, failure == OnlineFailure.None ? OnlineFailure.Server : failure);
+    public static OnlineOutcome<T> Failed(OnlineFailure failure, string code = null) =>
+        new(default, failure == OnlineFailure.None ? OnlineFailure.Server : failure, string.IsNullOrEmpty(code) ? null : code);
 
     public override string ToString() => Ok ? "ok" : Failure.ToString();
 }
@@ -29,9 +32,9 @@ public sealed class OnlineRequest
     private readonly CancellationTokenSource cancel;
     private int finished;
 
-    internal OnlineRequest(CancellationToken owner)
+    internal OnlineRequest(CancellationToken owner, CancellationToken load = default)
     {
-        cancel = CancellationTokenSource.CreateLinkedTokenSource(owner);
+        cancel = load.CanBeCanceled ? CancellationTokenSource.CreateLinkedTokenSource(owner, load) : CancellationTokenSource.CreateLinkedTokenSource(owner);
     }
 
     internal CancellationToken Token => cancel.Token;
@@ -68,10 +71,12 @@ public sealed class OnlineRequest
 /// </summary>
 public static class OnlineRequests
 {
-    public static OnlineRequest Request<T>(this Behaviour owner, string what, Func<CancellationToken, Task<T>> start, Action<OnlineOutcome<T>> done)
+    /// <param name="load">The load the request is part of (<see cref="OnlineLoad"/>); cancelling it cancels the request as the owner's end does.</param>
+    public static OnlineRequest Request<T>(this Behaviour owner, string what, Func<CancellationToken, Task<T>> start, Action<OnlineOutcome<T>> done,
+        CancellationToken load = default)
     {
-        bool alive = owner.IsAlive();
-        var request = new OnlineRequest(alive ? owner.destroyCancellationToken : new CancellationToken(true));
+        bool alive = owner.IsAlive() && !load.IsCancellationRequested;
+        var request = new OnlineRequest(alive ? owner.destroyCancellationToken : new CancellationToken(true), load);
         if (!alive)
         {
             request.TryFinish();
@@ -86,12 +91,13 @@ public static class OnlineRequests
     }
 
     /// <summary>A request with no value (a write): its outcome holds true when it succeeded.</summary>
-    public static OnlineRequest Request(this Behaviour owner, string what, Func<CancellationToken, Task> start, Action<OnlineOutcome<bool>> done) =>
+    public static OnlineRequest Request(this Behaviour owner, string what, Func<CancellationToken, Task> start, Action<OnlineOutcome<bool>> done,
+        CancellationToken load = default) =>
         owner.Request(what, async cancel =>
         {
             await start(cancel).ConfigureAwait(false);
             return true;
-        }, done);
+        }, done, load);
 
     private static void Finish<T>(OnlineRequest request, Behaviour owner, string what, Task<T> t, Action<OnlineOutcome<T>> done)
     {
@@ -104,8 +110,38 @@ public static class OnlineRequests
             var e = t.Exception?.GetBaseException();
             var failure = e == null ? OnlineFailure.Offline : OnlineFailures.Of(e);
             Log.Warning("[" + what + "] " + failure + ": " + (e?.Message ?? "cancelled"));
-            outcome = OnlineOutcome<T>.Failed(failure);
+            outcome = OnlineOutcome<T>.Failed(failure, (e as FirebaseException)?.Code);
         }
         done?.Invoke(outcome);
+    }
+}
+
+/// <summary>
+/// The requests a component sends for one thing it shows (a board, a friends load, a song list):
+/// starting the next load cancels every request of the last one, answered or not, so an old
+/// answer never reaches the screen and nobody counts loads to drop it. Main thread only.
+/// </summary>
+public sealed class OnlineLoad
+{
+    private CancellationTokenSource current;
+
+    /// <summary>Cancels the load in progress and starts a new one; its token goes with each of its requests.</summary>
+    public CancellationToken Next()
+    {
+        Cancel();
+        current = new CancellationTokenSource();
+        return current.Token;
+    }
+
+    /// <summary>The load in progress (a cancelled token when none is).</summary>
+    public CancellationToken Token => current?.Token ?? new CancellationToken(true);
+
+    /// <summary>Cancels the load in progress; its requests never complete.</summary>
+    public void Cancel()
+    {
+        var c = current;
+        current = null;
+        // Not disposed: tokens of it are still held by the requests it ended (a plain source holds no timer).
+        c?.Cancel();
     }
 }

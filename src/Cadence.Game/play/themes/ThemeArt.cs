@@ -33,9 +33,13 @@ public static class ThemeArt
     {
         lock (cache)
             if (cache.TryGetValue(key, out var kept)) return kept;
-        var p = new ThemePainter(w, h);
-        paint(p);
-        var s = new Sprite(p.ToTexture(key), null, key);
+        Sprite s;
+        using (FrameProfile.Time("paint theme art"))
+        {
+            var p = new ThemePainter(w, h);
+            paint(p);
+            s = new Sprite(p.ToTexture(key), null, key);
+        }
         lock (cache)
         {
             if (cache.TryGetValue(key, out var first)) return first;

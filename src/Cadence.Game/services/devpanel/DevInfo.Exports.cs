@@ -24,7 +24,9 @@ public partial class DevInfo
             Util.ShowMessage(path == null ? ExportRefusedMessage : "Saved " + path);
         };
         core.statsExported += done;
-        core.GetStats();
+        // Closing the panel ends the export; its handler goes with it.
+        destroyCancellationToken.Register(() => core.statsExported -= done);
+        core.GetStats(this);
     }
 
     public void ExportBoards_Click()
@@ -32,7 +34,7 @@ public partial class DevInfo
         if (SoundManager.instance.IsAlive()) SoundManager.instance.PlayGameButton();
         var core = CoreUser.instance;
         if (!Configuration.isAdmin() || !core.IsAlive() || core.user == null) { Util.ShowMessage(ExportRefusedMessage); return; }
-        var export = new LeaderBoardExport();
+        var export = new LeaderBoardExport(this);
         // The top rows first, then the buckets of the same file.
         export.completed = first =>
         {

@@ -77,6 +77,9 @@ public static class RemoteConfigDevTemplate
         band.raycastTarget = false;
         var label = UiFactory.Label(rt, "Label", "", 20f, Color.white, TextAlign.MiddleLeft);
         UiFactory.Place(label.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(300, 44));
+        // A long setting name takes two lines, smaller: the whole name is what a developer searches for.
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        MenuStyle.ShrinkToFit(label, 12f);
         return label;
     }
 

@@ -31,7 +31,7 @@ public sealed class ContentSdkEndToEndTests
         finally
         {
             Console.SetOut(previous);
-            Cadence.Game.PlatformServices.FirebaseServices.Reset();
+            Cadence.Game.GameBootstrap.Reset();
             PlayerPrefs.Store = new MemoryPrefStore();
         }
 

@@ -70,7 +70,6 @@ public abstract class SceneFlowFixture : IDisposable
         SceneFader.Steps = steps;
         Util.SceneChanger = new DirectSceneChanger();
         Util.lastMessage = null;
-        FirebaseServices.Reset();
         NotificationServices.Service = notifications;
         GameBootstrap.Reset();
         InitScene.LoadingTime = 1.5f;
@@ -118,7 +117,6 @@ public abstract class SceneFlowFixture : IDisposable
         Util.SceneChanger = new DirectSceneChanger();
         AnalyticHelper.EventSink = oldSink;
         NotificationServices.Service = new LocalNotificationService();
-        FirebaseServices.Reset();
         GameBootstrap.Reset();
         PlayerPrefs.Store = new MemoryPrefStore();
         AppFolders.Initialize(Path.Combine(Path.GetTempPath(), "cadence-flow-default"));

@@ -227,7 +227,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void A_configuration_load_that_never_ends_is_ended_by_the_loading_screen_after_seven_seconds_once()
     {
         var remote = new FakeRemoteConfigService();
-        FirebaseServices.RemoteConfigService = remote;
+        RemoteConfig.Service = remote;
         var wall = new ManualWallClock(run.World);
         Launch();
         var loading = LoadingScript.instance;
@@ -256,7 +256,7 @@ public sealed class StartupTests : SceneFlowFixture
     public void A_configuration_load_that_ended_in_time_is_not_ended_again_by_the_loading_screen()
     {
         var remote = new FakeRemoteConfigService();
-        FirebaseServices.RemoteConfigService = remote;
+        RemoteConfig.Service = remote;
         InitScene.LoadingTime = 9f; // the screen stays past the fallback time
         Launch();
         var loading = LoadingScript.instance;

@@ -14,7 +14,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
 {
     public static readonly string[] Screens =
     {
-        "classic:songs", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits",
+        "classic:songs", "classic:songs-end", "classic:modes", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits",
         "tabbed:songs", "tabbed:shop", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
         "tabbed:vip", "tabbed:favorites", "tabbed:mysongs",
     };
@@ -32,6 +32,11 @@ public abstract class LanguageScreens : TabbedHomeFixture
         AddSong("push.mp3", "ALL", SONGTYPE.PUSH, name: "Copper Sun And The Longest Summer Evening");
         var mine = new Song("mine.mp3", "My Own Recording From The Garden Party", 120f, 0f, 0, "OPEN", 0) { savedType = SONGTYPE.OPEN };
         catalogue.localSongList["mine.mp3"] = mine;
+        // Rows that show the video, challenge and publish buttons.
+        AddSong("video.mp3", "ALL", SONGTYPE.VIDEO, name: "Lanterns On The Long Way Home");
+        AddSong("challenge.mp3", "ALL", SONGTYPE.CHALLENGE, name: "Seven Bridges Over Midnight Water");
+        Configuration.SetBestScore(120, "mine.mp3", SONG_MODE.NORMAL);
+        rc.PublishSong_Enable = true;
         texts = Make<LocalizationManager>();
         EngineObject.DontDestroyOnLoad(texts.gameObject);
         texts.localizedTextData = File.ReadAllText(Path.Combine(AppPaths.AssetsFolder, LocalizationManager.LanguageFileName));
@@ -39,13 +44,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
     }
 
     /// <summary>The languages of the table, in its column order.</summary>
-    public static IEnumerable<string> TableLanguages()
-    {
-        var first = File.ReadLines(Path.Combine(AssetsFolder(), LocalizationManager.LanguageFileName)).First();
-        return first.Split(',').Skip(1).Select(c => c.Trim());
-    }
-
-    private static string AssetsFolder() => AppPaths.AssetsFolder;
+    public static IEnumerable<string> TableLanguages() => TextFit.TableLanguages();
 
     protected void SetLanguage(string language)
     {
@@ -65,6 +64,15 @@ public abstract class LanguageScreens : TabbedHomeFixture
             switch (page)
             {
                 case "balls": h.ShowBallList(); break;
+                case "songs-end":
+                    // The rows below the first screenful: the list scrolled to its end.
+                    SongList.instance.scrollRect.verticalNormalizedPosition = 0f;
+                    Frames(3);
+                    break;
+                case "modes":
+                    rc.SongMode_Enable = true;
+                    SongList.instance.OpenSongMode(catalogue.songs["cadence_morning_glass.mp3"]);
+                    break;
                 case "achievements": h.ShowAchievement(); break;
                 case "settings": h.ShowSettings(); break;
                 case "language": h.ShowSettings(); Frames(2); SettingList.instance.ShowLanguageSelection(); break;
@@ -98,26 +106,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
     }
 
     /// <summary>The labels a player sees now: live, with text, not fully faded.</summary>
-    protected static List<Text> ShownLabels() =>
-        GameObject.FindObjectsOfType<Text>()
-            .Where(t => t.IsAlive() && t.gameObject.ActiveInHierarchy && !string.IsNullOrWhiteSpace(t.text) && t.color.a > 0.05f && Visible(t))
-            .ToList();
+    protected static List<Text> ShownLabels() => TextFit.ShownLabels();
 
-    private static bool Visible(Component c)
-    {
-        for (var t = c.transform; t != null; t = t.parent)
-        {
-            var g = t.GetComponent<CanvasGroup>();
-            if (g != null && g.alpha <= 0.05f) return false;
-        }
-        return true;
-    }
-
-    protected static string PathOf(Component c)
-    {
-        var parts = new List<string>();
-        for (var t = c.transform; t != null; t = t.parent) parts.Add(t.name);
-        parts.Reverse();
-        return string.Join("/", parts);
-    }
+    protected static string PathOf(Component c) => TextFit.PathOf(c);
 }

@@ -38,6 +38,16 @@ public sealed class TableKeysTests
         }
     }
 
+    /// <summary>The table is read first row first: a second row of a key would never be shown, whatever it says.</summary>
+    [Fact]
+    public void Each_key_has_one_row()
+    {
+        var grid = CSVReader.SplitCsvGrid(File.ReadAllText(Path.Combine(Repo(), "assets", "localization.csv")), true);
+        var twice = Enumerable.Range(1, grid.GetLength(1) - 1).Select(r => grid[0, r]?.Trim()).Where(k => !string.IsNullOrEmpty(k))
+            .GroupBy(k => k, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(twice.Count == 0, "more than one row: " + string.Join(", ", twice));
+    }
+
     [Fact]
     public void Every_key_the_code_reads_has_a_text_in_every_language()
     {
