@@ -47,8 +47,16 @@ public static class BoardProbe
             var core = new GameObject("CoreUser").AddComponent<CoreUser>();
             var host = new GameObject("Board").AddComponent<Spinner>();
             run.Step();
-            var user = await online.Auth.SignInWithCustomTokenAsync(server.CreateCustomToken("viewer"));
-            core.SetSignedIn(new UserEntry(user, null));
+            // Signed in as the game does: the account's state machine takes the service's session
+            // (this device has signed in before, so no record is restored).
+            PlayerPrefs.SetInt(CoreUser.FirstLoginPref, 1);
+            FirebaseSDK.instance.authTypeLogin = FirebaseSDK.AuthType.Google;
+            FirebaseSDK.instance.InitAuthentication();
+            run.Step();
+            await online.Auth.SignInWithCustomTokenAsync(server.CreateCustomToken("viewer"));
+            var signInUntil = DateTime.UtcNow.AddSeconds(30);
+            while (core.user == null && DateTime.UtcNow < signInUntil) { run.Step(); Thread.Yield(); }
+            if (core.user == null) { Console.Error.WriteLine("board: the viewer was not signed in"); return 1; }
             var song = new Song { path = Board + ".mp3", name = "Paper Skyline" };
 
             var field = online.Database.RootReference.Child("LeaderBoards").Child(Board);

@@ -20,13 +20,11 @@ public class PauseUI : Behaviour
     {
         AnalyticHelper.SetLocation(LOCATION_NAME.PAUSE_GAME);
         if (pauseText.IsAlive()) pauseText.SetActive(true);
-        if (overlay.IsAlive())
-        {
-            var group = overlay.GetComponent<CanvasGroup>() ?? overlay.gameObject.AddComponent<CanvasGroup>();
-            group.TweenKill();
-            group.alpha = 0f;
-            group.TweenFade(1f, 0.5f).SetUnscaled();
-        }
+        // The texts come in with the dimming: shown at once they would stand on the bare scene,
+        // barely readable on a pale sky until the overlay is in.
+        if (overlay.IsAlive()) FadeIn(overlay.gameObject);
+        if (pauseText.IsAlive()) FadeIn(pauseText);
+        if (pauseTitle.IsAlive()) FadeIn(pauseTitle);
         bool tutorial = Configuration.instance.IsAlive() && Configuration.instance.isTutorial;
         if (tutorial)
         {
@@ -39,6 +37,14 @@ public class PauseUI : Behaviour
             bool addQuit = !rc.IsAlive() || rc.addQuitButton;
             if (addQuit && endGameButton.IsAlive()) endGameButton.SetActive(true);
         }
+    }
+
+    private static void FadeIn(GameObject target)
+    {
+        var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
+        group.TweenKill();
+        group.alpha = 0f;
+        group.TweenFade(1f, 0.5f).SetUnscaled();
     }
 
     /// <summary>A touch on the overlay.</summary>

@@ -78,13 +78,6 @@ public partial class CoreUser : FastSingleton<CoreUser>
     /// </summary>
     public bool isRestorePending { get; private set; }
 
-    /// <summary>Called by the account layer once a player is signed in.</summary>
-    public void SetSignedIn(UserEntry entry)
-    {
-        signedIn.Value = entry;
-        onLogged?.Invoke();
-    }
-
     /// <summary>Forgets the player on this device without signing out (the developer panel's reset), so nothing is written to his account.</summary>
     public void ForgetUser() => signedIn.Value = null;
 

@@ -210,7 +210,7 @@ public class PublishSong : PopupUI
         if (!sdk.IsAlive()) { ShowClosingMessage(L("UPLOAD_FAILED"), true, false); return; }
         ShowLastingMessage(L("UPLOADING"), false);
         // A failed look-up counts as "not stored yet": the upload then says what went wrong.
-        sdk.GetDownloadUrl(this, firebaseSong.GetFirebaseMp3Name(), stored => Upload(stored.Ok, stored.Value));
+        sdk.FindDownloadUrl(this, firebaseSong.GetFirebaseMp3Name(), stored => Upload(stored.Ok && stored.Value != null, stored.Value));
     }
 
     private long MaxBytes => Math.Max(1L, (long)(Rc.PublishSong_MaxFileSizeMb * 1048576f));

@@ -1,6 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Content;
@@ -124,7 +125,7 @@ public sealed class SongTests : IDisposable
         var sm = fx.Manager();
         sm.localSongList.Add(copy, new Song { path = copy, key = "k1" });
         var user = new GameObject("CoreUser").AddComponent<CoreUser>();
-        user.SetSignedIn(new UserEntry { auId = "u1" });
+        FakeSignIn.Player(user, "u1");
 
         var online = new Song { path = "k1.mp3", key = "k1", ownerId = "u1", storage = SONG_STORAGE.SOCIAL };
         Assert.Equal(copy, online.GetLocalMp3Path());
@@ -225,7 +226,7 @@ public sealed class SongTests : IDisposable
         UserEntry.GetOwnerList().Add("k5");
         Assert.False(song.IsPublished()); // nobody signed in
         var user = new GameObject("CoreUser").AddComponent<CoreUser>();
-        user.SetSignedIn(new UserEntry { auId = "u" });
+        FakeSignIn.Player(user, "u");
         Assert.True(song.IsPublished());
 
         var other = new Song { path = "q.mp3" };

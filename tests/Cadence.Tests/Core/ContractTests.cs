@@ -1,6 +1,7 @@
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Core;
@@ -113,12 +114,12 @@ public class ContractTests : CoreFixture
         cu.onLogged += () => logged++;
         cu.onLogout += () => loggedOut++;
         cu.onFriendLoaded += () => friends++;
-        var me = new UserEntry { auId = "u1" };
-        cu.SetSignedIn(me);
+        FakeSignIn.Player(cu, "u1");
+        var me = cu.user;
         cu.ReportScore(42, "Song.mp3", SONG_MODE.NORMAL);
         cu.ReportScore(7, "Song.mp3", SONG_MODE.HARD);
         cu.CompletedLoadFriend(new List<UserEntry>());
-        cu.Logout();
+        FakeSignIn.Out(cu);
         Assert.Equal((1, 1, 1), (logged, loggedOut, friends));
         Assert.Equal(42, me.scores["Song"]);
         Assert.Equal(7, me.scores["HARD_Song"]);

@@ -140,6 +140,31 @@ public class RunScreenTests : MenusFixture
     }
 
     [Fact]
+    public void The_tutorial_pause_texts_never_stand_on_the_bare_scene_and_read_through_the_dimming_on_every_theme()
+    {
+        cfg.isTutorial = true;
+        Time.timeScale = 0f;
+        var pause = ui.pauseui;
+        pause.gameObject.SetActive(true);
+        var labels = new[] { pause.pauseTitle.GetComponent<Text>(), pause.pauseText.transform.Find("Paused").GetComponent<Text>(), pause.pauseText.transform.Find("Hint").GetComponent<Text>() };
+        // Over the fade-in each text shows no more than the dimming behind it.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            float dim = CanvasGroup.AlphaOf(pause.overlay.gameObject);
+            foreach (var l in labels)
+                Assert.True(CanvasGroup.AlphaOf(l.gameObject) <= dim + 0.001f, l.name + " shows at " + CanvasGroup.AlphaOf(l.gameObject) + " over a dimming of " + dim);
+            StepSeconds(1f / 60f);
+        }
+        var overlay = pause.overlay.color.WithAlpha(pause.overlay.color.a * CanvasGroup.AlphaOf(pause.overlay.gameObject));
+        var poor = (from l in labels
+                    from b in Cadence.Tests.PlayView.LegibilityTests.Backgrounds()
+                    let ratio = Cadence.Tests.PlayView.LegibilityTests.Contrast(l.color.WithAlpha(1f), Cadence.Tests.PlayView.LegibilityTests.Over(overlay, b.colour))
+                    where ratio < Cadence.Tests.PlayView.LegibilityTests.LargeText
+                    select l.name + " on " + b.what + ": " + ratio.ToString("0.00")).ToList();
+        Assert.True(poor.Count == 0, string.Join("\n", poor));
+    }
+
+    [Fact]
     public void The_zen_run_starts_while_the_intro_is_still_sliding_away()
     {
         ui.zenIntro.gameObject.SetActive(true);

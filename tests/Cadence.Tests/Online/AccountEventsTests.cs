@@ -1,5 +1,6 @@
 using Cadence.Engine;
 using Cadence.Tests.Core;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -21,18 +22,18 @@ public sealed class AccountEventsTests : CoreFixture
         core.Listen(screen, () => heard++, signOutToo, () => friendLoads++);
         core.User.Subscribe(screen, u => players.Add(u?.auId ?? "-"));
 
-        core.SetSignedIn(new UserEntry { auId = "u1" });
+        var fake = FakeSignIn.Player(core, "u1");
         core.CompletedLoadFriend(new List<UserEntry> { new() { auId = "f1" } });
-        core.Logout();
+        FakeSignIn.Out(core);
         Assert.Equal(signOutToo ? 2 : 1, heard);
         Assert.Equal(1, friendLoads);
         Assert.Equal(new[] { "-", "u1", "-" }, players);
         Assert.Empty(core.friendList);
 
         EngineObject.DestroyImmediate(screen.gameObject);
-        core.SetSignedIn(new UserEntry { auId = "u2" });
+        FakeSignIn.Player(core, "u2", fake: fake);
         core.CompletedLoadFriend(new List<UserEntry>());
-        core.Logout();
+        FakeSignIn.Out(core);
         Assert.Equal(signOutToo ? 2 : 1, heard);
         Assert.Equal(1, friendLoads);
         Assert.Equal(3, players.Count);

@@ -2,6 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Animation;
 using Cadence.Game;
 using Cadence.Tests.Core;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -139,8 +140,9 @@ public sealed class LeaderBoardDataTests : CoreFixture
     public void A_friend_ranking_holds_the_player_and_friends_with_a_score_and_puts_no_zero_into_the_players_scores()
     {
         var cu = CoreUser.instanceSafe;
-        var me = Player("me", ("Total", 300));
-        cu.SetSignedIn(me);
+        FakeSignIn.Player(cu, "me", "me");
+        var me = cu.user;
+        me.scores["Total"] = 300;
         cu.CompletedLoadFriend(new List<UserEntry> { Player("f1", ("Total", 500), ("s", 10)), Player("f2", ("Total", 100)), Player("f3") });
 
         var total = cu.GetFriendList("Total");

@@ -2,6 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
 using Cadence.Tests.Menus;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -301,10 +302,10 @@ public sealed class OnlineScreenCostTests : MenusFixture
         var friends = Hold("GET", "/local-idp/v1/me/friends", "{\"data\":[{\"id\":\"201\"},{\"id\":\"202\"}]}");
         int loads = 0;
         core.onFriendLoaded += () => loads++;
-        core.SetSignedIn(new UserEntry { auId = "ann", fbId = "101", name = "Ann" });
+        FakeSignIn.Player(core, "ann", "Ann", fake);
         core.RequestFriends("101");
         Assert.True(StepUntil(() => fake.Count("GET", "/local-idp/v1/me/friends") == 1), "no friends request\n" + Requests());
-        core.Logout();
+        FakeSignIn.Out(core);
         Release(friends);
 
         Assert.Equal(0, fake.Count("GET", "/Links/"));

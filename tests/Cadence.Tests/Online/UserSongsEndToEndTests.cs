@@ -113,9 +113,18 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         popup.toggle.isOn = true;
         bool? outcome = null;
         popup.published += ok => outcome = ok;
-        popup.Publish_Click();
-        Assert.True(StepUntil(() => outcome != null), "the publish did not finish: " + popup.CurrentMessage);
+        // The audio is not stored yet: the look-up's "not found" is the expected answer, not a warning.
+        var warnings = new List<string>();
+        void Warned(LogEntry e) { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); }
+        Log.Written += Warned;
+        try
+        {
+            popup.Publish_Click();
+            Assert.True(StepUntil(() => outcome != null), "the publish did not finish: " + popup.CurrentMessage);
+        }
+        finally { Log.Written -= Warned; }
         Assert.True(outcome, popup.CurrentMessage);
+        Assert.Empty(warnings);
         // The record's write is not awaited by the popup.
         var songs = online.Database.RootReference.Child("UserSongs").Child(song.key);
         DataSnapshot published = null;

@@ -13,7 +13,7 @@ namespace Cadence.Tests.PlayView;
 /// </summary>
 public class LegibilityTests
 {
-    private const double LargeText = 3.0;   // WCAG's ratio for large, bold text
+    internal const double LargeText = 3.0;   // WCAG's ratio for large, bold text
 
     private static double Luminance(Color c)
     {
@@ -21,17 +21,17 @@ public class LegibilityTests
         return 0.2126 * Lin(Math.Clamp(c.r, 0f, 1f)) + 0.7152 * Lin(Math.Clamp(c.g, 0f, 1f)) + 0.0722 * Lin(Math.Clamp(c.b, 0f, 1f));
     }
 
-    private static double Contrast(Color a, Color b)
+    internal static double Contrast(Color a, Color b)
     {
         double la = Luminance(a), lb = Luminance(b);
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
-    private static Color Over(Color top, Color under) =>
+    internal static Color Over(Color top, Color under) =>
         new(top.r * top.a + under.r * (1f - top.a), top.g * top.a + under.g * (1f - top.a), top.b * top.a + under.b * (1f - top.a), 1f);
 
     /// <summary>Every colour a label may stand over in a theme: sky, horizon, tiles, flames and the horizon under the poster's light.</summary>
-    private static IEnumerable<(string what, Color colour)> Backgrounds()
+    internal static IEnumerable<(string what, Color colour)> Backgrounds()
     {
         foreach (var look in ThemeLooks.All)
             for (int i = 0; i < look.Backgrounds.Length; i++)

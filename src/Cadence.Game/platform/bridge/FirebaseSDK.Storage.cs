@@ -56,6 +56,21 @@ public partial class FirebaseSDK
         return owner.Request("GetDownloadUrl " + fileName, async cancel => (await file.GetDownloadUrlAsync(cancel).ConfigureAwait(false)).ToString(), action);
     }
 
+    /// <summary>
+    /// <paramref name="action"/> gets the file's address, or a success with no value when the file
+    /// is not stored: for a look-up before an upload "not found" is the expected answer, not a fault.
+    /// </summary>
+    public OnlineRequest FindDownloadUrl(Behaviour owner, string fileName, Action<OnlineOutcome<string>> action)
+    {
+        var file = FileOf(fileName);
+        if (file == null) return owner.Request<string>("FindDownloadUrl " + fileName, _ => throw NotSignedIn(), action);
+        return owner.Request("FindDownloadUrl " + fileName, async cancel =>
+        {
+            try { return (await file.GetDownloadUrlAsync(cancel).ConfigureAwait(false)).ToString(); }
+            catch (FirebaseException e) when (e.Status == 404) { return null; }
+        }, action);
+    }
+
     private static Exception NotSignedIn() => new FirebaseException(0, FirebaseException.NotSignedIn, "Nobody is signed in");
 
     /// <summary>Removes a file of the player's; it belongs to the bridge, so it ends even when the screen that asked closes.</summary>

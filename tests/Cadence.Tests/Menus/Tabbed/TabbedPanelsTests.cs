@@ -2,6 +2,7 @@ using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 using Cadence.Game;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Menus.Tabbed;
@@ -172,14 +173,14 @@ public sealed class TabbedPanelsTests : TabbedHomeFixture
         Assert.True(signIn.ActiveSelf);
         Assert.False(totals.ActiveSelf);
 
-        account.SetSignedIn(new UserEntry { auId = "u1", name = "ada" });
+        FakeSignIn.Player(account, "u1", "ada");
         Assert.False(signIn.ActiveSelf);
         Assert.True(totals.ActiveSelf);
         Assert.Equal("ada", p.userNameText.text);
         Assert.Equal("A", p.userInitial.text);
         Assert.Equal("1234", p.textTotalScore.text);
 
-        account.Logout();
+        FakeSignIn.Out(account);
         Assert.True(signIn.ActiveSelf);
         Assert.False(totals.ActiveSelf);
     }
@@ -192,7 +193,7 @@ public sealed class TabbedPanelsTests : TabbedHomeFixture
         PlayerPrefs.SetInt("beststarsTotal", stars);
         var account = CoreUser.instanceSafe;
         EngineObject.DontDestroyOnLoad(account.gameObject);
-        account.SetSignedIn(new UserEntry { auId = "u1", name = "ada" });
+        FakeSignIn.Player(account, "u1", "ada");
         OpenTabbedHome();
         OpenPanels("profile");
         Assert.Equal(shown, ui.profilePopup.textTotalStars.text);
