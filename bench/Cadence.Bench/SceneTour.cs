@@ -88,18 +88,23 @@ public sealed class SceneTour
         return tour;
     }
 
-    /// <summary>Frame times and durations of one catalogue walk: start-up with a large stored copy, then a sort and a filter.</summary>
+    /// <summary>Frame times and durations of one catalogue walk: start-up with a large stored copy, then a sort, a filter and a search.</summary>
     public sealed class CatalogueWalk
     {
         public Stretch StartUp;
-        public double SortMs, FilterMs, SearchMs, FirstFrameMs;
+        public Stretch Sort, Filter, Search;
+        /// <summary>The median main-thread time of an idle home frame just before the operations.</summary>
+        public double IdleFrameMs;
+        public double FirstFrameMs;
         public int Songs, Loaded;
+        public int SortRows, FilterRows, SearchRows;
     }
 
     /// <summary>
     /// Start-up offline with a stored catalogue copy of <paramref name="songs"/> songs in the given
-    /// form, to the home; then the home's list sorted by name, filtered by a tag and searched, each
-    /// timed as the tap that asks for it would run it.
+    /// form, to the home; then the home's list sorted by name (the MORE tab's popup, its item),
+    /// filtered by a tab of the strip and searched (text typed into the search field), each from
+    /// the handler the tap or the typing runs to the frame whose list shows the new rows.
     /// </summary>
     public static CatalogueWalk RunCatalogue(int songs, bool json)
     {
@@ -123,11 +128,25 @@ public sealed class SceneTour
             // A player looks at the home for a moment before tapping a tab: a second of real time.
             for (int i = 0; i < 60; i++) { tour.Frames(1, null); Thread.Sleep(16); }
             var list = SongList.instance;
-            walk.SortMs = Timed(() => list.BuidList("SORT_BY_NAME"));
+            var idle = tour.Frames(30, null).Select(f => f.Seconds * 1000.0).OrderBy(ms => ms).ToList();
+            walk.IdleFrameMs = idle[idle.Count / 2];
+
+            walk.Filter = tour.Operation("tag filter", () => Tab("POPULAR").OnClick(true));
+            walk.FilterRows = list.songItemsRaw.Count;
             tour.Settle(5);
-            walk.FilterMs = Timed(() => list.BuidList("POP"));
-            tour.Settle(5);
-            walk.SearchMs = Timed(() => list.BuidList("ALL", false, "NUMBER 12"));
+            Tab("MORE").OnClick(true);
+            tour.Settle(30);
+            var sortItem = MoreFilter.instance?.items.FirstOrDefault(i => i.IsAlive() && i.tagName == "SORT_BY_NAME")
+                           ?? throw new InvalidOperationException("the MORE popup lists no SORT_BY_NAME item");
+            walk.Sort = tour.Operation("sort by name", sortItem.On_Click);
+            walk.SortRows = list.songItemsRaw.Count;
+            tour.Settle(30);
+            var search = list.songSearch.IsAlive() ? list.songSearch : throw new InvalidOperationException("the home has no search bar");
+            // The bar shows once the strip sticks; the player has it open before typing.
+            search.Show();
+            tour.Settle(30);
+            walk.Search = tour.Operation("search", () => search.ifSearch.text = "NUMBER 12");
+            walk.SearchRows = list.songItemsRaw.Count;
         }
         finally
         {
@@ -138,16 +157,43 @@ public sealed class SceneTour
         return walk;
     }
 
-    private static double Timed(Action a)
+    private static SongFilterItem Tab(string tag) =>
+        SongFilter.instance.listItems.FirstOrDefault(t => t.IsAlive() && t.name == tag)?.GetComponent<SongFilterItem>()
+        ?? throw new InvalidOperationException("the tag strip has no " + tag + " tab");
+
+    /// <summary>
+    /// The frames from a tap's handler to the frame whose list shows the rows it asked for: the
+    /// handler runs in the first frame's time, as a tap's does, then frames run until no build
+    /// is left on a worker.
+    /// </summary>
+    private Stretch Operation(string name, Action handler)
     {
-        long t = Stopwatch.GetTimestamp();
-        a();
-        return Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        var s = new Stretch { Name = name };
+        long start = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        handler();
+        double handlerSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        long handlerBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var first = OneFrame();
+        int firstRest = (int)(1000.0 / 60.0 - (first.Seconds + handlerSeconds) * 1000.0);
+        if (firstRest > 0 && SongList.instance.RowsPending) Thread.Sleep(firstRest);
+        s.Frames.Add(first with { Seconds = first.Seconds + handlerSeconds, Bytes = first.Bytes + handlerBytes });
+        // Frames come at a display's pace here, so a worker's time spans the frames it would.
+        for (int i = 0; i < 600 && SongList.instance.RowsPending; i++)
+        {
+            var f = OneFrame();
+            s.Frames.Add(f);
+            int rest = (int)(1000.0 / 60.0 - f.Seconds * 1000.0);
+            if (rest > 0) Thread.Sleep(rest);
+        }
+        if (SongList.instance.RowsPending) throw new InvalidOperationException("the list of '" + name + "' did not show in 600 frames");
+        return s;
     }
 
     private static string BigCatalogue(int count, bool json)
     {
-        string[] tags = { "POP", "ROCK", "ELECTRONIC", "PIANO", "POP,NEW" };
+        // POPULAR is a tab of the strip as the built-in settings have it.
+        string[] tags = { "POPULAR", "ROCK", "ELECTRONIC", "PIANO", "POPULAR,NEW" };
         var sb = new System.Text.StringBuilder(count * 120);
         if (json) sb.Append("{\"songs\":[");
         else sb.Append("path,name,bmp,diamonds,type,tags,artist||");

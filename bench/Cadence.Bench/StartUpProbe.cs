@@ -84,6 +84,8 @@ public static class StartUpProbe
     {
         var s = SceneTour.RunStartUp(window);
         Report(s.FirstPictureSeconds, s.HomeSeconds, s.ResidentBytes, s.PeakResidentBytes);
+        // Where the resident memory is: the managed heap (pictures' pixels, tables) and the rest (native: GL, fonts, audio).
+        Console.Error.WriteLine($"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB of {s.ResidentBytes / (1024 * 1024)} MB resident");
         return 0;
     }
 }

@@ -11,6 +11,8 @@ namespace Cadence.Bench;
 public static class TourProbe
 {
     private const double FrameBudgetMs = 50.0;
+    // A sort, filter or search may cost the main thread one display frame in all.
+    private const double ListBudgetMs = 16.0;
     private const int FadeOutFrames = 20;
 
     public static int Run(string[] args)
@@ -53,15 +55,25 @@ public static class TourProbe
     {
         int[] sizes = args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 1000, 10000, 100000 };
+        bool eachFrame = args.Contains("--each-frame");
+        int RowsOnWorkerByDefault = SongList.RowsOnWorkerFrom;
         SceneTour.RunCatalogue(1000, true); // lets the JIT settle
-        Console.WriteLine($"a stored catalogue copy at start-up, then sort, filter and search on the home (yardstick: {Ms(FrameBudgetMs)} ms a frame)");
+        Console.WriteLine($"a stored catalogue copy at start-up (yardstick: {Ms(FrameBudgetMs)} ms a frame), then sort, filter and search on the home:"
+                          + $" main-thread time from the handler to the frame that shows the new list (yardstick: {Ms(ListBudgetMs)} ms)");
         foreach (bool json in new[] { true, false })
             foreach (int n in sizes)
+            foreach (bool onWorker in new[] { false, true })
             {
+                // The same walk with every list built in the tap's own frame, to compare.
+                SongList.RowsOnWorkerFrom = onWorker ? RowsOnWorkerByDefault : int.MaxValue;
                 var w = SceneTour.RunCatalogue(n, json);
-                Console.WriteLine($"  {(json ? "JSON" : "CSV "),-4} {n,7} songs ({w.Loaded} read): loading screen's first frame {Ms(w.FirstFrameMs),7} ms, then worst frame {Ms(w.StartUp.WorstMs),7} ms ({w.StartUp.FramesOver(FrameBudgetMs)} over)"
-                                  + $"  sort by name {Ms(w.SortMs),7} ms  tag filter {Ms(w.FilterMs),7} ms  search {Ms(w.SearchMs),7} ms");
+                Console.WriteLine($"  {(json ? "JSON" : "CSV "),-4} {n,7} songs ({w.Loaded} read): loading screen's first frame {Ms(w.FirstFrameMs),7} ms, then worst frame {Ms(w.StartUp.WorstMs),7} ms ({w.StartUp.FramesOver(FrameBudgetMs)} over); idle home frame {Ms(w.IdleFrameMs)} ms;"
+                                  + (onWorker ? $" rows on a worker from {RowsOnWorkerByDefault} songs" : " every list built in the tap's frame"));
+                foreach (var (op, rows) in new[] { (w.Sort, w.SortRows), (w.Filter, w.FilterRows), (w.Search, w.SearchRows) })
+                    Console.WriteLine($"      {op.Name,-13} {rows,7} rows: main thread {Ms(op.TotalMs),6} ms over {op.Frames.Count,2} frames (worst {Ms(op.WorstMs),5} ms;"
+                                      + $" beyond idle frames {Ms(Math.Max(0, op.TotalMs - op.Frames.Count * w.IdleFrameMs)),6} ms)  ratio to {Ms(ListBudgetMs)} ms: {op.TotalMs / ListBudgetMs:F2}" + (eachFrame ? "  [" + string.Join(" ", op.Frames.Select(f => Ms(f.Seconds * 1000))) + "]" : ""));
             }
+        SongList.RowsOnWorkerFrom = RowsOnWorkerByDefault;
         return 0;
     }
 
@@ -74,6 +86,9 @@ public static class TourProbe
         {
             Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6}; slowest drawing {Ms(s.MaxDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
             Breakdown("    worst frame: ", s.WorstSections);
+            if (s.WorstSections != null)
+                foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f.Seconds).Skip(1).Take(2))
+                    Breakdown($"    next worst (frame {i}, {Ms(f.Seconds * 1000.0)} ms): ", f.Sections);
             if (s.WorstJitted is { Count: > 0 } jitted)
                 Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
         }

@@ -14,8 +14,10 @@ public static class WindowBackend
 
     public static IFrameSource Open(World world)
     {
-        var window = new RaylibFrameSource(supersampling: Supersampling);
+        RaylibFrameSource window;
+        using (FrameProfile.Time("open the backend: window")) window = new RaylibFrameSource(supersampling: Supersampling);
         RaylibFrameSource.SetFrameRateCap(0);
+        using var _ = FrameProfile.Time("open the backend: audio device");
         var audio = new RaylibAudioDevice();
         window.Audio = audio;
         AudioSystem.Device = audio;

@@ -23,6 +23,8 @@ internal sealed unsafe class FontCache : IDisposable
         public readonly Dictionary<int, Task<Rasterised>> Pending = new();
         public bool Missing;
         public Font Quick;
+        // The quick set rasterised ahead, first of all, so the first picture only uploads it.
+        public Task<Rasterised> QuickJob;
     }
 
     /// <summary>A size of a face rasterised off the main thread: glyphs, their places in the atlas, and the atlas image to upload.</summary>
@@ -62,7 +64,7 @@ internal sealed unsafe class FontCache : IDisposable
                     return near;
             if (latinOnly)
             {
-                if (face.Quick.Texture.Id == 0) face.Quick = Upload(Rasterise(face.Path, QuickSize, LatinCodepoints()), face);
+                if (face.Quick.Texture.Id == 0) face.Quick = Upload(TakeQuick(face), face);
                 if (face.Quick.Texture.Id != 0)
                 {
                     raylibSize = pixelEm * face.EmToRaylib;
@@ -85,8 +87,7 @@ internal sealed unsafe class FontCache : IDisposable
         if (!face.Pending.TryGetValue(key, out var job))
         {
             string path = face.Path;
-            int[] points = Codepoints();
-            face.Pending[key] = Task.Run(() => Rasterise(path, size, points));
+            face.Pending[key] = Task.Run(() => Rasterise(path, size, Codepoints()));
         }
         else if (job.IsCompleted)
         {
@@ -105,6 +106,18 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     private static bool IsWideChar(int c) => (c >= 0x0E00 && c <= 0x0E7F) || (c >= 0x2E80 && c <= 0xFFEF);
+
+    private static Rasterised TakeQuick(Face face)
+    {
+        var job = face.QuickJob;
+        face.QuickJob = null;
+        try { return job != null ? job.GetAwaiter().GetResult() : Rasterise(face.Path, QuickSize, LatinCodepoints()); }
+        catch (Exception e)
+        {
+            Log.Warning("[Fonts] could not read " + face.Path + ": " + e.Message);
+            return new Rasterised();
+        }
+    }
 
     // The quick set: enough for the loading screen's first picture in a Latin script.
     private const int QuickSize = 48;
@@ -137,12 +150,23 @@ internal sealed unsafe class FontCache : IDisposable
         {
             var face = FaceOf(name);
             if (face.Missing) continue;
+            if (face.QuickJob == null && face.Quick.Texture.Id == 0)
+            {
+                string quickPath = face.Path;
+                int[] latin = LatinCodepoints();
+                face.QuickJob = Task.Run(() => Rasterise(quickPath, QuickSize, latin));
+            }
+        }
+        foreach (string name in names)
+        {
+            var face = FaceOf(name);
+            if (face.Missing) continue;
             foreach (int size in BakedSizes)
             {
                 if (face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) continue;
                 string path = face.Path;
-                int[] points = PointsOf(size);
-                face.Pending[size] = Task.Run(() => Rasterise(path, size, points));
+                // The set is worked out on the worker too: it reads both faces' glyph tables.
+                face.Pending[size] = Task.Run(() => Rasterise(path, size, PointsOf(size)));
             }
         }
     }
@@ -289,12 +313,21 @@ internal sealed unsafe class FontCache : IDisposable
     // The smallest size carries every glyph; the larger ones start without Thai and CJK.
     private static int[] PointsOf(int size) => size == BakedSizes[0] ? Codepoints() : NarrowCodepoints();
 
-    private static int[] NarrowCodepoints() => narrowCodepoints ??= Codepoints().Where(c => !IsWideChar(c)).ToArray();
+    private static int[] NarrowCodepoints()
+    {
+        lock (pointsGate) return narrowCodepoints ??= Codepoints().Where(c => !IsWideChar(c)).ToArray();
+    }
+
+    private static readonly object pointsGate = new();
 
     /// <summary>Latin with accents (Vietnamese too), Greek, Cyrillic, Thai and CJK as the fonts carry them, and the punctuation and symbols the UI uses.</summary>
     private static int[] Codepoints()
     {
-        if (codepoints != null) return codepoints;
+        lock (pointsGate) return codepoints ??= MakeCodepoints();
+    }
+
+    private static int[] MakeCodepoints()
+    {
         var list = new List<int>();
         void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
         Range(32, 126);
@@ -310,7 +343,7 @@ internal sealed unsafe class FontCache : IDisposable
                 if ((c >= 0x0E00 && c <= 0x0E7F) || c >= 0x2E80 && c <= 0xFFEF) extra.Add(c);
         list.AddRange(extra);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x25CF });
-        return codepoints = list.ToArray();
+        return list.ToArray();
     }
 
     public void Dispose()

@@ -48,7 +48,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         if (noDisplay != null) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
+        using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetWindowMinSize(240, 320);
         // The frame rate is held here rather than by Raylib, so a frame's own work (drawing and
@@ -60,11 +60,15 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
         // The UI's faces rasterise on workers from now on, while the game starts.
-        fonts.Preload("Sans", "SansBold");
-        world3D = new WorldRenderer(textures);
-        overlay = new OverlayRenderer(textures, fonts);
+        using (FrameProfile.Time("window: fonts' workers")) fonts.Preload("Sans", "SansBold");
+        using (FrameProfile.Time("window: renderers"))
+        {
+            world3D = new WorldRenderer(textures);
+            overlay = new OverlayRenderer(textures, fonts);
+        }
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
+        using var probe = FrameProfile.Time("window: probe the antialiasing");
         supersample = supersampling switch
         {
             null => new SupersamplePolicy(!ProbeAntialiasing(), 1.0 / frameRateCap),

@@ -176,4 +176,16 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "another secret" })).Status);
         Assert.Equal(HttpStatusCode.OK, (await Credential(new { id = ann.ProviderId, secret = "my new secret" })).Status);
     }
+
+    [Fact]
+    public void AFullTableOfWrongTriesForgetsOnlyTheUnlockedOnes()
+    {
+        var tries = new Auth.SecretTries(5, TimeSpan.FromMinutes(1));
+        for (int i = 0; i < 5; i++) tries.Failed("account:victim", 0);
+        // a flood of single wrong tries fills the table, and the next one makes room
+        for (int i = 0; i < 100_001; i++) tries.Failed("caller:" + i, 1000);
+        Assert.Equal(TimeSpan.FromMilliseconds(59_000), tries.Wait("account:victim", 1000));
+        tries.Failed("account:victim", 1000);
+        Assert.Equal(TimeSpan.FromMinutes(2), tries.Wait("account:victim", 1000));
+    }
 }

@@ -22,9 +22,18 @@ public static class MainThread
     {
         for (int i = 0; i < max && queue.TryDequeue(out var a); i++)
         {
+            long t = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { a(); }
             catch (Exception e) { Log.Error("[MainThread] " + e); }
+            if (t != 0) FrameProfile.AddSince("completion from", OuterType(a.Method.DeclaringType), t);
         }
+    }
+
+    // A lambda's closure is a nested class; the class that wrote the lambda names the work.
+    private static Type OuterType(Type t)
+    {
+        while (t?.DeclaringType != null) t = t.DeclaringType;
+        return t;
     }
 
     internal static void Clear()

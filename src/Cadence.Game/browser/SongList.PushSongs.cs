@@ -58,6 +58,24 @@ public partial class SongList
     }
 
     /// <summary>
+    /// The songs of a list that the push step acts on, in list order: the first two hidden songs
+    /// (the one a reveal opens, the one a reschedule notices) and the song played free. The step
+    /// over them does what it does over the whole list, so a worker can pick them out of a large
+    /// list and leave the main thread a few songs to step over.
+    /// </summary>
+    internal static List<Song> PushStepSongs(IEnumerable<Song> songs, string offeredPath)
+    {
+        var picked = new List<Song>();
+        int hidden = 0;
+        foreach (var song in songs)
+        {
+            if (song?.path == null) continue;
+            if (song.savedType == SONGTYPE.HIDE ? hidden++ < 2 : song.path == offeredPath) picked.Add(song);
+        }
+        return picked;
+    }
+
+    /// <summary>
     /// True when the last reveal lies more than the push interval ago. The first build ever, and a
     /// stored time that cannot be read, start the interval now (and announce its end).
     /// </summary>

@@ -127,6 +127,15 @@ public partial class SongList : Behaviour
         tagName ??= selectedTag;
         if (!fromFavorite) selectedTag = tagName;
         bool searchShown = !string.IsNullOrEmpty(keyword) || (songSearch.IsAlive() && songSearch.IsShowed());
+        // A newer build replaces one still on its worker.
+        pendingRows = null;
+        var sm = SongManager.instance;
+        if (tagName != "MY_SONGS" && sm.IsAlive() && sm.songs.Count >= RowsOnWorkerFrom
+            && sm.ViewForWorker(tagName, fromFavorite) is { } view)
+        {
+            StartRowsOnWorker(view, tagName, fromFavorite, keyword, searchShown);
+            return;
+        }
         ResetList(searchShown);
 
         if (tagName == "FAVORITES" || fromFavorite) ShowFavoriteTip();
@@ -136,25 +145,126 @@ public partial class SongList : Behaviour
         }
         else
         {
-            var sm = SongManager.instance;
             var byTag = sm.IsAlive() ? sm.GetByTag(tagName, fromFavorite) : null;
             var list = new List<Song>(byTag?.Count ?? 0);
             void Keep(Song s) { if (s != null && !string.IsNullOrEmpty(s.path)) list.Add(s); }
             // The whole catalogue is walked without LINQ's interface calls: a tap on a tab runs this.
             if (byTag != null && string.IsNullOrEmpty(keyword)) foreach (var s in byTag.Values) Keep(s);
             else if (byTag != null) foreach (var s in FilterSongListByKeyword(byTag.Values, keyword)) Keep(s);
-            var exclude = Util.StringToList(Rc?.Song_Tags_Exclude);
-            if ((tagName == null || tagName == "ALL") && !exclude.Contains("MY_SONGS") && !fromFavorite) ShowLocalList();
+            if (ShowsLocalList(tagName, fromFavorite)) ShowLocalList();
             try { PushNotificationSong(list); }
             catch (Exception e) { Log.Warning("[BuidList] push-song step failed: " + e.Message); }
             ShowOfficialList(list);
         }
+        FitContainer();
+        ScrollChange();
+    }
 
+    /// <summary>
+    /// Catalogues of at least this many songs build their rows on a worker: the rows of 100,000
+    /// songs take several frames' time to list, so the tap's frame only starts the work and a
+    /// later frame swaps the finished rows in, while the rows on screen stay until then.
+    /// </summary>
+    public static int RowsOnWorkerFrom = 5000;
+
+    /// <summary>True while a build's rows are being worked out; the rows of the build before it are still shown.</summary>
+    public bool RowsPending => pendingRows != null;
+
+    /// <summary>A build's rows as its worker leaves them: the whole row table, and the few songs the push step acts on.</summary>
+    private sealed class WorkedRows
+    {
+        public List<Song> pushSongs;
+        public List<SongItemRaw> rows;
+        public Dictionary<string, int> ids;
+        public float endY;
+        public bool anchored;
+    }
+
+    private Task<WorkedRows> pendingRows;
+
+    private bool ShowsLocalList(string tagName, bool fromFavorite) =>
+        (tagName == null || tagName == "ALL") && !Util.StringToList(Rc?.Song_Tags_Exclude).Contains("MY_SONGS") && !fromFavorite;
+
+    private void StartRowsOnWorker(IEnumerable<Song> view, string tagName, bool fromFavorite, string keyword, bool searchShown)
+    {
+        // The rows before the catalogue's (the tip, the import row, the player's own songs) are
+        // few and read the main thread's state: they are laid out here, into a table of their own.
+        var shown = (songItemsRaw, songItemsIds, positionY);
+        songItemsRaw = new List<SongItemRaw>();
+        songItemsIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        positionY = searchShown ? SearchRoom : 0f;
+        bool anchored = isAnchorTopMenu;
+        if (anchored) positionY -= GetHeightTotalMenu();
+        if (tagName == "FAVORITES" || fromFavorite) ShowFavoriteTip();
+        if (ShowsLocalList(tagName, fromFavorite)) ShowLocalList();
+        var first = (rows: songItemsRaw, ids: songItemsIds, y: positionY);
+        (songItemsRaw, songItemsIds, positionY) = shown;
+
+        float height = itemHeight;
+        string offered = UnlockPushSong.song?.path;
+        var job = Task.Run(() =>
+        {
+            var source = string.IsNullOrEmpty(keyword) ? view : FilterSongListByKeyword(view, keyword);
+            var songs = new List<Song>();
+            foreach (var s in source) if (s != null && !string.IsNullOrEmpty(s.path)) songs.Add(s);
+            var rows = new List<SongItemRaw>(first.rows.Count + songs.Count);
+            rows.AddRange(first.rows);
+            var ids = new Dictionary<string, int>(first.ids, StringComparer.Ordinal);
+            ids.EnsureCapacity(first.ids.Count + songs.Count);
+            float y = first.y;
+            foreach (var s in songs)
+            {
+                // One lookup per song: the first row of a path wins.
+                if (!ids.TryAdd(s.path, rows.Count)) continue;
+                rows.Add(new SongItemRaw(s.savedType, y, s));
+                y += height;
+            }
+            return new WorkedRows { pushSongs = PushStepSongs(songs, offered), rows = rows, ids = ids, endY = y, anchored = anchored };
+        });
+        pendingRows = job;
+    }
+
+    protected override void Update()
+    {
+        if (pendingRows is { IsCompleted: true } done)
+        {
+            pendingRows = null;
+            if (done.IsCompletedSuccessfully) SwapInRows(done.Result);
+            else Log.Warning("[BuidList] the rows could not be worked out: " + done.Exception?.GetBaseException().Message);
+        }
+    }
+
+    /// <summary>The finished rows replace the shown ones; only the rows in view are filled.</summary>
+    private void SwapInRows(WorkedRows worked)
+    {
+        if (songItemTemplate != null) ObjectPool.RecycleAll(songItemTemplate);
+        songItemsRaw = worked.rows;
+        songItemsIds = worked.ids;
+        positionY = worked.endY;
+        currentScroll = -999;
+        scrollToSong = null;
+        // The strip stuck or came loose while the worker ran: the rows move as shown rows would have.
+        if (worked.anchored != isAnchorTopMenu) ShiftRowsY(isAnchorTopMenu ? -GetHeightTotalMenu() : GetHeightTotalMenu());
+        // The push step reads and writes the player's state, so it runs here, over the few songs it acts on.
+        try { PushNotificationSong(worked.pushSongs); }
+        catch (Exception e) { Log.Warning("[BuidList] push-song step failed: " + e.Message); }
+        if (scrollToSong != null && songItemsIds.TryGetValue(scrollToSong, out int index))
+        {
+            var raw = songItemsRaw[index];
+            raw.t = raw.i.savedType;
+            songItemsRaw[index] = raw;
+            StartScroll(ScrollToAnchoredPosition(0.7f, raw.y, null));
+        }
+        FitContainer();
+        ScrollChange();
+    }
+
+    private void FitContainer()
+    {
         float h = positionY + 50f - startY;
         float min = (viewRect.IsAlive() ? viewRect.rect.height : 0f) + BarPosition + 1f;
         if (h < min) h = min;
         if (container.IsAlive()) container.sizeDelta = new Vector2(container.sizeDelta.X, h);
-        ScrollChange();
     }
 
     /// <summary>Songs whose upper-cased name contains the upper-cased, trimmed keyword, in order; an empty keyword keeps all.</summary>

@@ -433,26 +433,52 @@ public class SongManager : Behaviour
     {
         switch (tagName)
         {
-            case null:
-            case "ALL":
-                var exclude = Util.StringToList(RemoteConfig.instance?.Song_Tags_Exclude);
-                if (exclude.Count == 0) return songs;
-                return Where(s => string.IsNullOrEmpty(s.tags) || !exclude.Any(word => s.tags.Contains(word, StringComparison.Ordinal)));
             case "SORT_BY_NAME":
                 return SortedByName();
             case "SORT_BY_SPEED":
                 return ToMap(songs.Values.OrderBy(s => s.bmp));
+        }
+        var keep = TagFilter(tagName, fromFavorite);
+        return keep == null ? songs : Where(keep);
+    }
+
+    /// <summary>
+    /// The records <see cref="GetByTag"/> gives for a tag, in its order, as a sequence a worker may
+    /// walk: what needs the main thread (the settings, the favourites, the kept title order, a
+    /// snapshot of the catalogue) is read here, the walk itself is left to the caller. None when
+    /// only the main thread can tell (whether songs were played).
+    /// </summary>
+    public IEnumerable<Song> ViewForWorker(string tagName, bool fromFavorite)
+    {
+        if (tagName == "UNLOCKED" && fromFavorite) return null;
+        if (tagName == "SORT_BY_NAME") return SortedByName().Values;
+        var snapshot = CatalogueSnapshot();
+        if (tagName == "SORT_BY_SPEED") return snapshot.OrderBy(s => s.bmp);
+        var keep = TagFilter(tagName, fromFavorite);
+        return keep == null ? snapshot : snapshot.Where(keep);
+    }
+
+    /// <summary>Which songs a tag keeps; none when it keeps them all.</summary>
+    private static Func<Song, bool> TagFilter(string tagName, bool fromFavorite)
+    {
+        switch (tagName)
+        {
+            case null:
+            case "ALL":
+                var exclude = Util.StringToList(RemoteConfig.instance?.Song_Tags_Exclude);
+                if (exclude.Count == 0) return null;
+                return s => string.IsNullOrEmpty(s.tags) || !exclude.Any(word => s.tags.Contains(word, StringComparison.Ordinal));
             case "LOCK":
-                return Where(s => s.savedType != SONGTYPE.OPEN && s.savedType != SONGTYPE.VIP);
+                return s => s.savedType != SONGTYPE.OPEN && s.savedType != SONGTYPE.VIP;
             case "FAVORITES":
                 var favorites = new HashSet<string>(UserEntry.GetFavoriteList() ?? new List<string>(), StringComparer.Ordinal);
-                return Where(s => favorites.Contains(s.path));
+                return s => favorites.Contains(s.path);
             case "UNLOCKED":
-                return Where(s => (s.savedType == SONGTYPE.OPEN || s.savedType == SONGTYPE.VIP) && (!fromFavorite || s.IsPlayed()));
+                return s => (s.savedType == SONGTYPE.OPEN || s.savedType == SONGTYPE.VIP) && (!fromFavorite || s.IsPlayed());
             case "NEW":
-                return Where(s => s.isNew || HasTag(s, "NEW"));
+                return s => s.isNew || HasTag(s, "NEW");
             default:
-                return Where(s => HasTag(s, tagName));
+                return s => HasTag(s, tagName);
         }
     }
 
@@ -490,20 +516,38 @@ public class SongManager : Behaviour
             nameOrderOnWorker = null;
         }
         if (nameOrder == null || !StillHolds(nameOrder))
-            nameOrder = MakeNameOrder(songs.Values.ToArray(), CultureInfo.CurrentCulture);
+            nameOrder = MakeNameOrder(CatalogueSnapshot(), CultureInfo.CurrentCulture);
         return nameOrder.view;
     }
 
     private bool StillHolds(NameOrder order)
     {
-        if (order.source.Length != songs.Count || order.culture != CultureInfo.CurrentCulture.Name) return false;
-        int i = 0;
-        foreach (var s in songs.Values)
-        {
-            if (!ReferenceEquals(s, order.source[i]) || !ReferenceEquals(s.name, order.names[i])) return false;
-            i++;
-        }
+        var current = CatalogueSnapshot();
+        if (order.source.Length != current.Length || order.culture != CultureInfo.CurrentCulture.Name) return false;
+        for (int i = 0; i < current.Length; i++)
+            if (!ReferenceEquals(current[i], order.source[i]) || !ReferenceEquals(current[i].name, order.names[i])) return false;
         return true;
+    }
+
+    private Song[] snapshot;
+
+    /// <summary>
+    /// The catalogue's records in catalogue order, as an array kept while it still matches the
+    /// map (checked record by record, by index: walking the map's values costs several
+    /// milliseconds at 100,000 songs, its entries by index a fraction of one).
+    /// </summary>
+    private Song[] CatalogueSnapshot()
+    {
+        int n = songs.Count;
+        if (snapshot != null && snapshot.Length == n)
+        {
+            int i = 0;
+            while (i < n && ReferenceEquals(songs.GetAt(i).Value, snapshot[i])) i++;
+            if (i == n) return snapshot;
+        }
+        var fresh = new Song[n];
+        for (int i = 0; i < n; i++) fresh[i] = songs.GetAt(i).Value;
+        return snapshot = fresh;
     }
 
     private static NameOrder MakeNameOrder(Song[] source, CultureInfo culture)
@@ -520,7 +564,8 @@ public class SongManager : Behaviour
     private void PrepareNameOrder()
     {
         nameOrder = null;
-        var source = songs.Values.ToArray();
+        snapshot = null;
+        var source = CatalogueSnapshot();
         var culture = CultureInfo.CurrentCulture;
         nameOrderOnWorker = Task.Run(() => MakeNameOrder(source, culture));
     }

@@ -31,6 +31,12 @@ public static class ArtAhead
         }
     }
 
+    /// <summary>Stands a task of the test's in for the painter (tests of what waits for it).</summary>
+    internal static void UseForTests(Task painter)
+    {
+        lock (gate) running = painter;
+    }
+
     /// <summary>True once the painter is done, or when none was started (tests paint as they go).</summary>
     public static bool Ready
     {

@@ -4,13 +4,11 @@ namespace Cadence.Online.Database;
 
 /// <summary>
 /// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
-/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer at
-/// a time, which takes every write waiting, applies each in turn (rules on the old and new tree),
-/// stores the batch in one transaction and only then publishes the new root and answers each
-/// write, so concurrent writers share a commit and an answered write is on disk. A refused write,
-/// or a batch the file would not take, leaves both the file and the published tree as they were.
-/// The writer is the request that finds no commit under way: no thread has to be woken for a
-/// write (on a busy machine each wake-up of a thread of our own cost a millisecond or more).
+/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer,
+/// which takes every write waiting, applies each in turn (rules on the old and new tree), stores
+/// the batch in one transaction and only then publishes the new root and answers each write, so
+/// concurrent writers share a commit and an answered write is on disk. A refused write, or a
+/// batch the file would not take, leaves both the file and the published tree as they were.
 /// </summary>
 internal sealed class TreeStore : IDisposable
 {
@@ -21,16 +19,16 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
-    readonly System.Collections.Concurrent.ConcurrentQueue<Pending> _queue = new();
-    /// <summary>1 while a caller is taking and storing a batch.</summary>
-    int _leading;
-    bool _closed;
+    // Blocking queues on threads of their own: a busy thread pool does not delay the stages.
+    readonly System.Collections.Concurrent.BlockingCollection<Pending> _queue = new();
+    readonly System.Collections.Concurrent.BlockingCollection<Staged> _stage = new();
+    readonly Thread _applier, _writer;
     readonly string _name;
     readonly Action<string> _log;
     /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
     internal long MaxBatchNodes = 1_000;
     long _extraPages = -1;
-    int _batches, _waiting;
+    int _batches, _staged, _generation;
     long _busyTicks;
     readonly Statement _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
@@ -87,6 +85,10 @@ internal sealed class TreeStore : IDisposable
             _checkpointConn.Open();
             using (var c = _checkpointConn.CreateCommand()) { c.CommandText = "PRAGMA synchronous=NORMAL"; c.ExecuteNonQuery(); }
             _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointMs, CheckpointMs);
+            _applier = new Thread(ApplyLoop) { IsBackground = true, Name = "database apply" };
+            _writer = new Thread(StoreLoop) { IsBackground = true, Name = "database store" };
+            _applier.Start();
+            _writer.Start();
         }
         catch { _checkpointConn?.Dispose(); _conn.Dispose(); throw; }
     }
@@ -198,6 +200,8 @@ internal sealed class TreeStore : IDisposable
         public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
+    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
+    sealed record Staged(List<Pending> Batch, Node Start, Node End);
 
     /// <summary>
     /// Applies every target (server values resolved against the old tree at one instant) or none,
@@ -207,13 +211,8 @@ internal sealed class TreeStore : IDisposable
     public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
-        lock (_queue)
-        {
-            if (_closed) throw new ObjectDisposedException(nameof(TreeStore));
-            Interlocked.Increment(ref _waiting);
-            _queue.Enqueue(p);
-        }
-        Lead();
+        try { _queue.Add(p); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(TreeStore)); }
         return p.Done.Task;
     }
 
@@ -221,42 +220,37 @@ internal sealed class TreeStore : IDisposable
         => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
 
     /// <summary>
-    /// Stores one batch of the writes waiting unless another caller is at it. Writes that came in
-    /// meanwhile get the next batch from a pool thread, so this caller goes on with its own answer;
-    /// whoever leads checks the queue only after letting go, so no write is left waiting alone.
+    /// The first stage: takes the writes waiting and applies them in memory, each on top of the
+    /// last, while the store is busy with the batches before. Nothing is answered here.
     /// </summary>
-    void Lead()
+    void ApplyLoop()
     {
-        if (Interlocked.CompareExchange(ref _leading, 1, 0) != 0) return;
-        try { StoreBatch(); }
-        finally { Volatile.Write(ref _leading, 0); }
-        if (!_queue.IsEmpty) ThreadPool.UnsafeQueueUserWorkItem(static s => s.Lead(), this, preferLocal: false);
-    }
-
-    /// <summary>
-    /// Takes the writes waiting (one at least, then as many as <see cref="MaxBatchNodes"/> allows),
-    /// applies each on top of the last, stores the rows of those granted in one transaction, then
-    /// publishes the tree and answers every one.
-    /// </summary>
-    void StoreBatch()
-    {
-        if (!_queue.TryDequeue(out var first)) return;
-        var batch = new List<Pending> { first };
-        long nodes = first.Nodes;
-        while (nodes < MaxBatchNodes && _queue.TryPeek(out var next) && nodes + next.Nodes <= MaxBatchNodes && _queue.TryDequeue(out next))
+        Node working = null;
+        int seen = -1;
+        Pending carried = null;
+        try
         {
-            batch.Add(next);
-            nodes += next.Nodes;
+            while (carried != null || _queue.TryTake(out carried, Timeout.Infinite))
+            {
+                var batch = new List<Pending> { carried };
+                long nodes = carried.Nodes;
+                carried = null;
+                while (nodes < MaxBatchNodes && _queue.TryTake(out var next))
+                {
+                    if (nodes + next.Nodes > MaxBatchNodes) { carried = next; break; }
+                    batch.Add(next);
+                    nodes += next.Nodes;
+                }
+                // After a batch the store refused, start again from what is stored.
+                int generation = Volatile.Read(ref _generation);
+                if (generation != seen) { lock (_gate) working = _root; seen = generation; }
+                var start = working;
+                foreach (var p in batch) ApplyOne(p, ref working);
+                Interlocked.Add(ref _staged, batch.Count);
+                _stage.Add(new Staged(batch, start, working));
+            }
         }
-        Interlocked.Add(ref _waiting, -batch.Count);
-        long began = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { Store(batch); }
-        catch (Exception ex)
-        {
-            _log($"[online] {_name}: a batch of {batch.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
-            foreach (var p in batch) p.Done.TrySetException(ex);
-        }
-        Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
+        finally { _stage.CompleteAdding(); }
     }
 
     static void ApplyOne(Pending p, ref Node root)
@@ -265,11 +259,39 @@ internal sealed class TreeStore : IDisposable
         catch (Exception ex) when (ex is not OutOfMemoryException) { p.Result = null; p.Error = ex; }
     }
 
-    void Store(List<Pending> all)
+    /// <summary>
+    /// The second stage: stores every batch applied so far in one transaction, then publishes the
+    /// tree and answers. A batch applied on top of one that was refused is applied again first.
+    /// </summary>
+    void StoreLoop()
+    {
+        while (_stage.TryTake(out var first, Timeout.Infinite))
+        {
+            var group = new List<Staged> { first };
+            while (_stage.TryTake(out var staged)) group.Add(staged);
+            var all = group.SelectMany(g => g.Batch).ToList();
+            Interlocked.Add(ref _staged, -all.Count);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Store(group, all); }
+            catch (Exception ex)
+            {
+                _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+                Interlocked.Increment(ref _generation);
+                foreach (var p in all) p.Done.TrySetException(ex);
+            }
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
+        }
+    }
+
+    void Store(List<Staged> group, List<Pending> all)
     {
         var start = _root;
         var root = start;
-        foreach (var p in all) ApplyOne(p, ref root);
+        foreach (var g in group)
+        {
+            if (ReferenceEquals(g.Start, root)) root = g.End;
+            else foreach (var p in g.Batch) ApplyOne(p, ref root);
+        }
         var stored = all.Where(p => p.Error == null && p.Result.Outcome == Outcome.Ok).ToList();
         if (stored.Count > 0)
         {
@@ -282,6 +304,7 @@ internal sealed class TreeStore : IDisposable
             {
                 // Nothing of the batch is kept, in the file or in memory.
                 _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
+                Interlocked.Increment(ref _generation);
                 var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
                     ? "The database's disk is full: the write was not saved."
                     : "The database could not store the write: it was not saved.");
@@ -380,8 +403,8 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
     internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
 
-    /// <summary>Writes waiting for a batch, and transactions begun (tests).</summary>
-    internal int Queued => Volatile.Read(ref _waiting);
+    /// <summary>Writes applied and waiting for the store, and transactions begun (tests).</summary>
+    internal int Queued => Volatile.Read(ref _staged);
     internal int Batches => Volatile.Read(ref _batches);
     /// <summary>How long the writer has spent on batches, for the bench.</summary>
     internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
@@ -466,12 +489,9 @@ internal sealed class TreeStore : IDisposable
 
     public void Dispose()
     {
-        lock (_queue) _closed = true;
-        try
-        {
-            var wait = new SpinWait();
-            while (!_queue.IsEmpty || Volatile.Read(ref _leading) != 0) { Lead(); wait.SpinOnce(); }
-        }
+        // Writes already queued are stored and answered before the file closes.
+        _queue.CompleteAdding();
+        try { _applier.Join(); _writer.Join(); }
         finally
         {
             lock (_checkpointGate) _checkpointsStopped = true;
@@ -479,6 +499,7 @@ internal sealed class TreeStore : IDisposable
             _checkpointConn.Dispose();
             _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
             _conn.Dispose();
+            _queue.Dispose(); _stage.Dispose();
         }
     }
 }

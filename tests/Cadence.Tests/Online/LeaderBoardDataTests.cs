@@ -172,23 +172,18 @@ public sealed class LeaderBoardDataTests : CoreFixture
     [Fact]
     public void The_snapshot_is_asked_of_the_first_mirror_once_and_of_every_later_one_twice_beside_its_song_folder()
     {
-        var before = SongFiles.songPaths;
-        try
+        SongFiles.songPaths = new List<string> { "http://a.test/Songs/MIDI/", "http://b.test/x/Songs/MIDI/", "http://c.test/Songs/MIDI" };
+        SongFiles.retry_times = 0;
+        var urls = new List<string>();
+        for (string u; (u = LeaderBoardData.MirrorFileUrl(LeaderBoardData.SnapshotFile)) != null && urls.Count < 20;) urls.Add(u);
+        Assert.Equal(new[]
         {
-            SongFiles.songPaths = new List<string> { "http://a.test/Songs/MIDI/", "http://b.test/x/Songs/MIDI/", "http://c.test/Songs/MIDI" };
-            SongFiles.retry_times = 0;
-            var urls = new List<string>();
-            for (string u; (u = LeaderBoardData.MirrorFileUrl(LeaderBoardData.SnapshotFile)) != null && urls.Count < 20;) urls.Add(u);
-            Assert.Equal(new[]
-            {
-                "http://a.test/LeaderBoard/Data.csv",
-                "http://b.test/x/LeaderBoard/Data.csv", "http://b.test/x/LeaderBoard/Data.csv",
-                "http://c.test/LeaderBoard/Data.csv", "http://c.test/LeaderBoard/Data.csv",
-            }, urls);
-            SongFiles.songPaths = null;
-            SongFiles.retry_times = 0;
-            Assert.Null(LeaderBoardData.MirrorFileUrl(LeaderBoardData.SnapshotFile));
-        }
-        finally { SongFiles.songPaths = before; }
+            "http://a.test/LeaderBoard/Data.csv",
+            "http://b.test/x/LeaderBoard/Data.csv", "http://b.test/x/LeaderBoard/Data.csv",
+            "http://c.test/LeaderBoard/Data.csv", "http://c.test/LeaderBoard/Data.csv",
+        }, urls);
+        SongFiles.songPaths = null;
+        SongFiles.retry_times = 0;
+        Assert.Null(LeaderBoardData.MirrorFileUrl(LeaderBoardData.SnapshotFile));
     }
 }

@@ -35,11 +35,7 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
         run.Step();
     }
 
-    public async Task DisposeAsync()
-    {
-        SongFiles.songPaths = null;
-        await server.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     private bool StepUntil(Func<bool> done, double seconds = 15) => LocalServer.StepUntil(run, done, seconds);
 

@@ -30,9 +30,6 @@ public sealed class MirrorDownloadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var go in run.World.RootObjects().ToList()) EngineObject.DestroyImmediate(go);
-        SongFiles.songPaths = null;
-        SongFiles.www = null;
-        SongFiles.downloadCoroutine = null;
         await server.DisposeAsync();
         data.Dispose();
     }

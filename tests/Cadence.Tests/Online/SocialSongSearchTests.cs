@@ -52,7 +52,6 @@ public sealed class SocialSongSearchTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        SocialSong.tabId = 0;
         f.Dispose();
         await server.DisposeAsync();
     }

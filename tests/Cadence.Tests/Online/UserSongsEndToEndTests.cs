@@ -23,7 +23,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
     private CoreUser core;
     private string music;
     private readonly List<(string file, string subject, string text)> shared = new();
-    private IShareSheet sheetBefore;
 
     private sealed class RecordingSheet : IShareSheet
     {
@@ -40,7 +39,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         new GameObject("NotesManager").AddComponent<NotesManager>();
         f.Rc.PublishSong_Enable = true;
         SocialSongView.Register();
-        sheetBefore = ShareServices.Sheet;
         ShareServices.Sheet = new RecordingSheet { onShare = (a, b, c) => shared.Add((a, b, c)) };
         music = Path.Combine(f.Root, "music");
         Directory.CreateDirectory(music);
@@ -49,7 +47,6 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        ShareServices.Sheet = sheetBefore;
         f.Dispose();
         await server.DisposeAsync();
     }

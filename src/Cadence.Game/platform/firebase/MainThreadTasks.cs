@@ -22,13 +22,4 @@ public static class MainThreadTasks
         return task.ContinueWith(t => MainThread.Post(() => continuation(t)), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
-
-    /// <summary>The failure of a finished task as one line (the inner online error when there is one).</summary>
-    public static string ErrorText(this Task task)
-    {
-        if (task == null) return "Task is null";
-        if (task.IsCanceled) return "cancelled";
-        var e = task.Exception?.GetBaseException();
-        return e == null ? null : e.Message;
-    }
 }

@@ -283,6 +283,39 @@ public sealed class StartupTests : SceneFlowFixture
     }
 
     [Fact]
+    public void The_game_load_waits_for_the_pictures_painted_ahead_but_never_more_than_a_few_seconds_of_wall_time()
+    {
+        var painter = new TaskCompletionSource();
+        Cadence.Game.Menus.ArtAhead.UseForTests(painter.Task);
+        var wall = new ManualWallClock(run.World);
+        InitScene.LoadingTime = 1f;
+        Launch();
+        StepSeconds(1.2f);
+        Assert.False(Configuration.instance.gameloaded);
+        // Headless frames run ahead of the painter: only the wall clock ends the wait.
+        StepSeconds(20f);
+        Assert.False(Configuration.instance.gameloaded);
+        wall.Advance(Cadence.Game.Menus.ArtAhead.MaxWaitSeconds + 0.1);
+        run.Step();
+        Assert.True(Configuration.instance.gameloaded);
+        painter.SetResult();
+    }
+
+    [Fact]
+    public void The_game_load_goes_on_as_soon_as_the_pictures_are_painted()
+    {
+        var painter = new TaskCompletionSource();
+        Cadence.Game.Menus.ArtAhead.UseForTests(painter.Task);
+        InitScene.LoadingTime = 1f;
+        Launch();
+        StepSeconds(1.2f);
+        Assert.False(Configuration.instance.gameloaded);
+        painter.SetResult();
+        run.Step();
+        Assert.True(Configuration.instance.gameloaded);
+    }
+
+    [Fact]
     public void A_song_asked_for_at_launch_is_played_straight_away_even_on_a_first_run()
     {
         Launch(song: "Paper Skyline");
