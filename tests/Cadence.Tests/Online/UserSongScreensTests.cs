@@ -4,7 +4,6 @@ using Cadence.Engine.Storage;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
 using Cadence.Tests.Browser;
-using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -49,8 +48,8 @@ public sealed class UserSongScreensTests : IDisposable
     {
         string file = Path.Combine(music, "tune.mp3");
         var data = new byte[bytes];
-        // An MPEG-1 layer III frame header where the audio starts.
-        if (mp3) new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, 0);
+        // An empty ID3 tag, then the first MPEG frame's header: where real audio starts.
+        if (mp3) new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0, 0, 0, 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, 0);
         File.WriteAllBytes(file, data);
         return file;
     }
@@ -103,7 +102,7 @@ public sealed class UserSongScreensTests : IDisposable
     {
         f.Rc.PublishSong_MaxUploadPerDay = max;
         PlayerPrefs.SetInt(PublishSong.UploadCountKey(DateTime.Now), doneToday);
-        FakeSignIn.Player(core, "u1", "Ann");
+        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
         var popup = Open(Local(Audio(1000)), agreed: false);
         popup.Publish_Click();
         Assert.Equal(L(message), popup.CurrentMessage);
@@ -128,7 +127,7 @@ public sealed class UserSongScreensTests : IDisposable
     public void Only_the_songs_own_audio_under_the_size_limit_goes_up(int bytes, bool mp3, string refusal)
     {
         string file = bytes < 0 ? Path.Combine(music, "gone.mp3") : Audio(bytes, mp3);
-        FakeSignIn.Player(core, "u1", "Ann");
+        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
         var popup = Open(Local(file));
         popup.Publish_Click();
         // Online answers come on a later frame.
@@ -145,6 +144,8 @@ public sealed class UserSongScreensTests : IDisposable
         var fake = new FakeOnline();
         var online = fake.Context();
         FirebaseSDK.instance.Online = online;
+        fake.On("POST", "/identitytoolkit.googleapis.com/v1/accounts:signInWithIdp",
+            "{\"idToken\":\"" + FakeOnline.IdTokenFor("u1") + "\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}");
         bool audioStored = false;
         fake.On("GET", "/v0/*", r => audioStored || !r.Path.EndsWith(".mp3", StringComparison.Ordinal)
             ? (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}")
@@ -155,7 +156,8 @@ public sealed class UserSongScreensTests : IDisposable
             return (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}");
         });
         fake.On("PATCH", "/.json", "null");
-        FakeSignIn.Player(core, "u1", "Ann", fake);
+        online.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("g", null)).Wait(TimeSpan.FromSeconds(10));
+        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
         var popup = Open(Local(Audio(1000)));
         int before = fake.Requests.Count;
 
