@@ -337,8 +337,21 @@ public sealed class SceneTour
     {
         var s = new Stretch { Name = name };
         Frames(frames, s.Frames);
+        if (ShotsFolder != null && source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
+        {
+            // The same frame drawn with the UI gathered into batches and in the list's own order: the pictures must agree.
+            string stem = Path.Combine(ShotsFolder, name.Replace(' ', '-'));
+            Directory.CreateDirectory(ShotsFolder);
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            source.SaveScreenshot(stem + "-unbatched.png");
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+            source.SaveScreenshot(stem + "-batched.png");
+        }
         return s;
     }
+
+    /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
+    public static string ShotsFolder;
 
     private Stretch Until(string name, Func<bool> done, int maxFrames)
     {

@@ -22,6 +22,8 @@ public static class TourProbe
         bool window = args.Contains("--window");
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
         // headless second tour in the same process shows the same road warm.
         var tours = new List<(string label, SceneTour tour)>();
