@@ -48,6 +48,9 @@ public sealed class SceneTour
         public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
         public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
+        /// <summary>Frames right after the stretch with the UI unbatched (window only).</summary>
+        public readonly List<Frame> Unbatched = new();
+        public double UnbatchedDrawCallsPerFrame => Unbatched.Count == 0 ? 0 : Unbatched.Average(f => (double)f.DrawCalls);
     }
 
     public readonly List<Stretch> SceneChanges = new();
@@ -337,6 +340,13 @@ public sealed class SceneTour
     {
         var s = new Stretch { Name = name };
         Frames(frames, s.Frames);
+        if (source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
+        {
+            // The same stretch with the UI drawn in the list's own order, one command after another: the yardstick of the batching.
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            Frames(UnbatchedFrames, s.Unbatched);
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+        }
         if (ShotsFolder != null && source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
         {
             // The same frame drawn with the UI gathered into batches and in the list's own order: the pictures must agree.
@@ -349,6 +359,8 @@ public sealed class SceneTour
         }
         return s;
     }
+
+    private const int UnbatchedFrames = 60;
 
     /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
     public static string ShotsFolder;
