@@ -4,6 +4,7 @@ using Cadence.Engine.Storage;
 using Cadence.Game;
 using Cadence.Game.PlatformServices;
 using Cadence.Tests.Browser;
+using Cadence.Tests.Doubles;
 using Xunit;
 
 namespace Cadence.Tests.Online;
@@ -102,7 +103,7 @@ public sealed class UserSongScreensTests : IDisposable
     {
         f.Rc.PublishSong_MaxUploadPerDay = max;
         PlayerPrefs.SetInt(PublishSong.UploadCountKey(DateTime.Now), doneToday);
-        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
+        FakeSignIn.Player(core, "u1", "Ann");
         var popup = Open(Local(Audio(1000)), agreed: false);
         popup.Publish_Click();
         Assert.Equal(L(message), popup.CurrentMessage);
@@ -127,7 +128,7 @@ public sealed class UserSongScreensTests : IDisposable
     public void Only_the_songs_own_audio_under_the_size_limit_goes_up(int bytes, bool mp3, string refusal)
     {
         string file = bytes < 0 ? Path.Combine(music, "gone.mp3") : Audio(bytes, mp3);
-        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
+        FakeSignIn.Player(core, "u1", "Ann");
         var popup = Open(Local(file));
         popup.Publish_Click();
         // Online answers come on a later frame.
@@ -144,8 +145,6 @@ public sealed class UserSongScreensTests : IDisposable
         var fake = new FakeOnline();
         var online = fake.Context();
         FirebaseSDK.instance.Online = online;
-        fake.On("POST", "/identitytoolkit.googleapis.com/v1/accounts:signInWithIdp",
-            "{\"idToken\":\"" + FakeOnline.IdTokenFor("u1") + "\",\"refreshToken\":\"r\",\"localId\":\"u1\",\"expiresIn\":\"3600\"}");
         bool audioStored = false;
         fake.On("GET", "/v0/*", r => audioStored || !r.Path.EndsWith(".mp3", StringComparison.Ordinal)
             ? (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}")
@@ -156,8 +155,7 @@ public sealed class UserSongScreensTests : IDisposable
             return (200, "{\"name\":\"x\",\"size\":\"1\",\"downloadTokens\":\"t1\"}");
         });
         fake.On("PATCH", "/.json", "null");
-        online.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("g", null)).Wait(TimeSpan.FromSeconds(10));
-        core.SetSignedIn(new UserEntry { auId = "u1", name = "Ann" });
+        FakeSignIn.Player(core, "u1", "Ann", fake);
         var popup = Open(Local(Audio(1000)));
         int before = fake.Requests.Count;
 
