@@ -63,7 +63,7 @@ public static class PlaySceneBuilder
         ball.halo = halo;
         ball.smoke = smoke;
 
-        BuildItems();
+        using (FrameProfile.Time("play build: items")) BuildItems();
         HUDFPS.Place(Configuration.instance.IsAlive() && Configuration.instance.isDebug);
 
         var rig = new GameObject("CameraRig");
@@ -86,10 +86,11 @@ public static class PlaySceneBuilder
         var backgrounds = new GameObject("Backgrounds", spawnerGo.transform);
         var spawner = spawnerGo.AddComponent<Spawner>();
         spawner.platformManager = pm;
-        spawner.skinSet = BuildSkins(backgrounds.transform, look);
+        using (FrameProfile.Time("play build: skins")) spawner.skinSet = BuildSkins(backgrounds.transform, look);
 
-        var canvas = BuildUI();
-        ThemeScenery.Build(look, spawner, canvas);
+        Canvas canvas;
+        using (FrameProfile.Time("play build: interface")) canvas = BuildUI();
+        using (FrameProfile.Time("play build: scenery")) ThemeScenery.Build(look, spawner, canvas);
         if (PlayView.AutoAttach) PlayView.Attach();
     }
 

@@ -53,29 +53,41 @@ public sealed class PlayViewDirector : Behaviour
         if (!bound)
         {
             bound = true;
-            BindCamera();
-            BindLight();
-            BuildMoods();
+            using (FrameProfile.Time("play view: camera, light and moods"))
+            {
+                BindCamera();
+                BindLight();
+                BuildMoods();
+            }
             Spawner.onBgChange += OnBgChange;
             // Parts are set up by Init rather than Awake: a part added while the scene wakes wakes at once, before any field could be set.
-            effects = new GameObject("HitEffects", transform).AddComponent<HitEffects>();
-            effects.Init(this);
-            scenery = new GameObject("Scenery", transform).AddComponent<TrackScenery>();
-            scenery.Init(this);
+            using (FrameProfile.Time("play view: hit effects"))
+            {
+                effects = new GameObject("HitEffects", transform).AddComponent<HitEffects>();
+                effects.Init(this);
+            }
+            using (FrameProfile.Time("play view: scenery"))
+            {
+                scenery = new GameObject("Scenery", transform).AddComponent<TrackScenery>();
+                scenery.Init(this);
+            }
             if (cam != null)
             {
+                using var _ = FrameProfile.Time("play view: sky");
                 sky = new GameObject("Sky", cam.transform).AddComponent<SkyView>();
                 sky.Init(this);
             }
         }
-        BindPlatforms();
+        using (FrameProfile.Time("play view: platforms")) BindPlatforms();
         if (ball == null && Ball.b.IsAlive())
         {
+            using var _ = FrameProfile.Time("play view: ball");
             ball = Ball.b.gameObject.AddComponent<BallView>();
             ball.Init(this);
         }
         if (pickups == null && GameItems.instance.IsAlive())
         {
+            using var _ = FrameProfile.Time("play view: pickups");
             pickups = GameItems.instance.gameObject.AddComponent<PickupView>();
             pickups.Init(this);
         }
