@@ -53,6 +53,9 @@ public static class TextLayout
     /// <summary>The bold face of a font name ("Sans" → "SansBold").</summary>
     public static string BoldOf(string font) => string.IsNullOrEmpty(font) ? "SansBold" : font.EndsWith("Bold", StringComparison.Ordinal) ? font : font + "Bold";
 
+    // Japanese and Chinese punctuation and small marks that end a phrase and may not start a line.
+    private const string ClosingMarks = "、。，．！？：；）」』】〕〉》ー…々ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ";
+
     public static TextLayoutResult Layout(string text, string font, float size, Color color, bool richText, bool wrap, float maxWidth, float lineSpacing = 1f)
     {
         font = string.IsNullOrEmpty(font) ? "Sans" : font;
@@ -83,6 +86,15 @@ public static class TextLayout
                 }
                 if (i >= paragraph.Count) { AddLine(res, paragraph, start, paragraph.Count, Adv, font); break; }
                 int end = lastBreak > start ? lastBreak : i;
+                // Between characters, a closing mark may not open the next line: the character before it goes
+                // down too, or, on a line too short for that, the marks stay at this line's end past the width.
+                if (lastBreak <= start && ClosingMarks.Contains(paragraph[end].c))
+                {
+                    int back = end;
+                    while (back > start + 1 && ClosingMarks.Contains(paragraph[back].c)) back--;
+                    if (!ClosingMarks.Contains(paragraph[back].c)) end = back;
+                    else while (end < paragraph.Count && ClosingMarks.Contains(paragraph[end].c)) end++;
+                }
                 AddLine(res, paragraph, start, end, Adv, font);
                 start = end;
                 while (start < paragraph.Count && paragraph[start].c == ' ') start++;

@@ -51,7 +51,7 @@ public abstract class SongRowCell : ListCell
 
     /// <summary>
     /// The name and the lines under it end a little before the first control shown at the row's
-    /// right (play, price, video, challenge, publish, heart), so a long title or a longer word of
+    /// right (play, price, video, challenge, publish, heart, the NEW or HOT badge), so a long title or a longer word of
     /// another language never runs under a button; the name shrinks and then ends in "…".
     /// </summary>
     protected void FitTextsToButtons()
@@ -65,7 +65,7 @@ public abstract class SongRowCell : ListCell
             float x = rt.anchorMin.X * rowWidth + rt.anchoredPosition.X - rt.pivot.X * rt.sizeDelta.X;
             if (x > left && x - 12f < right) right = x - 12f;
         }
-        Limit(playButton); Limit(buyButton); Limit(videoButton); Limit(challengeButton); Limit(publishButton);
+        Limit(playButton); Limit(buyButton); Limit(videoButton); Limit(challengeButton); Limit(publishButton); Limit(LabelHolder);
         if (favoriteImg.IsAlive()) Limit(favoriteImg.transform.parent?.parent?.gameObject);
         float width = MathF.Max(120f, right - left);
         Widen(nameText.rectTransform, width);

@@ -175,7 +175,8 @@ public static partial class HomeUI2Scene
         var menu = bar.gameObject.AddComponent<BottomMenuScript>();
         var glow = UiFactory.Image(bar.transform, "Highlight", Palette.Pink.WithAlpha(0.9f), null, UiSprites.RoundedRect(32));
         glow.raycastTarget = false;
-        UiFactory.Place(glow.rectTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(120f, -14f), new Vector2(150f, 92f));
+        // Deep and wide enough to hold the chosen tab's title below its icon, the longest of the table included.
+        UiFactory.Place(glow.rectTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 1f), new Vector2(120f, -14f), new Vector2(164f, 104f));
         menu.tfHighlightButton = glow.transform;
 
         (HomeArt.Icon icon, string key, string fallback)[] defs =

@@ -116,6 +116,24 @@ public class TextTests
         Assert.Equal(new[] { "MMM", "MMM", "MMM", "M" }, lines);
     }
 
+    [Theory]
+    // Japanese and Chinese break between characters, but a line never starts with a closing
+    // mark: the character before it goes down with it.
+    [InlineData("足場の中央近くに着地するとパーフェクトになり、連続記録が伸びます。")]
+    [InlineData("プレイごとにスコア、スター、拾ったダイヤが手に入ります。")]
+    [InlineData("检查你的网络连接，然后再试一次。")]
+    [InlineData("（コードで描画）と「引用」")]
+    public void A_line_of_Japanese_or_Chinese_never_starts_with_a_closing_mark(string text)
+    {
+        foreach (float width in new[] { 60f, 100f, 150f, 200f, 260f, 330f, 400f })
+        {
+            var lines = TextLayout.Layout(text, "Sans", Size, Color.white, false, true, width).lines.Select(l => l.PlainText).ToArray();
+            Assert.Equal(text, string.Concat(lines));
+            foreach (var line in lines.Skip(1))
+                Assert.False(line.Length > 0 && "、。，．！？）」』】〉》ー".Contains(line[0]), width + ": " + string.Join(" | ", lines));
+        }
+    }
+
     [Fact]
     public void SettingTheSameTextChangesNothing()
     {

@@ -38,12 +38,28 @@ public static class TextFit
                 if (Overlap(ink, CanvasRect(b.rectTransform)))
                     faults.Add(PathOf(label) + " \"" + label.text + "\" lies under the button " + PathOf(b));
             }
+        foreach (var (label, ink) in boxes)
+            foreach (var icon in IconsBeside(label))
+                if (Overlap(ink, CanvasRect(icon.rectTransform)))
+                    faults.Add(PathOf(label) + " \"" + label.text + "\" runs into the icon " + PathOf(icon));
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 if (Overlap(boxes[i].ink, boxes[j].ink) && !Masked(boxes[i].label) && !Masked(boxes[j].label)
                     && Layer(boxes[i].label) == Layer(boxes[j].label))
                     faults.Add(PathOf(boxes[i].label) + " \"" + boxes[i].label.text + "\" lies over " + PathOf(boxes[j].label) + " \"" + boxes[j].label.text + "\"");
         return faults;
+    }
+
+    // The pictures drawn beside a label within its own button or row: shown, not a backdrop
+    // stretched under the whole parent, and taking no taps of their own.
+    private static IEnumerable<Image> IconsBeside(Text label)
+    {
+        var parent = label.transform.parent;
+        if (parent == null) yield break;
+        for (int i = 0; i < parent.childCount; i++)
+            if (parent.GetChild(i).GetComponent<Image>() is { raycastTarget: false } icon && icon.gameObject.ActiveInHierarchy && icon.color.a > 0.05f
+                && icon.sprite != null && icon.rectTransform.anchorMin == icon.rectTransform.anchorMax)
+                yield return icon;
     }
 
     /// <summary>Where a label's text is drawn, in canvas units.</summary>
