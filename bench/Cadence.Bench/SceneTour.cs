@@ -51,6 +51,9 @@ public sealed class SceneTour
         /// <summary>The stopwatch breakdown of the worst frame (largest sections first), when the tour profiled.</summary>
         public List<(string Section, double Ms)> WorstSections => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Sections;
         public List<string> WorstJitted => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Jitted;
+        /// <summary>Frames right after the stretch with the UI unbatched (window only).</summary>
+        public readonly List<Frame> Unbatched = new();
+        public double UnbatchedDrawCallsPerFrame => Unbatched.Count == 0 ? 0 : Unbatched.Average(f => (double)f.DrawCalls);
     }
 
     /// <summary>Times each frame's parts (<see cref="FrameProfile"/>); a little slower, so the figures without it are the ones to report.</summary>
@@ -361,8 +364,30 @@ public sealed class SceneTour
     {
         var s = new Stretch { Name = name };
         Frames(frames, s.Frames);
+        if (source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
+        {
+            // The same stretch with the UI drawn in the list's own order, one command after another: the yardstick of the batching.
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            Frames(UnbatchedFrames, s.Unbatched);
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+        }
+        if (ShotsFolder != null && source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
+        {
+            // The same frame drawn with the UI gathered into batches and in the list's own order: the pictures must agree.
+            string stem = Path.Combine(ShotsFolder, name.Replace(' ', '-'));
+            Directory.CreateDirectory(ShotsFolder);
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            source.SaveScreenshot(stem + "-unbatched.png");
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+            source.SaveScreenshot(stem + "-batched.png");
+        }
         return s;
     }
+
+    private const int UnbatchedFrames = 60;
+
+    /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
+    public static string ShotsFolder;
 
     private Stretch Until(string name, Func<bool> done, int maxFrames)
     {

@@ -25,6 +25,8 @@ public static class TourProbe
         if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
         // headless second tour in the same process shows the same road warm.
         var tours = new List<(string label, SceneTour tour)>();
@@ -125,7 +127,8 @@ public static class TourProbe
         }
         Console.WriteLine("draw calls and triangles per frame (a mesh, or a batch of quads and glyphs until its texture, clip or state changes)");
         foreach (var s in tour.Steady)
-            Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}");
+            Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}"
+                              + $"   yardstick, the next {s.Unbatched.Count} frames with the UI unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}");
     }
 
     private static void Tap(SceneTour tour)

@@ -82,15 +82,11 @@ internal sealed unsafe class FontCache : IDisposable
     {
         int key = size + WideKey;
         if (face.Baked.TryGetValue(key, out var font)) return font;
-        if (!face.Pending.TryGetValue(key, out var job))
+        // Uploaded at a frame's start once rasterised (TakeReady), so a text's font stays the same within a frame.
+        if (!face.Pending.ContainsKey(key))
         {
             string path = face.Path;
             face.Pending[key] = Task.Run(() => Rasterise(path, size, Codepoints()));
-        }
-        else if (job.IsCompleted)
-        {
-            font = Baked(face, key);
-            if (font.Texture.Id != 0) return font;
         }
         // Until then the smallest size, which has every glyph, stands in (scaled up).
         return Baked(face, BakedSizes[0]);

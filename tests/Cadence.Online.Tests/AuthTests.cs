@@ -10,7 +10,7 @@ namespace Cadence.Online.Tests;
 /// <summary>Sign-in, tokens and the local provider stand-in.</summary>
 public sealed class AuthTests : IAsyncLifetime
 {
-    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}, "Admin": {".read": "auth.token.admin === true"}}}""";
+    const string Rules = """{"rules": {"Users": {"$uid": {".read": "auth != null && auth.uid === $uid", ".write": "auth != null && auth.uid === $uid"}}, "Open": {".read": true, ".write": "auth != null"}, "Admin": {".read": "auth.token.admin === true"}, "Provider": {"$p": {".read": "auth.provider === $p"}}, "Level": {".read": "auth.token.level === 3"}}}""";
     readonly ManualClock _clock = new();
     TestServer _t;
     public async Task InitializeAsync() => _t = await TestServer.Start(Rules, _clock);
@@ -44,7 +44,94 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Equal("cadence-local", (string)claims["aud"]);
         Assert.Equal("https://securetoken.google.com/cadence-local", (string)claims["iss"]);
         Assert.Equal("anonymous", (string)claims["firebase"]["sign_in_provider"]);
+        Assert.Equal("anonymous", (string)claims["provider_id"]);
+        Assert.Equal((long)claims["iat"], (long)claims["auth_time"]);
         Assert.Equal((long)claims["iat"] + 3600, (long)claims["exp"]);
+        Assert.Null(Payload((string)(await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1") }))["idToken"])["provider_id"]);
+    }
+
+    [Theory]
+    [InlineData("accounts:signUp", "", HttpStatusCode.OK, null)]
+    [InlineData("accounts:signUp", "[1]", HttpStatusCode.BadRequest, "INVALID_JSON_PAYLOAD")]
+    [InlineData("accounts:signUp", "{oops", HttpStatusCode.BadRequest, "INVALID_JSON_PAYLOAD")]
+    [InlineData("accounts:signUp", "big", HttpStatusCode.BadRequest, "INVALID_REQUEST")]
+    [InlineData("accounts:signInWithCustomToken", "{}", HttpStatusCode.BadRequest, "MISSING_CUSTOM_TOKEN")]
+    [InlineData("accounts:lookup", """{"idToken":"forged"}""", HttpStatusCode.BadRequest, "INVALID_ID_TOKEN")]
+    [InlineData("accounts:signInWithIdp", """{"postBody":"providerId=facebook.com&access_token=x"}""", HttpStatusCode.BadRequest, "MISSING_REQUEST_URI")]
+    [InlineData("accounts:signInWithIdp", """{"requestUri":"ftp://localhost","postBody":"providerId=facebook.com&access_token=x"}""", HttpStatusCode.BadRequest, "MISSING_REQUEST_URI")]
+    [InlineData("accounts:signInWithIdp", """{"requestUri":"https://localhost"}""", HttpStatusCode.BadRequest, "INVALID_IDP_RESPONSE")]
+    [InlineData("accounts:signInWithIdp", """{"requestUri":"https://localhost","postBody":"providerId=apple.com&access_token=x"}""", HttpStatusCode.BadRequest, "INVALID_CREDENTIAL_OR_PROVIDER_ID")]
+    [InlineData("accounts:signInWithIdp", """{"requestUri":"https://localhost","postBody":"providerId=google.com&access_token=x"}""", HttpStatusCode.BadRequest, "INVALID_IDP_RESPONSE")]
+    public async Task SignInRequestsOfTheWrongShapeAreRefusedPlainly(string method, string body, HttpStatusCode expected, string code)
+    {
+        if (body == "big") body = "{\"pad\":\"" + new string('x', 70_000) + "\"}";
+        var (status, answer, _) = await _t.Send(HttpMethod.Post, _t.Url("/identitytoolkit.googleapis.com/v1/" + method + "?key=local"), body);
+        Assert.Equal(expected, status);
+        if (code != null) Assert.StartsWith(code, (string)answer["error"]["message"]);
+        else Assert.NotNull(answer["idToken"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await _t.Send(HttpMethod.Get, _t.Url("/identitytoolkit.googleapis.com/v1/" + method + "?key=local"))).Status);
+    }
+
+    [Fact]
+    public async Task ALookupOfAnAccountThatIsGoneSaysSo()
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var r = await _t.Auth("accounts:lookup", new { idToken = SignedByTheServer(IdClaims("ghost", now + 3600, now)) }, HttpStatusCode.BadRequest);
+        Assert.Equal("USER_NOT_FOUND", (string)r["error"]["message"]);
+    }
+
+    [Fact]
+    public async Task ARefreshAlsoTakesAJsonBody()
+    {
+        var r = await _t.Auth("accounts:signUp", new { returnSecureToken = true });
+        var (status, fresh, _) = await _t.Send(HttpMethod.Post, _t.Url("/securetoken.googleapis.com/v1/token?key=local"),
+            JsonSerializer.Serialize(new { grant_type = "refresh_token", refresh_token = (string)r["refreshToken"] }));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal((string)r["localId"], (string)fresh["user_id"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await _t.Send(HttpMethod.Get, _t.Url("/securetoken.googleapis.com/v1/token?key=local"))).Status);
+    }
+
+    [Theory]
+    [InlineData("google.com", "google")]
+    [InlineData("facebook.com", "facebook")]
+    [InlineData("custom", "custom")]
+    [InlineData("anonymous", "anonymous")]
+    public async Task TheRulesSeeHowThePlayerSignedIn(string how, string provider)
+    {
+        string token = how switch
+        {
+            "custom" => await _t.TokenFor("c1"),
+            "anonymous" => (string)(await _t.Auth("accounts:signUp", new { returnSecureToken = true }))["idToken"],
+            _ => (await _t.ProviderSignIn(how, "Pat")).IdToken,
+        };
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Provider/" + provider, token)).Status);
+        foreach (var other in new[] { "google", "facebook", "custom", "anonymous" }.Where(p => p != provider))
+            Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Provider/" + other, token)).Status);
+    }
+
+    [Fact]
+    public async Task ACustomTokensClaimsAreKeptThroughARefresh()
+    {
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("c1", new Dictionary<string, object> { ["level"] = 3 }), returnSecureToken = true });
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Level", (string)r["idToken"])).Status);
+        var fresh = await Refresh((string)r["refreshToken"]);
+        Assert.Equal(3, (int)Payload((string)fresh["id_token"])["level"]);
+        Assert.Equal(HttpStatusCode.OK, (await _t.Get("/Level", (string)fresh["id_token"])).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await _t.Get("/Level", await _t.TokenFor("c2"))).Status);
+    }
+
+    [Fact]
+    public async Task ACustomTokenWhoseClaimsAreNoObjectIsRefused()
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeSeconds();
+        var iss = "firebase-adminsdk@cadence-local.iam.gserviceaccount.com";
+        var token = SignedByTheServer(new Dictionary<string, object>
+        {
+            ["iss"] = iss, ["sub"] = iss, ["aud"] = "https://identitytoolkit.googleapis.com/google.identity.identitytoolkit.v1.IdentityToolkit",
+            ["iat"] = now, ["exp"] = now + 3600, ["uid"] = "c1", ["claims"] = new[] { 1 },
+        });
+        var r = await _t.Auth("accounts:signInWithCustomToken", new { token }, HttpStatusCode.BadRequest);
+        Assert.StartsWith("INVALID_CUSTOM_TOKEN", (string)r["error"]["message"]);
     }
 
     [Fact]
@@ -90,8 +177,12 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.Null(r["localId"]);
         Assert.True((bool)r["isNewUser"]);
         Assert.Equal("player-7", (string)Payload((string)r["idToken"])["sub"]);
+        Assert.Equal("custom", (string)Payload((string)r["idToken"])["firebase"]["sign_in_provider"]);
+        var created = (string)(await _t.Auth("accounts:lookup", new { idToken = (string)r["idToken"] }))["users"][0]["createdAt"];
+        _clock.Advance(TimeSpan.FromMinutes(1));
         var again = await _t.Auth("accounts:signInWithCustomToken", new { token = _t.Server.CreateCustomToken("player-7"), returnSecureToken = true });
         Assert.False((bool)again["isNewUser"]);
+        Assert.Equal(created, (string)(await _t.Auth("accounts:lookup", new { idToken = (string)again["idToken"] }))["users"][0]["createdAt"]);
     }
 
     [Fact]
@@ -107,9 +198,17 @@ public sealed class AuthTests : IAsyncLifetime
         Assert.False((bool)second["isNewUser"]);
         Assert.Equal((string)first["localId"], (string)second["localId"]);
         Assert.Equal("Gia", (string)first["displayName"]);
+        Assert.Equal("gia@example.test", (string)first["email"]);
+        Assert.True((bool)first["emailVerified"]);
+        Assert.Null(first["oauthIdToken"]);
         Assert.Equal("https://accounts.google.com/" + acct["id"], (string)first["federatedId"]);
         var claims = Payload((string)first["idToken"]);
+        Assert.Equal("gia@example.test", (string)claims["email"]);
+        Assert.True((bool)claims["email_verified"]);
         Assert.Equal("google.com", (string)claims["firebase"]["sign_in_provider"]);
+        var echoed = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true, returnIdpCredential = true });
+        Assert.Equal((string)cred["idToken"], (string)echoed["oauthIdToken"]);
+        Assert.Null(echoed["oauthAccessToken"]);
         Assert.Equal((string)acct["id"], (string)claims["firebase"]["identities"]["google.com"][0]);
     }
 
@@ -301,7 +400,7 @@ public sealed class AuthTests : IAsyncLifetime
     [Fact]
     public async Task OnlyAnAccountOfTheAdminsFileGetsTheAdminClaim()
     {
-        File.WriteAllText(Path.Combine(_t.DataDir, "admins.json"), """["boss"]""");
+        File.WriteAllText(Path.Combine(_t.DataDir, "admins.json"), "// who may see every record\n[\"boss\"]");
         Assert.True((bool)Payload(await _t.TokenFor("boss"))["admin"]);
         Assert.Null(Payload(await _t.TokenFor("worker"))["admin"]);
         Assert.Null(Payload((string)(await _t.Auth("accounts:signUp", new { returnSecureToken = true }))["idToken"])["admin"]);
@@ -313,6 +412,7 @@ public sealed class AuthTests : IAsyncLifetime
     [InlineData("renamed")]
     [InlineData("broken")]
     [InlineData("deleted")]
+    [InlineData("longer, same time")]
     public async Task AdminRightsEndWhenTheAdminsFileStopsNamingTheAccount(string change)
     {
         var file = Path.Combine(_t.DataDir, "admins.json");
@@ -323,6 +423,11 @@ public sealed class AuthTests : IAsyncLifetime
 
         var stamp = File.GetLastWriteTimeUtc(file);
         if (change == "deleted") File.Delete(file);
+        else if (change == "longer, same time")
+        {
+            File.WriteAllText(file, """["bossy"]""");
+            File.SetLastWriteTimeUtc(file, stamp);
+        }
         else
         {
             // the same length as before, so only the file's time tells the change
@@ -478,7 +583,7 @@ public sealed class AuthTests : IAsyncLifetime
             return ((string)a["id"], (string)c["accessToken"]);
         }
         var ann = await Fb("Ann"); var bob = await Fb("Bob"); var cy = await Fb("Cy");
-        File.WriteAllText(Path.Combine(_t.DataDir, "friends.json"), $$"""{"{{ann.Id}}": ["{{bob.Id}}", "{{cy.Id}}"]}""");
+        File.WriteAllText(Path.Combine(_t.DataDir, "friends.json"), $$"""{"{{ann.Id}}": ["{{bob.Id}}", "{{cy.Id}}", "{{ann.Id}}"], "{{cy.Id}}": 5}""");
         async Task<JsonNode> Friends(string token) => JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/me/friends?access_token=" + Uri.EscapeDataString(token))));
         var annFriends = (await Friends(ann.Token))["data"].AsArray().Select(f => (string)f["name"]).OrderBy(x => x).ToArray();
         Assert.Equal(["Bob", "Cy"], annFriends);

@@ -27,6 +27,8 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
     static (int, int) PngSize(byte[] png)
     {
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
+        Assert.Equal("IDAT", System.Text.Encoding.ASCII.GetString(png, 8 + 25 + 4, 4));
         return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 

@@ -23,6 +23,16 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         return (resp.StatusCode, text.Length > 0 ? JsonNode.Parse(text) : null);
     }
 
+    /// <summary>Changes a stopped server's accounts file as an older server (or another request) left it.</summary>
+    static void EditAccountsFile(TestServer t, string sql)
+    {
+        using var conn = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, "accounts.db")};Pooling=false");
+        conn.Open();
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
     async Task<JsonNode> SignInWith(string provider, string credential)
     {
         var field = provider == "google.com" ? "id_token" : "access_token";
@@ -153,13 +163,7 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _t.Put($"/Users/{ann.Uid}/gameData", "\"kept\"", ann.IdToken)).Status);
         await _t.Server.StopAsync();
         // The accounts file as an older server left it: no secrets at all.
-        using (var conn = new SqliteConnection($"Data Source={Path.Combine(_t.DataDir, "accounts.db")};Pooling=false"))
-        {
-            conn.Open();
-            using var c = conn.CreateCommand();
-            c.CommandText = "ALTER TABLE idp_accounts DROP COLUMN secret_hash";
-            c.ExecuteNonQuery();
-        }
+        EditAccountsFile(_t, "ALTER TABLE idp_accounts DROP COLUMN secret_hash");
         await _t.Restart();
 
         var listed = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/local-idp/v1/accounts")))["accounts"].AsArray().Single();
@@ -167,6 +171,7 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await Credential(new { id = ann.ProviderId, secret = "short" })).Status);
         var (status, cred) = await Credential(new { id = ann.ProviderId, secret = "my new secret" });
         Assert.Equal(HttpStatusCode.OK, status);
+        lock (_t.Log) Assert.Contains(_t.Log, l => l.Contains($"account {ann.ProviderId} has chosen its secret"));
         var back = await SignInWith("facebook.com", (string)cred["accessToken"]);
         Assert.Equal(ann.Uid, (string)back["localId"]);
         JsonAssert.Same("\"kept\"", (await _t.Get($"/Users/{ann.Uid}/gameData", (string)back["idToken"])).Body);
@@ -187,5 +192,67 @@ public sealed class LocalIdpSecretTests : IAsyncLifetime
         Assert.Equal(TimeSpan.FromMilliseconds(59_000), tries.Wait("account:victim", 1000));
         tries.Failed("account:victim", 1000);
         Assert.Equal(TimeSpan.FromMinutes(2), tries.Wait("account:victim", 1000));
+    }
+    [Theory]
+    [InlineData(5, 60, 5, 60)]
+    [InlineData(3, 10, 3, 10)]
+    [InlineData(0, 0, 1, 60)]
+    [InlineData(2, -5, 2, 60)]
+    public void TheNumberOfTriesAndTheWaitAreTheSettingsOrSafeDefaults(int maxTries, int lockoutSeconds, int tries, int waitSeconds)
+    {
+        var t = new Auth.SecretTries(maxTries, TimeSpan.FromSeconds(lockoutSeconds));
+        for (int i = 1; i < tries; i++) { t.Failed("k", 0); Assert.Equal(TimeSpan.Zero, t.Wait("k", 0)); }
+        t.Failed("k", 0);
+        Assert.Equal(TimeSpan.FromSeconds(waitSeconds), t.Wait("k", 0));
+        Assert.Equal(TimeSpan.Zero, t.Wait("k", waitSeconds * 1000L));
+    }
+
+    [Fact]
+    public void AnAccountsFirstSecretIsSetOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var store = new Auth.AccountStore(Path.Combine(dir, "accounts.db"));
+            store.AddIdpAccount(new Auth.IdpAccount { Id = "100000000000001", Provider = "facebook.com", DisplayName = "Old", Email = "", PhotoUrl = "" }, 0);
+            Assert.True(store.SetFirstIdpSecret("100000000000001", "first"));
+            Assert.False(store.SetFirstIdpSecret("100000000000001", "second"));
+            Assert.False(store.SetFirstIdpSecret("100000000000002", "none"));
+            Assert.Equal("first", store.IdpAccount("100000000000001").SecretHash);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // Two first sign-ins of an account from before secrets, at once: the one that sets the secret
+    // wins, and the other counts only if it chose the same one.
+    [Theory]
+    [InlineData("same")]
+    [InlineData("different")]
+    public async Task TwoFirstSignInsAtOnceChooseOneSecret(string secrets)
+    {
+        await using var t = await TestServer.Start(configure: o => o.SecretHashIterations = 300_000);
+        var (_, acct, _) = await t.Send(HttpMethod.Post, t.Url("/local-idp/v1/accounts"), JsonSerializer.Serialize(new { provider = "facebook.com", displayName = "Old", secret = TestServer.Secret }));
+        var id = (string)acct["id"];
+        await t.Server.StopAsync();
+        EditAccountsFile(t, "UPDATE idp_accounts SET secret_hash = NULL");
+        await t.Restart();
+        using var second = From("127.0.0.2");
+        async Task<HttpStatusCode> Try(HttpClient client, string secret)
+            => (await client.PostAsync(t.Url("/local-idp/v1/token"), new StringContent(JsonSerializer.Serialize(new { id, secret }), Encoding.UTF8, "application/json"))).StatusCode;
+        var answers = await Task.WhenAll(Try(t.Http, "first secret"), Try(second, secrets == "same" ? "first secret" : "second secret"));
+        if (secrets == "same") Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a));
+        else Assert.Equal([HttpStatusCode.OK, HttpStatusCode.BadRequest], answers.Order());
+    }
+
+    [Theory]
+    [InlineData("{oops")]
+    [InlineData("{}")]
+    [InlineData("""{"id":5}""")]
+    public async Task ACredentialRequestOfTheWrongShapeIsRefused(string body)
+    {
+        var resp = await _t.Http.PostAsync(_t.Url("/local-idp/v1/token"), new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, resp.StatusCode);
+        Assert.StartsWith("INVALID_JSON", (string)JsonNode.Parse(await resp.Content.ReadAsStringAsync())["error"]["message"]);
     }
 }

@@ -18,8 +18,15 @@ public sealed class RequestLogTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.Send(HttpMethod.Get, t.Db("/Users/bob", token))).Status);
         await t.Send(HttpMethod.Get, t.Db("/LeaderBoards/Total"));
 
+        // A line is written once its answer is done, which can be just after the client has it.
         List<string> lines;
-        lock (t.Log) lines = t.Log.Where(l => l.StartsWith("[request]", StringComparison.Ordinal)).ToList();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            lock (t.Log) lines = t.Log.Where(l => l.StartsWith("[request]", StringComparison.Ordinal)).ToList();
+            if (!on || lines.Count >= 3 || DateTime.UtcNow > until) break;
+            await Task.Delay(20);
+        }
         if (!on) { Assert.Empty(lines); return; }
         Assert.Equal(3, lines.Count);
         Assert.Matches(@"^\[request\] GET /LeaderBoards/Total\.json 200 \d+\.\dms uid=ann$", lines[0]);

@@ -110,6 +110,13 @@ public sealed class RuleExpressionTests
     [InlineData("true && false", "1", null, false)]
     [InlineData("false || false", "1", null, false)]
     [InlineData("(true && true) || false", "1", null, true)]
+    [InlineData("(1)===1&&newData.val()<=1&&[1][0]!==2", "1", null, true)]
+    [InlineData("1 !== 2", "1", null, true)]
+    [InlineData("newData.val() < -5", "0", null, false)]
+    [InlineData("-1 < 0", "1", null, true)]
+    [InlineData("newData.val().replace('', 'x') === 'abc'", "\"abc\"", null, true)]
+    [InlineData("auth.token.admin === true", "1", """{"token":{"admin":false}}""", false)]
+    [InlineData("auth.ids[0.5] === 'a'", "1", """{"ids":["a","b"]}""", false)]
     // whatever goes wrong denies, never grants
     [InlineData("newData.val() > 'a'", "1", null, false)]
     [InlineData("1 + 'a' === '1a'", "1", null, false)]
@@ -131,6 +138,7 @@ public sealed class RuleExpressionTests
     [InlineData("newData.val().contains(1)", "\"a1\"", null, false)]
     [InlineData("newData.val().matches('a')", "\"a\"", null, false)]
     [InlineData("'abc'", "1", null, false)]
+    [InlineData("/a/", "1", null, false)]
     public void AnExpressionGrantsExactlyWhenItIsTrue(string expr, string newData, string auth, bool expected)
         => Assert.Equal(expected, Grants(expr, newData, auth));
 

@@ -158,6 +158,22 @@ public sealed class RuleSemanticsTests : IAsyncLifetime
     [InlineData("""{"rules": {"a": {".write": "auth != null)"}}}""", "unexpected text")]
     [InlineData("""{"rules": {"a": {".write": "auth.uid === 'abc"}}}""", "unterminated string")]
     [InlineData("""{"rules": {"a": {".write": "auth.uid.matches(/^abc)"}}}""", "unterminated regular expression")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid.matches(/abc\\"}}}""", "unterminated regular expression")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid === 'abc\\"}}}""", "unterminated string")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid.matches(/a/g)"}}}""", "unsupported regular expression flag")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid.matches(/(/)"}}}""", "bad regular expression")]
+    [InlineData("""{"rules": {"a": {".write": "newData.val() <"}}}""", "unexpected end")]
+    [InlineData("""{"rules": {"a": {".write": "auth.uid =="}}}""", "unexpected end")]
+    [InlineData("""{"rules": {"a": {".write": "auth."}}}""", "expected a name")]
+    [InlineData("""{"rules": {"a": {".write": "auth.1x === 1"}}}""", "expected a name")]
+    [InlineData("""{"rules": {"a": {".write": "$ === 'a'"}}}""", "unexpected character")]
+    [InlineData("""{"rules": {"a": {".write": "(auth != null"}}}""", "expected ')'")]
+    [InlineData("""{"rules": {"a": {".write": "newData.val() === 1.2.3"}}}""", "bad number")]
+    [InlineData("""{"rules": {"a": {".read": 5}}}""", "must be a boolean or an expression")]
+    [InlineData("""{"rules": {"a": {".indexOn": [1]}}}""", "must list strings")]
+    [InlineData("""{"rules": {"a": {".indexOn": 5}}}""", "must be a string or a list of strings")]
+    [InlineData("""{"rules": {"a": 5}}""", "must be an object")]
+    [InlineData("""{"rules": {"$x": {"b": {"$x": {}}}}}""", "is used twice")]
     public async Task ABrokenRulesFileStopsTheStart(string rules, string says)
     {
         var ex = await Assert.ThrowsAsync<InvalidDataException>(() => TestServer.Start(rules));

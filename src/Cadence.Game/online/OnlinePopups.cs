@@ -73,7 +73,13 @@ public static class OnlinePopups
         popup.nameField = field;
         var add = MenuStyle.Button(win, "Add", "Add", new Vector2(180, 100), new Vector2(160, 80), MenuStyle.Green, popup.Add_Click, 32f,
             MenuStyle.Panel, new Vector2(0.5f, 0f));
-        if (MenuStyle.LabelOf(add) is { } addLabel) MenuStyle.ShrinkToFit(LocalizedLabel.Bind(addLabel, "ACCOUNT_ADD", "Add"), 18f);
+        if (MenuStyle.LabelOf(add) is { } addLabel)
+        {
+            // Clear of the pill's round ends.
+            addLabel.rectTransform.offsetMin = new Vector2(16, 0);
+            addLabel.rectTransform.offsetMax = new Vector2(-16, 0);
+            MenuStyle.ShrinkToFit(LocalizedLabel.Bind(addLabel, "ACCOUNT_ADD", "Add"), 18f);
+        }
         MenuStyle.Button(win, "Close", "X", new Vector2(-44, -44), new Vector2(64, 64), MenuStyle.PanelLight, () => popup.Close(), 30f,
             MenuStyle.Muted, new Vector2(1f, 1f));
         return root;

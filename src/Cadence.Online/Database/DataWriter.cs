@@ -54,10 +54,12 @@ internal static class DataWriter
         return br.Children.Count * 2 > max + 1 ? max + 1 : null;
     }
 
+    public static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static byte[] ToBytes(Node node, bool pretty = false)
     {
         var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = pretty, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var w = new Utf8JsonWriter(ms, Options with { Indented = pretty }))
             Write(w, node);
         return ms.ToArray();
     }

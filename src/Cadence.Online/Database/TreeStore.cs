@@ -135,10 +135,23 @@ internal sealed class TreeStore : IDisposable
 
         public void Run(string a, string b = null)
         {
+            SQLitePCL.raw.sqlite3_bind_text(_stmt, 1, a);
+            if (b != null) SQLitePCL.raw.sqlite3_bind_text(_stmt, 2, b);
+            Step();
+        }
+
+        /// <summary>With the second argument as UTF-8 text already: a large value is not turned into a string and back.</summary>
+        public void Run(string a, ReadOnlySpan<byte> b)
+        {
+            SQLitePCL.raw.sqlite3_bind_text(_stmt, 1, a);
+            SQLitePCL.raw.sqlite3_bind_text(_stmt, 2, b);
+            Step();
+        }
+
+        void Step()
+        {
             try
             {
-                SQLitePCL.raw.sqlite3_bind_text(_stmt, 1, a);
-                if (b != null) SQLitePCL.raw.sqlite3_bind_text(_stmt, 2, b);
                 int rc = SQLitePCL.raw.sqlite3_step(_stmt);
                 if (rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _conn.Handle);
             }
@@ -395,9 +408,18 @@ internal sealed class TreeStore : IDisposable
         _deleteOne.Run(path);
     }
 
+    // The store thread's own buffer for a row's JSON, reused row after row.
+    readonly System.Buffers.ArrayBufferWriter<byte> _row = new();
+    System.Text.Json.Utf8JsonWriter _rowWriter;
+
     void Insert(string path, LeafNode leaf)
     {
-        _insert.Run(path, System.Text.Encoding.UTF8.GetString(DataWriter.ToBytes(leaf)));
+        _row.ResetWrittenCount();
+        if (_rowWriter == null) _rowWriter = new System.Text.Json.Utf8JsonWriter(_row, DataWriter.Options);
+        else _rowWriter.Reset(_row);
+        DataWriter.Write(_rowWriter, leaf);
+        _rowWriter.Flush();
+        _insert.Run(path, _row.WrittenSpan);
     }
 
     /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>

@@ -261,19 +261,4 @@ internal sealed class RuleSet
         }
         return -1;
     }
-
-    /// <summary>Cascading grant of one operation (".read" or ".write") with caller-given variables.</summary>
-    public bool Grants(string[] path, bool write, object auth, double now, Dictionary<string, object> extra)
-    {
-        var scope = new RuleScope { Auth = auth, Now = now, Extra = extra };
-        var node = Root;
-        for (int i = 0; node != null; i++)
-        {
-            var rule = write ? node.Write : node.Read;
-            if (rule != null && Eval(rule, scope)) return true;
-            if (i == path.Length) break;
-            node = node.Next(path[i], scope.Wildcards);
-        }
-        return false;
-    }
 }

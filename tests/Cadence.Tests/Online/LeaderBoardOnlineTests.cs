@@ -321,30 +321,6 @@ public sealed class LeaderBoardOnlineTests : MenusFixture, IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_friend_with_no_score_on_the_board_reads_as_no_score_like_the_own_row()
-    {
-        string id = Util.SongToBoardId(LiveSong);
-        var (_, annFb) = await OtherPlayer("Ann", new() { [id] = 800 }, "facebook.com");
-        // Bob is on the board with nothing scored yet.
-        var (_, bobFb) = await OtherPlayer("Bob", new() { [id] = 0 }, "facebook.com");
-        var me = await online.Accounts.AddAsync("facebook.com", "Finn", "", LocalServer.Secret);
-        File.WriteAllText(Path.Combine(server.DataDir, "friends.json"), "{\"" + me.id + "\":[\"" + annFb + "\",\"" + bobFb + "\"]}");
-        int loaded = 0;
-        core.onFriendLoaded += () => loaded++;
-        LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Facebook, me);
-        Assert.True(StepUntil(() => loaded == 1), "the friends did not load");
-
-        var board = Open(new Song { path = LiveSong, name = "Morning Glass" });
-        Assert.False(board.Data.activedGlobal);
-        var rows = Rows(board).ToDictionary(r => r.nameText.text, r => r.scoreText.text);
-        Assert.Equal(BoardItem.ScoreText(800), rows["Ann"]);
-        // Finn has no score either: his own row and his row in the list say it alike.
-        Assert.Equal("--", board.boardItemMe.scoreText.text);
-        Assert.Equal("--", rows["Finn"]);
-        Assert.Equal("--", rows["Bob"]);
-    }
-
-    [Fact]
     public async Task A_global_result_that_arrives_on_the_friends_tab_is_kept_for_the_global_tab_and_not_drawn_over_the_friends()
     {
         string id = Util.SongToBoardId(LiveSong);

@@ -49,8 +49,8 @@ public sealed class UserSongScreensTests : IDisposable
     {
         string file = Path.Combine(music, "tune.mp3");
         var data = new byte[bytes];
-        // An MPEG-1 layer III frame header where the audio starts.
-        if (mp3) new byte[] { 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, 0);
+        // An empty ID3 tag, then the first MPEG frame's header: where real audio starts.
+        if (mp3) new byte[] { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0, 0, 0, 0xFF, 0xFB, 0x90, 0x64 }.CopyTo(data, 0);
         File.WriteAllBytes(file, data);
         return file;
     }

@@ -111,6 +111,10 @@ public static class BeatTracking
         public double[] Low { get; init; }
         public double[] Mid { get; init; }
         public double[] High { get; init; }
+        /// <summary>How much the harmony changes, one value per <see cref="OnsetEnvelope.ChordStep"/> frames.</summary>
+        public double[] Chord { get; init; }
+        /// <summary>Running sums of the pitch classes (12 per step, from step 0), for the mean over any stretch.</summary>
+        public double[] ChromaSums { get; init; }
         public double FrameRate { get; init; }
 
         public static Pulses Of(OnsetEnvelope env) => new()
@@ -119,6 +123,8 @@ public static class BeatTracking
             Low = PulseSignal(env.Low, env.FrameRate),
             Mid = PulseSignal(env.Mid, env.FrameRate),
             High = PulseSignal(env.High, env.FrameRate),
+            Chord = Array.ConvertAll(env.ChordChange, v => (double)v),
+            ChromaSums = RunningSums(env.Chroma),
             FrameRate = env.FrameRate,
         };
     }
@@ -185,9 +191,9 @@ public static class BeatTracking
         maxLag = Math.Min(maxLag, n / 2);
         if (maxLag <= minLag + 2) return levels;
         var r = Autocorrelation(o, maxLag * 3 + 3);
-        var rLow = Autocorrelation(p.Low, maxLag + 3);
+        var rLow = Autocorrelation(p.Low, maxLag * 2 + 3);
         var rMid = Autocorrelation(p.Mid, maxLag + 3);
-        var rHigh = Autocorrelation(p.High, maxLag + 3);
+        var rHigh = Autocorrelation(p.High, maxLag * 2 + 3);
         // Strongest peak of the beat range, counting the support of its double (a pulse repeats).
         double best = 0; double bestLag = 0;
         var peaks = new List<(double Lag, double Height)>();
@@ -203,6 +209,13 @@ public static class BeatTracking
         double strongest = PeakNear(r, bestLag);
         double lowTop = Max(rLow, minLag, maxLag), midTop = Max(rMid, minLag, maxLag), highTop = Max(rHigh, minLag, maxLag);
         double mean = Mean(o), lowMean = Mean(p.Low), midMean = Mean(p.Mid), highMean = Mean(p.High);
+        double[] chord = p.Chord ?? Array.Empty<double>();
+        double chordMean = Mean(chord);
+        // the harmony's own repetitions, at the chords' pace (steps of a few frames)
+        double step = OnsetEnvelope.ChordStep;
+        int chordMax = Math.Min(chord.Length / 2, (int)Math.Ceiling(4 * maxLag / step) + 3);
+        var rChord = chordMax > 4 ? Autocorrelation(chord, chordMax + 1) : new double[8];
+        double chordTop = Max(rChord, (int)Math.Floor(0.25 * frameRate / step), rChord.Length - 2);
         var lags = new List<double>();
         foreach (double ratio in Ratios) lags.Add(bestLag * ratio);
         foreach (var peak in peaks.OrderByDescending(q => q.Height).Take(OtherPeaks)) lags.Add(peak.Lag);
@@ -213,6 +226,7 @@ public static class BeatTracking
             double lag = RefinePeak(r, guess);
             if (lag < minLag || lag > maxLag || taken.Any(t => Math.Abs(t - lag) < 0.03 * lag)) continue;
             taken.Add(lag);
+            lag = FineLag(r, lag);
             double tempo = 60.0 * frameRate / lag;
             double here = Math.Max(PeakNear(r, lag), Floor * strongest);
             double octave = Math.Log2(tempo / 120.0);
@@ -220,6 +234,10 @@ public static class BeatTracking
             var (lowOn, lowOff, _) = Fold(p.Low, lag, phase);
             var (midOn, midOff, _) = Fold(p.Mid, lag, phase);
             var (highOn, highOff, _) = Fold(p.High, lag, phase);
+            double lowHere = Math.Max(PeakNear(rLow, lag), Floor * lowTop), highHere = Math.Max(PeakNear(rHigh, lag), Floor * highTop);
+            var chordAt = GridMeans(chord, lag / 2 / OnsetEnvelope.ChordStep, phase / (double)OnsetEnvelope.ChordStep, 2);
+            var across = ChordAcross(p.ChromaSums, lag, phase);
+            double ChordPulse(double at) => Math.Log(Math.Max(PeakNear(rChord, at / step), Floor * chordTop) / Math.Max(chordTop, 1e-12));
             var evidence = new[]
             {
                 Math.Log(here / strongest),
@@ -240,6 +258,15 @@ public static class BeatTracking
                 Math.Log(Math.Max(PeakNear(r, lag / 3), Floor * strongest) / here),
                 Math.Log(Math.Max(PeakNear(r, lag * 2), Floor * strongest) / here),
                 Math.Log(Math.Max(PeakNear(r, lag * 3), Floor * strongest) / here),
+                Contrast(chordAt[0], chordAt[1], chordMean),
+                Contrast(chordAt[0], 0, chordMean),
+                Math.Log(Math.Max(PeakNear(rLow, lag / 2), Floor * lowTop) / lowHere),
+                Math.Log(Math.Max(PeakNear(rLow, lag * 2), Floor * lowTop) / lowHere),
+                Math.Log(Math.Max(PeakNear(rHigh, lag / 2), Floor * highTop) / highHere),
+                ChordPulse(lag), ChordPulse(lag * 2), ChordPulse(lag * 4),
+                Math.Log((across.On + 0.05) / (across.Off + 0.05)),
+                Math.Log(across.On + 0.05),
+                Math.Log(across.PerBeat + 0.05),
             };
             double score = 0;
             for (int i = 0; i < evidence.Length; i++) score += LevelWeights[i] * evidence[i];
@@ -254,16 +281,22 @@ public static class BeatTracking
         "pulse", "bass pulse", "top pulse", "octave", "octave squared", "on/off beat", "bass on/off", "top on/off",
         "on beat", "bass on beat", "top on beat", "mid pulse", "mid on/off", "mid on beat",
         "half pulse", "third pulse", "double pulse", "triple pulse",
+        "chord on/off", "chord on beat",
+        "bass half pulse", "bass double pulse", "top half pulse",
+        "chord pulse", "chord pulse x2", "chord pulse x4",
+        "chord across on/off", "chord across beat", "chord beat to beat",
     };
 
     /// <summary>
-    /// Weights of the evidence in a level's score. Fitted by tools/beats/fit_levels.py (a
-    /// softmax over each clip's candidate levels) on one half of the beat corpus and checked on
-    /// the other half; the octave terms together are the prior over tempi that the corpus taught.
+    /// Weights of the evidence in a level's score. Chosen and fitted by tools/beats/fit_levels.py
+    /// (a softmax over each clip's candidate levels; the measurements that count picked by
+    /// cross-validation) on one half of the beat corpus and checked on the other half; the
+    /// octave terms together are the prior over tempi that the corpus taught. A zero is a
+    /// measurement that did not earn its place.
     /// </summary>
     private static readonly double[] LevelWeights =
     {
-        0.342, -0.143, 0.423, 1.209, -2.222, -0.151, 0.342, -0.254, 0.075, 0.210, 0.213, 0.584, 0.350, 0.324, 0.227, -0.648, 0.048, -0.170,
+        0.000, 0.000, 0.000, 0.729, -1.065, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 1.771, 0.000, 0.000, -0.506, 0.000, 0.000, 1.007, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000,
     };
 
     /// <summary>Ratios to the strongest repetition that are tried as the beat.</summary>
@@ -300,6 +333,73 @@ public static class BeatTracking
         int half = (int)Math.Round(lag / 2);
         for (int d = -1; d <= 1; d++) { on = Math.Max(on, Mean(phase + d)); off = Math.Max(off, Mean(phase + half + d)); }
         return (on, off, phase);
+    }
+
+    /// <summary>
+    /// The mean of a signal at the grid points <paramref name="phase"/> + k·<paramref name="lag"/>
+    /// (the strongest value within one sample of each), split by k modulo <paramref name="count"/>.
+    /// </summary>
+    private static double[] GridMeans(double[] o, double lag, double phase, int count)
+    {
+        var sums = new double[count];
+        var counts = new int[count];
+        if (lag <= 0) return sums;
+        for (int k = 0; ; k++)
+        {
+            int t = (int)Math.Round(phase + k * lag);
+            if (t >= o.Length) break;
+            double top = 0;
+            for (int i = Math.Max(0, t - 1); i <= Math.Min(o.Length - 1, t + 1); i++) top = Math.Max(top, o[i]);
+            sums[k % count] += top;
+            counts[k % count]++;
+        }
+        for (int j = 0; j < count; j++) if (counts[j] > 0) sums[j] /= counts[j];
+        return sums;
+    }
+
+    private static double[] RunningSums(float[] chroma)
+    {
+        if (chroma == null) return null;
+        int steps = chroma.Length / 12;
+        var sums = new double[(steps + 1) * 12];
+        for (int s = 0; s < steps; s++)
+            for (int c = 0; c < 12; c++) sums[(s + 1) * 12 + c] = sums[s * 12 + c] + chroma[s * 12 + c];
+        return sums;
+    }
+
+    /// <summary>
+    /// How much the harmony changes across the level's beats (the pitch classes of the half beat
+    /// before each against the half beat after), across the points half a beat later, and from
+    /// one whole beat to the next: chords change on beats, while a melody's eighths change
+    /// notes between them as often as on them.
+    /// </summary>
+    private static (double On, double Off, double PerBeat) ChordAcross(double[] sums, double lag, int phase)
+    {
+        if (sums == null) return (0, 0, 0);
+        int steps = sums.Length / 12 - 1;
+        double step = OnsetEnvelope.ChordStep;
+        var a = new double[12]; var b = new double[12];
+        double Change(double at, double reach)
+        {
+            int from = (int)Math.Round((at - reach) / step), mid = (int)Math.Round(at / step), to = (int)Math.Round((at + reach) / step);
+            if (from < 0 || to > steps || mid <= from || to <= mid) return double.NaN;
+            for (int c = 0; c < 12; c++)
+            {
+                a[c] = sums[mid * 12 + c] - sums[from * 12 + c];
+                b[c] = sums[to * 12 + c] - sums[mid * 12 + c];
+            }
+            return 1 - OnsetEnvelope.Correlation(a, b);
+        }
+        double on = 0, off = 0, whole = 0; int nOn = 0, nOff = 0, nWhole = 0;
+        for (int k = 0; ; k++)
+        {
+            double t = phase + k * lag;
+            if (t / step > steps) break;
+            double v = Change(t, lag / 2); if (!double.IsNaN(v)) { on += v; nOn++; }
+            v = Change(t + lag / 2, lag / 2); if (!double.IsNaN(v)) { off += v; nOff++; }
+            v = Change(t, lag); if (!double.IsNaN(v)) { whole += v; nWhole++; }
+        }
+        return (nOn > 0 ? on / nOn : 0, nOff > 0 ? off / nOff : 0, nWhole > 0 ? whole / nWhole : 0);
     }
 
     /// <summary>How much stronger one mean is than another, against the signal's own mean (so silence stays finite).</summary>
@@ -384,6 +484,15 @@ public static class BeatTracking
             for (int i = 0; i < frames.Count; i++)
                 keep[i] = Math.Abs(pos[i] - (intercept + slope * index[i])) <= limit;
         }
+        // Where the tracked beats lean a few tenths of a percent off the repetition's own fine
+        // period, the tracker has slipped onto off-beats somewhere along the way (the period is
+        // measured over the whole clip); the period holds and only the phase comes from the beats.
+        if (Math.Abs(slope / period - 1) > 0.002 && Math.Abs(slope / period - 1) < 0.01)
+        {
+            double sum = 0; int count = 0;
+            for (int i = 0; i < frames.Count; i++) if (keep[i]) { sum += pos[i] - period * index[i]; count++; }
+            if (count > 0) { slope = period; intercept = sum / count; }
+        }
         return (index[0], index[^1]);
     }
 
@@ -442,6 +551,28 @@ public static class BeatTracking
         for (int l = Math.Max(1, center - reach); l <= Math.Min(r.Length - 2, center + reach); l++)
             if (r[l] > top) { top = r[l]; best = l; }
         return best + ParabolicOffset(r, best);
+    }
+
+    /// <summary>
+    /// A period to a small part of a frame, from the repetitions at its multiples: an error of a
+    /// tenth of a frame drifts by a whole beat's width over a few hundred beats, and the folds
+    /// that weigh a level would smear its beats (the more, the faster the level).
+    /// </summary>
+    private static double FineLag(double[] r, double lag)
+    {
+        double fine = lag;
+        int reach = Math.Max(2, (int)Math.Round(0.04 * lag));
+        foreach (int m in new[] { 2, 3, 4, 6, 8, 12, 16, 24 })
+        {
+            double guess = m * fine;
+            if (guess + reach + 2 >= r.Length) break;
+            int centre = (int)Math.Round(guess), best = -1;
+            for (int l = centre - reach; l <= centre + reach; l++)
+                if (r[l] >= r[l - 1] && r[l] >= r[l + 1] && (best < 0 || r[l] > r[best])) best = l;
+            if (best < 0) break;
+            fine = (best + ParabolicOffset(r, best)) / m;
+        }
+        return fine;
     }
 
     private static double PeakNear(double[] r, double lag) => Sample(r, RefinePeak(r, lag));

@@ -30,13 +30,26 @@ public sealed class OnsetEnvelope
     /// <summary>Flux of the top alone (above about 5 kHz): hi-hat, cymbals, the snare's rattle.</summary>
     public float[] High { get; }
 
+    /// <summary>
+    /// How much the harmony changes at each step of <see cref="ChordStep"/> frames: the distance
+    /// between the pitch classes heard just before and just after it. Chords change on beats, not
+    /// on the eighths between them.
+    /// </summary>
+    public float[] ChordChange { get; }
+    /// <summary>The pitch classes heard, 12 values per step of <see cref="ChordStep"/> frames.</summary>
+    public float[] Chroma { get; }
+    /// <summary>Envelope frames per step of <see cref="ChordChange"/>.</summary>
+    public const int ChordStep = 4;
+
     /// <summary>Frames per second.</summary>
     public double FrameRate { get; }
     /// <summary>Seconds of frame 0's onset position.</summary>
     public double TimeOffset { get; }
 
-    private OnsetEnvelope(float[] values, float[] low, float[] mid, float[] high, double frameRate, double timeOffset)
+    private OnsetEnvelope(float[] values, float[] low, float[] mid, float[] high, float[] chordChange, float[] chroma, double frameRate, double timeOffset)
     {
+        ChordChange = chordChange;
+        Chroma = chroma;
         Values = values;
         Low = low;
         Mid = mid;
@@ -72,6 +85,18 @@ public sealed class OnsetEnvelope
         var high = new float[frames];
         int lowTop = Math.Max(2, (int)Math.Round(LowHz * FrameSize / rate));
         int highBottom = Math.Min(FrameSize / 2 - 1, (int)Math.Round(HighHz * FrameSize / rate));
+        int bins = FrameSize / 2;
+        // pitch class of each bin from about 200 Hz to 3 kHz (lower bins span several semitones)
+        var pitchClass = new int[bins];
+        int chromaFrom = Math.Max(1, (int)Math.Ceiling(200.0 * FrameSize / rate));
+        int chromaTo = Math.Min(bins - 1, (int)Math.Floor(3000.0 * FrameSize / rate));
+        for (int k = chromaFrom; k <= chromaTo; k++)
+        {
+            double midi = 69 + 12 * Math.Log2(k * (double)rate / FrameSize / 440.0);
+            pitchClass[k] = (((int)Math.Round(midi)) % 12 + 12) % 12;
+        }
+        int steps = (frames + ChordStep - 1) / ChordStep;
+        var chroma = new float[steps * 12];
         var window = new double[FrameSize];
         double windowSum = 0;
         for (int i = 0; i < FrameSize; i++)
@@ -79,7 +104,6 @@ public sealed class OnsetEnvelope
             window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / FrameSize);
             windowSum += window[i];
         }
-        int bins = FrameSize / 2;
         float scale = (float)(Gamma * 2.0 / windowSum);
         // The frames are cut into stretches analysed side by side; each starts from the spectrum
         // of the frame before it, so the flux is the same as in one pass.
@@ -144,11 +168,13 @@ public sealed class OnsetEnvelope
             void Flux(int frame, float[] mag)
             {
                 float flux = 0, fluxLow = 0, fluxHigh = 0;
+                bool chord = frame % ChordStep == 0;
                 for (int k = 1; k < bins; k++)
                 {
                     float v = MathF.Log(1 + scale * mag[k]);
                     float d = v - previous[k];
                     previous[k] = v;
+                    if (chord && k >= chromaFrom && k <= chromaTo) chroma[frame / ChordStep * 12 + pitchClass[k]] += v;
                     if (d <= 0) continue;
                     flux += d;
                     if (k < lowTop) fluxLow += d;
@@ -161,6 +187,46 @@ public sealed class OnsetEnvelope
             }
         }
         progress?.Invoke(1f);
-        return new OnsetEnvelope(values, low, mid, high, rate / (double)Hop, (PeakLagSamples - lead) / rate);
+        return new OnsetEnvelope(values, low, mid, high, ChordChanges(chroma, steps), chroma, rate / (double)Hop, (PeakLagSamples - lead) / rate);
+    }
+
+    /// <summary>Steps on either side of a chord change that are averaged (about 90 ms).</summary>
+    private const int ChordReach = 4;
+
+    /// <summary>
+    /// One minus the correlation of the mean pitch classes of the steps before and after each
+    /// step: 0 where the harmony holds, up to 2 where it turns over.
+    /// </summary>
+    private static float[] ChordChanges(float[] chroma, int steps)
+    {
+        var change = new float[steps];
+        var prefix = new double[(steps + 1) * 12];
+        for (int s = 0; s < steps; s++)
+            for (int c = 0; c < 12; c++) prefix[(s + 1) * 12 + c] = prefix[s * 12 + c] + chroma[s * 12 + c];
+        Span<double> before = stackalloc double[12], after = stackalloc double[12];
+        for (int s = ChordReach; s + ChordReach <= steps; s++)
+        {
+            for (int c = 0; c < 12; c++)
+            {
+                before[c] = prefix[s * 12 + c] - prefix[(s - ChordReach) * 12 + c];
+                after[c] = prefix[(s + ChordReach) * 12 + c] - prefix[s * 12 + c];
+            }
+            change[s] = (float)(1 - Correlation(before, after));
+        }
+        return change;
+    }
+
+    internal static double Correlation(Span<double> a, Span<double> b)
+    {
+        double ma = 0, mb = 0;
+        for (int c = 0; c < 12; c++) { ma += a[c]; mb += b[c]; }
+        ma /= 12; mb /= 12;
+        double ab = 0, aa = 0, bb = 0;
+        for (int c = 0; c < 12; c++)
+        {
+            double x = a[c] - ma, y = b[c] - mb;
+            ab += x * y; aa += x * x; bb += y * y;
+        }
+        return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 1;
     }
 }

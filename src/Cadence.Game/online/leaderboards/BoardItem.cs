@@ -38,9 +38,8 @@ public class BoardItem : Behaviour
         return (rank / 1000000).ToString(CultureInfo.InvariantCulture) + "M";
     }
 
-    /// <summary>A score as every row shows it, the own row too: "--" when there is none yet (0 or less).</summary>
     public static string ScoreText(long score) =>
-        score > 0 ? LanguageRelabel.Filled("SCORE_X", score.ToString("N0", CultureInfo.InvariantCulture)) : "--";
+        LanguageRelabel.Filled("SCORE_X", score.ToString("N0", CultureInfo.InvariantCulture));
 
     public void Setup(UserEntry entry, string boardId, bool isMax)
     {
@@ -79,7 +78,7 @@ public class BoardItem : Behaviour
     {
         var me = CoreUser.instance.IsAlive() ? CoreUser.instance.user : null;
         if (nameText.IsAlive()) nameText.text = me == null || string.IsNullOrEmpty(me.name) ? "You" : me.name;
-        if (scoreText.IsAlive()) scoreText.text = ScoreText(score);
+        if (scoreText.IsAlive()) scoreText.text = score > 0 ? ScoreText(score) : "--";
         SetRank(owner?.rankBgDefault, Palette.Night.WithAlpha(0.45f), GetRankText(rank));
         SetAvatar(me?.name);
         if (!string.IsNullOrEmpty(url) && isActiveAndEnabled) StartCoroutine(UpdateProfilePhoto(url));

@@ -75,8 +75,10 @@ public static class LeaderBoardPopups
         var form = UiFactory.Image(win, "LoginForm", Palette.Night.WithAlpha(0.35f), null, UiSprites.RoundedRect(24));
         UiFactory.Place(form.rectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, ListTop + 8f), new Vector2(600, 164));
         popup.loginForm = form.gameObject;
-        MenuStyle.Label(form.transform, "Prompt", Text("LEADERBOARD_SIGN_IN", "Sign in to see your rank and your friends"), 26f, Palette.Muted,
-            new Vector2(0, -34), new Vector2(560, 40));
+        // A longer language takes two smaller lines in the room above the buttons.
+        var prompt = MenuStyle.Label(form.transform, "Prompt", Text("LEADERBOARD_SIGN_IN", "Sign in to see your rank and your friends"), 26f, Palette.Muted,
+            new Vector2(0, -38), new Vector2(560, 56));
+        MenuStyle.ShrinkToFit(prompt, 18f);
         popup.btnLoginFacebook = MenuStyle.Button(form.transform, "Facebook", "Facebook", new Vector2(-140, 52), new Vector2(260, 76),
             Palette.Blue, popup.btnLoginFacebookOnClick, 30f, Color.white, new Vector2(0.5f, 0f)).gameObject;
         popup.btnLoginGoogle = MenuStyle.Button(form.transform, "Google", "Google", new Vector2(140, 52), new Vector2(260, 76),

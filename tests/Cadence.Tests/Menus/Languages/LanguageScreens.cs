@@ -14,7 +14,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
 {
     public static readonly string[] Screens =
     {
-        "classic:songs", "classic:songs-end", "classic:modes", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits",
+        "classic:songs", "classic:songs-end", "classic:modes", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits", "classic:leaderboard",
         "tabbed:songs", "tabbed:shop", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
         "tabbed:vip", "tabbed:favorites", "tabbed:mysongs",
     };
@@ -78,6 +78,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
                 case "language": h.ShowSettings(); Frames(2); SettingList.instance.ShowLanguageSelection(); break;
                 case "tips": h.ShowSettings(); Frames(2); SettingList.instance.ShowTips(); break;
                 case "credits": h.ShowSettings(); Frames(2); SettingList.instance.ShowCredit(); break;
+                case "leaderboard": Cadence.Game.Online.OnlinePopups.Register(); h.ShowLeaderBoard(); break;
             }
         }
         else

@@ -31,12 +31,14 @@ public class BeatLevelTests
     /// A track of <paramref name="seconds"/> at <paramref name="bpm"/>: on each beat a hit of
     /// gain <paramref name="accents"/>[beat of the bar], <paramref name="subdivisions"/> softer
     /// hits per beat between (swung: the second of two at two thirds of the beat), all after a
-    /// quiet lead-in of <paramref name="intro"/> seconds holding only soft subdivision hits.
+    /// quiet lead-in of <paramref name="intro"/> seconds holding only soft subdivision hits; with
+    /// <paramref name="chords"/> a held chord under it all that changes on every beat.
     /// </summary>
     private static AudioClipData Track(double bpm, float[] accents, int subdivisions, float subGain, bool swing,
-        double intro = 0, bool kick = false, double seconds = 30)
+        double intro = 0, bool kick = false, double seconds = 30, bool chords = false)
     {
         var x = new float[(int)(seconds * Rate)];
+        if (chords) Chords(x, 60.0 / bpm);
         double beat = 60.0 / bpm;
         int seed = 1;
         for (int k = 0; k * beat < seconds; k++)
@@ -58,6 +60,21 @@ public class BeatLevelTests
         return new AudioClipData(x, Rate);
     }
 
+    /// <summary>Triads of sine tones (C, F, G, A minor, round and round), one a beat, each fading over its beat.</summary>
+    private static void Chords(float[] into, double beat)
+    {
+        var progression = new[] { new[] { 261.63, 329.63, 392.00 }, new[] { 349.23, 440.00, 523.25 },
+            new[] { 392.00, 493.88, 587.33 }, new[] { 440.00, 523.25, 659.25 } };
+        int length = (int)(beat * Rate);
+        for (int k = 0; (k + 1) * length <= into.Length; k++)
+            foreach (double hz in progression[k % progression.Length])
+                for (int i = 0; i < length; i++)
+                {
+                    double t = i / (double)Rate;
+                    into[k * length + i] += (float)(0.12 * Math.Exp(-2 * t) * Math.Sin(2 * Math.PI * hz * t));
+                }
+    }
+
     private static List<Beat> Beats(AudioClipData clip)
     {
         var data = new RhythmData();
@@ -65,26 +82,28 @@ public class BeatLevelTests
         return data.Beats;
     }
 
-    public static TheoryData<string, double, float[], int, float, bool, double, bool> Tracks => new()
+    public static TheoryData<string, double, float[], int, float, bool, double, bool, bool> Tracks => new()
     {
-        // name, bpm, accents per bar, subdivisions per beat, their gain, swung, quiet intro, kick on the one
-        { "slow even clicks", 60, new[] { 0.8f }, 1, 0f, false, 0, false },
-        { "slow accented bars", 75, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 1, 0f, false, 0, true },
-        { "fast even clicks", 180, new[] { 0.8f }, 1, 0f, false, 0, false },
-        { "fast rock", 180, new[] { 0.9f, 0.6f, 0.8f, 0.6f }, 1, 0f, false, 0, true },
-        { "accented 3/4", 120, new[] { 0.9f, 0.3f, 0.3f }, 1, 0f, false, 0, false },
-        { "waltz with eighths", 150, new[] { 0.9f, 0.35f, 0.35f }, 2, 0.1f, false, 0, true },
-        { "sixteenths under accented quarters", 128, new[] { 0.9f }, 4, 0.25f, false, 0, false },
-        { "swung eighths", 110, new[] { 0.8f, 0.6f }, 2, 0.3f, true, 0, false },
-        { "quiet intro", 96, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 2, 0.2f, false, 6, true },
+        // name, bpm, accents per bar, subdivisions per beat, their gain, swung, quiet intro, kick on the one, chords
+        { "slow even clicks", 60, new[] { 0.8f }, 1, 0f, false, 0, false, false },
+        { "slow accented bars", 75, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 1, 0f, false, 0, true, false },
+        { "fast even clicks", 180, new[] { 0.8f }, 1, 0f, false, 0, false, false },
+        { "fast rock", 180, new[] { 0.9f, 0.6f, 0.8f, 0.6f }, 1, 0f, false, 0, true, false },
+        { "accented 3/4", 120, new[] { 0.9f, 0.3f, 0.3f }, 1, 0f, false, 0, false, false },
+        { "waltz with eighths", 150, new[] { 0.9f, 0.35f, 0.35f }, 2, 0.1f, false, 0, true, false },
+        { "sixteenths under accented quarters", 128, new[] { 0.9f }, 4, 0.25f, false, 0, false, false },
+        { "swung eighths", 110, new[] { 0.8f, 0.6f }, 2, 0.3f, true, 0, false, false },
+        { "quiet intro", 96, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 2, 0.2f, false, 6, true, false },
+        // even eighths all through: the beats are the eighths where the harmony changes
+        { "running eighths, chords on the beats", 96, new[] { 0.5f }, 2, 0.5f, false, 0, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Tracks))]
     public void SyntheticTracks_GiveTheirBeat(string name, double bpm, float[] accents, int subdivisions, float subGain,
-        bool swing, double intro, bool kick)
+        bool swing, double intro, bool kick, bool chords)
     {
-        var beats = Beats(Track(bpm, accents, subdivisions, subGain, swing, intro, kick));
+        var beats = Beats(Track(bpm, accents, subdivisions, subGain, swing, intro, kick, chords: chords));
         Assert.True(beats.Count > 0, name + ": no beat");
         Assert.InRange(beats[0].Tempo, bpm - 0.5, bpm + 0.5);
     }
