@@ -81,6 +81,13 @@ public sealed class AdminExportTests : IAsyncLifetime
         var account = await online.Accounts.AddAsync(GoogleAuthProvider.ProviderId, name, name.ToLowerInvariant() + "@example.com", LocalServer.Secret);
         LocalServer.SignInWithSecret(core, FirebaseSDK.AuthType.Google, account);
         Assert.True(LocalServer.StepUntil(f.Run, () => core.user != null), "not signed in");
+        // The first sign-in writes the player's record on later frames: the exports must find it.
+        var own = online.Database.RootReference.Child("Users").Child(core.user.auId);
+        Assert.True(LocalServer.StepUntil(f.Run, () =>
+        {
+            var record = own.GetValueAsync().GetAwaiter().GetResult();
+            return record.HasChild("name") && record.Child("score").HasChild("Total");
+        }), "the first sign-in wrote no record");
         await Players();
         if (admin) File.WriteAllText(Path.Combine(server.DataDir, "admins.json"), "[\"" + core.user.auId + "\"]");
     }
