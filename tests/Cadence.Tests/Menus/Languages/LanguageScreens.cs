@@ -15,7 +15,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
     public static readonly string[] Screens =
     {
         "classic:songs", "classic:songs-end", "classic:modes", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits",
-        "tabbed:songs", "tabbed:shop", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
+        "tabbed:songs", "tabbed:shop", "tabbed:diamonds", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
         "tabbed:vip", "tabbed:favorites", "tabbed:mysongs",
     };
 
@@ -87,6 +87,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
             switch (page)
             {
                 case "shop": home.BtnShopOnClick(); Slide(); home.homeShopUI2.btnBallsOnClick(); break;
+                case "diamonds": home.BtnShopOnClick(); Slide(); home.homeShopUI2.btnDiamondsOnClick(); break;
                 case "profile": home.btnProfileOnClick(); break;
                 case "achievements": home.btnProfileOnClick(); Slide(); ui.profilePopup.btnProfileFuncArchOnClick(); break;
                 case "settings": ui.ShowSetting(Direction.Top); break;
