@@ -19,6 +19,15 @@ public abstract class LanguageScreens : TabbedHomeFixture
         "tabbed:vip", "tabbed:favorites", "tabbed:mysongs",
     };
 
+    /// <summary>Every language of the table with every one of <paramref name="items"/>.</summary>
+    public static TheoryData<string, string> InEveryLanguage(IEnumerable<string> items)
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var language in TableLanguages())
+            foreach (var item in items) d.Add(language, item);
+        return d;
+    }
+
     public static TheoryData<string> EveryScreen() { var d = new TheoryData<string>(); foreach (var s in Screens) d.Add(s); return d; }
 
     protected readonly LocalizationManager texts;

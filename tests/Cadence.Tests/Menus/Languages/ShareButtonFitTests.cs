@@ -7,13 +7,7 @@ namespace Cadence.Tests.Menus.Languages;
 /// <summary>The achievements' share buttons: the word keeps clear of the pill's rounded ends in every language.</summary>
 public sealed class ShareButtonFitTests : LanguageScreens
 {
-    public static TheoryData<string, string> EveryHomeInEveryLanguage()
-    {
-        var d = new TheoryData<string, string>();
-        foreach (var language in TableLanguages())
-            foreach (var screen in new[] { "classic:achievements", "tabbed:achievements" }) d.Add(language, screen);
-        return d;
-    }
+    public static TheoryData<string, string> EveryHomeInEveryLanguage() => InEveryLanguage(new[] { "classic:achievements", "tabbed:achievements" });
 
     [Theory]
     [MemberData(nameof(EveryHomeInEveryLanguage))]
