@@ -366,19 +366,19 @@ public sealed class SceneTour
         Frames(frames, s.Frames);
         if (source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
         {
-            // The same stretch with the UI drawn in the list's own order, one command after another: the yardstick of the batching.
-            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            // The same stretch with every command and item drawn on its own, in the lists' order: the yardstick of the batching.
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.Batching = false;
             Frames(UnbatchedFrames, s.Unbatched);
-            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.Batching = true;
         }
         if (ShotsFolder != null && source is Cadence.Engine.RaylibBackend.RaylibFrameSource)
         {
-            // The same frame drawn with the UI gathered into batches and in the list's own order: the pictures must agree.
+            // The same frame drawn batched and unbatched: the pictures must agree.
             string stem = Path.Combine(ShotsFolder, name.Replace(' ', '-'));
             Directory.CreateDirectory(ShotsFolder);
-            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = false;
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.Batching = false;
             source.SaveScreenshot(stem + "-unbatched.png");
-            Cadence.Engine.RaylibBackend.RaylibFrameSource.UiBatching = true;
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.Batching = true;
             source.SaveScreenshot(stem + "-batched.png");
         }
         return s;

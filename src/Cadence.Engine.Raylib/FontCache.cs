@@ -43,7 +43,7 @@ internal sealed unsafe class FontCache : IDisposable
     public FontCache(params string[] fontFolders) => folders = fontFolders;
 
     /// <summary>A font for <paramref name="name"/> good for drawing at <paramref name="pixelEm"/> pixels, the Raylib size to draw it at, and whether it is the fallback.</summary>
-    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool latinOnly = false, bool wide = false)
+    public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool wide = false)
     {
         var face = FaceOf(string.IsNullOrEmpty(name) ? "Sans" : name);
         raylibSize = pixelEm * face.EmToRaylib;
@@ -54,22 +54,20 @@ internal sealed unsafe class FontCache : IDisposable
         if (wide && want != BakedSizes[0]) return Wide(face, want);
         if (face.Baked.TryGetValue(want, out var font)) return font;
         // A size still rasterising on its worker is stood in for by one already baked, scaled,
-        // rather than waited for; then, for a text of Latin letters only, by the face's quick
-        // Latin set; only what neither can show waits.
+        // rather than waited for; then by the face's quick set (every glyph but Thai and CJK);
+        // only what neither can show waits.
         // (The larger sizes lack Thai and CJK, so a text with them waits for its own.)
         if (!wide && face.Pending.TryGetValue(want, out var job) && !job.IsCompleted)
         {
+            // Only a size already uploaded stands in: uploads are the frame's start's, one a frame (TakeReady).
             foreach (int s in BakedSizes)
-                if (face.Baked.TryGetValue(s, out var near) || (face.Pending.TryGetValue(s, out var other) && other.IsCompleted && (near = Baked(face, s)).Texture.Id != 0))
+                if (face.Baked.TryGetValue(s, out var near))
                     return near;
-            if (latinOnly)
+            if (face.Quick.Texture.Id == 0) face.Quick = Upload(TakeQuick(face), face);
+            if (face.Quick.Texture.Id != 0)
             {
-                if (face.Quick.Texture.Id == 0) face.Quick = Upload(TakeQuick(face), face);
-                if (face.Quick.Texture.Id != 0)
-                {
-                    raylibSize = pixelEm * face.EmToRaylib;
-                    return face.Quick;
-                }
+                raylibSize = pixelEm * face.EmToRaylib;
+                return face.Quick;
             }
         }
         return Baked(face, want);
@@ -84,15 +82,11 @@ internal sealed unsafe class FontCache : IDisposable
     {
         int key = size + WideKey;
         if (face.Baked.TryGetValue(key, out var font)) return font;
-        if (!face.Pending.TryGetValue(key, out var job))
+        // Uploaded at a frame's start once rasterised (TakeReady), so a text's font stays the same within a frame.
+        if (!face.Pending.ContainsKey(key))
         {
             string path = face.Path;
             face.Pending[key] = Task.Run(() => Rasterise(path, size, Codepoints()));
-        }
-        else if (job.IsCompleted)
-        {
-            font = Baked(face, key);
-            if (font.Texture.Id != 0) return font;
         }
         // Until then the smallest size, which has every glyph, stands in (scaled up).
         return Baked(face, BakedSizes[0]);
@@ -111,7 +105,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         var job = face.QuickJob;
         face.QuickJob = null;
-        try { return job != null ? job.GetAwaiter().GetResult() : Rasterise(face.Path, QuickSize, LatinCodepoints()); }
+        try { return job != null ? job.GetAwaiter().GetResult() : Rasterise(face.Path, QuickSize, NarrowCodepoints()); }
         catch (Exception e)
         {
             Log.Warning("[Fonts] could not read " + face.Path + ": " + e.Message);
@@ -119,25 +113,10 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
-    // The quick set: enough for the loading screen's first picture in a Latin script.
+    // The quick set: the glyphs of every script but Thai and CJK at one size, rasterised first of
+    // all, so the loading screen's texts never wait for the full sizes (a text with a symbol
+    // outside Latin letters used to wait a large part of a second for one).
     private const int QuickSize = 48;
-    private static int[] latinCodepoints;
-
-    private static int[] LatinCodepoints()
-    {
-        if (latinCodepoints != null) return latinCodepoints;
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
-        return latinCodepoints = list.ToArray();
-    }
-
-    /// <summary>True when every character of <paramref name="text"/> is in the quick Latin set.</summary>
-    public static bool IsLatin(string text)
-    {
-        foreach (char c in text) if (c > 383 || (c < 32 && c != '\n' && c != '\r' && c != '\t') || (c > 126 && c < 160)) return false;
-        return true;
-    }
 
     /// <summary>
     /// Starts rasterising every size of the named faces on workers. Baking a size takes a large
@@ -153,8 +132,7 @@ internal sealed unsafe class FontCache : IDisposable
             if (face.QuickJob == null && face.Quick.Texture.Id == 0)
             {
                 string quickPath = face.Path;
-                int[] latin = LatinCodepoints();
-                face.QuickJob = Task.Run(() => Rasterise(quickPath, QuickSize, latin));
+                face.QuickJob = Task.Run(() => Rasterise(quickPath, QuickSize, NarrowCodepoints()));
             }
         }
         foreach (string name in names)

@@ -146,7 +146,7 @@ internal sealed class OverlayRenderer
                 ref readonly var t = ref texts[item.Index];
                 itemClip = t.Clip;
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
-                var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsLatin(t.Text));
+                var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
                 e.Key = (1L << 32) | font.Texture.Id;
                 TextBounds(t, font, raylibSize, map, ref e);
             }
@@ -263,7 +263,7 @@ internal sealed class OverlayRenderer
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
         float px = t.Size * map.Scale;
-        var font = fonts.Get(t.FontName, px, out float rlSize, out _, FontCache.IsLatin(t.Text), FontCache.IsWide(t.Text));
+        var font = fonts.Get(t.FontName, px, out float rlSize, out _, FontCache.IsWide(t.Text));
         float lineHeight = (t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f) * map.Scale;
         // Raylib puts a line's ascender at the given top; centre that box in the layout's line height.
         float pad = MathF.Max(0f, (lineHeight - rlSize) * 0.5f);

@@ -191,8 +191,15 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) foreach (char ch in char.ConvertFromUtf32(c)) input.Typed.Add(ch);
     }
-    /// <summary>Whether the UI's commands are gathered into batches of one texture (on by default; off draws each where the list puts it).</summary>
-    public static bool UiBatching { get => OverlayRenderer.Batching; set => OverlayRenderer.Batching = value; }
+    /// <summary>
+    /// Whether draws are gathered into batches: the UI's commands of one texture, and runs of the
+    /// world's small meshes (on by default; off draws every command and item on its own, to compare).
+    /// </summary>
+    public static bool Batching
+    {
+        get => OverlayRenderer.Batching;
+        set { OverlayRenderer.Batching = value; WorldRenderer.Batching = value; }
+    }
 
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }

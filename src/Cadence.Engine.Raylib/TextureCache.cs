@@ -75,6 +75,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!entries.TryGetValue(tex.Id, out var e))
         {
             uploadClock.Restart();
+            using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
             e = new Entry { Gpu = Upload(tex), Version = tex.Version };
             if (e.Gpu.Id != 0) Prepare(tex, e);
             entries[tex.Id] = e;
@@ -83,6 +84,7 @@ internal sealed unsafe class TextureCache : IDisposable
         else if (e.Version != tex.Version && tex.SourceFile == null && e.Gpu.Id != 0)
         {
             e.Version = tex.Version;
+            using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: update texture " + tex.name) : default;
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
             if (e.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
         }

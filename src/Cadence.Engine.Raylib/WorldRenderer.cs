@@ -21,6 +21,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -28,7 +29,9 @@ uniform vec4 uvTransform;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec3 fragWorld;
+out vec4 fragColor;
 void main() {
+    fragColor = vertexColor;
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -39,6 +42,7 @@ void main() {
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec3 fragWorld;
+in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -52,7 +56,7 @@ uniform vec2 fogRange;
 uniform float fogAmount;
 out vec4 finalColor;
 void main() {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
     vec3 toLight = -lightDir;
@@ -188,6 +192,17 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
+            if (Batching && it.Kind == DrawKind.Mesh && Batchable(it))
+            {
+                int end = i + 1;
+                while (end < items.Count && SameBatch(items[end], it)) end++;
+                if (end - i > 1)
+                {
+                    DrawMeshRun(list, i, end);
+                    i = end - 1;
+                    continue;
+                }
+            }
             if (it.Kind == DrawKind.Mesh) DrawMesh(it);
             else DrawTriangles(list, it);
         }
@@ -212,6 +227,82 @@ void main() {
         var mesh = meshes.Get(it.Shape);
         Raylib.DrawMesh(mesh, material, GlSpace.Model(it.Matrix));
         Stats.Call(mesh.TriangleCount);
+    }
+
+    /// <summary>Off: every item is a draw call of its own (to compare pictures).</summary>
+    public static bool Batching = true;
+
+    /// <summary>Shapes of a few triangles, cheaper to send transformed in one batch than as a draw call each.</summary>
+    private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube;
+
+    // Items that draw with the same texture, blending, culling and shading one after another go in one batch;
+    // their colour rides on the vertices, their tiling on the texture coordinates.
+    private static bool SameBatch(in DrawItem3D a, in DrawItem3D b) =>
+        a.Kind == DrawKind.Mesh && Batchable(a) && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend
+        && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission
+        && Tiled(a) == Tiled(b) && IsSubRegion(a) == IsSubRegion(b);
+
+    private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
+
+    /// <summary>
+    /// A run of small meshes as one batch: each mesh's triangles moved into the world on the CPU
+    /// (normals by the inverse transpose, as the shader's normal matrix would), its colour on
+    /// its vertices and its tiling on its texture coordinates, so the shader's per-draw values
+    /// are the same for the whole run and it lights and fogs every pixel as the meshes' own draws would.
+    /// </summary>
+    private void DrawMeshRun(DrawList3D list, int start, int end)
+    {
+        var items = list.Items;
+        var first = items[start];
+        uint texId = 0;
+        if (first.Texture != null)
+        {
+            if (!textures.TryGet(first.Texture, Tiled(first) && !IsSubRegion(first), out var gpu)) return;
+            texId = gpu.Id;
+        }
+        if (texId == 0) texId = Rlgl.GetTextureIdDefault();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, locUv, new Vector4(1f, 1f, 0f, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locEmission, Rgb(first.Emission) * first.Emission.a, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUnlit, first.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogAmount, first.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
+        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        int triangles = 0;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
+        for (int i = start; i < end; i++)
+        {
+            var it = items[i];
+            var mesh = meshes.Get(it.Shape);
+            var model = mirror * it.Matrix * mirror;
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var c = ToRl(it.Color);
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = mesh.Indices[t * 3 + k];
+                    var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
+                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
+                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+            triangles += mesh.TriangleCount;
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Stats.Call(triangles);
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.

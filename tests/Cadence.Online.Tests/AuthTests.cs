@@ -516,6 +516,7 @@ public sealed class AuthTests : IAsyncLifetime
 
         var certs = JsonNode.Parse(await _t.Http.GetStringAsync(_t.Url("/robot/v1/metadata/x509/securetoken@system.gserviceaccount.com")));
         using var cert = X509Certificate2.CreateFromPem((string)certs["local-1"]);
+        Assert.True(cert.NotBefore <= DateTime.Now && DateTime.Now < cert.NotAfter);
         using var rsa = cert.GetRSAPublicKey();
         var parts = token.Split('.');
         static byte[] D(string s) { s = s.Replace('-', '+').Replace('_', '/'); return Convert.FromBase64String(s + new string('=', (4 - s.Length % 4) % 4)); }

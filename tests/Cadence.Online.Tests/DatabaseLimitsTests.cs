@@ -73,6 +73,7 @@ public sealed class DatabaseLimitsTests : IAsyncLifetime
     [InlineData("PUT", "/Users/ann/score.json", "bob")]
     [InlineData("POST", "/LeaderBoards/song1.json", null)]
     [InlineData("PATCH", "/.json", null)]
+    [InlineData("PUT", "/Nowhere/x.json", "ann")]
     public async Task AWriteNoRuleCouldGrantIsRefusedBeforeItsBodyIsRead(string method, string target, string caller)
     {
         if (caller != null) target += "?auth=" + Uri.EscapeDataString(await _t.TokenFor(caller));

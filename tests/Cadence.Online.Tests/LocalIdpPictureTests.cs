@@ -79,6 +79,9 @@ public sealed class LocalIdpPictureTests : IAsyncLifetime
         var postBody = "id_token=" + Uri.EscapeDataString((string)cred["idToken"]) + "&providerId=google.com";
         var signIn = await _t.Auth("accounts:signInWithIdp", new { requestUri = "http://localhost", postBody, returnSecureToken = true });
         Assert.Equal((string)acct["photoUrl"], (string)signIn["photoUrl"]);
+        var payload = ((string)signIn["idToken"]).Split('.')[1].Replace('-', '+').Replace('_', '/');
+        payload += new string('=', (4 - payload.Length % 4) % 4);
+        Assert.Equal((string)acct["photoUrl"], (string)JsonNode.Parse(Convert.FromBase64String(payload))["picture"]);
     }
 
     [Fact]
