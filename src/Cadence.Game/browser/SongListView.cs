@@ -79,6 +79,7 @@ public static class SongListView
         field.characterLimit = 60;
         var button = UiFactory.Button(bg.rectTransform, "SearchButton", "GO", new Vector2(90, 40), SongItemView.Pink, null, 22,
             Color.white, UiSprites.RoundedRect(16));
+        LocalizedLabel.Bind(MenuStyle.LabelOf(button), "SEARCH_GO", "GO");
         UiFactory.Place(button.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(90, 40));
         var search = bg.gameObject.AddComponent<SongSearchScript>();
         search.ifSearch = field;

@@ -93,6 +93,9 @@ public static class AchievementsView
             shareBtn.raycastTarget = false;
             var shareText = UiFactory.Label(shareBtn.transform, "Text", "", 24f, MenuStyle.Panel, TextAlign.MiddleCenter, MenuStyle.Bold);
             shareText.rectTransform.Stretch();
+            // A longer word ("PARTAGER") shrinks before it reaches the pill's rounded ends.
+            shareText.rectTransform.offsetMin = new Vector2(12f, 0f);
+            shareText.rectTransform.offsetMax = new Vector2(-12f, 0f);
             shareText.horizontalOverflow = HorizontalWrapMode.Overflow;
             MenuStyle.ShrinkToFit(shareText, 13f);
             shareText.raycastTarget = false;

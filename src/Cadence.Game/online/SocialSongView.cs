@@ -81,8 +81,8 @@ public static class SocialSongView
         var field = UiFactory.InputField(search.rectTransform, "SearchField", new Vector2(BrowserSize.X - 220, 50), T("SEARCH"), 26, Color.white, SongItemView.Dark);
         UiFactory.Place(field.rectTransform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(BrowserSize.X - 220, 50));
         field.characterLimit = 60;
-        MenuStyle.Button(search.rectTransform, "SearchButton", "GO", new Vector2(-66, 0), new Vector2(104, 50), MenuStyle.AccentPink, list.Search, 26f,
-            Color.white, new Vector2(1f, 0.5f));
+        LocalizedLabel.Bind(MenuStyle.LabelOf(MenuStyle.Button(search.rectTransform, "SearchButton", "GO", new Vector2(-66, 0), new Vector2(104, 50), MenuStyle.AccentPink, list.Search, 26f,
+            Color.white, new Vector2(1f, 0.5f))), "SEARCH_GO", "GO");
         search.gameObject.SetActive(false);
         list.searchBox = field;
         list.searchBar = search.gameObject;

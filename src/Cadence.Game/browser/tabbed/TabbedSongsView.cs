@@ -418,6 +418,7 @@ public static class TabbedSongsView
         field.characterLimit = 60;
         search.ifSearch = field;
         search.btnSearch = UiFactory.Button(top.rectTransform, "SearchButton", "GO", new Vector2(110, 64), Palette.Pink, null, 26f, Color.white, UiSprites.RoundedRect(24));
+        LocalizedLabel.Bind(MenuStyle.LabelOf(search.btnSearch), "SEARCH_GO", "GO");
         UiFactory.Place(search.btnSearch.rectTransform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 64));
 
         var body = UiFactory.Rect(rt, "Body");

@@ -43,8 +43,8 @@ public static class FileSelectorView
         var field = UiFactory.InputField(search.transform, "SearchField", new Vector2(520, 56), T("SEARCH"), 30f, Color.clear, Color.white);
         UiFactory.Place(field.GetComponent<RectTransform>(), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(520, 56));
         field.onValueChanged.AddListener(selector.ShowSearch);
-        MenuStyle.Button(search.transform, "SearchButton", "GO", new Vector2(-60, 0), new Vector2(96, 56), MenuStyle.Accent, selector.OnSearchButton, 26f,
-            MenuStyle.Panel, new Vector2(1f, 0.5f));
+        LocalizedLabel.Bind(MenuStyle.LabelOf(MenuStyle.Button(search.transform, "SearchButton", "GO", new Vector2(-60, 0), new Vector2(96, 56), MenuStyle.Accent, selector.OnSearchButton, 26f,
+            MenuStyle.Panel, new Vector2(1f, 0.5f))), "SEARCH_GO", "GO");
         selector.objSearchBar = search.gameObject;
         selector.ifSearch = field;
 

@@ -11,13 +11,7 @@ namespace Cadence.Tests.Menus.Languages;
 /// </summary>
 public sealed class BottomMenuFitTests : LanguageScreens
 {
-    public static TheoryData<string, string> EveryTabInEveryLanguage()
-    {
-        var d = new TheoryData<string, string>();
-        foreach (var language in TableLanguages())
-            foreach (var tab in new[] { "songs", "shop", "search" }) d.Add(language, tab);
-        return d;
-    }
+    public static TheoryData<string, string> EveryTabInEveryLanguage() => InEveryLanguage(new[] { "songs", "shop", "search" });
 
     [Theory]
     [MemberData(nameof(EveryTabInEveryLanguage))]

@@ -15,9 +15,18 @@ public abstract class LanguageScreens : TabbedHomeFixture
     public static readonly string[] Screens =
     {
         "classic:songs", "classic:songs-end", "classic:modes", "classic:balls", "classic:achievements", "classic:settings", "classic:language", "classic:tips", "classic:credits",
-        "tabbed:songs", "tabbed:shop", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
+        "tabbed:songs", "tabbed:shop", "tabbed:diamonds", "tabbed:profile", "tabbed:achievements", "tabbed:settings", "tabbed:search",
         "tabbed:vip", "tabbed:favorites", "tabbed:mysongs",
     };
+
+    /// <summary>Every language of the table with every one of <paramref name="items"/>.</summary>
+    public static TheoryData<string, string> InEveryLanguage(IEnumerable<string> items)
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var language in TableLanguages())
+            foreach (var item in items) d.Add(language, item);
+        return d;
+    }
 
     public static TheoryData<string> EveryScreen() { var d = new TheoryData<string>(); foreach (var s in Screens) d.Add(s); return d; }
 
@@ -87,6 +96,7 @@ public abstract class LanguageScreens : TabbedHomeFixture
             switch (page)
             {
                 case "shop": home.BtnShopOnClick(); Slide(); home.homeShopUI2.btnBallsOnClick(); break;
+                case "diamonds": home.BtnShopOnClick(); Slide(); home.homeShopUI2.btnDiamondsOnClick(); break;
                 case "profile": home.btnProfileOnClick(); break;
                 case "achievements": home.btnProfileOnClick(); Slide(); ui.profilePopup.btnProfileFuncArchOnClick(); break;
                 case "settings": ui.ShowSetting(Direction.Top); break;

@@ -9,13 +9,7 @@ namespace Cadence.Tests.Menus.Languages;
 /// </summary>
 public sealed class TextFitTests : LanguageScreens
 {
-    public static TheoryData<string, string> EveryScreenInEveryLanguage()
-    {
-        var d = new TheoryData<string, string>();
-        foreach (var language in TableLanguages())
-            foreach (var s in Screens) d.Add(language, s);
-        return d;
-    }
+    public static TheoryData<string, string> EveryScreenInEveryLanguage() => InEveryLanguage(Screens);
 
     [Theory]
     [MemberData(nameof(EveryScreenInEveryLanguage))]
