@@ -207,18 +207,9 @@ public partial class SongList : Behaviour
             var source = string.IsNullOrEmpty(keyword) ? view : FilterSongListByKeyword(view, keyword);
             var songs = new List<Song>();
             foreach (var s in source) if (s != null && !string.IsNullOrEmpty(s.path)) songs.Add(s);
-            var rows = new List<SongItemRaw>(first.rows.Count + songs.Count);
-            rows.AddRange(first.rows);
+            var rows = new List<SongItemRaw>(first.rows);
             var ids = new Dictionary<string, int>(first.ids, StringComparer.Ordinal);
-            ids.EnsureCapacity(first.ids.Count + songs.Count);
-            float y = first.y;
-            foreach (var s in songs)
-            {
-                // One lookup per song: the first row of a path wins.
-                if (!ids.TryAdd(s.path, rows.Count)) continue;
-                rows.Add(new SongItemRaw(s.savedType, y, s));
-                y += height;
-            }
+            float y = AppendRows(rows, ids, songs, first.y, height);
             return new WorkedRows { pushSongs = PushStepSongs(songs, offered), rows = rows, ids = ids, endY = y, anchored = anchored };
         });
         pendingRows = job;
@@ -295,16 +286,28 @@ public partial class SongList : Behaviour
 
     private void ShowOfficialList(List<Song> songs)
     {
-        songItemsRaw.EnsureCapacity(songItemsRaw.Count + songs.Count);
-        songItemsIds.EnsureCapacity(songItemsIds.Count + songs.Count);
+        int first = songItemsRaw.Count;
+        positionY = AppendRows(songItemsRaw, songItemsIds, songs, positionY, itemHeight);
+        if (scrollToSong != null && songItemsIds.TryGetValue(scrollToSong, out int index) && index >= first)
+            StartScroll(ScrollToAnchoredPosition(0.7f, songItemsRaw[index].y, null));
+    }
+
+    /// <summary>
+    /// The catalogue's rows below <paramref name="y"/>, one per path (the first row of a path
+    /// wins, with one lookup per song); returns the height reached. Touches nothing but its
+    /// arguments, so a worker can build a large list with it.
+    /// </summary>
+    private static float AppendRows(List<SongItemRaw> rows, Dictionary<string, int> ids, List<Song> songs, float y, float height)
+    {
+        rows.EnsureCapacity(rows.Count + songs.Count);
+        ids.EnsureCapacity(ids.Count + songs.Count);
         foreach (var s in songs)
         {
-            if (s.path == scrollToSong) StartScroll(ScrollToAnchoredPosition(0.7f, positionY, null));
-            // One lookup per song: the first row of a path wins.
-            if (!songItemsIds.TryAdd(s.path, songItemsRaw.Count)) continue;
-            songItemsRaw.Add(new SongItemRaw(s.savedType, positionY, s));
-            positionY += itemHeight;
+            if (!ids.TryAdd(s.path, rows.Count)) continue;
+            rows.Add(new SongItemRaw(s.savedType, y, s));
+            y += height;
         }
+        return y;
     }
 
     /// <summary>Empties the table and returns every row object to the pool.</summary>
