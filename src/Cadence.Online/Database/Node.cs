@@ -51,10 +51,12 @@ internal static class Tree
     {
         if (count < 0) count = path.Count;
         var node = root;
-        for (int i = 0; i < count && node != null; i++)
-            node = node is BranchNode b && b.Children.TryGetValue(path[i], out var c) ? c : null;
+        for (int i = 0; i < count && node != null; i++) node = Child(node, path[i]);
         return node;
     }
+
+    /// <summary>The child of a node under a key; null where there is none (a leaf has none).</summary>
+    public static Node Child(Node node, string key) => node is BranchNode b && b.Children.TryGetValue(key, out var c) ? c : null;
 
     /// <summary>Replaces the node at path (null deletes); empty branches left behind vanish.</summary>
     public static Node Set(Node root, IReadOnlyList<string> path, Node value, int from = 0)
