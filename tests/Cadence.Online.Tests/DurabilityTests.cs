@@ -189,11 +189,12 @@ public sealed class DurabilityTests
                 c.CommandText = """PRAGMA page_size=4096; PRAGMA journal_mode=WAL; CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID; INSERT INTO nodes VALUES ('/old/a', '1'), ('/old/b', '"x"');""";
                 c.ExecuteNonQuery();
             }
-            var big = new string('g', 300_000);
+            // Large enough that its row is made before it queues, with everything JSON escapes or encodes.
+            var big = new string('g', 300_000) + "\"\\\n\t\u0001\u00e9\u4e2d\U0001F600</script>";
             await using (var t = await TestServer.Start(OpenRules, dataDir: dir))
             {
                 JsonAssert.Same("""{"a":1,"b":"x"}""", (await t.Get("/old")).Body);
-                Assert.Equal(HttpStatusCode.OK, (await t.Put("/old/big", $"\"{big}\"")).Status);
+                Assert.Equal(HttpStatusCode.OK, (await t.Put("/old/big", System.Text.Json.JsonSerializer.Serialize(big))).Status);
                 Assert.Equal(HttpStatusCode.OK, (await t.Patch("/old", """{"a":2}""")).Status);
                 await t.Restart();
                 var old = (await t.Get("/old")).Body;

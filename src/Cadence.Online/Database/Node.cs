@@ -17,6 +17,11 @@ internal sealed class LeafNode : Node
 {
     public readonly object Value;
     public LeafNode(object value) { Value = value; }
+    /// <summary>
+    /// A large string's row text (its UTF-8 JSON), made on the thread of the request that wrote
+    /// it, so the one thread that stores every write only copies it in; dropped once stored.
+    /// </summary>
+    internal byte[] Row;
     public static readonly LeafNode True = new(true), False = new(false);
 }
 
@@ -117,6 +122,13 @@ internal static class Tree
             default:
                 return input;
         }
+    }
+
+    /// <summary>Makes the row text of every string leaf of at least the given length now, on the caller's thread.</summary>
+    public static void PrepareRows(Node n, int minLength)
+    {
+        if (n is LeafNode { Value: string s } leaf && s.Length >= minLength) leaf.Row = DataWriter.ToBytes(leaf);
+        else if (n is BranchNode b) foreach (var c in b.Children.Values) PrepareRows(c, minLength);
     }
 
     public static IEnumerable<(string Path, LeafNode Leaf)> Leaves(Node node, string path)

@@ -421,6 +421,12 @@ internal sealed class TreeStore : IDisposable
 
     void Insert(string path, LeafNode leaf)
     {
+        if (leaf.Row is { } made)
+        {
+            _insert.Run(path, made);
+            leaf.Row = null;
+            return;
+        }
         _row.ResetWrittenCount();
         if (_rowWriter == null) _rowWriter = new System.Text.Json.Utf8JsonWriter(_row, DataWriter.Options);
         else _rowWriter.Reset(_row);
