@@ -226,10 +226,12 @@ public static class OnlineBench
                 for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json?auth=" + tokens[c]);
             }));
             Console.WriteLine($"HTTP floor, the server in its own process: {clients * perClient} reads of one small record in {floorMs} ms; with the ID token checked {floor.ElapsedMilliseconds} ms");
+            var cpu = server.ProcessorTime;
             var (wall, failures) = await ScoreReports(http, server.BaseUrl, tokens, clients, perClient);
+            cpu = server.ProcessorTime - cpu;
             int total = clients * perClient;
             var ratio = redisWall is TimeSpan r ? $"; {wall.TotalMilliseconds / r.TotalMilliseconds:F2}x the time of the Redis run above (goal: at most 1.5x)" : "";
-            Console.WriteLine($"score reports, the server in its own process (as deployed, the bench's clients apart from it as they are from Redis): {total} updates in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s; refused or failed: {failures}{ratio}");
+            Console.WriteLine($"score reports, the server in its own process (as deployed, the bench's clients apart from it as they are from Redis): {total} updates in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s, the server's processor time {cpu.TotalMicroseconds / total:F0} µs a write; refused or failed: {failures}{ratio}");
             if (failures > 0) throw new InvalidOperationException($"{failures} score reports to the server in its own process failed");
         }
         finally

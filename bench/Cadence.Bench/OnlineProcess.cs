@@ -53,6 +53,9 @@ sealed class OnlineProcess : IAsyncDisposable
         return new OnlineProcess(p, $"http://127.0.0.1:{port}", tokens, options.ProjectId);
     }
 
+    /// <summary>Processor time the server process has used so far.</summary>
+    public TimeSpan ProcessorTime { get { _process.Refresh(); return _process.TotalProcessorTime; } }
+
     public string CreateCustomToken(string uid) => AuthEndpoints.MintCustomToken(_tokens, _projectId, uid, null);
 
     public async ValueTask DisposeAsync()
