@@ -89,7 +89,7 @@ public static class CodeWarmup
         private readonly ConcurrentQueue<MethodBase> queue = new();
         // Keyed by the code the runtime would compile: instantiations over reference types share theirs.
         private readonly ConcurrentDictionary<object, MethodBase> seen = new();
-        private readonly ConcurrentDictionary<object, byte> typesSeen = new();
+        private readonly ConcurrentDictionary<object, bool> typesSeen = new();
         private int seenCount;
         private readonly HashSet<Assembly> own;
         private readonly Assembly[] assemblies;
@@ -142,7 +142,7 @@ public static class CodeWarmup
                 {
                     // A class built on a generic base (a single instance of its own type, say) runs the base's shared code.
                     for (var b = type.BaseType; b != null; b = b.BaseType)
-                        if (b.IsConstructedGenericType) AddType(b);
+                        if (b.IsConstructedGenericType) AddType(b, made: true);
                     if (type.ContainsGenericParameters) continue;
                     foreach (var method in Methods(type)) Add(method);
                 }
@@ -161,17 +161,32 @@ public static class CodeWarmup
             return methods.Concat(ctors);
         }
 
-        /// <summary>A closed generic type met on the way: its static constructor, and every method when it is one of ours (its overrides are called through the base).</summary>
-        private void AddType(Type type)
+        /// <summary>
+        /// A closed generic type met on the way: its static constructor; every method when it is
+        /// one of ours (its overrides are called through the base); and of another assembly's type
+        /// that the code makes (<paramref name="made"/>), what no call site names: its overrides,
+        /// reached through a base or an interface (an iterator's MoveNext, a sorted sequence's ToArray).
+        /// </summary>
+        private void AddType(Type type, bool made)
         {
-            if (type.ContainsGenericParameters || !typesSeen.TryAdd(CodeKey(type, type.GetGenericArguments(), Type.EmptyTypes), 0)) return;
-            try
-            {
-                if (type.TypeInitializer is { } init) Add(init);
-            }
-            catch (Exception) { /* a type that does not load is left to its first use */ }
-            // Of another assembly's type, what a call site cannot name: the overrides, reached through a base or an interface (an iterator's MoveNext, a sorter's compare).
+            if (type.ContainsGenericParameters) return;
             bool ours = own.Contains(type.Assembly);
+            bool methods = ours || made;
+            var key = CodeKey(type, type.GetGenericArguments(), Type.EmptyTypes);
+            // Met first only by name, later made: its overrides are still to come.
+            if (!typesSeen.TryAdd(key, methods))
+            {
+                if (!methods || !typesSeen.TryUpdate(key, true, false)) return;
+            }
+            else
+            {
+                try
+                {
+                    if (type.TypeInitializer is { } init) Add(init);
+                }
+                catch (Exception) { /* a type that does not load is left to its first use */ }
+                if (!methods) return;
+            }
             foreach (var method in Methods(type))
                 if (ours || method.IsVirtual) Add(method);
         }
@@ -237,7 +252,7 @@ public static class CodeWarmup
         {
             var type = member.DeclaringType;
             if (type == null) return;
-            if (type.IsConstructedGenericType) AddType(type);
+            if (type.IsConstructedGenericType) AddType(type, made: member is ConstructorInfo);
             if (member is MethodBase m && (type.IsConstructedGenericType || m.IsGenericMethod)) Add(m);
         }
     }
