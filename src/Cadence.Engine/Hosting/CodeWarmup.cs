@@ -91,6 +91,11 @@ public static class CodeWarmup
         private readonly ConcurrentDictionary<object, MethodBase> seen = new();
         private readonly ConcurrentDictionary<object, bool> typesSeen = new();
         private int seenCount;
+        // What was met already, before any key is worked out: most references repeat, and the
+        // warm-up's garbage is collected with the main thread stopped too.
+        private readonly ConcurrentDictionary<MethodBase, byte> methodsMet = new();
+        private readonly ConcurrentDictionary<(Type, bool), byte> typesMet = new();
+        private readonly ConcurrentDictionary<(Module, int), MemberInfo> resolved = new();
         private readonly HashSet<Assembly> own;
         private readonly Assembly[] assemblies;
         private int pending, seeded, prepared;
@@ -169,7 +174,7 @@ public static class CodeWarmup
         /// </summary>
         private void AddType(Type type, bool made)
         {
-            if (type.ContainsGenericParameters) return;
+            if (type.ContainsGenericParameters || !typesMet.TryAdd((type, made), 0)) return;
             bool ours = own.Contains(type.Assembly);
             bool methods = ours || made;
             var key = CodeKey(type, type.GetGenericArguments(), Type.EmptyTypes);
@@ -193,7 +198,7 @@ public static class CodeWarmup
 
         private void Add(MethodBase method)
         {
-            if (method.IsAbstract || method.ContainsGenericParameters) return;
+            if (method.IsAbstract || method.ContainsGenericParameters || !methodsMet.TryAdd(method, 0)) return;
             var type = method.DeclaringType;
             object key = type is { IsConstructedGenericType: true } || method.IsGenericMethod
                 ? CodeKey(method, type.IsConstructedGenericType ? type.GetGenericArguments() : Type.EmptyTypes, method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes)
@@ -225,6 +230,16 @@ public static class CodeWarmup
                 catch (Exception) { }
             }
             IlReferences.ForEach(method, body, this);
+        }
+
+        /// <summary>The member a token names; outside any generic context the same token always names the same member, so that answer is kept.</summary>
+        public MemberInfo Resolve(Module module, int token, Type[] typeArgs, Type[] methodArgs)
+        {
+            if (typeArgs != null || methodArgs != null) return module.ResolveMember(token, typeArgs, methodArgs);
+            if (resolved.TryGetValue((module, token), out var member)) return member;
+            member = module.ResolveMember(token, null, null);
+            resolved.TryAdd((module, token), member);
+            return member;
         }
 
         /// <summary>
@@ -307,7 +322,7 @@ public static class CodeWarmup
                     {
                         try
                         {
-                            var member = module.ResolveMember(token, typeArgs, methodArgs);
+                            var member = walk.Resolve(module, token, typeArgs, methodArgs);
                             if (member != null) walk.Referenced(member);
                         }
                         catch (Exception) { /* a reference that does not resolve is left to its first use */ }
