@@ -411,6 +411,7 @@ public sealed class SceneTour
         if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var paused = GC.GetTotalPauseDuration();
         long start = Stopwatch.GetTimestamp();
         // GameHost.RunFrame's steps, with the drawing timed apart.
         world.Input.ScreenSize = pointer.WindowSize;
@@ -426,6 +427,9 @@ public sealed class SceneTour
         {
             var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
             FrameProfile.AddSince("(of which compiling code)", null, Stopwatch.GetTimestamp() - compiling.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+            // A collection stops every thread, the main one too, whichever thread's garbage set it off.
+            var gc = GC.GetTotalPauseDuration() - paused;
+            if (gc > TimeSpan.Zero) FrameProfile.AddSince("(of which collecting garbage)", null, Stopwatch.GetTimestamp() - gc.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
         }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
         // Headless frames come at a display's pace, as a player's do, so what works on other

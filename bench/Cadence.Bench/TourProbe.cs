@@ -96,6 +96,8 @@ public static class TourProbe
         }
         Breakdown("  before the first frame: ", tour.BeforeFirstFrame);
         Console.WriteLine($"  the loading screen's first frame: {Ms(tour.FirstFrame.Seconds * 1000.0)} ms");
+        if (Cadence.Engine.Hosting.CodeWarmup.Done)
+            Console.WriteLine($"  code compiled ahead: {Cadence.Engine.Hosting.CodeWarmup.Compiled} methods in {Ms(Cadence.Engine.Hosting.CodeWarmup.Elapsed.TotalMilliseconds)} ms (on worker threads)");
         Breakdown("    in it: ", tour.FirstFrame.Sections);
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");

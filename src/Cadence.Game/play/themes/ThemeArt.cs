@@ -60,7 +60,11 @@ public static class ThemeArt
             if (ahead != null) return ahead;
             return ahead = Task.Run(() =>
             {
-                try { foreach (var look in ThemeLooks.All) PaintTheme(look); }
+                try
+                {
+                    foreach (var look in ThemeLooks.All) PaintTheme(look);
+                    foreach (var look in ThemeLooks.All) ViewArt.PaintLook(look);
+                }
                 catch (Exception e) { Log.Warning("[ThemeArt] painting ahead stopped: " + e.Message); }
             });
         }
