@@ -128,7 +128,8 @@ public static class TourProbe
         Console.WriteLine("draw calls and triangles per frame (a mesh, or a batch of quads and glyphs until its texture, clip or state changes)");
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}"
-                              + $"   yardstick, the next {s.Unbatched.Count} frames unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}");
+                              + $"   yardstick, the next {s.Unbatched.Count} frames unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}"
+                              + $"\n               of them: world {s.CallsPerFrame(c => c.WorldCalls):F1}, UI {s.CallsPerFrame(c => c.UiCalls):F1} (glyphs {s.CallsPerFrame(c => c.TextCalls):F1}, after a clip change {s.CallsPerFrame(c => c.ClipCalls):F1}), supersampled copy {s.CallsPerFrame(c => c.TargetCalls):F1}");
     }
 
     private static void Tap(SceneTour tour)

@@ -66,11 +66,12 @@ internal sealed class OverlayRenderer
         int batchCount = Batch(list, map);
         for (int b = 0; b < batchCount; b++)
         {
-            Rect? want = clips[batches[b].Clip];
+            ref readonly var batch = ref planner.At(b);
+            Rect? want = clips[ClipOf(batch.Key)];
             if (want != clip)
             {
                 if (scissor) { Raylib.EndScissorMode(); scissor = false; }
-                Stats.EndBatch();
+                Stats.ClipChange();
                 clip = want;
                 if (clip is Rect r)
                 {
@@ -79,7 +80,7 @@ internal sealed class OverlayRenderer
                     scissor = true;
                 }
             }
-            for (int e = batches[b].Head; e >= 0; e = entries[e].Next)
+            for (int e = batch.Head; e >= 0; e = planner.Next(e))
             {
                 var item = list.Order[e];
                 if (item.IsText) DrawText(texts[item.Index], map);
@@ -94,97 +95,55 @@ internal sealed class OverlayRenderer
 
     // --- batching -------------------------------------------------------------------------------
 
-    /// <summary>One command of the frame: what it draws with, where (canvas units), and the next command of its batch.</summary>
-    private struct Entry
-    {
-        public long Key;
-        public float X0, Y0, X1, Y1;
-        public int Next;
-    }
-
-    /// <summary>Commands drawn one after another with one texture and one clip: one draw call.</summary>
-    private struct Run
-    {
-        public long Key;
-        public int Clip;
-        public float X0, Y0, X1, Y1;
-        public int Head, Tail;
-    }
-
     /// <summary>Off: every command in its own place, as the list orders them (to compare pictures).</summary>
     public static bool Batching = true;
 
-    private Entry[] entries = new Entry[256];
-    private Run[] batches = new Run[64];
+    private readonly BatchPlanner planner = new();
     private readonly List<Rect?> clips = new();
-    // How far back a command looks for a batch of its own texture and clip.
-    private const int LookBack = 48;
+
+    // A batch's key: its clip above the texture (and whether that is a face's glyph atlas).
+    private static long KeyOf(int clip, bool text, uint texture) => ((long)clip << 40) | (text ? 1L << 32 : 0L) | texture;
+    private static int ClipOf(long key) => (int)(key >> 40);
 
     /// <summary>
-    /// Puts the frame's commands into batches of one texture and clip, keeping the picture: a
-    /// command joins an earlier batch of its own texture only when nothing drawn after that
-    /// batch overlaps it, so whatever it covers, or is covered by, is still drawn in the same
-    /// order. Rows of a list (a background, a title, an icon each) then draw as a few batches
-    /// instead of a few per row. Returns the number of batches, in drawing order.
+    /// Puts the frame's commands into batches of one texture and clip, keeping the picture (see
+    /// <see cref="BatchPlanner"/>), with each command's box in canvas units. Returns the number
+    /// of batches, in drawing order.
     /// </summary>
     private int Batch(DrawList2D list, in CanvasMapping map)
     {
         int n = list.Order.Count;
-        if (entries.Length < n) entries = new Entry[Math.Max(n, entries.Length * 2)];
+        planner.Enabled = Batching;
+        planner.Clear(n);
         clips.Clear();
-        int count = 0;
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         for (int i = 0; i < n; i++)
         {
             var item = list.Order[i];
-            ref var e = ref entries[i];
-            e.Next = -1;
-            Rect? itemClip;
+            float x0, y0, x1, y1;
+            long key;
             if (item.IsText)
             {
                 ref readonly var t = ref texts[item.Index];
-                itemClip = t.Clip;
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
                 var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
-                e.Key = (1L << 32) | font.Texture.Id;
-                TextBounds(t, font, raylibSize, map, ref e);
+                key = KeyOf(ClipIndex(t.Clip), true, font.Texture.Id);
+                TextBounds(t, font, raylibSize, map, out x0, out y0, out x1, out y1);
             }
             else
             {
                 ref readonly var q = ref quads[item.Index];
-                itemClip = q.Clip;
                 if (q.Color.a <= 0f) continue;
-                e.Key = (uint)(q.Texture?.Id ?? 0);
-                e.X0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
-                e.X1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
-                e.Y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
-                e.Y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+                key = KeyOf(ClipIndex(q.Clip), false, (uint)(q.Texture?.Id ?? 0));
+                x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+                x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+                y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+                y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
             }
-            int clip = ClipIndex(itemClip);
-            int join = -1;
-            for (int b = count - 1; Batching && b >= 0 && b >= count - LookBack; b--)
-            {
-                ref var run = ref batches[b];
-                if (run.Key == e.Key && run.Clip == clip) { join = b; break; }
-                if (run.X0 < e.X1 && e.X0 < run.X1 && run.Y0 < e.Y1 && e.Y0 < run.Y1) break;
-            }
-            if (join < 0)
-            {
-                if (count == batches.Length) Array.Resize(ref batches, count * 2);
-                join = count++;
-                batches[join] = new Run { Key = e.Key, Clip = clip, X0 = e.X0, Y0 = e.Y0, X1 = e.X1, Y1 = e.Y1, Head = i, Tail = i };
-                continue;
-            }
-            ref var into = ref batches[join];
-            entries[into.Tail].Next = i;
-            into.Tail = i;
-            into.X0 = MathF.Min(into.X0, e.X0);
-            into.Y0 = MathF.Min(into.Y0, e.Y0);
-            into.X1 = MathF.Max(into.X1, e.X1);
-            into.Y1 = MathF.Max(into.Y1, e.Y1);
+            planner.Add(i, key, x0, y0, x1, y1);
         }
-        return count;
+        return planner.Count;
     }
 
     private int ClipIndex(Rect? clip)
@@ -199,7 +158,7 @@ internal sealed class OverlayRenderer
     /// advances and as tall as the layout's line height, with a margin of a quarter em for
     /// glyphs that reach past their advance or their line.
     /// </summary>
-    private static unsafe void TextBounds(in TextCommand t, in Font font, float raylibSize, in CanvasMapping map, ref Entry e)
+    private static unsafe void TextBounds(in TextCommand t, in Font font, float raylibSize, in CanvasMapping map, out float x0, out float y0, out float x1, out float y1)
     {
         float perPixel = 1f / map.Scale;
         bool glyphs = font.BaseSize > 0 && font.Glyphs != null;
@@ -218,10 +177,10 @@ internal sealed class OverlayRenderer
         }
         float lineHeight = t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f;
         float margin = t.Size * 0.25f;
-        e.X0 = t.TopLeft.X - margin;
-        e.X1 = t.TopLeft.X + width + margin;
-        e.Y1 = t.TopLeft.Y + margin;
-        e.Y0 = t.TopLeft.Y - lines * lineHeight - margin;
+        x0 = t.TopLeft.X - margin;
+        x1 = t.TopLeft.X + width + margin;
+        y1 = t.TopLeft.Y + margin;
+        y0 = t.TopLeft.Y - lines * lineHeight - margin;
     }
 
     private void DrawQuad(in QuadCommand q, in CanvasMapping map)
@@ -296,7 +255,7 @@ internal sealed class OverlayRenderer
         if (font.BaseSize <= 0 || font.Glyphs == null)
         {
             Raylib.DrawTextEx(font, text, pos, size, 0f, tint);
-            Stats.Batched(font.Texture.Id, 2 * text.Length);
+            Stats.Batched(font.Texture.Id, 2 * text.Length, true);
             return;
         }
         float scale = size / font.BaseSize;
@@ -313,7 +272,7 @@ internal sealed class OverlayRenderer
             if (cp != ' ' && cp != '\t')
             {
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
-                Stats.Batched(font.Texture.Id, 2);
+                Stats.Batched(font.Texture.Id, 2, true);
             }
             x += font.Glyphs[index].AdvanceX * scale;
         }

@@ -169,9 +169,11 @@ void main() {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        int batches = Plan(list, cam);
+        for (int b = 0; b < batches; b++)
         {
-            var it = items[i];
+            ref readonly var batch = ref planner.At(b);
+            var it = items[batch.Head];
             if (it.Blend != blend)
             {
                 blend = it.Blend;
@@ -192,19 +194,9 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (Batching && it.Kind == DrawKind.Mesh && Batchable(it))
-            {
-                int end = i + 1;
-                while (end < items.Count && SameBatch(items[end], it)) end++;
-                if (end - i > 1)
-                {
-                    DrawMeshRun(list, i, end);
-                    i = end - 1;
-                    continue;
-                }
-            }
-            if (it.Kind == DrawKind.Mesh) DrawMesh(it);
-            else DrawTriangles(list, it);
+            if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
+            else if (batch.Count > 1) DrawMeshRun(list, batch.Head);
+            else DrawMesh(it);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -235,12 +227,136 @@ void main() {
     /// <summary>Shapes of a few triangles, cheaper to send transformed in one batch than as a draw call each.</summary>
     private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube;
 
-    // Items that draw with the same texture, blending, culling and shading one after another go in one batch;
-    // their colour rides on the vertices, their tiling on the texture coordinates.
-    private static bool SameBatch(in DrawItem3D a, in DrawItem3D b) =>
-        a.Kind == DrawKind.Mesh && Batchable(a) && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend
-        && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission
-        && Tiled(a) == Tiled(b) && IsSubRegion(a) == IsSubRegion(b);
+    private readonly BatchPlanner planner = new();
+    // The distinct drawing states of the frame's batchable items; a state's index is its batches' key.
+    private readonly List<DrawItem3D> states = new();
+    private readonly Vector3[] shapeMin = new Vector3[8], shapeMax = new Vector3[8];
+    private readonly bool[] shapeBounds = new bool[8];
+
+    /// <summary>
+    /// Puts the frame's items into batches (see <see cref="BatchPlanner"/>), each with its box on
+    /// the camera's view plane: small meshes of one texture, blending, culling and shading (their
+    /// colour rides on the vertices, their tiling on the texture coordinates), and triangle runs
+    /// (particles, trails) of one texture and blending. Other meshes are batches of their own.
+    /// Returns the number of batches, in drawing order.
+    /// </summary>
+    private int Plan(DrawList3D list, in Camera3D cam)
+    {
+        var items = list.Items;
+        planner.Enabled = Batching;
+        planner.Clear(items.Count);
+        states.Clear();
+        var view = new ViewPlane(cam, list.View);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            long key;
+            if (it.Kind == DrawKind.Triangles || Batchable(it))
+            {
+                int state = 0;
+                while (state < states.Count && !SameState(states[state], it)) state++;
+                if (state == states.Count) states.Add(it);
+                key = state;
+            }
+            else key = -1L - i;
+            var box = ViewPlane.Empty;
+            if (it.Kind == DrawKind.Triangles)
+            {
+                var verts = list.Vertices;
+                int end = it.VertexStart + it.VertexCount;
+                for (int v = it.VertexStart; v < end && !box.Unbounded; v++) view.Include(ref box, GlSpace.Point(verts[v].Position));
+            }
+            else MeshBox(it, view, ref box);
+            if (box.Unbounded) planner.Add(i, key, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            else planner.Add(i, key, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin);
+        }
+        return planner.Count;
+    }
+
+    /// <summary>The box on the view plane around the corners of a mesh's own bounding box, placed in the world.</summary>
+    private void MeshBox(in DrawItem3D it, in ViewPlane view, ref ViewPlane.Box box)
+    {
+        int s = (int)it.Shape;
+        if (!shapeBounds[s])
+        {
+            var mesh = meshes.Get(it.Shape);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                var p = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            shapeMin[s] = min; shapeMax[s] = max; shapeBounds[s] = true;
+        }
+        var model = Mirror * it.Matrix * Mirror;
+        Vector3 lo = shapeMin[s], hi = shapeMax[s];
+        for (int c = 0; c < 8 && !box.Unbounded; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+            view.Include(ref box, Vector3.Transform(corner, model));
+        }
+    }
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>
+    /// Where points fall on the camera's view plane (GL space): x and y over the distance along
+    /// the view, or as they are for an orthographic camera. Only overlaps of boxes matter, so the
+    /// plane's scale, the aspect and the mirroring need not match the screen's.
+    /// </summary>
+    private readonly struct ViewPlane
+    {
+        public struct Box
+        {
+            public float X0, Y0, X1, Y1;
+            public bool Unbounded;
+        }
+
+        public static Box Empty => new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+
+        private readonly Vector3 eye, forward, right, up;
+        private readonly bool orthographic;
+        private readonly float near;
+        /// <summary>About a hundredth of the view's half height: room for a pixel or two of filtering.</summary>
+        public readonly float Margin;
+
+        public ViewPlane(in Camera3D cam, in CameraView view)
+        {
+            eye = cam.Position;
+            forward = Vector3.Normalize(cam.Target - cam.Position);
+            right = Vector3.Normalize(Vector3.Cross(forward, cam.Up));
+            up = Vector3.Cross(right, forward);
+            orthographic = view.Orthographic;
+            near = MathF.Max(view.Near, 1e-4f);
+            Margin = 0.01f * (orthographic ? MathF.Max(view.OrthographicSize, 1e-3f) : MathF.Tan(view.FieldOfView * MathF.PI / 360f));
+        }
+
+        /// <summary>Grows the box by a point; a point short of the near plane makes it unbounded (it may cover the whole view).</summary>
+        public void Include(ref Box box, Vector3 p)
+        {
+            var d = p - eye;
+            float z = Vector3.Dot(d, forward);
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+            if (!orthographic)
+            {
+                if (z < near) { box.Unbounded = true; return; }
+                x /= z; y /= z;
+            }
+            box.X0 = MathF.Min(box.X0, x); box.X1 = MathF.Max(box.X1, x);
+            box.Y0 = MathF.Min(box.Y0, y); box.Y1 = MathF.Max(box.Y1, y);
+        }
+    }
+
+    // Items of one batch draw with the same texture, blending, culling and shading.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
+        && (a.Kind == DrawKind.Triangles
+            || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+
+    // A batch carries each item's tiling on its texture coordinates; what the items must share is the texture's wrapping.
+    private static bool Repeats(in DrawItem3D it) => Tiled(it) && !IsSubRegion(it);
 
     private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
 
@@ -250,14 +366,14 @@ void main() {
     /// its vertices and its tiling on its texture coordinates, so the shader's per-draw values
     /// are the same for the whole run and it lights and fogs every pixel as the meshes' own draws would.
     /// </summary>
-    private void DrawMeshRun(DrawList3D list, int start, int end)
+    private void DrawMeshRun(DrawList3D list, int head)
     {
         var items = list.Items;
-        var first = items[start];
+        var first = items[head];
         uint texId = 0;
         if (first.Texture != null)
         {
-            if (!textures.TryGet(first.Texture, Tiled(first) && !IsSubRegion(first), out var gpu)) return;
+            if (!textures.TryGet(first.Texture, Repeats(first), out var gpu)) return;
             texId = gpu.Id;
         }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
@@ -274,7 +390,7 @@ void main() {
         int triangles = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        for (int i = start; i < end; i++)
+        for (int i = head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
             var mesh = meshes.Get(it.Shape);
@@ -310,35 +426,43 @@ void main() {
         MathF.Abs(it.UvScale.X) <= 1f && MathF.Abs(it.UvScale.Y) <= 1f && it.UvOffset.X >= 0f && it.UvOffset.Y >= 0f
         && it.UvOffset.X + MathF.Max(0f, it.UvScale.X) <= 1.0001f && it.UvOffset.Y + MathF.Max(0f, it.UvScale.Y) <= 1.0001f;
 
-    private void DrawTriangles(DrawList3D list, in DrawItem3D it)
+    /// <summary>A batch of ready-made triangle runs (one texture and blending): one draw call.</summary>
+    private void DrawTriangles(DrawList3D list, int head)
     {
+        var first = list.Items[head];
         uint texId = 0;
-        if (it.Texture != null)
+        if (first.Texture != null)
         {
-            if (!textures.TryGet(it.Texture, false, out var gpu)) return;
+            if (!textures.TryGet(first.Texture, false, out var gpu)) return;
             texId = gpu.Id;
         }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
         var verts = list.Vertices;
+        int triangles = 0;
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        int end = it.VertexStart + it.VertexCount;
-        for (int i = it.VertexStart; i < end; i++)
+        for (int item = head; item >= 0; item = planner.Next(item))
         {
-            // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
-            // (the flush keeps the drawing mode and texture).
-            if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
-            var vx = verts[i];
-            Vector3 p = GlSpace.Point(vx.Position);
-            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
-            Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            var it = list.Items[item];
+            int end = it.VertexStart + it.VertexCount;
+            for (int i = it.VertexStart; i < end; i++)
+            {
+                // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
+                // (the flush keeps the drawing mode and texture).
+                if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
+                var vx = verts[i];
+                Vector3 p = GlSpace.Point(vx.Position);
+                Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+                Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            triangles += it.VertexCount / 3;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Stats.Call(it.VertexCount / 3);
+        Stats.Call(triangles);
     }
 
     public void Dispose()
