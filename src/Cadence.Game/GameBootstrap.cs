@@ -81,9 +81,8 @@ public static class GameBootstrap
         if (o.CompileAhead ?? !o.Headless)
         {
             CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
-            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame,
-            // and the home's and the run's screens' pictures.
-            ThemeArt.PaintAhead();
+            // The home's and the run's screens' pictures too; a theme's own pictures are painted
+            // once a change to its scene begins.
             ArtAhead.Start();
         }
         RemoveStaleTemporaryFiles();
