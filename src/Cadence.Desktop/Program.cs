@@ -78,6 +78,7 @@ public static class Program
                 RemoteConfig = options.RemoteConfig,
                 Frames = options.Frames,
                 Online = online.Context,
+                Window = options.Headless ? null : source,
             });
 
             var run = source;

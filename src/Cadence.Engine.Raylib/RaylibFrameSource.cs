@@ -55,6 +55,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetWindowMinSize(240, 320);
+        textures.DeferMipmaps = true;
         // The frame rate is held here rather than by Raylib, so a frame's own work (drawing and
         // the buffer swap included) can be told apart from the wait for the next frame.
         Raylib.SetTargetFPS(0);
@@ -173,6 +174,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         set { OverlayRenderer.Batching = value; WorldRenderer.Batching = value; }
     }
 
+    /// <summary>When the window's first picture was on the screen (UTC); null before it.</summary>
+    public DateTime? FirstPictureUtc { get; private set; }
+
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
@@ -193,17 +197,22 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         };
         if (!firstFrameDone)
         {
-            // The first frame (the loading screen) may be slow; the world's drawing states are
-            // prepared here, so no later frame is (the faces rasterise on workers meanwhile).
+            // The first picture (the loading screen) is on the screen now; the world's drawing
+            // states and the mipmaps left out of it are prepared here, so no later frame is
+            // (the faces rasterise on workers meanwhile).
             firstFrameDone = true;
+            FirstPictureUtc = DateTime.UtcNow;
             try
             {
                 using var _ = FrameProfile.Time("draw: warm the world's states");
+                textures.MakeDeferredMipmaps();
                 world3D.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
         }
+        // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
+        if (frameStart == 0) return;
         double work = clock.Elapsed.TotalSeconds - frameStart;
         bool was = supersample.Enabled;
         supersample.Record(work);

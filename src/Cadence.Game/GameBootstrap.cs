@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public OnlineContext Online;
     /// <summary>End a run nobody starts with its one result line; unset: headless runs (a bench that starts the run itself says no).</summary>
     public bool? ReportUnstartedRun;
+    /// <summary>The window of the run, which shows the loading screen before the rest of the start-up is done; none headless.</summary>
+    public IFrameSource Window;
 }
 
 /// <summary>
@@ -77,6 +79,7 @@ public static class GameBootstrap
         o ??= new LaunchOptions();
         Options = o;
         AppFolders.Initialize(o.DataFolder);
+        if (o.Window != null) ShowFirstPicture(o.Window);
         // A window run compiles the game ahead while the loading screen shows, so no scene's first frame does.
         if (o.CompileAhead ?? !o.Headless)
         {
@@ -101,6 +104,20 @@ public static class GameBootstrap
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         else if (o.ReportUnstartedRun ?? o.Headless) UnstartedRunReport.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
+    }
+
+    /// <summary>
+    /// The window's first picture: the loading screen's look, drawn once as soon as the window is
+    /// open, before the services, the scenes and the first frame's work. The start-up scene then
+    /// builds the same screen again, live, in its place. Without it the window stayed blank for
+    /// most of a second, three to five times as long as a bare window takes to show something.
+    /// </summary>
+    private static void ShowFirstPicture(IFrameSource window)
+    {
+        using var _ = FrameProfile.Time("the first picture");
+        InitScene.BuildLoadingScreen();
+        World.Current.Input.ScreenSize = window.WindowSize;
+        window.Render(World.Current);
     }
 
     /// <summary>Clears what writes killed half-way left in the data and cache folders, before anything reads them.</summary>
