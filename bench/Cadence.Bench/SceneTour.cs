@@ -265,7 +265,8 @@ public sealed class SceneTour
             Mark(window ? "window and audio device open" : "headless backend ready");
             Sections("in it", timeline ? FrameProfile.Take() : null);
             tour.pointer = new PointerScript(tour.source);
-            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false, Window = window ? tour.source : null });
+            if (window) GameBootstrap.ShowFirstPicture(tour.source);
+            GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
             var picture = (tour.source as Cadence.Engine.RaylibBackend.RaylibFrameSource)?.FirstPictureUtc;
             if (picture is DateTime p) marks?.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(p - started).TotalSeconds,6:F3} s  the first picture is on the screen"));
             Mark("start-up code done (services and the start-up scene built)");
@@ -329,7 +330,10 @@ public sealed class SceneTour
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
             using (FrameProfile.Time("game start-up"))
-                GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false, Window = window ? source : null });
+            {
+                if (window) GameBootstrap.ShowFirstPicture(source);
+                GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+            }
             BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.

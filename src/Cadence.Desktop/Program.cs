@@ -65,6 +65,7 @@ public static class Program
                 AudioSystem.Device = audio;
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
+                GameBootstrap.ShowFirstPicture(window);
             }
 
             online = OnlineStartup.Start(options);
@@ -78,7 +79,6 @@ public static class Program
                 RemoteConfig = options.RemoteConfig,
                 Frames = options.Frames,
                 Online = online.Context,
-                Window = options.Headless ? null : source,
             });
 
             var run = source;

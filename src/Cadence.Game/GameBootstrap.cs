@@ -19,8 +19,6 @@ public sealed class LaunchOptions
     public OnlineContext Online;
     /// <summary>End a run nobody starts with its one result line; unset: headless runs (a bench that starts the run itself says no).</summary>
     public bool? ReportUnstartedRun;
-    /// <summary>The window of the run, which shows the loading screen before the rest of the start-up is done; none headless.</summary>
-    public IFrameSource Window;
 }
 
 /// <summary>
@@ -79,7 +77,6 @@ public static class GameBootstrap
         o ??= new LaunchOptions();
         Options = o;
         AppFolders.Initialize(o.DataFolder);
-        if (o.Window != null) ShowFirstPicture(o.Window);
         // A window run compiles the game ahead while the loading screen shows, so no scene's first frame does.
         if (o.CompileAhead ?? !o.Headless)
         {
@@ -108,11 +105,12 @@ public static class GameBootstrap
 
     /// <summary>
     /// The window's first picture: the loading screen's look, drawn once as soon as the window is
-    /// open, before the services, the scenes and the first frame's work. The start-up scene then
-    /// builds the same screen again, live, in its place. Without it the window stayed blank for
-    /// most of a second, three to five times as long as a bare window takes to show something.
+    /// open, before the online services, the game's services, the scenes and the first frame's
+    /// work (the program calls it, then <see cref="Start"/>). The start-up scene then builds the
+    /// same screen again, live, in its place. Without it the window stayed blank for most of a
+    /// second, three to five times as long as a bare window takes to show something.
     /// </summary>
-    private static void ShowFirstPicture(IFrameSource window)
+    public static void ShowFirstPicture(IFrameSource window)
     {
         using var _ = FrameProfile.Time("the first picture");
         InitScene.BuildLoadingScreen();

@@ -286,14 +286,15 @@ public sealed class StartupTests : SceneFlowFixture
     }
 
     /// <summary>
-    /// With a window, the loading screen is drawn once before the start-up builds its services;
+    /// A window's first picture is the loading screen, drawn before the start-up builds its services;
     /// the start-up scene then holds one live loading screen, the one drawn first gone.
     /// </summary>
     [Fact]
     public void A_window_shows_the_loading_screen_before_the_services_are_built_and_keeps_one_screen()
     {
         var window = new PictureRecorder();
-        GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = DataDir, Window = window });
+        GameBootstrap.ShowFirstPicture(window);
+        GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = DataDir });
         Assert.Equal(new[] { (1, false) }, window.Pictures);
         run.Step();
         var live = Assert.Single(GameObject.FindObjectsOfType<LoadingScript>());
