@@ -222,34 +222,77 @@ public sealed class SceneTour
         return sb.ToString();
     }
 
-    /// <summary>Seconds from the process's start to the first picture and to the settled home, and the resident memory then.</summary>
-    public readonly record struct StartUp(double FirstPictureSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes);
+    /// <summary>
+    /// Seconds from the process's start to the window's first picture (headless: the end of the
+    /// first frame), to the end of the loop's first frame and to the settled home, and the
+    /// resident memory then; with a timeline, the moments in between.
+    /// </summary>
+    public readonly record struct StartUp(double FirstPictureSeconds, double FirstFrameSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes, List<string> Timeline);
 
-    /// <summary>A returning player's start-up to the home in this fresh process, as the program runs it.</summary>
-    public static StartUp RunStartUp(bool window)
+    /// <summary>
+    /// A returning player's start-up to the home in this fresh process, as the program runs it.
+    /// With <paramref name="timeline"/> it also notes when each step ended (with the code compiled
+    /// on this thread and the resident memory so far) and profiles the work before the first frame
+    /// and in it: slower, so its figures are not the ones to report.
+    /// </summary>
+    public static StartUp RunStartUp(bool window, bool timeline = false)
     {
         var tour = new SceneTour { Windowed = window };
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double SinceStart() => (DateTime.UtcNow - started).TotalSeconds;
+        var marks = timeline ? new List<string>() : null;
+        void Mark(string what)
+        {
+            if (marks == null) return;
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            long rss = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 >> 20;
+            marks.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SinceStart(),6:F3} s  {what} (compiling on the main thread so far {jit:F0} ms; resident {rss} MB)"));
+        }
+        void Sections(string label, List<(string Section, double Ms)> sections)
+        {
+            if (marks != null && sections != null)
+                marks.Add("         " + label + ": " + string.Join(", ", sections.Take(12).Select(p => p.Section + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {p.Ms:F1}"))));
+        }
+        Mark("the bench's code runs (the runtime has started)");
         Log.Enabled = false;
         tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tour.dataFolder);
         File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
         try
         {
+            if (timeline) { FrameProfile.Enabled = true; FrameProfile.Take(); }
             tour.world = World.Reset();
             tour.source = window ? WindowBackend.Open(tour.world) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
+            Mark(window ? "window and audio device open" : "headless backend ready");
+            Sections("in it", timeline ? FrameProfile.Take() : null);
             tour.pointer = new PointerScript(tour.source);
+            if (window) GameBootstrap.ShowFirstPicture(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
-            tour.Frames(1, null);
-            double first = SinceStart();
-            tour.Until("start-up to home", () => Settled("Home"), 6000);
+            var picture = (tour.source as Cadence.Engine.RaylibBackend.RaylibFrameSource)?.FirstPictureUtc;
+            if (picture is DateTime p) marks?.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(p - started).TotalSeconds,6:F3} s  the first picture is on the screen"));
+            Mark("start-up code done (services and the start-up scene built)");
+            Sections("in it", timeline ? FrameProfile.Take() : null);
+            var firstFrame = tour.Frames(1, null)[0];
+            double frame = SinceStart();
+            double first = picture is DateTime shown ? (shown - started).TotalSeconds : frame;
+            Mark("the loop's first frame done");
+            Sections("in it", firstFrame.Sections);
+            bool art = false, code = false, catalogue = false;
+            tour.Until("start-up to home", () =>
+            {
+                if (!art && Cadence.Game.Menus.ArtAhead.Ready) { art = true; Mark("pictures painted ahead"); }
+                if (!code && !Cadence.Engine.Hosting.CodeWarmup.Running) { code = true; Mark("code compiled ahead"); }
+                if (!catalogue && SongManager.instance.IsAlive() && SongManager.instance.IsReady()) { catalogue = true; Mark("catalogue ready"); }
+                return Settled("Home");
+            }, 6000);
             double home = SinceStart();
-            return new StartUp(first, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident());
+            Mark("the home is settled");
+            return new StartUp(first, frame, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident(), marks);
         }
         finally
         {
+            FrameProfile.Enabled = false;
             try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
             tour.source?.Close();
             Log.Enabled = true;
@@ -290,7 +333,10 @@ public sealed class SceneTour
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
             using (FrameProfile.Time("game start-up"))
+            {
+                if (window) GameBootstrap.ShowFirstPicture(source);
                 GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+            }
             BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
