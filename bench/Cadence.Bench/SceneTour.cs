@@ -321,8 +321,7 @@ public sealed class SceneTour
         dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         // A returning player: the start-up goes home, not into the tutorial run.
-        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}"
-                          + (Language != null ? ",\"language_id\":{\"t\":\"s\",\"v\":\"" + Language + "\"}" : "") + "}");
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
         try
         {
             FrameProfile.Enabled = Profile;
@@ -434,9 +433,6 @@ public sealed class SceneTour
     }
 
     private const int UnbatchedFrames = 60;
-
-    /// <summary>The language the tour's player has chosen (a column of the localization table, "French"); none: the game's own choice.</summary>
-    public static string Language;
 
     /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
     public static string ShotsFolder;

@@ -1,10 +1,9 @@
 namespace Cadence.Engine.RaylibBackend;
 
 /// <summary>
-/// What one frame asked of the GPU: draw calls (a mesh drawn, or a batch of quads, glyphs or
-/// small meshes, of one texture or, with the batches' shaders, of up to five, ended by a change
-/// of clip or state) and triangles. Counted where the backend hands work to Raylib, so batching
-/// shows in the numbers.
+/// What one frame asked of the GPU: draw calls (a mesh drawn, or a run of batched quads and
+/// glyphs flushed by a change of texture, clip or state) and triangles. Counted where the
+/// backend hands work to Raylib, so batching shows in the numbers.
 /// </summary>
 public struct DrawStats
 {

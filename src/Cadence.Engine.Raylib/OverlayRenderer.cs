@@ -64,8 +64,6 @@ internal sealed class OverlayRenderer
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         int batchCount = Batch(list, map);
-        bool multi = Batching && shaderReady;
-        if (multi) Raylib.BeginShaderMode(shader);
         for (int b = 0; b < batchCount; b++)
         {
             ref readonly var batch = ref planner.At(b);
@@ -82,67 +80,17 @@ internal sealed class OverlayRenderer
                     scissor = true;
                 }
             }
-            if (multi) BeginBatch(b, list);
             for (int e = batch.Head; e >= 0; e = planner.Next(e))
             {
                 var item = list.Order[e];
-                int slot = multi ? planner.Slot(e) : -1;
-                if (item.IsText) DrawText(texts[item.Index], map, slot);
-                else DrawQuad(quads[item.Index], map, slot);
+                if (item.IsText) DrawText(texts[item.Index], map);
+                else DrawQuad(quads[item.Index], map);
             }
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
-        if (multi) Raylib.EndShaderMode();
         Stats.EndBatch();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    // --- one draw call over several textures ---------------------------------------------------
-
-    private const int TexturesPerBatch = TextureSlots.PerBatch;
-
-    // Raylib's default shader, with a texture of the batch's for each vertex.
-    private const string VertexShader = TextureSlots.VertexInputs + @"out vec2 fragTexCoord;
-out vec4 fragColor;
-void main() {
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
-" + TextureSlots.VertexSlot + @"    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    private const string FragmentShader = TextureSlots.FragmentSamplers + @"in vec2 fragTexCoord;
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-void main() {
-    finalColor = slotTexel(fragTexCoord) * colDiffuse * fragColor;
-}";
-
-    private Shader shader;
-    private bool shaderTried, shaderReady;
-    // The current batch's first texture, the one Raylib binds for its draws.
-    private uint batchTexture;
-
-    /// <summary>Compiles the UI's shader (the first frame does, while the loading screen shows); without it every batch has one texture.</summary>
-    private void EnsureShader()
-    {
-        if (shaderTried) return;
-        shaderTried = true;
-        shaderReady = TextureSlots.Load(VertexShader, FragmentShader, "the UI's shader", out shader);
-    }
-
-    /// <summary>Draws what came before and binds batch <paramref name="position"/>'s textures: its first as the GL's own, the rest to the next units.</summary>
-    private void BeginBatch(int position, DrawList2D list)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var ids = planner.Textures(position);
-        batchTexture = (uint)ids[0];
-        TextureSlots.BindExtra(ids);
-        Stats.Call(0);
-        if (Stats.clipChanged) { Stats.ClipCalls++; Stats.clipChanged = false; }
-        for (int e = planner.At(position).Head; e >= 0; e = planner.Next(e))
-            if (list.Order[e].IsText) { Stats.TextCalls++; break; }
     }
 
     // --- batching -------------------------------------------------------------------------------
@@ -150,12 +98,12 @@ void main() {
     /// <summary>Off: every command in its own place, as the list orders them (to compare pictures).</summary>
     public static bool Batching = true;
 
-    private readonly BatchPlanner planner = new(TexturesPerBatch);
+    private readonly BatchPlanner planner = new();
     private readonly List<Rect?> clips = new();
 
-    // A batch's key: its clip, and its texture when the shader cannot choose among several.
-    private long KeyOf(int clip, uint texture) => ((long)clip << 32) | (Batching && shaderReady ? 0L : texture);
-    private static int ClipOf(long key) => (int)(key >> 32);
+    // A batch's key: its clip above the texture (and whether that is a face's glyph atlas).
+    private static long KeyOf(int clip, bool text, uint texture) => ((long)clip << 40) | (text ? 1L << 32 : 0L) | texture;
+    private static int ClipOf(long key) => (int)(key >> 40);
 
     /// <summary>
     /// Puts the frame's commands into batches of one texture and clip, keeping the picture (see
@@ -165,7 +113,6 @@ void main() {
     private int Batch(DrawList2D list, in CanvasMapping map)
     {
         int n = list.Order.Count;
-        EnsureShader();
         planner.Enabled = Batching;
         planner.Clear(n);
         clips.Clear();
@@ -176,43 +123,27 @@ void main() {
             var item = list.Order[i];
             float x0, y0, x1, y1;
             long key;
-            uint texture;
             if (item.IsText)
             {
                 ref readonly var t = ref texts[item.Index];
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
                 var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
-                texture = font.Texture.Id;
-                key = KeyOf(ClipIndex(t.Clip), texture);
+                key = KeyOf(ClipIndex(t.Clip), true, font.Texture.Id);
                 TextBounds(t, font, raylibSize, map, out x0, out y0, out x1, out y1);
             }
             else
             {
                 ref readonly var q = ref quads[item.Index];
                 if (q.Color.a <= 0f) continue;
-                // Uploaded here, so a batch knows its textures; one not on the GPU yet waits for a later frame.
-                if (!QuadTexture(q, out texture)) continue;
-                key = KeyOf(ClipIndex(q.Clip), texture);
+                key = KeyOf(ClipIndex(q.Clip), false, (uint)(q.Texture?.Id ?? 0));
                 x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
                 x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
                 y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
                 y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
             }
-            planner.Add(i, key, texture, x0, y0, x1, y1);
+            planner.Add(i, key, x0, y0, x1, y1);
         }
         return planner.Count;
-    }
-
-    private bool QuadTexture(in QuadCommand q, out uint texture)
-    {
-        texture = 0;
-        if (q.Texture != null)
-        {
-            if (!textures.TryGet(q.Texture, false, out var gpu)) return false;
-            texture = gpu.Id;
-        }
-        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
-        return true;
     }
 
     private int ClipIndex(Rect? clip)
@@ -252,10 +183,16 @@ void main() {
         y0 = t.TopLeft.Y - lines * lineHeight - margin;
     }
 
-    /// <param name="slot">The texture's slot in a batch of several, or -1 for a draw on its own texture.</param>
-    private void DrawQuad(in QuadCommand q, in CanvasMapping map, int slot)
+    private void DrawQuad(in QuadCommand q, in CanvasMapping map)
     {
-        if (q.Color.a <= 0f || !QuadTexture(q, out uint tex)) return;
+        if (q.Color.a <= 0f) return;
+        uint tex = 0;
+        if (q.Texture != null)
+        {
+            if (!textures.TryGet(q.Texture, false, out var gpu)) return;
+            tex = gpu.Id;
+        }
+        if (tex == 0) tex = Rlgl.GetTextureIdDefault();
         // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
         Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;
         Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
@@ -263,9 +200,8 @@ void main() {
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(slot >= 0 ? batchTexture : tex);
+        Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-        TextureSlots.Slot(Math.Max(slot, 0));
         // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
         bool corners = q.CornerUv.HasValue;
         var cu = q.CornerUv.GetValueOrDefault();
@@ -279,11 +215,10 @@ void main() {
         Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        if (slot >= 0) Stats.Triangles += 2;
-        else Stats.Batched(tex, 2);
+        Stats.Batched(tex, 2);
     }
 
-    private void DrawText(in TextCommand t, in CanvasMapping map, int slot)
+    private void DrawText(in TextCommand t, in CanvasMapping map)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
         float px = t.Size * map.Scale;
@@ -302,7 +237,7 @@ void main() {
             {
                 string part = s.Substring(start, i - start).TrimEnd('\r');
                 var pos = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y + line * lineHeight + pad));
-                DrawLine(font, part, pos, rlSize, tint, slot);
+                DrawLine(font, part, pos, rlSize, tint);
             }
             line++;
             start = i + 1;
@@ -315,14 +250,12 @@ void main() {
     /// combining mark) that must sit over the letter before them, and disagrees with the layout's
     /// measured widths.
     /// </summary>
-    private unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint, int slot)
+    private unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint)
     {
         if (font.BaseSize <= 0 || font.Glyphs == null)
         {
-            // Raylib's own text drawing samples the GL's own texture (slot 0 of the shader) as a draw of its own.
             Raylib.DrawTextEx(font, text, pos, size, 0f, tint);
-            if (slot >= 0) Stats.Triangles += 2 * text.Length;
-            else Stats.Batched(font.Texture.Id, 2 * text.Length, true);
+            Stats.Batched(font.Texture.Id, 2 * text.Length, true);
             return;
         }
         float scale = size / font.BaseSize;
@@ -338,44 +271,10 @@ void main() {
             int index = Raylib.GetGlyphIndex(font, cp);
             if (cp != ' ' && cp != '\t')
             {
-                if (slot >= 0)
-                {
-                    Glyph(font, index, new Vector2(x, pos.Y), size, tint, slot);
-                    Stats.Triangles += 2;
-                }
-                else
-                {
-                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
-                    Stats.Batched(font.Texture.Id, 2, true);
-                }
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
+                Stats.Batched(font.Texture.Id, 2, true);
             }
             x += font.Glyphs[index].AdvanceX * scale;
         }
-    }
-
-    /// <summary>A glyph's quad as Raylib's own glyph drawing places and maps it, with the face's slot in the batch.</summary>
-    private unsafe void Glyph(in Font font, int index, Vector2 position, float size, Raylib_cs.Color tint, int slot)
-    {
-        float scale = size / font.BaseSize;
-        float pad = font.GlyphPadding;
-        var rec = font.Recs[index];
-        var glyph = font.Glyphs[index];
-        float x = position.X + glyph.OffsetX * scale - pad * scale;
-        float y = position.Y + glyph.OffsetY * scale - pad * scale;
-        float w = (rec.Width + 2.0f * pad) * scale;
-        float h = (rec.Height + 2.0f * pad) * scale;
-        float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2.0f * pad, sh = rec.Height + 2.0f * pad;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(batchTexture);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        TextureSlots.Slot(slot);
-        Rlgl.TexCoord2f(sx / tw, sy / th); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(sx / tw, (sy + sh) / th); Rlgl.Vertex2f(x, y + h);
-        Rlgl.TexCoord2f((sx + sw) / tw, (sy + sh) / th); Rlgl.Vertex2f(x + w, y + h);
-        Rlgl.TexCoord2f((sx + sw) / tw, sy / th); Rlgl.Vertex2f(x + w, y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

@@ -38,17 +38,6 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // The scene's distance fog, the same in every world shader.
-    private const string Fog = @"uniform vec3 viewPos;
-uniform vec4 fogColor;
-uniform vec2 fogRange;
-uniform float fogAmount;
-vec3 fogged(vec3 rgb) {
-    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
-    return mix(rgb, fogColor.rgb, fog);
-}
-";
-
     private const string FragmentShader = @"#version 330
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -61,7 +50,11 @@ uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 emission;
 uniform float unlit;
-" + Fog + @"out vec4 finalColor;
+uniform vec3 viewPos;
+uniform vec4 fogColor;
+uniform vec2 fogRange;
+uniform float fogAmount;
+out vec4 finalColor;
 void main() {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
@@ -73,38 +66,10 @@ void main() {
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
     vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    rgb = fogged(rgb);
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    rgb = mix(rgb, fogColor.rgb, fog);
     finalColor = vec4(rgb, base.a);
 }";
-
-    // Unlit items drawn as the lit shader draws them with unlit = 1, from a texture of the batch's.
-    private const string UnlitVertexShader = TextureSlots.VertexInputs + @"out vec2 fragTexCoord;
-out vec3 fragWorld;
-out vec4 fragColor;
-void main() {
-    fragColor = vertexColor;
-    fragTexCoord = vertexTexCoord;
-    fragWorld = vertexPosition;
-" + TextureSlots.VertexSlot + @"    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    private const string UnlitFragmentShader = TextureSlots.FragmentSamplers + @"in vec2 fragTexCoord;
-in vec3 fragWorld;
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-" + Fog + @"out vec4 finalColor;
-void main() {
-    vec4 base = slotTexel(fragTexCoord) * colDiffuse * fragColor;
-    vec3 rgb = base.rgb + emission;
-    rgb = fogged(rgb);
-    finalColor = vec4(rgb, base.a);
-}";
-
-    private const int TexturesPerBatch = TextureSlots.PerBatch;
-    private Shader unlitShader;
-    private bool unlitReady;
-    private int locUnlitEmission, locUnlitViewPos, locUnlitFogColor, locUnlitFogRange, locUnlitFogAmount;
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
@@ -133,13 +98,6 @@ void main() {
         locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        unlitReady = TextureSlots.Load(UnlitVertexShader, UnlitFragmentShader, "the world's unlit shader", out unlitShader);
-        if (!unlitReady) return;
-        locUnlitEmission = Raylib.GetShaderLocation(unlitShader, "emission");
-        locUnlitViewPos = Raylib.GetShaderLocation(unlitShader, "viewPos");
-        locUnlitFogColor = Raylib.GetShaderLocation(unlitShader, "fogColor");
-        locUnlitFogRange = Raylib.GetShaderLocation(unlitShader, "fogRange");
-        locUnlitFogAmount = Raylib.GetShaderLocation(unlitShader, "fogAmount");
     }
 
     /// <summary>
@@ -167,14 +125,6 @@ void main() {
                 {
                     Kind = DrawKind.Mesh, Shape = shape, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
                     UvScale = Vector2.One, Blend = blend, DoubleSided = blend != EngineBlend.Opaque,
-                });
-        // And the unlit batches' shader, two quads a blend mode.
-        foreach (var blend in Enum.GetValues<EngineBlend>())
-            for (int k = 0; k < 2; k++)
-                list.Items.Add(new DrawItem3D
-                {
-                    Kind = DrawKind.Mesh, Shape = Shape.Quad, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
-                    UvScale = Vector2.One, Blend = blend, DoubleSided = true, Unlit = true,
                 });
         var target = Raylib.LoadRenderTexture(16, 16);
         try
@@ -212,12 +162,6 @@ void main() {
         var fog = list.FogColor; fog.a = list.Fog ? 1f : 0f;
         Raylib.SetShaderValue(shader, locFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
-        if (unlitReady)
-        {
-            Raylib.SetShaderValue(unlitShader, locUnlitViewPos, cam.Position, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(unlitShader, locUnlitFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(unlitShader, locUnlitFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
-        }
 
         var blend = (EngineBlend)(-1);
         bool depthWrite = true, culling = true;
@@ -250,8 +194,7 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (batch.Count > 1 && unlitReady && UnlitBatchable(it)) DrawUnlitRun(list, b);
-            else if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
+            if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
             else if (batch.Count > 1) DrawMeshRun(list, batch.Head);
             else DrawMesh(it);
         }
@@ -284,21 +227,9 @@ void main() {
     /// <summary>Shapes of a few triangles, cheaper to send transformed in one batch than as a draw call each.</summary>
     private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube;
 
-    private readonly BatchPlanner planner = new(TexturesPerBatch);
+    private readonly BatchPlanner planner = new();
     // The distinct drawing states of the frame's batchable items; a state's index is its batches' key.
     private readonly List<DrawItem3D> states = new();
-    private readonly List<UnlitState> unlitStates = new();
-
-    /// <summary>What the items of an unlit batch share: all but their textures.</summary>
-    /// <remarks>Without the unlit shader a batch has one texture, and meshes and ready-made triangles draw apart.</remarks>
-    private readonly record struct UnlitState(EngineBlend Blend, bool DoubleSided, bool Fog, Vector3 Emission, bool Repeat, uint Texture, bool Mesh);
-
-    // Ready-made triangles draw like unlit meshes without fog or emission.
-    private UnlitState UnlitStateOf(in DrawItem3D it, uint texture) => it.Kind == DrawKind.Triangles
-        ? new UnlitState(it.Blend, it.DoubleSided, false, Vector3.Zero, false, unlitReady ? 0 : texture, false)
-        : new UnlitState(it.Blend, it.DoubleSided, !it.NoFog, Rgb(it.Emission) * it.Emission.a, Repeats(it), unlitReady ? 0 : texture, !unlitReady);
-
-    private static bool UnlitBatchable(in DrawItem3D it) => it.Kind == DrawKind.Triangles || (it.Unlit && Batchable(it));
     private readonly Vector3[] shapeMin = new Vector3[8], shapeMax = new Vector3[8];
     private readonly bool[] shapeBounds = new bool[8];
 
@@ -315,28 +246,12 @@ void main() {
         planner.Enabled = Batching;
         planner.Clear(items.Count);
         states.Clear();
-        unlitStates.Clear();
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             long key;
-            uint texture = 0;
-            if (UnlitBatchable(it))
-            {
-                // Uploaded here, so a batch knows its textures; one not on the GPU yet waits for a later frame.
-                if (it.Texture != null)
-                {
-                    if (!textures.TryGet(it.Texture, it.Kind == DrawKind.Mesh && Repeats(it), out var gpu)) continue;
-                    texture = gpu.Id;
-                }
-                if (texture == 0) texture = Rlgl.GetTextureIdDefault();
-                var unlit = UnlitStateOf(it, texture);
-                int state = unlitStates.IndexOf(unlit);
-                if (state < 0) { state = unlitStates.Count; unlitStates.Add(unlit); }
-                key = (1L << 40) | (uint)state;
-            }
-            else if (Batchable(it))
+            if (it.Kind == DrawKind.Triangles || Batchable(it))
             {
                 int state = 0;
                 while (state < states.Count && !SameState(states[state], it)) state++;
@@ -352,8 +267,8 @@ void main() {
                 for (int v = it.VertexStart; v < end && !box.Unbounded; v++) view.Include(ref box, GlSpace.Point(verts[v].Position));
             }
             else MeshBox(it, view, ref box);
-            if (box.Unbounded) planner.Add(i, key, texture, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
-            else planner.Add(i, key, texture, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin);
+            if (box.Unbounded) planner.Add(i, key, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            else planner.Add(i, key, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin);
         }
         return planner.Count;
     }
@@ -471,98 +386,33 @@ void main() {
         Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
+        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         int triangles = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        for (int i = head; i >= 0; i = planner.Next(i)) triangles += EmitMesh(items[i], -1);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        Stats.Call(triangles);
-    }
-
-    /// <summary>
-    /// A mesh's triangles moved into the world on the CPU, its colour on its vertices and its
-    /// tiling on its texture coordinates; the normals by the inverse transpose (as the shader's
-    /// normal matrix would), or, for an unlit batch, the texture's slot in their place.
-    /// </summary>
-    private int EmitMesh(in DrawItem3D it, int slot)
-    {
-        var mesh = meshes.Get(it.Shape);
-        var model = Mirror * it.Matrix * Mirror;
-        Matrix4x4.Invert(model, out var inverse);
-        var normalMatrix = Matrix4x4.Transpose(inverse);
-        var c = ToRl(it.Color);
-        for (int t = 0; t < mesh.TriangleCount; t++)
-        {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                int v = mesh.Indices[t * 3 + k];
-                var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
-                if (slot >= 0) TextureSlots.Slot(slot);
-                else
-                {
-                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
-                }
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
-            }
-        }
-        return mesh.TriangleCount;
-    }
-
-    /// <summary>A run of ready-made triangles, their texture's slot on the normals when in a batch of several textures.</summary>
-    private static int EmitTriangles(DrawList3D list, in DrawItem3D it, int slot)
-    {
-        var verts = list.Vertices;
-        int end = it.VertexStart + it.VertexCount;
-        if (slot >= 0) TextureSlots.Slot(slot);
-        for (int i = it.VertexStart; i < end; i++)
-        {
-            // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
-            // (the flush keeps the drawing mode and texture).
-            if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
-            var vx = verts[i];
-            Vector3 p = GlSpace.Point(vx.Position);
-            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
-            Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
-        return it.VertexCount / 3;
-    }
-
-    /// <summary>
-    /// An unlit batch of up to five textures in one draw call: unlit meshes and ready-made
-    /// triangles (particles, trails, lines) as the lit and Raylib's own shaders would draw each,
-    /// every vertex carrying its texture's slot. The first texture is the GL's own, the others
-    /// sit on the next units, which Raylib's batches leave alone.
-    /// </summary>
-    private void DrawUnlitRun(DrawList3D list, int position)
-    {
-        var items = list.Items;
-        ref readonly var batch = ref planner.At(position);
-        var first = items[batch.Head];
-        var ids = planner.Textures(position);
-        // The wrapping each texture is drawn with (set on the texture, so before the batch is drawn).
-        for (int i = batch.Head; i >= 0; i = planner.Next(i))
-            if (items[i].Texture != null) textures.TryGet(items[i].Texture, items[i].Kind == DrawKind.Mesh && Repeats(items[i]), out _);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(unlitShader);
-        var state = UnlitStateOf(first, 0);
-        Raylib.SetShaderValue(unlitShader, locUnlitEmission, state.Emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(unlitShader, locUnlitFogAmount, state.Fog ? 1f : 0f, ShaderUniformDataType.Float);
-        TextureSlots.BindExtra(ids);
-        int triangles = 0;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture((uint)ids[0]);
-        for (int i = batch.Head; i >= 0; i = planner.Next(i))
+        for (int i = head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
-            triangles += it.Kind == DrawKind.Triangles ? EmitTriangles(list, it, planner.Slot(i)) : EmitMesh(it, planner.Slot(i));
+            var mesh = meshes.Get(it.Shape);
+            var model = mirror * it.Matrix * mirror;
+            Matrix4x4.Invert(model, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var c = ToRl(it.Color);
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = mesh.Indices[t * 3 + k];
+                    var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
+                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
+                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+            triangles += mesh.TriangleCount;
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -587,11 +437,28 @@ void main() {
             texId = gpu.Id;
         }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
+        var verts = list.Vertices;
         int triangles = 0;
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        for (int item = head; item >= 0; item = planner.Next(item)) triangles += EmitTriangles(list, list.Items[item], -1);
+        for (int item = head; item >= 0; item = planner.Next(item))
+        {
+            var it = list.Items[item];
+            int end = it.VertexStart + it.VertexCount;
+            for (int i = it.VertexStart; i < end; i++)
+            {
+                // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
+                // (the flush keeps the drawing mode and texture).
+                if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
+                var vx = verts[i];
+                Vector3 p = GlSpace.Point(vx.Position);
+                Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+                Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            triangles += it.VertexCount / 3;
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -604,7 +471,6 @@ void main() {
         if (ready)
         {
             if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
-            if (unlitReady) Raylib.UnloadShader(unlitShader);
             ready = false;
         }
     }

@@ -11,9 +11,6 @@ namespace Cadence.Engine.Rendering;
 /// between the planes of a scene stop splitting their runs.
 /// </summary>
 /// <remarks>
-/// A batch may sample several textures (a shader that picks one per vertex): a command then
-/// joins a batch of its key that holds its texture or still has room for it, and each command
-/// knows its texture's slot in its batch. With one texture a batch, the texture is simply part of the key.
 /// Bounds are any axis-aligned box in one space per frame (canvas units, or the camera's view
 /// plane); only their overlap counts, and boxes that merely touch do not overlap. The planner
 /// allocates nothing once its arrays have grown to a frame's size.
@@ -25,7 +22,7 @@ public sealed class BatchPlanner
     {
         public long Key;
         public float X0, Y0, X1, Y1;
-        public int Head, Tail, Count, TextureCount;
+        public int Head, Tail, Count;
     }
 
     /// <summary>How many batches back, from the last one, a command looks for one of its key.</summary>
@@ -38,25 +35,6 @@ public sealed class BatchPlanner
     private int[] next = new int[256];
     private int count;
     private int lastCommand = -1;
-    private readonly int texturesPerBatch;
-    // Each batch's textures, texturesPerBatch apiece, and each command's slot among its batch's.
-    private long[] textures = new long[64];
-    private int[] slot = new int[256];
-
-    /// <param name="texturesPerBatch">How many textures one batch may sample (1: one texture a batch).</param>
-    public BatchPlanner(int texturesPerBatch = 1)
-    {
-        if (texturesPerBatch < 1) throw new ArgumentOutOfRangeException(nameof(texturesPerBatch));
-        this.texturesPerBatch = texturesPerBatch;
-        textures = new long[64 * texturesPerBatch];
-    }
-
-    /// <summary>The textures a batch samples, in slot order (length: <see cref="TextureCount"/>).</summary>
-    public ReadOnlySpan<long> Textures(int position) =>
-        new(textures, order[position] * texturesPerBatch, batches[order[position]].TextureCount);
-
-    /// <summary>The slot of <paramref name="command"/>'s texture among its batch's textures.</summary>
-    public int Slot(int command) => slot[command];
 
     /// <summary>Off: every command is a batch of its own, in the list's order (to compare pictures and counts).</summary>
     public bool Enabled { get; set; } = true;
@@ -67,11 +45,7 @@ public sealed class BatchPlanner
     /// <summary>Starts a frame of at most <paramref name="commands"/> commands.</summary>
     public void Clear(int commands)
     {
-        if (next.Length < commands)
-        {
-            next = new int[Math.Max(commands, next.Length * 2)];
-            slot = new int[next.Length];
-        }
+        if (next.Length < commands) next = new int[Math.Max(commands, next.Length * 2)];
         count = 0;
         lastCommand = -1;
     }
@@ -86,10 +60,7 @@ public sealed class BatchPlanner
     /// Adds command <paramref name="command"/> (commands come in the list's order, indices
     /// rising) with its key and bounds; a command that draws nothing is simply not added.
     /// </summary>
-    public void Add(int command, long key, float x0, float y0, float x1, float y1) => Add(command, key, 0, x0, y0, x1, y1);
-
-    /// <summary>Adds a command that samples <paramref name="texture"/> (see <see cref="Add(int, long, float, float, float, float)"/>).</summary>
-    public void Add(int command, long key, long texture, float x0, float y0, float x1, float y1)
+    public void Add(int command, long key, float x0, float y0, float x1, float y1)
     {
         if (command <= lastCommand) throw new ArgumentException("commands must be added in the list's order", nameof(command));
         lastCommand = command;
@@ -105,13 +76,8 @@ public sealed class BatchPlanner
                 bool overlaps = b.X0 < x1 && x0 < b.X1 && b.Y0 < y1 && y0 < b.Y1;
                 if (b.Key == key)
                 {
-                    int room = TextureSlot(order[p], texture);
-                    if (room >= 0)
-                    {
-                        Append(ref b, command, x0, y0, x1, y1);
-                        slot[command] = room;
-                        return;
-                    }
+                    Append(ref b, command, x0, y0, x1, y1);
+                    return;
                 }
                 if (overlaps) { insertAt = p + 1; break; }
             }
@@ -120,25 +86,11 @@ public sealed class BatchPlanner
         {
             Array.Resize(ref batches, count * 2);
             Array.Resize(ref order, count * 2);
-            Array.Resize(ref textures, count * 2 * texturesPerBatch);
         }
-        batches[count] = new Batch { Key = key, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Head = command, Tail = command, Count = 1, TextureCount = 1 };
-        textures[count * texturesPerBatch] = texture;
-        slot[command] = 0;
+        batches[count] = new Batch { Key = key, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Head = command, Tail = command, Count = 1 };
         Array.Copy(order, insertAt, order, insertAt + 1, count - insertAt);
         order[insertAt] = count;
         count++;
-    }
-
-    // The slot of the texture in the batch, taking a free one if it is not there yet; -1 when the batch is full.
-    private int TextureSlot(int batch, long texture)
-    {
-        ref var b = ref batches[batch];
-        int at = batch * texturesPerBatch;
-        for (int k = 0; k < b.TextureCount; k++) if (textures[at + k] == texture) return k;
-        if (b.TextureCount == texturesPerBatch) return -1;
-        textures[at + b.TextureCount] = texture;
-        return b.TextureCount++;
     }
 
     private void Append(ref Batch b, int command, float x0, float y0, float x1, float y1)

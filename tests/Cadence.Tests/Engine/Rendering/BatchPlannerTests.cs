@@ -5,29 +5,29 @@ namespace Cadence.Tests.Engine.Rendering;
 
 public class BatchPlannerTests
 {
-    private readonly record struct Command(long Key, float X0, float Y0, float X1, float Y1, long Texture = 0)
+    private readonly record struct Command(long Key, float X0, float Y0, float X1, float Y1)
     {
         public bool Overlaps(in Command o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
     }
 
-    private static BatchPlanner Plan(IReadOnlyList<Command> commands, bool enabled = true, int texturesPerBatch = 1)
+    private static BatchPlanner Plan(IReadOnlyList<Command> commands, bool enabled = true)
     {
-        var planner = new BatchPlanner(texturesPerBatch) { Enabled = enabled };
+        var planner = new BatchPlanner { Enabled = enabled };
         planner.Clear(commands.Count);
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            planner.Add(i, c.Key, c.Texture, c.X0, c.Y0, c.X1, c.Y1);
+            planner.Add(i, c.Key, c.X0, c.Y0, c.X1, c.Y1);
         }
         return planner;
     }
 
-    /// <summary>The commands in the order the batches draw them, each with its batch's key and the texture of its slot.</summary>
-    private static List<(int Command, long Key, long Texture)> Drawn(BatchPlanner planner)
+    /// <summary>The commands in the order the batches draw them, each with its batch's key.</summary>
+    private static List<(int Command, long Key)> Drawn(BatchPlanner planner)
     {
-        var drawn = new List<(int, long, long)>();
+        var drawn = new List<(int, long)>();
         for (int b = 0; b < planner.Count; b++)
-            for (int c = planner.At(b).Head; c >= 0; c = planner.Next(c)) drawn.Add((c, planner.At(b).Key, planner.Textures(b)[planner.Slot(c)]));
+            for (int c = planner.At(b).Head; c >= 0; c = planner.Next(c)) drawn.Add((c, planner.At(b).Key));
         return drawn;
     }
 
@@ -40,7 +40,6 @@ public class BatchPlannerTests
         for (int p = 0; p < drawn.Count; p++)
         {
             Assert.Equal(commands[drawn[p].Command].Key, drawn[p].Key);
-            Assert.Equal(commands[drawn[p].Command].Texture, drawn[p].Texture);
             position[drawn[p].Command] = p;
         }
         Assert.Equal(commands.Count, drawn.Select(d => d.Command).Distinct().Count());
@@ -111,36 +110,21 @@ public class BatchPlannerTests
     }
 
     [Theory]
-    [InlineData(1, 3, 40, 1)]
-    [InlineData(2, 6, 120, 1)]
-    [InlineData(3, 2, 300, 1)]
-    [InlineData(4, 2, 200, 5)]
-    [InlineData(5, 1, 300, 3)]
-    public void Random_frames_keep_every_overlapping_pair_in_order(int seed, int keys, int count, int texturesPerBatch)
+    [InlineData(1, 3, 40)]
+    [InlineData(2, 6, 120)]
+    [InlineData(3, 2, 300)]
+    public void Random_frames_keep_every_overlapping_pair_in_order(int seed, int keys, int count)
     {
         var rng = new Random(seed);
         var list = new List<Command>();
         for (int i = 0; i < count; i++)
         {
             float x = rng.Next(0, 90), y = rng.Next(0, 90);
-            list.Add(new(rng.Next(keys), x, y, x + rng.Next(1, 15), y + rng.Next(1, 15), rng.Next(8)));
+            list.Add(new(rng.Next(keys), x, y, x + rng.Next(1, 15), y + rng.Next(1, 15)));
         }
-        var planner = Plan(list, texturesPerBatch: texturesPerBatch);
+        var planner = Plan(list);
         AssertSamePicture(list, planner);
         Assert.True(planner.Count < count);
-    }
-
-    [Theory]
-    // Textures of a stack of overlapping cards, and the batches they make with two textures a batch.
-    [InlineData(new long[] { 1, 2, 1, 2 }, 1)]
-    [InlineData(new long[] { 1, 2, 3, 1 }, 2)]
-    [InlineData(new long[] { 1, 2, 3, 4, 5, 6 }, 3)]
-    public void Overlapping_commands_of_different_textures_share_a_batch_while_it_has_room(long[] stack, int batches)
-    {
-        var list = stack.Select((t, i) => new Command(7, i, i, i + 10, i + 10, t)).ToList();
-        var planner = Plan(list, texturesPerBatch: 2);
-        Assert.Equal(batches, planner.Count);
-        AssertSamePicture(list, planner);
     }
 
     [Fact]
