@@ -91,6 +91,12 @@ public static class ArtAhead
     /// </summary>
     public static bool WorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.Running;
 
+    /// <summary>
+    /// What the loading screen waits for: the pictures, and the game's own methods compiled; the
+    /// generic code they use goes on compiling while the home shows (a scene change waits for it).
+    /// </summary>
+    public static bool HomeWorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.OwnMethodsRunning;
+
     // In the order the screens come: the home first, then a run's screens.
     private static void PaintAll()
     {
