@@ -30,6 +30,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>When set, every texture is uploaded at once whatever the budget (a screenshot must show everything).</summary>
     public bool Unlimited { get; set; }
+
+    /// <summary>
+    /// While set, smooth textures are uploaded without their smaller levels, which
+    /// <see cref="MakeDeferredMipmaps"/> adds: the first mipmaps a software GL makes cost it over
+    /// 100 ms (it compiles the code that makes them), which the window's first picture need not wait for.
+    /// </summary>
+    public bool DeferMipmaps { get; set; }
+    private List<Entry> mipmapsLater;
     private readonly Dictionary<int, Entry> entries = new();
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
@@ -42,15 +50,32 @@ internal sealed unsafe class TextureCache : IDisposable
         frame++;
         uploadedThisFrame = 0;
         if (frame % 120 != 0 || entries.Count == 0) return;
-        List<int> stale = null;
+        stale.Clear();
         foreach (var (id, e) in entries)
-            if (frame - e.LastUsed > UnloadAfterFrames) (stale ??= new()).Add(id);
-        if (stale == null) return;
+            if (frame - e.LastUsed > UnloadAfterFrames) stale.Add(id);
         foreach (var id in stale)
         {
-            Raylib.UnloadTexture(entries[id].Gpu);
+            var e = entries[id];
+            Raylib.UnloadTexture(e.Gpu);
             entries.Remove(id);
+            freeEntries.Push(e);
         }
+    }
+
+    // A texture unused for a while in play (a background that comes round again) is unloaded and
+    // later uploaded again; its list and its entry are kept for that, so neither makes garbage.
+    private readonly List<int> stale = new(256);
+    private readonly Stack<Entry> freeEntries = new(256);
+
+    private Entry NewEntry(GpuTexture gpu, int version)
+    {
+        if (!freeEntries.TryPop(out var e)) e = new Entry();
+        e.Gpu = gpu;
+        e.Version = version;
+        e.LastUsed = 0;
+        e.Wrap = TextureWrap.Repeat;
+        e.Mipmapped = false;
+        return e;
     }
 
     /// <summary>
@@ -76,7 +101,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             uploadClock.Restart();
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
-            e = new Entry { Gpu = Upload(tex), Version = tex.Version };
+            e = NewEntry(Upload(tex), tex.Version);
             if (e.Gpu.Id != 0) Prepare(tex, e);
             entries[tex.Id] = e;
             uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;
@@ -100,15 +125,32 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Prepare(EngineTexture tex, Entry e)
     {
-        if (tex.Smooth)
+        if (tex.Smooth && DeferMipmaps)
         {
-            // Mipmaps keep far surfaces (platforms down the track) from shimmering.
-            Raylib.GenTextureMipmaps(ref e.Gpu);
-            e.Mipmapped = e.Gpu.Mipmaps > 1;
-            Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            (mipmapsLater ??= new()).Add(e);
         }
+        else if (tex.Smooth) Mipmap(e);
         else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
+    }
+
+    // Mipmaps keep far surfaces (platforms down the track) from shimmering.
+    private static void Mipmap(Entry e)
+    {
+        Raylib.GenTextureMipmaps(ref e.Gpu);
+        e.Mipmapped = e.Gpu.Mipmaps > 1;
+        Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    /// <summary>Ends <see cref="DeferMipmaps"/>: the textures uploaded meanwhile get their smaller levels now.</summary>
+    public void MakeDeferredMipmaps()
+    {
+        DeferMipmaps = false;
+        if (mipmapsLater == null) return;
+        foreach (var e in mipmapsLater)
+            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e)) Mipmap(e);
+        mipmapsLater = null;
     }
 
     private GpuTexture Upload(EngineTexture tex)

@@ -97,6 +97,24 @@ public static class ArtAhead
     /// </summary>
     public static bool HomeWorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.OwnMethodsRunning;
 
+    /// <summary>
+    /// When the painter works ahead (it was started), a change to a play scene starts painting
+    /// that theme's pictures on a worker as the fade begins; the other themes stay unpainted.
+    /// </summary>
+    public static void StartFor(string scene)
+    {
+        if (running != null && ThemeOf(scene) is ThemeLook look) ThemeArt.PaintAhead(look);
+    }
+
+    /// <summary><see cref="WorkReady"/>, and for a play scene its theme's pictures painted too.</summary>
+    public static bool WorkReadyFor(string scene) =>
+        WorkReady && (ThemeOf(scene) is not ThemeLook look || ThemeArt.PaintedAhead(look.Id));
+
+    private static ThemeLook ThemeOf(string scene) =>
+        scene != null && scene.StartsWith("Theme", StringComparison.Ordinal)
+        && int.TryParse(scene.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+        && ThemeLooks.Has(id) ? ThemeLooks.For(id) : null;
+
     // In the order the screens come: the home first, then a run's screens.
     private static void PaintAll()
     {

@@ -270,6 +270,39 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.True(SongManager.LastProcessIsNew);
     }
 
+    /// <summary>A window that records what each picture it was asked for showed.</summary>
+    private sealed class PictureRecorder : IFrameSource
+    {
+        public readonly List<(int loadingScreens, bool servicesBuilt)> Pictures = new();
+        public Vector2 WindowSize => new(540, 960);
+        public bool ShouldQuit => false;
+        public float BeginFrame(InputFrame input) => 1f / 60f;
+        public bool? PauseChanged => null;
+        public bool? FocusChanged => null;
+        public void Render(World world) =>
+            Pictures.Add((GameObject.FindObjectsOfType<LoadingScript>().Length, Configuration.instance.IsAlive()));
+        public bool SaveScreenshot(string path) => false;
+        public void Close() { }
+    }
+
+    /// <summary>
+    /// A window's first picture is the loading screen, drawn before the start-up builds its services;
+    /// the start-up scene then holds one live loading screen, the one drawn first gone.
+    /// </summary>
+    [Fact]
+    public void A_window_shows_the_loading_screen_before_the_services_are_built_and_keeps_one_screen()
+    {
+        var window = new PictureRecorder();
+        GameBootstrap.ShowFirstPicture(window);
+        GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = DataDir });
+        Assert.Equal(new[] { (1, false) }, window.Pictures);
+        run.Step();
+        var live = Assert.Single(GameObject.FindObjectsOfType<LoadingScript>());
+        Assert.Same(live, LoadingScript.instance);
+        Assert.True(Configuration.instance.IsAlive());
+        Assert.True(StepUntil(() => Configuration.instance.gameloaded));
+    }
+
     [Fact]
     public void The_game_load_waits_for_the_least_loading_time()
     {
