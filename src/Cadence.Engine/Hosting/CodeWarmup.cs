@@ -30,6 +30,14 @@ public static class CodeWarmup
     /// <summary>True from the start until every method was compiled; never when not started.</summary>
     public static bool Running => Volatile.Read(ref started) != 0 && !Done;
 
+    /// <summary>
+    /// True from the start until the assemblies' own methods were compiled (the generic code they
+    /// use may still be on its way): what the loading screen waits for, so the warm-up's second
+    /// part, which a scene change waits for, never holds the home back.
+    /// </summary>
+    public static bool OwnMethodsRunning => Volatile.Read(ref started) != 0 && !ownDone;
+    private static volatile bool ownDone;
+
     /// <summary>How long the warm-up took (so far, while it runs); the bench reports it.</summary>
     public static TimeSpan Elapsed => clock.Elapsed;
 
@@ -44,7 +52,7 @@ public static class CodeWarmup
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         clock.Start();
-        var work = new Walk(assemblies);
+        var work = new Walk(assemblies) { OwnMethodsDone = () => ownDone = true };
         // A few threads: the loading screen waits for the warm-up, and a player's machine has the cores.
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         int left = threads;
@@ -55,6 +63,7 @@ public static class CodeWarmup
                 work.Run();
                 if (Interlocked.Decrement(ref left) == 0)
                 {
+                    ownDone = true;
                     clock.Stop();
                     compiledCount = work.Prepared;
                     Done = true;
@@ -86,7 +95,11 @@ public static class CodeWarmup
     /// </summary>
     private sealed class Walk
     {
-        private readonly ConcurrentQueue<MethodBase> queue = new();
+        private readonly ConcurrentQueue<(MethodBase method, bool own)> queue = new();
+        // The own methods (all the seeding lists) still to compile, plus one for the seeding itself.
+        private int ownLeft = 1;
+        [ThreadStatic] private static bool seedingHere;
+        public Action OwnMethodsDone;
         // Keyed by the code the runtime would compile: instantiations over reference types share theirs.
         private readonly ConcurrentDictionary<object, MethodBase> seen = new();
         private readonly ConcurrentDictionary<object, bool> typesSeen = new();
@@ -116,16 +129,26 @@ public static class CodeWarmup
             if (Interlocked.Exchange(ref seeded, 1) == 0)
             {
                 Interlocked.Increment(ref pending);
+                seedingHere = true;
                 try { Seed(); }
-                finally { Interlocked.Decrement(ref pending); }
+                finally
+                {
+                    seedingHere = false;
+                    OwnOneDone();
+                    Interlocked.Decrement(ref pending);
+                }
             }
             var spin = new SpinWait();
             while (true)
             {
-                if (queue.TryDequeue(out var method))
+                if (queue.TryDequeue(out var item))
                 {
-                    try { Handle(method); }
-                    finally { Interlocked.Decrement(ref pending); }
+                    try { Handle(item.method); }
+                    finally
+                    {
+                        if (item.own) OwnOneDone();
+                        Interlocked.Decrement(ref pending);
+                    }
                     spin = new SpinWait();
                     continue;
                 }
@@ -206,7 +229,13 @@ public static class CodeWarmup
             if (Volatile.Read(ref seenCount) >= MaxMethods || !seen.TryAdd(key, method)) return;
             Interlocked.Increment(ref seenCount);
             Interlocked.Increment(ref pending);
-            queue.Enqueue(method);
+            if (seedingHere) Interlocked.Increment(ref ownLeft);
+            queue.Enqueue((method, seedingHere));
+        }
+
+        private void OwnOneDone()
+        {
+            if (Interlocked.Decrement(ref ownLeft) == 0) OwnMethodsDone?.Invoke();
         }
 
         private void Handle(MethodBase method)

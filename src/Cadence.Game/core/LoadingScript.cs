@@ -97,7 +97,7 @@ public class LoadingScript : Behaviour
     private bool ArtReady()
     {
         ArtAhead.PaintHomeCards();
-        if (ArtAhead.WorkReady) return true;
+        if (ArtAhead.HomeWorkReady) return true;
         if (artWaitStart < 0) artWaitStart = Time.wallTime;
         return Time.wallTime - artWaitStart > ArtAhead.MaxWaitSeconds;
     }

@@ -92,6 +92,12 @@ public static class ArtAhead
     public static bool WorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.Running;
 
     /// <summary>
+    /// What the loading screen waits for: the pictures, and the game's own methods compiled; the
+    /// generic code they use goes on compiling while the home shows (a scene change waits for it).
+    /// </summary>
+    public static bool HomeWorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.OwnMethodsRunning;
+
+    /// <summary>
     /// When the painter works ahead (it was started), a change to a play scene starts painting
     /// that theme's pictures on a worker as the fade begins; the other themes stay unpainted.
     /// </summary>
