@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -47,6 +47,8 @@ public sealed class SceneTour
         public long MaxDrawBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawBytes);
         public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
         public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
+        /// <summary>The mean per frame of one part of the draw calls (world, UI, glyphs, clip changes, the supersampled copy).</summary>
+        public double CallsPerFrame(Func<Cadence.Engine.RaylibBackend.DrawStats, int> part) => Frames.Count == 0 ? 0 : Frames.Average(f => (double)part(f.Calls));
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
         /// <summary>The stopwatch breakdown of the worst frame (largest sections first), when the tour profiled.</summary>
         public List<(string Section, double Ms)> WorstSections => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Sections;
@@ -318,7 +320,8 @@ public sealed class SceneTour
         dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         // A returning player: the start-up goes home, not into the tutorial run.
-        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}"
+                          + (Language != null ? ",\"language_id\":{\"t\":\"s\",\"v\":\"" + Language + "\"}" : "") + "}");
         try
         {
             FrameProfile.Enabled = Profile;
@@ -428,6 +431,9 @@ public sealed class SceneTour
 
     private const int UnbatchedFrames = 60;
 
+    /// <summary>The language the tour's player has chosen (a column of the localization table, "French"); none: the game's own choice.</summary>
+    public static string Language;
+
     /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
     public static string ShotsFolder;
 
@@ -453,6 +459,7 @@ public sealed class SceneTour
         if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var paused = GC.GetTotalPauseDuration();
         long start = Stopwatch.GetTimestamp();
         // GameHost.RunFrame's steps, with the drawing timed apart.
         world.Input.ScreenSize = pointer.WindowSize;
@@ -468,6 +475,9 @@ public sealed class SceneTour
         {
             var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
             FrameProfile.AddSince("(of which compiling code)", null, Stopwatch.GetTimestamp() - compiling.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+            // A collection stops every thread, the main one too, whichever thread's garbage set it off.
+            var gc = GC.GetTotalPauseDuration() - paused;
+            if (gc > TimeSpan.Zero) FrameProfile.AddSince("(of which collecting garbage)", null, Stopwatch.GetTimestamp() - gc.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
         }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
         // Headless frames come at a display's pace, as a player's do, so what works on other
@@ -476,7 +486,7 @@ public sealed class SceneTour
             while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
                          Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
-                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take());
+                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

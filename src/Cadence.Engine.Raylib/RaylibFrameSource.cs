@@ -194,6 +194,11 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         {
             DrawCalls = world3D.Stats.DrawCalls + overlay.Stats.DrawCalls + (blitted ? 1 : 0),
             Triangles = world3D.Stats.Triangles + overlay.Stats.Triangles + (blitted ? 2 : 0),
+            WorldCalls = world3D.Stats.DrawCalls,
+            UiCalls = overlay.Stats.DrawCalls,
+            TextCalls = overlay.Stats.TextCalls,
+            ClipCalls = overlay.Stats.ClipCalls,
+            TargetCalls = blitted ? 1 : 0,
         };
         if (!firstFrameDone)
         {

@@ -50,15 +50,32 @@ internal sealed unsafe class TextureCache : IDisposable
         frame++;
         uploadedThisFrame = 0;
         if (frame % 120 != 0 || entries.Count == 0) return;
-        List<int> stale = null;
+        stale.Clear();
         foreach (var (id, e) in entries)
-            if (frame - e.LastUsed > UnloadAfterFrames) (stale ??= new()).Add(id);
-        if (stale == null) return;
+            if (frame - e.LastUsed > UnloadAfterFrames) stale.Add(id);
         foreach (var id in stale)
         {
-            Raylib.UnloadTexture(entries[id].Gpu);
+            var e = entries[id];
+            Raylib.UnloadTexture(e.Gpu);
             entries.Remove(id);
+            freeEntries.Push(e);
         }
+    }
+
+    // A texture unused for a while in play (a background that comes round again) is unloaded and
+    // later uploaded again; its list and its entry are kept for that, so neither makes garbage.
+    private readonly List<int> stale = new(256);
+    private readonly Stack<Entry> freeEntries = new(256);
+
+    private Entry NewEntry(GpuTexture gpu, int version)
+    {
+        if (!freeEntries.TryPop(out var e)) e = new Entry();
+        e.Gpu = gpu;
+        e.Version = version;
+        e.LastUsed = 0;
+        e.Wrap = TextureWrap.Repeat;
+        e.Mipmapped = false;
+        return e;
     }
 
     /// <summary>
@@ -84,7 +101,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             uploadClock.Restart();
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
-            e = new Entry { Gpu = Upload(tex), Version = tex.Version };
+            e = NewEntry(Upload(tex), tex.Version);
             if (e.Gpu.Id != 0) Prepare(tex, e);
             entries[tex.Id] = e;
             uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;

@@ -34,8 +34,19 @@ public sealed class Text : Graphic
         }
     }
 
-    // Strings this label owns, one per digit count, rewritten in place by SetNumber.
+    // Strings this label owns, one per digit count, rewritten in place by SetNumber. All of
+    // them are made with the first number, so a score that gains a digit mid-run makes none.
     private string[] numberTexts;
+
+    // An int is at most 11 characters in invariant digits (a sign and ten digits).
+    private const int MaxNumberLength = 11;
+
+    private static string[] NumberTexts()
+    {
+        var texts = new string[MaxNumberLength + 1];
+        for (int n = 1; n <= MaxNumberLength; n++) texts[n] = new string('0', n);
+        return texts;
+    }
 
     /// <summary>
     /// Shows <paramref name="value"/> in invariant digits without making a new string: a score
@@ -48,9 +59,8 @@ public sealed class Text : Graphic
         value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         digits = digits[..n];
         if (_text.AsSpan().SequenceEqual(digits)) return;
-        numberTexts ??= new string[digits.Length + 8];
-        if (n >= numberTexts.Length) { text = digits.ToString(); return; }
-        string owned = numberTexts[n] ??= new string('0', n);
+        numberTexts ??= NumberTexts();
+        string owned = numberTexts[n];
         fixed (char* p = owned) digits.CopyTo(new Span<char>(p, n));
         _text = owned;
         version++;

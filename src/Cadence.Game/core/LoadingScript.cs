@@ -96,6 +96,7 @@ public class LoadingScript : Behaviour
 
     private bool ArtReady()
     {
+        ArtAhead.PaintHomeCards();
         if (ArtAhead.WorkReady) return true;
         if (artWaitStart < 0) artWaitStart = Time.wallTime;
         return Time.wallTime - artWaitStart > ArtAhead.MaxWaitSeconds;

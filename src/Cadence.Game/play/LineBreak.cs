@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 
@@ -14,7 +13,12 @@ public sealed class LineBreak : Behaviour
 
     protected override void Awake() => originalPosition = transform.localPosition;
 
-    protected override void OnEnable() => isHiding = false;
+    // A label put away mid-hide (its block placed again) starts afresh, as a stopped routine would.
+    protected override void OnEnable()
+    {
+        isHiding = false;
+        hide.Stop();
+    }
 
     public void SetText(string str)
     {
@@ -25,20 +29,27 @@ public sealed class LineBreak : Behaviour
     public void StartHide()
     {
         if (isHiding || !gameObject.ActiveInHierarchy) return;
-        StartCoroutine(Hide(0.5f));
+        hide.Start(0.5f);
+        StepHide();
         SoundManager.instanceSafe.PlayCheckPoint(0.05f);
         isHiding = true;
     }
 
-    private IEnumerator Hide(float time)
+    // Stepped by the frame rather than a routine (see FrameTimer): a label leaves at a landing.
+    private FrameTimer hide;
+
+    protected override void Update()
     {
-        float t = 0f;
-        while (t < time)
+        if (hide.Due) StepHide();
+    }
+
+    private void StepHide()
+    {
+        float before = hide.Elapsed;
+        if (hide.Step())
         {
-            float dt = Time.deltaTime;
-            t += dt;
-            transform.localPosition -= new Vector3(0f, 0f, 20f * dt);
-            yield return null;
+            transform.localPosition -= new Vector3(0f, 0f, 20f * (hide.Elapsed - before));
+            return;
         }
         transform.localPosition = originalPosition;
         gameObject.SetActive(false);

@@ -37,7 +37,10 @@ public sealed class Spawner : Behaviour, GameSubscriber
     /// <summary>Scenery images that switch with the backgrounds.</summary>
     public readonly List<TransitionImage> colorySprites = new();
     public readonly Dictionary<Transform, Vector3> colorySpritesPosition = new();
-    private Routine bgCoroutine;
+    // The running background change, stepped by the frame (see FrameTimer): from, to, and whether the effect textures are swapped yet.
+    private FrameTimer bgFade;
+    private int bgFrom, bgTo;
+    private bool bgTextured;
     public bool isNewChallenge;
     public GAME_PLAY gamePlay;
     public int currentJumpNote;
@@ -186,7 +189,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
         gamePlay = GAME_PLAY.NORMAL;
         movingNumber = movingNumberSwap = -1;
         StopAllCoroutines();
-        bgCoroutine = null;
+        bgFade.Stop();
         musicDelay = null;
         highScoreTrigger = song != null ? Configuration.GetBestScore(song.path, SONG_MODE.NORMAL) : 0;
         int n = NoteCount;
@@ -211,8 +214,7 @@ public sealed class Spawner : Behaviour, GameSubscriber
     {
         platformManager?.AwakeBlock();
         if (!isContinue) currentBg = skinSet.Length > 0 ? Rand.Range(0, skinSet.Length) : 0;
-        if (bgCoroutine != null) StopCoroutine(bgCoroutine);
-        bgCoroutine = null;
+        bgFade.Stop();
         onTransition = false;
         foreach (var sk in skinSet) sk.bg?.gameObject.SetActive(false);
         if (skinSet.Length > 0 && skinSet[currentBg].bg != null)
@@ -512,12 +514,12 @@ public sealed class Spawner : Behaviour, GameSubscriber
         if (current < 0) return;
         onTransition = true;
         int next = current + 1 >= skinSet.Length ? 0 : current + 1;
-        if (bgCoroutine != null) StopCoroutine(bgCoroutine);
-        bgCoroutine = gameObject.ActiveInHierarchy ? StartCoroutine(BackgroundTransition(current, next, duration)) : null;
+        bgFade.Stop();
+        if (gameObject.ActiveInHierarchy) StartBackgroundTransition(current, next, duration);
         onBgChange?.Invoke(current, next, duration);
     }
 
-    private IEnumerator BackgroundTransition(int current, int next, float duration)
+    private void StartBackgroundTransition(int current, int next, float duration)
     {
         var cur = skinSet[current]; var nxt = skinSet[next];
         nxt.bg?.gameObject.SetActive(true);
@@ -527,20 +529,31 @@ public sealed class Spawner : Behaviour, GameSubscriber
         platformManager?.SetBlockSkin(nxt, true);
         platformManager?.SetCloneSkin(nxt, true);
         foreach (var image in colorySprites) if (image.IsAlive()) image.SwitchIndex(next, duration);
-        float t = 0f;
-        bool textured = false;
-        while (t < duration)
+        bgFrom = current;
+        bgTo = next;
+        bgTextured = false;
+        bgFade.Start(duration);
+        StepBackgroundTransition();
+    }
+
+    protected override void Update()
+    {
+        if (bgFade.Due) StepBackgroundTransition();
+    }
+
+    private void StepBackgroundTransition()
+    {
+        var nxt = skinSet[bgTo];
+        if (bgFade.Step())
         {
-            t += Time.deltaTime;
-            if (!textured && t > duration * 0.5f) { platformManager?.SetEffectTexture(nxt); textured = true; }
-            platformManager?.SwitchColor(Mathf.Clamp01(t / duration), current, next);
-            yield return null;
+            if (!bgTextured && bgFade.Progress > 0.5f) { platformManager?.SetEffectTexture(nxt); bgTextured = true; }
+            platformManager?.SwitchColor(Mathf.Clamp01(bgFade.Progress), bgFrom, bgTo);
+            return;
         }
-        if (!textured) platformManager?.SetEffectTexture(nxt);
+        if (!bgTextured) platformManager?.SetEffectTexture(nxt);
         platformManager?.Reset();
-        cur.bg?.gameObject.SetActive(false);
+        skinSet[bgFrom].bg?.gameObject.SetActive(false);
         onTransition = false;
-        bgCoroutine = null;
     }
 
     // --- music ----------------------------------------------------------------------------------

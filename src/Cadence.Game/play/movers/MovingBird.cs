@@ -27,8 +27,12 @@ public sealed class MovingBird : Behaviour
     {
         startRotation = transform.eulerAngles;
         transform.position = Hidden;
-        Invoke(nameof(RandomPosition), Rand.Range(0, 10));
+        firstFlightAt = Time.time + Rand.Range(0, 10);
     }
+
+    // Game time of the first flight, waited for here rather than by a call by name, whose
+    // reflection would make garbage in the middle of a run; below zero once it has begun.
+    private float firstFlightAt = -1f;
 
     private static Vector3 BallPosition => Ball.b.IsAlive() ? Ball.b.transform.position : Vector3.Zero;
 
@@ -63,7 +67,13 @@ public sealed class MovingBird : Behaviour
 
     protected override void Update()
     {
-        if (!enableMoving) return;
+        if (!enableMoving)
+        {
+            if (firstFlightAt < 0f || Time.time < firstFlightAt) return;
+            firstFlightAt = -1f;
+            RandomPosition();
+            return;
+        }
         var gc = GameController.controller;
         if (!gc.IsAlive() || gc.game != GameStatus.LIVE) return;
         var p = transform.position;

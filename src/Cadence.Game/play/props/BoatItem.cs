@@ -1,4 +1,3 @@
-using System.Collections;
 using Cadence.Engine;
 using Cadence.Engine.Animation;
 using Cadence.Engine.Rendering;
@@ -10,7 +9,7 @@ namespace Cadence.Game.Play.Props;
 /// music's speed on every landing of an endless run. A background event fades them and their
 /// trail down to 0.1, re-dresses them with the background's skin and trail, and fades them back.
 /// </summary>
-public sealed class BoatItem : Behaviour, GameSubscriber
+public sealed class BoatItem : BackgroundDipProp, GameSubscriber
 {
     public const float SlowTimeScale = 0.1f;
     /// <summary>How far the boats and the trail fade while they change skin.</summary>
@@ -76,8 +75,11 @@ public sealed class BoatItem : Behaviour, GameSubscriber
     public void OnBgChange(int current, int next, float duration)
     {
         if (!gameObject.ActiveInHierarchy) return;
-        StopAllCoroutines();
-        StartCoroutine(Transition(current, next, duration));
+        if (slots.Count == 0) FillSlots();
+        if (animationNames.Length > 0 && skeletonEffect.IsAlive() && PerBackground.TryGet(animationNames, next, out var anim, name, nameof(animationNames)))
+            skeletonEffect.SetAnimation(anim);
+        foreach (var s in slots) s.alpha = 1f;
+        StartDip(next, duration);
     }
 
     private void Fade(float a)
@@ -87,29 +89,13 @@ public sealed class BoatItem : Behaviour, GameSubscriber
         if (spriteRendererTrail.IsAlive()) spriteRendererTrail.color = color;
     }
 
-    public IEnumerator Transition(int current, int next, float duration)
+    protected override void ShowDepth(float depth) => Fade(Mathf.Lerp(1f, FadedAlpha, depth));
+
+    protected override void AtBottom()
     {
-        if (slots.Count == 0) FillSlots();
-        if (animationNames.Length > 0 && skeletonEffect.IsAlive() && PerBackground.TryGet(animationNames, next, out var anim, name, nameof(animationNames)))
-            skeletonEffect.SetAnimation(anim);
-        foreach (var s in slots) s.alpha = 1f;
-        float t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            Fade(Mathf.Lerp(1f, FadedAlpha, t / duration));
-            yield return null;
-        }
-        t = 0f;
-        if (PerBackground.TryGet(skinNames, next, out var skin, name, nameof(skinNames)))
+        if (PerBackground.TryGet(skinNames, dipTo, out var skin, name, nameof(skinNames)))
             foreach (var b in skeletonMain) if (b.IsAlive()) b.SetSkin(skin);
-        if (spriteRendererTrail.IsAlive() && PerBackground.TryGet(imageBoatTrails, next, out var trail, name, nameof(imageBoatTrails)))
+        if (spriteRendererTrail.IsAlive() && PerBackground.TryGet(imageBoatTrails, dipTo, out var trail, name, nameof(imageBoatTrails)))
             spriteRendererTrail.sprite = trail;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            Fade(Mathf.Lerp(FadedAlpha, 1f, t / duration));
-            yield return null;
-        }
     }
 }

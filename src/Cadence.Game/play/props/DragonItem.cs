@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Cadence.Engine;
 using Cadence.Engine.Animation;
@@ -10,7 +9,7 @@ namespace Cadence.Game.Play.Props;
 /// turns to the other side, puts on the new background's skin and fades in again. A run's
 /// preparation (an event of no length) turns it at once.
 /// </summary>
-public sealed class DragonItem : Behaviour
+public sealed class DragonItem : BackgroundDipProp
 {
     public KeyframeRig skeletonMain;
     public string[] skinNames = Array.Empty<string>();
@@ -30,8 +29,10 @@ public sealed class DragonItem : Behaviour
     public void OnBgChange(int current, int next, float duration)
     {
         if (!gameObject.ActiveInHierarchy) return;
-        StopAllCoroutines();
-        StartCoroutine(Transition(current, next, duration));
+        // The slots are read when the component starts; an event before that finds them here.
+        if (slots.Count == 0 && skeletonMain.IsAlive()) slots.AddRange(skeletonMain.Slots);
+        SetAlpha(1f);
+        StartDip(next, duration);
     }
 
     private void SetAlpha(float a)
@@ -39,27 +40,13 @@ public sealed class DragonItem : Behaviour
         foreach (var s in slots) s.alpha = a;
     }
 
-    public IEnumerator Transition(int current, int next, float duration)
+    protected override void ShowDepth(float depth) => SetAlpha(1f - depth);
+
+    // It turns to the other side as it changes skin.
+    protected override void AtBottom()
     {
-        // The slots are read when the component starts; an event before that finds them here.
-        if (slots.Count == 0 && skeletonMain.IsAlive()) slots.AddRange(skeletonMain.Slots);
-        SetAlpha(1f);
-        float t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            SetAlpha(Mathf.Lerp(1f, 0f, t / duration));
-            yield return null;
-        }
-        t = 0f;
         _directionLeft = !_directionLeft;
         transform.localEulerAngles = _directionLeft ? _rightAngles : _leftAngles;
-        if (skeletonMain.IsAlive() && PerBackground.TryGet(skinNames, next, out var skin, name, nameof(skinNames))) skeletonMain.SetSkin(skin);
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            SetAlpha(Mathf.Lerp(0f, 1f, t / duration));
-            yield return null;
-        }
+        if (skeletonMain.IsAlive() && PerBackground.TryGet(skinNames, dipTo, out var skin, name, nameof(skinNames))) skeletonMain.SetSkin(skin);
     }
 }

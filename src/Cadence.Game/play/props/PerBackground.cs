@@ -23,7 +23,9 @@ public static class PerBackground
         int at = Math.Clamp(index, 0, values.Length - 1);
         if (at != index) Report(owner, field, index);
         value = values[at];
-        return value is not null;
+        // Asked of a value type first, so a colour is never boxed to be compared with null (the
+        // unoptimised code of a debug build would box it at every background change).
+        return typeof(T).IsValueType || value is not null;
     }
 
     public static T At<T>(T[] values, int index, T fallback) => TryGet(values, index, out var v) ? v : fallback;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cadence.Engine;
 using Cadence.Engine.Rendering;
 using Cadence.Engine.UI;
@@ -16,7 +15,6 @@ public class ChangeOverlay : Behaviour
     public ParticleSystem[] perfectEffectPs = Array.Empty<ParticleSystem>();
     public SpriteRenderer[] perfectEffectSprites = Array.Empty<SpriteRenderer>();
     public bool _isActivePerfect;
-    private Routine roadFade;
     /// <summary>The road colour as last set here; its alpha is the road's visibility.</summary>
     public Color roadColor = Color.white;
 
@@ -46,48 +44,76 @@ public class ChangeOverlay : Behaviour
     public void OnBgChange(int current, int next, float duration)
     {
         if (!gameObject.ActiveInHierarchy) return;
-        StartCoroutine(Transition(current, next, duration));
+        StartTransition(current, next, duration);
         if (!EffectOn) return;
-        StartCoroutine(TransitionPerfectEffect(current, next, duration));
+        StartPerfectTransition(current, next, duration);
         if (Mathf.Approximately(duration, 0f)) OnHit(null, 0);
     }
 
-    /// <summary>Road colour from the current background's to the next one's; a running perfect effect keeps the road as it is until the end.</summary>
-    protected virtual IEnumerator Transition(int current, int next, float duration)
+    // The changes run here are stepped by the frame rather than routines (see FrameTimer): the
+    // road's change of background, the effect's colours, and the road's fade to and from the effect.
+    protected FrameTimer roadChange;
+    protected int changeTo;
+    private Color roadStart, roadEnd;
+    private FrameTimer perfectChange;
+    private SkinSet perfectFrom, perfectTo;
+    private FrameTimer roadFade;
+    private float roadFadeFrom, roadFadeTo;
+    private Color roadFadeColor;
+
+    protected override void Update()
     {
-        if (spriteRenderer == null) yield break;
-        Color start = PerBackground.At(colors, current, spriteRenderer.color);
-        Color end = PerBackground.At(colors, next, spriteRenderer.color);
+        if (roadChange.Due) StepTransition();
+        if (perfectChange.Due) StepPerfectTransition();
+        if (roadFade.Due) StepFadeRoad();
+    }
+
+    /// <summary>Road colour from the current background's to the next one's; a running perfect effect keeps the road as it is until the end.</summary>
+    protected virtual void StartTransition(int current, int next, float duration)
+    {
+        if (spriteRenderer == null) return;
+        roadStart = PerBackground.At(colors, current, spriteRenderer.color);
+        roadEnd = PerBackground.At(colors, next, spriteRenderer.color);
         roadColor = spriteRenderer.color;
-        float t = 0f;
-        while (t < duration)
+        changeTo = next;
+        roadChange.Start(duration);
+        StepTransition();
+    }
+
+    protected virtual void StepTransition()
+    {
+        if (spriteRenderer == null) { roadChange.Stop(); return; }
+        if (roadChange.Step())
         {
-            t += Time.deltaTime;
             if (!_isActivePerfect)
             {
-                var c = Color.Lerp(start, end, t / duration);
+                var c = Color.Lerp(roadStart, roadEnd, roadChange.Progress);
                 roadColor = new Color(c.r, c.g, c.b, spriteRenderer.color.a);
                 spriteRenderer.color = roadColor;
             }
-            yield return null;
+            return;
         }
-        spriteRenderer.color = end;
+        spriteRenderer.color = roadEnd;
     }
 
-    public IEnumerator TransitionPerfectEffect(int current, int next, float duration)
+    private void StartPerfectTransition(int current, int next, float duration)
     {
-        var from = PerBackground.Skin(current);
-        var to = PerBackground.Skin(next);
-        if (from == null || to == null) yield break;
-        float t = 0f;
-        while (t < duration)
+        perfectFrom = PerBackground.Skin(current);
+        perfectTo = PerBackground.Skin(next);
+        if (perfectFrom == null || perfectTo == null) { perfectChange.Stop(); return; }
+        perfectChange.Start(duration);
+        StepPerfectTransition();
+    }
+
+    private void StepPerfectTransition()
+    {
+        if (perfectChange.Step())
         {
-            t += Time.deltaTime;
-            float f = t / duration;
-            SetPerfectColor(Color.Lerp(from.tileColorDarker, to.tileColorDarker, f), Color.Lerp(from.tileColorLighter, to.tileColorLighter, f));
-            yield return null;
+            float f = perfectChange.Progress;
+            SetPerfectColor(Color.Lerp(perfectFrom.tileColorDarker, perfectTo.tileColorDarker, f), Color.Lerp(perfectFrom.tileColorLighter, perfectTo.tileColorLighter, f));
+            return;
         }
-        SetPerfectColor(to.tileColorDarker, to.tileColorLighter);
+        SetPerfectColor(perfectTo.tileColorDarker, perfectTo.tileColorLighter);
     }
 
     /// <summary>The effect's particles always at alpha 0.6, its sprites with the colour's own alpha.</summary>
@@ -110,34 +136,38 @@ public class ChangeOverlay : Behaviour
                 if (ps == null) continue;
                 if (on) ps.Play(); else ps.Stop();
             }
-            if (roadFade != null) StopCoroutine(roadFade);
-            roadFade = StartCoroutine(on ? FadeRoad(0f, 1f, 0.5f) : FadeRoad(1f, 0f, 0.5f));
+            if (on) FadeRoad(0f, 1f, 0.5f); else FadeRoad(1f, 0f, 0.5f);
         }
         _isActivePerfect = on;
     }
 
     /// <summary>Cross-fades the road and the effect sprites, their alphas adding up to 1.</summary>
-    public IEnumerator FadeRoad(float start, float end, float duration)
+    public void FadeRoad(float start, float end, float duration)
     {
-        if (spriteRenderer == null || perfectEffectSprites.Length == 0 || perfectEffectSprites[0] == null) yield break;
-        bool showing = Mathf.Approximately(end, 1f);
-        Color c = perfectEffectSprites[0].color;
+        roadFade.Stop();
+        if (spriteRenderer == null || perfectEffectSprites.Length == 0 || perfectEffectSprites[0] == null) return;
+        roadFadeFrom = start;
+        roadFadeTo = end;
+        roadFadeColor = perfectEffectSprites[0].color;
         roadColor = spriteRenderer.color;
         foreach (var r in perfectEffectSprites) r?.gameObject.SetActive(true);
         spriteRenderer.enabled = true;
-        float t = 0f;
-        while (t < duration)
+        roadFade.Start(duration);
+        StepFadeRoad();
+    }
+
+    private void StepFadeRoad()
+    {
+        if (roadFade.Step())
         {
-            t += Time.deltaTime;
-            c.a = Mathf.Lerp(start, end, t / duration);
-            foreach (var r in perfectEffectSprites) if (r != null) r.color = c;
-            roadColor.a = 1f - c.a;
+            roadFadeColor.a = Mathf.Lerp(roadFadeFrom, roadFadeTo, roadFade.Progress);
+            foreach (var r in perfectEffectSprites) if (r != null) r.color = roadFadeColor;
+            roadColor.a = 1f - roadFadeColor.a;
             spriteRenderer.color = roadColor;
-            yield return null;
+            return;
         }
-        if (showing) spriteRenderer.enabled = false;
+        if (Mathf.Approximately(roadFadeTo, 1f)) spriteRenderer.enabled = false;
         else foreach (var r in perfectEffectSprites) r?.gameObject.SetActive(false);
-        roadFade = null;
     }
 }
 
@@ -146,24 +176,37 @@ public sealed class ChangeRoad : ChangeOverlay
 {
     public Sprite[] images = Array.Empty<Sprite>();
 
-    protected override IEnumerator Transition(int current, int next, float duration)
+    private Color fadeColor;
+    private DipTimer dip;
+
+    // Fades the road out, swaps the sprite, and fades it back in over the same time.
+    protected override void StartTransition(int current, int next, float duration)
     {
-        if (spriteRenderer == null) yield break;
-        Color c = spriteRenderer.color;
-        float t = 0f;
-        while (t < duration)
+        if (spriteRenderer == null) return;
+        fadeColor = spriteRenderer.color;
+        changeTo = next;
+        dip.Start(duration);
+        StepTransition();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (dip.Due) StepTransition();
+    }
+
+    protected override void StepTransition()
+    {
+        if (spriteRenderer == null) { dip.Stop(); return; }
+        switch (dip.Step(out float depth))
         {
-            t += Time.deltaTime;
-            spriteRenderer.color = c.WithAlpha(Mathf.Lerp(roadColor.a, 0f, t / duration));
-            yield return null;
-        }
-        if (PerBackground.TryGet(images, next, out var sprite)) spriteRenderer.sprite = sprite;
-        t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            spriteRenderer.color = c.WithAlpha(Mathf.Lerp(0f, roadColor.a, t / duration));
-            yield return null;
+            case DipStep.Showing:
+                spriteRenderer.color = fadeColor.WithAlpha(Mathf.Lerp(roadColor.a, 0f, depth));
+                break;
+            case DipStep.Bottom:
+                if (PerBackground.TryGet(images, changeTo, out var sprite)) spriteRenderer.sprite = sprite;
+                StepTransition();
+                break;
         }
     }
 }
@@ -177,24 +220,29 @@ public sealed class ChangeImageColor : Behaviour
     protected override void Awake() => Spawner.onBgChange += OnBgChange;
     protected override void OnDestroy() => Spawner.onBgChange -= OnBgChange;
 
+    private FrameTimer change;
+    private Color from, to;
+
     public void OnBgChange(int current, int next, float duration)
     {
         if (!gameObject.ActiveInHierarchy) return;
-        StopAllCoroutines();
-        StartCoroutine(Transition(current, next, duration));
+        change.Stop();
+        if (img == null || colors.Length == 0) return;
+        from = PerBackground.At(colors, current, img.color);
+        to = PerBackground.At(colors, next, img.color);
+        change.Start(duration);
+        StepTransition();
     }
 
-    public IEnumerator Transition(int current, int next, float duration)
+    protected override void Update()
     {
-        if (img == null || colors.Length == 0) yield break;
-        Color from = PerBackground.At(colors, current, img.color), to = PerBackground.At(colors, next, img.color);
-        float t = 0f;
-        while (t < duration)
-        {
-            t += Time.deltaTime;
-            img.color = Color.Lerp(from, to, t / duration);
-            yield return null;
-        }
-        img.color = to;
+        if (change.Due) StepTransition();
+    }
+
+    // Stepped by the frame rather than a routine (see FrameTimer).
+    private void StepTransition()
+    {
+        if (img == null) { change.Stop(); return; }
+        img.color = change.Step() ? Color.Lerp(from, to, change.Progress) : to;
     }
 }

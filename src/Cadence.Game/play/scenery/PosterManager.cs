@@ -1,4 +1,3 @@
-using System.Collections;
 using Cadence.Engine;
 using Cadence.Engine.Animation;
 using Cadence.Engine.Rendering;
@@ -50,10 +49,10 @@ public sealed class PosterManager : Behaviour
 
     public void OnBgChange(int current, int next, float duration)
     {
-        StopAllCoroutines();
+        change.Stop();
         // the beats waiting for a landing belong to the old background too
         beatsAt.Clear();
-        if (duration > 0f && gameObject.ActiveInHierarchy) StartCoroutine(BackgroundTransition(current, next, duration));
+        if (duration > 0f && gameObject.ActiveInHierarchy) BackgroundTransition(current, next, duration);
         else Reset(next);
     }
 
@@ -64,7 +63,6 @@ public sealed class PosterManager : Behaviour
             foreach (var bg in posterBgs) bg?.gameObject.SetActive(false);
             if (PerBackground.TryGet(posterBgs, id, out var shown) && shown != null)
             {
-                shown.TweenKill();
                 shown.gameObject.SetActive(true);
                 shown.color = shown.color.WithAlpha(1f);
             }
@@ -84,8 +82,18 @@ public sealed class PosterManager : Behaviour
         if (wave.IsAlive() && PerBackground.TryGet(waveSprites, id, out var bar)) wave.ChangeSprite(bar);
     }
 
-    public IEnumerator BackgroundTransition(int current, int next, float time)
+    // The running change, stepped by the frame rather than a routine (see FrameTimer): the
+    // background pictures cross-fade with an ease-out, the road and the main picture dip out and
+    // come back with the next background's art swapped in at the middle.
+    private FrameTimer change;
+    private int changeFrom, changeTo;
+    private SpriteRenderer fadingOut, fadingIn;
+    private float fadeOutFrom, fadeInFrom;
+    private bool changeSwapped;
+
+    public void BackgroundTransition(int current, int next, float time)
     {
+        fadingOut = fadingIn = null;
         if (posterBgs.Length > 0)
         {
             PerBackground.TryGet(posterBgs, current, out var from);
@@ -93,36 +101,42 @@ public sealed class PosterManager : Behaviour
             if (to != null && to != from)
             {
                 to.gameObject.SetActive(true);
-                Fade(from, 0f, time);
+                fadingOut = from;
+                fadeOutFrom = from != null ? from.color.a : 0f;
                 to.color = to.color.WithAlpha(0f);
-                Fade(to, 1f, time);
+                fadingIn = to;
+                fadeInFrom = 0f;
             }
         }
         posterZoomEffect?.gameObject.SetActive(false);
-        Color c = Color.white;
-        float t = 0f;
-        bool swapped = false;
-        while (t < time)
-        {
-            t += Time.deltaTime;
-            if (!swapped && t > time / 2f) { SetSkin(next); swapped = true; }
-            c.a = MathF.Abs(1f - 2f * t / time);
-            if (roadSpriteRenderer != null) roadSpriteRenderer.color = c;
-            if (mainObjectImg != null) mainObjectImg.color = c.WithAlpha(c.a * 0.5f);
-            yield return null;
-        }
-        if (posterBgs.Length > 0 && PerBackground.TryGet(posterBgs, current, out var old) && old != null
-            && !(PerBackground.TryGet(posterBgs, next, out var now) && now == old))
-            old.gameObject.SetActive(false);
-        posterZoomEffect?.gameObject.SetActive(true);
+        changeFrom = current;
+        changeTo = next;
+        changeSwapped = false;
+        change.Start(time);
+        StepTransition();
     }
 
-    // The engine's alpha cross-fade of a world picture, in game time.
-    private static void Fade(SpriteRenderer r, float alpha, float seconds)
+    private void StepTransition()
     {
-        if (r == null) return;
-        r.TweenKill();
-        Tween.To(() => r.color.a, a => r.color = r.color.WithAlpha(a), alpha, seconds).SetTarget(r);
+        if (change.Step())
+        {
+            float f = change.Progress;
+            if (!changeSwapped && f > 0.5f) { SetSkin(changeTo); changeSwapped = true; }
+            float eased = EaseFunctions.Evaluate(Ease.OutQuad, f);
+            if (fadingOut != null) fadingOut.color = fadingOut.color.WithAlpha(Mathf.LerpUnclamped(fadeOutFrom, 0f, eased));
+            if (fadingIn != null) fadingIn.color = fadingIn.color.WithAlpha(Mathf.LerpUnclamped(fadeInFrom, 1f, eased));
+            var c = Color.white.WithAlpha(MathF.Abs(1f - 2f * f));
+            if (roadSpriteRenderer != null) roadSpriteRenderer.color = c;
+            if (mainObjectImg != null) mainObjectImg.color = c.WithAlpha(c.a * 0.5f);
+            return;
+        }
+        if (fadingOut != null) fadingOut.color = fadingOut.color.WithAlpha(0f);
+        if (fadingIn != null) fadingIn.color = fadingIn.color.WithAlpha(1f);
+        fadingOut = fadingIn = null;
+        if (posterBgs.Length > 0 && PerBackground.TryGet(posterBgs, changeFrom, out var old) && old != null
+            && !(PerBackground.TryGet(posterBgs, changeTo, out var now) && now == old))
+            old.gameObject.SetActive(false);
+        posterZoomEffect?.gameObject.SetActive(true);
     }
 
     // Beats waiting for their moment, as song-clock times: every landing asks for one, so they
@@ -141,6 +155,7 @@ public sealed class PosterManager : Behaviour
 
     protected override void Update()
     {
+        if (change.Due) StepTransition();
         for (int i = 0; i < beatsAt.Count; i++)
         {
             if (Time.time < beatsAt[i]) continue;

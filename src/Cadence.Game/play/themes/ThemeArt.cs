@@ -61,7 +61,7 @@ public static class ThemeArt
             if (ahead.TryGetValue(look.Id, out var running)) return running;
             return ahead[look.Id] = Task.Run(() =>
             {
-                try { PaintTheme(look); }
+                try { PaintTheme(look); ViewArt.PaintLook(look); }
                 catch (Exception e) { Log.Warning("[ThemeArt] painting ahead stopped: " + e.Message); }
             });
         }

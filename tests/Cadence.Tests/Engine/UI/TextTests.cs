@@ -49,7 +49,7 @@ public class TextTests
     public void A_label_set_to_numbers_shows_each_number_and_lays_it_out_again()
     {
         var t = Label("");
-        foreach (int n in new[] { 7, 1234, 9876, -5, 0 })
+        foreach (int n in new[] { 7, 1234, 9876, -5, 0, int.MinValue, int.MaxValue })
         {
             t.SetNumber(n);
             string expected = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -57,6 +57,20 @@ public class TextTests
             Assert.Equal(expected, t.CurrentLayout().lines[0].PlainText);
             Assert.Equal(TextLayout.Layout(expected, "Sans", Size, Color.white, true, false, 0f).width, t.preferredWidth, 4);
         }
+    }
+
+    [Fact]
+    public void A_score_that_gains_digits_makes_no_new_strings()
+    {
+        var t = Label("");
+        t.SetNumber(1);
+        // What the runtime sets up on first use (formatting a negative number) is not the label's.
+        Label("").SetNumber(-12);
+        int[] scores = { 9, 10, 99, 100, 12345, 1234567, -1 };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (int n in scores) t.SetNumber(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-1", t.text);
     }
 
     [Fact]
