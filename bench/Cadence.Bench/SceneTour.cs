@@ -262,12 +262,11 @@ public sealed class SceneTour
         {
             if (timeline) { FrameProfile.Enabled = true; FrameProfile.Take(); }
             tour.world = World.Reset();
-            tour.source = window ? WindowBackend.Open(tour.world) : new HeadlessDrawing();
+            tour.source = window ? WindowBackend.Open(tour.world, GameBootstrap.ShowFirstPicture) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
-            Mark(window ? "window and audio device open" : "headless backend ready");
+            Mark(window ? "window open, first picture shown, audio device open" : "headless backend ready");
             Sections("in it", timeline ? FrameProfile.Take() : null);
             tour.pointer = new PointerScript(tour.source);
-            if (window) GameBootstrap.ShowFirstPicture(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
             var picture = (tour.source as Cadence.Engine.RaylibBackend.RaylibFrameSource)?.FirstPictureUtc;
             if (picture is DateTime p) marks?.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(p - started).TotalSeconds,6:F3} s  the first picture is on the screen"));
@@ -327,15 +326,12 @@ public sealed class SceneTour
             FrameProfile.Enabled = Profile;
             FrameProfile.Take();
             world = World.Reset();
-            using (FrameProfile.Time("open the backend")) source = window ? WindowBackend.Open(world) : new HeadlessDrawing();
+            using (FrameProfile.Time("open the backend")) source = window ? WindowBackend.Open(world, GameBootstrap.ShowFirstPicture) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
             using (FrameProfile.Time("game start-up"))
-            {
-                if (window) GameBootstrap.ShowFirstPicture(source);
                 GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
-            }
             BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.

@@ -12,11 +12,13 @@ public static class WindowBackend
     /// <summary>Null lets the window decide on supersampling as the game does; true or false forces it.</summary>
     public static bool? Supersampling;
 
-    public static IFrameSource Open(World world)
+    /// <param name="firstPicture">Shows the game's first picture once the window is open, before the audio device opens, as the program does.</param>
+    public static IFrameSource Open(World world, Action<IFrameSource> firstPicture = null)
     {
         RaylibFrameSource window;
         using (FrameProfile.Time("open the backend: window")) window = new RaylibFrameSource(supersampling: Supersampling);
         RaylibFrameSource.SetFrameRateCap(0);
+        firstPicture?.Invoke(window);
         using var _ = FrameProfile.Time("open the backend: audio device");
         var audio = new RaylibAudioDevice();
         window.Audio = audio;

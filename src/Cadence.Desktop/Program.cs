@@ -60,12 +60,13 @@ public static class Program
                 InstallDesktopServices(options);
                 Clipboard.Set = RaylibFrameSource.SetClipboardText;
                 Cadence.Engine.Rendering.ScreenCapture.Backend = window.SaveScreenshot;
+                // The loading screen shows before the sound device, the online server and the game start.
+                GameBootstrap.ShowFirstPicture(window);
                 var audio = new RaylibAudioDevice();
                 window.Audio = audio;
                 AudioSystem.Device = audio;
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
-                GameBootstrap.ShowFirstPicture(window);
             }
 
             online = OnlineStartup.Start(options);

@@ -115,6 +115,9 @@ public static class GameBootstrap
         using var _ = FrameProfile.Time("the first picture");
         InitScene.BuildLoadingScreen();
         World.Current.Input.ScreenSize = window.WindowSize;
+        // The home's pictures, which the loading screen waits for, are painted from now on
+        // rather than from the start-up's end (a window run paints them ahead in any case).
+        ArtAhead.Start();
         window.Render(World.Current);
     }
 

@@ -300,7 +300,8 @@ public sealed class StartupTests : SceneFlowFixture
         var live = Assert.Single(GameObject.FindObjectsOfType<LoadingScript>());
         Assert.Same(live, LoadingScript.instance);
         Assert.True(Configuration.instance.IsAlive());
-        Assert.True(StepUntil(() => Configuration.instance.gameloaded));
+        // The home's pictures are painted ahead from the first picture on; the load waits for them.
+        Assert.True(StepUntilReal(() => Configuration.instance.gameloaded, 20_000));
     }
 
     [Fact]
