@@ -109,7 +109,7 @@ public static class OnlineBench
             Report($"rank over HTTP alone by reading every higher score (startAt; {Array.FindIndex(sorted, v => v == scores[mid])} rows)", countTimes);
 
             // 50 clients report new bests as the game does: one multi-path update of board, total and record.
-            const int clients = 50, perClient = 200;
+            const int clients = 50, perClient = 200, total = clients * perClient;
             var tokens = await Tokens(http, server, "writer", clients);
             // The transport's own share: as many reads of one small record over the same HTTP path.
             var floor = Stopwatch.StartNew();
@@ -124,26 +124,19 @@ public static class OnlineBench
                 for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json?auth=" + tokens[c]);
             }));
             Console.WriteLine($"HTTP floor with the ID token checked: {clients * perClient} such reads in {floor.ElapsedMilliseconds} ms");
+            // Twice, each beside a Redis run of its own: the first pass is the server's first writes
+            // since it started (its code still being compiled for the write path), the second the
+            // same updates again on a server that has run them.
+            TimeSpan? redisWall = null;
             int failures = 0;
-            var busy = server.Context.Tree.Busy;
-            int batches = server.Context.Tree.Batches;
-            var wall = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            foreach (var pass in new[] { "score reports", "score reports again (the same updates, the write path now warm)" })
             {
-                var uid = "writer" + c;
-                for (int n = 1; n <= perClient; n++)
-                {
-                    var body = $$"""{"{{Board}}/song1/{{uid}}":{{n}},"{{Board}}/Total/{{uid}}":{{n}},"Users/{{uid}}/score/song1":{{n}},"Users/{{uid}}/score/Total":{{n}}}""";
-                    using var req = new HttpRequestMessage(HttpMethod.Patch, server.BaseUrl + "/.json?print=silent&auth=" + tokens[c]) { Content = new StringContent(body) };
-                    using var resp = await http.SendAsync(req);
-                    if (resp.StatusCode != HttpStatusCode.NoContent) Interlocked.Increment(ref failures);
-                }
-            }));
-            wall.Stop();
-            int total = clients * perClient;
-            Console.WriteLine($"score reports: {total} multi-path updates (4 paths each) from {clients} concurrent clients in {wall.ElapsedMilliseconds} ms = {total / wall.Elapsed.TotalSeconds:F0} writes/s; refused or failed: {failures}; {server.Context.Tree.Batches - batches} commits, the writer busy {(server.Context.Tree.Busy - busy).TotalMilliseconds:F0} ms of them");
-            if (redis != null)
-            {
+                var busy = server.Context.Tree.Busy;
+                int batches = server.Context.Tree.Batches;
+                var (wall, failed) = await ScoreReports(http, server.BaseUrl, tokens, clients, perClient);
+                failures += failed;
+                Console.WriteLine($"{pass}: {total} multi-path updates (4 paths each) from {clients} concurrent clients in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s; refused or failed: {failed}; {server.Context.Tree.Batches - batches} commits, the writer busy {(server.Context.Tree.Busy - busy).TotalMilliseconds:F0} ms of them");
+                if (redis == null) continue;
                 var conns = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => redis.Connect()));
                 var rwall = Stopwatch.StartNew();
                 await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
@@ -152,8 +145,10 @@ public static class OnlineBench
                 }));
                 rwall.Stop();
                 foreach (var c in conns) await c.DisposeAsync();
-                Console.WriteLine($"yardstick: the same {total} updates to redis-server (MULTI, two ZADDs, one HSET of two fields, EXEC each) from {clients} connections in {rwall.ElapsedMilliseconds} ms = {total / rwall.Elapsed.TotalSeconds:F0} writes/s; ours took {wall.Elapsed.TotalMilliseconds / rwall.Elapsed.TotalMilliseconds:F2}x its time (goal: at most 1.5x)");
+                Console.WriteLine($"yardstick: the same {total} updates to redis-server (MULTI, two ZADDs, one HSET of two fields, EXEC each) from {clients} connections in {rwall.ElapsedMilliseconds} ms = {total / rwall.Elapsed.TotalSeconds:F0} writes/s; ours took {wall.TotalMilliseconds / rwall.Elapsed.TotalMilliseconds:F2}x its time (goal: at most 1.5x)");
+                redisWall = rwall.Elapsed;
             }
+            await OwnProcess(http, dir + "-process", targets, redisWall, clients, perClient);
 
             await MixedLoad(http, server, redis, mixedSeconds);
             await LargestWrite(http, server);
@@ -177,13 +172,73 @@ public static class OnlineBench
         }
     }
 
-    static async Task<string[]> Tokens(HttpClient http, OnlineServer server, string prefix, int count)
+    static Task<string[]> Tokens(HttpClient http, OnlineServer server, string prefix, int count)
+        => Tokens(http, server.BaseUrl, uid => server.CreateCustomToken(uid), prefix, count);
+
+    static async Task<string[]> Tokens(HttpClient http, string baseUrl, Func<string, string> customToken, string prefix, int count)
         => await Task.WhenAll(Enumerable.Range(0, count).Select(async c =>
         {
-            var body = JsonSerializer.Serialize(new { token = server.CreateCustomToken(prefix + c), returnSecureToken = true });
-            var resp = await http.PostAsync(server.BaseUrl + "/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key=local", new StringContent(body));
+            var body = JsonSerializer.Serialize(new { token = customToken(prefix + c), returnSecureToken = true });
+            var resp = await http.PostAsync(baseUrl + "/identitytoolkit.googleapis.com/v1/accounts:signInWithCustomToken?key=local", new StringContent(body));
             return (string)JsonNode.Parse(await resp.Content.ReadAsStringAsync())["idToken"];
         }));
+
+    /// <summary>50 clients report new bests as the game does: one multi-path update of board, total and record each.</summary>
+    static async Task<(TimeSpan Wall, int Failures)> ScoreReports(HttpClient http, string baseUrl, string[] tokens, int clients, int perClient)
+    {
+        int failures = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+        {
+            var uid = "writer" + c;
+            for (int n = 1; n <= perClient; n++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Patch, baseUrl + "/.json?print=silent&auth=" + tokens[c]) { Content = new StringContent(ScoreUpdate(uid, n)) };
+                using var resp = await http.SendAsync(req);
+                if (resp.StatusCode != HttpStatusCode.NoContent) Interlocked.Increment(ref failures);
+            }
+        }));
+        return (wall.Elapsed, failures);
+    }
+
+    /// <summary>
+    /// The same score reports against the server in its own process, as deployed (seeded with the
+    /// same board, its index built by a first query), beside the same Redis run.
+    /// </summary>
+    static async Task OwnProcess(HttpClient http, string dir, List<TreeStore.Target> seed, TimeSpan? redisWall, int clients, int perClient)
+    {
+        try
+        {
+            await using var server = await OnlineProcess.TryStart(dir, seed);
+            if (server == null) { Console.WriteLine("score reports, the server in its own process: the Cadence.Online program did not start beside the bench; skipped"); return; }
+            await http.GetStringAsync(server.BaseUrl + $"/{Board}/Total.json?orderBy=%22%24value%22&limitToLast=100");
+            var tokens = await Tokens(http, server.BaseUrl, server.CreateCustomToken, "writer", clients);
+            // The same reads as the in-process server served before its score reports, so both have run as long.
+            var floor = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json");
+            }));
+            var floorMs = floor.ElapsedMilliseconds;
+            floor.Restart();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+            {
+                for (int n = 0; n < perClient; n++) await http.GetByteArrayAsync(server.BaseUrl + $"/Users/writer{c}/score.json?auth=" + tokens[c]);
+            }));
+            Console.WriteLine($"HTTP floor, the server in its own process: {clients * perClient} reads of one small record in {floorMs} ms; with the ID token checked {floor.ElapsedMilliseconds} ms");
+            var cpu = server.ProcessorTime;
+            var (wall, failures) = await ScoreReports(http, server.BaseUrl, tokens, clients, perClient);
+            cpu = server.ProcessorTime - cpu;
+            int total = clients * perClient;
+            var ratio = redisWall is TimeSpan r ? $"; {wall.TotalMilliseconds / r.TotalMilliseconds:F2}x the time of the Redis run above (goal: at most 1.5x)" : "";
+            Console.WriteLine($"score reports, the server in its own process (as deployed, the bench's clients apart from it as they are from Redis): {total} updates in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s, the server's processor time {cpu.TotalMicroseconds / total:F0} µs a write; refused or failed: {failures}{ratio}");
+            if (failures > 0) throw new InvalidOperationException($"{failures} score reports to the server in its own process failed");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 
     static string ScoreUpdate(string uid, int n, string song = "song1")
         => $$"""{"{{Board}}/{{song}}/{{uid}}":{{n}},"{{Board}}/Total/{{uid}}":{{n}},"Users/{{uid}}/score/{{song}}":{{n}},"Users/{{uid}}/score/Total":{{n}}}""";

@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -47,6 +47,8 @@ public sealed class SceneTour
         public long MaxDrawBytes => Frames.Count == 0 ? 0 : Frames.Max(f => f.DrawBytes);
         public double DrawCallsPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.DrawCalls);
         public double TrianglesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Triangles);
+        /// <summary>The mean per frame of one part of the draw calls (world, UI, glyphs, clip changes, the supersampled copy).</summary>
+        public double CallsPerFrame(Func<Cadence.Engine.RaylibBackend.DrawStats, int> part) => Frames.Count == 0 ? 0 : Frames.Average(f => (double)part(f.Calls));
         public int FramesOver(double ms) => Frames.Count(f => f.Seconds * 1000.0 > ms);
         /// <summary>The stopwatch breakdown of the worst frame (largest sections first), when the tour profiled.</summary>
         public List<(string Section, double Ms)> WorstSections => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Sections;
@@ -220,34 +222,77 @@ public sealed class SceneTour
         return sb.ToString();
     }
 
-    /// <summary>Seconds from the process's start to the first picture and to the settled home, and the resident memory then.</summary>
-    public readonly record struct StartUp(double FirstPictureSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes);
+    /// <summary>
+    /// Seconds from the process's start to the window's first picture (headless: the end of the
+    /// first frame), to the end of the loop's first frame and to the settled home, and the
+    /// resident memory then; with a timeline, the moments in between.
+    /// </summary>
+    public readonly record struct StartUp(double FirstPictureSeconds, double FirstFrameSeconds, double HomeSeconds, long ResidentBytes, long PeakResidentBytes, List<string> Timeline);
 
-    /// <summary>A returning player's start-up to the home in this fresh process, as the program runs it.</summary>
-    public static StartUp RunStartUp(bool window)
+    /// <summary>
+    /// A returning player's start-up to the home in this fresh process, as the program runs it.
+    /// With <paramref name="timeline"/> it also notes when each step ended (with the code compiled
+    /// on this thread and the resident memory so far) and profiles the work before the first frame
+    /// and in it: slower, so its figures are not the ones to report.
+    /// </summary>
+    public static StartUp RunStartUp(bool window, bool timeline = false)
     {
         var tour = new SceneTour { Windowed = window };
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         double SinceStart() => (DateTime.UtcNow - started).TotalSeconds;
+        var marks = timeline ? new List<string>() : null;
+        void Mark(string what)
+        {
+            if (marks == null) return;
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            long rss = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 >> 20;
+            marks.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SinceStart(),6:F3} s  {what} (compiling on the main thread so far {jit:F0} ms; resident {rss} MB)"));
+        }
+        void Sections(string label, List<(string Section, double Ms)> sections)
+        {
+            if (marks != null && sections != null)
+                marks.Add("         " + label + ": " + string.Join(", ", sections.Take(12).Select(p => p.Section + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {p.Ms:F1}"))));
+        }
+        Mark("the bench's code runs (the runtime has started)");
         Log.Enabled = false;
         tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tour.dataFolder);
         File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
         try
         {
+            if (timeline) { FrameProfile.Enabled = true; FrameProfile.Take(); }
             tour.world = World.Reset();
             tour.source = window ? WindowBackend.Open(tour.world) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
+            Mark(window ? "window and audio device open" : "headless backend ready");
+            Sections("in it", timeline ? FrameProfile.Take() : null);
             tour.pointer = new PointerScript(tour.source);
+            if (window) GameBootstrap.ShowFirstPicture(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
-            tour.Frames(1, null);
-            double first = SinceStart();
-            tour.Until("start-up to home", () => Settled("Home"), 6000);
+            var picture = (tour.source as Cadence.Engine.RaylibBackend.RaylibFrameSource)?.FirstPictureUtc;
+            if (picture is DateTime p) marks?.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(p - started).TotalSeconds,6:F3} s  the first picture is on the screen"));
+            Mark("start-up code done (services and the start-up scene built)");
+            Sections("in it", timeline ? FrameProfile.Take() : null);
+            var firstFrame = tour.Frames(1, null)[0];
+            double frame = SinceStart();
+            double first = picture is DateTime shown ? (shown - started).TotalSeconds : frame;
+            Mark("the loop's first frame done");
+            Sections("in it", firstFrame.Sections);
+            bool art = false, code = false, catalogue = false;
+            tour.Until("start-up to home", () =>
+            {
+                if (!art && Cadence.Game.Menus.ArtAhead.Ready) { art = true; Mark("pictures painted ahead"); }
+                if (!code && !Cadence.Engine.Hosting.CodeWarmup.Running) { code = true; Mark("code compiled ahead"); }
+                if (!catalogue && SongManager.instance.IsAlive() && SongManager.instance.IsReady()) { catalogue = true; Mark("catalogue ready"); }
+                return Settled("Home");
+            }, 6000);
             double home = SinceStart();
-            return new StartUp(first, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident());
+            Mark("the home is settled");
+            return new StartUp(first, frame, home, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64, PeakResident(), marks);
         }
         finally
         {
+            FrameProfile.Enabled = false;
             try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
             tour.source?.Close();
             Log.Enabled = true;
@@ -276,7 +321,8 @@ public sealed class SceneTour
         dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         // A returning player: the start-up goes home, not into the tutorial run.
-        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}"
+                          + (Language != null ? ",\"language_id\":{\"t\":\"s\",\"v\":\"" + Language + "\"}" : "") + "}");
         try
         {
             FrameProfile.Enabled = Profile;
@@ -287,7 +333,10 @@ public sealed class SceneTour
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
             using (FrameProfile.Time("game start-up"))
+            {
+                if (window) GameBootstrap.ShowFirstPicture(source);
                 GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+            }
             BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
@@ -386,6 +435,9 @@ public sealed class SceneTour
 
     private const int UnbatchedFrames = 60;
 
+    /// <summary>The language the tour's player has chosen (a column of the localization table, "French"); none: the game's own choice.</summary>
+    public static string Language;
+
     /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
     public static string ShotsFolder;
 
@@ -411,6 +463,7 @@ public sealed class SceneTour
         if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var paused = GC.GetTotalPauseDuration();
         long start = Stopwatch.GetTimestamp();
         // GameHost.RunFrame's steps, with the drawing timed apart.
         world.Input.ScreenSize = pointer.WindowSize;
@@ -426,6 +479,9 @@ public sealed class SceneTour
         {
             var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit;
             FrameProfile.AddSince("(of which compiling code)", null, Stopwatch.GetTimestamp() - compiling.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+            // A collection stops every thread, the main one too, whichever thread's garbage set it off.
+            var gc = GC.GetTotalPauseDuration() - paused;
+            if (gc > TimeSpan.Zero) FrameProfile.AddSince("(of which collecting garbage)", null, Stopwatch.GetTimestamp() - gc.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
         }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
         // Headless frames come at a display's pace, as a player's do, so what works on other
@@ -434,7 +490,7 @@ public sealed class SceneTour
             while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
                          Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
-                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take());
+                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -26,6 +26,10 @@ public static class TourProbe
         if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
+        int lang = Array.IndexOf(args, "--lang");
+        if (lang >= 0 && lang + 1 < args.Length) SceneTour.Language = args[lang + 1];
+        int width = Array.IndexOf(args, "--width");
+        if (width >= 0 && width + 1 < args.Length && int.TryParse(args[width + 1], out int w) && w >= 240) WindowBackend.Width = w;
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
@@ -98,6 +102,8 @@ public static class TourProbe
         }
         Breakdown("  before the first frame: ", tour.BeforeFirstFrame);
         Console.WriteLine($"  the loading screen's first frame: {Ms(tour.FirstFrame.Seconds * 1000.0)} ms");
+        if (Cadence.Engine.Hosting.CodeWarmup.Done)
+            Console.WriteLine($"  code compiled ahead: {Cadence.Engine.Hosting.CodeWarmup.Compiled} methods in {Ms(Cadence.Engine.Hosting.CodeWarmup.Elapsed.TotalMilliseconds)} ms (on worker threads)");
         Breakdown("    in it: ", tour.FirstFrame.Sections);
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
@@ -127,10 +133,11 @@ public static class TourProbe
             Console.WriteLine("draw calls and triangles: counted by the window backend; run with --window");
             return;
         }
-        Console.WriteLine("draw calls and triangles per frame (a mesh, or a batch of quads and glyphs until its texture, clip or state changes)");
+        Console.WriteLine("draw calls and triangles per frame (a mesh, or a batch of quads, glyphs or small meshes of up to five textures until its clip or state changes)");
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}"
-                              + $"   yardstick, the next {s.Unbatched.Count} frames unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}");
+                              + $"   yardstick, the next {s.Unbatched.Count} frames unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}"
+                              + $"\n               of them: world {s.CallsPerFrame(c => c.WorldCalls):F1}, UI {s.CallsPerFrame(c => c.UiCalls):F1} (glyphs {s.CallsPerFrame(c => c.TextCalls):F1}, after a clip change {s.CallsPerFrame(c => c.ClipCalls):F1}), supersampled copy {s.CallsPerFrame(c => c.TargetCalls):F1}");
     }
 
     private static void Tap(SceneTour tour)

@@ -12,10 +12,13 @@ public static class WindowBackend
     /// <summary>Null lets the window decide on supersampling as the game does; true or false forces it.</summary>
     public static bool? Supersampling;
 
+    /// <summary>The window's width in pixels; its height keeps the portrait 9:16 of the default 540 x 960.</summary>
+    public static int Width = 540;
+
     public static IFrameSource Open(World world)
     {
         RaylibFrameSource window;
-        using (FrameProfile.Time("open the backend: window")) window = new RaylibFrameSource(supersampling: Supersampling);
+        using (FrameProfile.Time("open the backend: window")) window = new RaylibFrameSource(Width, Width * 16 / 9, supersampling: Supersampling);
         RaylibFrameSource.SetFrameRateCap(0);
         using var _ = FrameProfile.Time("open the backend: audio device");
         var audio = new RaylibAudioDevice();

@@ -65,6 +65,7 @@ public static class Program
                 AudioSystem.Device = audio;
                 var start = System.Diagnostics.Stopwatch.StartNew();
                 world.Clock.RealTimeSource = () => start.Elapsed.TotalSeconds;
+                GameBootstrap.ShowFirstPicture(window);
             }
 
             online = OnlineStartup.Start(options);

@@ -64,13 +64,16 @@ internal sealed class OverlayRenderer
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         int batchCount = Batch(list, map);
+        bool multi = Batching && shaderReady;
+        if (multi) Raylib.BeginShaderMode(shader);
         for (int b = 0; b < batchCount; b++)
         {
-            Rect? want = clips[batches[b].Clip];
+            ref readonly var batch = ref planner.At(b);
+            Rect? want = clips[ClipOf(batch.Key)];
             if (want != clip)
             {
                 if (scissor) { Raylib.EndScissorMode(); scissor = false; }
-                Stats.EndBatch();
+                Stats.ClipChange();
                 clip = want;
                 if (clip is Rect r)
                 {
@@ -79,112 +82,137 @@ internal sealed class OverlayRenderer
                     scissor = true;
                 }
             }
-            for (int e = batches[b].Head; e >= 0; e = entries[e].Next)
+            if (multi) BeginBatch(b, list);
+            for (int e = batch.Head; e >= 0; e = planner.Next(e))
             {
                 var item = list.Order[e];
-                if (item.IsText) DrawText(texts[item.Index], map);
-                else DrawQuad(quads[item.Index], map);
+                int slot = multi ? planner.Slot(e) : -1;
+                if (item.IsText) DrawText(texts[item.Index], map, slot);
+                else DrawQuad(quads[item.Index], map, slot);
             }
         }
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        if (multi) Raylib.EndShaderMode();
         Stats.EndBatch();
         Rlgl.EnableBackfaceCulling();
     }
 
+    // --- one draw call over several textures ---------------------------------------------------
+
+    private const int TexturesPerBatch = TextureSlots.PerBatch;
+
+    // Raylib's default shader, with a texture of the batch's for each vertex.
+    private const string VertexShader = TextureSlots.VertexInputs + @"out vec2 fragTexCoord;
+out vec4 fragColor;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+" + TextureSlots.VertexSlot + @"    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string FragmentShader = TextureSlots.FragmentSamplers + @"in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    finalColor = slotTexel(fragTexCoord) * colDiffuse * fragColor;
+}";
+
+    private Shader shader;
+    private bool shaderTried, shaderReady;
+    // The current batch's first texture, the one Raylib binds for its draws.
+    private uint batchTexture;
+
+    /// <summary>Compiles the UI's shader (the first frame does, while the loading screen shows); without it every batch has one texture.</summary>
+    private void EnsureShader()
+    {
+        if (shaderTried) return;
+        shaderTried = true;
+        shaderReady = TextureSlots.Load(VertexShader, FragmentShader, "the UI's shader", out shader);
+    }
+
+    /// <summary>Draws what came before and binds batch <paramref name="position"/>'s textures: its first as the GL's own, the rest to the next units.</summary>
+    private void BeginBatch(int position, DrawList2D list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var ids = planner.Textures(position);
+        batchTexture = (uint)ids[0];
+        TextureSlots.BindExtra(ids);
+        Stats.Call(0);
+        if (Stats.clipChanged) { Stats.ClipCalls++; Stats.clipChanged = false; }
+        for (int e = planner.At(position).Head; e >= 0; e = planner.Next(e))
+            if (list.Order[e].IsText) { Stats.TextCalls++; break; }
+    }
+
     // --- batching -------------------------------------------------------------------------------
-
-    /// <summary>One command of the frame: what it draws with, where (canvas units), and the next command of its batch.</summary>
-    private struct Entry
-    {
-        public long Key;
-        public float X0, Y0, X1, Y1;
-        public int Next;
-    }
-
-    /// <summary>Commands drawn one after another with one texture and one clip: one draw call.</summary>
-    private struct Run
-    {
-        public long Key;
-        public int Clip;
-        public float X0, Y0, X1, Y1;
-        public int Head, Tail;
-    }
 
     /// <summary>Off: every command in its own place, as the list orders them (to compare pictures).</summary>
     public static bool Batching = true;
 
-    private Entry[] entries = new Entry[256];
-    private Run[] batches = new Run[64];
+    private readonly BatchPlanner planner = new(TexturesPerBatch);
     private readonly List<Rect?> clips = new();
-    // How far back a command looks for a batch of its own texture and clip.
-    private const int LookBack = 48;
+
+    // A batch's key: its clip, and its texture when the shader cannot choose among several.
+    private long KeyOf(int clip, uint texture) => ((long)clip << 32) | (Batching && shaderReady ? 0L : texture);
+    private static int ClipOf(long key) => (int)(key >> 32);
 
     /// <summary>
-    /// Puts the frame's commands into batches of one texture and clip, keeping the picture: a
-    /// command joins an earlier batch of its own texture only when nothing drawn after that
-    /// batch overlaps it, so whatever it covers, or is covered by, is still drawn in the same
-    /// order. Rows of a list (a background, a title, an icon each) then draw as a few batches
-    /// instead of a few per row. Returns the number of batches, in drawing order.
+    /// Puts the frame's commands into batches of one texture and clip, keeping the picture (see
+    /// <see cref="BatchPlanner"/>), with each command's box in canvas units. Returns the number
+    /// of batches, in drawing order.
     /// </summary>
     private int Batch(DrawList2D list, in CanvasMapping map)
     {
         int n = list.Order.Count;
-        if (entries.Length < n) entries = new Entry[Math.Max(n, entries.Length * 2)];
+        EnsureShader();
+        planner.Enabled = Batching;
+        planner.Clear(n);
         clips.Clear();
-        int count = 0;
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         for (int i = 0; i < n; i++)
         {
             var item = list.Order[i];
-            ref var e = ref entries[i];
-            e.Next = -1;
-            Rect? itemClip;
+            float x0, y0, x1, y1;
+            long key;
+            uint texture;
             if (item.IsText)
             {
                 ref readonly var t = ref texts[item.Index];
-                itemClip = t.Clip;
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
                 var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
-                e.Key = (1L << 32) | font.Texture.Id;
-                TextBounds(t, font, raylibSize, map, ref e);
+                texture = font.Texture.Id;
+                key = KeyOf(ClipIndex(t.Clip), texture);
+                TextBounds(t, font, raylibSize, map, out x0, out y0, out x1, out y1);
             }
             else
             {
                 ref readonly var q = ref quads[item.Index];
-                itemClip = q.Clip;
                 if (q.Color.a <= 0f) continue;
-                e.Key = (uint)(q.Texture?.Id ?? 0);
-                e.X0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
-                e.X1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
-                e.Y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
-                e.Y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+                // Uploaded here, so a batch knows its textures; one not on the GPU yet waits for a later frame.
+                if (!QuadTexture(q, out texture)) continue;
+                key = KeyOf(ClipIndex(q.Clip), texture);
+                x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+                x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+                y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+                y1 = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
             }
-            int clip = ClipIndex(itemClip);
-            int join = -1;
-            for (int b = count - 1; Batching && b >= 0 && b >= count - LookBack; b--)
-            {
-                ref var run = ref batches[b];
-                if (run.Key == e.Key && run.Clip == clip) { join = b; break; }
-                if (run.X0 < e.X1 && e.X0 < run.X1 && run.Y0 < e.Y1 && e.Y0 < run.Y1) break;
-            }
-            if (join < 0)
-            {
-                if (count == batches.Length) Array.Resize(ref batches, count * 2);
-                join = count++;
-                batches[join] = new Run { Key = e.Key, Clip = clip, X0 = e.X0, Y0 = e.Y0, X1 = e.X1, Y1 = e.Y1, Head = i, Tail = i };
-                continue;
-            }
-            ref var into = ref batches[join];
-            entries[into.Tail].Next = i;
-            into.Tail = i;
-            into.X0 = MathF.Min(into.X0, e.X0);
-            into.Y0 = MathF.Min(into.Y0, e.Y0);
-            into.X1 = MathF.Max(into.X1, e.X1);
-            into.Y1 = MathF.Max(into.Y1, e.Y1);
+            planner.Add(i, key, texture, x0, y0, x1, y1);
         }
-        return count;
+        return planner.Count;
+    }
+
+    private bool QuadTexture(in QuadCommand q, out uint texture)
+    {
+        texture = 0;
+        if (q.Texture != null)
+        {
+            if (!textures.TryGet(q.Texture, false, out var gpu)) return false;
+            texture = gpu.Id;
+        }
+        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        return true;
     }
 
     private int ClipIndex(Rect? clip)
@@ -199,7 +227,7 @@ internal sealed class OverlayRenderer
     /// advances and as tall as the layout's line height, with a margin of a quarter em for
     /// glyphs that reach past their advance or their line.
     /// </summary>
-    private static unsafe void TextBounds(in TextCommand t, in Font font, float raylibSize, in CanvasMapping map, ref Entry e)
+    private static unsafe void TextBounds(in TextCommand t, in Font font, float raylibSize, in CanvasMapping map, out float x0, out float y0, out float x1, out float y1)
     {
         float perPixel = 1f / map.Scale;
         bool glyphs = font.BaseSize > 0 && font.Glyphs != null;
@@ -218,22 +246,16 @@ internal sealed class OverlayRenderer
         }
         float lineHeight = t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f;
         float margin = t.Size * 0.25f;
-        e.X0 = t.TopLeft.X - margin;
-        e.X1 = t.TopLeft.X + width + margin;
-        e.Y1 = t.TopLeft.Y + margin;
-        e.Y0 = t.TopLeft.Y - lines * lineHeight - margin;
+        x0 = t.TopLeft.X - margin;
+        x1 = t.TopLeft.X + width + margin;
+        y1 = t.TopLeft.Y + margin;
+        y0 = t.TopLeft.Y - lines * lineHeight - margin;
     }
 
-    private void DrawQuad(in QuadCommand q, in CanvasMapping map)
+    /// <param name="slot">The texture's slot in a batch of several, or -1 for a draw on its own texture.</param>
+    private void DrawQuad(in QuadCommand q, in CanvasMapping map, int slot)
     {
-        if (q.Color.a <= 0f) return;
-        uint tex = 0;
-        if (q.Texture != null)
-        {
-            if (!textures.TryGet(q.Texture, false, out var gpu)) return;
-            tex = gpu.Id;
-        }
-        if (tex == 0) tex = Rlgl.GetTextureIdDefault();
+        if (q.Color.a <= 0f || !QuadTexture(q, out uint tex)) return;
         // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
         Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;
         Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
@@ -241,8 +263,9 @@ internal sealed class OverlayRenderer
         Rlgl.CheckRenderBatchLimit(4);
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex);
+        Rlgl.SetTexture(slot >= 0 ? batchTexture : tex);
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        TextureSlots.Slot(Math.Max(slot, 0));
         // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
         bool corners = q.CornerUv.HasValue;
         var cu = q.CornerUv.GetValueOrDefault();
@@ -256,10 +279,11 @@ internal sealed class OverlayRenderer
         Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Stats.Batched(tex, 2);
+        if (slot >= 0) Stats.Triangles += 2;
+        else Stats.Batched(tex, 2);
     }
 
-    private void DrawText(in TextCommand t, in CanvasMapping map)
+    private void DrawText(in TextCommand t, in CanvasMapping map, int slot)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
         float px = t.Size * map.Scale;
@@ -278,7 +302,7 @@ internal sealed class OverlayRenderer
             {
                 string part = s.Substring(start, i - start).TrimEnd('\r');
                 var pos = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y + line * lineHeight + pad));
-                DrawLine(font, part, pos, rlSize, tint);
+                DrawLine(font, part, pos, rlSize, tint, slot);
             }
             line++;
             start = i + 1;
@@ -291,12 +315,14 @@ internal sealed class OverlayRenderer
     /// combining mark) that must sit over the letter before them, and disagrees with the layout's
     /// measured widths.
     /// </summary>
-    private unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint)
+    private unsafe void DrawLine(Font font, string text, Vector2 pos, float size, Raylib_cs.Color tint, int slot)
     {
         if (font.BaseSize <= 0 || font.Glyphs == null)
         {
+            // Raylib's own text drawing samples the GL's own texture (slot 0 of the shader) as a draw of its own.
             Raylib.DrawTextEx(font, text, pos, size, 0f, tint);
-            Stats.Batched(font.Texture.Id, 2 * text.Length);
+            if (slot >= 0) Stats.Triangles += 2 * text.Length;
+            else Stats.Batched(font.Texture.Id, 2 * text.Length, true);
             return;
         }
         float scale = size / font.BaseSize;
@@ -312,10 +338,44 @@ internal sealed class OverlayRenderer
             int index = Raylib.GetGlyphIndex(font, cp);
             if (cp != ' ' && cp != '\t')
             {
-                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
-                Stats.Batched(font.Texture.Id, 2);
+                if (slot >= 0)
+                {
+                    Glyph(font, index, new Vector2(x, pos.Y), size, tint, slot);
+                    Stats.Triangles += 2;
+                }
+                else
+                {
+                    Raylib.DrawTextCodepoint(font, cp, new Vector2(x, pos.Y), size, tint);
+                    Stats.Batched(font.Texture.Id, 2, true);
+                }
             }
             x += font.Glyphs[index].AdvanceX * scale;
         }
+    }
+
+    /// <summary>A glyph's quad as Raylib's own glyph drawing places and maps it, with the face's slot in the batch.</summary>
+    private unsafe void Glyph(in Font font, int index, Vector2 position, float size, Raylib_cs.Color tint, int slot)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float x = position.X + glyph.OffsetX * scale - pad * scale;
+        float y = position.Y + glyph.OffsetY * scale - pad * scale;
+        float w = (rec.Width + 2.0f * pad) * scale;
+        float h = (rec.Height + 2.0f * pad) * scale;
+        float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2.0f * pad, sh = rec.Height + 2.0f * pad;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        TextureSlots.Slot(slot);
+        Rlgl.TexCoord2f(sx / tw, sy / th); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(sx / tw, (sy + sh) / th); Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f((sx + sw) / tw, (sy + sh) / th); Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f((sx + sw) / tw, sy / th); Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }

@@ -39,18 +39,23 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     public bool? FocusChanged { get; private set; }
 
     /// <param name="audio">Closed together with the window, when given; it may also be attached later through <see cref="Audio"/>.</param>
-    /// <param name="supersampling">Null: smooth the world's edges by drawing it at twice the size when the display does not
-    /// multisample and the frame rate allows it; true or false: always or never (benchmarks compare the two).</param>
+    /// <param name="supersampling">Null: smooth the world's edges by drawing it at twice the size while the frame rate
+    /// allows it; true or false: always or never (benchmarks compare the two).</param>
     public RaylibFrameSource(int width = 540, int height = 960, string title = "Cadence", RaylibAudioDevice audio = null, bool? supersampling = null)
     {
         this.audio = audio;
         string noDisplay = MissingDisplay();
         if (noDisplay != null) throw new InvalidOperationException(noDisplay);
+        NativeHeap.ReturnLargeBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling asked for: the world smooths its own edges (supersampling), and asking
+        // made the window open 100 ms slower and hold 20 MB more under a virtual X server that
+        // then gave no multisampling anyway.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetWindowMinSize(240, 320);
+        textures.DeferMipmaps = true;
         // The frame rate is held here rather than by Raylib, so a frame's own work (drawing and
         // the buffer swap included) can be told apart from the wait for the next frame.
         Raylib.SetTargetFPS(0);
@@ -68,14 +73,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         }
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
-        using var probe = FrameProfile.Time("window: probe the antialiasing");
         supersample = supersampling switch
         {
-            null => new SupersamplePolicy(!ProbeAntialiasing(), 1.0 / frameRateCap),
+            null => new SupersamplePolicy(true, 1.0 / frameRateCap),
             true => SupersamplePolicy.Always(),
             false => new SupersamplePolicy(false),
         };
-        if (supersample.Available) Log.Info("[Render] no multisampling on this display; drawing the world at twice the size while the frame rate allows it");
     }
 
     /// <summary>
@@ -94,36 +97,6 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
                 return "no X server for DISPLAY=" + display + "; use --headless";
         }
         return null;
-    }
-
-    /// <summary>
-    /// Whether the window really multisamples: the MSAA hint is only a wish (a virtual X server
-    /// ignores it), so a slanted edge is drawn once and checked for in-between shades.
-    /// </summary>
-    private static bool ProbeAntialiasing()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawTriangle(new Vector2(4, 4), new Vector2(8, 60), new Vector2(60, 30), Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Image img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        bool smooth = false;
-        if (img.Data != null && img.Format == PixelFormat.UncompressedR8G8B8A8)
-        {
-            byte* px = (byte*)img.Data;
-            int w = img.Width, h = Math.Min(img.Height, 64);
-            for (int y = 0; y < h && !smooth; y++)
-                for (int x = 0; x < Math.Min(w, 64) && !smooth; x++)
-                {
-                    byte r = px[(y * w + x) * 4];
-                    if (r > 24 && r < 230) smooth = true;
-                }
-        }
-        Raylib.UnloadImage(img);
-        return smooth;
     }
 
     /// <summary>Frames per second the window waits for at the end of each frame; 0 lets frames run as fast as they go (benchmarks).</summary>
@@ -201,6 +174,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         set { OverlayRenderer.Batching = value; WorldRenderer.Batching = value; }
     }
 
+    /// <summary>When the window's first picture was on the screen (UTC); null before it.</summary>
+    public DateTime? FirstPictureUtc { get; private set; }
+
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
@@ -218,20 +194,30 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         {
             DrawCalls = world3D.Stats.DrawCalls + overlay.Stats.DrawCalls + (blitted ? 1 : 0),
             Triangles = world3D.Stats.Triangles + overlay.Stats.Triangles + (blitted ? 2 : 0),
+            WorldCalls = world3D.Stats.DrawCalls,
+            UiCalls = overlay.Stats.DrawCalls,
+            TextCalls = overlay.Stats.TextCalls,
+            ClipCalls = overlay.Stats.ClipCalls,
+            TargetCalls = blitted ? 1 : 0,
         };
         if (!firstFrameDone)
         {
-            // The first frame (the loading screen) may be slow; the world's drawing states are
-            // prepared here, so no later frame is (the faces rasterise on workers meanwhile).
+            // The first picture (the loading screen) is on the screen now; the world's drawing
+            // states and the mipmaps left out of it are prepared here, so no later frame is
+            // (the faces rasterise on workers meanwhile).
             firstFrameDone = true;
+            FirstPictureUtc = DateTime.UtcNow;
             try
             {
                 using var _ = FrameProfile.Time("draw: warm the world's states");
+                textures.MakeDeferredMipmaps();
                 world3D.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
         }
+        // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
+        if (frameStart == 0) return;
         double work = clock.Elapsed.TotalSeconds - frameStart;
         bool was = supersample.Enabled;
         supersample.Record(work);

@@ -30,6 +30,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>When set, every texture is uploaded at once whatever the budget (a screenshot must show everything).</summary>
     public bool Unlimited { get; set; }
+
+    /// <summary>
+    /// While set, smooth textures are uploaded without their smaller levels, which
+    /// <see cref="MakeDeferredMipmaps"/> adds: the first mipmaps a software GL makes cost it over
+    /// 100 ms (it compiles the code that makes them), which the window's first picture need not wait for.
+    /// </summary>
+    public bool DeferMipmaps { get; set; }
+    private List<Entry> mipmapsLater;
     private readonly Dictionary<int, Entry> entries = new();
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
@@ -117,15 +125,32 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Prepare(EngineTexture tex, Entry e)
     {
-        if (tex.Smooth)
+        if (tex.Smooth && DeferMipmaps)
         {
-            // Mipmaps keep far surfaces (platforms down the track) from shimmering.
-            Raylib.GenTextureMipmaps(ref e.Gpu);
-            e.Mipmapped = e.Gpu.Mipmaps > 1;
-            Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+            (mipmapsLater ??= new()).Add(e);
         }
+        else if (tex.Smooth) Mipmap(e);
         else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
+    }
+
+    // Mipmaps keep far surfaces (platforms down the track) from shimmering.
+    private static void Mipmap(Entry e)
+    {
+        Raylib.GenTextureMipmaps(ref e.Gpu);
+        e.Mipmapped = e.Gpu.Mipmaps > 1;
+        Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    /// <summary>Ends <see cref="DeferMipmaps"/>: the textures uploaded meanwhile get their smaller levels now.</summary>
+    public void MakeDeferredMipmaps()
+    {
+        DeferMipmaps = false;
+        if (mipmapsLater == null) return;
+        foreach (var e in mipmapsLater)
+            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e)) Mipmap(e);
+        mipmapsLater = null;
     }
 
     private GpuTexture Upload(EngineTexture tex)

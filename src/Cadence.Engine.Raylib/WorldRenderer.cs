@@ -38,6 +38,17 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    // The scene's distance fog, the same in every world shader.
+    private const string Fog = @"uniform vec3 viewPos;
+uniform vec4 fogColor;
+uniform vec2 fogRange;
+uniform float fogAmount;
+vec3 fogged(vec3 rgb) {
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    return mix(rgb, fogColor.rgb, fog);
+}
+";
+
     private const string FragmentShader = @"#version 330
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -50,11 +61,7 @@ uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 emission;
 uniform float unlit;
-uniform vec3 viewPos;
-uniform vec4 fogColor;
-uniform vec2 fogRange;
-uniform float fogAmount;
-out vec4 finalColor;
+" + Fog + @"out vec4 finalColor;
 void main() {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
@@ -66,10 +73,38 @@ void main() {
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
     vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
-    rgb = mix(rgb, fogColor.rgb, fog);
+    rgb = fogged(rgb);
     finalColor = vec4(rgb, base.a);
 }";
+
+    // Unlit items drawn as the lit shader draws them with unlit = 1, from a texture of the batch's.
+    private const string UnlitVertexShader = TextureSlots.VertexInputs + @"out vec2 fragTexCoord;
+out vec3 fragWorld;
+out vec4 fragColor;
+void main() {
+    fragColor = vertexColor;
+    fragTexCoord = vertexTexCoord;
+    fragWorld = vertexPosition;
+" + TextureSlots.VertexSlot + @"    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    private const string UnlitFragmentShader = TextureSlots.FragmentSamplers + @"in vec2 fragTexCoord;
+in vec3 fragWorld;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+" + Fog + @"out vec4 finalColor;
+void main() {
+    vec4 base = slotTexel(fragTexCoord) * colDiffuse * fragColor;
+    vec3 rgb = base.rgb + emission;
+    rgb = fogged(rgb);
+    finalColor = vec4(rgb, base.a);
+}";
+
+    private const int TexturesPerBatch = TextureSlots.PerBatch;
+    private Shader unlitShader;
+    private bool unlitReady;
+    private int locUnlitEmission, locUnlitViewPos, locUnlitFogColor, locUnlitFogRange, locUnlitFogAmount;
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
@@ -98,6 +133,13 @@ void main() {
         locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        unlitReady = TextureSlots.Load(UnlitVertexShader, UnlitFragmentShader, "the world's unlit shader", out unlitShader);
+        if (!unlitReady) return;
+        locUnlitEmission = Raylib.GetShaderLocation(unlitShader, "emission");
+        locUnlitViewPos = Raylib.GetShaderLocation(unlitShader, "viewPos");
+        locUnlitFogColor = Raylib.GetShaderLocation(unlitShader, "fogColor");
+        locUnlitFogRange = Raylib.GetShaderLocation(unlitShader, "fogRange");
+        locUnlitFogAmount = Raylib.GetShaderLocation(unlitShader, "fogAmount");
     }
 
     /// <summary>
@@ -125,6 +167,14 @@ void main() {
                 {
                     Kind = DrawKind.Mesh, Shape = shape, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
                     UvScale = Vector2.One, Blend = blend, DoubleSided = blend != EngineBlend.Opaque,
+                });
+        // And the unlit batches' shader, two quads a blend mode.
+        foreach (var blend in Enum.GetValues<EngineBlend>())
+            for (int k = 0; k < 2; k++)
+                list.Items.Add(new DrawItem3D
+                {
+                    Kind = DrawKind.Mesh, Shape = Shape.Quad, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
+                    UvScale = Vector2.One, Blend = blend, DoubleSided = true, Unlit = true,
                 });
         var target = Raylib.LoadRenderTexture(16, 16);
         try
@@ -162,6 +212,12 @@ void main() {
         var fog = list.FogColor; fog.a = list.Fog ? 1f : 0f;
         Raylib.SetShaderValue(shader, locFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
+        if (unlitReady)
+        {
+            Raylib.SetShaderValue(unlitShader, locUnlitViewPos, cam.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(unlitShader, locUnlitFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(unlitShader, locUnlitFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
+        }
 
         var blend = (EngineBlend)(-1);
         bool depthWrite = true, culling = true;
@@ -169,9 +225,11 @@ void main() {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++)
+        int batches = Plan(list, cam);
+        for (int b = 0; b < batches; b++)
         {
-            var it = items[i];
+            ref readonly var batch = ref planner.At(b);
+            var it = items[batch.Head];
             if (it.Blend != blend)
             {
                 blend = it.Blend;
@@ -192,19 +250,10 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (Batching && it.Kind == DrawKind.Mesh && Batchable(it))
-            {
-                int end = i + 1;
-                while (end < items.Count && SameBatch(items[end], it)) end++;
-                if (end - i > 1)
-                {
-                    DrawMeshRun(list, i, end);
-                    i = end - 1;
-                    continue;
-                }
-            }
-            if (it.Kind == DrawKind.Mesh) DrawMesh(it);
-            else DrawTriangles(list, it);
+            if (batch.Count > 1 && unlitReady && UnlitBatchable(it)) DrawUnlitRun(list, b);
+            else if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
+            else if (batch.Count > 1) DrawMeshRun(list, batch.Head);
+            else DrawMesh(it);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -235,12 +284,164 @@ void main() {
     /// <summary>Shapes of a few triangles, cheaper to send transformed in one batch than as a draw call each.</summary>
     private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube;
 
-    // Items that draw with the same texture, blending, culling and shading one after another go in one batch;
-    // their colour rides on the vertices, their tiling on the texture coordinates.
-    private static bool SameBatch(in DrawItem3D a, in DrawItem3D b) =>
-        a.Kind == DrawKind.Mesh && Batchable(a) && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend
-        && a.DoubleSided == b.DoubleSided && a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission
-        && Tiled(a) == Tiled(b) && IsSubRegion(a) == IsSubRegion(b);
+    private readonly BatchPlanner planner = new(TexturesPerBatch);
+    // The distinct drawing states of the frame's batchable items; a state's index is its batches' key.
+    private readonly List<DrawItem3D> states = new();
+    private readonly List<UnlitState> unlitStates = new();
+
+    /// <summary>What the items of an unlit batch share: all but their textures.</summary>
+    /// <remarks>Without the unlit shader a batch has one texture, and meshes and ready-made triangles draw apart.</remarks>
+    private readonly record struct UnlitState(EngineBlend Blend, bool DoubleSided, bool Fog, Vector3 Emission, bool Repeat, uint Texture, bool Mesh);
+
+    // Ready-made triangles draw like unlit meshes without fog or emission.
+    private UnlitState UnlitStateOf(in DrawItem3D it, uint texture) => it.Kind == DrawKind.Triangles
+        ? new UnlitState(it.Blend, it.DoubleSided, false, Vector3.Zero, false, unlitReady ? 0 : texture, false)
+        : new UnlitState(it.Blend, it.DoubleSided, !it.NoFog, Rgb(it.Emission) * it.Emission.a, Repeats(it), unlitReady ? 0 : texture, !unlitReady);
+
+    private static bool UnlitBatchable(in DrawItem3D it) => it.Kind == DrawKind.Triangles || (it.Unlit && Batchable(it));
+    private readonly Vector3[] shapeMin = new Vector3[8], shapeMax = new Vector3[8];
+    private readonly bool[] shapeBounds = new bool[8];
+
+    /// <summary>
+    /// Puts the frame's items into batches (see <see cref="BatchPlanner"/>), each with its box on
+    /// the camera's view plane: small meshes of one texture, blending, culling and shading (their
+    /// colour rides on the vertices, their tiling on the texture coordinates), and triangle runs
+    /// (particles, trails) of one texture and blending. Other meshes are batches of their own.
+    /// Returns the number of batches, in drawing order.
+    /// </summary>
+    private int Plan(DrawList3D list, in Camera3D cam)
+    {
+        var items = list.Items;
+        planner.Enabled = Batching;
+        planner.Clear(items.Count);
+        states.Clear();
+        unlitStates.Clear();
+        var view = new ViewPlane(cam, list.View);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            long key;
+            uint texture = 0;
+            if (UnlitBatchable(it))
+            {
+                // Uploaded here, so a batch knows its textures; one not on the GPU yet waits for a later frame.
+                if (it.Texture != null)
+                {
+                    if (!textures.TryGet(it.Texture, it.Kind == DrawKind.Mesh && Repeats(it), out var gpu)) continue;
+                    texture = gpu.Id;
+                }
+                if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+                var unlit = UnlitStateOf(it, texture);
+                int state = unlitStates.IndexOf(unlit);
+                if (state < 0) { state = unlitStates.Count; unlitStates.Add(unlit); }
+                key = (1L << 40) | (uint)state;
+            }
+            else if (Batchable(it))
+            {
+                int state = 0;
+                while (state < states.Count && !SameState(states[state], it)) state++;
+                if (state == states.Count) states.Add(it);
+                key = state;
+            }
+            else key = -1L - i;
+            var box = ViewPlane.Empty;
+            if (it.Kind == DrawKind.Triangles)
+            {
+                var verts = list.Vertices;
+                int end = it.VertexStart + it.VertexCount;
+                for (int v = it.VertexStart; v < end && !box.Unbounded; v++) view.Include(ref box, GlSpace.Point(verts[v].Position));
+            }
+            else MeshBox(it, view, ref box);
+            if (box.Unbounded) planner.Add(i, key, texture, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            else planner.Add(i, key, texture, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin);
+        }
+        return planner.Count;
+    }
+
+    /// <summary>The box on the view plane around the corners of a mesh's own bounding box, placed in the world.</summary>
+    private void MeshBox(in DrawItem3D it, in ViewPlane view, ref ViewPlane.Box box)
+    {
+        int s = (int)it.Shape;
+        if (!shapeBounds[s])
+        {
+            var mesh = meshes.Get(it.Shape);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                var p = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            shapeMin[s] = min; shapeMax[s] = max; shapeBounds[s] = true;
+        }
+        var model = Mirror * it.Matrix * Mirror;
+        Vector3 lo = shapeMin[s], hi = shapeMax[s];
+        for (int c = 0; c < 8 && !box.Unbounded; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+            view.Include(ref box, Vector3.Transform(corner, model));
+        }
+    }
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    /// <summary>
+    /// Where points fall on the camera's view plane (GL space): x and y over the distance along
+    /// the view, or as they are for an orthographic camera. Only overlaps of boxes matter, so the
+    /// plane's scale, the aspect and the mirroring need not match the screen's.
+    /// </summary>
+    private readonly struct ViewPlane
+    {
+        public struct Box
+        {
+            public float X0, Y0, X1, Y1;
+            public bool Unbounded;
+        }
+
+        public static Box Empty => new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+
+        private readonly Vector3 eye, forward, right, up;
+        private readonly bool orthographic;
+        private readonly float near;
+        /// <summary>About a hundredth of the view's half height: room for a pixel or two of filtering.</summary>
+        public readonly float Margin;
+
+        public ViewPlane(in Camera3D cam, in CameraView view)
+        {
+            eye = cam.Position;
+            forward = Vector3.Normalize(cam.Target - cam.Position);
+            right = Vector3.Normalize(Vector3.Cross(forward, cam.Up));
+            up = Vector3.Cross(right, forward);
+            orthographic = view.Orthographic;
+            near = MathF.Max(view.Near, 1e-4f);
+            Margin = 0.01f * (orthographic ? MathF.Max(view.OrthographicSize, 1e-3f) : MathF.Tan(view.FieldOfView * MathF.PI / 360f));
+        }
+
+        /// <summary>Grows the box by a point; a point short of the near plane makes it unbounded (it may cover the whole view).</summary>
+        public void Include(ref Box box, Vector3 p)
+        {
+            var d = p - eye;
+            float z = Vector3.Dot(d, forward);
+            float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+            if (!orthographic)
+            {
+                if (z < near) { box.Unbounded = true; return; }
+                x /= z; y /= z;
+            }
+            box.X0 = MathF.Min(box.X0, x); box.X1 = MathF.Max(box.X1, x);
+            box.Y0 = MathF.Min(box.Y0, y); box.Y1 = MathF.Max(box.Y1, y);
+        }
+    }
+
+    // Items of one batch draw with the same texture, blending, culling and shading.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
+        && (a.Kind == DrawKind.Triangles
+            || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+
+    // A batch carries each item's tiling on its texture coordinates; what the items must share is the texture's wrapping.
+    private static bool Repeats(in DrawItem3D it) => Tiled(it) && !IsSubRegion(it);
 
     private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
 
@@ -250,14 +451,14 @@ void main() {
     /// its vertices and its tiling on its texture coordinates, so the shader's per-draw values
     /// are the same for the whole run and it lights and fogs every pixel as the meshes' own draws would.
     /// </summary>
-    private void DrawMeshRun(DrawList3D list, int start, int end)
+    private void DrawMeshRun(DrawList3D list, int head)
     {
         var items = list.Items;
-        var first = items[start];
+        var first = items[head];
         uint texId = 0;
         if (first.Texture != null)
         {
-            if (!textures.TryGet(first.Texture, Tiled(first) && !IsSubRegion(first), out var gpu)) return;
+            if (!textures.TryGet(first.Texture, Repeats(first), out var gpu)) return;
             texId = gpu.Id;
         }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
@@ -270,33 +471,98 @@ void main() {
         Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
-        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         int triangles = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        for (int i = start; i < end; i++)
+        for (int i = head; i >= 0; i = planner.Next(i)) triangles += EmitMesh(items[i], -1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Stats.Call(triangles);
+    }
+
+    /// <summary>
+    /// A mesh's triangles moved into the world on the CPU, its colour on its vertices and its
+    /// tiling on its texture coordinates; the normals by the inverse transpose (as the shader's
+    /// normal matrix would), or, for an unlit batch, the texture's slot in their place.
+    /// </summary>
+    private int EmitMesh(in DrawItem3D it, int slot)
+    {
+        var mesh = meshes.Get(it.Shape);
+        var model = Mirror * it.Matrix * Mirror;
+        Matrix4x4.Invert(model, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var c = ToRl(it.Color);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[t * 3 + k];
+                var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
+                if (slot >= 0) TextureSlots.Slot(slot);
+                else
+                {
+                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
+                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                }
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+        return mesh.TriangleCount;
+    }
+
+    /// <summary>A run of ready-made triangles, their texture's slot on the normals when in a batch of several textures.</summary>
+    private static int EmitTriangles(DrawList3D list, in DrawItem3D it, int slot)
+    {
+        var verts = list.Vertices;
+        int end = it.VertexStart + it.VertexCount;
+        if (slot >= 0) TextureSlots.Slot(slot);
+        for (int i = it.VertexStart; i < end; i++)
+        {
+            // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
+            // (the flush keeps the drawing mode and texture).
+            if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
+            var vx = verts[i];
+            Vector3 p = GlSpace.Point(vx.Position);
+            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+            Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        return it.VertexCount / 3;
+    }
+
+    /// <summary>
+    /// An unlit batch of up to five textures in one draw call: unlit meshes and ready-made
+    /// triangles (particles, trails, lines) as the lit and Raylib's own shaders would draw each,
+    /// every vertex carrying its texture's slot. The first texture is the GL's own, the others
+    /// sit on the next units, which Raylib's batches leave alone.
+    /// </summary>
+    private void DrawUnlitRun(DrawList3D list, int position)
+    {
+        var items = list.Items;
+        ref readonly var batch = ref planner.At(position);
+        var first = items[batch.Head];
+        var ids = planner.Textures(position);
+        // The wrapping each texture is drawn with (set on the texture, so before the batch is drawn).
+        for (int i = batch.Head; i >= 0; i = planner.Next(i))
+            if (items[i].Texture != null) textures.TryGet(items[i].Texture, items[i].Kind == DrawKind.Mesh && Repeats(items[i]), out _);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(unlitShader);
+        var state = UnlitStateOf(first, 0);
+        Raylib.SetShaderValue(unlitShader, locUnlitEmission, state.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(unlitShader, locUnlitFogAmount, state.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+        TextureSlots.BindExtra(ids);
+        int triangles = 0;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture((uint)ids[0]);
+        for (int i = batch.Head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
-            var mesh = meshes.Get(it.Shape);
-            var model = mirror * it.Matrix * mirror;
-            Matrix4x4.Invert(model, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            var c = ToRl(it.Color);
-            for (int t = 0; t < mesh.TriangleCount; t++)
-            {
-                Rlgl.CheckRenderBatchLimit(3);
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = mesh.Indices[t * 3 + k];
-                    var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
-                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
-            }
-            triangles += mesh.TriangleCount;
+            triangles += it.Kind == DrawKind.Triangles ? EmitTriangles(list, it, planner.Slot(i)) : EmitMesh(it, planner.Slot(i));
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -310,35 +576,26 @@ void main() {
         MathF.Abs(it.UvScale.X) <= 1f && MathF.Abs(it.UvScale.Y) <= 1f && it.UvOffset.X >= 0f && it.UvOffset.Y >= 0f
         && it.UvOffset.X + MathF.Max(0f, it.UvScale.X) <= 1.0001f && it.UvOffset.Y + MathF.Max(0f, it.UvScale.Y) <= 1.0001f;
 
-    private void DrawTriangles(DrawList3D list, in DrawItem3D it)
+    /// <summary>A batch of ready-made triangle runs (one texture and blending): one draw call.</summary>
+    private void DrawTriangles(DrawList3D list, int head)
     {
+        var first = list.Items[head];
         uint texId = 0;
-        if (it.Texture != null)
+        if (first.Texture != null)
         {
-            if (!textures.TryGet(it.Texture, false, out var gpu)) return;
+            if (!textures.TryGet(first.Texture, false, out var gpu)) return;
             texId = gpu.Id;
         }
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
-        var verts = list.Vertices;
+        int triangles = 0;
         // Begin first: a change of drawing mode resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
-        int end = it.VertexStart + it.VertexCount;
-        for (int i = it.VertexStart; i < end; i++)
-        {
-            // Checked per triangle, so a long trail flushes the batch between triangles, never inside one
-            // (the flush keeps the drawing mode and texture).
-            if ((i - it.VertexStart) % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
-            var vx = verts[i];
-            Vector3 p = GlSpace.Point(vx.Position);
-            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
-            Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
+        for (int item = head; item >= 0; item = planner.Next(item)) triangles += EmitTriangles(list, list.Items[item], -1);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        Stats.Call(it.VertexCount / 3);
+        Stats.Call(triangles);
     }
 
     public void Dispose()
@@ -347,6 +604,7 @@ void main() {
         if (ready)
         {
             if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+            if (unlitReady) Raylib.UnloadShader(unlitShader);
             ready = false;
         }
     }

@@ -81,9 +81,8 @@ public static class GameBootstrap
         if (o.CompileAhead ?? !o.Headless)
         {
             CodeWarmup.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly);
-            // The theme scenes' pictures too, so no first visit to a theme paints them on the frame,
-            // and the home's and the run's screens' pictures.
-            ThemeArt.PaintAhead();
+            // The home's and the run's screens' pictures too; a theme's own pictures are painted
+            // once a change to its scene begins.
             ArtAhead.Start();
         }
         RemoveStaleTemporaryFiles();
@@ -102,6 +101,21 @@ public static class GameBootstrap
         if (o.Autoplay && requestedSong != null) AutoplaySession.Install();
         else if (o.ReportUnstartedRun ?? o.Headless) UnstartedRunReport.Install();
         World.Current.Scenes.LoadImmediate(InitScene.Name);
+    }
+
+    /// <summary>
+    /// The window's first picture: the loading screen's look, drawn once as soon as the window is
+    /// open, before the online services, the game's services, the scenes and the first frame's
+    /// work (the program calls it, then <see cref="Start"/>). The start-up scene then builds the
+    /// same screen again, live, in its place. Without it the window stayed blank for most of a
+    /// second, three to five times as long as a bare window takes to show something.
+    /// </summary>
+    public static void ShowFirstPicture(IFrameSource window)
+    {
+        using var _ = FrameProfile.Time("the first picture");
+        InitScene.BuildLoadingScreen();
+        World.Current.Input.ScreenSize = window.WindowSize;
+        window.Render(World.Current);
     }
 
     /// <summary>Clears what writes killed half-way left in the data and cache folders, before anything reads them.</summary>

@@ -34,22 +34,26 @@ public sealed class DamagedDatabaseTests : IDisposable
     {
         await Fill();
         Assert.False(File.Exists(DbFile + "-wal") && new FileInfo(DbFile + "-wal").Length > 0, "the rows should all be in the main file");
-        int pages = (int)(new FileInfo(DbFile).Length / 4096);
+        // The page size is in the file's header (two bytes, big-endian, at offset 16).
+        var header = new byte[100];
+        using (var f = File.OpenRead(DbFile)) f.ReadExactly(header);
+        int pageSize = header[16] << 8 | header[17];
+        int pages = (int)(new FileInfo(DbFile).Length / pageSize);
         var rng = new Random(5);
         using (var f = File.OpenWrite(DbFile))
             foreach (var page in new[] { pages / 5, pages / 3, pages / 2, pages * 3 / 4 })
             {
-                var junk = new byte[4096];
+                var junk = new byte[pageSize];
                 rng.NextBytes(junk);
-                f.Position = (long)page * 4096;
+                f.Position = (long)page * pageSize;
                 f.Write(junk);
             }
 
         await using var t = await TestServer.Start(OpenRules, dataDir: _dir);
         var (_, body, _) = await t.Get("/b");
         var kept = body.AsObject();
-        // Only the rows on the damaged pages themselves go (about thirty a page), even under a damaged branch page.
-        Assert.InRange(kept.Count, Rows - 200, Rows - 1);
+        // Only the rows on the damaged pages themselves go (about thirty to a 4 KiB page), even under a damaged branch page.
+        Assert.InRange(kept.Count, Rows - 200 * pageSize / 4096, Rows - 1);
         foreach (var (key, value) in kept) Assert.Equal(Value(int.Parse(key[1..])), (string)value);
         lock (t.Log) Assert.Contains(t.Log, l => l.Contains("database.db is damaged") && l.Contains($"{kept.Count} rows were read") && l.Contains("rows are lost"));
         Assert.Single(Directory.GetFiles(_dir, "database.db.bad-*"));

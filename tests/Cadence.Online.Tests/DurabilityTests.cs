@@ -163,4 +163,49 @@ public sealed class DurabilityTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    static int PageSize(string file)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=false");
+        conn.Open();
+        using var c = conn.CreateCommand();
+        c.CommandText = "PRAGMA page_size";
+        return Convert.ToInt32(c.ExecuteScalar());
+    }
+
+    [Fact]
+    public async Task AFileWithTheEarlierSmallPagesKeepsItsRowsAndTakesLargeWrites()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cadence-online-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "database.db");
+        try
+        {
+            // As the server wrote it before its pages grew to 16 KiB.
+            using (var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=false"))
+            {
+                conn.Open();
+                using var c = conn.CreateCommand();
+                c.CommandText = """PRAGMA page_size=4096; PRAGMA journal_mode=WAL; CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID; INSERT INTO nodes VALUES ('/old/a', '1'), ('/old/b', '"x"');""";
+                c.ExecuteNonQuery();
+            }
+            // Large enough that its row is made before it queues, with everything JSON escapes or encodes.
+            var big = new string('g', 300_000) + "\"\\\n\t\u0001\u00e9\u4e2d\U0001F600</script>";
+            await using (var t = await TestServer.Start(OpenRules, dataDir: dir))
+            {
+                JsonAssert.Same("""{"a":1,"b":"x"}""", (await t.Get("/old")).Body);
+                Assert.Equal(HttpStatusCode.OK, (await t.Put("/old/big", System.Text.Json.JsonSerializer.Serialize(big))).Status);
+                Assert.Equal(HttpStatusCode.OK, (await t.Patch("/old", """{"a":2}""")).Status);
+                await t.Restart();
+                var old = (await t.Get("/old")).Body;
+                Assert.Equal(2, (long)old["a"]);
+                Assert.Equal(big, (string)old["big"]);
+                Assert.Equal(4096, PageSize(file));
+            }
+
+            await using var fresh = await TestServer.Start(OpenRules);
+            Assert.Equal(Cadence.Online.Database.TreeStore.PageSize, PageSize(Path.Combine(fresh.DataDir, "database.db")));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

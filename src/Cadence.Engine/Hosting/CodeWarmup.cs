@@ -1,17 +1,28 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Cadence.Engine.Hosting;
 
 /// <summary>
-/// Compiles the methods of the given assemblies on a background thread, once per process. The
+/// Compiles the methods of the given assemblies on background threads, once per process. The
 /// first frame that runs a piece of code pays for compiling it, and a scene's first build runs a
 /// great deal of code at once (a cold home or play scene spent most of a 100-200 ms frame
 /// compiling); started with the loading screen, the compiling is done before those frames come.
 /// </summary>
+/// <remarks>
+/// A method of the assemblies is not all a scene compiles: every generic type or method used with
+/// a value type (a <c>List</c> of a struct, a LINQ sort over tuples, a tween of a vector) is
+/// compiled once per set of type arguments, and so is the shared code of our own generic types.
+/// None of those has a method of its own to prepare, so the warm-up reads each method's body for
+/// the instantiations it calls and compiles those too, then the ones their bodies call in turn
+/// (the framework's list, sorter and iterator code over our structs), as far as they go.
+/// </remarks>
 public static class CodeWarmup
 {
     private static int started;
+    private static readonly Stopwatch clock = new();
 
     /// <summary>True once every method was handed to the compiler (tests, the bench).</summary>
     public static bool Done { get; private set; }
@@ -19,38 +30,316 @@ public static class CodeWarmup
     /// <summary>True from the start until every method was compiled; never when not started.</summary>
     public static bool Running => Volatile.Read(ref started) != 0 && !Done;
 
+    /// <summary>How long the warm-up took (so far, while it runs); the bench reports it.</summary>
+    public static TimeSpan Elapsed => clock.Elapsed;
+
+    /// <summary>How many methods it compiled, generic instantiations included (the bench reports it).</summary>
+    public static int Compiled => compiledCount;
+    private static int compiledCount;
+
+    // Enough for the game's closure with room to spare; a runaway chain of instantiations stops here.
+    private const int MaxMethods = 200_000;
+
     public static void Start(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
-        var thread = new Thread(() => Compile(assemblies))
+        clock.Start();
+        var work = new Walk(assemblies);
+        // A few threads: the loading screen waits for the warm-up, and a player's machine has the cores.
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        int left = threads;
+        for (int i = 0; i < threads; i++)
         {
-            IsBackground = true,
-            Priority = ThreadPriority.Normal,
-            Name = "code warm-up",
-        };
-        thread.Start();
+            var thread = new Thread(() =>
+            {
+                work.Run();
+                if (Interlocked.Decrement(ref left) == 0)
+                {
+                    clock.Stop();
+                    compiledCount = work.Prepared;
+                    Done = true;
+                }
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.Normal,
+                Name = "code warm-up " + i,
+            };
+            thread.Start();
+        }
     }
 
-    private static void Compile(Assembly[] assemblies)
+    /// <summary>
+    /// The methods the warm-up would compile for <paramref name="assemblies"/>: every method with
+    /// a body, and the closed generic instantiations reached from them (tests look at the list).
+    /// </summary>
+    public static IReadOnlyCollection<MethodBase> Reach(params Assembly[] assemblies)
     {
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var assembly in assemblies)
+        var walk = new Walk(assemblies) { PrepareMethods = false };
+        walk.Run();
+        return walk.Seen;
+    }
+
+    /// <summary>
+    /// One warm-up: a queue of methods to compile, shared by its threads. Each method taken is
+    /// compiled and its body read for instantiations not seen yet, which join the queue.
+    /// </summary>
+    private sealed class Walk
+    {
+        private readonly ConcurrentQueue<MethodBase> queue = new();
+        // Keyed by the code the runtime would compile: instantiations over reference types share theirs.
+        private readonly ConcurrentDictionary<object, MethodBase> seen = new();
+        private readonly ConcurrentDictionary<object, bool> typesSeen = new();
+        private int seenCount;
+        // What was met already, before any key is worked out: most references repeat, and the
+        // warm-up's garbage is collected with the main thread stopped too.
+        private readonly ConcurrentDictionary<MethodBase, byte> methodsMet = new();
+        private readonly ConcurrentDictionary<(Type, bool), byte> typesMet = new();
+        private readonly ConcurrentDictionary<(Module, int), MemberInfo> resolved = new();
+        private readonly HashSet<Assembly> own;
+        private readonly Assembly[] assemblies;
+        private int pending, seeded, prepared;
+        public bool PrepareMethods = true;
+
+        public Walk(Assembly[] assemblies)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-            foreach (var type in types)
+            this.assemblies = assemblies;
+            own = new HashSet<Assembly>(assemblies);
+        }
+
+        public int Prepared => prepared;
+        public IReadOnlyCollection<MethodBase> Seen => seen.Values.ToList();
+
+        public void Run()
+        {
+            // The first thread in lists the assemblies' own methods; the others start on them as they come.
+            if (Interlocked.Exchange(ref seeded, 1) == 0)
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                Interlocked.Increment(ref pending);
+                try { Seed(); }
+                finally { Interlocked.Decrement(ref pending); }
+            }
+            var spin = new SpinWait();
+            while (true)
+            {
+                if (queue.TryDequeue(out var method))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
-                    // A method the runtime will not compile on its own terms is simply left to its first call.
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
-                    catch { }
+                    try { Handle(method); }
+                    finally { Interlocked.Decrement(ref pending); }
+                    spin = new SpinWait();
+                    continue;
+                }
+                if (Volatile.Read(ref pending) == 0) return;
+                spin.SpinOnce();
+            }
+        }
+
+        private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+        private void Seed()
+        {
+            foreach (var assembly in assemblies)
+            {
+                Type[] types;
+                try { types = assembly.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+                foreach (var type in types)
+                {
+                    // A class built on a generic base (a single instance of its own type, say) runs the base's shared code.
+                    for (var b = type.BaseType; b != null; b = b.BaseType)
+                        if (b.IsConstructedGenericType) AddType(b, made: true);
+                    if (type.ContainsGenericParameters) continue;
+                    foreach (var method in Methods(type)) Add(method);
                 }
             }
         }
-        Done = true;
+
+        private static IEnumerable<MethodBase> Methods(Type type)
+        {
+            MethodBase[] methods, ctors;
+            try
+            {
+                methods = type.GetMethods(All);
+                ctors = type.GetConstructors(All);
+            }
+            catch (Exception) { return Array.Empty<MethodBase>(); }
+            return methods.Concat(ctors);
+        }
+
+        /// <summary>
+        /// A closed generic type met on the way: its static constructor; every method when it is
+        /// one of ours (its overrides are called through the base); and of another assembly's type
+        /// that the code makes (<paramref name="made"/>), what no call site names: its overrides,
+        /// reached through a base or an interface (an iterator's MoveNext, a sorted sequence's ToArray).
+        /// </summary>
+        private void AddType(Type type, bool made)
+        {
+            if (type.ContainsGenericParameters || !typesMet.TryAdd((type, made), 0)) return;
+            bool ours = own.Contains(type.Assembly);
+            bool methods = ours || made;
+            var key = CodeKey(type, type.GetGenericArguments(), Type.EmptyTypes);
+            // Met first only by name, later made: its overrides are still to come.
+            if (!typesSeen.TryAdd(key, methods))
+            {
+                if (!methods || !typesSeen.TryUpdate(key, true, false)) return;
+            }
+            else
+            {
+                try
+                {
+                    if (type.TypeInitializer is { } init) Add(init);
+                }
+                catch (Exception) { /* a type that does not load is left to its first use */ }
+                if (!methods) return;
+            }
+            foreach (var method in Methods(type))
+                if (ours || method.IsVirtual) Add(method);
+        }
+
+        private void Add(MethodBase method)
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || !methodsMet.TryAdd(method, 0)) return;
+            var type = method.DeclaringType;
+            object key = type is { IsConstructedGenericType: true } || method.IsGenericMethod
+                ? CodeKey(method, type.IsConstructedGenericType ? type.GetGenericArguments() : Type.EmptyTypes, method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes)
+                : method;
+            if (Volatile.Read(ref seenCount) >= MaxMethods || !seen.TryAdd(key, method)) return;
+            Interlocked.Increment(ref seenCount);
+            Interlocked.Increment(ref pending);
+            queue.Enqueue(method);
+        }
+
+        private void Handle(MethodBase method)
+        {
+            MethodBody body;
+            try { body = method.GetMethodBody(); }
+            catch (Exception) { return; }
+            if (body == null) return;
+            if (PrepareMethods)
+            {
+                // A method the runtime will not compile on its own terms is simply left to its first call.
+                try
+                {
+                    var type = method.DeclaringType;
+                    if (type is { IsConstructedGenericType: true } || method.IsGenericMethod)
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle, Instantiation(method));
+                    else
+                        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    Interlocked.Increment(ref prepared);
+                }
+                catch (Exception) { }
+            }
+            IlReferences.ForEach(method, body, this);
+        }
+
+        /// <summary>The member a token names; outside any generic context the same token always names the same member, so that answer is kept.</summary>
+        public MemberInfo Resolve(Module module, int token, Type[] typeArgs, Type[] methodArgs)
+        {
+            if (typeArgs != null || methodArgs != null) return module.ResolveMember(token, typeArgs, methodArgs);
+            if (resolved.TryGetValue((module, token), out var member)) return member;
+            member = module.ResolveMember(token, null, null);
+            resolved.TryAdd((module, token), member);
+            return member;
+        }
+
+        /// <summary>
+        /// What names one piece of compiled code: the member's definition and its type arguments,
+        /// every reference type counted as one (they share code), value types each as itself.
+        /// </summary>
+        private static string CodeKey(MemberInfo member, Type[] classArgs, Type[] methodArgs)
+        {
+            var sb = new System.Text.StringBuilder(member.Module.ScopeName).Append(':').Append(member.MetadataToken);
+            foreach (var arg in classArgs.Concat(methodArgs))
+                sb.Append(',').Append(arg.IsValueType ? arg.TypeHandle.Value.ToString() : "c");
+            return sb.ToString();
+        }
+
+        private static RuntimeTypeHandle[] Instantiation(MethodBase method)
+        {
+            var type = method.DeclaringType;
+            var classArgs = type is { IsConstructedGenericType: true } ? type.GetGenericArguments() : Type.EmptyTypes;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
+            return classArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray();
+        }
+
+        /// <summary>A member the body refers to: kept when it is a closed generic instantiation.</summary>
+        public void Referenced(MemberInfo member)
+        {
+            var type = member.DeclaringType;
+            if (type == null) return;
+            if (type.IsConstructedGenericType) AddType(type, made: member is ConstructorInfo);
+            if (member is MethodBase m && (type.IsConstructedGenericType || m.IsGenericMethod)) Add(m);
+        }
+    }
+
+    /// <summary>Reads a method body's instructions for the methods and fields it refers to.</summary>
+    private static class IlReferences
+    {
+        private static readonly System.Reflection.Emit.OpCode[] oneByte = new System.Reflection.Emit.OpCode[256];
+        private static readonly System.Reflection.Emit.OpCode[] twoByte = new System.Reflection.Emit.OpCode[256];
+
+        static IlReferences()
+        {
+            foreach (var field in typeof(System.Reflection.Emit.OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (field.GetValue(null) is not System.Reflection.Emit.OpCode op) continue;
+                ushort value = (ushort)op.Value;
+                if (value < 0x100) oneByte[value] = op;
+                else if ((value & 0xff00) == 0xfe00) twoByte[value & 0xff] = op;
+            }
+        }
+
+        public static void ForEach(MethodBase method, MethodBody body, Walk walk)
+        {
+            byte[] il;
+            try { il = body.GetILAsByteArray(); }
+            catch (Exception) { return; }
+            if (il == null) return;
+            var type = method.DeclaringType;
+            Type[] typeArgs = type is { IsGenericType: true } ? type.GetGenericArguments() : null;
+            Type[] methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            var module = method.Module;
+            int i = 0;
+            while (i < il.Length)
+            {
+                System.Reflection.Emit.OpCode op;
+                byte b = il[i++];
+                if (b == 0xfe)
+                {
+                    if (i >= il.Length) return;
+                    op = twoByte[il[i++]];
+                }
+                else op = oneByte[b];
+                int size = OperandSize(op.OperandType, il, i);
+                if (size < 0 || i + size > il.Length) return;
+                if (op.OperandType is System.Reflection.Emit.OperandType.InlineMethod or System.Reflection.Emit.OperandType.InlineField)
+                {
+                    int token = BitConverter.ToInt32(il, i);
+                    // A plain definition of the same module is either one of our own methods (listed
+                    // already) or open: only references and instantiations can name a closed generic.
+                    int table = (int)((uint)token >> 24);
+                    if (table is 0x0a or 0x2b)
+                    {
+                        try
+                        {
+                            var member = walk.Resolve(module, token, typeArgs, methodArgs);
+                            if (member != null) walk.Referenced(member);
+                        }
+                        catch (Exception) { /* a reference that does not resolve is left to its first use */ }
+                    }
+                }
+                i += size;
+            }
+        }
+
+        private static int OperandSize(System.Reflection.Emit.OperandType type, byte[] il, int at) => type switch
+        {
+            System.Reflection.Emit.OperandType.InlineNone => 0,
+            System.Reflection.Emit.OperandType.ShortInlineBrTarget or System.Reflection.Emit.OperandType.ShortInlineI or System.Reflection.Emit.OperandType.ShortInlineVar => 1,
+            System.Reflection.Emit.OperandType.InlineVar => 2,
+            System.Reflection.Emit.OperandType.InlineI8 or System.Reflection.Emit.OperandType.InlineR => 8,
+            System.Reflection.Emit.OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : -1,
+            _ => 4,
+        };
     }
 }

@@ -34,22 +34,30 @@ public class SongCard
     private void PaintCover()
     {
         if (coverInitials == null) return;
-        coverSprite = Paint(coverInitials.AsSpan(0, coverInitialsLength), false, "", out darkCover);
+        coverSprite = Paint(coverInitials.AsSpan(0, coverInitialsLength), false, out darkCover);
         coverInitials = null;
     }
 
     private void PaintArtist()
     {
         if (artistInitials == null) return;
-        artistSprite = Paint(artistInitials.AsSpan(0, artistInitialsLength), true, "-artist", out darkArtist);
+        artistSprite = Paint(artistInitials.AsSpan(0, artistInitialsLength), true, out darkArtist);
         artistInitials = null;
     }
 
-    private Sprite Paint(ReadOnlySpan<char> initials, bool dimmed, string suffix, out bool dark)
+    /// <summary>The name of a generated card's picture: its cover, or its artist picture.</summary>
+    internal static string PictureName(string id, bool artist) => "card-" + id + (artist ? "-artist" : "");
+
+    private Sprite Paint(ReadOnlySpan<char> initials, bool dimmed, out bool dark)
     {
-        var tex = new Texture2D(SongCardArt.Width, SongCardArt.Height) { name = "card-" + id + suffix };
-        SongCardArt.PaintInto(tex, id, initials, dimmed, out dark);
-        painter?.CountPainting();
+        string name = PictureName(id, dimmed);
+        bool onDemand = !SongCards.TakePaintedAhead(name, out var tex, out dark);
+        if (onDemand)
+        {
+            tex = new Texture2D(SongCardArt.Width, SongCardArt.Height) { name = name };
+            SongCardArt.PaintInto(tex, id, initials, dimmed, out dark);
+        }
+        painter?.CountPainting(onDemand);
         return new Sprite(tex, null, tex.name);
     }
 }

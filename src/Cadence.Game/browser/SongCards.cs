@@ -13,7 +13,7 @@ public class SongCards
     private static SongCards shared;
 
     /// <summary>The game's card set (the core data's cards).</summary>
-    public static SongCards instance => shared ??= new SongCards();
+    public static SongCards instance => LazyInitializer.EnsureInitialized(ref shared, () => new SongCards());
 
     public SongCard cardDefault;
     public SongCard cardLocal;
@@ -86,5 +86,46 @@ public class SongCards
         return card;
     }
 
-    internal void CountPainting() => painted++;
+    internal void CountPainting(bool onDemand)
+    {
+        painted++;
+        if (onDemand) paintedOnDemand++;
+    }
+
+    /// <summary>Of <see cref="painted"/>, the pictures painted where a row asked for them, not ahead on a worker.</summary>
+    public int paintedOnDemand { get; private set; }
+
+    // Pictures painted on a worker before the home opens, by the name their card would give them; the first row to show one takes it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (Texture2D tex, bool dark)> paintedAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Paints, on the calling thread (a worker), the pictures the given songs' rows will show, as
+    /// their cards would paint them on the main thread: the home's first rows then show without
+    /// painting on the frame the home opens.
+    /// </summary>
+    public static List<Texture2D> PaintAhead(IEnumerable<(string id, string name, string artist)> songs, bool artist)
+    {
+        // The fixed cards too: the set is made on its first use.
+        _ = instance;
+        var painted = new List<Texture2D>();
+        Span<char> initials = stackalloc char[2];
+        foreach (var (id, name, artistName) in songs)
+        {
+            int n = SongCardArt.Initials(artist ? artistName : name, initials);
+            string texName = SongCard.PictureName(id, artist);
+            var tex = new Texture2D(SongCardArt.Width, SongCardArt.Height) { name = texName };
+            SongCardArt.PaintInto(tex, id, initials[..n], artist, out bool dark);
+            paintedAhead[texName] = (tex, dark);
+            painted.Add(tex);
+        }
+        return painted;
+    }
+
+    /// <summary>The picture painted ahead under <paramref name="name"/>, once.</summary>
+    internal static bool TakePaintedAhead(string name, out Texture2D tex, out bool dark)
+    {
+        bool found = paintedAhead.TryRemove(name, out var p);
+        (tex, dark) = p;
+        return found;
+    }
 }

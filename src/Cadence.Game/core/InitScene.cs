@@ -16,7 +16,7 @@ public static class InitScene
     public const string Name = "Init";
 
     /// <summary>Set before the scene loads to change the least loading time (tests use short ones).</summary>
-    public static float LoadingTime = 1.5f;
+    public static float LoadingTime = 0.5f;
 
     public static void Build()
     {

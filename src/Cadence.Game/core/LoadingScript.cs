@@ -20,7 +20,7 @@ public class LoadingScript : Behaviour
     public static LoadingScript instance { get => SingleInstance<LoadingScript>.Value; set => SingleInstance<LoadingScript>.Value = value; }
 
     /// <summary>The least time the screen is shown, in seconds.</summary>
-    public float loadingTime = 1.5f;
+    public float loadingTime = 0.5f;
 
     /// <summary>Real time (seconds since start-up) at which the screen started.</summary>
     public float startWaitTime;
@@ -96,6 +96,7 @@ public class LoadingScript : Behaviour
 
     private bool ArtReady()
     {
+        ArtAhead.PaintHomeCards();
         if (ArtAhead.WorkReady) return true;
         if (artWaitStart < 0) artWaitStart = Time.wallTime;
         return Time.wallTime - artWaitStart > ArtAhead.MaxWaitSeconds;

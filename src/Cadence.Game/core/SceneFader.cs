@@ -129,6 +129,7 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             return;
         }
         isAnimated = true;
+        ArtAhead.StartFor(scene);
         if (fadeIn != null) StopCoroutine(fadeIn);
         fadeIn = null;
         if (song == null)
@@ -179,7 +180,7 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
             t = FadeStep(t, +1);
             yield return null;
         }
-        yield return WaitForArt();
+        yield return WaitForArt(scene);
         op.allowSceneActivation = true;
     }
 
@@ -362,15 +363,15 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
         }
         // The notes were read on this frame; the scene is built on a later one, so the two never add up in one frame.
         yield return null;
-        yield return WaitForArt();
+        yield return WaitForArt(scene);
         SceneManager.LoadScene(scene);
     }
 
     /// <summary>Behind the dark screen, the pictures painted and the code compiled ahead are waited for, so the next scene's build does neither.</summary>
-    private static IEnumerator WaitForArt()
+    private static IEnumerator WaitForArt(string scene)
     {
         double since = Time.wallTime;
-        while (!ArtAhead.WorkReady && Time.wallTime - since < ArtAhead.MaxWaitSeconds) yield return null;
+        while (!ArtAhead.WorkReadyFor(scene) && Time.wallTime - since < ArtAhead.MaxWaitSeconds) yield return null;
     }
 
     private bool WaitedTooLong() => Time.wallTime - startLoadTime > loadSongTime;

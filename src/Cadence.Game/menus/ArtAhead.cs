@@ -43,8 +43,45 @@ public static class ArtAhead
         get
         {
             var t = running;
-            return t == null || t.IsCompleted;
+            var c = cards;
+            return (t == null || t.IsCompleted) && (c == null || c.IsCompleted);
         }
+    }
+
+    private static Task cards;
+
+    /// <summary>How many of the home's first rows get their card painted ahead: a screen of rows and one more.</summary>
+    public const int CardsAhead = 12;
+
+    /// <summary>
+    /// Once the catalogue is read (the loading screen's last wait), the cards of the rows the home
+    /// opens with are painted on a worker too; on the main thread they were the larger part of the
+    /// home's first frame. Only where the painter runs, and only for a catalogue the home lists in
+    /// its own frame (a larger one builds its rows on a worker anyway).
+    /// </summary>
+    public static void PaintHomeCards()
+    {
+        var sm = SongManager.instance;
+        if (running == null || cards != null || !sm.IsAlive() || sm.songs.Count >= Cadence.Game.Browser.SongList.RowsOnWorkerFrom) return;
+        var rc = RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : null;
+        if (rc != null && !rc.SongCard_Enable) return;
+        // The tab the home opens on, as its strip picks it.
+        string tag = rc != null && rc.Keep_CurrentFilter ? Cadence.Game.Browser.SongList.selectedTag : null;
+        if (string.IsNullOrEmpty(tag)) tag = Cadence.Game.Browser.SongFilter.TagList().FirstOrDefault();
+        var first = new List<(string, string, string)>(CardsAhead);
+        foreach (var song in sm.GetByTag(tag, false).Values)
+        {
+            if (first.Count == CardsAhead) break;
+            if (song == null || string.IsNullOrEmpty(song.path) || (sm.IsLocalSong(song.path) && song.storage != SONG_STORAGE.SOCIAL)) continue;
+            string id = !string.IsNullOrEmpty(song.card) ? song.card : song.path;
+            first.Add((id, song.name, string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist));
+        }
+        bool artist = rc == null || rc.SongCard_EnableArtist;
+        cards = Task.Run(() =>
+        {
+            try { Cadence.Game.Browser.SongCards.PaintAhead(first, artist); }
+            catch (Exception e) { Log.Warning("[ArtAhead] painting the home's cards ahead stopped: " + e.Message); }
+        });
     }
 
     /// <summary>
@@ -54,9 +91,31 @@ public static class ArtAhead
     /// </summary>
     public static bool WorkReady => Ready && !Cadence.Engine.Hosting.CodeWarmup.Running;
 
+    /// <summary>
+    /// When the painter works ahead (it was started), a change to a play scene starts painting
+    /// that theme's pictures on a worker as the fade begins; the other themes stay unpainted.
+    /// </summary>
+    public static void StartFor(string scene)
+    {
+        if (running != null && ThemeOf(scene) is ThemeLook look) ThemeArt.PaintAhead(look);
+    }
+
+    /// <summary><see cref="WorkReady"/>, and for a play scene its theme's pictures painted too.</summary>
+    public static bool WorkReadyFor(string scene) =>
+        WorkReady && (ThemeOf(scene) is not ThemeLook look || ThemeArt.PaintedAhead(look.Id));
+
+    private static ThemeLook ThemeOf(string scene) =>
+        scene != null && scene.StartsWith("Theme", StringComparison.Ordinal)
+        && int.TryParse(scene.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+        && ThemeLooks.Has(id) ? ThemeLooks.For(id) : null;
+
     // In the order the screens come: the home first, then a run's screens.
     private static void PaintAll()
     {
+        // Not a picture, but first met on the same frames: the current culture's casing, which the
+        // home's localized labels use, loads its tables on first use (some 10 ms on the main thread).
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        culture.TextInfo.ToTitleCase("Warm Up".ToUpper(culture).ToLower(culture));
         for (int tab = 0; tab < 4; tab++) HomeArt.TabBackground(tab);
         foreach (var icon in Enum.GetValues<HomeArt.Icon>()) HomeArt.IconSprite(icon);
         HomeArt.Disc(0);
@@ -71,7 +130,19 @@ public static class ArtAhead
         Cadence.Game.Online.Leaderboards.LeaderBoardArt.Avatar();
         HomeArt.VipBackground();
         HomeArt.EventBackground();
+        // The song rows' icons and shapes.
+        Cadence.Game.Browser.BrowserSprites.PlayTriangle();
+        Cadence.Game.Browser.BrowserSprites.Star();
+        Cadence.Game.Browser.BrowserSprites.Heart();
+        Cadence.Game.Browser.BrowserSprites.Diamond();
+        Cadence.Game.Browser.BrowserSprites.Infinity();
+        UiSprites.Ring(96, 0.2f);
+        UiSprites.Ring(96, 0.12f);
+        UiSprites.Circle(96);
+        UiSprites.Circle(32);
+        UiSprites.RoundedRect(10);
 
+        ViewArt.PaintShared();
         MenuArt.Hand(192);
         MenuArt.Gear();
         MenuArt.FadeDown();

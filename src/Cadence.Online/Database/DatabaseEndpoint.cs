@@ -16,6 +16,7 @@ internal sealed class DatabaseEndpoint
     readonly ServerContext _s;
     /// <summary>Bodies up to this size are read and parsed before the rules are asked, at no cost worth saving.</summary>
     const int SmallBody = 64 * 1024;
+    const int LargeString = 16 * 1024;
     public DatabaseEndpoint(ServerContext s) { _s = s; }
 
     static Task Error(HttpContext ctx, int status, string message)
@@ -224,6 +225,9 @@ internal sealed class DatabaseEndpoint
             if (alone && !_s.Rules.CanWrite(t.Path, auth, null, Tree.Set(null, t.Path, t.Value), now)) throw DatabaseException.Denied();
             checks.Add(new TargetCheck(t.Path, _s.Rules.RecordDepth(t.Path), !alone));
         }
+
+        // A large string's row text is made here, beside other requests, not by the store that all writes wait for.
+        if (body?.Length >= LargeString) foreach (var t in targets) Tree.PrepareRows(t.Value, LargeString);
 
         string ifMatch = null;
         if ((method == "PUT" || method == "DELETE") && ctx.Request.Headers.TryGetValue("if-match", out var im)) ifMatch = im.ToString();

@@ -17,6 +17,11 @@ internal sealed class LeafNode : Node
 {
     public readonly object Value;
     public LeafNode(object value) { Value = value; }
+    /// <summary>
+    /// A large string's row text (its UTF-8 JSON), made on the thread of the request that wrote
+    /// it, so the one thread that stores every write only copies it in; dropped once stored.
+    /// </summary>
+    internal byte[] Row;
     public static readonly LeafNode True = new(true), False = new(false);
 }
 
@@ -51,10 +56,12 @@ internal static class Tree
     {
         if (count < 0) count = path.Count;
         var node = root;
-        for (int i = 0; i < count && node != null; i++)
-            node = node is BranchNode b && b.Children.TryGetValue(path[i], out var c) ? c : null;
+        for (int i = 0; i < count && node != null; i++) node = Child(node, path[i]);
         return node;
     }
+
+    /// <summary>The child of a node under a key; null where there is none (a leaf has none).</summary>
+    public static Node Child(Node node, string key) => node is BranchNode b && b.Children.TryGetValue(key, out var c) ? c : null;
 
     /// <summary>Replaces the node at path (null deletes); empty branches left behind vanish.</summary>
     public static Node Set(Node root, IReadOnlyList<string> path, Node value, int from = 0)
@@ -115,6 +122,13 @@ internal static class Tree
             default:
                 return input;
         }
+    }
+
+    /// <summary>Makes the row text of every string leaf of at least the given length now, on the caller's thread.</summary>
+    public static void PrepareRows(Node n, int minLength)
+    {
+        if (n is LeafNode { Value: string s } leaf && s.Length >= minLength) leaf.Row = DataWriter.ToBytes(leaf);
+        else if (n is BranchNode b) foreach (var c in b.Children.Values) PrepareRows(c, minLength);
     }
 
     public static IEnumerable<(string Path, LeafNode Leaf)> Leaves(Node node, string path)

@@ -158,7 +158,7 @@ internal static class TreeSalvage
             conn.Open();
             using (var c = conn.CreateCommand())
             {
-                c.CommandText = "PRAGMA journal_mode=DELETE; CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;";
+                c.CommandText = $"PRAGMA page_size={TreeStore.PageSize}; PRAGMA journal_mode=DELETE; CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;";
                 c.ExecuteNonQuery();
             }
             using var tx = conn.BeginTransaction();

@@ -64,7 +64,10 @@ internal sealed class TreeStore : IDisposable
         try
         {
             _conn.Open();
-            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            // A new file gets pages of 16 KiB (an existing one keeps its own): a large value, such as a
+            // full save, spans a quarter of the pages, and its commit writes a quarter of the frames.
+            // The cache (32 MiB) holds a board of several hundred thousand rows, so a commit seldom reads a page back from the file.
+            Exec($"PRAGMA page_size={PageSize}; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA cache_size=-{CacheKiB}; CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
             using (var check = _conn.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check(5)";
@@ -93,6 +96,7 @@ internal sealed class TreeStore : IDisposable
         catch { _checkpointConn?.Dispose(); _conn.Dispose(); throw; }
     }
 
+    internal const int PageSize = 16384, CacheKiB = 32768;
     const int CheckpointMs = 500;
     readonly SqliteConnection _checkpointConn;
     readonly Timer _checkpoints;
@@ -384,21 +388,24 @@ internal sealed class TreeStore : IDisposable
         foreach (var pending in stored)
             foreach (var t in pending.Targets)
             {
-                // Above the target a row stays only where the final tree still holds a leaf there.
+                // One walk down both trees: above the target a row stays only where the final tree
+                // still holds a leaf there.
+                Node before = start, after = next;
                 for (int i = 0; i < t.Path.Length; i++)
                 {
-                    if (Tree.Get(next, t.Path, i) is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
-                    else if (Tree.Get(start, t.Path, i) is LeafNode) Delete(Tree.JoinPath(t.Path, i));
+                    if (after is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
+                    else if (before is LeafNode) Delete(Tree.JoinPath(t.Path, i));
+                    before = Tree.Child(before, t.Path[i]);
+                    after = Tree.Child(after, t.Path[i]);
                 }
                 var p = Tree.JoinPath(t.Path);
-                var before = Tree.Get(start, t.Path);
-                var after = Tree.Get(next, t.Path);
                 if (before is BranchNode)
                 {
                     _deleteRange.Run(p + "/", p + "0");
                 }
                 else if (before is LeafNode && after is not LeafNode) Delete(p);
-                foreach (var (leafPath, leaf) in Tree.Leaves(after, p)) Insert(leafPath, leaf);
+                if (after is LeafNode leaf) Insert(p, leaf);
+                else foreach (var (leafPath, l) in Tree.Leaves(after, p)) Insert(leafPath, l);
             }
         tx.Commit();
     }
@@ -414,6 +421,12 @@ internal sealed class TreeStore : IDisposable
 
     void Insert(string path, LeafNode leaf)
     {
+        if (leaf.Row is { } made)
+        {
+            _insert.Run(path, made);
+            leaf.Row = null;
+            return;
+        }
         _row.ResetWrittenCount();
         if (_rowWriter == null) _rowWriter = new System.Text.Json.Utf8JsonWriter(_row, DataWriter.Options);
         else _rowWriter.Reset(_row);

@@ -209,6 +209,7 @@ public static class BeatTracking
         double strongest = PeakNear(r, bestLag);
         double lowTop = Max(rLow, minLag, maxLag), midTop = Max(rMid, minLag, maxLag), highTop = Max(rHigh, minLag, maxLag);
         double mean = Mean(o), lowMean = Mean(p.Low), midMean = Mean(p.Mid), highMean = Mean(p.High);
+        var lowCentred = Array.ConvertAll(p.Low, v => v - lowMean);
         double[] chord = p.Chord ?? Array.Empty<double>();
         double chordMean = Mean(chord);
         // the harmony's own repetitions, at the chords' pace (steps of a few frames)
@@ -267,6 +268,7 @@ public static class BeatTracking
                 Math.Log((across.On + 0.05) / (across.Off + 0.05)),
                 Math.Log(across.On + 0.05),
                 Math.Log(across.PerBeat + 0.05),
+                Repeat(lowCentred, 4 * lag),
             };
             double score = 0;
             for (int i = 0; i < evidence.Length; i++) score += LevelWeights[i] * evidence[i];
@@ -285,6 +287,7 @@ public static class BeatTracking
         "bass half pulse", "bass double pulse", "top half pulse",
         "chord pulse", "chord pulse x2", "chord pulse x4",
         "chord across on/off", "chord across beat", "chord beat to beat",
+        "bass bar repeat",
     };
 
     /// <summary>
@@ -296,7 +299,7 @@ public static class BeatTracking
     /// </summary>
     private static readonly double[] LevelWeights =
     {
-        0.000, 0.000, 0.000, 0.729, -1.065, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 1.771, 0.000, 0.000, -0.506, 0.000, 0.000, 1.007, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000,
+        0.000, 0.000, 0.000, 0.749, -1.038, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 0.000, 1.580, 0.000, 0.000, -0.548, 0.000, 0.000, 0.888, 0.000, 0.000, 0.000, 0.000, 0.080, 0.000, 0.000, 0.000, 0.000, 0.872,
     };
 
     /// <summary>Ratios to the strongest repetition that are tried as the beat.</summary>
@@ -400,6 +403,29 @@ public static class BeatTracking
             v = Change(t, lag); if (!double.IsNaN(v)) { whole += v; nWhole++; }
         }
         return (nOn > 0 ? on / nOn : 0, nOff > 0 ? off / nOff : 0, nWhole > 0 ? whole / nWhole : 0);
+    }
+
+    /// <summary>
+    /// The correlation of a centred signal with itself a lag later (the best of the whole frames
+    /// around it), 0 when the clip is too short. At four of the true beats it is the bar: the
+    /// kick and bass pattern comes back bar after bar, while four beats of the double level are
+    /// half a bar, whose two halves differ.
+    /// </summary>
+    private static double Repeat(double[] x, double lag)
+    {
+        int n = x.Length, centre = (int)Math.Round(lag);
+        double best = 0;
+        for (int q = Math.Max(1, centre - 1); q <= centre + 1 && q < n - 10; q++)
+        {
+            double ab = 0, aa = 0, bb = 0;
+            for (int t = 0; t + q < n; t++)
+            {
+                double a = x[t], b = x[t + q];
+                ab += a * b; aa += a * a; bb += b * b;
+            }
+            if (aa > 0 && bb > 0) best = Math.Max(best, ab / Math.Sqrt(aa * bb));
+        }
+        return best;
     }
 
     /// <summary>How much stronger one mean is than another, against the signal's own mean (so silence stays finite).</summary>

@@ -49,24 +49,43 @@ public static class ThemeArt
     }
 
     /// <summary>
-    /// Paints every theme's art on a worker, so opening a theme's scene for the first time only
-    /// looks its pictures up. Started once by a game with a window; what is not painted yet when a
-    /// scene opens is painted by that scene.
+    /// Paints the art of one theme on a worker, once per process, so opening that theme's scene
+    /// only looks its pictures up; later calls for the same theme return the same task. A scene
+    /// change starts it for the theme it goes to and waits for it behind its fade. Only the themes
+    /// a player goes to are painted: all of them would hold about 50 MB for the whole run.
     /// </summary>
-    public static Task PaintAhead()
+    public static Task PaintAhead(ThemeLook look)
     {
-        lock (cache)
+        lock (ahead)
         {
-            if (ahead != null) return ahead;
-            return ahead = Task.Run(() =>
+            if (ahead.TryGetValue(look.Id, out var running)) return running;
+            return ahead[look.Id] = Task.Run(() =>
             {
-                try { foreach (var look in ThemeLooks.All) PaintTheme(look); }
+                try { PaintTheme(look); ViewArt.PaintLook(look); }
                 catch (Exception e) { Log.Warning("[ThemeArt] painting ahead stopped: " + e.Message); }
             });
         }
     }
 
-    private static Task ahead;
+    /// <summary>True unless the painter of the theme started by <see cref="PaintAhead"/> is still at work.</summary>
+    public static bool PaintedAhead(int themeId)
+    {
+        lock (ahead) return !ahead.TryGetValue(themeId, out var t) || t.IsCompleted;
+    }
+
+    private static readonly Dictionary<int, Task> ahead = new();
+
+    /// <summary>The themes whose painter was started, in no order (tests).</summary>
+    internal static int[] ThemesAhead()
+    {
+        lock (ahead) return ahead.Keys.ToArray();
+    }
+
+    /// <summary>Stands a task of the test's in for the painter of a theme (tests of what waits for it).</summary>
+    internal static void UseForTests(int themeId, Task painter)
+    {
+        lock (ahead) ahead[themeId] = painter;
+    }
 
     /// <summary>Every picture the scene of <paramref name="look"/> shows.</summary>
     public static void PaintTheme(ThemeLook look)

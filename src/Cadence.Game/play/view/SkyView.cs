@@ -22,12 +22,15 @@ public sealed class SkyView : Behaviour
     /// <summary>The incoming background's alpha drawn this frame (0 when no switch runs).</summary>
     public float frontAlpha => front != null && front.gameObject.ActiveSelf ? frontMat.color.a : 0f;
 
+    /// <summary>Where the world's horizon crosses the card, as a fraction of its height from the top.</summary>
+    public static float Horizon => 0.5f - HorizonY / Height;
+
+    private static float HorizonY => Distance * MathF.Tan(PlayViewDirector.CameraPitch * Mathf.Deg2Rad);
+
     public void Init(PlayViewDirector d)
     {
         director = d;
-        // Where the world's horizon crosses the card, as a fraction of its height from the top.
-        float horizonY = Distance * MathF.Tan(PlayViewDirector.CameraPitch * Mathf.Deg2Rad);
-        float horizon = 0.5f - horizonY / Height;
+        float horizonY = HorizonY, horizon = Horizon;
         var moods = director != null ? director.moods : new[] { ThemeMood.From(null) };
         gradients = new Texture2D[moods.Length];
         for (int i = 0; i < moods.Length; i++) gradients[i] = ViewArt.Sky(moods[i], horizon);

@@ -82,6 +82,28 @@ public static class ViewArt
             return t;
         });
 
+    /// <summary>Paints, on the calling thread, the textures every play scene shares.</summary>
+    public static void PaintShared()
+    {
+        _ = Halo; _ = SoftDot; _ = Ring; _ = Star; _ = Beam; _ = Road;
+        _ = BallSurface; _ = SkyStars; _ = Windows; _ = Shadow; _ = FlameGlow; _ = NeutralTile;
+    }
+
+    /// <summary>
+    /// Paints, on the calling thread, the platform tiles and sky gradients a built-in look's scene
+    /// binds its views with (one of each per background), so the scene's first frame finds them.
+    /// </summary>
+    public static void PaintLook(ThemeLook look)
+    {
+        var palette = look.Backgrounds.Length > 0 ? look.Backgrounds : ThemeLooks.For(0).Backgrounds;
+        foreach (var bg in palette)
+        {
+            var skin = new SkinSet { tileColor = bg.Tile, fireColor = bg.Fire, skyTop = bg.SkyTop, skyHorizon = bg.Horizon };
+            Tile(skin.tileColor, skin.fireColor);
+            Sky(ThemeMood.From(skin), SkyView.Horizon);
+        }
+    }
+
     private static Texture2D Get(string key, Func<Texture2D> paint)
     {
         lock (cache)

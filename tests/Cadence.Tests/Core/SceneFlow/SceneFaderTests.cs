@@ -2,6 +2,7 @@ using Xunit;
 using Cadence.Engine;
 using Cadence.Engine.Storage;
 using Cadence.Game;
+using Cadence.Game.Play.Themes;
 
 namespace Cadence.Tests.Core.SceneFlow;
 
@@ -95,6 +96,55 @@ public sealed class SceneFaderTests : SceneFlowFixture
 
         Assert.Equal("Theme0", SceneManager.ActiveSceneName);
         Assert.Equal(new[] { "Theme0" }, built);
+    }
+
+    /// <summary>
+    /// With the painter working ahead (a window run), the pictures of the theme a song goes to are
+    /// painted on a worker once the change begins, and its scene is built only when they are,
+    /// behind the dark screen; no other theme is painted.
+    /// </summary>
+    [Fact]
+    public void A_change_to_a_play_scene_paints_only_its_themes_pictures_and_waits_for_them_behind_the_fade()
+    {
+        var wall = new ManualWallClock(run.World);
+        Cadence.Game.Menus.ArtAhead.UseForTests(Task.CompletedTask);
+        var painter = new TaskCompletionSource();
+        ThemeArt.UseForTests(3, painter.Task);
+        var song = OpenSong();
+        song.theme = 3;
+
+        Util.GoToGamePlay(song);
+        StepSeconds(3f);
+        Assert.Empty(built);
+        Assert.Equal(1f, fader.img.color.a);
+        painter.SetResult();
+        Assert.True(StepUntil(() => InScene("Theme3")));
+        Assert.Equal(new[] { "Theme3" }, built);
+        Assert.Equal(new[] { 3 }, ThemeArt.ThemesAhead());
+
+        // A theme not painted yet: its own painter is the one started, and the scene waits for it.
+        var other = OpenSong("b.mp3");
+        Util.GoToGamePlay(other);
+        Assert.True(StepUntilReal(() => InScene("Theme0"), 20_000));
+        Assert.Equal(new[] { 0, 3 }, ThemeArt.ThemesAhead().Order());
+        Assert.True(ThemeArt.PaintedAhead(0));
+    }
+
+    /// <summary>A painter that never ends holds the change back only a few seconds of wall time.</summary>
+    [Fact]
+    public void A_theme_painter_that_hangs_delays_its_scene_only_a_few_seconds()
+    {
+        var wall = new ManualWallClock(run.World);
+        Cadence.Game.Menus.ArtAhead.UseForTests(Task.CompletedTask);
+        ThemeArt.UseForTests(3, new TaskCompletionSource().Task);
+        var song = OpenSong();
+        song.theme = 3;
+
+        Util.GoToGamePlay(song);
+        StepSeconds(3f);
+        Assert.Empty(built);
+        wall.Advance(Cadence.Game.Menus.ArtAhead.MaxWaitSeconds + 0.1);
+        Assert.True(StepUntil(() => InScene("Theme3")));
     }
 
     [Fact]

@@ -270,6 +270,39 @@ public sealed class StartupTests : SceneFlowFixture
         Assert.True(SongManager.LastProcessIsNew);
     }
 
+    /// <summary>A window that records what each picture it was asked for showed.</summary>
+    private sealed class PictureRecorder : IFrameSource
+    {
+        public readonly List<(int loadingScreens, bool servicesBuilt)> Pictures = new();
+        public Vector2 WindowSize => new(540, 960);
+        public bool ShouldQuit => false;
+        public float BeginFrame(InputFrame input) => 1f / 60f;
+        public bool? PauseChanged => null;
+        public bool? FocusChanged => null;
+        public void Render(World world) =>
+            Pictures.Add((GameObject.FindObjectsOfType<LoadingScript>().Length, Configuration.instance.IsAlive()));
+        public bool SaveScreenshot(string path) => false;
+        public void Close() { }
+    }
+
+    /// <summary>
+    /// A window's first picture is the loading screen, drawn before the start-up builds its services;
+    /// the start-up scene then holds one live loading screen, the one drawn first gone.
+    /// </summary>
+    [Fact]
+    public void A_window_shows_the_loading_screen_before_the_services_are_built_and_keeps_one_screen()
+    {
+        var window = new PictureRecorder();
+        GameBootstrap.ShowFirstPicture(window);
+        GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = DataDir });
+        Assert.Equal(new[] { (1, false) }, window.Pictures);
+        run.Step();
+        var live = Assert.Single(GameObject.FindObjectsOfType<LoadingScript>());
+        Assert.Same(live, LoadingScript.instance);
+        Assert.True(Configuration.instance.IsAlive());
+        Assert.True(StepUntil(() => Configuration.instance.gameloaded));
+    }
+
     [Fact]
     public void The_game_load_waits_for_the_least_loading_time()
     {
@@ -311,8 +344,42 @@ public sealed class StartupTests : SceneFlowFixture
         StepSeconds(1.2f);
         Assert.False(Configuration.instance.gameloaded);
         painter.SetResult();
+        // The home's first cards are painted on a worker of their own once the catalogue is read.
+        Assert.True(SpinWait.SpinUntil(() => Cadence.Game.Menus.ArtAhead.Ready, 10_000));
         run.Step();
         Assert.True(Configuration.instance.gameloaded);
+    }
+
+    /// <summary>
+    /// Where the painter runs, the cards of the rows the home opens with are painted behind the
+    /// loading screen, pixel for pixel as the rows would paint them, and the home paints none.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_homes_first_rows_show_cards_painted_behind_the_loading_screen(bool painterRuns)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
+        if (painterRuns) Cadence.Game.Menus.ArtAhead.UseForTests(Task.CompletedTask);
+        Launch();
+        // The loading screen waits for the cards' worker, which needs real time.
+        Assert.True(StepUntilReal(() => Settled("Home"), 3000));
+
+        var shown = SongList.instance.songItemsRaw
+            .Where(r => r.i != null && SongManager.instance.songs.ContainsKey(r.i.path))
+            .Select(r => (song: r.i, row: SongList.instance.GetSongObjectById(r.i.path)?.GetComponent<SongItem>()))
+            .Where(p => p.row != null && p.row.gameObject.ActiveInHierarchy)
+            .ToList();
+        Assert.True(shown.Count >= 3, "the home shows " + shown.Count + " catalogue rows");
+        foreach (var (song, row) in shown)
+        {
+            string id = !string.IsNullOrEmpty(song.card) ? song.card : song.path;
+            var expected = SongCardArt.Paint(id, SongCardArt.Initials(string.IsNullOrWhiteSpace(song.artist) ? song.name : song.artist), true, out _);
+            Assert.Equal(expected.Pixels, row.imgBg.sprite.texture.Pixels);
+        }
+        if (painterRuns) Assert.Equal(0, SongCards.instance.paintedOnDemand);
+        else Assert.Equal(shown.Count, SongCards.instance.paintedOnDemand);
     }
 
     [Fact]

@@ -32,14 +32,18 @@ public class BeatLevelTests
     /// gain <paramref name="accents"/>[beat of the bar], <paramref name="subdivisions"/> softer
     /// hits per beat between (swung: the second of two at two thirds of the beat), all after a
     /// quiet lead-in of <paramref name="intro"/> seconds holding only soft subdivision hits; with
-    /// <paramref name="chords"/> a held chord under it all that changes on every beat.
+    /// <paramref name="chords"/> a held chord under it all that changes on every beat; with
+    /// <paramref name="bass"/> low thumps at those beats of every bar of four.
     /// </summary>
     private static AudioClipData Track(double bpm, float[] accents, int subdivisions, float subGain, bool swing,
-        double intro = 0, bool kick = false, double seconds = 30, bool chords = false)
+        double intro = 0, bool kick = false, double seconds = 30, bool chords = false, double[] bass = null)
     {
         var x = new float[(int)(seconds * Rate)];
         if (chords) Chords(x, 60.0 / bpm);
         double beat = 60.0 / bpm;
+        if (bass != null)
+            for (int bar = 0; bar * 4 * beat < seconds; bar++)
+                foreach (double at in bass) Hit(x, (bar * 4 + at) * beat, 0.8f, low: true, 0);
         int seed = 1;
         for (int k = 0; k * beat < seconds; k++)
         {
@@ -82,28 +86,32 @@ public class BeatLevelTests
         return data.Beats;
     }
 
-    public static TheoryData<string, double, float[], int, float, bool, double, bool, bool> Tracks => new()
+    public static TheoryData<string, double, float[], int, float, bool, double, bool, bool, double[]> Tracks => new()
     {
-        // name, bpm, accents per bar, subdivisions per beat, their gain, swung, quiet intro, kick on the one, chords
-        { "slow even clicks", 60, new[] { 0.8f }, 1, 0f, false, 0, false, false },
-        { "slow accented bars", 75, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 1, 0f, false, 0, true, false },
-        { "fast even clicks", 180, new[] { 0.8f }, 1, 0f, false, 0, false, false },
-        { "fast rock", 180, new[] { 0.9f, 0.6f, 0.8f, 0.6f }, 1, 0f, false, 0, true, false },
-        { "accented 3/4", 120, new[] { 0.9f, 0.3f, 0.3f }, 1, 0f, false, 0, false, false },
-        { "waltz with eighths", 150, new[] { 0.9f, 0.35f, 0.35f }, 2, 0.1f, false, 0, true, false },
-        { "sixteenths under accented quarters", 128, new[] { 0.9f }, 4, 0.25f, false, 0, false, false },
-        { "swung eighths", 110, new[] { 0.8f, 0.6f }, 2, 0.3f, true, 0, false, false },
-        { "quiet intro", 96, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 2, 0.2f, false, 6, true, false },
+        // name, bpm, accents per bar, subdivisions per beat, their gain, swung, quiet intro, kick on the one, chords, bass line
+        { "slow even clicks", 60, new[] { 0.8f }, 1, 0f, false, 0, false, false, null },
+        { "slow accented bars", 75, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 1, 0f, false, 0, true, false, null },
+        { "fast even clicks", 180, new[] { 0.8f }, 1, 0f, false, 0, false, false, null },
+        { "fast rock", 180, new[] { 0.9f, 0.6f, 0.8f, 0.6f }, 1, 0f, false, 0, true, false, null },
+        { "accented 3/4", 120, new[] { 0.9f, 0.3f, 0.3f }, 1, 0f, false, 0, false, false, null },
+        { "waltz with eighths", 150, new[] { 0.9f, 0.35f, 0.35f }, 2, 0.1f, false, 0, true, false, null },
+        { "sixteenths under accented quarters", 128, new[] { 0.9f }, 4, 0.25f, false, 0, false, false, null },
+        { "swung eighths", 110, new[] { 0.8f, 0.6f }, 2, 0.3f, true, 0, false, false, null },
+        { "quiet intro", 96, new[] { 0.8f, 0.5f, 0.6f, 0.5f }, 2, 0.2f, false, 6, true, false, null },
         // even eighths all through: the beats are the eighths where the harmony changes
-        { "running eighths, chords on the beats", 96, new[] { 0.5f }, 2, 0.5f, false, 0, false, true },
+        { "running eighths, chords on the beats", 96, new[] { 0.5f }, 2, 0.5f, false, 0, false, true, null },
+        // even eighths again, over a bass line that comes back every bar: four beats are a bar,
+        // four eighths only half of one
+        { "running eighths over a syncopated bass line", 106, new[] { 0.5f }, 2, 0.5f, false, 0, false, false, new[] { 0, 1.5, 2.5 } },
+        { "running eighths over a busy bass line", 100, new[] { 0.5f }, 2, 0.5f, false, 0, false, false, new[] { 0, 0.5, 1.5, 2, 3 } },
     };
 
     [Theory]
     [MemberData(nameof(Tracks))]
     public void SyntheticTracks_GiveTheirBeat(string name, double bpm, float[] accents, int subdivisions, float subGain,
-        bool swing, double intro, bool kick, bool chords)
+        bool swing, double intro, bool kick, bool chords, double[] bass)
     {
-        var beats = Beats(Track(bpm, accents, subdivisions, subGain, swing, intro, kick, chords: chords));
+        var beats = Beats(Track(bpm, accents, subdivisions, subGain, swing, intro, kick, chords: chords, bass: bass));
         Assert.True(beats.Count > 0, name + ": no beat");
         Assert.InRange(beats[0].Tempo, bpm - 0.5, bpm + 0.5);
     }

@@ -1,0 +1,154 @@
+namespace Cadence.Engine.Rendering;
+
+/// <summary>
+/// Puts a frame's drawing commands into batches (one draw call each) without changing the
+/// picture. A batch draws with one key (a texture, a clip, a drawing state); a command may be
+/// drawn earlier than the list puts it only past batches it does not overlap, so wherever two
+/// commands share a pixel they are still drawn in the list's order. A command joins the latest
+/// batch of its key that nothing overlapping it follows; else it starts a batch of its own right
+/// after the last batch it overlaps, not at the end, so the rows of a list (a background, an
+/// icon, a title each) fall into a few batches however many rows there are, and the things
+/// between the planes of a scene stop splitting their runs.
+/// </summary>
+/// <remarks>
+/// A batch may sample several textures (a shader that picks one per vertex): a command then
+/// joins a batch of its key that holds its texture or still has room for it, and each command
+/// knows its texture's slot in its batch. With one texture a batch, the texture is simply part of the key.
+/// Bounds are any axis-aligned box in one space per frame (canvas units, or the camera's view
+/// plane); only their overlap counts, and boxes that merely touch do not overlap. The planner
+/// allocates nothing once its arrays have grown to a frame's size.
+/// </remarks>
+public sealed class BatchPlanner
+{
+    /// <summary>A batch: its key, the box around its commands and its first and last command.</summary>
+    public struct Batch
+    {
+        public long Key;
+        public float X0, Y0, X1, Y1;
+        public int Head, Tail, Count, TextureCount;
+    }
+
+    /// <summary>How many batches back, from the last one, a command looks for one of its key.</summary>
+    public const int LookBack = 64;
+
+    private Batch[] batches = new Batch[64];
+    // Batches in drawing order (indices into batches).
+    private int[] order = new int[64];
+    // The next command of each command's batch, by command index; -1 ends a batch.
+    private int[] next = new int[256];
+    private int count;
+    private int lastCommand = -1;
+    private readonly int texturesPerBatch;
+    // Each batch's textures, texturesPerBatch apiece, and each command's slot among its batch's.
+    private long[] textures = new long[64];
+    private int[] slot = new int[256];
+
+    /// <param name="texturesPerBatch">How many textures one batch may sample (1: one texture a batch).</param>
+    public BatchPlanner(int texturesPerBatch = 1)
+    {
+        if (texturesPerBatch < 1) throw new ArgumentOutOfRangeException(nameof(texturesPerBatch));
+        this.texturesPerBatch = texturesPerBatch;
+        textures = new long[64 * texturesPerBatch];
+    }
+
+    /// <summary>The textures a batch samples, in slot order (length: <see cref="TextureCount"/>).</summary>
+    public ReadOnlySpan<long> Textures(int position) =>
+        new(textures, order[position] * texturesPerBatch, batches[order[position]].TextureCount);
+
+    /// <summary>The slot of <paramref name="command"/>'s texture among its batch's textures.</summary>
+    public int Slot(int command) => slot[command];
+
+    /// <summary>Off: every command is a batch of its own, in the list's order (to compare pictures and counts).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The number of batches, that is, draw calls.</summary>
+    public int Count => count;
+
+    /// <summary>Starts a frame of at most <paramref name="commands"/> commands.</summary>
+    public void Clear(int commands)
+    {
+        if (next.Length < commands)
+        {
+            next = new int[Math.Max(commands, next.Length * 2)];
+            slot = new int[next.Length];
+        }
+        count = 0;
+        lastCommand = -1;
+    }
+
+    /// <summary>The batch drawn at <paramref name="position"/> (0 first).</summary>
+    public ref readonly Batch At(int position) => ref batches[order[position]];
+
+    /// <summary>The command drawn after <paramref name="command"/> in its batch, or -1.</summary>
+    public int Next(int command) => next[command];
+
+    /// <summary>
+    /// Adds command <paramref name="command"/> (commands come in the list's order, indices
+    /// rising) with its key and bounds; a command that draws nothing is simply not added.
+    /// </summary>
+    public void Add(int command, long key, float x0, float y0, float x1, float y1) => Add(command, key, 0, x0, y0, x1, y1);
+
+    /// <summary>Adds a command that samples <paramref name="texture"/> (see <see cref="Add(int, long, float, float, float, float)"/>).</summary>
+    public void Add(int command, long key, long texture, float x0, float y0, float x1, float y1)
+    {
+        if (command <= lastCommand) throw new ArgumentException("commands must be added in the list's order", nameof(command));
+        lastCommand = command;
+        next[command] = -1;
+        int insertAt = count;
+        if (Enabled)
+        {
+            int lowest = Math.Max(0, count - LookBack);
+            insertAt = lowest;
+            for (int p = count - 1; p >= lowest; p--)
+            {
+                ref var b = ref batches[order[p]];
+                bool overlaps = b.X0 < x1 && x0 < b.X1 && b.Y0 < y1 && y0 < b.Y1;
+                if (b.Key == key)
+                {
+                    int room = TextureSlot(order[p], texture);
+                    if (room >= 0)
+                    {
+                        Append(ref b, command, x0, y0, x1, y1);
+                        slot[command] = room;
+                        return;
+                    }
+                }
+                if (overlaps) { insertAt = p + 1; break; }
+            }
+        }
+        if (count == batches.Length)
+        {
+            Array.Resize(ref batches, count * 2);
+            Array.Resize(ref order, count * 2);
+            Array.Resize(ref textures, count * 2 * texturesPerBatch);
+        }
+        batches[count] = new Batch { Key = key, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Head = command, Tail = command, Count = 1, TextureCount = 1 };
+        textures[count * texturesPerBatch] = texture;
+        slot[command] = 0;
+        Array.Copy(order, insertAt, order, insertAt + 1, count - insertAt);
+        order[insertAt] = count;
+        count++;
+    }
+
+    // The slot of the texture in the batch, taking a free one if it is not there yet; -1 when the batch is full.
+    private int TextureSlot(int batch, long texture)
+    {
+        ref var b = ref batches[batch];
+        int at = batch * texturesPerBatch;
+        for (int k = 0; k < b.TextureCount; k++) if (textures[at + k] == texture) return k;
+        if (b.TextureCount == texturesPerBatch) return -1;
+        textures[at + b.TextureCount] = texture;
+        return b.TextureCount++;
+    }
+
+    private void Append(ref Batch b, int command, float x0, float y0, float x1, float y1)
+    {
+        next[b.Tail] = command;
+        b.Tail = command;
+        b.Count++;
+        b.X0 = MathF.Min(b.X0, x0);
+        b.Y0 = MathF.Min(b.Y0, y0);
+        b.X1 = MathF.Max(b.X1, x1);
+        b.Y1 = MathF.Max(b.Y1, y1);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Reflection;
+using Cadence.Engine.Hosting;
+using Xunit;
+
+namespace Cadence.Tests.Engine.Hosting;
+
+/// <summary>
+/// What the code warm-up hands to the compiler: besides every method of the assemblies, the
+/// generic code they run with value types, which has no method of its own to find by listing.
+/// </summary>
+public class CodeWarmupTests
+{
+    private static readonly IReadOnlyCollection<MethodBase> reached = CodeWarmup.Reach(typeof(CodeWarmupTests).Assembly);
+
+    private static bool Reached(Func<MethodBase, bool> match) => reached.Any(match);
+
+    private static bool Of(MethodBase m, Type type) => m.DeclaringType == type;
+
+    [Fact]
+    public void The_assemblys_own_methods_are_compiled()
+    {
+        Assert.True(Reached(m => Of(m, typeof(WarmupFixture)) && m.Name == nameof(WarmupFixture.Sums)));
+        Assert.True(Reached(m => Of(m, typeof(WarmupFixture)) && m.Name == nameof(WarmupFixture.Sorted)));
+    }
+
+    [Fact]
+    public void A_framework_generic_over_a_struct_is_compiled_with_what_its_own_body_calls()
+    {
+        var list = typeof(List<WarmupFixture.Sample>);
+        Assert.True(Reached(m => Of(m, list) && m.Name == "Add"));
+        // The fixture calls only the constructor, Add and the enumerator: anything else of the
+        // list was found in the list's own code.
+        Assert.True(Reached(m => Of(m, list) && m.Name is not ("Add" or ".ctor" or "GetEnumerator")));
+        Assert.True(Reached(m => Of(m, typeof(List<WarmupFixture.Sample>.Enumerator)) && m.Name == "MoveNext"));
+    }
+
+    [Fact]
+    public void A_generic_method_over_tuples_is_compiled_down_to_the_overrides_it_reaches()
+    {
+        Assert.True(Reached(m => m.Name == "OrderBy" && m.IsGenericMethod && m.GetGenericArguments()[0] == typeof((float, float))));
+        // The sorted sequence's ToArray is a virtual call on the iterator that OrderBy makes: no
+        // call site names it, so it is reached as an override of a type the body builds.
+        Assert.True(Reached(m => m.Name == "ToArray" && m.DeclaringType is { IsConstructedGenericType: true } t
+                                 && t.GetGenericArguments()[0] == typeof((float, float)) && t.Namespace == "System.Linq"));
+    }
+
+    [Fact]
+    public void Our_own_generic_base_is_compiled_once_for_every_reference_type_it_is_built_on()
+    {
+        // Two classes on the same generic base share its code: one entry for both.
+        var baseMethods = reached.Where(m => m.DeclaringType is { IsConstructedGenericType: true } t
+                                             && t.GetGenericTypeDefinition() == typeof(WarmupFixture.Base<>)
+                                             && !t.GetGenericArguments()[0].IsValueType && m.Name == nameof(WarmupFixture.Base<object>.Name)).ToList();
+        Assert.Single(baseMethods);
+        // Over a value type it is code of its own.
+        Assert.True(Reached(m => Of(m, typeof(WarmupFixture.Base<int>)) && m.Name == nameof(WarmupFixture.Base<int>.Name)));
+    }
+}
+
+/// <summary>Code for the warm-up to read: generic uses the test assembly makes nowhere else.</summary>
+public static class WarmupFixture
+{
+    public struct Sample
+    {
+        public float Value;
+    }
+
+    public static float Sums(int n)
+    {
+        var list = new List<Sample>();
+        for (int i = 0; i < n; i++) list.Add(new Sample { Value = i });
+        float sum = 0f;
+        foreach (var s in list) sum += s.Value;
+        return sum;
+    }
+
+    public static (float, float)[] Sorted((float, float)[] pairs) => pairs.OrderBy(p => p.Item1).ToArray();
+
+    public class Base<T>
+    {
+        public virtual string Name() => typeof(T).Name;
+    }
+
+    public sealed class OfString : Base<string> { }
+    public sealed class OfUri : Base<Uri> { }
+    public sealed class OfInt : Base<int> { }
+}
