@@ -4,6 +4,7 @@ namespace Cadence.Bench;
 
 /// <summary>
 /// The bench modes that walk the main road (<see cref="SceneTour"/>) and report, never assert:
+/// <c>catalogue</c> (the catalogue readers against their yardsticks, then start-up with a stored catalogue and the home's sort, filter and search),
 /// <c>scenes</c> (worst main-thread frame of each scene change), <c>alloc</c> (bytes allocated per
 /// steady frame), <c>draws</c> (draw calls and triangles per steady frame, window only) and <c>tap</c> (main-thread work and wall time from a tap on a song row to the play scene).
 /// Add <c>--window</c> to draw through the Raylib backend (needs a display; use Xvfb).
@@ -58,6 +59,7 @@ public static class TourProbe
         int[] sizes = args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 1000, 10000, 100000 };
         bool eachFrame = args.Contains("--each-frame");
+        if (!args.Contains("--no-readers")) CatalogueReaderRounds.Run(sizes);
         int RowsOnWorkerByDefault = SongList.RowsOnWorkerFrom;
         SceneTour.RunCatalogue(1000, true); // lets the JIT settle
         Console.WriteLine($"a stored catalogue copy at start-up (yardstick: {Ms(FrameBudgetMs)} ms a frame), then sort, filter and search on the home:"

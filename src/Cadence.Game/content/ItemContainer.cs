@@ -112,7 +112,8 @@ public struct ItemContainer
             bool known = false;
             CatalogueField field = default;
             int nameLength = reader.HasValueSequence ? -1 : reader.ValueSpan.Length;
-            if (nameLength >= 0 && nameLength <= name.Length)
+            if (nameLength >= 0 && !reader.ValueIsEscaped) known = TryFindField(reader.ValueSpan, out field);
+            else if (nameLength >= 0 && nameLength <= name.Length)
             {
                 int n = reader.CopyString(name);
                 known = SongFields.CatalogueFieldsByName.TryGetValue(name.Slice(0, n), out field);
@@ -122,6 +123,28 @@ public struct ItemContainer
             Apply(song, field, ref reader);
         }
         return song;
+    }
+
+    // The catalogue's keys by their UTF-8 length: a key as it stands in the text is compared with
+    // the few of its length, rather than copied to characters and hashed for every member read.
+    private static readonly (byte[] Name, CatalogueField Field)[][] FieldsByLength = BuildFieldsByLength();
+
+    private static (byte[] Name, CatalogueField Field)[][] BuildFieldsByLength()
+    {
+        var fields = Enum.GetValues<CatalogueField>();
+        var table = new (byte[] Name, CatalogueField Field)[fields.Max(f => f.ToString().Length) + 1][];
+        for (int n = 0; n < table.Length; n++)
+            table[n] = fields.Where(f => f.ToString().Length == n).Select(f => (Encoding.UTF8.GetBytes(f.ToString()), f)).ToArray();
+        return table;
+    }
+
+    private static bool TryFindField(ReadOnlySpan<byte> key, out CatalogueField field)
+    {
+        if (key.Length < FieldsByLength.Length)
+            foreach (var (name, f) in FieldsByLength[key.Length])
+                if (key.SequenceEqual(name)) { field = f; return true; }
+        field = default;
+        return false;
     }
 
     private static void Apply(Song s, CatalogueField field, ref Utf8JsonReader v)

@@ -6,23 +6,39 @@ public static partial class CSVReader
     /// <summary>Catalogue CSV (header naming <see cref="Song"/> fields, "||" for line breaks) to the path-keyed song map.</summary>
     public static OrderedDictionary<string, Song> GetFirebaseConfig(string csvText)
     {
-        string text = (csvText ?? "").Replace("||", "\n");
+        string text = csvText ?? "";
         // One row at a time, each cell read where it stands in the text: a catalogue of 100,000
-        // songs never exists as a grid of cells, and a number never becomes a string first.
-        var map = new OrderedDictionary<string, Song>(text.AsSpan().Count('\n'));
+        // songs never exists as a grid of cells, and a number never becomes a string first. The
+        // packed form's "||" line breaks are found where they stand too, rather than in a copy.
+        int lines = text.AsSpan().Count('\n');
+        var map = new OrderedDictionary<string, Song>(lines > 0 ? lines : text.AsSpan().Count('|') / 2);
         SongFields.Column[] columns = null;
         int start = 0;
         while (true)
         {
-            int end = text.IndexOf('\n', start);
+            int end = NextLineBreak(text, start, out int breakLength);
             int stop = end < 0 ? text.Length : end;
             if (columns == null) columns = Header(text, start, stop);
             // A row is empty exactly when its line had no cell.
             else if (stop > start) AddSong(text, start, stop, columns, map);
             if (end < 0) break;
-            start = end + 1;
+            start = end + breakLength;
         }
         return map;
+    }
+
+    /// <summary>Where the next line break ("\n", or "||" read left to right) starts, or -1; <paramref name="length"/> is its length.</summary>
+    private static int NextLineBreak(string text, int start, out int length)
+    {
+        for (int from = start; ;)
+        {
+            int at = text.AsSpan(from).IndexOfAny('\n', '|');
+            if (at < 0) { length = 0; return -1; }
+            at += from;
+            if (text[at] == '\n') { length = 1; return at; }
+            if (at + 1 < text.Length && text[at + 1] == '|') { length = 2; return at; }
+            from = at + 1;
+        }
     }
 
     private static SongFields.Column[] Header(string text, int start, int stop)

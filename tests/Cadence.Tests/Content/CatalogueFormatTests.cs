@@ -44,6 +44,19 @@ public sealed class CatalogueFormatTests : IDisposable
         Assert.Equal((130f, "OPEN", -1, false), (b.bmp, b.type, b.theme, b.isNew));
     }
 
+    [Theory]
+    // Keys match exactly, written plainly or with escapes; a near miss names nothing.
+    [InlineData("\"name\"", "Alpha")]
+    [InlineData("\"n\\u0061me\"", "Alpha")]
+    [InlineData("\"Name\"", null)]
+    [InlineData("\"names\"", null)]
+    [InlineData("\"nam\"", null)]
+    public void Json_KeysNameTheirFieldExactly(string key, string name)
+    {
+        var song = ItemContainer.JsonDecode("{\"songs\":[{\"path\":\"a.mp3\"," + key + ":\"Alpha\"}]}")["a.mp3"];
+        Assert.Equal(name, song.name);
+    }
+
     [Fact]
     public void Json_DuplicatePathKeepsTheFirstAndLogsOnce()
     {

@@ -132,6 +132,17 @@ public class CSVReaderTests
         Assert.Equal((name, bmp, diamonds, isNew), (song.name, song.bmp, song.diamonds, song.isNew));
     }
 
+    [Theory]
+    // Bars pair left to right: three bars are a line break and a bar, a lone bar stays in its cell.
+    [InlineData("path,name||a.mp3,A|B|||b.mp3,C")]
+    [InlineData("path,name||||a.mp3,\"A||B\"\nb.mp3,C||")]
+    [InlineData("path,name|\na.mp3,A\r\n|||")]
+    public void The_packed_forms_bar_pairs_break_lines_as_newlines_do(string csv)
+    {
+        string Read(string text) => string.Join(";", CSVReader.GetFirebaseConfig(text).Values.Select(s => s.path + "=" + s.name));
+        Assert.Equal(Read(csv.Replace("||", "\n")), Read(csv));
+    }
+
     private static string[] Row(CsvGrid grid, int r) =>
         Enumerable.Range(0, grid.GetLength(0)).Select(c => grid[c, r]).ToArray();
 }
