@@ -21,7 +21,7 @@ internal sealed class LeafNode : Node
     /// A large string's row text (its UTF-8 JSON), made on the thread of the request that wrote
     /// it, so the one thread that stores every write only copies it in; dropped once stored.
     /// </summary>
-    internal byte[] Row;
+    internal ReadOnlyMemory<byte> Row;
     public static readonly LeafNode True = new(true), False = new(false);
 }
 
@@ -127,7 +127,13 @@ internal static class Tree
     /// <summary>Makes the row text of every string leaf of at least the given length now, on the caller's thread.</summary>
     public static void PrepareRows(Node n, int minLength)
     {
-        if (n is LeafNode { Value: string s } leaf && s.Length >= minLength) leaf.Row = DataWriter.ToBytes(leaf);
+        if (n is LeafNode { Value: string s } leaf && s.Length >= minLength)
+        {
+            // Sized for the usual case of plain text, so a large value is not copied while it is written.
+            var row = new System.Buffers.ArrayBufferWriter<byte>(s.Length + 16);
+            using (var w = new System.Text.Json.Utf8JsonWriter(row, DataWriter.Options)) DataWriter.Write(w, leaf);
+            leaf.Row = row.WrittenMemory;
+        }
         else if (n is BranchNode b) foreach (var c in b.Children.Values) PrepareRows(c, minLength);
     }
 

@@ -421,10 +421,10 @@ internal sealed class TreeStore : IDisposable
 
     void Insert(string path, LeafNode leaf)
     {
-        if (leaf.Row is { } made)
+        if (!leaf.Row.IsEmpty)
         {
-            _insert.Run(path, made);
-            leaf.Row = null;
+            _insert.Run(path, leaf.Row.Span);
+            leaf.Row = default;
             return;
         }
         _row.ResetWrittenCount();

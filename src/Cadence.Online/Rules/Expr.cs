@@ -63,7 +63,8 @@ internal sealed class Call : Expr
     {
         if (_target is not Member m) throw new RuleError("only methods can be called");
         var target = m.Target.Eval(s);
-        var args = _args.Select(a => a.Eval(s)).ToArray();
+        var args = _args.Count == 0 ? [] : new object[_args.Count];
+        for (int i = 0; i < args.Length; i++) args[i] = _args[i].Eval(s);
         return RuleValues.CallMethod(target, m.Name, args);
     }
 }
@@ -75,7 +76,7 @@ internal sealed class Unary : Expr
     public override object Eval(RuleScope s)
     {
         var v = _e.Eval(s);
-        if (_op == "!") return v is bool b ? !b : throw new RuleError("! needs a boolean");
+        if (_op == "!") return v is bool b ? RuleValues.Box(!b) : throw new RuleError("! needs a boolean");
         return v is double d ? -d : throw new RuleError("- needs a number");
     }
 }
@@ -89,27 +90,29 @@ internal sealed class Binary : Expr
         if (_op == "&&")
         {
             var l = _a.Eval(s) as bool? ?? throw new RuleError("&& needs booleans");
-            if (!l) return false;
-            return _b.Eval(s) as bool? ?? throw new RuleError("&& needs booleans");
+            if (!l) return RuleValues.False;
+            var r = _b.Eval(s);
+            return r is bool ? r : throw new RuleError("&& needs booleans");
         }
         if (_op == "||")
         {
             var l = _a.Eval(s) as bool? ?? throw new RuleError("|| needs booleans");
-            if (l) return true;
-            return _b.Eval(s) as bool? ?? throw new RuleError("|| needs booleans");
+            if (l) return RuleValues.True;
+            var r = _b.Eval(s);
+            return r is bool ? r : throw new RuleError("|| needs booleans");
         }
         var x = _a.Eval(s); var y = _b.Eval(s);
         switch (_op)
         {
-            case "===": case "==": return RuleValues.StrictEquals(x, y);
-            case "!==": case "!=": return !RuleValues.StrictEquals(x, y);
+            case "===": case "==": return RuleValues.Box(RuleValues.StrictEquals(x, y));
+            case "!==": case "!=": return RuleValues.Box(!RuleValues.StrictEquals(x, y));
             case "<": case "<=": case ">": case ">=":
             {
                 int c;
                 if (x is double dx && y is double dy) c = dx.CompareTo(dy);
                 else if (x is string sx && y is string sy) c = string.CompareOrdinal(sx, sy);
                 else throw new RuleError("comparison needs two numbers or two strings");
-                return _op switch { "<" => c < 0, "<=" => c <= 0, ">" => c > 0, _ => c >= 0 };
+                return RuleValues.Box(_op switch { "<" => c < 0, "<=" => c <= 0, ">" => c > 0, _ => c >= 0 });
             }
             case "+":
                 if (x is double a1 && y is double b1) return a1 + b1;

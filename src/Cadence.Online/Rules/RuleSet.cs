@@ -13,6 +13,9 @@ internal sealed class RuleNode
     public string WildName;
     public RuleNode Wild;
 
+    /// <summary>The rules for a child key, for a walk that needs no wildcard values.</summary>
+    public RuleNode Next(string key) => Named.TryGetValue(key, out var n) ? n : Wild;
+
     public RuleNode Next(string key, Dictionary<string, string> wildcards)
     {
         if (Named.TryGetValue(key, out var n)) return n;
@@ -123,8 +126,7 @@ internal sealed class RuleSet
     public string[] IndexOn(IReadOnlyList<string> path)
     {
         var node = Root;
-        var w = new Dictionary<string, string>();
-        for (int i = 0; i < path.Count && node != null; i++) node = node.Next(path[i], w);
+        for (int i = 0; i < path.Count && node != null; i++) node = node.Next(path[i]);
         return node?.IndexOn;
     }
 
@@ -179,13 +181,12 @@ internal sealed class RuleSet
     public bool StandsAlone(IReadOnlyList<string> path)
     {
         var node = Root;
-        var w = new Dictionary<string, string>();
         for (int i = 0; node != null; i++)
         {
             if (node.Write != null && (node.WriteReadsTree || (node.WriteReadsNewData && i < path.Count))) return false;
             if (i == path.Count) return node.SubtreeValidatesAlone;
             if (node.Validate != null) return false;
-            node = node.Next(path[i], w);
+            node = node.Next(path[i]);
         }
         return true;
     }
@@ -208,9 +209,12 @@ internal sealed class RuleSet
         {
             foreach (var key in b.Children.Keys)
             {
-                var w = new Dictionary<string, string>(wildcards, StringComparer.Ordinal);
-                var child = rule.Next(key, w);
-                if (child != null && !ValidateSubtree(child, [.. path, key], w, auth, oldRoot, newRoot, now)) return false;
+                var child = rule.Next(key);
+                if (child == null) continue;
+                // The rules below only read the wildcards: a named child shares its parent's.
+                var w = wildcards;
+                if (!rule.Named.ContainsKey(key)) w = new Dictionary<string, string>(wildcards, StringComparer.Ordinal) { [rule.WildName] = key };
+                if (!ValidateSubtree(child, [.. path, key], w, auth, oldRoot, newRoot, now)) return false;
             }
         }
         return true;
@@ -252,11 +256,10 @@ internal sealed class RuleSet
     public int RecordDepth(IReadOnlyList<string> path)
     {
         var node = Root;
-        var w = new Dictionary<string, string>();
         for (int i = 0; i < path.Count && node != null; i++)
         {
             bool wild = !node.Named.ContainsKey(path[i]);
-            node = node.Next(path[i], w);
+            node = node.Next(path[i]);
             if (wild && node?.Write != null) return i + 1;
         }
         return -1;

@@ -23,6 +23,10 @@ internal sealed class RuleSnapshot
 
 internal static class RuleValues
 {
+    // Rules answer true or false many times a write: one box of each serves them all.
+    public static readonly object True = true, False = false;
+    public static object Box(bool b) => b ? True : False;
+
     public static bool StrictEquals(object a, object b) => (a, b) switch
     {
         (null, null) => true,
@@ -65,16 +69,16 @@ internal static class RuleValues
                 };
             case "child": return snap.Child(Arg(args, 0));
             case "parent": return snap.Parent();
-            case "exists": return snap.Node != null;
-            case "hasChild": return snap.Child(Arg(args, 0)).Node != null;
+            case "exists": return Box(snap.Node != null);
+            case "hasChild": return Box(snap.Child(Arg(args, 0)).Node != null);
             case "hasChildren":
-                if (args.Length == 0) return snap.Node is BranchNode;
+                if (args.Length == 0) return Box(snap.Node is BranchNode);
                 if (args[0] is not List<object> keys) throw new RuleError("hasChildren needs a list");
-                foreach (var k in keys) if (k is not string ks || snap.Child(ks).Node == null) return false;
-                return true;
-            case "isNumber": return snap.Node is LeafNode { Value: double };
-            case "isString": return snap.Node is LeafNode { Value: string };
-            case "isBoolean": return snap.Node is LeafNode { Value: bool };
+                foreach (var k in keys) if (k is not string ks || snap.Child(ks).Node == null) return False;
+                return True;
+            case "isNumber": return Box(snap.Node is LeafNode { Value: double });
+            case "isString": return Box(snap.Node is LeafNode { Value: string });
+            case "isBoolean": return Box(snap.Node is LeafNode { Value: bool });
             case "getPriority": return null;
             default: throw new RuleError($"no snapshot method '{name}'");
         }
@@ -84,15 +88,15 @@ internal static class RuleValues
     {
         switch (name)
         {
-            case "contains": return s.Contains(Arg(args, 0), StringComparison.Ordinal);
-            case "beginsWith": return s.StartsWith(Arg(args, 0), StringComparison.Ordinal);
-            case "endsWith": return s.EndsWith(Arg(args, 0), StringComparison.Ordinal);
+            case "contains": return Box(s.Contains(Arg(args, 0), StringComparison.Ordinal));
+            case "beginsWith": return Box(s.StartsWith(Arg(args, 0), StringComparison.Ordinal));
+            case "endsWith": return Box(s.EndsWith(Arg(args, 0), StringComparison.Ordinal));
             case "replace": return Arg(args, 0).Length == 0 ? s : s.Replace(Arg(args, 0), Arg(args, 1), StringComparison.Ordinal);
             case "toLowerCase": return s.ToLowerInvariant();
             case "toUpperCase": return s.ToUpperInvariant();
             case "matches":
                 if (args.Length != 1 || args[0] is not Regex re) throw new RuleError("matches needs a regular expression");
-                try { return re.IsMatch(s); } catch (RegexMatchTimeoutException) { throw new RuleError("regular expression took too long"); }
+                try { return Box(re.IsMatch(s)); } catch (RegexMatchTimeoutException) { throw new RuleError("regular expression took too long"); }
             default: throw new RuleError($"no string method '{name}'");
         }
     }
