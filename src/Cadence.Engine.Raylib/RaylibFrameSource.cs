@@ -30,7 +30,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     private readonly SupersamplePolicy supersample;
     private static int frameRateCap = 60;
     private double frameStart;
-    private bool firstFrameDone;
+    private bool firstFrameDone, worldWarmed;
     private RenderTexture2D target;
     private int targetW, targetH;
     private const int SupersampleFactor = 2;
@@ -202,11 +202,23 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         };
         if (!firstFrameDone)
         {
-            // The first picture (the loading screen) is on the screen now; the world's drawing
-            // states and the mipmaps left out of it are prepared here, so no later frame is
-            // (the faces rasterise on workers meanwhile).
             firstFrameDone = true;
             FirstPictureUtc = DateTime.UtcNow;
+        }
+        // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
+        if (frameStart == 0) return;
+        double work = clock.Elapsed.TotalSeconds - frameStart;
+        bool was = supersample.Enabled;
+        supersample.Record(work);
+        if (was != supersample.Enabled)
+            Log.Info("[Render] " + (supersample.Enabled ? "drawing the world at twice the size again" : "frames over budget; drawing the world at its own size"));
+        // The world's drawing states and the mipmaps left out of the loading screen are prepared
+        // at the end of the loop's first frame, the one frame allowed to be slow (and past its
+        // budget count), so no later frame is; the faces rasterise on workers meanwhile. Not right
+        // after the first picture: there it held up the start-up code and the loading screen's start.
+        if (!worldWarmed)
+        {
+            worldWarmed = true;
             try
             {
                 using var _ = FrameProfile.Time("draw: warm the world's states");
@@ -216,13 +228,6 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
         }
-        // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
-        if (frameStart == 0) return;
-        double work = clock.Elapsed.TotalSeconds - frameStart;
-        bool was = supersample.Enabled;
-        supersample.Record(work);
-        if (was != supersample.Enabled)
-            Log.Info("[Render] " + (supersample.Enabled ? "drawing the world at twice the size again" : "frames over budget; drawing the world at its own size"));
         WaitForNextFrame();
     }
 
