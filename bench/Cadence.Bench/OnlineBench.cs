@@ -20,6 +20,12 @@ public static class OnlineBench
 
     public static async Task<int> Run(string[] args)
     {
+        // The server runs with the server garbage collector when deployed (its runtimeconfig says
+        // so); the bench hosts it in its own process, which would otherwise measure it under the
+        // workstation collector's pauses. So the bench runs itself again with the server's.
+        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") == null)
+            return await RunAgainWithServerGc(args);
+        Console.WriteLine("garbage collector: server (as the deployed server runs)");
         int players = args.Length > 1 && int.TryParse(args[1], out var p) ? p : 100_000;
         int mixedSeconds = args.Length > 2 && int.TryParse(args[2], out var ms) ? ms : 60;
         var dir = Path.Combine(Path.GetTempPath(), "cadence-online-bench-" + Guid.NewGuid().ToString("N"));
@@ -174,6 +180,18 @@ public static class OnlineBench
 
     static Task<string[]> Tokens(HttpClient http, OnlineServer server, string prefix, int count)
         => Tokens(http, server.BaseUrl, uid => server.CreateCustomToken(uid), prefix, count);
+
+    static async Task<int> RunAgainWithServerGc(string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath) { UseShellExecute = false };
+        // Started as "dotnet Cadence.Bench.dll", the host needs the assembly again.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(OnlineBench).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(start);
+        await child.WaitForExitAsync();
+        return child.ExitCode;
+    }
 
     static async Task<string[]> Tokens(HttpClient http, string baseUrl, Func<string, string> customToken, string prefix, int count)
         => await Task.WhenAll(Enumerable.Range(0, count).Select(async c =>
