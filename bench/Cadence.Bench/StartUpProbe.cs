@@ -105,4 +105,34 @@ public static class StartUpProbe
         if (timeline) Console.WriteLine($"  managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB of {s.ResidentBytes / (1024 * 1024)} MB resident");
         return 0;
     }
+
+    /// <summary>
+    /// The process's resident memory by what is mapped, largest first: a library or file by its
+    /// name, the C heap, and anonymous memory (the managed heap, the other threads' C heaps, and a
+    /// software GL's textures and targets).
+    /// </summary>
+    internal static string ResidentByMapping(int top)
+    {
+        var sizes = new Dictionary<string, long>();
+        string current = null;
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.IndexOf('-') is > 0 and var dash && dash < line.IndexOf(' '))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    current = parts.Length >= 6 ? Path.GetFileName(parts[5].Trim()) : "[anonymous]";
+                    if (current.Length == 0) current = parts[5].Trim();
+                }
+                else if (current != null && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    long kb = long.Parse(line.Substring(4).Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    sizes[current] = sizes.GetValueOrDefault(current) + kb;
+                }
+            }
+        }
+        catch (IOException) { return "(no /proc)"; }
+        return $"total {sizes.Values.Sum() / 1024.0:F1}: " + string.Join(", ", sizes.OrderByDescending(p => p.Value).Take(top).Select(p => $"{p.Key} {p.Value / 1024.0:F1}"));
+    }
 }

@@ -22,13 +22,10 @@ internal sealed unsafe class FontCache : IDisposable
         // Sizes being rasterised on a worker; their atlas is uploaded on the main thread when taken.
         public readonly Dictionary<int, Task<Rasterised>> Pending = new();
         public bool Missing;
-        public Font Quick;
-        // The quick set rasterised ahead, first of all, so the first picture only uploads it.
-        public Task<Rasterised> QuickJob;
     }
 
     /// <summary>A size of a face rasterised off the main thread: glyphs, their places in the atlas, and the atlas image to upload.</summary>
-    private sealed class Rasterised
+    internal sealed class Rasterised
     {
         public int Size, Count;
         public GlyphInfo* Glyphs;
@@ -40,7 +37,15 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly string[] folders;
     private static int[] codepoints;
 
-    public FontCache(params string[] fontFolders) => folders = fontFolders;
+    // Set once the window is open, before any size is rasterised: whether atlases keep only their coverage.
+    private static bool coverageOnly;
+
+    /// <summary>Call with the window open (the GL is asked what it can do).</summary>
+    public FontCache(params string[] fontFolders)
+    {
+        folders = fontFolders;
+        coverageOnly = CoverageTexture.Supported();
+    }
 
     /// <summary>A font for <paramref name="name"/> good for drawing at <paramref name="pixelEm"/> pixels, the Raylib size to draw it at, and whether it is the fallback.</summary>
     public Font Get(string name, float pixelEm, out float raylibSize, out float ascentPixels, bool wide = false)
@@ -63,12 +68,7 @@ internal sealed unsafe class FontCache : IDisposable
             foreach (int s in BakedSizes)
                 if (face.Baked.TryGetValue(s, out var near))
                     return near;
-            if (face.Quick.Texture.Id == 0) face.Quick = Upload(TakeQuick(face), face);
-            if (face.Quick.Texture.Id != 0)
-            {
-                raylibSize = pixelEm * face.EmToRaylib;
-                return face.Quick;
-            }
+            if (face.Pending.ContainsKey(QuickSize)) return Baked(face, QuickSize);
         }
         return Baked(face, want);
     }
@@ -101,21 +101,10 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static bool IsWideChar(int c) => (c >= 0x0E00 && c <= 0x0E7F) || (c >= 0x2E80 && c <= 0xFFEF);
 
-    private static Rasterised TakeQuick(Face face)
-    {
-        var job = face.QuickJob;
-        face.QuickJob = null;
-        try { return job != null ? job.GetAwaiter().GetResult() : Rasterise(face.Path, QuickSize, NarrowCodepoints()); }
-        catch (Exception e)
-        {
-            Log.Warning("[Fonts] could not read " + face.Path + ": " + e.Message);
-            return new Rasterised();
-        }
-    }
-
-    // The quick set: the glyphs of every script but Thai and CJK at one size, rasterised first of
-    // all, so the loading screen's texts never wait for the full sizes (a text with a symbol
-    // outside Latin letters used to wait a large part of a second for one).
+    // The quick set: the size whose glyphs are those of every script but Thai and CJK (the one
+    // rasterised first of all), which stands in for the others while they rasterise, so the
+    // loading screen's texts never wait for the full sizes (a text with a symbol outside Latin
+    // letters used to wait a large part of a second for one).
     private const int QuickSize = 48;
 
     /// <summary>
@@ -125,28 +114,18 @@ internal sealed unsafe class FontCache : IDisposable
     /// </summary>
     public void Preload(params string[] names)
     {
+        foreach (string name in names) StartBaking(FaceOf(name), QuickSize);
         foreach (string name in names)
-        {
-            var face = FaceOf(name);
-            if (face.Missing) continue;
-            if (face.QuickJob == null && face.Quick.Texture.Id == 0)
-            {
-                string quickPath = face.Path;
-                face.QuickJob = Task.Run(() => Rasterise(quickPath, QuickSize, NarrowCodepoints()));
-            }
-        }
-        foreach (string name in names)
-        {
-            var face = FaceOf(name);
-            if (face.Missing) continue;
             foreach (int size in BakedSizes)
-            {
-                if (face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) continue;
-                string path = face.Path;
-                // The set is worked out on the worker too: it reads both faces' glyph tables.
-                face.Pending[size] = Task.Run(() => Rasterise(path, size, PointsOf(size)));
-            }
-        }
+                StartBaking(FaceOf(name), size);
+    }
+
+    private static void StartBaking(Face face, int size)
+    {
+        if (face.Missing || face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) return;
+        string path = face.Path;
+        // The set is worked out on the worker too: it reads both faces' glyph tables.
+        face.Pending[size] = Task.Run(() => Rasterise(path, size, PointsOf(size)));
     }
 
     /// <summary>Takes into use one size whose rasterising has ended, if any (the main thread: it uploads the atlas), so uploads spread over frames.</summary>
@@ -165,7 +144,10 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     // What the library's own font loading does, short of the upload: stb_truetype and the atlas packing use no GL.
-    private static Rasterised Rasterise(string path, int size, int[] points)
+    internal static Rasterised Rasterise(string path, int size, int[] points) => Rasterise(path, size, points, coverageOnly);
+
+    /// <param name="coverage">Keep only the atlas's coverage (see <see cref="CoverageTexture"/>).</param>
+    internal static Rasterised Rasterise(string path, int size, int[] points, bool coverage)
     {
         byte[] data = File.ReadAllBytes(path);
         var r = new Rasterised { Size = size, Count = points.Length };
@@ -183,6 +165,7 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(r.Glyphs[i].Image);
             r.Glyphs[i].Image = default;
         }
+        if (coverage && r.Atlas.Data != null) r.Atlas = CoverageTexture.FromGrayAlpha(r.Atlas);
         // The smaller levels are made here too, on the CPU: made by the GL on the main thread
         // (software GL under a virtual display) they cost most of a frame per size.
         Raylib.ImageMipmaps(ref r.Atlas);
@@ -224,6 +207,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (r.Glyphs == null || r.Atlas.Data == null) return default;
         var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas) };
+        if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) CoverageTexture.ReadAsWhite(font.Texture);
         bool levels = r.Atlas.Mipmaps > 1;
         Raylib.UnloadImage(r.Atlas);
         if (!levels) Raylib.GenTextureMipmaps(ref font.Texture);
@@ -329,7 +313,6 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var f in faces.Values)
         {
             foreach (var font in f.Baked.Values) Raylib.UnloadFont(font);
-            if (f.Quick.Texture.Id != 0) Raylib.UnloadFont(f.Quick);
             // Sizes still rasterising are left to the process's end: their memory is not the GPU's.
         }
         faces.Clear();
