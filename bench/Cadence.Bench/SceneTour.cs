@@ -246,7 +246,7 @@ public sealed class SceneTour
             if (marks == null) return;
             double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
             long rss = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 >> 20;
-            marks.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SinceStart(),6:F3} s  {what} (compiling on the main thread so far {jit:F0} ms; resident {rss} MB, of it the managed heap's {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB)"));
+            marks.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{SinceStart(),6:F3} s  {what} (compiling on the main thread so far {jit:F0} ms; resident {rss} MB, of it the managed heap's {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB; collecting garbage so far {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms)"));
         }
         void Sections(string label, List<(string Section, double Ms)> sections)
         {
