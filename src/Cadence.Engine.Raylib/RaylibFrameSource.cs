@@ -180,6 +180,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
+    /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
+    public (int Pages, long Bytes) UiAtlasSize => overlay.AtlasSize;
+
     public void Render(World world)
     {
         lastWorld = world;
@@ -354,6 +357,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         closed = true;
         audio?.Close();
         world3D.Dispose();
+        overlay.Dispose();
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
         textures.Dispose();
         fonts.Dispose();
