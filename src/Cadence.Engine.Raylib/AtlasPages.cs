@@ -9,16 +9,16 @@ namespace Cadence.Engine.RaylibBackend;
 /// <summary>
 /// The GPU pages of the UI's <see cref="TextureAtlas"/>: a picture placed there is copied into its
 /// page at every level, each level painted by the atlas (a GPU's own halving of the whole page
-/// would blend each picture's edge with its neighbours'). Pages sample their smaller levels once
-/// the texture cache makes mipmaps at all (it holds them back for the first picture). Plain
-/// quads sample a white cell, so they batch with the pictures.
+/// would blend each picture's edge with its neighbours'). The atlas is taken into use with the
+/// window's warm-up at the end of the loop's first frame (the first picture and the loading
+/// screen's first frame draw each picture from its own texture), where its page's storage is
+/// made. Plain quads sample a white cell, so they batch with the pictures.
 /// </summary>
 internal sealed unsafe class AtlasPages : IDisposable
 {
     private readonly TextureAtlas atlas = new();
     private readonly TextureCache textures;
     private readonly List<GpuTexture> pages = new();
-    private bool levelsShown;
     private readonly System.Diagnostics.Stopwatch clock = new();
     private readonly EngineTexture white;
     private int frame;
@@ -35,6 +35,20 @@ internal sealed unsafe class AtlasPages : IDisposable
 
     public int PageCount => pages.Count;
 
+    /// <summary>Whether quads draw from the atlas yet (see <see cref="Warm"/>).</summary>
+    public bool InUse { get; private set; }
+
+    /// <summary>
+    /// Takes the atlas into use: opens its first page and writes the white cell there, as the
+    /// GL makes a texture's storage at its first write (a large part of a frame under software GL).
+    /// </summary>
+    public void Warm()
+    {
+        InUse = true;
+        Vector2 a = default, b = default, c = default, d = default;
+        TryPlace(null, ref a, ref b, ref c, ref d, out _, out _);
+    }
+
     public void NextFrame()
     {
         if (++frame % 120 == 0) atlas.Sweep(frame);
@@ -50,6 +64,7 @@ internal sealed unsafe class AtlasPages : IDisposable
     {
         page = 0;
         later = false;
+        if (!InUse) return false;
         bool plain = tex == null;
         if (plain) tex = white;
         if (!TextureAtlas.Fits(tex)) return false;
@@ -74,6 +89,7 @@ internal sealed unsafe class AtlasPages : IDisposable
     private void Write(EngineTexture tex, int page)
     {
         clock.Restart();
+        using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: atlas writes " + tex.name) : default;
         while (pages.Count <= page) Open();
         uint id = pages[page].Id;
         atlas.Paint(tex);
@@ -101,17 +117,9 @@ internal sealed unsafe class AtlasPages : IDisposable
             Mipmaps = atlas.LevelCount,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        Raylib.SetTextureFilter(gpu, levelsShown ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         pages.Add(gpu);
-    }
-
-    /// <summary>Lets the pages sample their smaller levels once the texture cache makes mipmaps (after the first picture).</summary>
-    public void ShowLevels()
-    {
-        if (levelsShown || textures.DeferMipmaps) return;
-        levelsShown = true;
-        foreach (var gpu in pages) Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
     }
 
     public void Dispose()

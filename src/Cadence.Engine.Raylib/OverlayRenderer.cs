@@ -56,6 +56,9 @@ internal sealed class OverlayRenderer : IDisposable
     /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
     public (int Pages, long Bytes) AtlasSize => (atlas.PageCount, atlas.Bytes);
 
+    /// <summary>Takes the UI atlas into use (the window's warm-up, at the end of the loop's first frame).</summary>
+    public void Warm() => atlas.Warm();
+
     public void Dispose() => atlas.Dispose();
 
     public void Draw(DrawList2D list, Vector2 windowSize)
@@ -72,7 +75,6 @@ internal sealed class OverlayRenderer : IDisposable
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         int batchCount = Batch(list, map);
-        atlas.ShowLevels();
         for (int b = 0; b < batchCount; b++)
         {
             ref readonly var batch = ref planner.At(b);

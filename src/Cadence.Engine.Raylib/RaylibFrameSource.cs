@@ -227,6 +227,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
                 using var _ = FrameProfile.Time("draw: warm the world's states");
                 textures.MakeDeferredMipmaps();
                 world3D.Warm();
+                overlay.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
