@@ -15,12 +15,13 @@ internal static unsafe class CoverageTexture
     private const int GlSwizzleR = 0x8E42, GlSwizzleG = 0x8E43, GlSwizzleB = 0x8E44, GlSwizzleA = 0x8E45;
     private const int GlOne = 1, GlRed = 0x1903;
 
-    // The library's own pointer to the GL's glTexParameteri (its loader fills it when the window opens).
-    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    // Where the library keeps its pointer to the GL's glTexParameteri (its loader fills it in when the window opens).
+    private static IntPtr texParameteriSlot;
 
     /// <summary>
-    /// Whether textures can be read that way here: a core GL (its swizzles) whose entry point the
-    /// library lets us reach. Call with the window open; elsewhere atlases keep the library's form.
+    /// Whether textures can be read that way here: the library draws with a core GL (which has
+    /// the swizzles) and lets us reach its entry point. Needs no window yet (the fonts rasterise
+    /// while it opens); elsewhere atlases keep the library's form.
     /// </summary>
     public static bool Supported()
     {
@@ -29,9 +30,7 @@ internal static unsafe class CoverageTexture
             var version = Rlgl.GetVersion();
             if (version != GlVersion.OpenGl33 && version != GlVersion.OpenGl43) return false;
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
-            if (!NativeLibrary.TryGetExport(library, "glad_glTexParameteri", out var slot)) return false;
-            texParameteri = (delegate* unmanaged<int, int, int, void>)*(IntPtr*)slot;
-            return texParameteri != null;
+            return NativeLibrary.TryGetExport(library, "glad_glTexParameteri", out texParameteriSlot);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -55,10 +54,36 @@ internal static unsafe class CoverageTexture
         return new Image { Data = to, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
+    /// <summary>
+    /// The library's two-byte form of a coverage image, every level (the way back, for a GL that
+    /// did not give its entry point after all); the given image is unloaded.
+    /// </summary>
+    public static Image ToGrayAlpha(Image coverage)
+    {
+        if (coverage.Format != PixelFormat.UncompressedGrayscale || coverage.Data == null) return coverage;
+        int pixels = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            pixels += w * h;
+        byte* from = (byte*)coverage.Data;
+        byte* to = (byte*)Raylib.MemAlloc((uint)(2 * pixels));
+        if (to == null) return coverage;
+        for (int i = 0; i < pixels; i++)
+        {
+            to[2 * i] = 255;
+            to[2 * i + 1] = from[i];
+        }
+        Raylib.UnloadImage(coverage);
+        return coverage with { Data = to, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>True when the GL's entry point is there to read greyscale textures as white with alpha (the window is open).</summary>
+    public static bool CanReadAsWhite => texParameteriSlot != IntPtr.Zero && *(IntPtr*)texParameteriSlot != IntPtr.Zero;
+
     /// <summary>Makes the GL read an uploaded greyscale texture as white with its value as alpha (the main thread).</summary>
     public static void ReadAsWhite(Raylib_cs.Texture2D texture)
     {
-        if (texParameteri == null || texture.Id == 0) return;
+        if (!CanReadAsWhite || texture.Id == 0) return;
+        var texParameteri = (delegate* unmanaged<int, int, int, void>)*(IntPtr*)texParameteriSlot;
         Rlgl.EnableTexture(texture.Id);
         texParameteri(GlTexture2D, GlSwizzleR, GlOne);
         texParameteri(GlTexture2D, GlSwizzleG, GlOne);

@@ -37,10 +37,10 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly string[] folders;
     private static int[] codepoints;
 
-    // Set once the window is open, before any size is rasterised: whether atlases keep only their coverage.
+    // Set before any size is rasterised: whether atlases keep only their coverage.
     private static bool coverageOnly;
 
-    /// <summary>Call with the window open (the GL is asked what it can do).</summary>
+    /// <summary>Needs no window yet: sizes may rasterise while it opens (only their upload needs it).</summary>
     public FontCache(params string[] fontFolders)
     {
         folders = fontFolders;
@@ -206,6 +206,7 @@ internal sealed unsafe class FontCache : IDisposable
     private static Font Upload(Rasterised r, Face face)
     {
         if (r.Glyphs == null || r.Atlas.Data == null) return default;
+        if (r.Atlas.Format == PixelFormat.UncompressedGrayscale && !CoverageTexture.CanReadAsWhite) r.Atlas = CoverageTexture.ToGrayAlpha(r.Atlas);
         var font = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs, Texture = Raylib.LoadTextureFromImage(r.Atlas) };
         if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) CoverageTexture.ReadAsWhite(font.Texture);
         bool levels = r.Atlas.Mipmaps > 1;

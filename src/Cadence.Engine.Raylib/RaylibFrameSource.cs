@@ -52,6 +52,12 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // made the window open 100 ms slower and hold 20 MB more under a virtual X server that
         // then gave no multisampling anyway.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        fonts = new FontCache(
+            Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
+            Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
+        // The UI's faces rasterise on workers from now on, while the window opens and the game
+        // starts: the first picture's texts need not wait for them (it only uploads them).
+        using (FrameProfile.Time("window: fonts' workers")) fonts.Preload("Sans", "SansBold");
         using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         Raylib.SetWindowMinSize(240, 320);
@@ -61,11 +67,6 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         Raylib.SetTargetFPS(0);
         // Escape is the game's back key, not a quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        fonts = new FontCache(
-            Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
-            Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
-        // The UI's faces rasterise on workers from now on, while the game starts.
-        using (FrameProfile.Time("window: fonts' workers")) fonts.Preload("Sans", "SansBold");
         using (FrameProfile.Time("window: renderers"))
         {
             world3D = new WorldRenderer(textures);
@@ -180,6 +181,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
+    /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
+    public (int Pages, long Bytes) UiAtlasSize => overlay.AtlasSize;
+
     public void Render(World world)
     {
         lastWorld = world;
@@ -224,6 +228,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
                 using var _ = FrameProfile.Time("draw: warm the world's states");
                 textures.MakeDeferredMipmaps();
                 world3D.Warm();
+                overlay.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
@@ -354,6 +359,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         closed = true;
         audio?.Close();
         world3D.Dispose();
+        overlay.Dispose();
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
         textures.Dispose();
         fonts.Dispose();

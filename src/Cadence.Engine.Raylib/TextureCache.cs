@@ -44,6 +44,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Whether this frame's budget still takes a new upload (the UI atlas asks before placing a picture).</summary>
+    public bool CanUpload => Unlimited || uploadedThisFrame < UploadBudgetSeconds;
+
+    /// <summary>Counts seconds of uploading done elsewhere (into the UI atlas) against this frame's budget.</summary>
+    public void Spent(double seconds) => uploadedThisFrame += seconds;
+
     /// <summary>Call once per frame; unloads textures not drawn for a while.</summary>
     public void NextFrame()
     {
@@ -85,7 +91,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public bool TryGet(EngineTexture tex, bool repeat, out GpuTexture gpu)
     {
-        if (!entries.ContainsKey(tex.Id) && !Unlimited && uploadedThisFrame >= UploadBudgetSeconds)
+        if (!entries.ContainsKey(tex.Id) && !CanUpload)
         {
             gpu = default;
             return false;
@@ -147,10 +153,26 @@ internal sealed unsafe class TextureCache : IDisposable
     public void MakeDeferredMipmaps()
     {
         DeferMipmaps = false;
-        if (mipmapsLater == null) return;
-        foreach (var e in mipmapsLater)
-            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e)) Mipmap(e);
+        bool made = false;
+        foreach (var e in mipmapsLater ?? Enumerable.Empty<Entry>())
+            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e))
+            {
+                Mipmap(e);
+                made = true;
+            }
         mipmapsLater = null;
+        // The UI atlas leaves the loading screen few textures of their own, maybe none: the GL's
+        // code that makes mipmaps is then compiled here on a scrap, not in the first frame that uploads one.
+        if (!made) WarmMipmaps();
+    }
+
+    private static void WarmMipmaps()
+    {
+        var scrap = Raylib.GenImageColor(12, 20, new Raylib_cs.Color(255, 255, 255, 255));
+        var gpu = Raylib.LoadTextureFromImage(scrap);
+        Raylib.UnloadImage(scrap);
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.UnloadTexture(gpu);
     }
 
     private GpuTexture Upload(EngineTexture tex)

@@ -95,19 +95,28 @@ public static class CodeWarmup
     /// </summary>
     private sealed class Walk
     {
-        private readonly ConcurrentQueue<(MethodBase method, bool own)> queue = new();
+        // A method to compile, or one of the assemblies' own types whose methods are listed and
+        // compiled when it is taken: listed all at once, the methods (reflection objects of some
+        // hundred bytes each) lived long enough to be copied by the collector, with the main thread stopped.
+        private readonly ConcurrentQueue<(MethodBase method, Type type, bool own)> queue = new();
         // The own methods (all the seeding lists) still to compile, plus one for the seeding itself.
         private int ownLeft = 1;
         [ThreadStatic] private static bool seedingHere;
         public Action OwnMethodsDone;
-        // Keyed by the code the runtime would compile: instantiations over reference types share theirs.
+        // Keyed by the code the runtime would compile: instantiations over reference types share
+        // theirs. The methods themselves are kept only for Reach (a list to look at): what the
+        // warm-up holds on to, the collector copies and marks with the main thread stopped, and a
+        // reflection object keeps its whole type's reflection data alive.
         private readonly ConcurrentDictionary<object, MethodBase> seen = new();
         private readonly ConcurrentDictionary<object, bool> typesSeen = new();
         private int seenCount;
         // What was met already, before any key is worked out: most references repeat, and the
-        // warm-up's garbage is collected with the main thread stopped too.
-        private readonly ConcurrentDictionary<MethodBase, byte> methodsMet = new();
+        // warm-up's garbage is collected with the main thread stopped too. Keyed by the runtime's
+        // handles (the method and the type it was met on), not by the reflection objects.
+        private readonly ConcurrentDictionary<(IntPtr, IntPtr), byte> methodsMet = new();
         private readonly ConcurrentDictionary<(Type, bool), byte> typesMet = new();
+        // A token outside any generic context names the same member every time; only a member
+        // the walk goes on from is kept (null: nothing to follow).
         private readonly ConcurrentDictionary<(Module, int), MemberInfo> resolved = new();
         private readonly HashSet<Assembly> own;
         private readonly Assembly[] assemblies;
@@ -125,7 +134,7 @@ public static class CodeWarmup
 
         public void Run()
         {
-            // The first thread in lists the assemblies' own methods; the others start on them as they come.
+            // The first thread in lists the assemblies' own types; the others start on them as they come.
             if (Interlocked.Exchange(ref seeded, 1) == 0)
             {
                 Interlocked.Increment(ref pending);
@@ -143,7 +152,11 @@ public static class CodeWarmup
             {
                 if (queue.TryDequeue(out var item))
                 {
-                    try { Handle(item.method); }
+                    try
+                    {
+                        if (item.type != null) HandleOwn(item.type);
+                        else Handle(item.method);
+                    }
                     finally
                     {
                         if (item.own) OwnOneDone();
@@ -172,7 +185,9 @@ public static class CodeWarmup
                     for (var b = type.BaseType; b != null; b = b.BaseType)
                         if (b.IsConstructedGenericType) AddType(b, made: true);
                     if (type.ContainsGenericParameters) continue;
-                    foreach (var method in Methods(type)) Add(method);
+                    Interlocked.Increment(ref pending);
+                    Interlocked.Increment(ref ownLeft);
+                    queue.Enqueue((null, type, true));
                 }
             }
         }
@@ -219,19 +234,37 @@ public static class CodeWarmup
                 if (ours || method.IsVirtual) Add(method);
         }
 
+        // The methods of one of the assemblies' own (non-generic) types: met only here, so none needs
+        // the check for a second meeting.
+        private void HandleOwn(Type type)
+        {
+            foreach (var method in Methods(type))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                if (Interlocked.Increment(ref seenCount) > MaxMethods) return;
+                if (!PrepareMethods) seen.TryAdd(Identity(method), method);
+                Handle(method);
+            }
+        }
+
         private void Add(MethodBase method)
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || !methodsMet.TryAdd(method, 0)) return;
+            if (method.IsAbstract || method.ContainsGenericParameters || !methodsMet.TryAdd(Identity(method), 0)) return;
             var type = method.DeclaringType;
             object key = type is { IsConstructedGenericType: true } || method.IsGenericMethod
                 ? CodeKey(method, type.IsConstructedGenericType ? type.GetGenericArguments() : Type.EmptyTypes, method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes)
-                : method;
-            if (Volatile.Read(ref seenCount) >= MaxMethods || !seen.TryAdd(key, method)) return;
+                : Identity(method);
+            if (Volatile.Read(ref seenCount) >= MaxMethods || !seen.TryAdd(key, PrepareMethods ? null : method)) return;
             Interlocked.Increment(ref seenCount);
             Interlocked.Increment(ref pending);
             if (seedingHere) Interlocked.Increment(ref ownLeft);
-            queue.Enqueue((method, seedingHere));
+            queue.Enqueue((method, null, seedingHere));
         }
+
+        // The method as the runtime knows it: its handle is shared by the instantiations of its
+        // type over reference types, so the type it was met on is part of it.
+        private static (IntPtr, IntPtr) Identity(MethodBase method) =>
+            (method.MethodHandle.Value, method.DeclaringType?.TypeHandle.Value ?? IntPtr.Zero);
 
         private void OwnOneDone()
         {
@@ -267,7 +300,7 @@ public static class CodeWarmup
             if (typeArgs != null || methodArgs != null) return module.ResolveMember(token, typeArgs, methodArgs);
             if (resolved.TryGetValue((module, token), out var member)) return member;
             member = module.ResolveMember(token, null, null);
-            resolved.TryAdd((module, token), member);
+            resolved.TryAdd((module, token), Leads(member) ? member : null);
             return member;
         }
 
@@ -277,10 +310,20 @@ public static class CodeWarmup
         /// </summary>
         private static string CodeKey(MemberInfo member, Type[] classArgs, Type[] methodArgs)
         {
-            var sb = new System.Text.StringBuilder(member.Module.ScopeName).Append(':').Append(member.MetadataToken);
-            foreach (var arg in classArgs.Concat(methodArgs))
-                sb.Append(',').Append(arg.IsValueType ? arg.TypeHandle.Value.ToString() : "c");
+            var sb = keyBuilder ??= new System.Text.StringBuilder(128);
+            sb.Clear().Append(member.Module.ScopeName).Append(':').Append(member.MetadataToken);
+            foreach (var arg in classArgs) AppendArgument(sb, arg);
+            foreach (var arg in methodArgs) AppendArgument(sb, arg);
             return sb.ToString();
+        }
+
+        [ThreadStatic] private static System.Text.StringBuilder keyBuilder;
+
+        private static void AppendArgument(System.Text.StringBuilder sb, Type arg)
+        {
+            sb.Append(',');
+            if (arg.IsValueType) sb.Append((long)arg.TypeHandle.Value);
+            else sb.Append('c');
         }
 
         private static RuntimeTypeHandle[] Instantiation(MethodBase method)
@@ -288,8 +331,15 @@ public static class CodeWarmup
             var type = method.DeclaringType;
             var classArgs = type is { IsConstructedGenericType: true } ? type.GetGenericArguments() : Type.EmptyTypes;
             var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : Type.EmptyTypes;
-            return classArgs.Concat(methodArgs).Select(t => t.TypeHandle).ToArray();
+            var handles = new RuntimeTypeHandle[classArgs.Length + methodArgs.Length];
+            for (int i = 0; i < classArgs.Length; i++) handles[i] = classArgs[i].TypeHandle;
+            for (int i = 0; i < methodArgs.Length; i++) handles[classArgs.Length + i] = methodArgs[i].TypeHandle;
+            return handles;
         }
+
+        /// <summary>Whether the walk goes on from a member a body refers to (what <see cref="Referenced"/> looks at).</summary>
+        private static bool Leads(MemberInfo member) =>
+            member?.DeclaringType is { } type && (type.IsConstructedGenericType || member is MethodBase { IsGenericMethod: true });
 
         /// <summary>A member the body refers to: kept when it is a closed generic instantiation.</summary>
         public void Referenced(MemberInfo member)

@@ -7,7 +7,8 @@ namespace Cadence.Tests.Engine.Rendering;
 /// <summary>
 /// The window keeps a glyph atlas as its coverage alone and has the GL read it as white with that
 /// alpha. That shows the same text only if the library's two-byte atlas is white everywhere and
-/// the one-byte atlas holds its alpha, at every smaller level too; rasterising needs no window.
+/// the one-byte atlas holds its alpha, at every smaller level too (and turned back into the
+/// library's form, for a GL that cannot read it so, gives the same bytes); rasterising needs no window.
 /// </summary>
 public unsafe class FontAtlasTests
 {
@@ -43,6 +44,11 @@ public unsafe class FontAtlasTests
             }
             // The glyphs are there: not an empty atlas compared with another.
             Assert.True(covered > 1000, covered + " covered pixels");
+
+            // The way back, for a GL without the entry point, gives the library's own bytes.
+            coverage.Atlas = CoverageTexture.ToGrayAlpha(coverage.Atlas);
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, coverage.Atlas.Format);
+            Assert.True(new ReadOnlySpan<byte>(both.Atlas.Data, 2 * pixels).SequenceEqual(new ReadOnlySpan<byte>(coverage.Atlas.Data, 2 * pixels)));
         }
         finally
         {
