@@ -237,9 +237,9 @@ internal sealed class TreeStore : IDisposable
         {
             if (_closed) throw new ObjectDisposedException(nameof(TreeStore));
             _waiting.Add(p);
-            // A write that finds the applying free applies on its own thread, at once; one that
-            // finds it taken waits for that thread to take it along.
-            if (_applying) return p.Done.Task;
+            // A write that finds a stage free with work for it works on its own thread, at once
+            // (applying first); one that finds both taken waits for their threads to take it along.
+            if (_applying && (_storing || _staged.Count == 0)) return p.Done.Task;
             _workers++;
         }
         Work(p);
@@ -262,6 +262,9 @@ internal sealed class TreeStore : IDisposable
     /// </summary>
     void Work(Pending own)
     {
+        // Once its own write is answered, a request's thread still takes one more piece of work
+        // that would otherwise wait for a pool thread to wake, then leaves.
+        int extra = 1;
         while (true)
         {
             List<Pending> batch = null;
@@ -271,7 +274,8 @@ internal sealed class TreeStore : IDisposable
             lock (_queueGate)
             {
                 bool canApply = !_applying && _waiting.Count > 0, canStore = !_storing && _staged.Count > 0;
-                if (!canApply && !canStore || own != null && own.Done.Task.IsCompleted)
+                bool done = own != null && own.Done.Task.IsCompleted;
+                if (!canApply && !canStore || done && (extra-- == 0 || _workers > 1))
                 {
                     // The last thread at work does not leave work behind with no one on it.
                     if (--_workers == 0 && (canApply || canStore))
@@ -282,20 +286,20 @@ internal sealed class TreeStore : IDisposable
                     if (_workers == 0) Monitor.PulseAll(_queueGate);
                     return;
                 }
-                // Storing first: it answers writes, and frees the applied trees.
-                if (canStore)
-                {
-                    _storing = true;
-                    group = _staged;
-                    _staged = new List<Staged>();
-                    foreach (var g in group) _stagedWrites -= g.Batch.Count;
-                }
-                else
+                // Applying first: it takes little time, and every write applied joins the next commit.
+                if (canApply)
                 {
                     _applying = true;
                     batch = TakeBatch();
                     generation = _generation;
                     start = _appliedGeneration == generation ? _applied : _root;
+                }
+                else
+                {
+                    _storing = true;
+                    group = _staged;
+                    _staged = new List<Staged>();
+                    foreach (var g in group) _stagedWrites -= g.Batch.Count;
                 }
             }
             if (group != null) StoreGroup(group);
@@ -335,13 +339,14 @@ internal sealed class TreeStore : IDisposable
         var all = group.Count == 1 ? group[0].Batch : group.SelectMany(g => g.Batch).ToList();
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         bool refused = false;
+        Exception failed = null;
         try { refused = !Store(group, all); }
         catch (Exception ex)
         {
             // Whatever went wrong, every write of the batch gets its answer and the next batch starts from what is stored.
             _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
             refused = true;
-            foreach (var p in all) p.Done.TrySetException(ex);
+            failed = ex;
         }
         Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         lock (_queueGate)
@@ -350,6 +355,11 @@ internal sealed class TreeStore : IDisposable
             if (refused) _generation++;
             _storing = false;
         }
+        // Answered once the next batch may be stored: waking the writers' threads is not on the way of the writes behind them.
+        foreach (var p in all)
+            if (failed != null) p.Done.TrySetException(failed);
+            else if (p.Error != null) p.Done.TrySetException(p.Error);
+            else p.Done.TrySetResult(p.Result);
     }
 
     /// <summary>The writes waiting, in their order, up to the values one batch takes (always at least one write).</summary>
@@ -376,9 +386,9 @@ internal sealed class TreeStore : IDisposable
     }
 
     /// <summary>
-    /// Stores what the applied batches granted in one transaction, then publishes the tree and
-    /// answers; false when the file refused it. A batch applied on top of one that was refused is
-    /// applied again first.
+    /// Stores what the applied batches granted in one transaction, then publishes the tree; false
+    /// when the file refused it. A batch applied on top of one that was refused is applied again
+    /// first. Each write's answer is left in it.
     /// </summary>
     bool Store(List<Staged> group, List<Pending> all)
     {
@@ -404,8 +414,7 @@ internal sealed class TreeStore : IDisposable
                 var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
                     ? "The database's disk is full: the write was not saved."
                     : "The database could not store the write: it was not saved.");
-                foreach (var p in stored) p.Done.TrySetException(refusal);
-                Answer(all);
+                foreach (var p in stored) { p.Result = null; p.Error = refusal; }
                 return false;
             }
             lock (_gate)
@@ -414,15 +423,7 @@ internal sealed class TreeStore : IDisposable
                 foreach (var p in stored) foreach (var t in p.Targets) UpdateIndexes(t.Path, root);
             }
         }
-        Answer(all);
         return true;
-    }
-
-    static void Answer(List<Pending> all)
-    {
-        foreach (var p in all)
-            if (p.Error != null) p.Done.TrySetException(p.Error);
-            else p.Done.TrySetResult(p.Result);
     }
 
     /// <summary>One target as applied: the node it replaced (and the depth of a value above it, or -1), and what it wrote.</summary>
