@@ -78,6 +78,8 @@ public sealed class SceneTour
     /// <summary>Frames from the tap on the row to the first frame that shows the play scene (its fade-in then runs).</summary>
     public Stretch TapToPlay;
     public bool Windowed { get; private set; }
+    /// <summary>The window's UI atlas at the tour's end: pages on the GPU and their bytes.</summary>
+    public (int Pages, long Bytes) UiAtlas { get; private set; }
     /// <summary>True when the run was no longer live at the end of the steady-play stretch.</summary>
     public bool PlayEndedEarly { get; private set; }
 
@@ -370,6 +372,7 @@ public sealed class SceneTour
 
             UIController.ui.gameover.Back();
             SceneChanges.Add(Until("result to home", () => Settled("Home"), 3000));
+            if (source is Cadence.Engine.RaylibBackend.RaylibFrameSource drawn) UiAtlas = drawn.UiAtlasSize;
         }
         finally
         {

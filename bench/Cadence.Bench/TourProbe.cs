@@ -133,7 +133,16 @@ public static class TourProbe
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} draw calls={s.DrawCallsPerFrame,7:F1}  triangles={s.TrianglesPerFrame,9:F0}"
                               + $"   yardstick, the next {s.Unbatched.Count} frames unbatched: draw calls={s.UnbatchedDrawCallsPerFrame,7:F1}; ratio {s.DrawCallsPerFrame / Math.Max(1.0, s.UnbatchedDrawCallsPerFrame):F2}"
-                              + $"\n               of them: world {s.CallsPerFrame(c => c.WorldCalls):F1}, UI {s.CallsPerFrame(c => c.UiCalls):F1} (glyphs {s.CallsPerFrame(c => c.TextCalls):F1}, after a clip change {s.CallsPerFrame(c => c.ClipCalls):F1}), supersampled copy {s.CallsPerFrame(c => c.TargetCalls):F1}");
+                              + $"\n               of them: world {s.CallsPerFrame(c => c.WorldCalls):F1}, UI {s.CallsPerFrame(c => c.UiCalls):F1} (glyphs {s.CallsPerFrame(c => c.TextCalls):F1}, after a clip change {s.CallsPerFrame(c => c.ClipCalls):F1}), supersampled copy {s.CallsPerFrame(c => c.TargetCalls):F1};"
+                              + $" drawing {Median(s.Frames):F2} ms a frame (median), unbatched {Median(s.Unbatched):F2} ms");
+        Console.WriteLine($"  the UI atlas at the end: {tour.UiAtlas.Pages} page(s), {tour.UiAtlas.Bytes / (1024.0 * 1024.0):F1} MB with their smaller levels");
+    }
+
+    private static double Median(List<SceneTour.Frame> frames)
+    {
+        if (frames.Count == 0) return 0;
+        var ms = frames.Select(f => f.DrawSeconds * 1000.0).OrderBy(v => v).ToList();
+        return ms[ms.Count / 2];
     }
 
     private static void Tap(SceneTour tour)

@@ -38,23 +38,34 @@ internal readonly struct CanvasMapping
 }
 
 /// <summary>Draws the UI layer's <see cref="DrawList2D"/> over the 3D picture: textured quads and text, with clip rectangles.</summary>
-internal sealed class OverlayRenderer
+internal sealed class OverlayRenderer : IDisposable
 {
     /// <summary>What the frames drawn so far asked of the GPU; the frame source reads and clears it.</summary>
     public DrawStats Stats;
     private readonly TextureCache textures;
     private readonly FontCache fonts;
+    private readonly AtlasPages atlas;
 
     public OverlayRenderer(TextureCache textures, FontCache fonts)
     {
         this.textures = textures;
         this.fonts = fonts;
+        atlas = new AtlasPages(textures);
     }
+
+    /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
+    public (int Pages, long Bytes) AtlasSize => (atlas.PageCount, atlas.Bytes);
+
+    /// <summary>Takes the UI atlas into use (the window's warm-up, at the end of the loop's first frame).</summary>
+    public void Warm() => atlas.Warm();
+
+    public void Dispose() => atlas.Dispose();
 
     public void Draw(DrawList2D list, Vector2 windowSize)
     {
         if (list == null || list.Count == 0) return;
         var map = new CanvasMapping(list.CanvasSize, windowSize);
+        atlas.NextFrame();
         Rect? clip = null;
         bool scissor = false;
         // Quads may be mirrored by negative scales; nothing in the UI is meant to be culled.
@@ -84,7 +95,7 @@ internal sealed class OverlayRenderer
             {
                 var item = list.Order[e];
                 if (item.IsText) DrawText(texts[item.Index], map);
-                else DrawQuad(quads[item.Index], map);
+                else DrawQuad(quads[item.Index], resolved[item.Index], map);
             }
         }
         if (scissor) Raylib.EndScissorMode();
@@ -101,8 +112,19 @@ internal sealed class OverlayRenderer
     private readonly BatchPlanner planner = new();
     private readonly List<Rect?> clips = new();
 
-    // A batch's key: its clip above the texture (and whether that is a face's glyph atlas).
-    private static long KeyOf(int clip, bool text, uint texture) => ((long)clip << 40) | (text ? 1L << 32 : 0L) | texture;
+    /// <summary>A quad's texture on the GPU and its corners' coordinates there (tl, bl, br, tr), found while batching.</summary>
+    private struct Resolved
+    {
+        public uint Texture;
+        public Vector2 Tl, Bl, Br, Tr;
+    }
+
+    private Resolved[] resolved = new Resolved[256];
+
+    // A batch's key: its clip above the texture, which is a face's glyph atlas, a page of the UI
+    // atlas, or (below them) an engine texture of its own.
+    private const long TextKey = 1L << 32, PageKey = 1L << 33;
+    private static long KeyOf(int clip, long texture) => ((long)clip << 40) | texture;
     private static int ClipOf(long key) => (int)(key >> 40);
 
     /// <summary>
@@ -116,6 +138,7 @@ internal sealed class OverlayRenderer
         planner.Enabled = Batching;
         planner.Clear(n);
         clips.Clear();
+        if (resolved.Length < list.Quads.Count) resolved = new Resolved[Math.Max(list.Quads.Count, resolved.Length * 2)];
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         for (int i = 0; i < n; i++)
@@ -128,14 +151,14 @@ internal sealed class OverlayRenderer
                 ref readonly var t = ref texts[item.Index];
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
                 var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
-                key = KeyOf(ClipIndex(t.Clip), true, font.Texture.Id);
+                key = KeyOf(ClipIndex(t.Clip), TextKey | font.Texture.Id);
                 TextBounds(t, font, raylibSize, map, out x0, out y0, out x1, out y1);
             }
             else
             {
                 ref readonly var q = ref quads[item.Index];
-                if (q.Color.a <= 0f) continue;
-                key = KeyOf(ClipIndex(q.Clip), false, (uint)(q.Texture?.Id ?? 0));
+                if (q.Color.a <= 0f || !Resolve(q, out resolved[item.Index], out long texture)) continue;
+                key = KeyOf(ClipIndex(q.Clip), texture);
                 x0 = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
                 x1 = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
                 y0 = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
@@ -144,6 +167,39 @@ internal sealed class OverlayRenderer
             planner.Add(i, key, x0, y0, x1, y1);
         }
         return planner.Count;
+    }
+
+    /// <summary>
+    /// Where a quad samples: a page of the UI atlas when its picture sits there (plain quads too,
+    /// in batching frames), else its own texture, uploaded as needed. False when its texture is
+    /// not on the GPU yet (this frame's upload budget is spent): the quad is left out of the frame.
+    /// </summary>
+    private bool Resolve(in QuadCommand q, out Resolved r, out long key)
+    {
+        r = default;
+        // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
+        // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
+        Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;
+        if (q.CornerUv is CornerUvs cu) { r.Bl = cu.C0; r.Tl = cu.C1; r.Tr = cu.C2; r.Br = cu.C3; }
+        else { r.Tl = new Vector2(uv.X, uv.Y); r.Bl = new Vector2(uv.X, uv.W); r.Br = new Vector2(uv.Z, uv.W); r.Tr = new Vector2(uv.Z, uv.Y); }
+        if (Batching)
+        {
+            if (atlas.TryPlace(q.Texture, ref r.Tl, ref r.Bl, ref r.Br, ref r.Tr, out uint page, out bool later))
+            {
+                r.Texture = page;
+                key = PageKey | page;
+                return true;
+            }
+            if (later) { key = 0; return false; }
+        }
+        key = (uint)(q.Texture?.Id ?? 0);
+        if (q.Texture != null)
+        {
+            if (!textures.TryGet(q.Texture, false, out var gpu)) return false;
+            r.Texture = gpu.Id;
+        }
+        if (r.Texture == 0) r.Texture = Rlgl.GetTextureIdDefault();
+        return true;
     }
 
     private int ClipIndex(Rect? clip)
@@ -205,18 +261,9 @@ internal sealed class OverlayRenderer
         return false;
     }
 
-    private void DrawQuad(in QuadCommand q, in CanvasMapping map)
+    private void DrawQuad(in QuadCommand q, in Resolved r, in CanvasMapping map)
     {
-        if (q.Color.a <= 0f) return;
-        uint tex = 0;
-        if (q.Texture != null)
-        {
-            if (!textures.TryGet(q.Texture, false, out var gpu)) return;
-            tex = gpu.Id;
-        }
-        if (tex == 0) tex = Rlgl.GetTextureIdDefault();
-        // Uv is (uMin, vMin, uMax, vMax) with v = 0 at the top; all zero means the whole texture.
-        Vector4 uv = q.Uv == Vector4.Zero ? new Vector4(0, 0, 1, 1) : q.Uv;
+        uint tex = r.Texture;
         Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
         var c = q.Color;
         Rlgl.CheckRenderBatchLimit(4);
@@ -224,17 +271,10 @@ internal sealed class OverlayRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-        // Per-corner coordinates (fans of radial fills) come in P0..P3 order: bottom-left, top-left, top-right, bottom-right.
-        bool corners = q.CornerUv.HasValue;
-        var cu = q.CornerUv.GetValueOrDefault();
-        Vector2 uvTl = corners ? cu.C1 : new Vector2(uv.X, uv.Y);
-        Vector2 uvBl = corners ? cu.C0 : new Vector2(uv.X, uv.W);
-        Vector2 uvBr = corners ? cu.C3 : new Vector2(uv.Z, uv.W);
-        Vector2 uvTr = corners ? cu.C2 : new Vector2(uv.Z, uv.Y);
-        Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(r.Tl.X, r.Tl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(r.Bl.X, r.Bl.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(r.Br.X, r.Br.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(r.Tr.X, r.Tr.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Stats.Batched(tex, 2);

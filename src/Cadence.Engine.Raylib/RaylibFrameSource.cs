@@ -181,6 +181,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     /// <summary>What the last frame drawn asked of the GPU.</summary>
     public DrawStats LastFrameStats { get; private set; }
 
+    /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
+    public (int Pages, long Bytes) UiAtlasSize => overlay.AtlasSize;
+
     public void Render(World world)
     {
         lastWorld = world;
@@ -225,6 +228,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
                 using var _ = FrameProfile.Time("draw: warm the world's states");
                 textures.MakeDeferredMipmaps();
                 world3D.Warm();
+                overlay.Warm();
                 if (supersample.Enabled) EnsureTarget(WindowSize);
             }
             catch (Exception e) { Log.Error("[Render] preparing the world's drawing failed: " + e.Message); }
@@ -360,6 +364,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         closed = true;
         audio?.Close();
         world3D.Dispose();
+        overlay.Dispose();
         if (targetW > 0) Raylib.UnloadRenderTexture(target);
         textures.Dispose();
         fonts.Dispose();

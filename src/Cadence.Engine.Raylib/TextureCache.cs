@@ -43,6 +43,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    /// <summary>Whether this frame's budget still takes a new upload (the UI atlas asks before placing a picture).</summary>
+    public bool CanUpload => Unlimited || uploadedThisFrame < UploadBudgetSeconds;
+
+    /// <summary>Counts seconds of uploading done elsewhere (into the UI atlas) against this frame's budget.</summary>
+    public void Spent(double seconds) => uploadedThisFrame += seconds;
+
     /// <summary>Call once per frame; unloads textures not drawn for a while.</summary>
     public void NextFrame()
     {
@@ -84,7 +90,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public bool TryGet(EngineTexture tex, bool repeat, out GpuTexture gpu)
     {
-        if (!entries.ContainsKey(tex.Id) && !Unlimited && uploadedThisFrame >= UploadBudgetSeconds)
+        if (!entries.ContainsKey(tex.Id) && !CanUpload)
         {
             gpu = default;
             return false;
