@@ -239,6 +239,28 @@ internal sealed class OverlayRenderer : IDisposable
         y0 = t.TopLeft.Y - lines * lineHeight - margin;
     }
 
+    /// <summary>
+    /// True when the list has a quad that paints every pixel of the window in one opaque colour
+    /// (a fade's dark cover, say): nothing drawn before the UI can show through it.
+    /// </summary>
+    public static bool CoversWindow(DrawList2D list, Vector2 windowSize)
+    {
+        if (list == null || windowSize.X <= 0f || windowSize.Y <= 0f) return false;
+        var map = new CanvasMapping(list.CanvasSize, windowSize);
+        foreach (ref readonly var q in CollectionsMarshal.AsSpan(list.Quads))
+        {
+            if (q.Texture != null || q.Clip != null || q.Color.A8 != 255) continue;
+            Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
+            // An upright rectangle (left and right sides vertical, top and bottom horizontal) over
+            // every pixel's centre.
+            if (bl.X != tl.X || br.X != tr.X || bl.Y != br.Y || tl.Y != tr.Y) continue;
+            float left = MathF.Min(bl.X, br.X), right = MathF.Max(bl.X, br.X);
+            float top = MathF.Min(tl.Y, bl.Y), bottom = MathF.Max(tl.Y, bl.Y);
+            if (left <= 0.25f && top <= 0.25f && right >= windowSize.X - 0.25f && bottom >= windowSize.Y - 0.25f) return true;
+        }
+        return false;
+    }
+
     private void DrawQuad(in QuadCommand q, in Resolved r, in CanvasMapping map)
     {
         uint tex = r.Texture;

@@ -267,15 +267,6 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         using (FrameProfile.Time("draw: collect the world")) collector.Collect(world, size, drawList);
         var background = WorldRenderer.ToRl(drawList.Background);
         Raylib.ClearBackground(background);
-        try
-        {
-            using var _ = FrameProfile.Time("draw: world");
-            if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
-            else world3D.Draw(drawList);
-        }
-        catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }
-        // A slow world pass is a long time without a poll; presses during it are queued here.
-        PollBetweenFrames();
         DrawList2D ui = null;
         try
         {
@@ -283,6 +274,20 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             ui = Overlay2D.Provider?.Invoke(size);
         }
         catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }
+        // A world the UI covers whole (a fade's dark screen) is not drawn: a scene built behind
+        // the cover is first drawn in the next frame, not in the one that built it.
+        if (!OverlayRenderer.CoversWindow(ui, size))
+        {
+            try
+            {
+                using var _ = FrameProfile.Time("draw: world");
+                if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
+                else world3D.Draw(drawList);
+            }
+            catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }
+            // A slow world pass is a long time without a poll; presses during it are queued here.
+            PollBetweenFrames();
+        }
         using (FrameProfile.Time("draw: UI")) overlay.Draw(ui, size);
     }
 

@@ -33,11 +33,10 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// While set, smooth textures are uploaded without their smaller levels, which
-    /// <see cref="MakeDeferredMipmaps"/> adds: the first mipmaps a software GL makes cost it over
-    /// 100 ms (it compiles the code that makes them), which the window's first picture need not wait for.
+    /// <see cref="MakeDeferredMipmaps"/> adds: the window's first picture need not wait for them.
     /// </summary>
     public bool DeferMipmaps { get; set; }
-    private List<Entry> mipmapsLater;
+    private List<(Entry Entry, EngineTexture Texture)> mipmapsLater;
     private readonly Dictionary<int, Entry> entries = new();
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
@@ -107,7 +106,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             uploadClock.Restart();
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
-            e = NewEntry(Upload(tex), tex.Version);
+            e = NewEntry(Upload(tex, levels: tex.Smooth && !DeferMipmaps), tex.Version);
             if (e.Gpu.Id != 0) Prepare(tex, e);
             entries[tex.Id] = e;
             uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;
@@ -116,8 +115,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             e.Version = tex.Version;
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: update texture " + tex.name) : default;
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
-            if (e.Mipmapped) Raylib.GenTextureMipmaps(ref e.Gpu);
+            if (e.Mipmapped) UploadAgainWithLevels(tex, e);
+            else fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
         }
         e.LastUsed = frame;
         var wrap = repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
@@ -131,64 +130,71 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Prepare(EngineTexture tex, Entry e)
     {
-        if (tex.Smooth && DeferMipmaps)
+        e.Mipmapped = e.Gpu.Mipmaps > 1;
+        if (e.Mipmapped) Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
+        else if (tex.Smooth)
         {
             Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
-            (mipmapsLater ??= new()).Add(e);
+            if (DeferMipmaps) (mipmapsLater ??= new()).Add((e, tex));
         }
-        else if (tex.Smooth) Mipmap(e);
         else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
-    }
-
-    // Mipmaps keep far surfaces (platforms down the track) from shimmering.
-    private static void Mipmap(Entry e)
-    {
-        Raylib.GenTextureMipmaps(ref e.Gpu);
-        e.Mipmapped = e.Gpu.Mipmaps > 1;
-        Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     /// <summary>Ends <see cref="DeferMipmaps"/>: the textures uploaded meanwhile get their smaller levels now.</summary>
     public void MakeDeferredMipmaps()
     {
         DeferMipmaps = false;
-        bool made = false;
-        foreach (var e in mipmapsLater ?? Enumerable.Empty<Entry>())
-            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e))
-            {
-                Mipmap(e);
-                made = true;
-            }
+        if (mipmapsLater == null) return;
+        foreach (var (e, tex) in mipmapsLater)
+            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.TryGetValue(tex.Id, out var current) && current == e) UploadAgainWithLevels(tex, e);
         mipmapsLater = null;
-        // The UI atlas leaves the loading screen few textures of their own, maybe none: the GL's
-        // code that makes mipmaps is then compiled here on a scrap, not in the first frame that uploads one.
-        if (!made) WarmMipmaps();
     }
 
-    private static void WarmMipmaps()
+    // Uploads a texture again, now with its smaller levels, keeping its wrapping.
+    private void UploadAgainWithLevels(EngineTexture tex, Entry e)
     {
-        var scrap = Raylib.GenImageColor(12, 20, new Raylib_cs.Color(255, 255, 255, 255));
-        var gpu = Raylib.LoadTextureFromImage(scrap);
-        Raylib.UnloadImage(scrap);
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.UnloadTexture(gpu);
+        Raylib.UnloadTexture(e.Gpu);
+        e.Gpu = Upload(tex, levels: true);
+        e.Mipmapped = e.Gpu.Mipmaps > 1;
+        if (e.Gpu.Id == 0) return;
+        Raylib.SetTextureFilter(e.Gpu, e.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, e.Wrap);
     }
 
-    private GpuTexture Upload(EngineTexture tex)
+    /// <param name="levels">
+    /// With the smaller levels, which keep far surfaces (platforms down the track) from
+    /// shimmering. They are made here, on the CPU: a software GL made them in 10-20 ms a texture,
+    /// and over 100 ms for each new size whose sides are not powers of two (a scene's first frames).
+    /// </param>
+    private GpuTexture Upload(EngineTexture tex, bool levels)
     {
         if (tex.SourceFile != null)
         {
-            if (File.Exists(tex.SourceFile)) return Raylib.LoadTexture(tex.SourceFile);
-            if (reportedMissing.Add(tex.SourceFile)) Log.Warning("[Textures] missing image " + tex.SourceFile + "; drawing it blank");
-            return default;
+            if (!File.Exists(tex.SourceFile))
+            {
+                if (reportedMissing.Add(tex.SourceFile)) Log.Warning("[Textures] missing image " + tex.SourceFile + "; drawing it blank");
+                return default;
+            }
+            if (!levels) return Raylib.LoadTexture(tex.SourceFile);
+            return UploadWithLevels(Raylib.LoadImage(tex.SourceFile));
         }
         if (tex.Pixels.Length < tex.width * tex.height * 4) return default;
         fixed (byte* p = tex.Pixels)
         {
             var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.LoadTextureFromImage(img);
+            // The levels are added in memory of the library's own (it grows the image's block).
+            return levels ? UploadWithLevels(Raylib.ImageCopy(img)) : Raylib.LoadTextureFromImage(img);
         }
+    }
+
+    private static GpuTexture UploadWithLevels(Image img)
+    {
+        if (img.Data == null) return default;
+        Raylib.ImageMipmaps(ref img);
+        var gpu = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return gpu;
     }
 
     public void Dispose()

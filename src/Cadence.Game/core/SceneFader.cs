@@ -191,6 +191,11 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
         loadingBar?.SetActive(false);
         overlay?.SetActive(false);
         float t = 1f;
+        // The new scene's first frame stays under the whole cover, so the window draws its world
+        // first in the next frame instead of in the frame that built it.
+        tColor.a = 1f;
+        if (img != null) img.color = tColor;
+        yield return null;
         do
         {
             t = FadeStep(t, -1);

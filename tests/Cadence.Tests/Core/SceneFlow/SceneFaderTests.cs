@@ -85,6 +85,23 @@ public sealed class SceneFaderTests : SceneFlowFixture
         Assert.Equal(0.5f, fader.loadingProgress.fillAmount, 4);
     }
 
+    /// <summary>
+    /// The frame that builds the new scene shows the whole cover (the window leaves a world it
+    /// cannot show undrawn), so the new scene is first drawn in a frame of its own.
+    /// </summary>
+    [Fact]
+    public void The_frame_that_builds_the_new_scene_shows_the_whole_cover_and_the_fade_in_starts_after_it()
+    {
+        fader.FadeTo("Other", null);
+        Assert.True(StepUntil(() => built.Count == 1));
+        Assert.True(fader.IsCanvasShown);
+        Assert.Equal(1f, fader.img.color.a);
+
+        run.Step();
+        Assert.InRange(fader.img.color.a, 0.01f, 0.999f);
+        Assert.True(StepUntil(() => InScene("Other")));
+    }
+
     [Fact]
     public void A_request_made_while_a_change_is_under_way_is_dropped_not_queued()
     {
