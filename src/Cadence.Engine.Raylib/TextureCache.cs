@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Cadence.Engine.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -13,12 +15,14 @@ namespace Cadence.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private sealed class Entry
+    // A value in the table, not an object: a texture first drawn mid-run (the next background's
+    // pictures) makes no garbage by being met.
+    private struct Entry
     {
         public GpuTexture Gpu;
         public int Version;
         public int LastUsed;
-        public TextureWrap Wrap = TextureWrap.Repeat;
+        public TextureWrap Wrap;
         public bool Mipmapped;
     }
 
@@ -37,8 +41,11 @@ internal sealed unsafe class TextureCache : IDisposable
     /// 100 ms (it compiles the code that makes them), which the window's first picture need not wait for.
     /// </summary>
     public bool DeferMipmaps { get; set; }
-    private List<Entry> mipmapsLater;
-    private readonly Dictionary<int, Entry> entries = new();
+    private List<int> mipmapsLater;
+    // Room for every texture the scenes of a session hold at once, so the table does not grow
+    // when a background change brings its pictures mid-run.
+    private const int ExpectedTextures = 1024;
+    private readonly Dictionary<int, Entry> entries = new(ExpectedTextures);
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
 
@@ -55,28 +62,13 @@ internal sealed unsafe class TextureCache : IDisposable
             if (frame - e.LastUsed > UnloadAfterFrames) stale.Add(id);
         foreach (var id in stale)
         {
-            var e = entries[id];
-            Raylib.UnloadTexture(e.Gpu);
-            entries.Remove(id);
-            freeEntries.Push(e);
+            if (entries.Remove(id, out var e)) Raylib.UnloadTexture(e.Gpu);
         }
     }
 
     // A texture unused for a while in play (a background that comes round again) is unloaded and
-    // later uploaded again; its list and its entry are kept for that, so neither makes garbage.
+    // later uploaded again; the list of those is kept for that, so it makes no garbage.
     private readonly List<int> stale = new(256);
-    private readonly Stack<Entry> freeEntries = new(256);
-
-    private Entry NewEntry(GpuTexture gpu, int version)
-    {
-        if (!freeEntries.TryPop(out var e)) e = new Entry();
-        e.Gpu = gpu;
-        e.Version = version;
-        e.LastUsed = 0;
-        e.Wrap = TextureWrap.Repeat;
-        e.Mipmapped = false;
-        return e;
-    }
 
     /// <summary>
     /// The GPU texture for <paramref name="tex"/>, uploading it as needed (id 0 when it has no
@@ -97,13 +89,15 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The GPU texture for <paramref name="tex"/>, uploading it as needed; id 0 when it has no pixels.</summary>
     public GpuTexture Get(EngineTexture tex, bool repeat = false)
     {
-        if (!entries.TryGetValue(tex.Id, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, tex.Id);
+        if (Unsafe.IsNullRef(ref e))
         {
             uploadClock.Restart();
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
-            e = NewEntry(Upload(tex), tex.Version);
-            if (e.Gpu.Id != 0) Prepare(tex, e);
-            entries[tex.Id] = e;
+            var uploaded = new Entry { Gpu = Upload(tex), Version = tex.Version, Wrap = TextureWrap.Repeat };
+            if (uploaded.Gpu.Id != 0) Prepare(tex, ref uploaded);
+            entries[tex.Id] = uploaded;
+            e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, tex.Id);
             uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;
         }
         else if (e.Version != tex.Version && tex.SourceFile == null && e.Gpu.Id != 0)
@@ -123,20 +117,20 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Gpu;
     }
 
-    private void Prepare(EngineTexture tex, Entry e)
+    private void Prepare(EngineTexture tex, ref Entry e)
     {
         if (tex.Smooth && DeferMipmaps)
         {
             Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
-            (mipmapsLater ??= new()).Add(e);
+            (mipmapsLater ??= new()).Add(tex.Id);
         }
-        else if (tex.Smooth) Mipmap(e);
+        else if (tex.Smooth) Mipmap(ref e);
         else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
     }
 
     // Mipmaps keep far surfaces (platforms down the track) from shimmering.
-    private static void Mipmap(Entry e)
+    private static void Mipmap(ref Entry e)
     {
         Raylib.GenTextureMipmaps(ref e.Gpu);
         e.Mipmapped = e.Gpu.Mipmaps > 1;
@@ -148,8 +142,11 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         DeferMipmaps = false;
         if (mipmapsLater == null) return;
-        foreach (var e in mipmapsLater)
-            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.ContainsValue(e)) Mipmap(e);
+        foreach (int id in mipmapsLater)
+        {
+            ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, id);
+            if (!Unsafe.IsNullRef(ref e) && e.Gpu.Id != 0 && !e.Mipmapped) Mipmap(ref e);
+        }
         mipmapsLater = null;
     }
 
