@@ -16,7 +16,7 @@ namespace Cadence.Engine.Rendering;
 /// their boxes; against every other command their boxes count as above.
 /// Bounds are any axis-aligned box in one space per frame (canvas units, or the camera's view
 /// plane); only their overlap counts, and boxes that merely touch do not overlap. The planner
-/// allocates nothing once its arrays have grown to a frame's size.
+/// allocates nothing once its arrays have grown to a frame's number of commands.
 /// </remarks>
 public sealed class BatchPlanner
 {
@@ -51,6 +51,13 @@ public sealed class BatchPlanner
     public void Clear(int commands)
     {
         if (next.Length < commands) next = new int[Math.Max(commands, next.Length * 2)];
+        // A frame has at most a batch per command: the batches' room follows the commands', which
+        // grows with a scene's first frames, not mid-run when a frame first splits into more batches.
+        if (batches.Length < next.Length)
+        {
+            Array.Resize(ref batches, next.Length);
+            Array.Resize(ref order, next.Length);
+        }
         count = 0;
         lastCommand = -1;
     }
