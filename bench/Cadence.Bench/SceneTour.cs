@@ -334,7 +334,7 @@ public sealed class SceneTour
             pointer = new PointerScript(source);
             // Headless too, the game's code is compiled ahead as a window run does.
             using (FrameProfile.Time("game start-up"))
-                GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false });
+                GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = dataFolder, CompileAhead = true, ReportUnstartedRun = false, Theme = Theme });
             BeforeFirstFrame = Profile ? FrameProfile.Take() : null;
 
             // The loading screen's first frame is allowed to be slow; everything after it counts.
@@ -433,6 +433,9 @@ public sealed class SceneTour
     }
 
     private const int UnbatchedFrames = 60;
+
+    /// <summary>The play scene's theme for every run of the tour (none: the song's own choice), so runs can be compared.</summary>
+    public static int? Theme;
 
     /// <summary>Where a window tour saves each steady stretch's picture, drawn batched and unbatched; none: no pictures.</summary>
     public static string ShotsFolder;

@@ -28,6 +28,8 @@ public static class TourProbe
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
+        int theme = Array.IndexOf(args, "--theme");
+        if (theme >= 0 && theme + 1 < args.Length && int.TryParse(args[theme + 1], out int id)) SceneTour.Theme = id;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
         // headless second tour in the same process shows the same road warm.
         var tours = new List<(string label, SceneTour tour)>();

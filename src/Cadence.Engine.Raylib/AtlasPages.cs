@@ -46,7 +46,13 @@ internal sealed unsafe class AtlasPages : IDisposable
     {
         InUse = true;
         Vector2 a = default, b = default, c = default, d = default;
-        TryPlace(null, ref a, ref b, ref c, ref d, out _, out _);
+        try { TryPlace(null, ref a, ref b, ref c, ref d, out _, out _); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A GL this process cannot reach by name: every picture keeps its own texture, as before the atlas.
+            Log.Warning("[Render] the UI atlas cannot write its pages (" + e.Message + "); drawing each picture from its own texture");
+            InUse = false;
+        }
     }
 
     public void NextFrame()

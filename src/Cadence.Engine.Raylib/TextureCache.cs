@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Cadence.Engine.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -13,12 +15,14 @@ namespace Cadence.Engine.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private sealed class Entry
+    // A value in the table, not an object: a texture first drawn mid-run (the next background's
+    // pictures) makes no garbage by being met.
+    private struct Entry
     {
         public GpuTexture Gpu;
         public int Version;
         public int LastUsed;
-        public TextureWrap Wrap = TextureWrap.Repeat;
+        public TextureWrap Wrap;
         public bool Mipmapped;
     }
 
@@ -36,8 +40,11 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <see cref="MakeDeferredMipmaps"/> adds: the window's first picture need not wait for them.
     /// </summary>
     public bool DeferMipmaps { get; set; }
-    private List<(Entry Entry, EngineTexture Texture)> mipmapsLater;
-    private readonly Dictionary<int, Entry> entries = new();
+    private List<(EngineTexture Texture, uint GpuId)> mipmapsLater;
+    // Room for every texture the scenes of a session hold at once, so the table does not grow
+    // when a background change brings its pictures mid-run.
+    private const int ExpectedTextures = 1024;
+    private readonly Dictionary<int, Entry> entries = new(ExpectedTextures);
     private readonly HashSet<string> reportedMissing = new();
     private int frame;
 
@@ -60,28 +67,13 @@ internal sealed unsafe class TextureCache : IDisposable
             if (frame - e.LastUsed > UnloadAfterFrames) stale.Add(id);
         foreach (var id in stale)
         {
-            var e = entries[id];
-            Raylib.UnloadTexture(e.Gpu);
-            entries.Remove(id);
-            freeEntries.Push(e);
+            if (entries.Remove(id, out var e)) Raylib.UnloadTexture(e.Gpu);
         }
     }
 
     // A texture unused for a while in play (a background that comes round again) is unloaded and
-    // later uploaded again; its list and its entry are kept for that, so neither makes garbage.
+    // later uploaded again; the list of those is kept for that, so it makes no garbage.
     private readonly List<int> stale = new(256);
-    private readonly Stack<Entry> freeEntries = new(256);
-
-    private Entry NewEntry(GpuTexture gpu, int version)
-    {
-        if (!freeEntries.TryPop(out var e)) e = new Entry();
-        e.Gpu = gpu;
-        e.Version = version;
-        e.LastUsed = 0;
-        e.Wrap = TextureWrap.Repeat;
-        e.Mipmapped = false;
-        return e;
-    }
 
     /// <summary>
     /// The GPU texture for <paramref name="tex"/>, uploading it as needed (id 0 when it has no
@@ -102,20 +94,22 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The GPU texture for <paramref name="tex"/>, uploading it as needed; id 0 when it has no pixels.</summary>
     public GpuTexture Get(EngineTexture tex, bool repeat = false)
     {
-        if (!entries.TryGetValue(tex.Id, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, tex.Id);
+        if (Unsafe.IsNullRef(ref e))
         {
             uploadClock.Restart();
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: upload texture " + tex.name) : default;
-            e = NewEntry(Upload(tex, levels: tex.Smooth && !DeferMipmaps), tex.Version);
-            if (e.Gpu.Id != 0) Prepare(tex, e);
-            entries[tex.Id] = e;
+            var uploaded = new Entry { Gpu = Upload(tex, levels: tex.Smooth && !DeferMipmaps), Version = tex.Version, Wrap = TextureWrap.Repeat };
+            if (uploaded.Gpu.Id != 0) Prepare(tex, ref uploaded);
+            entries[tex.Id] = uploaded;
+            e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, tex.Id);
             uploadedThisFrame += uploadClock.Elapsed.TotalSeconds;
         }
         else if (e.Version != tex.Version && tex.SourceFile == null && e.Gpu.Id != 0)
         {
             e.Version = tex.Version;
             using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: update texture " + tex.name) : default;
-            if (e.Mipmapped) UploadAgainWithLevels(tex, e);
+            if (e.Mipmapped) UploadAgainWithLevels(tex, ref e);
             else fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
         }
         e.LastUsed = frame;
@@ -128,14 +122,14 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Gpu;
     }
 
-    private void Prepare(EngineTexture tex, Entry e)
+    private void Prepare(EngineTexture tex, ref Entry e)
     {
         e.Mipmapped = e.Gpu.Mipmaps > 1;
         if (e.Mipmapped) Raylib.SetTextureFilter(e.Gpu, TextureFilter.Trilinear);
         else if (tex.Smooth)
         {
             Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
-            if (DeferMipmaps) (mipmapsLater ??= new()).Add((e, tex));
+            if (DeferMipmaps) (mipmapsLater ??= new()).Add((tex, e.Gpu.Id));
         }
         else Raylib.SetTextureFilter(e.Gpu, TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, TextureWrap.Repeat);
@@ -146,13 +140,17 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         DeferMipmaps = false;
         if (mipmapsLater == null) return;
-        foreach (var (e, tex) in mipmapsLater)
-            if (e.Gpu.Id != 0 && !e.Mipmapped && entries.TryGetValue(tex.Id, out var current) && current == e) UploadAgainWithLevels(tex, e);
+        foreach (var (tex, gpuId) in mipmapsLater)
+        {
+            // Only the upload that was deferred: not one unloaded and made again since.
+            ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, tex.Id);
+            if (!Unsafe.IsNullRef(ref e) && e.Gpu.Id == gpuId && !e.Mipmapped) UploadAgainWithLevels(tex, ref e);
+        }
         mipmapsLater = null;
     }
 
     // Uploads a texture again, now with its smaller levels, keeping its wrapping.
-    private void UploadAgainWithLevels(EngineTexture tex, Entry e)
+    private void UploadAgainWithLevels(EngineTexture tex, ref Entry e)
     {
         Raylib.UnloadTexture(e.Gpu);
         e.Gpu = Upload(tex, levels: true);

@@ -224,8 +224,8 @@ void main() {
     /// <summary>Off: every item is a draw call of its own (to compare pictures).</summary>
     public static bool Batching = true;
 
-    /// <summary>Shapes of a few triangles, cheaper to send transformed in one batch than as a draw call each.</summary>
-    private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube;
+    /// <summary>Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than as a draw call each (a sphere's 1,700 are).</summary>
+    private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube or Shape.Cylinder or Shape.Disc;
 
     private readonly BatchPlanner planner = new();
     // The distinct drawing states of the frame's batchable items; a state's index is its batches' key.
@@ -267,11 +267,21 @@ void main() {
                 for (int v = it.VertexStart; v < end && !box.Unbounded; v++) view.Include(ref box, GlSpace.Point(verts[v].Position));
             }
             else MeshBox(it, view, ref box);
-            if (box.Unbounded) planner.Add(i, key, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
-            else planner.Add(i, key, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin);
+            bool opaque = DepthResolved(it);
+            if (box.Unbounded) planner.Add(i, key, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, opaque);
+            else planner.Add(i, key, box.X0 - view.Margin, box.Y0 - view.Margin, box.X1 + view.Margin, box.Y1 + view.Margin, opaque);
         }
         return planner.Count;
     }
+
+    /// <summary>
+    /// Whether the depth test alone decides where an item shows among others of its kind: drawn
+    /// without blending's effect (the opaque mode, every texel and its colour fully opaque) and
+    /// writing depth, so any order of such items gives the same picture. A texel with some
+    /// transparency would show what was drawn behind it before, and hide what comes after.
+    /// </summary>
+    private static bool DepthResolved(in DrawItem3D it) =>
+        it.Blend == EngineBlend.Opaque && it.Color.a >= 1f && (it.Texture == null || it.Texture.FullyOpaque);
 
     /// <summary>The box on the view plane around the corners of a mesh's own bounding box, placed in the world.</summary>
     private void MeshBox(in DrawItem3D it, in ViewPlane view, ref ViewPlane.Box box)
@@ -387,7 +397,7 @@ void main() {
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
-        int triangles = 0;
+        int triangles = 0, flushes = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texId);
         for (int i = head; i >= 0; i = planner.Next(i))
@@ -400,7 +410,8 @@ void main() {
             var c = ToRl(it.Color);
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
-                Rlgl.CheckRenderBatchLimit(3);
+                // A run larger than the library's vertex buffer is sent in several draws.
+                if (Rlgl.CheckRenderBatchLimit(3)) flushes++;
                 for (int k = 0; k < 3; k++)
                 {
                     int v = mesh.Indices[t * 3 + k];
@@ -419,6 +430,7 @@ void main() {
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Stats.Call(triangles);
+        for (int f = 0; f < flushes; f++) Stats.Call(0);
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.

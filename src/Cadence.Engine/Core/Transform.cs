@@ -128,15 +128,21 @@ public class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return null;
         Transform cur = this;
-        foreach (var part in path.Split('/'))
+        // Walked a name at a time in place: an animation finds its tracks' objects by path when
+        // a state is first entered, mid-run.
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform next = null;
             foreach (var c in cur.children)
-                if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
+                if (!c.destroyed && c.gameObject.name is { } n && part.SequenceEqual(n)) { next = c; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     /// <summary>Depth-first search of all descendants by name.</summary>

@@ -11,9 +11,12 @@ namespace Cadence.Engine.Rendering;
 /// between the planes of a scene stop splitting their runs.
 /// </summary>
 /// <remarks>
+/// Commands added as depth-resolved (opaque ones drawn with the depth test and depth writes)
+/// come out the same in any order among themselves, so they pass one another's batches whatever
+/// their boxes; against every other command their boxes count as above.
 /// Bounds are any axis-aligned box in one space per frame (canvas units, or the camera's view
 /// plane); only their overlap counts, and boxes that merely touch do not overlap. The planner
-/// allocates nothing once its arrays have grown to a frame's size.
+/// allocates nothing once its arrays have grown to a frame's number of commands.
 /// </remarks>
 public sealed class BatchPlanner
 {
@@ -23,6 +26,8 @@ public sealed class BatchPlanner
         public long Key;
         public float X0, Y0, X1, Y1;
         public int Head, Tail, Count;
+        /// <summary>Its commands are depth-resolved (a key's commands all are, or none).</summary>
+        public bool DepthResolved;
     }
 
     /// <summary>How many batches back, from the last one, a command looks for one of its key.</summary>
@@ -46,6 +51,13 @@ public sealed class BatchPlanner
     public void Clear(int commands)
     {
         if (next.Length < commands) next = new int[Math.Max(commands, next.Length * 2)];
+        // A frame has at most a batch per command: the batches' room follows the commands', which
+        // grows with a scene's first frames, not mid-run when a frame first splits into more batches.
+        if (batches.Length < next.Length)
+        {
+            Array.Resize(ref batches, next.Length);
+            Array.Resize(ref order, next.Length);
+        }
         count = 0;
         lastCommand = -1;
     }
@@ -59,8 +71,10 @@ public sealed class BatchPlanner
     /// <summary>
     /// Adds command <paramref name="command"/> (commands come in the list's order, indices
     /// rising) with its key and bounds; a command that draws nothing is simply not added.
+    /// <paramref name="depthResolved"/>: the depth test alone decides what it shows where it
+    /// meets another depth-resolved command, so their order does not matter.
     /// </summary>
-    public void Add(int command, long key, float x0, float y0, float x1, float y1)
+    public void Add(int command, long key, float x0, float y0, float x1, float y1, bool depthResolved = false)
     {
         if (command <= lastCommand) throw new ArgumentException("commands must be added in the list's order", nameof(command));
         lastCommand = command;
@@ -73,7 +87,7 @@ public sealed class BatchPlanner
             for (int p = count - 1; p >= lowest; p--)
             {
                 ref var b = ref batches[order[p]];
-                bool overlaps = b.X0 < x1 && x0 < b.X1 && b.Y0 < y1 && y0 < b.Y1;
+                bool overlaps = b.X0 < x1 && x0 < b.X1 && b.Y0 < y1 && y0 < b.Y1 && !(depthResolved && b.DepthResolved);
                 if (b.Key == key)
                 {
                     Append(ref b, command, x0, y0, x1, y1);
@@ -87,7 +101,7 @@ public sealed class BatchPlanner
             Array.Resize(ref batches, count * 2);
             Array.Resize(ref order, count * 2);
         }
-        batches[count] = new Batch { Key = key, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Head = command, Tail = command, Count = 1 };
+        batches[count] = new Batch { Key = key, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Head = command, Tail = command, Count = 1, DepthResolved = depthResolved };
         Array.Copy(order, insertAt, order, insertAt + 1, count - insertAt);
         order[insertAt] = count;
         count++;

@@ -36,7 +36,10 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
         public Color Color;
     }
 
-    private Particle[] particles = new Particle[16];
+    // Room for the cap, taken whole when the cap is set (a builder's step), so a burst in play
+    // never grows it: a pool that doubled on demand made garbage whenever a run reached a new peak.
+    private Particle[] particles = Array.Empty<Particle>();
+    private int cap = 1000;
     private int alive;
     private float emitCarry;
     private float playTime;
@@ -71,7 +74,22 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     public ParticleShape shape = ParticleShape.Cone;
     public float shapeRadius = 0.1f;
     public float coneAngle = 25f;
-    public int maxParticles = 1000;
+    /// <summary>Particles alive at once, at most; the storage for all of them is set aside here.</summary>
+    public int maxParticles
+    {
+        get => cap;
+        set
+        {
+            cap = Math.Max(0, value);
+            Reserve();
+        }
+    }
+
+    private void Reserve()
+    {
+        if (particles.Length < cap) Array.Resize(ref particles, cap);
+    }
+
     public bool loop = true;
     /// <summary>Seconds of emission of one play when not looping.</summary>
     public float duration = 5f;
@@ -98,6 +116,7 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
     // right after adding the component; any explicit Play/Stop/Pause wins over it.
     protected internal override void Start()
     {
+        Reserve();
         if (playOnAwake && !controlled) Begin();
     }
 
@@ -157,8 +176,9 @@ public sealed class ParticleSystem : Renderer, IEffectSimulation
 
     private void Spawn(Matrix4x4 localToWorld)
     {
-        if (alive >= Math.Max(0, maxParticles)) return;
-        if (alive == particles.Length) Array.Resize(ref particles, Math.Min(Math.Max(16, alive * 2), Math.Max(16, maxParticles)));
+        if (alive >= cap) return;
+        // A system emitting before its first frame takes its storage here.
+        if (alive == particles.Length) Reserve();
 
         Vector3 dir, pos;
         switch (shape)

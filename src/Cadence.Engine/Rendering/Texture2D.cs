@@ -53,6 +53,28 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels changed so backends upload them again.</summary>
     public void Apply() => Version++;
+
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>
+    /// Whether every texel is fully opaque, as of the last <see cref="Apply"/> (read once per
+    /// version); false for a file's texture, whose pixels are not in memory.
+    /// </summary>
+    public bool FullyOpaque
+    {
+        get
+        {
+            if (SourceFile != null) return false;
+            if (opaqueVersion != Version)
+            {
+                opaque = true;
+                for (int a = 3; a < Pixels.Length && opaque; a += 4) opaque = Pixels[a] == 255;
+                opaqueVersion = Version;
+            }
+            return opaque;
+        }
+    }
 }
 
 /// <summary>A region of a texture drawn as a unit (UI images and sprites).</summary>

@@ -34,6 +34,13 @@ public sealed class TrailRenderer : Renderer, IEffectSimulation
     /// <summary>Removes every point (after a teleport, so no streak joins the old and new places).</summary>
     public void Clear() => points.Clear();
 
+    // A point a frame at most, for the trail's lifetime of frames at up to twice a 60 Hz
+    // display's rate: room taken before the first hop, so a trail that starts mid-run makes no garbage.
+    private const float ReservedPointsPerSecond = 120f;
+
+    protected internal override void Start() =>
+        points.EnsureCapacity((int)MathF.Ceiling(MathF.Max(0f, time) * ReservedPointsPerSecond) + 2);
+
     internal override void OnRegistered(RenderRegistry r) => r.AddEffect(this);
     internal override void OnUnregistered(RenderRegistry r) => r.RemoveEffect(this);
 

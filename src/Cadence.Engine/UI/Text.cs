@@ -58,8 +58,10 @@ public sealed class Text : Graphic
         Span<char> digits = stackalloc char[12];
         value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         digits = digits[..n];
-        if (_text.AsSpan().SequenceEqual(digits)) return;
+        // Made at the first call even when it shows what the label already reads: a run sets its
+        // score to 0 as it is prepared, and its first landing must find the strings made.
         numberTexts ??= NumberTexts();
+        if (_text.AsSpan().SequenceEqual(digits)) return;
         string owned = numberTexts[n];
         fixed (char* p = owned) digits.CopyTo(new Span<char>(p, n));
         _text = owned;
@@ -90,19 +92,35 @@ public sealed class Text : Graphic
 
     // A small cache: the same text at the same size and width is laid out once.
     private (string text, string font, float spacing, bool rich) cacheOwner;
-    private readonly Dictionary<(float size, bool wrap, float width), TextLayoutResult> cache = new();
+    // Sized when the label is made, as is one spare line below: a label first shown mid-run (a
+    // streak's multiplier, a count's second digit) then lays out its first text without garbage.
+    // Room for the usual keys of one text (its width on one line, its box); best fit's tries grow it.
+    private readonly Dictionary<(float size, bool wrap, float width), TextLayoutResult> cache = new(UsualLayouts);
+
+    private const int UsualLayouts = 3;
+    private const int MaxCached = 8;
 
     // Plain one-line results of texts no longer shown, refilled for the next text: a label that
     // counts (a score, a timer) lays out a new text every few frames.
-    private readonly Stack<TextLayoutResult> spareLines = new();
+    private readonly Stack<TextLayoutResult> spareLines = NewSpareLines();
+
+    private const int MaxSpareLines = 4;
+
+    private static Stack<TextLayoutResult> NewSpareLines()
+    {
+        var spares = new Stack<TextLayoutResult>(MaxSpareLines);
+        spares.Push(TextLayout.NewPlainLine());
+        return spares;
+    }
 
     private TextLayoutResult LayoutAt(float size, bool wrap, float width)
     {
         var owner = (_text, _font, lineSpacing, supportRichText);
-        if (cacheOwner != owner || cache.Count > 8)
+        if (cacheOwner != owner || cache.Count > MaxCached)
         {
-            foreach (var old in cache.Values)
-                if (old.lines.Count == 1 && old.lines[0].runs.Count == 1 && spareLines.Count < 4) spareLines.Push(old);
+            // Walked as pairs: the dictionary's value view is an object of its own, made on first use.
+            foreach (var (_, old) in cache)
+                if (old.lines.Count == 1 && old.lines[0].runs.Count == 1 && spareLines.Count < MaxSpareLines) spareLines.Push(old);
             cache.Clear();
             cacheOwner = owner;
         }

@@ -114,6 +114,16 @@ public static class TextLayout
         return res;
     }
 
+    /// <summary>A one-line, one-run result to hand <see cref="LayoutPlainLine"/> as the one to refill.</summary>
+    public static TextLayoutResult NewPlainLine()
+    {
+        var res = new TextLayoutResult();
+        var line = new TextLine();
+        line.runs.Add(new TextRun());
+        res.lines.Add(line);
+        return res;
+    }
+
     /// <summary>
     /// The layout of a text that makes one plain line (no tag, no line break, no trailing blank,
     /// narrow enough not to wrap), written into <paramref name="reuse"/> when one is given; null

@@ -215,7 +215,7 @@ public class TopBar : Behaviour
     {
         int score = GameController.controller.IsAlive() ? GameController.controller.score : 0;
         shownScore = score;
-        if (ScoreLabel.IsAlive()) ScoreLabel.text = score.ToString(CultureInfo.InvariantCulture);
+        if (ScoreLabel.IsAlive()) ScoreLabel.SetNumber(score);
         if (xNumber.IsAlive()) xNumber.SetNumber(0);
     }
 

@@ -64,14 +64,25 @@ internal static class Tree
     public static Node Child(Node node, string key) => node is BranchNode b && b.Children.TryGetValue(key, out var c) ? c : null;
 
     /// <summary>Replaces the node at path (null deletes); empty branches left behind vanish.</summary>
-    public static Node Set(Node root, IReadOnlyList<string> path, Node value, int from = 0)
+    public static Node Set(Node root, IReadOnlyList<string> path, Node value) => Set(root, path, value, 0, out _, out _);
+
+    /// <summary>
+    /// <see cref="Set(Node, IReadOnlyList{string}, Node)"/>, telling on the way what the write
+    /// replaces: the node that was at the path, and the depth of a value above it (-1 for none),
+    /// which a branch written below takes the place of.
+    /// </summary>
+    public static Node Set(Node root, IReadOnlyList<string> path, Node value, out Node before, out int leafAbove)
+        => Set(root, path, value, 0, out before, out leafAbove);
+
+    static Node Set(Node root, IReadOnlyList<string> path, Node value, int from, out Node before, out int leafAbove)
     {
-        if (from == path.Count) return value;
+        if (from == path.Count) { before = root; leafAbove = -1; return value; }
         var branch = root as BranchNode;
         var children = branch?.Children ?? BranchNode.Empty;
         var key = path[from];
         children.TryGetValue(key, out var child);
-        var updated = Set(child, path, value, from + 1);
+        var updated = Set(child, path, value, from + 1, out before, out leafAbove);
+        if (root is LeafNode) leafAbove = from;
         if (ReferenceEquals(updated, child) && branch != null) return root;
         if (updated == null && child == null) return root;
         children = updated == null ? children.Remove(key) : children.SetItem(key, updated);

@@ -4,11 +4,13 @@ namespace Cadence.Online.Database;
 
 /// <summary>
 /// The database tree: held in memory as immutable nodes for reads and rules, stored in SQLite as
-/// one row per leaf. Reads take the published root and never wait. Writes queue for one writer,
-/// which takes every write waiting, applies each in turn (rules on the old and new tree), stores
-/// the batch in one transaction and only then publishes the new root and answers each write, so
-/// concurrent writers share a commit and an answered write is on disk. A refused write, or a
-/// batch the file would not take, leaves both the file and the published tree as they were.
+/// one row per leaf. Reads take the published root and never wait. Writes queue and are worked
+/// through by the writers' own threads, in two stages that overlap: one thread at a time takes
+/// the writes waiting and applies each in turn (rules on the old and new tree), and one thread at
+/// a time stores every batch applied so far in one transaction and only then publishes the new
+/// root and answers each write, so concurrent writers share a commit and an answered write is on
+/// disk. A refused write, or a batch the file would not take, leaves both the file and the
+/// published tree as they were.
 /// </summary>
 internal sealed class TreeStore : IDisposable
 {
@@ -19,16 +21,24 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Guards the indexes and the root's publication, never the file: queries wait at most for an index update.</summary>
     readonly object _gate = new();
     readonly SqliteConnection _conn;
-    // Blocking queues on threads of their own: a busy thread pool does not delay the stages.
-    readonly System.Collections.Concurrent.BlockingCollection<Pending> _queue = new();
-    readonly System.Collections.Concurrent.BlockingCollection<Staged> _stage = new();
-    readonly Thread _applier, _writer;
+    /// <summary>Guards the writes waiting, the batches applied and not yet stored, and who works on them.</summary>
+    readonly object _queueGate = new();
+    List<Pending> _waiting = new();
+    List<Staged> _staged = new();
+    int _stagedWrites;
+    /// <summary>A thread applies writes, a thread stores batches: at most one of each at a time.</summary>
+    bool _applying, _storing, _closed;
+    /// <summary>Threads working through the queues, or handed the work and about to.</summary>
+    int _workers;
+    /// <summary>The tree the next batch is applied on: the last batch applied, or what is stored after a batch was refused.</summary>
+    Node _applied;
+    int _appliedGeneration = -1, _generation;
     readonly string _name;
     readonly Action<string> _log;
     /// <summary>Values one batch takes beyond its first write, so no write waits long behind a batch.</summary>
     internal long MaxBatchNodes = 1_000;
     long _extraPages = -1;
-    int _batches, _staged, _generation;
+    int _batches;
     long _busyTicks;
     readonly Statement _deleteOne, _deleteRange, _insert;
     readonly List<QueryIndex> _indexes = new();
@@ -88,10 +98,6 @@ internal sealed class TreeStore : IDisposable
             _checkpointConn.Open();
             using (var c = _checkpointConn.CreateCommand()) { c.CommandText = "PRAGMA synchronous=NORMAL"; c.ExecuteNonQuery(); }
             _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointMs, CheckpointMs);
-            _applier = new Thread(ApplyLoop) { IsBackground = true, Name = "database apply" };
-            _writer = new Thread(StoreLoop) { IsBackground = true, Name = "database store" };
-            _applier.Start();
-            _writer.Start();
         }
         catch { _checkpointConn?.Dispose(); _conn.Dispose(); throw; }
     }
@@ -214,11 +220,10 @@ internal sealed class TreeStore : IDisposable
         public string IfMatch;
         public Result Result;
         public Exception Error;
+        /// <summary>What each target replaced, as the write was applied: the rows it changes.</summary>
+        public List<Change> Changes;
         public readonly TaskCompletionSource<Result> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
-
-    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
-    sealed record Staged(List<Pending> Batch, Node Start, Node End);
 
     /// <summary>
     /// Applies every target (server values resolved against the old tree at one instant) or none,
@@ -228,46 +233,150 @@ internal sealed class TreeStore : IDisposable
     public Task<Result> CommitAsync(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
     {
         var p = new Pending { Targets = targets, NowMs = nowMs, Authorize = authorize, IfMatch = ifMatch, Nodes = Math.Max(1, targets.Sum(t => Tree.NodeCount(t.Value))) };
-        try { _queue.Add(p); }
-        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(TreeStore)); }
+        lock (_queueGate)
+        {
+            if (_closed) throw new ObjectDisposedException(nameof(TreeStore));
+            _waiting.Add(p);
+            // A write that finds a stage free with work for it works on its own thread, at once
+            // (applying first); one that finds both taken waits for their threads to take it along.
+            if (_applying && (_storing || _staged.Count == 0)) return p.Done.Task;
+            _workers++;
+        }
+        Work(p);
         return p.Done.Task;
     }
 
     public Result Commit(IReadOnlyList<Target> targets, long nowMs, Func<Node, Node, Outcome> authorize, string ifMatch = null)
         => CommitAsync(targets, nowMs, authorize, ifMatch).GetAwaiter().GetResult();
 
+    /// <summary>A batch applied in memory on top of <see cref="Start"/>, waiting to be stored.</summary>
+    sealed record Staged(List<Pending> Batch, Node Start, Node End);
+
     /// <summary>
-    /// The first stage: takes the writes waiting and applies them in memory, each on top of the
-    /// last, while the store is busy with the batches before. Nothing is answered here.
+    /// Works through the two stages on the caller's thread, with no thread to wake: applying the
+    /// writes waiting (each on top of the last, while the batches before are being stored), and
+    /// storing what is applied in one transaction, then publishing and answering. While one
+    /// thread stores, the next write to arrive applies, so the stages overlap. A request's thread
+    /// leaves once its own write is answered; work left with no one on it goes to a pool thread,
+    /// which goes on until none is left.
     /// </summary>
-    void ApplyLoop()
+    void Work(Pending own)
     {
-        Node working = null;
-        int seen = -1;
-        Pending carried = null;
+        // Once its own write is answered, a request's thread still takes one more piece of work
+        // that would otherwise wait for a pool thread to wake, then leaves.
+        int extra = 1;
+        while (true)
+        {
+            List<Pending> batch = null;
+            List<Staged> group = null;
+            Node start = null;
+            int generation = 0;
+            lock (_queueGate)
+            {
+                bool canApply = !_applying && _waiting.Count > 0, canStore = !_storing && _staged.Count > 0;
+                bool done = own != null && own.Done.Task.IsCompleted;
+                if (!canApply && !canStore || done && (extra-- == 0 || _workers > 1))
+                {
+                    // The last thread at work does not leave work behind with no one on it.
+                    if (--_workers == 0 && (canApply || canStore))
+                    {
+                        _workers++;
+                        ThreadPool.UnsafeQueueUserWorkItem(static store => store.Work(null), this, preferLocal: false);
+                    }
+                    if (_workers == 0) Monitor.PulseAll(_queueGate);
+                    return;
+                }
+                // Applying first: it takes little time, and every write applied joins the next commit.
+                if (canApply)
+                {
+                    _applying = true;
+                    batch = TakeBatch();
+                    generation = _generation;
+                    start = _appliedGeneration == generation ? _applied : _root;
+                }
+                else
+                {
+                    _storing = true;
+                    group = _staged;
+                    _staged = new List<Staged>();
+                    foreach (var g in group) _stagedWrites -= g.Batch.Count;
+                }
+            }
+            if (group != null) StoreGroup(group);
+            else ApplyBatch(batch, start, generation);
+        }
+    }
+
+    void ApplyBatch(List<Pending> batch, Node start, int generation)
+    {
+        var end = start;
+        bool applied = false;
         try
         {
-            while (carried != null || _queue.TryTake(out carried, Timeout.Infinite))
-            {
-                var batch = new List<Pending> { carried };
-                long nodes = carried.Nodes;
-                carried = null;
-                while (nodes < MaxBatchNodes && _queue.TryTake(out var next))
-                {
-                    if (nodes + next.Nodes > MaxBatchNodes) { carried = next; break; }
-                    batch.Add(next);
-                    nodes += next.Nodes;
-                }
-                // After a batch the store refused, start again from what is stored.
-                int generation = Volatile.Read(ref _generation);
-                if (generation != seen) { lock (_gate) working = _root; seen = generation; }
-                var start = working;
-                foreach (var p in batch) ApplyOne(p, ref working);
-                Interlocked.Add(ref _staged, batch.Count);
-                _stage.Add(new Staged(batch, start, working));
-            }
+            foreach (var p in batch) ApplyOne(p, ref end);
+            applied = true;
         }
-        finally { _stage.CompleteAdding(); }
+        catch (Exception ex)
+        {
+            _log($"[online] {_name}: a batch of {batch.Count} writes could not be applied ({ex.GetType().Name}: {ex.Message})");
+            foreach (var p in batch) p.Done.TrySetException(ex);
+        }
+        lock (_queueGate)
+        {
+            if (applied)
+            {
+                _staged.Add(new Staged(batch, start, end));
+                _stagedWrites += batch.Count;
+                _applied = end;
+                _appliedGeneration = generation;
+            }
+            _applying = false;
+        }
+    }
+
+    void StoreGroup(List<Staged> group)
+    {
+        var all = group.Count == 1 ? group[0].Batch : group.SelectMany(g => g.Batch).ToList();
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool refused = false;
+        Exception failed = null;
+        try { refused = !Store(group, all); }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, every write of the batch gets its answer and the next batch starts from what is stored.
+            _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
+            refused = true;
+            failed = ex;
+        }
+        Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
+        lock (_queueGate)
+        {
+            // Batches applied on top of a refused one are applied again when they are stored; new ones start from what is stored.
+            if (refused) _generation++;
+            _storing = false;
+        }
+        // Answered once the next batch may be stored: waking the writers' threads is not on the way of the writes behind them.
+        foreach (var p in all)
+            if (failed != null) p.Done.TrySetException(failed);
+            else if (p.Error != null) p.Done.TrySetException(p.Error);
+            else p.Done.TrySetResult(p.Result);
+    }
+
+    /// <summary>The writes waiting, in their order, up to the values one batch takes (always at least one write).</summary>
+    List<Pending> TakeBatch()
+    {
+        long nodes = 0;
+        int n = 0;
+        while (n < _waiting.Count && (n == 0 || nodes + _waiting[n].Nodes <= MaxBatchNodes)) nodes += _waiting[n++].Nodes;
+        if (n == _waiting.Count)
+        {
+            var all = _waiting;
+            _waiting = new List<Pending>();
+            return all;
+        }
+        var batch = _waiting.GetRange(0, n);
+        _waiting.RemoveRange(0, n);
+        return batch;
     }
 
     static void ApplyOne(Pending p, ref Node root)
@@ -277,30 +386,11 @@ internal sealed class TreeStore : IDisposable
     }
 
     /// <summary>
-    /// The second stage: stores every batch applied so far in one transaction, then publishes the
-    /// tree and answers. A batch applied on top of one that was refused is applied again first.
+    /// Stores what the applied batches granted in one transaction, then publishes the tree; false
+    /// when the file refused it. A batch applied on top of one that was refused is applied again
+    /// first. Each write's answer is left in it.
     /// </summary>
-    void StoreLoop()
-    {
-        while (_stage.TryTake(out var first, Timeout.Infinite))
-        {
-            var group = new List<Staged> { first };
-            while (_stage.TryTake(out var staged)) group.Add(staged);
-            var all = group.SelectMany(g => g.Batch).ToList();
-            Interlocked.Add(ref _staged, -all.Count);
-            long began = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Store(group, all); }
-            catch (Exception ex)
-            {
-                _log($"[online] {_name}: a batch of {all.Count} writes failed ({ex.GetType().Name}: {ex.Message})");
-                Interlocked.Increment(ref _generation);
-                foreach (var p in all) p.Done.TrySetException(ex);
-            }
-            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - began);
-        }
-    }
-
-    void Store(List<Staged> group, List<Pending> all)
+    bool Store(List<Staged> group, List<Pending> all)
     {
         var start = _root;
         var root = start;
@@ -315,19 +405,17 @@ internal sealed class TreeStore : IDisposable
             try
             {
                 BeforePersist?.Invoke();
-                Persist(stored, start, root);
+                Persist(stored);
             }
             catch (SqliteException ex)
             {
                 // Nothing of the batch is kept, in the file or in memory.
                 _log($"[online] {_name}: {stored.Count} writes could not be stored ({ex.Message}); they were refused and nothing changed");
-                Interlocked.Increment(ref _generation);
                 var refusal = new DatabaseException(503, ex.SqliteErrorCode == 13 // SQLITE_FULL
                     ? "The database's disk is full: the write was not saved."
                     : "The database could not store the write: it was not saved.");
-                foreach (var p in stored) p.Done.TrySetException(refusal);
-                Answer(all);
-                return;
+                foreach (var p in stored) { p.Result = null; p.Error = refusal; }
+                return false;
             }
             lock (_gate)
             {
@@ -335,15 +423,11 @@ internal sealed class TreeStore : IDisposable
                 foreach (var p in stored) foreach (var t in p.Targets) UpdateIndexes(t.Path, root);
             }
         }
-        Answer(all);
+        return true;
     }
 
-    static void Answer(List<Pending> all)
-    {
-        foreach (var p in all)
-            if (p.Error != null) p.Done.TrySetException(p.Error);
-            else p.Done.TrySetResult(p.Result);
-    }
+    /// <summary>One target as applied: the node it replaced (and the depth of a value above it, or -1), and what it wrote.</summary>
+    readonly record struct Change(string[] Path, Node Before, int LeafAbove, Node After);
 
     static Result Apply(Pending p, ref Node root)
     {
@@ -356,25 +440,31 @@ internal sealed class TreeStore : IDisposable
         }
         var next = old;
         var written = new List<Node>(targets.Count);
+        var changes = new List<Change>(targets.Count);
         foreach (var t in targets)
         {
-            var resolved = Tree.Resolve(t.Value, Tree.Get(old, t.Path), p.NowMs);
+            // Only server values need the old value at the target; the write's own walk down the tree finds the rest.
+            var resolved = Tree.HasServerValues(t.Value) ? Tree.Resolve(t.Value, Tree.Get(old, t.Path), p.NowMs) : t.Value;
             written.Add(resolved);
-            next = Tree.Set(next, t.Path, resolved);
+            var after = Tree.Set(next, t.Path, resolved, out var before, out var leafAbove);
+            // A target that leaves the tree as it was (a delete where nothing is) changes no row.
+            if (!ReferenceEquals(after, next)) changes.Add(new Change(t.Path, before, leafAbove, resolved));
+            next = after;
         }
         var verdict = p.Authorize(old, next);
         if (verdict != Outcome.Ok) return new Result(verdict, null, null);
         root = next;
+        p.Changes = changes;
         return new Result(Outcome.Ok, null, written);
     }
 
     /// <summary>
-    /// Stores the rows every write of a batch touched, as the batch's final tree has them, in one
-    /// transaction. The file holds the rows of <paramref name="start"/>, and every row written is
-    /// a leaf of <paramref name="next"/>, so only rows that <paramref name="start"/> had can be
-    /// stale: a write of one leaf where there was none or a leaf costs one row.
+    /// Stores the rows the writes of a batch changed, write after write, in one transaction. Each
+    /// change was taken against the tree the write was applied to, whose rows the file holds by
+    /// then, so only rows of what it replaced can be stale: a write of one leaf where there was
+    /// none or a leaf costs one row.
     /// </summary>
-    void Persist(List<Pending> stored, Node start, Node next)
+    void Persist(List<Pending> stored)
     {
         var extra = Interlocked.Exchange(ref _extraPages, -1);
         if (extra >= 0)
@@ -386,26 +476,15 @@ internal sealed class TreeStore : IDisposable
         _batches++;
         using var tx = _conn.BeginTransaction();
         foreach (var pending in stored)
-            foreach (var t in pending.Targets)
+            foreach (var c in pending.Changes)
             {
-                // One walk down both trees: above the target a row stays only where the final tree
-                // still holds a leaf there.
-                Node before = start, after = next;
-                for (int i = 0; i < t.Path.Length; i++)
-                {
-                    if (after is LeafNode above) Insert(Tree.JoinPath(t.Path, i), above);
-                    else if (before is LeafNode) Delete(Tree.JoinPath(t.Path, i));
-                    before = Tree.Child(before, t.Path[i]);
-                    after = Tree.Child(after, t.Path[i]);
-                }
-                var p = Tree.JoinPath(t.Path);
-                if (before is BranchNode)
-                {
-                    _deleteRange.Run(p + "/", p + "0");
-                }
-                else if (before is LeafNode && after is not LeafNode) Delete(p);
-                if (after is LeafNode leaf) Insert(p, leaf);
-                else foreach (var (leafPath, l) in Tree.Leaves(after, p)) Insert(leafPath, l);
+                // A branch written below a value takes its place.
+                if (c.LeafAbove >= 0) Delete(Tree.JoinPath(c.Path, c.LeafAbove));
+                var p = Tree.JoinPath(c.Path);
+                if (c.Before is BranchNode) _deleteRange.Run(p + "/", p + "0");
+                else if (c.Before is LeafNode && c.After is not LeafNode) Delete(p);
+                if (c.After is LeafNode leaf) Insert(p, leaf);
+                else foreach (var (leafPath, l) in Tree.Leaves(c.After, p)) Insert(leafPath, l);
             }
         tx.Commit();
     }
@@ -438,8 +517,8 @@ internal sealed class TreeStore : IDisposable
     /// <summary>Lets the file grow by only so many pages from the next batch on, as a full disk would (tests).</summary>
     internal void LimitGrowth(long pages) => Interlocked.Exchange(ref _extraPages, pages);
 
-    /// <summary>Writes applied and waiting for the store, and transactions begun (tests).</summary>
-    internal int Queued => Volatile.Read(ref _staged);
+    /// <summary>Writes waiting or applied and not yet taken to be stored, and transactions begun (tests).</summary>
+    internal int Queued { get { lock (_queueGate) return _waiting.Count + _stagedWrites; } }
     internal int Batches => Volatile.Read(ref _batches);
     /// <summary>How long the writer has spent on batches, for the bench.</summary>
     internal TimeSpan Busy => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks));
@@ -525,16 +604,15 @@ internal sealed class TreeStore : IDisposable
     public void Dispose()
     {
         // Writes already queued are stored and answered before the file closes.
-        _queue.CompleteAdding();
-        try { _applier.Join(); _writer.Join(); }
-        finally
+        lock (_queueGate)
         {
-            lock (_checkpointGate) _checkpointsStopped = true;
-            _checkpoints.Dispose();
-            _checkpointConn.Dispose();
-            _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
-            _conn.Dispose();
-            _queue.Dispose(); _stage.Dispose();
+            _closed = true;
+            while (_workers > 0) Monitor.Wait(_queueGate);
         }
+        lock (_checkpointGate) _checkpointsStopped = true;
+        _checkpoints.Dispose();
+        _checkpointConn.Dispose();
+        _deleteOne.Dispose(); _deleteRange.Dispose(); _insert.Dispose();
+        _conn.Dispose();
     }
 }

@@ -5,9 +5,10 @@ namespace Cadence.Tests.Engine.Rendering;
 
 public class BatchPlannerTests
 {
-    private readonly record struct Command(long Key, float X0, float Y0, float X1, float Y1)
+    private readonly record struct Command(long Key, float X0, float Y0, float X1, float Y1, bool Depth = false)
     {
-        public bool Overlaps(in Command o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+        // Two depth-resolved commands show the same in either order: only their depth decides.
+        public bool Overlaps(in Command o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1 && !(Depth && o.Depth);
     }
 
     private static BatchPlanner Plan(IReadOnlyList<Command> commands, bool enabled = true)
@@ -17,7 +18,7 @@ public class BatchPlannerTests
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            planner.Add(i, c.Key, c.X0, c.Y0, c.X1, c.Y1);
+            planner.Add(i, c.Key, c.X0, c.Y0, c.X1, c.Y1, c.Depth);
         }
         return planner;
     }
@@ -110,21 +111,48 @@ public class BatchPlannerTests
     }
 
     [Theory]
-    [InlineData(1, 3, 40)]
-    [InlineData(2, 6, 120)]
-    [InlineData(3, 2, 300)]
-    public void Random_frames_keep_every_overlapping_pair_in_order(int seed, int keys, int count)
+    // seed, keys, commands, whether the even keys are depth-resolved (opaque meshes) and the odd ones blended
+    [InlineData(1, 3, 40, false)]
+    [InlineData(2, 6, 120, false)]
+    [InlineData(3, 2, 300, false)]
+    [InlineData(4, 3, 200, true)]
+    [InlineData(5, 5, 400, true)]
+    public void Random_frames_keep_every_overlapping_pair_in_order(int seed, int keys, int count, bool depth)
     {
         var rng = new Random(seed);
         var list = new List<Command>();
         for (int i = 0; i < count; i++)
         {
             float x = rng.Next(0, 90), y = rng.Next(0, 90);
-            list.Add(new(rng.Next(keys), x, y, x + rng.Next(1, 15), y + rng.Next(1, 15)));
+            int key = rng.Next(keys);
+            // A key's commands are all depth-resolved or none, as a drawing state is.
+            list.Add(new(key, x, y, x + rng.Next(1, 15), y + rng.Next(1, 15), depth && key % 2 == 0));
         }
         var planner = Plan(list);
         AssertSamePicture(list, planner);
         Assert.True(planner.Count < count);
+    }
+
+    [Theory]
+    // A scene's opaque meshes (depth-resolved) of two kinds, interleaved and all overlapping, then a
+    // blended one over them and a last opaque one: the opaque ones batch by kind across one another,
+    // but the last cannot go before the blended one it overlaps.
+    [InlineData(true, 4)]
+    [InlineData(false, 7)]
+    public void Depth_resolved_commands_batch_across_one_another_but_not_across_blended_ones(bool depth, int batches)
+    {
+        var list = new List<Command>
+        {
+            new(1, 0, 0, 10, 10, depth), new(2, 2, 2, 12, 12, depth), new(1, 4, 4, 14, 14, depth),
+            new(2, 6, 6, 16, 16, depth), new(1, 1, 1, 9, 9, depth),
+            new(3, 0, 0, 20, 20),
+            new(1, 3, 3, 8, 8, depth),
+        };
+        var planner = Plan(list);
+        Assert.Equal(batches, planner.Count);
+        AssertSamePicture(list, planner);
+        var blended = Drawn(planner).FindIndex(d => d.Command == 5);
+        Assert.Equal(6, Drawn(planner)[blended + 1].Command);
     }
 
     [Fact]

@@ -76,6 +76,24 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void BurstsUpToTheCapAllocateNothingOnceTheCapIsSet()
+    {
+        var run = new HeadlessRunner();
+        var ps = MakeSystem(run, 0f);
+        ps.maxParticles = 300;
+        // Code compiled on first use is not the system's.
+        ps.Emit(1);
+        ps.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6; i++) ps.Emit(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, ps.particleCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void WithoutPlayOnAwakeOnlyBurstsAndPlayEmit()
     {
         var run = new HeadlessRunner();

@@ -73,6 +73,29 @@ public class TextTests
         Assert.Equal("-1", t.text);
     }
 
+    [Theory]
+    // A streak's multiplier, hidden until the first perfect landing.
+    [InlineData("", 2)]
+    // The score, made reading 0 and set to 0 again as the run is prepared.
+    [InlineData("0", 0)]
+    public void A_label_first_shown_mid_run_counts_and_lays_out_without_garbage(string made, int prepared)
+    {
+        // What the runtime compiles or sets up on first use is not the label's.
+        var warm = Label("0");
+        warm.SetNumber(3);
+        warm.CurrentLayout();
+        var t = Label(made);
+        t.SetNumber(prepared);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.SetNumber(25);
+        var layout = t.CurrentLayout();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("25", layout.lines[0].PlainText);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void TheBundledFontsAreReadForReal()
     {
