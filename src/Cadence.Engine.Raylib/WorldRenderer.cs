@@ -246,6 +246,9 @@ void main() {
         planner.Enabled = Batching;
         planner.Clear(items.Count);
         states.Clear();
+        // A state per item at most: room that grows with a scene's first frames, not when a
+        // background change first brings more textures into one frame.
+        states.EnsureCapacity(items.Count);
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
         {
