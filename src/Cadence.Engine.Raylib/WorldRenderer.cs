@@ -228,8 +228,9 @@ void main() {
     private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube or Shape.Cylinder or Shape.Disc;
 
     private readonly BatchPlanner planner = new();
-    // The distinct drawing states of the frame's batchable items; a state's index is its batches' key.
-    private readonly List<DrawItem3D> states = new();
+    // The distinct drawing states of the frame's batchable items, each as the index of the first
+    // item in it; a state's index is its batches' key.
+    private readonly List<int> states = new();
     private readonly Vector3[] shapeMin = new Vector3[8], shapeMax = new Vector3[8];
     private readonly bool[] shapeBounds = new bool[8];
 
@@ -244,8 +245,12 @@ void main() {
     {
         var items = list.Items;
         planner.Enabled = Batching;
-        planner.Clear(items.Count);
+        // Room for the draw list's own room (a state and a batch per item at most), which is set
+        // ahead for a scene's items: a frame with more items or states than any before (a
+        // background change bringing its textures) then grows nothing.
+        planner.Clear(items.Capacity);
         states.Clear();
+        states.EnsureCapacity(items.Capacity);
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
         {
@@ -254,8 +259,8 @@ void main() {
             if (it.Kind == DrawKind.Triangles || Batchable(it))
             {
                 int state = 0;
-                while (state < states.Count && !SameState(states[state], it)) state++;
-                if (state == states.Count) states.Add(it);
+                while (state < states.Count && !SameState(items[states[state]], it)) state++;
+                if (state == states.Count) states.Add(i);
                 key = state;
             }
             else key = -1L - i;
