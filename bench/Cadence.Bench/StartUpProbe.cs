@@ -102,6 +102,7 @@ public static class StartUpProbe
         if (s.Timeline != null) foreach (string line in s.Timeline) Console.WriteLine("  " + line);
         // Where the resident memory is: the managed heap (pictures' pixels, tables) and the rest (native: GL, fonts, audio).
         if (timeline) Console.WriteLine($"  code warm-up: {(Cadence.Engine.Hosting.CodeWarmup.Done ? "done" : "still running")}, {Cadence.Engine.Hosting.CodeWarmup.Compiled} methods compiled in {Cadence.Engine.Hosting.CodeWarmup.Elapsed.TotalMilliseconds:F0} ms on workers");
+        if (timeline) Console.WriteLine($"  first picture's warm-up: {(Cadence.Engine.Hosting.CodeWarmup.EarlyDone ? "done" : "still running")}, {Cadence.Engine.Hosting.CodeWarmup.EarlyCompiled} methods compiled in {Cadence.Engine.Hosting.CodeWarmup.EarlyElapsed.TotalMilliseconds:F0} ms on a worker");
         if (timeline) Console.WriteLine($"  managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB of {s.ResidentBytes / (1024 * 1024)} MB resident");
         return 0;
     }

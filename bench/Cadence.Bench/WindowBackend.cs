@@ -15,6 +15,7 @@ public static class WindowBackend
     /// <param name="firstPicture">Shows the game's first picture once the window is open, before the audio device opens, as the program does.</param>
     public static IFrameSource Open(World world, Action<IFrameSource> firstPicture = null)
     {
+        RaylibFrameSource.WarmUpFirstPicture();
         RaylibFrameSource window;
         using (FrameProfile.Time("open the backend: window")) window = new RaylibFrameSource(supersampling: Supersampling);
         RaylibFrameSource.SetFrameRateCap(0);

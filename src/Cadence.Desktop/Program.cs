@@ -37,6 +37,7 @@ public static class Program
     public static int Run(Options options)
     {
         if (options.Headless && options.Autoplay && options.Song != null) return RunSongHeadless(options);
+        if (!options.Headless) RaylibFrameSource.WarmUpFirstPicture();
         IFrameSource source = null;
         OnlineStartup online = null;
         try

@@ -38,6 +38,22 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     public bool? PauseChanged { get; private set; }
     public bool? FocusChanged { get; private set; }
 
+    /// <summary>
+    /// The types whose code draws the first picture, in the order it first needs them: the UI's
+    /// draw list, its texts and its renderer with the textures and fonts, then the frame and the world's drawing.
+    /// </summary>
+    internal static readonly Type[] FirstPictureTypes =
+    {
+        typeof(DrawList2D), typeof(Cadence.Engine.UI.Text), typeof(OverlayRenderer), typeof(TextureCache), typeof(FontCache), typeof(RaylibFrameSource),
+        typeof(RenderCollector), typeof(DrawList3D), typeof(WorldRenderer), typeof(AtlasPages),
+    };
+
+    /// <summary>
+    /// Starts compiling the first picture's generic code on a worker; call first thing, before the
+    /// window opens, so it runs while the display server sets the window up.
+    /// </summary>
+    public static void WarmUpFirstPicture() => CodeWarmup.StartEarly(FirstPictureTypes);
+
     /// <param name="audio">Closed together with the window, when given; it may also be attached later through <see cref="Audio"/>.</param>
     /// <param name="supersampling">Null: smooth the world's edges by drawing it at twice the size while the frame rate
     /// allows it; true or false: always or never (benchmarks compare the two).</param>
@@ -188,7 +204,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         lastWorld = world;
         textures.NextFrame();
-        using (FrameProfile.Time("draw: font upload")) fonts.TakeReady();
+        // The first picture uploads only the sizes its own texts ask for (a size rasterised by then
+        // is uploaded where it is first drawn); the others follow one a frame after it.
+        if (firstFrameDone)
+            using (FrameProfile.Time("draw: font upload")) fonts.TakeReady();
         world3D.Stats = default;
         overlay.Stats = default;
         Raylib.BeginDrawing();

@@ -89,6 +89,50 @@ public static class CodeWarmup
         return walk.Seen;
     }
 
+    private static int earlyStarted;
+
+    /// <summary>True once the early warm-up handed every method to the compiler (tests, the bench).</summary>
+    public static bool EarlyDone { get; private set; }
+
+    /// <summary>How long the early warm-up took and how many methods it compiled (the bench reports them).</summary>
+    public static TimeSpan EarlyElapsed { get; private set; }
+    public static int EarlyCompiled { get; private set; }
+
+    /// <summary>
+    /// Compiles, on one background thread, the code the window's first picture runs that the
+    /// ahead-of-time build cannot hold: the framework's generic code over our value types (lists
+    /// of draw commands, dictionaries keyed by structs) met in the methods of <paramref name="types"/>
+    /// and their nested types, and what that code calls in turn. Started before the window opens,
+    /// it is done while the display server sets the window up, rather than on the main thread
+    /// while the first picture is drawn. Once per process; the full warm-up comes later as ever.
+    /// </summary>
+    public static void StartEarly(params Type[] types)
+    {
+        if (Interlocked.Exchange(ref earlyStarted, 1) != 0) return;
+        // The walk is built on the worker too: its own tables are generic code over value types.
+        new Thread(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var work = new Walk(types);
+            work.Run();
+            EarlyElapsed = clock.Elapsed;
+            EarlyCompiled = work.Prepared;
+            EarlyDone = true;
+        })
+        {
+            IsBackground = true,
+            Name = "code warm-up, first picture",
+        }.Start();
+    }
+
+    /// <summary>What <see cref="StartEarly"/> would compile for <paramref name="types"/> (tests look at the list).</summary>
+    public static IReadOnlyCollection<MethodBase> ReachEarly(params Type[] types)
+    {
+        var walk = new Walk(types) { PrepareMethods = false };
+        walk.Run();
+        return walk.Seen;
+    }
+
     /// <summary>
     /// One warm-up: a queue of methods to compile, shared by its threads. Each method taken is
     /// compiled and its body read for instantiations not seen yet, which join the queue.
@@ -127,6 +171,16 @@ public static class CodeWarmup
         {
             this.assemblies = assemblies;
             own = new HashSet<Assembly>(assemblies);
+        }
+
+        // Only these types and the types nested in them (their lambdas, iterators, small structs).
+        private readonly Type[] seedTypes;
+
+        public Walk(Type[] types)
+        {
+            seedTypes = types;
+            assemblies = Array.Empty<Assembly>();
+            own = new HashSet<Assembly>(types.Select(t => t.Assembly));
         }
 
         public int Prepared => prepared;
@@ -172,23 +226,39 @@ public static class CodeWarmup
 
         private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-        private void Seed()
+        private IEnumerable<Type> SeedTypes()
         {
+            if (seedTypes != null)
+            {
+                var next = new Queue<Type>(seedTypes);
+                while (next.Count > 0)
+                {
+                    var type = next.Dequeue();
+                    yield return type;
+                    foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) next.Enqueue(nested);
+                }
+                yield break;
+            }
             foreach (var assembly in assemblies)
             {
                 Type[] types;
                 try { types = assembly.GetTypes(); }
                 catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-                foreach (var type in types)
-                {
-                    // A class built on a generic base (a single instance of its own type, say) runs the base's shared code.
-                    for (var b = type.BaseType; b != null; b = b.BaseType)
-                        if (b.IsConstructedGenericType) AddType(b, made: true);
-                    if (type.ContainsGenericParameters) continue;
-                    Interlocked.Increment(ref pending);
-                    Interlocked.Increment(ref ownLeft);
-                    queue.Enqueue((null, type, true));
-                }
+                foreach (var type in types) yield return type;
+            }
+        }
+
+        private void Seed()
+        {
+            foreach (var type in SeedTypes())
+            {
+                // A class built on a generic base (a single instance of its own type, say) runs the base's shared code.
+                for (var b = type.BaseType; b != null; b = b.BaseType)
+                    if (b.IsConstructedGenericType) AddType(b, made: true);
+                if (type.ContainsGenericParameters) continue;
+                Interlocked.Increment(ref pending);
+                Interlocked.Increment(ref ownLeft);
+                queue.Enqueue((null, type, true));
             }
         }
 
@@ -214,7 +284,8 @@ public static class CodeWarmup
         {
             if (type.ContainsGenericParameters || !typesMet.TryAdd((type, made), 0)) return;
             bool ours = own.Contains(type.Assembly);
-            bool methods = ours || made;
+            // Listed types only: what their code calls, not what a made type could be called for.
+            bool methods = ours || (made && seedTypes == null);
             var key = CodeKey(type, type.GetGenericArguments(), Type.EmptyTypes);
             // Met first only by name, later made: its overrides are still to come.
             if (!typesSeen.TryAdd(key, methods))
@@ -243,7 +314,7 @@ public static class CodeWarmup
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
                 if (Interlocked.Increment(ref seenCount) > MaxMethods) return;
                 if (!PrepareMethods) seen.TryAdd(Identity(method), method);
-                Handle(method);
+                Handle(method, prepare: seedTypes == null);
             }
         }
 
@@ -271,13 +342,14 @@ public static class CodeWarmup
             if (Interlocked.Decrement(ref ownLeft) == 0) OwnMethodsDone?.Invoke();
         }
 
-        private void Handle(MethodBase method)
+        // prepare: false for a listed type's own method, which the ahead-of-time build holds already.
+        private void Handle(MethodBase method, bool prepare = true)
         {
             MethodBody body;
             try { body = method.GetMethodBody(); }
             catch (Exception) { return; }
             if (body == null) return;
-            if (PrepareMethods)
+            if (PrepareMethods && prepare)
             {
                 // A method the runtime will not compile on its own terms is simply left to its first call.
                 try

@@ -55,6 +55,51 @@ public class CodeWarmupTests
         // Over a value type it is code of its own.
         Assert.True(Reached(m => Of(m, typeof(WarmupFixture.Base<int>)) && m.Name == nameof(WarmupFixture.Base<int>.Name)));
     }
+
+    // The early warm-up, started before the window opens, takes only the types it is given.
+    private static readonly IReadOnlyCollection<MethodBase> early = CodeWarmup.ReachEarly(typeof(WarmupFixture));
+
+    [Fact]
+    public void The_early_warm_up_compiles_the_generic_code_of_the_listed_types_and_of_the_types_nested_in_them()
+    {
+        var list = typeof(List<WarmupFixture.Sample>);
+        Assert.Contains(early, m => Of(m, list) && m.Name == "Add");
+        // Reached only from the list's own Add: the walk goes on through the framework's code.
+        Assert.Contains(early, m => Of(m, list) && m.Name == "AddWithResize");
+        // Used only by a type nested in the listed one.
+        Assert.Contains(early, m => Of(m, typeof(HashSet<WarmupFixture.Sample>)) && m.Name == "Add");
+    }
+
+    [Fact]
+    public void The_early_warm_up_leaves_the_types_it_was_not_given_to_the_full_warm_up()
+    {
+        var dictionary = typeof(Dictionary<WarmupFixture.Sample, int>);
+        Assert.DoesNotContain(early, m => Of(m, dictionary));
+        Assert.DoesNotContain(early, m => Of(m, typeof(WarmupElsewhere)));
+        Assert.Contains(reached, m => Of(m, dictionary) && m.Name == "TryInsert");
+        Assert.Contains(CodeWarmup.ReachEarly(typeof(WarmupElsewhere)), m => Of(m, dictionary) && m.Name == "TryInsert");
+    }
+
+    [Fact]
+    public void The_first_pictures_warm_up_reaches_the_draw_lists_and_the_font_table()
+    {
+        var firstPicture = CodeWarmup.ReachEarly(Cadence.Engine.RaylibBackend.RaylibFrameSource.FirstPictureTypes);
+        Assert.Contains(firstPicture, m => Of(m, typeof(List<Cadence.Engine.Rendering.DrawItem>)) && m.Name == "AddWithResize");
+        Assert.Contains(firstPicture, m => Of(m, typeof(Dictionary<int, Raylib_cs.Font>)) && m.Name == "TryInsert");
+        // The game's own code is not the first picture's.
+        Assert.DoesNotContain(firstPicture, m => m.DeclaringType?.Assembly == typeof(Cadence.Game.GameBootstrap).Assembly);
+    }
+}
+
+/// <summary>A type the early warm-up is not given in the tests above.</summary>
+public static class WarmupElsewhere
+{
+    public static int Count(WarmupFixture.Sample s)
+    {
+        var counts = new Dictionary<WarmupFixture.Sample, int>();
+        counts[s] = 1;
+        return counts.Count;
+    }
 }
 
 /// <summary>Code for the warm-up to read: generic uses the test assembly makes nowhere else.</summary>
@@ -84,4 +129,9 @@ public static class WarmupFixture
     public sealed class OfString : Base<string> { }
     public sealed class OfUri : Base<Uri> { }
     public sealed class OfInt : Base<int> { }
+
+    public static class Nested
+    {
+        public static bool Once(Sample s) => new HashSet<Sample> { s }.Contains(s);
+    }
 }
