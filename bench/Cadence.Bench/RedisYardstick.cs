@@ -100,13 +100,18 @@ sealed class RedisYardstick : IAsyncDisposable
             return replies;
         }
 
-        async Task<byte> Byte()
+        // Bytes already read come back without a task each: the yardstick's client must not cost
+        // more per reply than the HTTP client on the other side of the comparison.
+        ValueTask<byte> Byte() => _at < _len ? new ValueTask<byte>(_buf[_at++]) : Fill();
+
+        async ValueTask<byte> Fill()
         {
-            if (_at == _len) { _len = await _stream.ReadAsync(_buf); _at = 0; if (_len == 0) throw new IOException("redis closed the connection"); }
+            _len = await _stream.ReadAsync(_buf); _at = 0;
+            if (_len == 0) throw new IOException("redis closed the connection");
             return _buf[_at++];
         }
 
-        async Task<string> Line()
+        async ValueTask<string> Line()
         {
             var sb = new StringBuilder();
             while (true)
@@ -117,7 +122,7 @@ sealed class RedisYardstick : IAsyncDisposable
             }
         }
 
-        async Task<object> Read()
+        async ValueTask<object> Read()
         {
             var kind = (char)await Byte();
             var line = await Line();
