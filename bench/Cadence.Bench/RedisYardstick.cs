@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -88,16 +90,42 @@ sealed class RedisYardstick : IAsyncDisposable
         /// <summary>Sends every command at once and reads their replies in order.</summary>
         public async Task<List<object>> Pipeline(IReadOnlyList<string[]> commands)
         {
-            var sb = new StringBuilder();
+            // Encoded into one buffer the connection keeps: the yardstick's client should cost
+            // about what a lean client of the protocol costs, not a string and a copy per command.
+            _out.ResetWrittenCount();
             foreach (var cmd in commands)
             {
-                sb.Append('*').Append(cmd.Length).Append("\r\n");
-                foreach (var a in cmd) sb.Append('$').Append(Encoding.UTF8.GetByteCount(a)).Append("\r\n").Append(a).Append("\r\n");
+                Header((byte)'*', cmd.Length);
+                foreach (var a in cmd)
+                {
+                    Header((byte)'$', Encoding.UTF8.GetByteCount(a));
+                    int n = Encoding.UTF8.GetBytes(a, _out.GetSpan(Encoding.UTF8.GetMaxByteCount(a.Length) + 2));
+                    _out.Advance(n);
+                    Crlf();
+                }
             }
-            await _stream.WriteAsync(Encoding.UTF8.GetBytes(sb.ToString()));
+            await _stream.WriteAsync(_out.WrittenMemory);
             var replies = new List<object>(commands.Count);
             for (int i = 0; i < commands.Count; i++) replies.Add(await Read());
             return replies;
+        }
+
+        readonly ArrayBufferWriter<byte> _out = new(4096);
+
+        void Header(byte kind, int count)
+        {
+            var span = _out.GetSpan(16);
+            span[0] = kind;
+            Utf8Formatter.TryFormat(count, span[1..], out int n);
+            _out.Advance(1 + n);
+            Crlf();
+        }
+
+        void Crlf()
+        {
+            var span = _out.GetSpan(2);
+            span[0] = (byte)'\r'; span[1] = (byte)'\n';
+            _out.Advance(2);
         }
 
         // Bytes already read come back without a task each: the yardstick's client must not cost
@@ -113,6 +141,13 @@ sealed class RedisYardstick : IAsyncDisposable
 
         async ValueTask<string> Line()
         {
+            int end = Array.IndexOf(_buf, (byte)'\r', _at, _len - _at);
+            if (end >= 0 && end + 1 < _len)
+            {
+                var line = Encoding.UTF8.GetString(_buf, _at, end - _at);
+                _at = end + 2;
+                return line;
+            }
             var sb = new StringBuilder();
             while (true)
             {
