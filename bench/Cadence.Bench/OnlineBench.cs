@@ -144,14 +144,16 @@ public static class OnlineBench
                 Console.WriteLine($"{pass}: {total} multi-path updates (4 paths each) from {clients} concurrent clients in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s; refused or failed: {failed}; {server.Context.Tree.Batches - batches} commits, the writer busy {(server.Context.Tree.Busy - busy).TotalMilliseconds:F0} ms of them");
                 if (redis == null) continue;
                 var conns = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => redis.Connect()));
+                var clientCpu = BenchProcessorTime();
                 var rwall = Stopwatch.StartNew();
                 await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
                 {
                     for (int n = 1; n <= perClient; n++) await conns[c].Pipeline(RedisUpdate("writer" + c, n));
                 }));
                 rwall.Stop();
+                clientCpu = BenchProcessorTime() - clientCpu;
                 foreach (var c in conns) await c.DisposeAsync();
-                Console.WriteLine($"yardstick: the same {total} updates to redis-server (MULTI, two ZADDs, one HSET of two fields, EXEC each) from {clients} connections in {rwall.ElapsedMilliseconds} ms = {total / rwall.Elapsed.TotalSeconds:F0} writes/s; ours took {wall.TotalMilliseconds / rwall.Elapsed.TotalMilliseconds:F2}x its time (goal: at most 1.5x)");
+                Console.WriteLine($"yardstick: the same {total} updates to redis-server (MULTI, two ZADDs, one HSET of two fields, EXEC each) from {clients} connections in {rwall.ElapsedMilliseconds} ms = {total / rwall.Elapsed.TotalSeconds:F0} writes/s, the bench's processor time (its Redis clients) {clientCpu.TotalMicroseconds / total:F0} µs an update; ours took {wall.TotalMilliseconds / rwall.Elapsed.TotalMilliseconds:F2}x its time (goal: at most 1.5x)");
                 redisWall = rwall.Elapsed;
             }
             await OwnProcess(http, dir + "-process", targets, redisWall, clients, perClient);
@@ -245,11 +247,13 @@ public static class OnlineBench
             }));
             Console.WriteLine($"HTTP floor, the server in its own process: {clients * perClient} reads of one small record in {floorMs} ms; with the ID token checked {floor.ElapsedMilliseconds} ms");
             var cpu = server.ProcessorTime;
+            var clientCpu = BenchProcessorTime();
             var (wall, failures) = await ScoreReports(http, server.BaseUrl, tokens, clients, perClient);
+            clientCpu = BenchProcessorTime() - clientCpu;
             cpu = server.ProcessorTime - cpu;
             int total = clients * perClient;
             var ratio = redisWall is TimeSpan r ? $"; {wall.TotalMilliseconds / r.TotalMilliseconds:F2}x the time of the Redis run above (goal: at most 1.5x)" : "";
-            Console.WriteLine($"score reports, the server in its own process (as deployed, the bench's clients apart from it as they are from Redis): {total} updates in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s, the server's processor time {cpu.TotalMicroseconds / total:F0} µs a write; refused or failed: {failures}{ratio}");
+            Console.WriteLine($"score reports, the server in its own process (as deployed, the bench's clients apart from it as they are from Redis): {total} updates in {wall.TotalMilliseconds:F0} ms = {total / wall.TotalSeconds:F0} writes/s, the server's processor time {cpu.TotalMicroseconds / total:F0} µs a write, the bench's (its HTTP clients) {clientCpu.TotalMicroseconds / total:F0} µs; refused or failed: {failures}{ratio}");
             if (failures > 0) throw new InvalidOperationException($"{failures} score reports to the server in its own process failed");
         }
         finally
@@ -266,6 +270,9 @@ public static class OnlineBench
         var v = n.ToString();
         return [["MULTI"], ["ZADD", $"{Board}:{song}", v, uid], ["ZADD", $"{Board}:Total", v, uid], ["HSET", $"Users:{uid}:score", song, v, "Total", v], ["EXEC"]];
     }
+
+    /// <summary>Processor time of the bench's own process: with the server elsewhere, what its clients cost.</summary>
+    static TimeSpan BenchProcessorTime() => Process.GetCurrentProcess().TotalProcessorTime;
 
     static long ManagedBytes() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); return GC.GetTotalMemory(true); }
 

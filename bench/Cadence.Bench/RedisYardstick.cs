@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -88,26 +90,64 @@ sealed class RedisYardstick : IAsyncDisposable
         /// <summary>Sends every command at once and reads their replies in order.</summary>
         public async Task<List<object>> Pipeline(IReadOnlyList<string[]> commands)
         {
-            var sb = new StringBuilder();
+            // Encoded into one buffer the connection keeps: the yardstick's client should cost
+            // about what a lean client of the protocol costs, not a string and a copy per command.
+            _out.ResetWrittenCount();
             foreach (var cmd in commands)
             {
-                sb.Append('*').Append(cmd.Length).Append("\r\n");
-                foreach (var a in cmd) sb.Append('$').Append(Encoding.UTF8.GetByteCount(a)).Append("\r\n").Append(a).Append("\r\n");
+                Header((byte)'*', cmd.Length);
+                foreach (var a in cmd)
+                {
+                    Header((byte)'$', Encoding.UTF8.GetByteCount(a));
+                    int n = Encoding.UTF8.GetBytes(a, _out.GetSpan(Encoding.UTF8.GetMaxByteCount(a.Length) + 2));
+                    _out.Advance(n);
+                    Crlf();
+                }
             }
-            await _stream.WriteAsync(Encoding.UTF8.GetBytes(sb.ToString()));
+            await _stream.WriteAsync(_out.WrittenMemory);
             var replies = new List<object>(commands.Count);
             for (int i = 0; i < commands.Count; i++) replies.Add(await Read());
             return replies;
         }
 
-        async Task<byte> Byte()
+        readonly ArrayBufferWriter<byte> _out = new(4096);
+
+        void Header(byte kind, int count)
         {
-            if (_at == _len) { _len = await _stream.ReadAsync(_buf); _at = 0; if (_len == 0) throw new IOException("redis closed the connection"); }
+            var span = _out.GetSpan(16);
+            span[0] = kind;
+            Utf8Formatter.TryFormat(count, span[1..], out int n);
+            _out.Advance(1 + n);
+            Crlf();
+        }
+
+        void Crlf()
+        {
+            var span = _out.GetSpan(2);
+            span[0] = (byte)'\r'; span[1] = (byte)'\n';
+            _out.Advance(2);
+        }
+
+        // Bytes already read come back without a task each: the yardstick's client must not cost
+        // more per reply than the HTTP client on the other side of the comparison.
+        ValueTask<byte> Byte() => _at < _len ? new ValueTask<byte>(_buf[_at++]) : Fill();
+
+        async ValueTask<byte> Fill()
+        {
+            _len = await _stream.ReadAsync(_buf); _at = 0;
+            if (_len == 0) throw new IOException("redis closed the connection");
             return _buf[_at++];
         }
 
-        async Task<string> Line()
+        async ValueTask<string> Line()
         {
+            int end = Array.IndexOf(_buf, (byte)'\r', _at, _len - _at);
+            if (end >= 0 && end + 1 < _len)
+            {
+                var line = Encoding.UTF8.GetString(_buf, _at, end - _at);
+                _at = end + 2;
+                return line;
+            }
             var sb = new StringBuilder();
             while (true)
             {
@@ -117,7 +157,7 @@ sealed class RedisYardstick : IAsyncDisposable
             }
         }
 
-        async Task<object> Read()
+        async ValueTask<object> Read()
         {
             var kind = (char)await Byte();
             var line = await Line();

@@ -342,6 +342,7 @@ public sealed class SceneTour
             SceneChanges.Add(Until("start-up to home", () => Settled("Home"), 3000));
             // Past the rows' first impression check (2 s), which reports the rows on screen once.
             Settle(180);
+            SettleImpressions();
             Steady.Add(Measure("idle home", SteadyFrames));
 
             var row = SongList.instance.GetSongObjectById(TourSong)?.GetComponent<SongItem>();
@@ -407,6 +408,30 @@ public sealed class SceneTour
     }
 
     private void Settle(int frames) => Frames(frames, null);
+
+    /// <summary>
+    /// Frames until the rows on screen have reported their impression, the home's one report per
+    /// row (each a couple of seconds after the row shows, so later where the list fills later, as
+    /// in a slow window): no new report for twice that wait, or 20 s at most.
+    /// </summary>
+    private void SettleImpressions()
+    {
+        float wait = (RemoteConfig.instance.IsAlive() ? RemoteConfig.instance : RemoteConfig.BuiltIn).Song_Impression_Time;
+        int reported = SongItem.visibledSong.Count;
+        float quiet = 0f, total = 0f;
+        while (quiet < 2f * wait + 0.5f && total < 20f)
+        {
+            OneFrame();
+            float dt = world.Clock.unscaledDeltaTime;
+            total += dt;
+            quiet += dt;
+            if (SongItem.visibledSong.Count != reported)
+            {
+                reported = SongItem.visibledSong.Count;
+                quiet = 0f;
+            }
+        }
+    }
 
     private Stretch Measure(string name, int frames)
     {

@@ -215,8 +215,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         double work = clock.Elapsed.TotalSeconds - frameStart;
         bool was = supersample.Enabled;
         supersample.Record(work);
+        // Whole lines, not joined here: a switch comes in steady play, and a joined line is garbage even unlogged.
         if (was != supersample.Enabled)
-            Log.Info("[Render] " + (supersample.Enabled ? "drawing the world at twice the size again" : "frames over budget; drawing the world at its own size"));
+            Log.Info(supersample.Enabled ? "[Render] drawing the world at twice the size again" : "[Render] frames over budget; drawing the world at its own size");
         // The world's drawing states and the mipmaps left out of the loading screen are prepared
         // at the end of the loop's first frame, the one frame allowed to be slow (and past its
         // budget count), so no later frame is; the faces rasterise on workers meanwhile. Not right

@@ -230,10 +230,10 @@ void main() {
     private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube or Shape.Cylinder or Shape.Disc;
 
     private readonly BatchPlanner planner = new();
-    // The distinct drawing states of the frame's batchable items and the atlas page each samples
-    // (0: its own texture); a state's index is its batches' key.
-    private readonly List<DrawItem3D> states = new();
-    private readonly List<uint> statePages = new();
+    // The distinct drawing states of the frame's batchable items, each as the index of the first
+    // item in it (whose atlas page, 0 for its own texture, is the state's too); a state's index is
+    // its batches' key.
+    private readonly List<int> states = new();
     // Per item of the frame: the atlas page it samples (0: its own texture), and its texture
     // coordinates' scale and offset there.
     private uint[] itemPage = new uint[1024];
@@ -259,13 +259,16 @@ void main() {
     {
         var items = list.Items;
         planner.Enabled = Batching;
-        planner.Clear(items.Count);
+        // Room for the draw list's own room (a state and a batch per item at most), which is set
+        // ahead for a scene's items: a frame with more items or states than any before (a
+        // background change bringing its textures) then grows nothing.
+        planner.Clear(items.Capacity);
         states.Clear();
-        statePages.Clear();
-        if (itemPage.Length < items.Count)
+        states.EnsureCapacity(items.Capacity);
+        if (itemPage.Length < items.Capacity)
         {
-            itemPage = new uint[Math.Max(items.Count, itemPage.Length * 2)];
-            itemUv = new Vector4[itemPage.Length];
+            itemPage = new uint[items.Capacity];
+            itemUv = new Vector4[items.Capacity];
         }
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
@@ -276,12 +279,8 @@ void main() {
             if (it.Kind == DrawKind.Triangles || Batchable(it))
             {
                 int state = 0;
-                while (state < states.Count && !(statePages[state] == page && SameState(states[state], it, page != 0))) state++;
-                if (state == states.Count)
-                {
-                    states.Add(it);
-                    statePages.Add(page);
-                }
+                while (state < states.Count && !(itemPage[states[state]] == page && SameState(items[states[state]], it, page != 0))) state++;
+                if (state == states.Count) states.Add(i);
                 key = state;
             }
             else key = -1L - i;

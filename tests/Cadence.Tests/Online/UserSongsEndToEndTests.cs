@@ -115,7 +115,9 @@ public sealed class UserSongsEndToEndTests : IAsyncLifetime
         popup.published += ok => outcome = ok;
         // The audio is not stored yet: the look-up's "not found" is the expected answer, not a warning.
         var warnings = new List<string>();
-        void Warned(LogEntry e) { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); }
+        // An unobserved task is reported when the collector finalizes it, whichever test left it
+        // behind, so such a line says nothing about this publish.
+        void Warned(LogEntry e) { if (e.Level >= LogLevel.Warning && !e.Message.StartsWith("[Program] unobserved task error")) warnings.Add(e.Message); }
         Log.Written += Warned;
         try
         {

@@ -101,6 +101,9 @@ public static class OnlineRequests
 
     private static void Finish<T>(OnlineRequest request, Behaviour owner, string what, Task<T> t, Action<OnlineOutcome<T>> done)
     {
+        // A failure nobody waits for any more is still taken here: left alone, the collector would
+        // report it later as an unobserved task error, at a moment unrelated to its request.
+        if (t.IsFaulted) _ = t.Exception;
         // Cancelled (by the owner, or superseded by a later request of its kind): nobody waits for it.
         if (!request.TryFinish() || !owner.IsAlive() || t.IsCanceled) return;
         OnlineOutcome<T> outcome;

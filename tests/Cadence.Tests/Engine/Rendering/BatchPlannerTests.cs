@@ -102,6 +102,29 @@ public class BatchPlannerTests
     }
 
     [Fact]
+    public void A_frame_that_splits_into_more_batches_than_any_before_allocates_nothing()
+    {
+        // Frames of a steady scene: the same commands, first in a few batches, then in one each
+        // (the next background's surfaces, each a texture of its own).
+        var few = Rows(100);
+        var each = few.Select((c, i) => c with { Key = 1000 + i }).ToList();
+        var planner = new BatchPlanner();
+        void Frame(List<Command> list)
+        {
+            planner.Clear(list.Count);
+            for (int i = 0; i < list.Count; i++) planner.Add(i, list[i].Key, list[i].X0, list[i].Y0, list[i].X1, list[i].Y1);
+        }
+        Frame(few);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(each);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(each.Count, planner.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Switched_off_every_command_is_a_batch_in_the_lists_order()
     {
         var list = Rows(3);
