@@ -7,7 +7,7 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace Cadence.Engine.RaylibBackend;
 
 /// <summary>
-/// The GPU pages of the UI's <see cref="TextureAtlas"/>: a picture placed there is copied into its
+/// The GPU pages of the UI's <see cref="TextureAtlas"/> (which the world's small blended pictures share): a picture placed there is copied into its
 /// page at every level, each level painted by the atlas (a GPU's own halving of the whole page
 /// would blend each picture's edge with its neighbours'). The atlas is taken into use with the
 /// window's warm-up at the end of the loop's first frame (the first picture and the loading
@@ -70,19 +70,10 @@ internal sealed unsafe class AtlasPages : IDisposable
     {
         page = 0;
         later = false;
-        if (!InUse) return false;
         bool plain = tex == null;
-        if (plain) tex = white;
-        if (!TextureAtlas.Fits(tex)) return false;
         // A stretch beyond the picture clamps or repeats in its own texture, not in a page.
         if (!plain && !(TextureAtlas.InPicture(tl) && TextureAtlas.InPicture(bl) && TextureAtlas.InPicture(br) && TextureAtlas.InPicture(tr))) return false;
-        if (!atlas.Contains(tex) && !textures.CanUpload)
-        {
-            later = true;
-            return false;
-        }
-        if (!atlas.TryPlace(tex, frame, out var slot, out bool paint)) return false;
-        if (paint) Write(tex, slot.Page);
+        if (!TryPlace(plain ? white : tex, out var slot, out later)) return false;
         if (plain) tl = bl = br = tr = new Vector2(0.5f);
         atlas.TryMap(slot, tl, out tl);
         atlas.TryMap(slot, bl, out bl);
@@ -92,13 +83,47 @@ internal sealed unsafe class AtlasPages : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The page texture of a picture drawn over the part of it from <paramref name="uvFrom"/> to
+    /// <paramref name="uvTo"/> (a world mesh's texture coordinates, 0..1 over the picture) and
+    /// the map to the page's coordinates (page = uv * xy + zw); false when it keeps its own
+    /// texture, where it is then drawn from as before (never left out).
+    /// </summary>
+    public bool TryPlace(EngineTexture tex, Vector2 uvFrom, Vector2 uvTo, out uint page, out Vector4 map)
+    {
+        page = 0;
+        map = default;
+        if (tex == null || !TextureAtlas.InPicture(uvFrom) || !TextureAtlas.InPicture(uvTo)) return false;
+        if (!TryPlace(tex, out var slot, out _)) return false;
+        atlas.TryMap(slot, Vector2.Zero, out var origin);
+        atlas.TryMap(slot, Vector2.One, out var corner);
+        map = new Vector4(corner - origin, origin.X, origin.Y);
+        page = pages[slot.Page].Id;
+        return true;
+    }
+
+    private bool TryPlace(EngineTexture tex, out TextureAtlas.Slot slot, out bool later)
+    {
+        slot = default;
+        later = false;
+        if (!InUse || !TextureAtlas.Fits(tex)) return false;
+        if (!atlas.Contains(tex) && !textures.CanUpload)
+        {
+            later = true;
+            return false;
+        }
+        if (!atlas.TryPlace(tex, frame, out slot, out bool paint)) return false;
+        if (paint) Write(tex, slot.Page);
+        return true;
+    }
+
     private void Write(EngineTexture tex, int page)
     {
         clock.Restart();
         using var _ = FrameProfile.Enabled ? FrameProfile.Time("draw: atlas writes " + tex.name) : default;
         while (pages.Count <= page) Open();
         uint id = pages[page].Id;
-        atlas.Paint(tex);
+        PaintAsOwnTexture(tex);
         for (int k = 0; k < TextureAtlas.CellLevels; k++)
         {
             var texels = atlas.Level(k, out int x, out int y, out int w, out int h);
@@ -110,6 +135,28 @@ internal sealed unsafe class AtlasPages : IDisposable
             GlTexels.Write(id, k, 0, 0, size, size, texels);
         }
         textures.Spent(clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Paints the cell with the smaller levels its own texture gets (see <see cref="TextureCache"/>), so both sample alike.</summary>
+    private void PaintAsOwnTexture(EngineTexture tex)
+    {
+        Image img;
+        fixed (byte* p = tex.Pixels)
+            img = Raylib.ImageCopy(new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (img.Data == null)
+        {
+            atlas.Paint(tex);
+            return;
+        }
+        try
+        {
+            Raylib.ImageMipmaps(ref img);
+            long bytes = 0;
+            for (int k = 1; k < img.Mipmaps; k++) bytes += (long)Math.Max(1, tex.width >> k) * Math.Max(1, tex.height >> k) * 4;
+            long first = (long)tex.width * tex.height * 4;
+            atlas.Paint(tex, new ReadOnlySpan<byte>((byte*)img.Data + first, (int)bytes));
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private void Open()

@@ -56,6 +56,9 @@ internal sealed class OverlayRenderer : IDisposable
     /// <summary>The UI atlas's pages on the GPU: how many, and their bytes with their smaller levels.</summary>
     public (int Pages, long Bytes) AtlasSize => (atlas.PageCount, atlas.Bytes);
 
+    /// <summary>The UI atlas's pages, which the world's small blended pictures share.</summary>
+    public AtlasPages Atlas => atlas;
+
     /// <summary>Takes the UI atlas into use (the window's warm-up, at the end of the loop's first frame).</summary>
     public void Warm() => atlas.Warm();
 

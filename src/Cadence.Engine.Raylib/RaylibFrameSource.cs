@@ -87,6 +87,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         {
             world3D = new WorldRenderer(textures);
             overlay = new OverlayRenderer(textures, fonts);
+            world3D.Atlas = overlay.Atlas;
         }
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();

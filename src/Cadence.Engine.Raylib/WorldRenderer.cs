@@ -136,6 +136,15 @@ void main() {
         finally { Raylib.UnloadRenderTexture(target); }
     }
 
+    internal static Camera3D CameraOf(in CameraView v) => new()
+    {
+        Position = GlSpace.Point(v.Position),
+        Target = GlSpace.Point(v.Position + v.Forward),
+        Up = GlSpace.Direction(v.Up),
+        FovY = v.Orthographic ? v.OrthographicSize * 2f : v.FieldOfView,
+        Projection = v.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+    };
+
     public static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
     private static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
 
@@ -144,14 +153,7 @@ void main() {
         if (!list.HasCamera) return;
         EnsureReady();
         var v = list.View;
-        var cam = new Camera3D
-        {
-            Position = GlSpace.Point(v.Position),
-            Target = GlSpace.Point(v.Position + v.Forward),
-            Up = GlSpace.Direction(v.Up),
-            FovY = v.Orthographic ? v.OrthographicSize * 2f : v.FieldOfView,
-            Projection = v.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-        };
+        var cam = CameraOf(v);
         Rlgl.SetClipPlanes(v.Near, v.Far);
         Raylib.BeginMode3D(cam);
 
@@ -229,8 +231,20 @@ void main() {
 
     private readonly BatchPlanner planner = new();
     // The distinct drawing states of the frame's batchable items, each as the index of the first
-    // item in it; a state's index is its batches' key.
+    // item in it (whose atlas page, 0 for its own texture, is the state's too); a state's index is
+    // its batches' key.
     private readonly List<int> states = new();
+    // Per item of the frame: the atlas page it samples (0: its own texture), and its texture
+    // coordinates' scale and offset there.
+    private uint[] itemPage = new uint[1024];
+    private Vector4[] itemUv = new Vector4[1024];
+
+    /// <summary>
+    /// The UI atlas's pages: small pictures of blended quads are drawn from there, so that the
+    /// quads of a scene's props, which overlap one another in back-to-front order, share a
+    /// texture and batch instead of drawing one by one. Null: every item samples its own texture.
+    /// </summary>
+    public AtlasPages Atlas { get; set; }
     private readonly Vector3[] shapeMin = new Vector3[8], shapeMax = new Vector3[8];
     private readonly bool[] shapeBounds = new bool[8];
 
@@ -251,15 +265,21 @@ void main() {
         planner.Clear(items.Capacity);
         states.Clear();
         states.EnsureCapacity(items.Capacity);
+        if (itemPage.Length < items.Capacity)
+        {
+            itemPage = new uint[items.Capacity];
+            itemUv = new Vector4[items.Capacity];
+        }
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             long key;
+            uint page = itemPage[i] = SampledPage(it, view, out itemUv[i]);
             if (it.Kind == DrawKind.Triangles || Batchable(it))
             {
                 int state = 0;
-                while (state < states.Count && !SameState(items[states[state]], it)) state++;
+                while (state < states.Count && !(itemPage[states[state]] == page && SameState(items[states[state]], it, page != 0))) state++;
                 if (state == states.Count) states.Add(i);
                 key = state;
             }
@@ -278,6 +298,50 @@ void main() {
         }
         return planner.Count;
     }
+
+    /// <summary>
+    /// The atlas page an item samples, with its texture coordinates' scale and offset there, or 0
+    /// (its own texture): flat quads whose order among the others counts (blended, or with
+    /// transparent texels) and that draw a part of a small picture without repeating it. Opaque
+    /// ones batch past one another by depth anyway and keep their own textures.
+    /// </summary>
+    private uint SampledPage(in DrawItem3D it, in ViewPlane view, out Vector4 uv)
+    {
+        uv = default;
+        if (Atlas == null || !Batching || it.Kind != DrawKind.Mesh || it.Shape is not (Shape.Quad or Shape.Plane)
+            || it.Texture == null || Repeats(it) || DepthResolved(it) || !SharpEnough(it, view, Raylib.GetScreenHeight())) return 0;
+        // Both shapes' texture coordinates span 0..1, so the corners of the part drawn are these two.
+        if (!Atlas.TryPlace(it.Texture, it.UvOffset, it.UvOffset + it.UvScale, out uint page, out var map)) return 0;
+        uv = new Vector4(it.UvScale.X * map.X, it.UvScale.Y * map.Y, it.UvOffset.X * map.X + map.Z, it.UvOffset.Y * map.Y + map.W);
+        return page;
+    }
+
+    /// <summary>
+    /// Whether a flat item's picture is shrunk on screen little enough that it samples only the
+    /// levels a page's cell holds exactly (see <see cref="TextureAtlas.ExactLevels"/>): at most 8
+    /// texels to a pixel along each of its edges (fewer for a picture of odd sides), the shorter (farther) one of a pair counting,
+    /// and that on a screen of the window's height (a supersampled world has more pixels). A page's smaller levels mix
+    /// neighbouring cells, so a far or steeply tilted quad keeps its own texture.
+    /// </summary>
+    internal static bool SharpEnough(in DrawItem3D it, in ViewPlane view, int screenHeight)
+    {
+        var model = Mirror * it.Matrix * Mirror;
+        bool flatXY = it.Shape == Shape.Quad;
+        // Corners tl, bl, br, tr of the unit shape (texture coordinates (0,0), (0,1), (1,1), (1,0)).
+        if (!view.TryProject(Vector3.Transform(Corner(-0.5f, 0.5f, flatXY), model), out var tl)
+            || !view.TryProject(Vector3.Transform(Corner(-0.5f, -0.5f, flatXY), model), out var bl)
+            || !view.TryProject(Vector3.Transform(Corner(0.5f, -0.5f, flatXY), model), out var br)
+            || !view.TryProject(Vector3.Transform(Corner(0.5f, 0.5f, flatXY), model), out var tr)) return false;
+        float pixels = Math.Max(1, screenHeight) / (2f * view.HalfHeight);
+        float across = MathF.Min(Vector2.Distance(tl, tr), Vector2.Distance(bl, br)) * pixels;
+        float down = MathF.Min(Vector2.Distance(tl, bl), Vector2.Distance(tr, br)) * pixels;
+        // Level k is sampled alone at 2^k texels to a pixel, and blended with the next one above that.
+        float mostTexelsPerPixel = 1 << (TextureAtlas.ExactLevels(it.Texture) - 1);
+        return it.Texture.width * MathF.Abs(it.UvScale.X) <= mostTexelsPerPixel * across
+            && it.Texture.height * MathF.Abs(it.UvScale.Y) <= mostTexelsPerPixel * down;
+    }
+
+    private static Vector3 Corner(float u, float v, bool flatXY) => flatXY ? new Vector3(u, v, 0f) : new Vector3(u, 0f, v);
 
     /// <summary>
     /// Whether the depth test alone decides where an item shows among others of its kind: drawn
@@ -321,7 +385,7 @@ void main() {
     /// the view, or as they are for an orthographic camera. Only overlaps of boxes matter, so the
     /// plane's scale, the aspect and the mirroring need not match the screen's.
     /// </summary>
-    private readonly struct ViewPlane
+    internal readonly struct ViewPlane
     {
         public struct Box
         {
@@ -345,7 +409,20 @@ void main() {
             up = Vector3.Cross(right, forward);
             orthographic = view.Orthographic;
             near = MathF.Max(view.Near, 1e-4f);
-            Margin = 0.01f * (orthographic ? MathF.Max(view.OrthographicSize, 1e-3f) : MathF.Tan(view.FieldOfView * MathF.PI / 360f));
+            HalfHeight = orthographic ? MathF.Max(view.OrthographicSize, 1e-3f) : MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+            Margin = 0.01f * HalfHeight;
+        }
+
+        /// <summary>Half the view's height on the plane: the screen's half height in pixels spans it.</summary>
+        public readonly float HalfHeight;
+
+        /// <summary>A point's place on the plane; false short of the near plane.</summary>
+        public bool TryProject(Vector3 p, out Vector2 q)
+        {
+            var box = Empty;
+            Include(ref box, p);
+            q = new Vector2(box.X0, box.Y0);
+            return !box.Unbounded;
         }
 
         /// <summary>Grows the box by a point; a point short of the near plane makes it unbounded (it may cover the whole view).</summary>
@@ -364,9 +441,9 @@ void main() {
         }
     }
 
-    // Items of one batch draw with the same texture, blending, culling and shading.
-    private static bool SameState(in DrawItem3D a, in DrawItem3D b) =>
-        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
+    // Items of one batch draw with the same texture (or atlas page), blending, culling and shading.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage) =>
+        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
         && (a.Kind == DrawKind.Triangles
             || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
 
@@ -385,8 +462,8 @@ void main() {
     {
         var items = list.Items;
         var first = items[head];
-        uint texId = 0;
-        if (first.Texture != null)
+        uint texId = itemPage[head];
+        if (texId == 0 && first.Texture != null)
         {
             if (!textures.TryGet(first.Texture, Repeats(first), out var gpu)) return;
             texId = gpu.Id;
@@ -413,6 +490,7 @@ void main() {
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var c = ToRl(it.Color);
+            var uv = itemPage[i] != 0 ? itemUv[i] : new Vector4(it.UvScale, it.UvOffset.X, it.UvOffset.Y);
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
                 // A run larger than the library's vertex buffer is sent in several draws.
@@ -423,7 +501,7 @@ void main() {
                     var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
                     var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * it.UvScale.X + it.UvOffset.X, mesh.TexCoords[v * 2 + 1] * it.UvScale.Y + it.UvOffset.Y);
+                    Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * uv.X + uv.Z, mesh.TexCoords[v * 2 + 1] * uv.Y + uv.W);
                     Rlgl.Normal3f(n.X, n.Y, n.Z);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }

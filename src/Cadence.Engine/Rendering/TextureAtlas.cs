@@ -95,6 +95,17 @@ public sealed class TextureAtlas
     /// <summary>The levels written cell by cell: full size and the first three halvings (what <see cref="Padding"/> and the alignment keep exact).</summary>
     public const int CellLevels = 4;
 
+    /// <summary>
+    /// How many of a cell's levels, from the full size on, sample as the picture's own texture
+    /// does: those whose sides halve evenly (a level of odd sides is made from unequal blocks).
+    /// </summary>
+    public static int ExactLevels(Texture2D tex)
+    {
+        int k = 1;
+        while (k < CellLevels && tex.width % (1 << k) == 0 && tex.height % (1 << k) == 0) k++;
+        return k;
+    }
+
     private readonly byte[][] levels = new byte[CellLevels][];
     private AtlasPacker.Cell painted;
     // Per page, its levels from CellLevels - 1 down to one texel, kept whole: the smaller levels
@@ -108,8 +119,12 @@ public sealed class TextureAtlas
     /// A level is the previous one halved (2 x 2 texels averaged), as a GPU makes a smaller level
     /// of a texture whose sides are even; the picture's texels start on a multiple of 8, so its
     /// halvings fall on the same texels as its own texture's.
+    /// <paramref name="ownLevels"/>, when given, holds the smaller levels its own texture was
+    /// made with (level 1 on, one after another, each side halved rounding down, at least 1):
+    /// a level whose sides halve evenly is taken from there instead, so the cell samples as
+    /// that texture does whatever filter made them.
     /// </summary>
-    public void Paint(Texture2D tex)
+    public void Paint(Texture2D tex, ReadOnlySpan<byte> ownLevels = default)
     {
         var cell = entries[tex.Id].Cell;
         painted = cell;
@@ -118,11 +133,17 @@ public sealed class TextureAtlas
         for (int row = 0; row < tex.height; row++)
             tex.Pixels.AsSpan(row * tex.width * 4, tex.width * 4).CopyTo(level0.Slice(((row + Padding) * w + Padding) * 4));
         Repeat(level0, w, h, Padding, Padding, Padding + tex.width, Padding + tex.height);
+        int ownStart = 0;
         for (int k = 1; k < CellLevels; k++)
         {
             int lw = w >> k, lh = h >> k;
             var level = Scratch(k, lw * lh * 4);
-            Halve(levels[k - 1], w >> (k - 1), level, lw, lh);
+            int ow = Math.Max(1, tex.width >> k), oh = Math.Max(1, tex.height >> k);
+            if (k < ExactLevels(tex) && ownStart + ow * oh * 4 <= ownLevels.Length)
+                for (int row = 0; row < oh; row++)
+                    ownLevels.Slice(ownStart + row * ow * 4, ow * 4).CopyTo(level.Slice((((Padding >> k) + row) * lw + (Padding >> k)) * 4));
+            else Halve(levels[k - 1], w >> (k - 1), level, lw, lh);
+            ownStart += ow * oh * 4;
             int shift = (1 << k) - 1;
             Repeat(level, lw, lh, Padding >> k, Padding >> k, (Padding + tex.width + shift) >> k, (Padding + tex.height + shift) >> k);
         }

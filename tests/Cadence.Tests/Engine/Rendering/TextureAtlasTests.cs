@@ -64,6 +64,52 @@ public class TextureAtlasTests
         }
     }
 
+    [Theory]
+    [InlineData(24, 16, 4)]
+    [InlineData(52, 30, 2)]
+    [InlineData(256, 154, 2)]
+    [InlineData(13, 8, 1)]
+    public void Levels_whose_sides_halve_evenly_are_the_own_textures_levels_as_given(int w, int h, int exactLevels)
+    {
+        var atlas = new TextureAtlas(512, 1);
+        Assert.True(atlas.TryPlace(Noise(3, 5, 1), 1, out _, out _));
+        var tex = Noise(w, h, 7);
+        Assert.Equal(exactLevels, TextureAtlas.ExactLevels(tex));
+        Assert.True(atlas.TryPlace(tex, 1, out _, out _));
+        // The own texture's levels 1 on, one after another, each side halved rounding down: any filter's, here noise.
+        var sizes = Enumerable.Range(1, 8).Select(k => (W: Math.Max(1, w >> k), H: Math.Max(1, h >> k))).ToArray();
+        var own = new byte[sizes.Sum(s => s.W * s.H * 4)];
+        new Random(3).NextBytes(own);
+        atlas.Paint(tex, own);
+        int start = 0;
+        for (int k = 1; k < TextureAtlas.CellLevels; k++)
+        {
+            var level = atlas.Level(k, out _, out _, out int cw, out int ch);
+            var (lw, lh) = sizes[k - 1];
+            int pad = P >> k;
+            var below = atlas.Level(k - 1, out _, out _, out int bw, out _).ToArray();
+            for (int y = 0; y < ch; y++)
+                for (int x = 0; x < cw; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int got = level[(y * cw + x) * 4 + c];
+                        if (k < exactLevels)
+                        {
+                            // The given level with its edges clamped outward.
+                            int px = Math.Clamp(x - pad, 0, lw - 1), py = Math.Clamp(y - pad, 0, lh - 1);
+                            Assert.Equal(own[start + (py * lw + px) * 4 + c], got);
+                        }
+                        else if (x >= pad && y >= pad && x < pad + (w >> k) && y < pad + (h >> k))
+                        {
+                            // An uneven level is made from the one above it, as before.
+                            int a = ((2 * y) * bw + 2 * x) * 4 + c, b = a + bw * 4;
+                            Assert.Equal((below[a] + below[a + 4] + below[b] + below[b + 4] + 2) >> 2, got);
+                        }
+                    }
+            start += lw * lh * 4;
+        }
+    }
+
     [Fact]
     public void A_picture_is_painted_again_when_its_pixels_change_and_gives_its_cell_back_when_unused()
     {
