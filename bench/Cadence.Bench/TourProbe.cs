@@ -61,6 +61,7 @@ public static class TourProbe
         int[] sizes = args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 1000, 10000, 100000 };
         bool eachFrame = args.Contains("--each-frame");
+        SceneTour.Profile = args.Contains("--profile");
         if (!args.Contains("--no-readers")) CatalogueReaderRounds.Run(sizes);
         int RowsOnWorkerByDefault = SongList.RowsOnWorkerFrom;
         SceneTour.RunCatalogue(1000, true); // lets the JIT settle
@@ -75,6 +76,12 @@ public static class TourProbe
                 var w = SceneTour.RunCatalogue(n, json);
                 Console.WriteLine($"  {(json ? "JSON" : "CSV "),-4} {n,7} songs ({w.Loaded} read): loading screen's first frame {Ms(w.FirstFrameMs),7} ms, then worst frame {Ms(w.StartUp.WorstMs),7} ms ({w.StartUp.FramesOver(FrameBudgetMs)} over); idle home frame {Ms(w.IdleFrameMs)} ms;"
                                   + (onWorker ? $" rows on a worker from {RowsOnWorkerByDefault} songs" : " every list built in the tap's frame"));
+                var (gcMs, gcGeneration) = w.StartUp.WorstGc;
+                Console.WriteLine($"      start-up's worst frame: collecting garbage {Ms(gcMs)} ms" + (gcGeneration >= 0 ? $" (up to generation {gcGeneration})" : ""));
+                Breakdown("      the loading screen's first frame: ", w.FirstFrameSections);
+                if (w.StartUp.WorstSections != null)
+                    foreach (var f in w.StartUp.Frames.OrderByDescending(f => f.Seconds).Take(3))
+                        Breakdown($"      a start-up frame of {Ms(f.Seconds * 1000.0)} ms: ", f.Sections);
                 foreach (var (op, rows) in new[] { (w.Sort, w.SortRows), (w.Filter, w.FilterRows), (w.Search, w.SearchRows) })
                     Console.WriteLine($"      {op.Name,-13} {rows,7} rows: main thread {Ms(op.TotalMs),6} ms over {op.Frames.Count,2} frames (worst {Ms(op.WorstMs),5} ms;"
                                       + $" beyond idle frames {Ms(Math.Max(0, op.TotalMs - op.Frames.Count * w.IdleFrameMs)),6} ms)  ratio to {Ms(ListBudgetMs)} ms: {op.TotalMs / ListBudgetMs:F2}" + (eachFrame ? "  [" + string.Join(" ", op.Frames.Select(f => Ms(f.Seconds * 1000))) + "]" : ""));
@@ -91,6 +98,8 @@ public static class TourProbe
         foreach (var s in tour.SceneChanges)
         {
             Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6}; slowest drawing {Ms(s.MaxDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
+            var (gcMs, gcGeneration) = s.WorstGc;
+            Console.WriteLine($"    collecting garbage in the worst frame: {Ms(gcMs)} ms" + (gcGeneration >= 0 ? $" (up to generation {gcGeneration})" : "") + $"; the longest in one frame of the stretch: {Ms(s.MaxGcMs)} ms");
             Breakdown("    worst frame: ", s.WorstSections);
             if (s.WorstSections != null)
                 foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f.Seconds).Skip(1).Take(2))
