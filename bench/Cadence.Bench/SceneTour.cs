@@ -275,10 +275,14 @@ public sealed class SceneTour
         try
         {
             if (timeline) { FrameProfile.Enabled = true; FrameProfile.Take(); }
+            // First thing, as the program does: the first picture's code compiles while the world is made and the window opens.
+            if (window) Cadence.Engine.RaylibBackend.RaylibFrameSource.WarmUpFirstPicture();
             tour.world = World.Reset();
+            if (Jit != null) Jit.Recording = true;
             tour.source = window ? WindowBackend.Open(tour.world, GameBootstrap.ShowFirstPicture) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             Mark(window ? "window open, first picture shown, audio device open" : "headless backend ready");
+            if (Jit != null) foreach (var m in Jit.Take()) marks?.Add("         compiled on the main thread: " + m);
             Sections("in it", timeline ? FrameProfile.Take() : null);
             tour.pointer = new PointerScript(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });

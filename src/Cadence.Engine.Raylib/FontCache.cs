@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Raylib_cs;
+using Cadence.Engine.Hosting;
 
 namespace Cadence.Engine.RaylibBackend;
 
@@ -184,6 +185,7 @@ internal sealed unsafe class FontCache : IDisposable
         Rasterised r;
         try
         {
+            using var _w = FrameProfile.Enabled ? FrameProfile.Time("fonts: wait " + key) : default;
             r = face.Pending.TryGetValue(key, out var job) ? job.GetAwaiter().GetResult() : Rasterise(face.Path, size, key >= WideKey ? Codepoints() : PointsOf(size));
         }
         catch (Exception e)
@@ -198,7 +200,7 @@ internal sealed unsafe class FontCache : IDisposable
             face.Missing = true;
             return Raylib.GetFontDefault();
         }
-        font = Upload(r, face);
+        using (FrameProfile.Enabled ? FrameProfile.Time("fonts: upload " + key + " " + r.Atlas.Width + "x" + r.Atlas.Height) : default) font = Upload(r, face);
         if (font.Texture.Id != 0) face.Baked[key] = font;
         return font;
     }
