@@ -302,7 +302,9 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             try
             {
                 using var _ = FrameProfile.Time("draw: world");
-                if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
+                // The window's own alpha is never read; a target's is, when it is copied into the window.
+                world3D.AlphaUnread = !(supersample.Enabled && drawList.HasCamera);
+                if (!world3D.AlphaUnread) DrawWorldSupersampled(size, background);
                 else world3D.Draw(drawList);
             }
             catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }

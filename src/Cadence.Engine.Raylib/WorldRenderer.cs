@@ -29,12 +29,16 @@ out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
+out float fragAdditive;
 ";
 
     private const string VertexShader = VertexCommon + @"uniform mat4 matModel;
 uniform mat4 matNormal;
 void main() {
     fragColor = vertexColor;
+    // A batch mixing blended and additive items (all unlit, so their normals go unused) marks
+    // the additive ones by a normal along +z, the blended ones along -z.
+    fragAdditive = step(0.0, vertexNormal.z);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -49,6 +53,7 @@ void main() {
     /// </summary>
     private const string InstancedVertexShader = VertexCommon + @"in mat4 instanceTransform;
 void main() {
+    fragAdditive = 0.0;
     mat4 model = instanceTransform;
     fragColor = vertexColor * vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
     model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
@@ -64,6 +69,7 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec3 fragWorld;
 in vec4 fragColor;
+in float fragAdditive;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -75,6 +81,7 @@ uniform vec3 viewPos;
 uniform vec4 fogColor;
 uniform vec2 fogRange;
 uniform float fogAmount;
+uniform float premultiply;
 out vec4 finalColor;
 void main() {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -89,7 +96,12 @@ void main() {
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
     float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
     rgb = mix(rgb, fogColor.rgb, fog);
-    finalColor = vec4(rgb, base.a);
+    // Premultiplied, for one blending of (1, 1 - source alpha) to draw both kinds: a blended
+    // item as with (source alpha, 1 - source alpha), an additive one (alpha 0) as with (source
+    // alpha, 1). Colour and alpha are first clamped and rounded to the window's 8 bits, as the GL
+    // does to an item's own output before blending it, so the products come out the same.
+    vec4 own = round(clamp(vec4(rgb, base.a), 0.0, 1.0) * 255.0) / 255.0;
+    finalColor = mix(vec4(rgb, base.a), vec4(own.rgb * own.a, own.a * (1.0 - fragAdditive)), premultiply);
 }";
 
     /// <summary>A compiled lit shader with its uniforms' locations and a material drawing with it.</summary>
@@ -97,7 +109,7 @@ void main() {
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        private int uv, lightDir, lightColor, ambient, emission, unlit, viewPos, fogColor, fogRange, fogAmount;
+        private int uv, lightDir, lightColor, ambient, emission, unlit, viewPos, fogColor, fogRange, fogAmount, premultiply;
 
         public static LitProgram Load(string vertexShader, string name)
         {
@@ -113,6 +125,7 @@ void main() {
             p.fogColor = Raylib.GetShaderLocation(p.Shader, "fogColor");
             p.fogRange = Raylib.GetShaderLocation(p.Shader, "fogRange");
             p.fogAmount = Raylib.GetShaderLocation(p.Shader, "fogAmount");
+            p.premultiply = Raylib.GetShaderLocation(p.Shader, "premultiply");
             p.Material = Raylib.LoadMaterialDefault();
             p.Material.Shader = p.Shader;
             return p;
@@ -131,8 +144,9 @@ void main() {
         }
 
         /// <summary>An item's shading (what its batch shares) and the tiling given.</summary>
-        public readonly void SetItem(in DrawItem3D it, Vector4 tiling)
+        public readonly void SetItem(in DrawItem3D it, Vector4 tiling, bool premultiplied = false)
         {
+            Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, unlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -203,14 +217,27 @@ void main() {
                 // Two spheres in a row: their batch warms the instanced draw too.
                 if (shape == Shape.Sphere) list.Items.Add(item);
             }
+        // An unlit blended quad and an additive one: the premultiplied batch of both.
+        foreach (var blend in new[] { EngineBlend.Alpha, EngineBlend.Additive })
+            list.Items.Add(new DrawItem3D
+            {
+                Kind = DrawKind.Mesh, Shape = Shape.Quad, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
+                UvScale = Vector2.One, Blend = blend, DoubleSided = true, Unlit = true,
+            });
         var target = Raylib.LoadRenderTexture(16, 16);
+        bool alphaUnread = AlphaUnread;
         try
         {
+            AlphaUnread = true;
             Raylib.BeginTextureMode(target);
             Draw(list);
             Raylib.EndTextureMode();
         }
-        finally { Raylib.UnloadRenderTexture(target); }
+        finally
+        {
+            AlphaUnread = alphaUnread;
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     internal static Camera3D CameraOf(in CameraView v) => new()
@@ -238,6 +265,7 @@ void main() {
         if (instancing) instanced.SetFrame(list, cam.Position);
 
         var blend = (EngineBlend)(-1);
+        mergeBlends = AlphaUnread && Batching;
         bool depthWrite = true, culling = true;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -248,11 +276,14 @@ void main() {
         {
             ref readonly var batch = ref planner.At(b);
             var it = items[batch.Head];
-            if (it.Blend != blend)
+            bool premultiplied = batch.Count > 1 && mergeBlends && Premultipliable(it, instancing);
+            var mode = premultiplied ? Premultiplied : it.Blend;
+            if (mode != blend)
             {
-                blend = it.Blend;
+                blend = mode;
                 Raylib.EndBlendMode();
                 if (blend == EngineBlend.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                else if (blend == Premultiplied) Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             }
             bool wantDepthWrite = it.Blend == EngineBlend.Opaque;
             if (wantDepthWrite != depthWrite)
@@ -270,7 +301,7 @@ void main() {
             }
             if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
             else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head, batch.Count);
-            else if (batch.Count > 1) DrawMeshRun(list, batch.Head);
+            else if (batch.Count > 1) DrawMeshRun(list, batch.Head, premultiplied);
             else DrawMesh(it);
         }
         Rlgl.DrawRenderBatchActive();
@@ -295,6 +326,25 @@ void main() {
 
     /// <summary>Off: every item is a draw call of its own (to compare pictures).</summary>
     public static bool Batching = true;
+
+    /// <summary>
+    /// The frame's alpha channel is never read (the world is drawn straight into the window):
+    /// unlit blended and additive items may then share a draw, blended premultiplied, which
+    /// leaves other values in the alpha channel than their own blendings would.
+    /// </summary>
+    public bool AlphaUnread { get; set; }
+
+    private bool mergeBlends;
+
+    // The blending of a batch of blended and additive items together (not one of the items' own).
+    private const EngineBlend Premultiplied = (EngineBlend)3;
+
+    /// <summary>
+    /// Items whose blending a premultiplied batch can draw: unlit blended or additive meshes
+    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending).
+    /// </summary>
+    internal static bool Premultipliable(in DrawItem3D it, bool instancing) =>
+        it.Kind == DrawKind.Mesh && it.Unlit && it.Blend != EngineBlend.Opaque && !Instanced(it, instancing);
 
     /// <summary>
     /// Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than
@@ -358,7 +408,7 @@ void main() {
             if (Batchable(it, instancing))
             {
                 int state = 0;
-                while (state < states.Count && !(itemPage[states[state]] == page && SameBatch(items[states[state]], it, page != 0, instancing))) state++;
+                while (state < states.Count && !(itemPage[states[state]] == page && SameBatch(items[states[state]], it, page != 0, instancing, mergeBlends))) state++;
                 if (state == states.Count) states.Add(i);
                 key = state;
             }
@@ -521,12 +571,13 @@ void main() {
     }
 
     /// <summary>Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>: both sample one atlas page.</summary>
-    internal static bool SameBatch(in DrawItem3D a, in DrawItem3D b, bool onePage, bool instancing) =>
-        SameState(a, b, onePage) && SameMeshRun(a, b, instancing);
+    /// <paramref name="mergeBlends"/>: unlit blended and additive meshes may share one (see <see cref="AlphaUnread"/>).
+    internal static bool SameBatch(in DrawItem3D a, in DrawItem3D b, bool onePage, bool instancing, bool mergeBlends = false) =>
+        SameState(a, b, onePage, mergeBlends && Premultipliable(a, instancing) && Premultipliable(b, instancing)) && SameMeshRun(a, b, instancing);
 
     // Items of one batch draw with the same texture (or atlas page), blending, culling and shading.
-    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage) =>
-        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool eitherBlend) =>
+        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || eitherBlend) && a.DoubleSided == b.DoubleSided
         && (a.Kind == DrawKind.Triangles
             || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
 
@@ -547,7 +598,7 @@ void main() {
     /// its vertices and its tiling on its texture coordinates, so the shader's per-draw values
     /// are the same for the whole run and it lights and fogs every pixel as the meshes' own draws would.
     /// </summary>
-    private void DrawMeshRun(DrawList3D list, int head)
+    private void DrawMeshRun(DrawList3D list, int head, bool premultiplied)
     {
         var items = list.Items;
         var first = items[head];
@@ -560,7 +611,7 @@ void main() {
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
-        lit.SetItem(first, new Vector4(1f, 1f, 0f, 0f));
+        lit.SetItem(first, new Vector4(1f, 1f, 0f, 0f), premultiplied);
         Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
@@ -577,6 +628,7 @@ void main() {
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var c = ToRl(it.Color);
             var uv = itemPage[i] != 0 ? itemUv[i] : new Vector4(it.UvScale, it.UvOffset.X, it.UvOffset.Y);
+            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
                 // A run larger than the library's vertex buffer is sent in several draws.
@@ -585,10 +637,14 @@ void main() {
                 {
                     int v = mesh.Indices[t * 3 + k];
                     var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
-                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * uv.X + uv.Z, mesh.TexCoords[v * 2 + 1] * uv.Y + uv.W);
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    if (premultiplied) Rlgl.Normal3f(0f, 0f, blending);
+                    else
+                    {
+                        var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
+                        Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    }
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }
             }
