@@ -265,25 +265,26 @@ public sealed class SceneTour
         void Sections(string label, List<(string Section, double Ms)> sections)
         {
             if (marks != null && sections != null)
-                marks.Add("         " + label + ": " + string.Join(", ", sections.Take(12).Select(p => p.Section + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {p.Ms:F1}"))));
+                marks.Add("         " + label + ": " + string.Join(", ", sections.Take(16).Select(p => p.Section + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {p.Ms:F1}"))));
         }
         Mark("the bench's code runs (the runtime has started)");
+        // First thing, as the program does: the first picture's code compiles while the world is made and the window opens.
+        if (window) Cadence.Engine.RaylibBackend.RaylibFrameSource.WarmUpFirstPicture();
         Log.Enabled = false;
-        tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(tour.dataFolder);
-        File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
         try
         {
             if (timeline) { FrameProfile.Enabled = true; FrameProfile.Take(); }
-            // First thing, as the program does: the first picture's code compiles while the world is made and the window opens.
-            if (window) Cadence.Engine.RaylibBackend.RaylibFrameSource.WarmUpFirstPicture();
-            tour.world = World.Reset();
             if (Jit != null) Jit.Recording = true;
+            using (FrameProfile.Time("before the window: the world")) tour.world = World.Reset();
             tour.source = window ? WindowBackend.Open(tour.world, GameBootstrap.ShowFirstPicture) : new HeadlessDrawing();
             if (!window) AudioSystem.Device = new VirtualAudioDevice();
             Mark(window ? "window open, first picture shown, audio device open" : "headless backend ready");
             if (Jit != null) foreach (var m in Jit.Take()) marks?.Add("         compiled on the main thread: " + m);
             Sections("in it", timeline ? FrameProfile.Take() : null);
+            // The player's data folder is the start-up code's, as in the program, after the first picture.
+            tour.dataFolder = Path.Combine(Path.GetTempPath(), "cadence-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(tour.dataFolder);
+            File.WriteAllText(Path.Combine(tour.dataFolder, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
             tour.pointer = new PointerScript(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = !window, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
             var picture = (tour.source as Cadence.Engine.RaylibBackend.RaylibFrameSource)?.FirstPictureUtc;
@@ -314,7 +315,7 @@ public sealed class SceneTour
             try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
             tour.source?.Close();
             Log.Enabled = true;
-            try { Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
+            try { if (tour.dataFolder != null) Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
         }
     }
 

@@ -77,6 +77,12 @@ internal sealed class OverlayRenderer : IDisposable
         Rlgl.DisableDepthTest();
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
+        if (fonts.FirstPicture)
+        {
+            foreach (ref readonly var t in texts)
+                if (t.Color.a > 0f && t.Size > 0f) fonts.NeedGlyphs(t.FontName, t.Size * map.Scale, t.Text);
+            fonts.MakeSubsets();
+        }
         int batchCount = Batch(list, map);
         for (int b = 0; b < batchCount; b++)
         {
@@ -153,7 +159,7 @@ internal sealed class OverlayRenderer : IDisposable
             {
                 ref readonly var t = ref texts[item.Index];
                 if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) continue;
-                var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text));
+                var font = fonts.Get(t.FontName, t.Size * map.Scale, out float raylibSize, out _, FontCache.IsWide(t.Text), t.Text);
                 key = KeyOf(ClipIndex(t.Clip), TextKey | font.Texture.Id);
                 TextBounds(t, font, raylibSize, map, out x0, out y0, out x1, out y1);
             }
@@ -287,7 +293,7 @@ internal sealed class OverlayRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0f || t.Size <= 0f) return;
         float px = t.Size * map.Scale;
-        var font = fonts.Get(t.FontName, px, out float rlSize, out _, FontCache.IsWide(t.Text));
+        var font = fonts.Get(t.FontName, px, out float rlSize, out _, FontCache.IsWide(t.Text), t.Text);
         float lineHeight = (t.LineHeight > 0f ? t.LineHeight : t.Size * 1.2f) * map.Scale;
         // Raylib puts a line's ascender at the given top; centre that box in the layout's line height.
         float pad = MathF.Max(0f, (lineHeight - rlSize) * 0.5f);

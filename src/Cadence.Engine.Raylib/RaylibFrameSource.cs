@@ -205,6 +205,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         lastWorld = world;
         textures.NextFrame();
+        fonts.FirstPicture = !firstFrameDone;
         // The first picture uploads only the sizes its own texts ask for (a size rasterised by then
         // is uploaded where it is first drawn); the others follow one a frame after it.
         if (firstFrameDone)
