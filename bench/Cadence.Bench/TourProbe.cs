@@ -24,6 +24,7 @@ public static class TourProbe
         SceneTour.Profile = args.Contains("--profile");
         if (args.Contains("--jit")) SceneTour.Jit = JitLog.Open();
         if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
+        EachFrame = args.Contains("--each-frame");
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         int shots = Array.IndexOf(args, "--shots");
@@ -95,6 +96,9 @@ public static class TourProbe
             if (s.WorstSections != null)
                 foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f.Seconds).Skip(1).Take(2))
                     Breakdown($"    next worst (frame {i}, {Ms(f.Seconds * 1000.0)} ms): ", f.Sections);
+            if (EachFrame)
+                foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)))
+                    Breakdown($"    frame {i,3}: {Ms(f.Seconds * 1000.0),6} ms (drawing {Ms(f.DrawSeconds * 1000.0),6}) ", f.Sections ?? new());
             if (s.WorstJitted is { Count: > 0 } jitted)
                 Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
         }
@@ -106,6 +110,9 @@ public static class TourProbe
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
     }
+
+    // Every frame of each scene change, not only the worst ones (with --profile, each with its largest parts).
+    private static bool EachFrame;
 
     // The largest parts of a profiled frame (--profile), so a slow frame names its cause.
     private static int args_top = 8;

@@ -64,11 +64,31 @@ internal sealed class OverlayRenderer : IDisposable
 
     public void Dispose() => atlas.Dispose();
 
+    private DrawList2D prepared;
+    private int preparedBatches;
+
+    /// <summary>
+    /// Finds where each command of the frame samples and puts them into batches: pictures new to
+    /// the UI atlas are written into its page and new textures uploaded here. Called before the
+    /// world is drawn, as the world's blended quads sample the same page: a write into a texture
+    /// that draws already sent still read makes a software GL finish those draws first, which
+    /// cost a scene's first frames 10-30 ms each.
+    /// </summary>
+    public void Prepare(DrawList2D list, Vector2 windowSize)
+    {
+        prepared = null;
+        if (list == null || list.Count == 0) return;
+        atlas.NextFrame();
+        preparedBatches = Batch(list, new CanvasMapping(list.CanvasSize, windowSize));
+        prepared = list;
+    }
+
     public void Draw(DrawList2D list, Vector2 windowSize)
     {
         if (list == null || list.Count == 0) return;
+        if (prepared != list) Prepare(list, windowSize);
+        prepared = null;
         var map = new CanvasMapping(list.CanvasSize, windowSize);
-        atlas.NextFrame();
         Rect? clip = null;
         bool scissor = false;
         // Quads may be mirrored by negative scales; nothing in the UI is meant to be culled.
@@ -77,8 +97,7 @@ internal sealed class OverlayRenderer : IDisposable
         Rlgl.DisableDepthTest();
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
-        int batchCount = Batch(list, map);
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < preparedBatches; b++)
         {
             ref readonly var batch = ref planner.At(b);
             Rect? want = clips[ClipOf(batch.Key)];
