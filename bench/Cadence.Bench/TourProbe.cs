@@ -29,6 +29,8 @@ public static class TourProbe
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
+        int stretch = Array.IndexOf(args, "--steady-frames");
+        if (stretch >= 0 && stretch + 1 < args.Length && int.TryParse(args[stretch + 1], out int frames) && frames > 0) SceneTour.StretchFrames = frames;
         int theme = Array.IndexOf(args, "--theme");
         if (theme >= 0 && theme + 1 < args.Length && int.TryParse(args[theme + 1], out int id)) SceneTour.Theme = id;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
@@ -128,7 +130,8 @@ public static class TourProbe
         Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
-                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
+                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)"
+                              + string.Concat(s.Frames.Select((f, i) => (f, i)).Where(p => p.f.Bytes > 0).Take(12).Select(p => $"\n      frame {p.i}: {p.f.Bytes} B (drawing {p.f.DrawBytes} B)")));
     }
 
     private static void Draws(SceneTour tour)
