@@ -360,7 +360,7 @@ public sealed class SceneTour
             // Past the rows' first impression check (2 s), which reports the rows on screen once.
             Settle(180);
             SettleImpressions();
-            Steady.Add(Measure("idle home", SteadyFrames));
+            Steady.Add(Measure("idle home", StretchFrames));
 
             var row = SongList.instance.GetSongObjectById(TourSong)?.GetComponent<SongItem>();
             if (row == null || !row.playButton.IsAlive()) throw new InvalidOperationException("the home lists no row for " + TourSong);
@@ -375,7 +375,7 @@ public sealed class SceneTour
             Configuration.instance.isAutoPlay = true;
             GameController.controller.GameStart();
             Settle(180);
-            Steady.Add(Measure("steady play", SteadyFrames));
+            Steady.Add(Measure("steady play", StretchFrames));
             // Slow frames (software GL on a loaded machine) can end an autoplay run; its figures then are not steady play's.
             PlayEndedEarly = !GameController.controller.IsAlive() || GameController.controller.game != GameStatus.LIVE;
 
@@ -386,7 +386,7 @@ public sealed class SceneTour
             open.Frames.AddRange(Frames(30, null));
             SceneChanges.Add(open);
             Settle(90);
-            Steady.Add(Measure("idle result", SteadyFrames));
+            Steady.Add(Measure("idle result", StretchFrames));
 
             UIController.ui.gameover.Back();
             SceneChanges.Add(Until("result to home", () => Settled("Home"), 3000));
@@ -475,6 +475,9 @@ public sealed class SceneTour
     }
 
     private const int UnbatchedFrames = 60;
+
+    /// <summary>Frames of each steady stretch (long ones find garbage that comes once in a while, a background change in play).</summary>
+    public static int StretchFrames = SteadyFrames;
 
     /// <summary>The play scene's theme for every run of the tour (none: the song's own choice), so runs can be compared.</summary>
     public static int? Theme;

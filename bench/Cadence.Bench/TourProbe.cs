@@ -24,10 +24,13 @@ public static class TourProbe
         SceneTour.Profile = args.Contains("--profile");
         if (args.Contains("--jit")) SceneTour.Jit = JitLog.Open();
         if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
+        EachFrame = args.Contains("--each-frame");
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
+        int stretch = Array.IndexOf(args, "--steady-frames");
+        if (stretch >= 0 && stretch + 1 < args.Length && int.TryParse(args[stretch + 1], out int frames) && frames > 0) SceneTour.StretchFrames = frames;
         int theme = Array.IndexOf(args, "--theme");
         if (theme >= 0 && theme + 1 < args.Length && int.TryParse(args[theme + 1], out int id)) SceneTour.Theme = id;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
@@ -104,6 +107,9 @@ public static class TourProbe
             if (s.WorstSections != null)
                 foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f.Seconds).Skip(1).Take(2))
                     Breakdown($"    next worst (frame {i}, {Ms(f.Seconds * 1000.0)} ms): ", f.Sections);
+            if (EachFrame)
+                foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)))
+                    Breakdown($"    frame {i,3}: {Ms(f.Seconds * 1000.0),6} ms (drawing {Ms(f.DrawSeconds * 1000.0),6}) ", f.Sections ?? new());
             if (s.WorstJitted is { Count: > 0 } jitted)
                 Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
         }
@@ -115,6 +121,9 @@ public static class TourProbe
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
     }
+
+    // Every frame of each scene change, not only the worst ones (with --profile, each with its largest parts).
+    private static bool EachFrame;
 
     // The largest parts of a profiled frame (--profile), so a slow frame names its cause.
     private static int args_top = 8;
@@ -130,7 +139,8 @@ public static class TourProbe
         Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
-                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
+                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)"
+                              + string.Concat(s.Frames.Select((f, i) => (f, i)).Where(p => p.f.Bytes > 0).Take(12).Select(p => $"\n      frame {p.i}: {p.f.Bytes} B (drawing {p.f.DrawBytes} B)")));
     }
 
     private static void Draws(SceneTour tour)
