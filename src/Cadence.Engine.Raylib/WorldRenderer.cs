@@ -30,6 +30,7 @@ out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
 out float fragAdditive;
+out float fragNoFog;
 ";
 
     private const string VertexShader = VertexCommon + @"uniform mat4 matModel;
@@ -37,8 +38,10 @@ uniform mat4 matNormal;
 void main() {
     fragColor = vertexColor;
     // A batch mixing blended and additive items (all unlit, so their normals go unused) marks
-    // the additive ones by a normal along +z, the blended ones along -z.
+    // the additive ones by a normal along +z, the blended ones along -z, and those the fog
+    // leaves alone by its x.
     fragAdditive = step(0.0, vertexNormal.z);
+    fragNoFog = step(0.5, vertexNormal.x);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -54,6 +57,7 @@ void main() {
     private const string InstancedVertexShader = VertexCommon + @"in mat4 instanceTransform;
 void main() {
     fragAdditive = 0.0;
+    fragNoFog = 0.0;
     mat4 model = instanceTransform;
     fragColor = vertexColor * vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
     model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
@@ -70,6 +74,7 @@ in vec3 fragNormal;
 in vec3 fragWorld;
 in vec4 fragColor;
 in float fragAdditive;
+in float fragNoFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -94,7 +99,7 @@ void main() {
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
     vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount * (1.0 - fragNoFog * premultiply);
     rgb = mix(rgb, fogColor.rgb, fog);
     // Premultiplied, for one blending of (1, 1 - source alpha) to draw both kinds: a blended
     // item as with (source alpha, 1 - source alpha), an additive one (alpha 0) as with (source
@@ -150,7 +155,8 @@ void main() {
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, unlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogAmount, it.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+            // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
+            Raylib.SetShaderValue(Shader, fogAmount, it.NoFog && !premultiplied ? 0f : 1f, ShaderUniformDataType.Float);
         }
 
         public readonly void Unload()
@@ -570,16 +576,20 @@ void main() {
         }
     }
 
-    /// <summary>Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>: both sample one atlas page.</summary>
-    /// <paramref name="mergeBlends"/>: unlit blended and additive meshes may share one (see <see cref="AlphaUnread"/>).
+    /// <summary>
+    /// Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>:
+    /// both sample one atlas page; <paramref name="mergeBlends"/>: unlit blended and additive
+    /// meshes may share one, fogged or not (see <see cref="AlphaUnread"/>).
+    /// </summary>
     internal static bool SameBatch(in DrawItem3D a, in DrawItem3D b, bool onePage, bool instancing, bool mergeBlends = false) =>
         SameState(a, b, onePage, mergeBlends && Premultipliable(a, instancing) && Premultipliable(b, instancing)) && SameMeshRun(a, b, instancing);
 
-    // Items of one batch draw with the same texture (or atlas page), blending, culling and shading.
-    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool eitherBlend) =>
-        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || eitherBlend) && a.DoubleSided == b.DoubleSided
+    // Items of one batch draw with the same texture (or atlas page), blending, culling and
+    // shading; in a premultiplied run each item's vertices carry its blending and its fog.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool premultipliedRun) =>
+        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || premultipliedRun) && a.DoubleSided == b.DoubleSided
         && (a.Kind == DrawKind.Triangles
-            || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+            || (a.Unlit == b.Unlit && (a.NoFog == b.NoFog || premultipliedRun) && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
 
     // Copies of one mesh share the mesh and its tiling (a uniform of the draw); the meshes moved
     // on the CPU mix shapes, each with its own tiling on its vertices.
@@ -628,7 +638,7 @@ void main() {
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var c = ToRl(it.Color);
             var uv = itemPage[i] != 0 ? itemUv[i] : new Vector4(it.UvScale, it.UvOffset.X, it.UvOffset.Y);
-            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
+            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f, noFog = it.NoFog ? 1f : 0f;
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
                 // A run larger than the library's vertex buffer is sent in several draws.
@@ -639,7 +649,7 @@ void main() {
                     var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * uv.X + uv.Z, mesh.TexCoords[v * 2 + 1] * uv.Y + uv.W);
-                    if (premultiplied) Rlgl.Normal3f(0f, 0f, blending);
+                    if (premultiplied) Rlgl.Normal3f(noFog, 0f, blending);
                     else
                     {
                         var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));

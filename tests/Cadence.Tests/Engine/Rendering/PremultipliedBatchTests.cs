@@ -27,6 +27,7 @@ public class PremultipliedBatchTests
         {
             { "an additive quad", With(b => b), true },
             { "an additive plane, tinted", With(b => { b.Shape = Shape.Plane; b.Color = new Color(1f, 0.2f, 0.2f, 0.4f); return b; }), true },
+            { "an additive quad the fog leaves alone", With(b => { b.NoFog = true; return b; }), true },
             { "a lit additive quad", With(b => { b.Unlit = false; return b; }), false },
             { "an opaque unlit quad", With(b => { b.Blend = BlendMode.Opaque; return b; }), false },
             { "an additive one-sided quad", With(b => { b.DoubleSided = false; return b; }), false },
