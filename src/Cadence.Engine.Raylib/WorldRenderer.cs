@@ -154,7 +154,8 @@ void main() {
             Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, unlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            // A premultiplied run is unlit (its triangle runs too, whatever their own flag says).
+            Raylib.SetShaderValue(Shader, unlit, it.Unlit || premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
             Raylib.SetShaderValue(Shader, fogAmount, it.NoFog && !premultiplied ? 0f : 1f, ShaderUniformDataType.Float);
         }
@@ -305,7 +306,7 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
+            if (it.Kind == DrawKind.Triangles && !premultiplied) DrawTriangles(list, batch.Head);
             else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head, batch.Count);
             else if (batch.Count > 1) DrawMeshRun(list, batch.Head, premultiplied);
             else DrawMesh(it);
@@ -347,10 +348,12 @@ void main() {
 
     /// <summary>
     /// Items whose blending a premultiplied batch can draw: unlit blended or additive meshes
-    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending).
+    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending),
+    /// and untextured triangle runs (drawn unlit and unfogged, as their own draws are).
     /// </summary>
     internal static bool Premultipliable(in DrawItem3D it, bool instancing) =>
-        it.Kind == DrawKind.Mesh && it.Unlit && it.Blend != EngineBlend.Opaque && !Instanced(it, instancing);
+        it.Blend != EngineBlend.Opaque
+        && (it.Kind == DrawKind.Mesh ? it.Unlit && !Instanced(it, instancing) : it.Texture == null);
 
     /// <summary>
     /// Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than
@@ -443,6 +446,15 @@ void main() {
     private uint SampledPage(in DrawItem3D it, in ViewPlane view, out Vector4 uv)
     {
         uv = default;
+        if (it.Texture == null && mergeBlends && Atlas != null && Premultipliable(it, instancing))
+        {
+            // Untextured: the page's white cell, its centre at every vertex (so its first level
+            // is sampled, all white), to join the premultiplied runs of the pictures there.
+            Vector2 tl = default, bl = default, br = default, tr = default;
+            if (!Atlas.TryPlace(null, ref tl, ref bl, ref br, ref tr, out uint white, out _)) return 0;
+            uv = new Vector4(0f, 0f, tl.X, tl.Y);
+            return white;
+        }
         if (Atlas == null || !Batching || it.Kind != DrawKind.Mesh || it.Shape is not (Shape.Quad or Shape.Plane)
             || it.Texture == null || Repeats(it) || DepthResolved(it) || !SharpEnough(it, view, Raylib.GetScreenHeight())) return 0;
         // Both shapes' texture coordinates span 0..1, so the corners of the part drawn are these two.
@@ -587,9 +599,14 @@ void main() {
     // Items of one batch draw with the same texture (or atlas page), blending, culling and
     // shading; in a premultiplied run each item's vertices carry its blending and its fog.
     private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool premultipliedRun) =>
-        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || premultipliedRun) && a.DoubleSided == b.DoubleSided
-        && (a.Kind == DrawKind.Triangles
-            || (a.Unlit == b.Unlit && (a.NoFog == b.NoFog || premultipliedRun) && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+        (a.Kind == b.Kind || premultipliedRun) && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || premultipliedRun) && a.DoubleSided == b.DoubleSided
+        && ((a.Kind == DrawKind.Triangles && b.Kind == DrawKind.Triangles)
+            || (Unlit(a) == Unlit(b) && (NoFog(a) == NoFog(b) || premultipliedRun) && Emission(a) == Emission(b) && Repeats(a) == Repeats(b)));
+
+    // How the lit shader would draw an item: triangle runs as the library's own shader does, unlit, unfogged, without emission.
+    private static bool Unlit(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.Unlit;
+    private static bool NoFog(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.NoFog;
+    private static Vector3 Emission(in DrawItem3D it) => it.Kind == DrawKind.Triangles ? Vector3.Zero : Rgb(it.Emission) * it.Emission.a;
 
     // Copies of one mesh share the mesh and its tiling (a uniform of the draw); the meshes moved
     // on the CPU mix shapes, each with its own tiling on its vertices.
@@ -598,7 +615,7 @@ void main() {
         && (!Instanced(a, instancing) || (a.Shape == b.Shape && a.UvScale == b.UvScale && a.UvOffset == b.UvOffset));
 
     // A batch carries each item's tiling on its texture coordinates; what the items must share is the texture's wrapping.
-    private static bool Repeats(in DrawItem3D it) => Tiled(it) && !IsSubRegion(it);
+    private static bool Repeats(in DrawItem3D it) => it.Kind == DrawKind.Mesh && Tiled(it) && !IsSubRegion(it);
 
     private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
 
@@ -632,6 +649,11 @@ void main() {
         for (int i = head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
+            if (it.Kind == DrawKind.Triangles)
+            {
+                triangles += TriangleRun(list, it, itemUv[i], ref flushes);
+                continue;
+            }
             var mesh = meshes.Get(it.Shape);
             var model = mirror * it.Matrix * mirror;
             Matrix4x4.Invert(model, out var inverse);
@@ -715,6 +737,25 @@ void main() {
         }
         Rlgl.DisableVertexArray();
         Stats.Call(mesh.TriangleCount * n);
+    }
+
+    /// <summary>An untextured triangle run in a premultiplied run: its own vertices and colours, the white texel at <paramref name="uv"/>'s offset, unfogged.</summary>
+    private static int TriangleRun(DrawList3D list, in DrawItem3D it, Vector4 uv, ref int flushes)
+    {
+        var verts = list.Vertices;
+        float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
+        int end = it.VertexStart + it.VertexCount;
+        for (int i = it.VertexStart; i < end; i++)
+        {
+            if ((i - it.VertexStart) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3)) flushes++;
+            var vx = verts[i];
+            Vector3 p = GlSpace.Point(vx.Position);
+            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+            Rlgl.TexCoord2f(uv.Z, uv.W);
+            Rlgl.Normal3f(1f, 0f, blending);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        return it.VertexCount / 3;
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.

@@ -32,7 +32,8 @@ public class PremultipliedBatchTests
             { "an opaque unlit quad", With(b => { b.Blend = BlendMode.Opaque; return b; }), false },
             { "an additive one-sided quad", With(b => { b.DoubleSided = false; return b; }), false },
             { "an additive sphere", With(b => { b.Shape = Shape.Sphere; return b; }), false },
-            { "additive particles", With(b => { b.Kind = DrawKind.Triangles; return b; }), false },
+            { "an untextured additive triangle run", With(b => { b.Kind = DrawKind.Triangles; b.Texture = null; b.Unlit = false; return b; }), true },
+            { "textured additive particles", With(b => { b.Kind = DrawKind.Triangles; return b; }), false },
         };
     }
 
