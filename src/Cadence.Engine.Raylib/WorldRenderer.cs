@@ -30,6 +30,7 @@ out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
 out float fragAdditive;
+out float fragNoFog;
 ";
 
     private const string VertexShader = VertexCommon + @"uniform mat4 matModel;
@@ -37,8 +38,10 @@ uniform mat4 matNormal;
 void main() {
     fragColor = vertexColor;
     // A batch mixing blended and additive items (all unlit, so their normals go unused) marks
-    // the additive ones by a normal along +z, the blended ones along -z.
+    // the additive ones by a normal along +z, the blended ones along -z, and those the fog
+    // leaves alone by its x.
     fragAdditive = step(0.0, vertexNormal.z);
+    fragNoFog = step(0.5, vertexNormal.x);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -54,6 +57,7 @@ void main() {
     private const string InstancedVertexShader = VertexCommon + @"in mat4 instanceTransform;
 void main() {
     fragAdditive = 0.0;
+    fragNoFog = 0.0;
     mat4 model = instanceTransform;
     fragColor = vertexColor * vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
     model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
@@ -70,6 +74,7 @@ in vec3 fragNormal;
 in vec3 fragWorld;
 in vec4 fragColor;
 in float fragAdditive;
+in float fragNoFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -94,7 +99,7 @@ void main() {
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
     vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount * (1.0 - fragNoFog * premultiply);
     rgb = mix(rgb, fogColor.rgb, fog);
     // Premultiplied, for one blending of (1, 1 - source alpha) to draw both kinds: a blended
     // item as with (source alpha, 1 - source alpha), an additive one (alpha 0) as with (source
@@ -149,8 +154,10 @@ void main() {
             Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, unlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, fogAmount, it.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+            // A premultiplied run is unlit (its triangle runs too, whatever their own flag says).
+            Raylib.SetShaderValue(Shader, unlit, it.Unlit || premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
+            // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
+            Raylib.SetShaderValue(Shader, fogAmount, it.NoFog && !premultiplied ? 0f : 1f, ShaderUniformDataType.Float);
         }
 
         public readonly void Unload()
@@ -299,7 +306,7 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
+            if (it.Kind == DrawKind.Triangles && !premultiplied) DrawTriangles(list, batch.Head);
             else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head, batch.Count);
             else if (batch.Count > 1) DrawMeshRun(list, batch.Head, premultiplied);
             else DrawMesh(it);
@@ -341,10 +348,12 @@ void main() {
 
     /// <summary>
     /// Items whose blending a premultiplied batch can draw: unlit blended or additive meshes
-    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending).
+    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending),
+    /// and untextured triangle runs (drawn unlit and unfogged, as their own draws are).
     /// </summary>
     internal static bool Premultipliable(in DrawItem3D it, bool instancing) =>
-        it.Kind == DrawKind.Mesh && it.Unlit && it.Blend != EngineBlend.Opaque && !Instanced(it, instancing);
+        it.Blend != EngineBlend.Opaque
+        && (it.Kind == DrawKind.Mesh ? it.Unlit && !Instanced(it, instancing) : it.Texture == null);
 
     /// <summary>
     /// Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than
@@ -437,6 +446,15 @@ void main() {
     private uint SampledPage(in DrawItem3D it, in ViewPlane view, out Vector4 uv)
     {
         uv = default;
+        if (it.Texture == null && mergeBlends && Atlas != null && Premultipliable(it, instancing))
+        {
+            // Untextured: the page's white cell, its centre at every vertex (so its first level
+            // is sampled, all white), to join the premultiplied runs of the pictures there.
+            Vector2 tl = default, bl = default, br = default, tr = default;
+            if (!Atlas.TryPlace(null, ref tl, ref bl, ref br, ref tr, out uint white, out _)) return 0;
+            uv = new Vector4(0f, 0f, tl.X, tl.Y);
+            return white;
+        }
         if (Atlas == null || !Batching || it.Kind != DrawKind.Mesh || it.Shape is not (Shape.Quad or Shape.Plane)
             || it.Texture == null || Repeats(it) || DepthResolved(it) || !SharpEnough(it, view, Raylib.GetScreenHeight())) return 0;
         // Both shapes' texture coordinates span 0..1, so the corners of the part drawn are these two.
@@ -570,16 +588,25 @@ void main() {
         }
     }
 
-    /// <summary>Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>: both sample one atlas page.</summary>
-    /// <paramref name="mergeBlends"/>: unlit blended and additive meshes may share one (see <see cref="AlphaUnread"/>).
+    /// <summary>
+    /// Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>:
+    /// both sample one atlas page; <paramref name="mergeBlends"/>: unlit blended and additive
+    /// meshes may share one, fogged or not (see <see cref="AlphaUnread"/>).
+    /// </summary>
     internal static bool SameBatch(in DrawItem3D a, in DrawItem3D b, bool onePage, bool instancing, bool mergeBlends = false) =>
         SameState(a, b, onePage, mergeBlends && Premultipliable(a, instancing) && Premultipliable(b, instancing)) && SameMeshRun(a, b, instancing);
 
-    // Items of one batch draw with the same texture (or atlas page), blending, culling and shading.
-    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool eitherBlend) =>
-        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || eitherBlend) && a.DoubleSided == b.DoubleSided
-        && (a.Kind == DrawKind.Triangles
-            || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+    // Items of one batch draw with the same texture (or atlas page), blending, culling and
+    // shading; in a premultiplied run each item's vertices carry its blending and its fog.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool premultipliedRun) =>
+        (a.Kind == b.Kind || premultipliedRun) && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || premultipliedRun) && a.DoubleSided == b.DoubleSided
+        && ((a.Kind == DrawKind.Triangles && b.Kind == DrawKind.Triangles)
+            || (Unlit(a) == Unlit(b) && (NoFog(a) == NoFog(b) || premultipliedRun) && Emission(a) == Emission(b) && Repeats(a) == Repeats(b)));
+
+    // How the lit shader would draw an item: triangle runs as the library's own shader does, unlit, unfogged, without emission.
+    private static bool Unlit(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.Unlit;
+    private static bool NoFog(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.NoFog;
+    private static Vector3 Emission(in DrawItem3D it) => it.Kind == DrawKind.Triangles ? Vector3.Zero : Rgb(it.Emission) * it.Emission.a;
 
     // Copies of one mesh share the mesh and its tiling (a uniform of the draw); the meshes moved
     // on the CPU mix shapes, each with its own tiling on its vertices.
@@ -588,7 +615,7 @@ void main() {
         && (!Instanced(a, instancing) || (a.Shape == b.Shape && a.UvScale == b.UvScale && a.UvOffset == b.UvOffset));
 
     // A batch carries each item's tiling on its texture coordinates; what the items must share is the texture's wrapping.
-    private static bool Repeats(in DrawItem3D it) => Tiled(it) && !IsSubRegion(it);
+    private static bool Repeats(in DrawItem3D it) => it.Kind == DrawKind.Mesh && Tiled(it) && !IsSubRegion(it);
 
     private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
 
@@ -622,13 +649,18 @@ void main() {
         for (int i = head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
+            if (it.Kind == DrawKind.Triangles)
+            {
+                triangles += TriangleRun(list, it, itemUv[i], ref flushes);
+                continue;
+            }
             var mesh = meshes.Get(it.Shape);
             var model = mirror * it.Matrix * mirror;
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var c = ToRl(it.Color);
             var uv = itemPage[i] != 0 ? itemUv[i] : new Vector4(it.UvScale, it.UvOffset.X, it.UvOffset.Y);
-            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
+            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f, noFog = it.NoFog ? 1f : 0f;
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
                 // A run larger than the library's vertex buffer is sent in several draws.
@@ -639,7 +671,7 @@ void main() {
                     var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * uv.X + uv.Z, mesh.TexCoords[v * 2 + 1] * uv.Y + uv.W);
-                    if (premultiplied) Rlgl.Normal3f(0f, 0f, blending);
+                    if (premultiplied) Rlgl.Normal3f(noFog, 0f, blending);
                     else
                     {
                         var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
@@ -705,6 +737,25 @@ void main() {
         }
         Rlgl.DisableVertexArray();
         Stats.Call(mesh.TriangleCount * n);
+    }
+
+    /// <summary>An untextured triangle run in a premultiplied run: its own vertices and colours, the white texel at <paramref name="uv"/>'s offset, unfogged.</summary>
+    private static int TriangleRun(DrawList3D list, in DrawItem3D it, Vector4 uv, ref int flushes)
+    {
+        var verts = list.Vertices;
+        float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
+        int end = it.VertexStart + it.VertexCount;
+        for (int i = it.VertexStart; i < end; i++)
+        {
+            if ((i - it.VertexStart) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3)) flushes++;
+            var vx = verts[i];
+            Vector3 p = GlSpace.Point(vx.Position);
+            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+            Rlgl.TexCoord2f(uv.Z, uv.W);
+            Rlgl.Normal3f(1f, 0f, blending);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        return it.VertexCount / 3;
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.

@@ -27,11 +27,13 @@ public class PremultipliedBatchTests
         {
             { "an additive quad", With(b => b), true },
             { "an additive plane, tinted", With(b => { b.Shape = Shape.Plane; b.Color = new Color(1f, 0.2f, 0.2f, 0.4f); return b; }), true },
+            { "an additive quad the fog leaves alone", With(b => { b.NoFog = true; return b; }), true },
             { "a lit additive quad", With(b => { b.Unlit = false; return b; }), false },
             { "an opaque unlit quad", With(b => { b.Blend = BlendMode.Opaque; return b; }), false },
             { "an additive one-sided quad", With(b => { b.DoubleSided = false; return b; }), false },
             { "an additive sphere", With(b => { b.Shape = Shape.Sphere; return b; }), false },
-            { "additive particles", With(b => { b.Kind = DrawKind.Triangles; return b; }), false },
+            { "an untextured additive triangle run", With(b => { b.Kind = DrawKind.Triangles; b.Texture = null; b.Unlit = false; return b; }), true },
+            { "textured additive particles", With(b => { b.Kind = DrawKind.Triangles; return b; }), false },
         };
     }
 
