@@ -23,6 +23,8 @@ internal sealed unsafe class FontCache : IDisposable
         public readonly Dictionary<int, Font> Baked = new();
         // Sizes being rasterised on a worker; their atlas is uploaded on the main thread when taken.
         public readonly Dictionary<int, Task<Rasterised>> Pending = new();
+        // What its sizes readied ahead wait for before they rasterise (the cache's own).
+        public TaskCompletionSource Rasterise;
         // By pixel size: the first picture's glyphs, while that size is not uploaded.
         public readonly Dictionary<int, Subset> Subsets = new();
         public bool Missing;
@@ -237,9 +239,11 @@ internal sealed unsafe class FontCache : IDisposable
     private const int QuickSize = 48;
 
     /// <summary>
-    /// Starts rasterising every size of the named faces on workers. Baking a size takes a large
-    /// part of a second with the CJK glyphs, so the window starts them as it opens, and no frame
-    /// (the first picture included) bakes them all itself: a frame uploads what is ready.
+    /// Readies every size of the named faces to rasterise on workers once <see cref="StartRasterising"/>
+    /// is called. Baking a size takes a large part of a second with the CJK glyphs, so no frame
+    /// bakes them all itself: a frame uploads what is ready (the first picture draws from atlases
+    /// of its own glyphs). They wait for the first picture: rasterised side by side while the
+    /// window opened and drew it, they took the processor from both on a busy machine.
     /// </summary>
     public void Preload(params string[] names)
     {
@@ -260,6 +264,17 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     private Thread preloading;
+    private readonly TaskCompletionSource rasterise = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The rasterising of a size <see cref="Preload"/> readied and not yet taken into use; null when there is none (tests).</summary>
+    internal Task PendingSize(string name, int size)
+    {
+        Ready();
+        return faces.TryGetValue(name, out var face) && face.Pending.TryGetValue(size, out var job) ? job : null;
+    }
+
+    /// <summary>Lets the sizes <see cref="Preload"/> readied rasterise (the first picture is shown; or a size is waited for).</summary>
+    public void StartRasterising() => rasterise.TrySetResult();
 
     // The faces as the preloading thread left them (every entry point calls this first).
     private void Ready()
@@ -272,18 +287,35 @@ internal sealed unsafe class FontCache : IDisposable
 
     private void PreloadNow(string[] names)
     {
-        foreach (string name in names) StartBaking(FaceOf(name), QuickSize);
+        foreach (string name in names) StartBaking(FaceOf(name), QuickSize, rasterise.Task);
         foreach (string name in names)
             foreach (int size in BakedSizes)
-                StartBaking(FaceOf(name), size);
+                StartBaking(FaceOf(name), size, rasterise.Task);
     }
 
-    private static void StartBaking(Face face, int size)
+    private static void StartBaking(Face face, int size, Task after)
     {
         if (face.Missing || face.Baked.ContainsKey(size) || face.Pending.ContainsKey(size)) return;
         string path = face.Path;
         // The set is worked out on the worker too: it reads both faces' glyph tables.
-        face.Pending[size] = Task.Run(() => Rasterise(path, size, PointsOf(size)));
+        face.Pending[size] = after.ContinueWith(_ => Rasterise(path, size, PointsOf(size)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Takes into use, at once, the sizes the first picture drew from atlases of its own glyphs
+    /// whose rasterising has ended (the main thread; the loop's first frame, the one allowed to
+    /// be slow): left to one a frame, the 96-pixel ones took 13-25 ms of a later loading frame each.
+    /// </summary>
+    public void TakeFirstPictureSizes()
+    {
+        Ready();
+        foreach (var face in faces.Values)
+        {
+            foreach (int size in face.Subsets.Keys)
+                if (face.Pending.TryGetValue(size, out var job) && job.IsCompleted)
+                    Baked(face, size);
+            DropCoveredSubsets(face);
+        }
     }
 
     /// <summary>Takes into use one size whose rasterising has ended, if any (the main thread: it uploads the atlas), so uploads spread over frames.</summary>
@@ -381,6 +413,8 @@ internal sealed unsafe class FontCache : IDisposable
         try
         {
             using var _w = FrameProfile.Enabled ? FrameProfile.Time("fonts: wait " + key) : default;
+            // A size waited for is one needed now, first picture or not.
+            if (face.Pending.ContainsKey(key)) face.Rasterise.TrySetResult();
             r = face.Pending.TryGetValue(key, out var job) ? job.GetAwaiter().GetResult() : Rasterise(face.Path, size, key >= WideKey ? Codepoints() : PointsOf(size));
         }
         catch (Exception e)
@@ -416,7 +450,7 @@ internal sealed unsafe class FontCache : IDisposable
     private Face FaceOf(string name)
     {
         if (faces.TryGetValue(name, out var f)) return f;
-        f = new Face();
+        f = new Face { Rasterise = rasterise };
         foreach (var dir in folders)
         {
             string p = System.IO.Path.Combine(dir, name + ".ttf");

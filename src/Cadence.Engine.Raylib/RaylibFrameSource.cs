@@ -71,8 +71,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         fonts = new FontCache(
             Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
-        // The UI's faces rasterise on workers from now on, while the window opens and the game
-        // starts: the first picture's texts need not wait for them (it only uploads them).
+        // The UI's faces are read while the window opens, and rasterise on workers once the
+        // first picture is shown, while the game starts: that picture draws its few glyphs itself.
         using (FrameProfile.Time("window: fonts' workers")) fonts.Preload("Sans", "SansBold");
         using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
@@ -230,6 +230,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         {
             firstFrameDone = true;
             FirstPictureUtc = DateTime.UtcNow;
+            fonts.StartRasterising();
         }
         // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
         if (frameStart == 0) return;
@@ -239,16 +240,18 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // Whole lines, not joined here: a switch comes in steady play, and a joined line is garbage even unlogged.
         if (was != supersample.Enabled)
             Log.Info(supersample.Enabled ? "[Render] drawing the world at twice the size again" : "[Render] frames over budget; drawing the world at its own size");
-        // The world's drawing states and the mipmaps left out of the loading screen are prepared
-        // at the end of the loop's first frame, the one frame allowed to be slow (and past its
-        // budget count), so no later frame is; the faces rasterise on workers meanwhile. Not right
-        // after the first picture: there it held up the start-up code and the loading screen's start.
+        // The world's drawing states, the mipmaps left out of the loading screen and the font
+        // sizes its first picture drew from atlases of their own are prepared at the end of the
+        // loop's first frame, the one frame allowed to be slow (and past its budget count), so no
+        // later frame is; the other sizes rasterise on workers meanwhile. Not right after the
+        // first picture: there it held up the start-up code and the loading screen's start.
         if (!worldWarmed)
         {
             worldWarmed = true;
             try
             {
                 using var _ = FrameProfile.Time("draw: warm the world's states");
+                fonts.TakeFirstPictureSizes();
                 textures.MakeDeferredMipmaps();
                 world3D.Warm();
                 overlay.Warm();

@@ -161,6 +161,28 @@ public unsafe class FontAtlasTests
         finally { File.Delete(cut); }
     }
 
+    [Fact]
+    public void The_faces_sizes_rasterise_only_once_the_window_lets_them()
+    {
+        // Rasterised side by side as the window opened and drew its first picture, they took the processor from both.
+        var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        try
+        {
+            fonts.Preload("Sans");
+            var jobs = new[] { 24, 48, 96 }.Select(size => fonts.PendingSize("Sans", size)).ToArray();
+            Assert.All(jobs, Assert.NotNull);
+            Assert.All(jobs, job => Assert.Equal(TaskStatus.WaitingForActivation, job.Status));
+            fonts.StartRasterising();
+            Assert.True(Task.WaitAll(jobs, TimeSpan.FromSeconds(120)), "the sizes did not rasterise");
+            Assert.All(jobs, job => Assert.Equal(TaskStatus.RanToCompletion, job.Status));
+        }
+        finally
+        {
+            // Their glyphs and atlases are the GL's to take; without a window they go with the process.
+            fonts.Dispose();
+        }
+    }
+
     private static void Free(FontCache.Rasterised r)
     {
         Raylib.UnloadImage(r.Atlas);
