@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default, double GcMs = 0, int GcGeneration = -1);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default, double GcMs = 0, int GcGeneration = -1, List<(string Section, long Bytes)> ByteSections = null);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -503,7 +503,7 @@ public sealed class SceneTour
     private Frame OneFrame()
     {
         // What the tour itself did between frames is not the frame's.
-        if (FrameProfile.Enabled) FrameProfile.Take();
+        if (FrameProfile.Enabled) { FrameProfile.Take(); FrameProfile.TakeBytes(); }
         if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -537,7 +537,7 @@ public sealed class SceneTour
             while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
                          Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
-                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu, gcMs, gcGeneration);
+                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu, gcMs, gcGeneration, FrameProfile.Enabled ? FrameProfile.TakeBytes() : null);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

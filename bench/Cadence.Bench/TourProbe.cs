@@ -140,7 +140,8 @@ public static class TourProbe
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
                               + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)"
-                              + string.Concat(s.Frames.Select((f, i) => (f, i)).Where(p => p.f.Bytes > 0).Take(12).Select(p => $"\n      frame {p.i}: {p.f.Bytes} B (drawing {p.f.DrawBytes} B)")));
+                              + string.Concat(s.Frames.Select((f, i) => (f, i)).Where(p => p.f.Bytes > 0).Take(12).Select(p => $"\n      frame {p.i}: {p.f.Bytes} B (drawing {p.f.DrawBytes} B)"
+                                  + (p.f.ByteSections is { Count: > 0 } b ? "; " + string.Join(", ", b.Take(6).Select(x => x.Section + " " + x.Bytes + " B")) : ""))));
     }
 
     private static void Draws(SceneTour tour)
