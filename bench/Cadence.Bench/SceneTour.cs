@@ -77,6 +77,9 @@ public sealed class SceneTour
     /// <summary>The breakdown of the work before the loading screen's first frame (start-up), when profiled.</summary>
     public List<(string Section, double Ms)> BeforeFirstFrame;
 
+    /// <summary>The process's collections per generation, their pauses in all, the bytes allocated, the heap and the resident size once the home settled (the first tour: since the start).</summary>
+    public (int Gen0, int Gen1, int Gen2, double PauseMs, long Allocated, long Heap, long Resident) AtHome;
+
     public readonly List<Stretch> SceneChanges = new();
     public readonly List<Stretch> Steady = new();
     /// <summary>Frames from the tap on the row to the first frame that shows the play scene (its fade-in then runs).</summary>
@@ -357,6 +360,7 @@ public sealed class SceneTour
             // The loading screen's first frame is allowed to be slow; everything after it counts.
             FirstFrame = OneFrame();
             SceneChanges.Add(Until("start-up to home", () => Settled("Home"), 3000));
+            AtHome = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds, GC.GetTotalAllocatedBytes(), GC.GetGCMemoryInfo().HeapSizeBytes, System.Diagnostics.Process.GetCurrentProcess().WorkingSet64);
             // Past the rows' first impression check (2 s), which reports the rows on screen once.
             Settle(180);
             SettleImpressions();

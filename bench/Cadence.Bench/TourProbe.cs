@@ -113,6 +113,8 @@ public static class TourProbe
             if (s.WorstJitted is { Count: > 0 } jitted)
                 Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
         }
+        var g = tour.AtHome;
+        Console.WriteLine($"  collections up to the settled home: gen0 {g.Gen0}, gen1 {g.Gen1}, gen2 {g.Gen2}, pauses {Ms(g.PauseMs)} ms in all; allocated {g.Allocated >> 20} MB, heap {g.Heap >> 20} MB, resident {g.Resident >> 20} MB");
         Breakdown("  before the first frame: ", tour.BeforeFirstFrame);
         Console.WriteLine($"  the loading screen's first frame: {Ms(tour.FirstFrame.Seconds * 1000.0)} ms");
         if (Cadence.Engine.Hosting.CodeWarmup.Done)
