@@ -10,7 +10,8 @@ namespace Cadence.Bench;
 /// (its first picture as the window shows it, the end of the loop's first frame, then the settled
 /// home), and the game headless for what it holds without a window. Reports the medians and each
 /// run; <c>--timeline</c> adds one more profiled start-up of the game, step by step from the
-/// process's start. Needs a display (use Xvfb).
+/// process's start (with <c>--jit</c>, the methods compiled on the main thread up to the first
+/// picture). Needs a display (use Xvfb).
 /// </summary>
 public static class StartUpProbe
 {
@@ -20,7 +21,11 @@ public static class StartUpProbe
     {
         bool timeline = args.Contains("--timeline");
         if (args.Contains("--child-bare")) return Bare();
-        if (args.Contains("--child-game")) return Child(window: true, timeline);
+        if (args.Contains("--child-game"))
+        {
+            if (args.Contains("--jit")) SceneTour.Jit = JitLog.Open();
+            return Child(window: true, timeline);
+        }
         if (args.Contains("--child-headless")) return Child(window: false, timeline);
         var bare = new List<double[]>();
         var game = new List<double[]>();
@@ -46,9 +51,10 @@ public static class StartUpProbe
         Console.WriteLine($"  resident at the home: {Mb(rss)} MB (peak {Mb(peak)} MB; each {Each(game, 3, Mb)} MB); headless {Mb(headlessRss)} MB; goal: 2 x bare + headless = {Mb(2 * bareRss + headlessRss)} MB; ratio {rss / (2 * bareRss + headlessRss):F2}");
         if (timeline)
         {
+            bool jit = args.Contains("--jit");
             // One more game, profiled: slower than the ones above, so it shows where the time goes, not the figures.
             Console.WriteLine("  timeline of one more start-up of the game, profiled:");
-            Spawn("--child-game --timeline", line => Console.WriteLine("    " + line));
+            Spawn("--child-game --timeline" + (jit ? " --jit" : ""), line => Console.WriteLine("    " + line));
         }
         return 0;
     }

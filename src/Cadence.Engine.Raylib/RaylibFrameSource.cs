@@ -71,8 +71,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         fonts = new FontCache(
             Path.Combine(AppContext.BaseDirectory, "assets", "fonts"),
             Path.Combine(Directory.GetCurrentDirectory(), "assets", "fonts"));
-        // The UI's faces rasterise on workers from now on, while the window opens and the game
-        // starts: the first picture's texts need not wait for them (it only uploads them).
+        // The UI's faces are read while the window opens, and rasterise on workers once the
+        // first picture is shown, while the game starts: that picture draws its few glyphs itself.
         using (FrameProfile.Time("window: fonts' workers")) fonts.Preload("Sans", "SansBold");
         using (FrameProfile.Time("window: InitWindow")) Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
@@ -91,6 +91,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         }
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
+        GpuUploads.Pending = () => !closed && textures.Waiting;
         supersample = supersampling switch
         {
             null => new SupersamplePolicy(true, 1.0 / frameRateCap),
@@ -205,6 +206,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
     {
         lastWorld = world;
         textures.NextFrame();
+        fonts.FirstPicture = !firstFrameDone;
         // The first picture uploads only the sizes its own texts ask for (a size rasterised by then
         // is uploaded where it is first drawn); the others follow one a frame after it.
         if (firstFrameDone)
@@ -228,6 +230,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         {
             firstFrameDone = true;
             FirstPictureUtc = DateTime.UtcNow;
+            fonts.StartRasterising();
         }
         // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
         if (frameStart == 0) return;
@@ -237,16 +240,18 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // Whole lines, not joined here: a switch comes in steady play, and a joined line is garbage even unlogged.
         if (was != supersample.Enabled)
             Log.Info(supersample.Enabled ? "[Render] drawing the world at twice the size again" : "[Render] frames over budget; drawing the world at its own size");
-        // The world's drawing states and the mipmaps left out of the loading screen are prepared
-        // at the end of the loop's first frame, the one frame allowed to be slow (and past its
-        // budget count), so no later frame is; the faces rasterise on workers meanwhile. Not right
-        // after the first picture: there it held up the start-up code and the loading screen's start.
+        // The world's drawing states, the mipmaps left out of the loading screen and the font
+        // sizes its first picture drew from atlases of their own are prepared at the end of the
+        // loop's first frame, the one frame allowed to be slow (and past its budget count), so no
+        // later frame is; the other sizes rasterise on workers meanwhile. Not right after the
+        // first picture: there it held up the start-up code and the loading screen's start.
         if (!worldWarmed)
         {
             worldWarmed = true;
             try
             {
                 using var _ = FrameProfile.Time("draw: warm the world's states");
+                fonts.TakeFirstPictureSizes();
                 textures.MakeDeferredMipmaps();
                 world3D.Warm();
                 overlay.Warm();
@@ -297,7 +302,19 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }
         // A world the UI covers whole (a fade's dark screen) is not drawn: a scene built behind
         // the cover is first drawn in the next frame, not in the one that built it.
-        if (!OverlayRenderer.CoversWindow(ui, size))
+        int cover = OverlayRenderer.CoverAt(ui, size);
+        bool covered = cover >= 0;
+        // Under the cover nothing new shows, so its frames upload only what their own work leaves
+        // room for (a scene's build takes its whole frame), and the world's large pictures go up
+        // there, ahead of the frames that show them.
+        if (covered && frameStart > 0) textures.SetBudget(CoveredFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart));
+        using (FrameProfile.Time("draw: UI ahead of the world")) overlay.Prepare(ui, size, cover);
+        if (covered)
+        {
+            using var _ = FrameProfile.Time("draw: uploads under the cover");
+            UploadAhead(drawList);
+        }
+        else
         {
             try
             {
@@ -312,6 +329,27 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             PollBetweenFrames();
         }
         using (FrameProfile.Time("draw: UI")) overlay.Draw(ui, size);
+    }
+
+    /// <summary>Main-thread seconds a frame under a whole cover may take, its uploads included.</summary>
+    private const double CoveredFrameSeconds = 0.024;
+
+    /// <summary>
+    /// Puts the world's pictures on the GPU as far as this frame's budget goes: those too large
+    /// for the UI atlas as textures of their own, and the small ones of blended flat items (props,
+    /// glows, shadows), which the world mostly draws from the atlas, into its page. The rest go up
+    /// as the world is drawn, where the drawing decides between the two.
+    /// </summary>
+    private void UploadAhead(DrawList3D list)
+    {
+        if (!list.HasCamera) return;
+        foreach (ref readonly var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        {
+            if (it.Texture == null) continue;
+            if (!TextureAtlas.Fits(it.Texture)) textures.TryGet(it.Texture, false, out _);
+            else if (it.Kind == DrawKind.Mesh && it.Shape is Shape.Quad or Shape.Plane && it.Blend != Cadence.Engine.Rendering.BlendMode.Opaque)
+                overlay.Atlas.TryPlace(it.Texture, it.UvOffset, it.UvOffset + it.UvScale, out _, out _);
+        }
     }
 
     // The world drawn at twice the size and filtered down: each window pixel averages four samples.

@@ -354,6 +354,14 @@ public static class CodeWarmup
                 // A method the runtime will not compile on its own terms is simply left to its first call.
                 try
                 {
+                    // A virtual method (a list's Add, a dictionary's TryGetValue: they implement
+                    // interfaces) is reached through its type's slot, which the runtime fills
+                    // only when an entry point is first asked for; until then preparing it
+                    // compiles nothing, and its first call compiles it on the caller's thread.
+                    // Asked for by the first picture's warm-up only, for now: the full warm-up,
+                    // whose length the loading screen and the first scene change wait for,
+                    // keeps to what it compiled before.
+                    if (seedTypes != null && method.IsVirtual) method.MethodHandle.GetFunctionPointer();
                     var type = method.DeclaringType;
                     if (type is { IsConstructedGenericType: true } || method.IsGenericMethod)
                         RuntimeHelpers.PrepareMethod(method.MethodHandle, Instantiation(method));

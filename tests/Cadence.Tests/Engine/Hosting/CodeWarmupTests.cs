@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Cadence.Engine.Hosting;
 using Xunit;
 
@@ -81,6 +82,20 @@ public class CodeWarmupTests
     }
 
     [Fact]
+    public void A_virtual_method_of_a_framework_generic_over_a_struct_is_compiled_before_its_first_call()
+    {
+        // A list's Add, Count and indexer implement its interfaces: virtual, unlike its constructor.
+        CodeWarmup.StartEarly(typeof(WarmupVirtuals));
+        Assert.True(SpinWait.SpinUntil(() => CodeWarmup.EarlyDone, TimeSpan.FromSeconds(60)), "the early warm-up did not end");
+        RuntimeHelpers.PrepareMethod(typeof(WarmupVirtuals).GetMethod(nameof(WarmupVirtuals.Use))!.MethodHandle);
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        float sum = WarmupVirtuals.Use(3);
+        long compiledHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.Equal(3f, sum);
+        Assert.Equal(0, compiledHere);
+    }
+
+    [Fact]
     public void The_first_pictures_warm_up_reaches_the_draw_lists_and_the_font_table()
     {
         var firstPicture = CodeWarmup.ReachEarly(Cadence.Engine.RaylibBackend.RaylibFrameSource.FirstPictureTypes);
@@ -88,6 +103,24 @@ public class CodeWarmupTests
         Assert.Contains(firstPicture, m => Of(m, typeof(Dictionary<int, Raylib_cs.Font>)) && m.Name == "TryInsert");
         // The game's own code is not the first picture's.
         Assert.DoesNotContain(firstPicture, m => m.DeclaringType?.Assembly == typeof(Cadence.Game.GameBootstrap).Assembly);
+    }
+}
+
+/// <summary>A list of a struct used nowhere else, for the early warm-up to compile ahead of its first call.</summary>
+public static class WarmupVirtuals
+{
+    public struct Point
+    {
+        public float X;
+    }
+
+    public static float Use(int n)
+    {
+        var points = new List<Point>();
+        for (int i = 0; i < n; i++) points.Add(new Point { X = 1f });
+        float sum = 0f;
+        for (int i = 0; i < points.Count; i++) sum += points[i].X;
+        return sum;
     }
 }
 
