@@ -153,7 +153,7 @@ void main() {
         {
             Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, emission, Emission(it), ShaderUniformDataType.Vec3);
             // A premultiplied run is unlit (its triangle runs too, whatever their own flag says).
             Raylib.SetShaderValue(Shader, unlit, it.Unlit || premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
