@@ -153,7 +153,7 @@ void main() {
         {
             Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, emission, Emission(it), ShaderUniformDataType.Vec3);
             // A premultiplied run is unlit (its triangle runs too, whatever their own flag says).
             Raylib.SetShaderValue(Shader, unlit, it.Unlit || premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
             // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
@@ -307,7 +307,7 @@ void main() {
                 culling = wantCull;
             }
             if (it.Kind == DrawKind.Triangles && !premultiplied) DrawTriangles(list, batch.Head);
-            else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head, batch.Count);
+            else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head);
             else if (batch.Count > 1) DrawMeshRun(list, batch.Head, premultiplied);
             else DrawMesh(it);
         }
@@ -408,6 +408,8 @@ void main() {
             itemPage = new uint[items.Capacity];
             itemUv = new Vector4[items.Capacity];
         }
+        // Room for every item as a copy: a frame with more spheres than any before grows nothing.
+        if (instancing && instanceMatrices.Length < items.Capacity) instanceMatrices = new Matrix4x4[items.Capacity];
         var view = new ViewPlane(cam, list.View);
         for (int i = 0; i < items.Count; i++)
         {
@@ -691,7 +693,7 @@ void main() {
     }
 
     // The copies' model matrices for one instanced draw, each with its colour in its last row.
-    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+    private Matrix4x4[] instanceMatrices = Array.Empty<Matrix4x4>();
 
     /// <summary>
     /// A copy's model matrix in Raylib's layout with its colour (as the single draw sends it, in
@@ -711,13 +713,12 @@ void main() {
     /// the GL moves each copy by its own matrix and tints it by its own colour, so the CPU sends
     /// a matrix a copy instead of its moved triangles.
     /// </summary>
-    private void DrawInstances(DrawList3D list, int head, int count)
+    private void DrawInstances(DrawList3D list, int head)
     {
         var items = list.Items;
         var first = items[head];
         Raylib_cs.Texture2D tex = default;
         if (first.Texture != null && !textures.TryGet(first.Texture, Tiled(first) && !IsSubRegion(first), out tex)) return;
-        if (instanceMatrices.Length < count) instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
         int n = 0;
         for (int i = head; i >= 0; i = planner.Next(i)) instanceMatrices[n++] = InstanceMatrix(items[i]);
         var mat = instanced.Material;
