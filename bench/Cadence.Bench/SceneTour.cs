@@ -27,7 +27,7 @@ public sealed class SceneTour
     private const int SteadyFrames = 240;
 
     /// <summary>One measured frame: main-thread seconds (and the drawing's share) and bytes allocated on the main thread.</summary>
-    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default);
+    public readonly record struct Frame(double Seconds, long Bytes, double DrawSeconds, long DrawBytes = 0, int DrawCalls = 0, int Triangles = 0, List<(string Section, double Ms)> Sections = null, List<string> Jitted = null, Cadence.Engine.RaylibBackend.DrawStats Calls = default, double GcMs = 0, int GcGeneration = -1, List<(string Section, long Bytes)> ByteSections = null);
 
     /// <summary>A stretch of the tour, from its first frame to the one where it settled.</summary>
     public sealed class Stretch
@@ -53,6 +53,10 @@ public sealed class SceneTour
         /// <summary>The stopwatch breakdown of the worst frame (largest sections first), when the tour profiled.</summary>
         public List<(string Section, double Ms)> WorstSections => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Sections;
         public List<string> WorstJitted => Frames.Count == 0 ? null : Frames.MaxBy(f => f.Seconds).Jitted;
+        /// <summary>The collections' pause in the worst frame and the oldest generation they collected (-1: none).</summary>
+        public (double Ms, int Generation) WorstGc => Frames.Count == 0 ? (0, -1) : (Frames.MaxBy(f => f.Seconds).GcMs, Frames.MaxBy(f => f.Seconds).GcGeneration);
+        /// <summary>The longest pause for collections in any one frame of the stretch.</summary>
+        public double MaxGcMs => Frames.Count == 0 ? 0 : Frames.Max(f => f.GcMs);
         /// <summary>Frames right after the stretch with the UI unbatched (window only).</summary>
         public readonly List<Frame> Unbatched = new();
         public double UnbatchedDrawCallsPerFrame => Unbatched.Count == 0 ? 0 : Unbatched.Average(f => (double)f.DrawCalls);
@@ -103,6 +107,8 @@ public sealed class SceneTour
         /// <summary>The median main-thread time of an idle home frame just before the operations.</summary>
         public double IdleFrameMs;
         public double FirstFrameMs;
+        /// <summary>The breakdown of the loading screen's first frame, when profiled.</summary>
+        public List<(string Section, double Ms)> FirstFrameSections;
         public int Songs, Loaded;
         public int SortRows, FilterRows, SearchRows;
     }
@@ -124,13 +130,18 @@ public sealed class SceneTour
         Log.Enabled = false;
         try
         {
+            FrameProfile.Enabled = Profile;
+            FrameProfile.Take();
             tour.world = World.Reset();
             tour.source = new HeadlessDrawing();
             AudioSystem.Device = new VirtualAudioDevice();
             tour.pointer = new PointerScript(tour.source);
             GameBootstrap.Start(new LaunchOptions { Headless = true, DataFolder = tour.dataFolder, ReportUnstartedRun = false });
-            walk.FirstFrameMs = tour.Frames(1, null)[0].Seconds * 1000.0;
+            var first = tour.Frames(1, null)[0];
+            walk.FirstFrameMs = first.Seconds * 1000.0;
+            walk.FirstFrameSections = first.Sections;
             walk.StartUp = tour.Until("start-up to home", () => Settled("Home"), 6000);
+            FrameProfile.Enabled = false;
             walk.Loaded = SongManager.instance.songs.Count;
             // A player looks at the home for a moment before tapping a tab: a second of real time.
             for (int i = 0; i < 60; i++) { tour.Frames(1, null); Thread.Sleep(16); }
@@ -157,6 +168,7 @@ public sealed class SceneTour
         }
         finally
         {
+            FrameProfile.Enabled = false;
             try { tour.world?.SendApplicationQuit(); } catch { /* the figures are what matters */ }
             Log.Enabled = true;
             try { Directory.Delete(tour.dataFolder, true); } catch { /* best effort */ }
@@ -353,7 +365,7 @@ public sealed class SceneTour
             // Past the rows' first impression check (2 s), which reports the rows on screen once.
             Settle(180);
             SettleImpressions();
-            Steady.Add(Measure("idle home", SteadyFrames));
+            Steady.Add(Measure("idle home", StretchFrames));
 
             var row = SongList.instance.GetSongObjectById(TourSong)?.GetComponent<SongItem>();
             if (row == null || !row.playButton.IsAlive()) throw new InvalidOperationException("the home lists no row for " + TourSong);
@@ -368,7 +380,7 @@ public sealed class SceneTour
             Configuration.instance.isAutoPlay = true;
             GameController.controller.GameStart();
             Settle(180);
-            Steady.Add(Measure("steady play", SteadyFrames));
+            Steady.Add(Measure("steady play", StretchFrames));
             // Slow frames (software GL on a loaded machine) can end an autoplay run; its figures then are not steady play's.
             PlayEndedEarly = !GameController.controller.IsAlive() || GameController.controller.game != GameStatus.LIVE;
 
@@ -379,7 +391,7 @@ public sealed class SceneTour
             open.Frames.AddRange(Frames(30, null));
             SceneChanges.Add(open);
             Settle(90);
-            Steady.Add(Measure("idle result", SteadyFrames));
+            Steady.Add(Measure("idle result", StretchFrames));
 
             UIController.ui.gameover.Back();
             SceneChanges.Add(Until("result to home", () => Settled("Home"), 3000));
@@ -469,6 +481,9 @@ public sealed class SceneTour
 
     private const int UnbatchedFrames = 60;
 
+    /// <summary>Frames of each steady stretch (long ones find garbage that comes once in a while, a background change in play).</summary>
+    public static int StretchFrames = SteadyFrames;
+
     /// <summary>The play scene's theme for every run of the tour (none: the song's own choice), so runs can be compared.</summary>
     public static int? Theme;
 
@@ -493,11 +508,12 @@ public sealed class SceneTour
     private Frame OneFrame()
     {
         // What the tour itself did between frames is not the frame's.
-        if (FrameProfile.Enabled) FrameProfile.Take();
+        if (FrameProfile.Enabled) { FrameProfile.Take(); FrameProfile.TakeBytes(); }
         if (Jit != null) { Jit.Take(); Jit.Recording = true; }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var paused = GC.GetTotalPauseDuration();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long start = Stopwatch.GetTimestamp();
         // GameHost.RunFrame's steps, with the drawing timed apart.
         world.Input.ScreenSize = pointer.WindowSize;
@@ -518,13 +534,15 @@ public sealed class SceneTour
             if (gc > TimeSpan.Zero) FrameProfile.AddSince("(of which collecting garbage)", null, Stopwatch.GetTimestamp() - gc.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond);
         }
         var gpu = source is Cadence.Engine.RaylibBackend.RaylibFrameSource window ? window.LastFrameStats : default;
+        double gcMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        int gcGeneration = GC.CollectionCount(2) != gen2 ? 2 : GC.CollectionCount(1) != gen1 ? 1 : GC.CollectionCount(0) != gen0 ? 0 : -1;
         // Headless frames come at a display's pace, as a player's do, so what works on other
         // threads (pictures, code compiled ahead, decoding) has the wall time it would have.
         if (paced)
             while (Stopwatch.GetElapsedTime(start).TotalSeconds < DisplayFrameSeconds) Thread.Sleep(1);
         return new Frame(Stopwatch.GetElapsedTime(start, end).TotalSeconds, after - bytes,
                          Stopwatch.GetElapsedTime(draw, end).TotalSeconds, after - drawBytes, gpu.DrawCalls, gpu.Triangles,
-                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu);
+                         FrameProfile.Enabled ? FrameProfile.Take() : null, Jit?.Take(), gpu, gcMs, gcGeneration, FrameProfile.Enabled ? FrameProfile.TakeBytes() : null);
     }
 
     /// <summary>The headless backend plus the CPU side of drawing that the window backend does each frame.</summary>

@@ -24,10 +24,13 @@ public static class TourProbe
         SceneTour.Profile = args.Contains("--profile");
         if (args.Contains("--jit")) SceneTour.Jit = JitLog.Open();
         if (args.Contains("--profile-all")) { SceneTour.Profile = true; args_top = 40; }
+        EachFrame = args.Contains("--each-frame");
         if (args.Contains("--supersample=always")) WindowBackend.Supersampling = true;
         if (args.Contains("--supersample=never")) WindowBackend.Supersampling = false;
         int shots = Array.IndexOf(args, "--shots");
         if (shots >= 0 && shots + 1 < args.Length) SceneTour.ShotsFolder = args[shots + 1];
+        int stretch = Array.IndexOf(args, "--steady-frames");
+        if (stretch >= 0 && stretch + 1 < args.Length && int.TryParse(args[stretch + 1], out int frames) && frames > 0) SceneTour.StretchFrames = frames;
         int theme = Array.IndexOf(args, "--theme");
         if (theme >= 0 && theme + 1 < args.Length && int.TryParse(args[theme + 1], out int id)) SceneTour.Theme = id;
         // The first tour is what a player meets (code not yet compiled, files not yet cached); a
@@ -61,6 +64,7 @@ public static class TourProbe
         int[] sizes = args.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
         if (sizes.Length == 0) sizes = new[] { 1000, 10000, 100000 };
         bool eachFrame = args.Contains("--each-frame");
+        SceneTour.Profile = args.Contains("--profile");
         if (!args.Contains("--no-readers")) CatalogueReaderRounds.Run(sizes);
         int RowsOnWorkerByDefault = SongList.RowsOnWorkerFrom;
         SceneTour.RunCatalogue(1000, true); // lets the JIT settle
@@ -75,6 +79,12 @@ public static class TourProbe
                 var w = SceneTour.RunCatalogue(n, json);
                 Console.WriteLine($"  {(json ? "JSON" : "CSV "),-4} {n,7} songs ({w.Loaded} read): loading screen's first frame {Ms(w.FirstFrameMs),7} ms, then worst frame {Ms(w.StartUp.WorstMs),7} ms ({w.StartUp.FramesOver(FrameBudgetMs)} over); idle home frame {Ms(w.IdleFrameMs)} ms;"
                                   + (onWorker ? $" rows on a worker from {RowsOnWorkerByDefault} songs" : " every list built in the tap's frame"));
+                var (gcMs, gcGeneration) = w.StartUp.WorstGc;
+                Console.WriteLine($"      start-up's worst frame: collecting garbage {Ms(gcMs)} ms" + (gcGeneration >= 0 ? $" (up to generation {gcGeneration})" : ""));
+                Breakdown("      the loading screen's first frame: ", w.FirstFrameSections);
+                if (w.StartUp.WorstSections != null)
+                    foreach (var f in w.StartUp.Frames.OrderByDescending(f => f.Seconds).Take(3))
+                        Breakdown($"      a start-up frame of {Ms(f.Seconds * 1000.0)} ms: ", f.Sections);
                 foreach (var (op, rows) in new[] { (w.Sort, w.SortRows), (w.Filter, w.FilterRows), (w.Search, w.SearchRows) })
                     Console.WriteLine($"      {op.Name,-13} {rows,7} rows: main thread {Ms(op.TotalMs),6} ms over {op.Frames.Count,2} frames (worst {Ms(op.WorstMs),5} ms;"
                                       + $" beyond idle frames {Ms(Math.Max(0, op.TotalMs - op.Frames.Count * w.IdleFrameMs)),6} ms)  ratio to {Ms(ListBudgetMs)} ms: {op.TotalMs / ListBudgetMs:F2}" + (eachFrame ? "  [" + string.Join(" ", op.Frames.Select(f => Ms(f.Seconds * 1000))) + "]" : ""));
@@ -91,10 +101,15 @@ public static class TourProbe
         foreach (var s in tour.SceneChanges)
         {
             Console.WriteLine($"  {s.Name,-22} frames={s.Frames.Count,4} worst={Ms(s.WorstMs),7} ms (drawing {Ms(s.WorstDrawMs),6}; slowest drawing {Ms(s.MaxDrawMs),6})  over {FrameBudgetMs:F0} ms: {s.FramesOver(FrameBudgetMs)}  ratio to budget={s.WorstMs / FrameBudgetMs:F2}");
+            var (gcMs, gcGeneration) = s.WorstGc;
+            Console.WriteLine($"    collecting garbage in the worst frame: {Ms(gcMs)} ms" + (gcGeneration >= 0 ? $" (up to generation {gcGeneration})" : "") + $"; the longest in one frame of the stretch: {Ms(s.MaxGcMs)} ms");
             Breakdown("    worst frame: ", s.WorstSections);
             if (s.WorstSections != null)
                 foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)).OrderByDescending(p => p.f.Seconds).Skip(1).Take(2))
                     Breakdown($"    next worst (frame {i}, {Ms(f.Seconds * 1000.0)} ms): ", f.Sections);
+            if (EachFrame)
+                foreach (var (f, i) in s.Frames.Select((f, i) => (f, i)))
+                    Breakdown($"    frame {i,3}: {Ms(f.Seconds * 1000.0),6} ms (drawing {Ms(f.DrawSeconds * 1000.0),6}) ", f.Sections ?? new());
             if (s.WorstJitted is { Count: > 0 } jitted)
                 Console.WriteLine($"    compiled in it: {jitted.Count} methods: " + string.Join(", ", jitted.Take(60)));
         }
@@ -106,6 +121,9 @@ public static class TourProbe
         double steady = tour.Steady.First(s => s.Name == "steady play").Frames.Average(f => f.Seconds) * 1000.0;
         Console.WriteLine($"  (a steady play frame here: {Ms(steady)} ms)");
     }
+
+    // Every frame of each scene change, not only the worst ones (with --profile, each with its largest parts).
+    private static bool EachFrame;
 
     // The largest parts of a profiled frame (--profile), so a slow frame names its cause.
     private static int args_top = 8;
@@ -121,7 +139,9 @@ public static class TourProbe
         Console.WriteLine("bytes allocated on the main thread per steady frame (yardstick: 0)");
         foreach (var s in tour.Steady)
             Console.WriteLine($"  {s.Name,-12} frames={s.Frames.Count} mean={s.BytesPerFrame,10:F0} B  max={s.MaxBytes,8} B  frames with garbage={s.Frames.Count(f => f.Bytes > 0)}"
-                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)");
+                              + $"  (drawing: mean={s.DrawBytesPerFrame:F0} B max={s.MaxDrawBytes} B)"
+                              + string.Concat(s.Frames.Select((f, i) => (f, i)).Where(p => p.f.Bytes > 0).Take(12).Select(p => $"\n      frame {p.i}: {p.f.Bytes} B (drawing {p.f.DrawBytes} B)"
+                                  + (p.f.ByteSections is { Count: > 0 } b ? "; " + string.Join(", ", b.Take(6).Select(x => x.Section + " " + x.Bytes + " B")) : ""))));
     }
 
     private static void Draws(SceneTour tour)

@@ -109,6 +109,7 @@ internal sealed unsafe class AtlasPages : IDisposable
         if (!InUse || !TextureAtlas.Fits(tex)) return false;
         if (!atlas.Contains(tex) && !textures.CanUpload)
         {
+            textures.Refused();
             later = true;
             return false;
         }

@@ -64,11 +64,40 @@ internal sealed class OverlayRenderer : IDisposable
 
     public void Dispose() => atlas.Dispose();
 
+    private DrawList2D prepared;
+    private int preparedBatches;
+
+    /// <summary>
+    /// Finds where each command of the frame samples and puts them into batches: pictures new to
+    /// the UI atlas are written into its page and new textures uploaded here. Called before the
+    /// world is drawn, as the world's blended quads sample the same page: a write into a texture
+    /// that draws already sent still read makes a software GL finish those draws first, which
+    /// cost a scene's first frames 10-30 ms each.
+    /// </summary>
+    /// <param name="cover">The place of the quad that covers the window (<see cref="CoverAt"/>), or -1: the commands before it
+    /// are not drawn, though their pictures still go up as the budget allows (a new scene's, under a fade's cover).</param>
+    public void Prepare(DrawList2D list, Vector2 windowSize, int cover)
+    {
+        prepared = null;
+        if (list == null || list.Count == 0) return;
+        atlas.NextFrame();
+        var map = new CanvasMapping(list.CanvasSize, windowSize);
+        if (fonts.FirstPicture)
+        {
+            foreach (ref readonly var t in CollectionsMarshal.AsSpan(list.Texts))
+                if (t.Color.a > 0f && t.Size > 0f) fonts.NeedGlyphs(t.FontName, t.Size * map.Scale, t.Text);
+            fonts.MakeSubsets();
+        }
+        preparedBatches = Batch(list, map, cover);
+        prepared = list;
+    }
+
     public void Draw(DrawList2D list, Vector2 windowSize)
     {
         if (list == null || list.Count == 0) return;
+        if (prepared != list) Prepare(list, windowSize, CoverAt(list, windowSize));
+        prepared = null;
         var map = new CanvasMapping(list.CanvasSize, windowSize);
-        atlas.NextFrame();
         Rect? clip = null;
         bool scissor = false;
         // Quads may be mirrored by negative scales; nothing in the UI is meant to be culled.
@@ -77,14 +106,7 @@ internal sealed class OverlayRenderer : IDisposable
         Rlgl.DisableDepthTest();
         var quads = CollectionsMarshal.AsSpan(list.Quads);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
-        if (fonts.FirstPicture)
-        {
-            foreach (ref readonly var t in texts)
-                if (t.Color.a > 0f && t.Size > 0f) fonts.NeedGlyphs(t.FontName, t.Size * map.Scale, t.Text);
-            fonts.MakeSubsets();
-        }
-        int batchCount = Batch(list, map);
-        for (int b = 0; b < batchCount; b++)
+        for (int b = 0; b < preparedBatches; b++)
         {
             ref readonly var batch = ref planner.At(b);
             Rect? want = clips[ClipOf(batch.Key)];
@@ -141,7 +163,7 @@ internal sealed class OverlayRenderer : IDisposable
     /// <see cref="BatchPlanner"/>), with each command's box in canvas units. Returns the number
     /// of batches, in drawing order.
     /// </summary>
-    private int Batch(DrawList2D list, in CanvasMapping map)
+    private int Batch(DrawList2D list, in CanvasMapping map, int cover)
     {
         int n = list.Order.Count;
         planner.Enabled = Batching;
@@ -155,6 +177,11 @@ internal sealed class OverlayRenderer : IDisposable
             var item = list.Order[i];
             float x0, y0, x1, y1;
             long key;
+            if (i < cover)
+            {
+                if (!item.IsText && quads[item.Index].Color.a > 0f) Resolve(quads[item.Index], out _, out _);
+                continue;
+            }
             if (item.IsText)
             {
                 ref readonly var t = ref texts[item.Index];
@@ -252,22 +279,36 @@ internal sealed class OverlayRenderer : IDisposable
     /// True when the list has a quad that paints every pixel of the window in one opaque colour
     /// (a fade's dark cover, say): nothing drawn before the UI can show through it.
     /// </summary>
-    public static bool CoversWindow(DrawList2D list, Vector2 windowSize)
+    public static bool CoversWindow(DrawList2D list, Vector2 windowSize) => CoverAt(list, windowSize) >= 0;
+
+    /// <summary>
+    /// The place in the list's drawing order of the topmost quad that paints every pixel of the
+    /// window in one opaque colour (see <see cref="CoversWindow"/>), or -1: what is drawn before
+    /// it cannot show.
+    /// </summary>
+    public static int CoverAt(DrawList2D list, Vector2 windowSize)
     {
-        if (list == null || windowSize.X <= 0f || windowSize.Y <= 0f) return false;
+        if (list == null || windowSize.X <= 0f || windowSize.Y <= 0f) return -1;
         var map = new CanvasMapping(list.CanvasSize, windowSize);
-        foreach (ref readonly var q in CollectionsMarshal.AsSpan(list.Quads))
+        var quads = CollectionsMarshal.AsSpan(list.Quads);
+        for (int i = list.Order.Count - 1; i >= 0; i--)
         {
-            if (q.Texture != null || q.Clip != null || q.Color.A8 != 255) continue;
-            Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
-            // An upright rectangle (left and right sides vertical, top and bottom horizontal) over
-            // every pixel's centre.
-            if (bl.X != tl.X || br.X != tr.X || bl.Y != br.Y || tl.Y != tr.Y) continue;
-            float left = MathF.Min(bl.X, br.X), right = MathF.Max(bl.X, br.X);
-            float top = MathF.Min(tl.Y, bl.Y), bottom = MathF.Max(tl.Y, bl.Y);
-            if (left <= 0.25f && top <= 0.25f && right >= windowSize.X - 0.25f && bottom >= windowSize.Y - 0.25f) return true;
+            var item = list.Order[i];
+            if (!item.IsText && Covers(quads[item.Index], map, windowSize)) return i;
         }
-        return false;
+        return -1;
+    }
+
+    private static bool Covers(in QuadCommand q, in CanvasMapping map, Vector2 windowSize)
+    {
+        if (q.Texture != null || q.Clip != null || q.Color.A8 != 255) return false;
+        Vector2 bl = map.ToPixels(q.P0), tl = map.ToPixels(q.P1), tr = map.ToPixels(q.P2), br = map.ToPixels(q.P3);
+        // An upright rectangle (left and right sides vertical, top and bottom horizontal) over
+        // every pixel's centre.
+        if (bl.X != tl.X || br.X != tr.X || bl.Y != br.Y || tl.Y != tr.Y) return false;
+        float left = MathF.Min(bl.X, br.X), right = MathF.Max(bl.X, br.X);
+        float top = MathF.Min(tl.Y, bl.Y), bottom = MathF.Max(tl.Y, bl.Y);
+        return left <= 0.25f && top <= 0.25f && right >= windowSize.X - 0.25f && bottom >= windowSize.Y - 0.25f;
     }
 
     private void DrawQuad(in QuadCommand q, in Resolved r, in CanvasMapping map)

@@ -91,6 +91,7 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         }
         lastFrame = clock.Elapsed.TotalSeconds;
         focused = Raylib.IsWindowFocused();
+        GpuUploads.Pending = () => !closed && textures.Waiting;
         supersample = supersampling switch
         {
             null => new SupersamplePolicy(true, 1.0 / frameRateCap),
@@ -301,12 +302,26 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         catch (Exception e) { Log.Error("[Render] UI layer failed: " + e); }
         // A world the UI covers whole (a fade's dark screen) is not drawn: a scene built behind
         // the cover is first drawn in the next frame, not in the one that built it.
-        if (!OverlayRenderer.CoversWindow(ui, size))
+        int cover = OverlayRenderer.CoverAt(ui, size);
+        bool covered = cover >= 0;
+        // Under the cover nothing new shows, so its frames upload only what their own work leaves
+        // room for (a scene's build takes its whole frame), and the world's large pictures go up
+        // there, ahead of the frames that show them.
+        if (covered && frameStart > 0) textures.SetBudget(CoveredFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart));
+        using (FrameProfile.Time("draw: UI ahead of the world")) overlay.Prepare(ui, size, cover);
+        if (covered)
+        {
+            using var _ = FrameProfile.Time("draw: uploads under the cover");
+            UploadAhead(drawList);
+        }
+        else
         {
             try
             {
                 using var _ = FrameProfile.Time("draw: world");
-                if (supersample.Enabled && drawList.HasCamera) DrawWorldSupersampled(size, background);
+                // The window's own alpha is never read; a target's is, when it is copied into the window.
+                world3D.AlphaUnread = !(supersample.Enabled && drawList.HasCamera);
+                if (!world3D.AlphaUnread) DrawWorldSupersampled(size, background);
                 else world3D.Draw(drawList);
             }
             catch (Exception e) { Log.Error("[Render] world drawing failed: " + e); }
@@ -314,6 +329,27 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
             PollBetweenFrames();
         }
         using (FrameProfile.Time("draw: UI")) overlay.Draw(ui, size);
+    }
+
+    /// <summary>Main-thread seconds a frame under a whole cover may take, its uploads included.</summary>
+    private const double CoveredFrameSeconds = 0.024;
+
+    /// <summary>
+    /// Puts the world's pictures on the GPU as far as this frame's budget goes: those too large
+    /// for the UI atlas as textures of their own, and the small ones of blended flat items (props,
+    /// glows, shadows), which the world mostly draws from the atlas, into its page. The rest go up
+    /// as the world is drawn, where the drawing decides between the two.
+    /// </summary>
+    private void UploadAhead(DrawList3D list)
+    {
+        if (!list.HasCamera) return;
+        foreach (ref readonly var it in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items))
+        {
+            if (it.Texture == null) continue;
+            if (!TextureAtlas.Fits(it.Texture)) textures.TryGet(it.Texture, false, out _);
+            else if (it.Kind == DrawKind.Mesh && it.Shape is Shape.Quad or Shape.Plane && it.Blend != Cadence.Engine.Rendering.BlendMode.Opaque)
+                overlay.Atlas.TryPlace(it.Texture, it.UvOffset, it.UvOffset + it.UvScale, out _, out _);
+        }
     }
 
     // The world drawn at twice the size and filtered down: each window pixel averages four samples.

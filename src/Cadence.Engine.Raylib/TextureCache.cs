@@ -50,8 +50,21 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
+    private double budget = UploadBudgetSeconds;
+
     /// <summary>Whether this frame's budget still takes a new upload (the UI atlas asks before placing a picture).</summary>
-    public bool CanUpload => Unlimited || uploadedThisFrame < UploadBudgetSeconds;
+    public bool CanUpload => Unlimited || uploadedThisFrame < budget;
+
+    /// <summary>Lowers this frame's budget to <paramref name="seconds"/> at most (none when not positive), or raises it.</summary>
+    public void SetBudget(double seconds) => budget = Math.Max(0, seconds);
+
+    private bool waiting;
+
+    /// <summary>True when the frame drawn last (this one, while it draws) left a texture or a picture for the UI atlas waiting for its budget.</summary>
+    public bool Waiting => waiting;
+
+    /// <summary>Notes a picture left waiting by this frame's budget.</summary>
+    public void Refused() => waiting = true;
 
     /// <summary>Counts seconds of uploading done elsewhere (into the UI atlas) against this frame's budget.</summary>
     public void Spent(double seconds) => uploadedThisFrame += seconds;
@@ -61,6 +74,8 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         frame++;
         uploadedThisFrame = 0;
+        budget = UploadBudgetSeconds;
+        waiting = false;
         if (frame % 120 != 0 || entries.Count == 0) return;
         stale.Clear();
         foreach (var (id, e) in entries)
@@ -84,6 +99,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!entries.ContainsKey(tex.Id) && !CanUpload)
         {
+            waiting = true;
             gpu = default;
             return false;
         }

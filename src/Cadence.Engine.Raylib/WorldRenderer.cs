@@ -17,25 +17,55 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>What the frames drawn so far asked of the GPU; the frame source reads and clears it.</summary>
     public DrawStats Stats;
 
-    private const string VertexShader = @"#version 330
+    // What both vertex shaders take from a mesh and hand to the fragment shader.
+    private const string VertexCommon = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
 uniform vec4 uvTransform;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec3 fragWorld;
 out vec4 fragColor;
+out float fragAdditive;
+out float fragNoFog;
+";
+
+    private const string VertexShader = VertexCommon + @"uniform mat4 matModel;
+uniform mat4 matNormal;
 void main() {
     fragColor = vertexColor;
+    // A batch mixing blended and additive items (all unlit, so their normals go unused) marks
+    // the additive ones by a normal along +z, the blended ones along -z, and those the fog
+    // leaves alone by its x.
+    fragAdditive = step(0.0, vertexNormal.z);
+    fragNoFog = step(0.5, vertexNormal.x);
     fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>
+    /// The same lighting for many copies of one mesh in a draw: each copy's model matrix comes as
+    /// a vertex attribute, and its colour in the matrix's last row, which an affine transform
+    /// leaves as (0, 0, 0, 1). The normal matrix is the model's inverse transpose, as the single
+    /// draw's is.
+    /// </summary>
+    private const string InstancedVertexShader = VertexCommon + @"in mat4 instanceTransform;
+void main() {
+    fragAdditive = 0.0;
+    fragNoFog = 0.0;
+    mat4 model = instanceTransform;
+    fragColor = vertexColor * vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+    model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+    fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+    fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
+    // The matrices joined first, as the single draw's are on the CPU, so depths tie as theirs do.
+    gl_Position = (mvp * model) * vec4(vertexPosition, 1.0);
 }";
 
     private const string FragmentShader = @"#version 330
@@ -43,6 +73,8 @@ in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec3 fragWorld;
 in vec4 fragColor;
+in float fragAdditive;
+in float fragNoFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
@@ -54,6 +86,7 @@ uniform vec3 viewPos;
 uniform vec4 fogColor;
 uniform vec2 fogRange;
 uniform float fogAmount;
+uniform float premultiply;
 out vec4 finalColor;
 void main() {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -66,16 +99,78 @@ void main() {
     float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
     vec3 lit = base.rgb * (ambient + lightColor * diffuse) + (lightColor * specular + vec3(rim)) * base.a;
     vec3 rgb = mix(lit, base.rgb, unlit) + emission;
-    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount;
+    float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a * fogAmount * (1.0 - fragNoFog * premultiply);
     rgb = mix(rgb, fogColor.rgb, fog);
-    finalColor = vec4(rgb, base.a);
+    // Premultiplied, for one blending of (1, 1 - source alpha) to draw both kinds: a blended
+    // item as with (source alpha, 1 - source alpha), an additive one (alpha 0) as with (source
+    // alpha, 1). Colour and alpha are first clamped and rounded to the window's 8 bits, as the GL
+    // does to an item's own output before blending it, so the products come out the same.
+    vec4 own = round(clamp(vec4(rgb, base.a), 0.0, 1.0) * 255.0) / 255.0;
+    finalColor = mix(vec4(rgb, base.a), vec4(own.rgb * own.a, own.a * (1.0 - fragAdditive)), premultiply);
 }";
+
+    /// <summary>A compiled lit shader with its uniforms' locations and a material drawing with it.</summary>
+    private struct LitProgram
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        private int uv, lightDir, lightColor, ambient, emission, unlit, viewPos, fogColor, fogRange, fogAmount, premultiply;
+
+        public static LitProgram Load(string vertexShader, string name)
+        {
+            var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vertexShader, FragmentShader) };
+            if (!Raylib.IsShaderValid(p.Shader)) Log.Warning($"[Render] {name} shader failed to compile; using the default shader");
+            p.uv = Raylib.GetShaderLocation(p.Shader, "uvTransform");
+            p.lightDir = Raylib.GetShaderLocation(p.Shader, "lightDir");
+            p.lightColor = Raylib.GetShaderLocation(p.Shader, "lightColor");
+            p.ambient = Raylib.GetShaderLocation(p.Shader, "ambient");
+            p.emission = Raylib.GetShaderLocation(p.Shader, "emission");
+            p.unlit = Raylib.GetShaderLocation(p.Shader, "unlit");
+            p.viewPos = Raylib.GetShaderLocation(p.Shader, "viewPos");
+            p.fogColor = Raylib.GetShaderLocation(p.Shader, "fogColor");
+            p.fogRange = Raylib.GetShaderLocation(p.Shader, "fogRange");
+            p.fogAmount = Raylib.GetShaderLocation(p.Shader, "fogAmount");
+            p.premultiply = Raylib.GetShaderLocation(p.Shader, "premultiply");
+            p.Material = Raylib.LoadMaterialDefault();
+            p.Material.Shader = p.Shader;
+            return p;
+        }
+
+        /// <summary>The light, the eye and the fog: the same for every draw of a frame.</summary>
+        public readonly void SetFrame(DrawList3D list, Vector3 eye)
+        {
+            Raylib.SetShaderValue(Shader, lightDir, Vector3.Normalize(GlSpace.Direction(list.LightDirection)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, lightColor, Rgb(list.LightColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambient, Rgb(list.Ambient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
+            var fog = list.FogColor; fog.a = list.Fog ? 1f : 0f;
+            Raylib.SetShaderValue(Shader, fogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, fogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
+        }
+
+        /// <summary>An item's shading (what its batch shares) and the tiling given.</summary>
+        public readonly void SetItem(in DrawItem3D it, Vector4 tiling, bool premultiplied = false)
+        {
+            Raylib.SetShaderValue(Shader, premultiply, premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, uv, tiling, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, emission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
+            // A premultiplied run is unlit (its triangle runs too, whatever their own flag says).
+            Raylib.SetShaderValue(Shader, unlit, it.Unlit || premultiplied ? 1f : 0f, ShaderUniformDataType.Float);
+            // A premultiplied batch's items each say on their vertices whether the fog leaves them alone.
+            Raylib.SetShaderValue(Shader, fogAmount, it.NoFog && !premultiplied ? 0f : 1f, ShaderUniformDataType.Float);
+        }
+
+        public readonly void Unload()
+        {
+            if (Raylib.IsShaderValid(Shader)) Raylib.UnloadShader(Shader);
+        }
+    }
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
+    private LitProgram lit, instanced;
     private Shader shader;
     private Raylib_cs.Material material;
-    private int locUv, locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locViewPos, locFogColor, locFogRange, locFogAmount;
     private bool ready;
 
     public WorldRenderer(TextureCache textures) => this.textures = textures;
@@ -84,21 +179,19 @@ void main() {
     {
         if (ready) return;
         ready = true;
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(shader)) Log.Warning("[Render] lit shader failed to compile; using the default shader");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        lit = LitProgram.Load(VertexShader, "lit");
+        shader = lit.Shader;
+        material = lit.Material;
+        instanced = LitProgram.Load(InstancedVertexShader, "instanced lit");
+        // The library sends the copies' matrices to the attribute at the model matrix's location.
+        int transforms = Raylib.GetShaderLocationAttrib(instanced.Shader, "instanceTransform");
+        instancing = Raylib.IsShaderValid(instanced.Shader) && transforms >= 0;
+        if (instancing) instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = transforms;
+        instanced.Material.Shader = instanced.Shader;
     }
+
+    // Off where the instanced shader did not compile: spheres then draw one by one.
+    private bool instancing;
 
     /// <summary>
     /// Compiles the shader, uploads every mesh and draws each once in every blend mode into a
@@ -121,19 +214,37 @@ void main() {
         };
         foreach (var blend in Enum.GetValues<EngineBlend>())
             foreach (var shape in Enum.GetValues<Shape>())
-                list.Items.Add(new DrawItem3D
+            {
+                var item = new DrawItem3D
                 {
                     Kind = DrawKind.Mesh, Shape = shape, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
                     UvScale = Vector2.One, Blend = blend, DoubleSided = blend != EngineBlend.Opaque,
-                });
+                };
+                list.Items.Add(item);
+                // Two spheres in a row: their batch warms the instanced draw too.
+                if (shape == Shape.Sphere) list.Items.Add(item);
+            }
+        // An unlit blended quad and an additive one: the premultiplied batch of both.
+        foreach (var blend in new[] { EngineBlend.Alpha, EngineBlend.Additive })
+            list.Items.Add(new DrawItem3D
+            {
+                Kind = DrawKind.Mesh, Shape = Shape.Quad, Matrix = Matrix4x4.Identity, Color = EngineColor.white,
+                UvScale = Vector2.One, Blend = blend, DoubleSided = true, Unlit = true,
+            });
         var target = Raylib.LoadRenderTexture(16, 16);
+        bool alphaUnread = AlphaUnread;
         try
         {
+            AlphaUnread = true;
             Raylib.BeginTextureMode(target);
             Draw(list);
             Raylib.EndTextureMode();
         }
-        finally { Raylib.UnloadRenderTexture(target); }
+        finally
+        {
+            AlphaUnread = alphaUnread;
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     internal static Camera3D CameraOf(in CameraView v) => new()
@@ -157,15 +268,11 @@ void main() {
         Rlgl.SetClipPlanes(v.Near, v.Far);
         Raylib.BeginMode3D(cam);
 
-        Raylib.SetShaderValue(shader, locLightDir, Vector3.Normalize(GlSpace.Direction(list.LightDirection)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, Rgb(list.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, Rgb(list.Ambient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, cam.Position, ShaderUniformDataType.Vec3);
-        var fog = list.FogColor; fog.a = list.Fog ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locFogColor, new Vector4(fog.r, fog.g, fog.b, fog.a), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(list.FogStart, list.FogEnd), ShaderUniformDataType.Vec2);
+        lit.SetFrame(list, cam.Position);
+        if (instancing) instanced.SetFrame(list, cam.Position);
 
         var blend = (EngineBlend)(-1);
+        mergeBlends = AlphaUnread && Batching;
         bool depthWrite = true, culling = true;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -176,11 +283,14 @@ void main() {
         {
             ref readonly var batch = ref planner.At(b);
             var it = items[batch.Head];
-            if (it.Blend != blend)
+            bool premultiplied = batch.Count > 1 && mergeBlends && Premultipliable(it, instancing);
+            var mode = premultiplied ? Premultiplied : it.Blend;
+            if (mode != blend)
             {
-                blend = it.Blend;
+                blend = mode;
                 Raylib.EndBlendMode();
                 if (blend == EngineBlend.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                else if (blend == Premultiplied) Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
             }
             bool wantDepthWrite = it.Blend == EngineBlend.Opaque;
             if (wantDepthWrite != depthWrite)
@@ -196,8 +306,9 @@ void main() {
                 if (wantCull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = wantCull;
             }
-            if (it.Kind == DrawKind.Triangles) DrawTriangles(list, batch.Head);
-            else if (batch.Count > 1) DrawMeshRun(list, batch.Head);
+            if (it.Kind == DrawKind.Triangles && !premultiplied) DrawTriangles(list, batch.Head);
+            else if (batch.Count > 1 && Instanced(it)) DrawInstances(list, batch.Head, batch.Count);
+            else if (batch.Count > 1) DrawMeshRun(list, batch.Head, premultiplied);
             else DrawMesh(it);
         }
         Rlgl.DrawRenderBatchActive();
@@ -214,10 +325,7 @@ void main() {
         if (it.Texture != null && !textures.TryGet(it.Texture, tiled && !IsSubRegion(it), out tex)) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(it.Color);
-        Raylib.SetShaderValue(shader, locUv, new Vector4(it.UvScale.X, it.UvScale.Y, it.UvOffset.X, it.UvOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locEmission, Rgb(it.Emission) * it.Emission.a, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUnlit, it.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogAmount, it.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+        lit.SetItem(it, new Vector4(it.UvScale.X, it.UvScale.Y, it.UvOffset.X, it.UvOffset.Y));
         var mesh = meshes.Get(it.Shape);
         Raylib.DrawMesh(mesh, material, GlSpace.Model(it.Matrix));
         Stats.Call(mesh.TriangleCount);
@@ -226,8 +334,38 @@ void main() {
     /// <summary>Off: every item is a draw call of its own (to compare pictures).</summary>
     public static bool Batching = true;
 
-    /// <summary>Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than as a draw call each (a sphere's 1,700 are).</summary>
-    private static bool Batchable(in DrawItem3D it) => it.Shape is Shape.Quad or Shape.Plane or Shape.Cube or Shape.Cylinder or Shape.Disc;
+    /// <summary>
+    /// The frame's alpha channel is never read (the world is drawn straight into the window):
+    /// unlit blended and additive items may then share a draw, blended premultiplied, which
+    /// leaves other values in the alpha channel than their own blendings would.
+    /// </summary>
+    public bool AlphaUnread { get; set; }
+
+    private bool mergeBlends;
+
+    // The blending of a batch of blended and additive items together (not one of the items' own).
+    private const EngineBlend Premultiplied = (EngineBlend)3;
+
+    /// <summary>
+    /// Items whose blending a premultiplied batch can draw: unlit blended or additive meshes
+    /// moved on the CPU (their normals, which unlit shading does not read, carry their blending),
+    /// and untextured triangle runs (drawn unlit and unfogged, as their own draws are).
+    /// </summary>
+    internal static bool Premultipliable(in DrawItem3D it, bool instancing) =>
+        it.Blend != EngineBlend.Opaque
+        && (it.Kind == DrawKind.Mesh ? it.Unlit && !Instanced(it, instancing) : it.Texture == null);
+
+    /// <summary>
+    /// Shapes of at most a few hundred triangles, no dearer to send transformed in one batch than
+    /// as a draw call each; spheres (1,700 triangles, dearer to move on the CPU than to draw one by
+    /// one) batch as copies of their mesh, moved by the GL.
+    /// </summary>
+    internal static bool Batchable(in DrawItem3D it, bool instancing) =>
+        it.Kind == DrawKind.Triangles || it.Shape is Shape.Quad or Shape.Plane or Shape.Cube or Shape.Cylinder or Shape.Disc || Instanced(it, instancing);
+
+    private static bool Instanced(in DrawItem3D it, bool instancing) => instancing && it.Kind == DrawKind.Mesh && it.Shape == Shape.Sphere;
+
+    private bool Instanced(in DrawItem3D it) => Instanced(it, instancing);
 
     private readonly BatchPlanner planner = new();
     // The distinct drawing states of the frame's batchable items, each as the index of the first
@@ -276,10 +414,10 @@ void main() {
             var it = items[i];
             long key;
             uint page = itemPage[i] = SampledPage(it, view, out itemUv[i]);
-            if (it.Kind == DrawKind.Triangles || Batchable(it))
+            if (Batchable(it, instancing))
             {
                 int state = 0;
-                while (state < states.Count && !(itemPage[states[state]] == page && SameState(items[states[state]], it, page != 0))) state++;
+                while (state < states.Count && !(itemPage[states[state]] == page && SameBatch(items[states[state]], it, page != 0, instancing, mergeBlends))) state++;
                 if (state == states.Count) states.Add(i);
                 key = state;
             }
@@ -308,6 +446,15 @@ void main() {
     private uint SampledPage(in DrawItem3D it, in ViewPlane view, out Vector4 uv)
     {
         uv = default;
+        if (it.Texture == null && mergeBlends && Atlas != null && Premultipliable(it, instancing))
+        {
+            // Untextured: the page's white cell, its centre at every vertex (so its first level
+            // is sampled, all white), to join the premultiplied runs of the pictures there.
+            Vector2 tl = default, bl = default, br = default, tr = default;
+            if (!Atlas.TryPlace(null, ref tl, ref bl, ref br, ref tr, out uint white, out _)) return 0;
+            uv = new Vector4(0f, 0f, tl.X, tl.Y);
+            return white;
+        }
         if (Atlas == null || !Batching || it.Kind != DrawKind.Mesh || it.Shape is not (Shape.Quad or Shape.Plane)
             || it.Texture == null || Repeats(it) || DepthResolved(it) || !SharpEnough(it, view, Raylib.GetScreenHeight())) return 0;
         // Both shapes' texture coordinates span 0..1, so the corners of the part drawn are these two.
@@ -441,14 +588,34 @@ void main() {
         }
     }
 
-    // Items of one batch draw with the same texture (or atlas page), blending, culling and shading.
-    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage) =>
-        a.Kind == b.Kind && (onePage || ReferenceEquals(a.Texture, b.Texture)) && a.Blend == b.Blend && a.DoubleSided == b.DoubleSided
-        && (a.Kind == DrawKind.Triangles
-            || (a.Unlit == b.Unlit && a.NoFog == b.NoFog && a.Emission == b.Emission && Repeats(a) == Repeats(b)));
+    /// <summary>
+    /// Whether two batchable items may share a batch (a draw call); <paramref name="onePage"/>:
+    /// both sample one atlas page; <paramref name="mergeBlends"/>: unlit blended and additive
+    /// meshes may share one, fogged or not (see <see cref="AlphaUnread"/>).
+    /// </summary>
+    internal static bool SameBatch(in DrawItem3D a, in DrawItem3D b, bool onePage, bool instancing, bool mergeBlends = false) =>
+        SameState(a, b, onePage, mergeBlends && Premultipliable(a, instancing) && Premultipliable(b, instancing)) && SameMeshRun(a, b, instancing);
+
+    // Items of one batch draw with the same texture (or atlas page), blending, culling and
+    // shading; in a premultiplied run each item's vertices carry its blending and its fog.
+    private static bool SameState(in DrawItem3D a, in DrawItem3D b, bool onePage, bool premultipliedRun) =>
+        (a.Kind == b.Kind || premultipliedRun) && (onePage || ReferenceEquals(a.Texture, b.Texture)) && (a.Blend == b.Blend || premultipliedRun) && a.DoubleSided == b.DoubleSided
+        && ((a.Kind == DrawKind.Triangles && b.Kind == DrawKind.Triangles)
+            || (Unlit(a) == Unlit(b) && (NoFog(a) == NoFog(b) || premultipliedRun) && Emission(a) == Emission(b) && Repeats(a) == Repeats(b)));
+
+    // How the lit shader would draw an item: triangle runs as the library's own shader does, unlit, unfogged, without emission.
+    private static bool Unlit(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.Unlit;
+    private static bool NoFog(in DrawItem3D it) => it.Kind == DrawKind.Triangles || it.NoFog;
+    private static Vector3 Emission(in DrawItem3D it) => it.Kind == DrawKind.Triangles ? Vector3.Zero : Rgb(it.Emission) * it.Emission.a;
+
+    // Copies of one mesh share the mesh and its tiling (a uniform of the draw); the meshes moved
+    // on the CPU mix shapes, each with its own tiling on its vertices.
+    private static bool SameMeshRun(in DrawItem3D a, in DrawItem3D b, bool instancing) =>
+        Instanced(a, instancing) == Instanced(b, instancing)
+        && (!Instanced(a, instancing) || (a.Shape == b.Shape && a.UvScale == b.UvScale && a.UvOffset == b.UvOffset));
 
     // A batch carries each item's tiling on its texture coordinates; what the items must share is the texture's wrapping.
-    private static bool Repeats(in DrawItem3D it) => Tiled(it) && !IsSubRegion(it);
+    private static bool Repeats(in DrawItem3D it) => it.Kind == DrawKind.Mesh && Tiled(it) && !IsSubRegion(it);
 
     private static bool Tiled(in DrawItem3D it) => it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
 
@@ -458,7 +625,7 @@ void main() {
     /// its vertices and its tiling on its texture coordinates, so the shader's per-draw values
     /// are the same for the whole run and it lights and fogs every pixel as the meshes' own draws would.
     /// </summary>
-    private void DrawMeshRun(DrawList3D list, int head)
+    private void DrawMeshRun(DrawList3D list, int head, bool premultiplied)
     {
         var items = list.Items;
         var first = items[head];
@@ -471,10 +638,7 @@ void main() {
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, locUv, new Vector4(1f, 1f, 0f, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locEmission, Rgb(first.Emission) * first.Emission.a, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUnlit, first.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogAmount, first.NoFog ? 0f : 1f, ShaderUniformDataType.Float);
+        lit.SetItem(first, new Vector4(1f, 1f, 0f, 0f), premultiplied);
         Raylib.SetShaderValue(shader, shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Identity);
@@ -485,12 +649,18 @@ void main() {
         for (int i = head; i >= 0; i = planner.Next(i))
         {
             var it = items[i];
+            if (it.Kind == DrawKind.Triangles)
+            {
+                triangles += TriangleRun(list, it, itemUv[i], ref flushes);
+                continue;
+            }
             var mesh = meshes.Get(it.Shape);
             var model = mirror * it.Matrix * mirror;
             Matrix4x4.Invert(model, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var c = ToRl(it.Color);
             var uv = itemPage[i] != 0 ? itemUv[i] : new Vector4(it.UvScale, it.UvOffset.X, it.UvOffset.Y);
+            float blending = it.Blend == EngineBlend.Additive ? 1f : -1f, noFog = it.NoFog ? 1f : 0f;
             for (int t = 0; t < mesh.TriangleCount; t++)
             {
                 // A run larger than the library's vertex buffer is sent in several draws.
@@ -499,10 +669,14 @@ void main() {
                 {
                     int v = mesh.Indices[t * 3 + k];
                     var p = Vector3.Transform(new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]), model);
-                    var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Rlgl.TexCoord2f(mesh.TexCoords[v * 2] * uv.X + uv.Z, mesh.TexCoords[v * 2 + 1] * uv.Y + uv.W);
-                    Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    if (premultiplied) Rlgl.Normal3f(noFog, 0f, blending);
+                    else
+                    {
+                        var n = Vector3.Normalize(Vector3.TransformNormal(new Vector3(mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]), normalMatrix));
+                        Rlgl.Normal3f(n.X, n.Y, n.Z);
+                    }
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }
             }
@@ -514,6 +688,74 @@ void main() {
         Raylib.EndShaderMode();
         Stats.Call(triangles);
         for (int f = 0; f < flushes; f++) Stats.Call(0);
+    }
+
+    // The copies' model matrices for one instanced draw, each with its colour in its last row.
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>
+    /// A copy's model matrix in Raylib's layout with its colour (as the single draw sends it, in
+    /// 255ths) in the last row, where an affine transform has (0, 0, 0, 1).
+    /// </summary>
+    internal static Matrix4x4 InstanceMatrix(in DrawItem3D it)
+    {
+        var m = GlSpace.Model(it.Matrix);
+        // Raylib's layout is the matrix's transpose: its last row is M41..M44.
+        var c = ToRl(it.Color);
+        m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
+        return m;
+    }
+
+    /// <summary>
+    /// A batch of copies of one mesh (same texture, tiling and shading) as one instanced draw:
+    /// the GL moves each copy by its own matrix and tints it by its own colour, so the CPU sends
+    /// a matrix a copy instead of its moved triangles.
+    /// </summary>
+    private void DrawInstances(DrawList3D list, int head, int count)
+    {
+        var items = list.Items;
+        var first = items[head];
+        Raylib_cs.Texture2D tex = default;
+        if (first.Texture != null && !textures.TryGet(first.Texture, Tiled(first) && !IsSubRegion(first), out tex)) return;
+        if (instanceMatrices.Length < count) instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
+        int n = 0;
+        for (int i = head; i >= 0; i = planner.Next(i)) instanceMatrices[n++] = InstanceMatrix(items[i]);
+        var mat = instanced.Material;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        instanced.SetItem(first, new Vector4(first.UvScale.X, first.UvScale.Y, first.UvOffset.X, first.UvOffset.Y));
+        var mesh = meshes.Get(first.Shape);
+        fixed (Matrix4x4* transforms = instanceMatrices) Raylib.DrawMeshInstanced(mesh, mat, transforms, n);
+        // The library leaves the copies' attributes on the mesh's vertex array, pointing at the
+        // buffer it has just freed; the mesh's single draws must not meet them.
+        int at = instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (int k = 0; k < 4; k++)
+        {
+            Rlgl.SetVertexAttributeDivisor((uint)(at + k), 0);
+            Rlgl.DisableVertexAttribute((uint)(at + k));
+        }
+        Rlgl.DisableVertexArray();
+        Stats.Call(mesh.TriangleCount * n);
+    }
+
+    /// <summary>An untextured triangle run in a premultiplied run: its own vertices and colours, the white texel at <paramref name="uv"/>'s offset, unfogged.</summary>
+    private static int TriangleRun(DrawList3D list, in DrawItem3D it, Vector4 uv, ref int flushes)
+    {
+        var verts = list.Vertices;
+        float blending = it.Blend == EngineBlend.Additive ? 1f : -1f;
+        int end = it.VertexStart + it.VertexCount;
+        for (int i = it.VertexStart; i < end; i++)
+        {
+            if ((i - it.VertexStart) % 3 == 0 && Rlgl.CheckRenderBatchLimit(3)) flushes++;
+            var vx = verts[i];
+            Vector3 p = GlSpace.Point(vx.Position);
+            Rlgl.Color4ub(vx.Color.R8, vx.Color.G8, vx.Color.B8, vx.Color.A8);
+            Rlgl.TexCoord2f(uv.Z, uv.W);
+            Rlgl.Normal3f(1f, 0f, blending);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        return it.VertexCount / 3;
     }
 
     // A sprite's region of an atlas must not wrap into its neighbours.
@@ -565,7 +807,8 @@ void main() {
         meshes.Dispose();
         if (ready)
         {
-            if (Raylib.IsShaderValid(shader)) Raylib.UnloadShader(shader);
+            lit.Unload();
+            instanced.Unload();
             ready = false;
         }
     }

@@ -28,9 +28,10 @@ public static class FrameProfile
     }
 
     private static readonly Dictionary<(string what, Type type), long> ticks = new();
+    private static readonly Dictionary<(string what, Type type), long> bytes = new();
 
     /// <summary>Times a named section until the returned scope is disposed.</summary>
-    public static Scope Time(string what, Type type = null) => Enabled ? new Scope(what, type, Stopwatch.GetTimestamp()) : default;
+    public static Scope Time(string what, Type type = null) => Enabled ? new Scope(what, type, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()) : default;
 
     /// <summary>Adds the time since <paramref name="startTimestamp"/> (a <see cref="Stopwatch.GetTimestamp"/>) to a section.</summary>
     public static void AddSince(string what, Type type, long startTimestamp)
@@ -39,6 +40,32 @@ public static class FrameProfile
         long spent = Stopwatch.GetTimestamp() - startTimestamp;
         var key = (what, type);
         ticks[key] = ticks.GetValueOrDefault(key) + spent;
+    }
+
+    /// <summary><see cref="AddSince(string, Type, long)"/>, and the bytes allocated on this thread since <paramref name="startBytes"/> (a <see cref="GC.GetAllocatedBytesForCurrentThread"/>).</summary>
+    public static void AddSince(string what, Type type, long startTimestamp, long startBytes)
+    {
+        AddSince(what, type, startTimestamp);
+        AddBytes(what, type, startBytes);
+    }
+
+    private static void AddBytes(string what, Type type, long startBytes)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        if (allocated <= 0 || !Enabled) return;
+        var key = (what, type);
+        bytes[key] = bytes.GetValueOrDefault(key) + allocated;
+    }
+
+    /// <summary>The bytes the timed sections allocated since the last call (a section's own and those of the sections in it), largest first; then starts afresh.</summary>
+    public static List<(string Section, long Bytes)> TakeBytes()
+    {
+        var list = new List<(string, long)>(bytes.Count);
+        foreach (var ((what, type), b) in bytes)
+            list.Add((type == null ? what : what + " " + type.Name, b));
+        bytes.Clear();
+        list.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        return list;
     }
 
     /// <summary>The sections recorded since the last call, largest first, in milliseconds; then starts afresh.</summary>
@@ -56,18 +83,21 @@ public static class FrameProfile
     {
         private readonly string what;
         private readonly Type type;
-        private readonly long start;
+        private readonly long start, startBytes;
 
-        internal Scope(string what, Type type, long start)
+        internal Scope(string what, Type type, long start, long startBytes)
         {
             this.what = what;
             this.type = type;
             this.start = start;
+            this.startBytes = startBytes;
         }
 
         public void Dispose()
         {
-            if (what != null) AddSince(what, type, start);
+            if (what == null) return;
+            AddSince(what, type, start);
+            AddBytes(what, type, startBytes);
         }
     }
 }

@@ -147,6 +147,7 @@ public sealed class RoutineScheduler
             var top = r.stack.Peek();
             bool moved;
             long t = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            long allocated = t != 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
@@ -154,7 +155,7 @@ public sealed class RoutineScheduler
                 Stop(r);
                 return;
             }
-            finally { if (t != 0) FrameProfile.AddSince("routine of", r.owner?.GetType(), t); }
+            finally { if (t != 0) FrameProfile.AddSince("routine of", r.owner?.GetType(), t, allocated); }
             if (r.IsDone) return; // stopped from inside its own step
             if (!moved) { r.stack.Pop(); continue; }
             object y = top.Current;

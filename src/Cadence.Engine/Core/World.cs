@@ -451,9 +451,10 @@ public sealed class World
     private static void Call(Behaviour b, Action<Behaviour> call, string what)
     {
         long t = FrameProfile.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        long allocated = t != 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
         try { call(b); }
         catch (Exception e) { Log.Error("[World] " + b.GetType().Name + "." + what + ": " + e); }
-        if (t != 0) FrameProfile.AddSince(what, b.GetType(), t);
+        if (t != 0) FrameProfile.AddSince(what, b.GetType(), t, allocated);
     }
 
     private void RunTimedDestroys()

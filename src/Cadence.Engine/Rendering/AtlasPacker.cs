@@ -8,8 +8,9 @@ namespace Cadence.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Pictures come and go as a list scrolls, so a rectangle may be given back at any time; a shelf
-/// emptied at the top of its page gives its height back to the page. Placing and freeing allocate
-/// only when a page or a shelf is new, never in a frame that places nothing.
+/// emptied at the top of its page gives its height back to the page. Placing allocates only when a
+/// page or a shelf is new, or a shelf holds more cells than ever before; freeing never does (a
+/// sweep of unused pictures comes in frames that place nothing).
 /// </remarks>
 public sealed class AtlasPacker
 {
@@ -30,8 +31,10 @@ public sealed class AtlasPacker
     private sealed class Shelf
     {
         public int Y, Height;
-        // Free runs of the shelf, by x: (x, width), no two touching.
+        // Free runs of the shelf, by x: (x, width), no two touching. Kept with room for one more
+        // run than the shelf has cells, as many as freeing can make, so freeing never grows it.
         public readonly List<(int X, int W)> Free = new();
+        public int Cells;
     }
 
     private sealed class Page
@@ -87,6 +90,8 @@ public sealed class AtlasPacker
         var run = into.Free[bestRun];
         if (run.W == w) into.Free.RemoveAt(bestRun);
         else into.Free[bestRun] = (run.X + w, run.W - w);
+        into.Cells++;
+        into.Free.EnsureCapacity(into.Cells + 1);
         cell = new Cell(bestPage, bestShelf, run.X, into.Y, w, h);
         return true;
     }
@@ -119,6 +124,7 @@ public sealed class AtlasPacker
     {
         var pg = pages[cell.Page];
         var shelf = pg.Shelves[cell.Shelf];
+        shelf.Cells--;
         var free = shelf.Free;
         int at = 0;
         while (at < free.Count && free[at].X < cell.X) at++;

@@ -41,8 +41,11 @@ public sealed class TextureAtlas
 
     private readonly AtlasPacker packer;
     private readonly Dictionary<int, Entry> entries = new();
+    // Entries let go of wait here for the next picture. This list and the sweep's are kept with
+    // room for every entry made, so a sweep (in a frame that may place nothing) never grows them.
     private readonly Stack<Entry> freeEntries = new();
     private readonly List<int> stale = new();
+    private int made;
     private byte[] scratch = Array.Empty<byte>();
 
     public TextureAtlas(int pageSize = 1024, int maxPages = 1) => packer = new AtlasPacker(pageSize, maxPages);
@@ -76,7 +79,13 @@ public sealed class TextureAtlas
                 Sweep(frame, RecentFrames);
                 if (!packer.TryAllocate(w, h, out cell)) return false;
             }
-            if (!freeEntries.TryPop(out e)) e = new Entry();
+            if (!freeEntries.TryPop(out e))
+            {
+                e = new Entry();
+                made++;
+                freeEntries.EnsureCapacity(made);
+                stale.EnsureCapacity(made);
+            }
             e.Cell = cell;
             e.Version = tex.Version;
             entries[tex.Id] = e;

@@ -230,10 +230,8 @@ public class AchievementObj
     public bool IsReachScore(int target, out int progress)
     {
         progress = 0;
-        foreach (var song in Catalogue())
+        foreach (int best in Configuration.CatalogueBestScores())
         {
-            if (song?.path == null) continue;
-            int best = Configuration.GetBestScore(song.path, SONG_MODE.NORMAL);
             if (best >= target)
             {
                 progress = target;
@@ -248,8 +246,8 @@ public class AchievementObj
     public bool IsReachStars(int target, out int progress)
     {
         progress = 0;
-        foreach (var song in Catalogue())
-            if (song?.path != null && Configuration.GetBestStars(song.path, SONG_MODE.NORMAL) >= 3) progress++;
+        foreach (int stars in Configuration.CatalogueBestStars())
+            if (stars >= 3) progress++;
         return Finish(CountReached(progress, target), target, ref progress);
     }
 
@@ -257,8 +255,10 @@ public class AchievementObj
     public bool IsReachUnlocks(int target, out int progress)
     {
         progress = 0;
-        foreach (var song in Catalogue())
-            if (song != null && song.savedType == SONGTYPE.OPEN) progress++;
+        // By index: the map's value enumerator costs several times as much at 100,000 songs.
+        var songs = SongManager.instance.IsAlive() ? SongManager.instance.songs : null;
+        for (int i = 0, n = songs?.Count ?? 0; i < n; i++)
+            if (songs.GetAt(i).Value is { savedType: SONGTYPE.OPEN }) progress++;
         return Finish(CountReached(progress, target), target, ref progress);
     }
 

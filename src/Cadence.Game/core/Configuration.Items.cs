@@ -154,9 +154,9 @@ public partial class Configuration
     /// <summary>The theme assigned to a song; a new song takes the next theme of the order (a local song a random earlier one).</summary>
     public int GetLocalSelectedThemeBySong(string songID)
     {
-        string key = songID + "selected_theme";
+        string key = songID + KeySelectedTheme;
         if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, 0);
-        int n = 1 + CatalogueSongs().Count(s => PlayerPrefs.HasKey(s.path + "selected_theme"));
+        int n = 1 + CatalogueKeys("", KeySelectedTheme).Count();
         var order = GetThemeArray();
         if (order == null || order.Length == 0) return 0;
         int index = n % order.Length;

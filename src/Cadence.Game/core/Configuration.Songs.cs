@@ -21,6 +21,37 @@ public partial class Configuration
         foreach (var s in m.songs.Values) if (s != null) yield return s;
     }
 
+    /// <summary>
+    /// The store's keys that are <paramref name="prefix"/>, a catalogue song's path and
+    /// <paramref name="suffix"/>, each once. A song has such a key only once it was played or
+    /// given a value, so the store's keys are few beside a catalogue of 100,000 songs, for which
+    /// building and looking up a key per song took the main thread a third of a second.
+    /// </summary>
+    private static IEnumerable<string> CatalogueKeys(string prefix, string suffix)
+    {
+        var songs = Catalogue?.songs;
+        if (songs == null || songs.Count == 0) yield break;
+        int extra = prefix.Length + suffix.Length;
+        foreach (string key in PlayerPrefs.Store.Keys)
+        {
+            if (key == null || key.Length < extra || !key.StartsWith(prefix, StringComparison.Ordinal) || !key.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            // A NORMAL key is the prefix and the path itself (another mode's names the mode first).
+            string path = key.Substring(prefix.Length, key.Length - extra);
+            if (songs.TryGetValue(path, out var song) && song?.path == path) yield return key;
+        }
+    }
+
+    private static IEnumerable<int> CatalogueBests(string prefix)
+    {
+        foreach (string key in CatalogueKeys(prefix, "")) yield return PlayerPrefs.GetInt(key, 0);
+    }
+
+    /// <summary>The NORMAL best scores of the catalogue songs that have one.</summary>
+    public static IEnumerable<int> CatalogueBestScores() => CatalogueBests(KeyBestScore);
+
+    /// <summary>The NORMAL best stars of the catalogue songs that have them.</summary>
+    public static IEnumerable<int> CatalogueBestStars() => CatalogueBests(KeyBestStars);
+
     private static bool InCatalogue(string id) => id != null && Catalogue?.songs?.ContainsKey(id) == true;
 
     private static bool IsLocal(string id) => id != null && Catalogue?.localSongList?.ContainsKey(id) == true;
@@ -99,7 +130,7 @@ public partial class Configuration
         if (mode == SONG_MODE.NORMAL && InCatalogue(songid))
         {
             long total = 0;
-            foreach (var s in CatalogueSongs()) total += GetBestScore(s.path, SONG_MODE.NORMAL);
+            foreach (int best in CatalogueBestScores()) total += best;
             total += score - (long)GetBestScore(songid, SONG_MODE.NORMAL);
             PlayerPrefs.SetInt(KeyBestTotal, (int)Math.Clamp(total, int.MinValue, int.MaxValue));
             AnalyticHelper.FB_Standard_Post_Score(Catalogue.songs[songid]?.name, score);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Cadence.Engine;
 using Cadence.Engine.Animation;
+using Cadence.Engine.Rendering;
 using Cadence.Engine.Storage;
 using Cadence.Engine.UI;
 
@@ -184,6 +185,9 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
         op.allowSceneActivation = true;
     }
 
+    /// <summary>Frames the whole cover is held at most, past the new scene's first, for the window's uploads.</summary>
+    public const int MaxFramesHeldForUploads = 3;
+
     public IEnumerator FadeIn()
     {
         ShowCanvas();
@@ -196,6 +200,9 @@ public partial class SceneFader : SingleInstanceBehaviour<SceneFader>, ISceneCha
         tColor.a = 1f;
         if (img != null) img.color = tColor;
         yield return null;
+        // A window still putting the new scene's pictures on the GPU does so under the cover, a
+        // few frames at most, instead of in the first frames that show the scene.
+        for (int held = 0; held < MaxFramesHeldForUploads && GpuUploads.AnyPending; held++) yield return null;
         do
         {
             t = FadeStep(t, -1);

@@ -123,6 +123,32 @@ public sealed class AchievementTests : CoreFixture
     }
 
     [Fact]
+    public void Only_the_catalogue_songs_normal_bests_count_for_score_and_stars()
+    {
+        AddSong("a.mp3", best: 80, stars: 3);
+        AddSong("b.mp3", best: 40, stars: 2);
+        // The bests of a song the catalogue no longer lists, and another mode's, must not count.
+        PlayerPrefs.SetInt("bestscoregone.mp3", 900);
+        PlayerPrefs.SetInt("beststarsgone.mp3", 3);
+        PlayerPrefs.SetInt("bestscore" + SongModeManager.GetSongKey("b.mp3", SONG_MODE.HARD), 700);
+        PlayerPrefs.SetInt("beststars" + SongModeManager.GetSongKey("b.mp3", SONG_MODE.HARD), 3);
+        var score = Add(AchievementType.SCORE_100, 100);
+        var stars = Add(AchievementType.STARS_10, 2);
+
+        core.UpdateAchievement();
+
+        Assert.Equal((AchievementStatus.LOCK, 80), (score.status, score.current));
+        Assert.Equal((AchievementStatus.LOCK, 1), (stars.status, stars.current));
+
+        // Once the songs are listed, their bests count.
+        AddSong("gone.mp3");
+        core.UpdateAchievement();
+
+        Assert.Equal((AchievementStatus.UNLOCK, 100), (score.status, score.current));
+        Assert.Equal((AchievementStatus.UNLOCK, 2), (stars.status, stars.current));
+    }
+
+    [Fact]
     public void Only_themes_0_to_4_count_and_a_target_of_0_becomes_the_counted_total()
     {
         Configuration.SetOpenTheme(7, false);

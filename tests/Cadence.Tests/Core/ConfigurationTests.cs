@@ -384,6 +384,8 @@ public class ConfigurationTests : ConfigFixture
         MakeCatalogue(NewSong("a.mp3", "A"), NewSong("b.mp3", "B"), NewSong("c.mp3", "C"));
         var c = MakeConfiguration();
         c.defaultThemeArray = new[] { 10, 11, 12 };
+        // Only the catalogue's songs take turns: a song no longer listed moves nobody on.
+        PlayerPrefs.SetInt("gone.mp3selected_theme", 12);
         Assert.Equal(11, c.GetLocalSelectedThemeBySong("a.mp3"));
         Assert.Equal(12, c.GetLocalSelectedThemeBySong("b.mp3"));
         Assert.Equal(10, c.GetLocalSelectedThemeBySong("c.mp3"));

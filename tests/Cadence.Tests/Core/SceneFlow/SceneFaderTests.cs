@@ -102,6 +102,34 @@ public sealed class SceneFaderTests : SceneFlowFixture
         Assert.True(StepUntil(() => InScene("Other")));
     }
 
+    /// <summary>
+    /// A window still putting the new scene's pictures on the GPU keeps the whole cover up for
+    /// them, a few frames at most, so they go up before the scene shows rather than as it does.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    [InlineData(50, 1 + SceneFader.MaxFramesHeldForUploads)]
+    public void The_whole_cover_stays_while_the_window_still_uploads_the_new_scenes_pictures(int framesPending, int framesCovered)
+    {
+        int asked = 0;
+        Cadence.Engine.Rendering.GpuUploads.Pending = () => ++asked <= framesPending;
+        try
+        {
+            fader.FadeTo("Other", null);
+            Assert.True(StepUntil(() => built.Count == 1));
+            int covered = 0;
+            for (int frame = 0; frame < 20 && fader.img.color.a >= 1f; frame++)
+            {
+                covered++;
+                run.Step();
+            }
+            Assert.Equal(framesCovered, covered);
+            Assert.True(StepUntil(() => InScene("Other")));
+        }
+        finally { Cadence.Engine.Rendering.GpuUploads.Pending = null; }
+    }
+
     [Fact]
     public void A_request_made_while_a_change_is_under_way_is_dropped_not_queued()
     {

@@ -152,6 +152,50 @@ public class TextureAtlasTests
         Assert.Equal(1, atlas.PageCount);
     }
 
+    /// <summary>
+    /// A screen's pictures placed side by side, every other one then left unused while the rest
+    /// stay drawn; the bytes allocated by the sweep that lets go of the unused ones, and by
+    /// placing and painting new pictures of their sizes in the cells they left.
+    /// </summary>
+    private static (long Sweep, long Placing) LetGoAndPlaceAgain()
+    {
+        var atlas = new TextureAtlas(256, 1);
+        // Cells of 24 texels, ten to a shelf: freeing every other one splits a shelf's room into six runs.
+        Texture2D Picture(int i) => Noise(1 + i % 8, 1 + i / 8 % 8, i);
+        var kept = Enumerable.Range(0, 20).Select(Picture).ToArray();
+        var unused = Enumerable.Range(20, 20).Select(Picture).ToArray();
+        var next = Enumerable.Range(20, 20).Select(Picture).ToArray();
+        void Place(Texture2D tex, int frame)
+        {
+            Assert.True(atlas.TryPlace(tex, frame, out _, out bool paint));
+            if (paint) atlas.Paint(tex);
+        }
+        for (int i = 0; i < kept.Length; i++) { Place(kept[i], 1); Place(unused[i], 1); }
+        int later = 2 + TextureAtlas.UnusedFrames;
+        foreach (var tex in kept) Place(tex, later - 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        atlas.Sweep(later);
+        long sweep = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(kept.Length, atlas.Count);
+        Assert.False(unused.Any(atlas.Contains));
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var tex in next) Place(tex, later);
+        long placing = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(next.All(atlas.Contains));
+        return (sweep, placing);
+    }
+
+    [Fact]
+    public void Letting_go_of_unused_pictures_and_placing_others_in_their_cells_allocates_nothing()
+    {
+        LetGoAndPlaceAgain(); // the code's first run, on an atlas of its own
+        var (sweep, placing) = LetGoAndPlaceAgain();
+        Assert.Equal(0, sweep);
+        Assert.Equal(0, placing);
+    }
+
     [Theory]
     // uv inside the picture (with rounding slack) maps into its texels; outside it stays with its own texture.
     [InlineData(0f, 0f, true)]

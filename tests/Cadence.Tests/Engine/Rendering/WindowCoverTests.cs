@@ -53,6 +53,22 @@ public class WindowCoverTests
     }
 
     [Fact]
+    public void What_shows_starts_at_the_topmost_cover_in_drawing_order()
+    {
+        var window = new Vector2(1080, 1920);
+        var list = new DrawList2D { CanvasSize = Canvas };
+        list.Add(Rect(100, 100, 200, 200));
+        list.Add(Rect(0, 0, Canvas.X, Canvas.Y));
+        list.Add(new TextCommand { Text = "over the first cover", Size = 30f, Color = Color.white });
+        Assert.Equal(1, OverlayRenderer.CoverAt(list, window));
+        list.Add(Rect(0, 0, Canvas.X, Canvas.Y));
+        list.Add(Rect(0, 0, Canvas.X, Canvas.Y, alpha: 0.5f));
+        list.Add(Rect(10, 10, 20, 20));
+        Assert.Equal(3, OverlayRenderer.CoverAt(list, window));
+        Assert.Equal(-1, OverlayRenderer.CoverAt(list, new Vector2(1280, 1920)));
+    }
+
+    [Fact]
     public void No_list_or_an_empty_one_hides_nothing()
     {
         Assert.False(OverlayRenderer.CoversWindow(null, new Vector2(540, 960)));
