@@ -112,17 +112,13 @@ public static class GameBootstrap
     /// </summary>
     public static void ShowFirstPicture(IFrameSource window)
     {
-        using (FrameProfile.Time("the first picture"))
-        {
-            InitScene.BuildLoadingScreen();
-            World.Current.Input.ScreenSize = window.WindowSize;
-            window.Render(World.Current);
-        }
+        using var _ = FrameProfile.Time("the first picture");
+        InitScene.BuildLoadingScreen();
+        World.Current.Input.ScreenSize = window.WindowSize;
         // The home's pictures, which the loading screen waits for, are painted from now on
-        // rather than from the start-up's end (a window run paints them ahead in any case); not
-        // before the picture is shown: the painter's start (the thread pool's own, the first
-        // task of the process) and its work were the picture's to wait for.
+        // rather than from the start-up's end (a window run paints them ahead in any case).
         ArtAhead.Start();
+        window.Render(World.Current);
     }
 
     /// <summary>Clears what writes killed half-way left in the data and cache folders, before anything reads them.</summary>
