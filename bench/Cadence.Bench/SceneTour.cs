@@ -271,8 +271,13 @@ public sealed class SceneTour
                 marks.Add("         " + label + ": " + string.Join(", ", sections.Take(16).Select(p => p.Section + string.Create(System.Globalization.CultureInfo.InvariantCulture, $" {p.Ms:F1}"))));
         }
         Mark("the bench's code runs (the runtime has started)");
-        // First thing, as the program does: the first picture's code compiles while the world is made and the window opens.
-        if (window) Cadence.Engine.RaylibBackend.RaylibFrameSource.WarmUpFirstPicture();
+        // First thing, as the program does: the first picture's code compiles and its pictures
+        // are painted while the world is made and the window opens.
+        if (window)
+        {
+            Cadence.Engine.RaylibBackend.RaylibFrameSource.WarmUpFirstPicture();
+            InitScene.PaintLoadingScreenAhead();
+        }
         Log.Enabled = false;
         try
         {

@@ -37,7 +37,11 @@ public static class Program
     public static int Run(Options options)
     {
         if (options.Headless && options.Autoplay && options.Song != null) return RunSongHeadless(options);
-        if (!options.Headless) RaylibFrameSource.WarmUpFirstPicture();
+        if (!options.Headless)
+        {
+            RaylibFrameSource.WarmUpFirstPicture();
+            InitScene.PaintLoadingScreenAhead();
+        }
         IFrameSource source = null;
         OnlineStartup online = null;
         try

@@ -88,15 +88,15 @@ public static class InitScene
         Glow(screen, Accent, new Vector2(0, 160), 1100f, 0.32f);
         Glow(screen, Cool, new Vector2(-160, -320), 800f, 0.18f);
 
-        var ring = UiFactory.Image(screen, "PulseRing", Accent, new Vector2(150, 150), UiSprites.Ring(256, 0.08f));
+        var ring = UiFactory.Image(screen, "PulseRing", Accent, new Vector2(150, 150), PulseRingSprite());
         Centre(ring.rectTransform, new Vector2(0, 40));
         ring.raycastTarget = false;
         loading.pulseRing = ring;
 
-        var halo = UiFactory.Image(screen, "BallHalo", Accent.WithAlpha(0.35f), new Vector2(130, 130), UiSprites.Circle(256));
+        var halo = UiFactory.Image(screen, "BallHalo", Accent.WithAlpha(0.35f), new Vector2(130, 130), BallSprite());
         Centre(halo.rectTransform, new Vector2(0, 40));
         halo.raycastTarget = false;
-        var ball = UiFactory.Image(halo.transform, "Ball", new Color(1f, 0.97f, 0.94f), new Vector2(84, 84), UiSprites.Circle(256));
+        var ball = UiFactory.Image(halo.transform, "Ball", new Color(1f, 0.97f, 0.94f), new Vector2(84, 84), BallSprite());
         Centre(ball.rectTransform, Vector2.Zero);
         ball.raycastTarget = false;
         loading.ball = halo.rectTransform;
@@ -119,6 +119,28 @@ public static class InitScene
         return loading;
     }
 
+    private static Sprite PulseRingSprite() => UiSprites.Ring(256, 0.08f);
+    private static Sprite BallSprite() => UiSprites.Circle(256);
+
+    /// <summary>
+    /// Paints the loading screen's pictures on a worker; call before the window opens, so the
+    /// first picture only uploads them (painting them there was a tenth of its own time).
+    /// </summary>
+    public static Task PaintLoadingScreenAhead() => Task.Factory.StartNew(() =>
+    {
+        try
+        {
+            PulseRingSprite();
+            BallSprite();
+            GradientTexture();
+            SoftGlowTexture();
+        }
+        catch (Exception e) { Log.Warning("[InitScene] painting the loading screen ahead failed: " + e.Message); }
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    // The loading screen's own pictures are made once, by whichever thread asks first.
+    private static readonly object picturesGate = new();
+
     private static void Glow(RectTransform parent, Color color, Vector2 centre, float size, float strength)
     {
         var go = GameObject.CreateUI("Glow", parent);
@@ -135,7 +157,11 @@ public static class InitScene
     /// <summary>A white disc whose alpha falls smoothly from the centre to nothing at the rim.</summary>
     public static Texture2D SoftGlowTexture()
     {
-        if (softGlow != null) return softGlow;
+        lock (picturesGate) return softGlow ??= MakeSoftGlow();
+    }
+
+    private static Texture2D MakeSoftGlow()
+    {
         const int n = 128;
         var tex = new Texture2D(n, n) { name = "soft-glow" };
         for (int y = 0; y < n; y++)
@@ -147,7 +173,6 @@ public static class InitScene
             tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
         }
         tex.Apply();
-        softGlow = tex;
         return tex;
     }
 
@@ -173,7 +198,11 @@ public static class InitScene
     /// <summary>A tall vertical gradient, deep violet at the top to near-black at the bottom.</summary>
     public static Texture2D GradientTexture()
     {
-        if (gradient != null) return gradient;
+        lock (picturesGate) return gradient ??= MakeGradient();
+    }
+
+    private static Texture2D MakeGradient()
+    {
         const int h = 256;
         var tex = new Texture2D(4, h) { name = "loading-gradient" };
         for (int y = 0; y < h; y++)
@@ -183,7 +212,6 @@ public static class InitScene
             for (int x = 0; x < 4; x++) tex.SetPixel(x, y, c);
         }
         tex.Apply();
-        gradient = tex;
         return tex;
     }
 }

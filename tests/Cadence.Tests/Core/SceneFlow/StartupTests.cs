@@ -305,6 +305,26 @@ public sealed class StartupTests : SceneFlowFixture
     }
 
     [Fact]
+    public async Task The_loading_screens_pictures_painted_ahead_are_the_ones_it_shows_each_made_once()
+    {
+        var painter = InitScene.PaintLoadingScreenAhead();
+        // Asked for meanwhile on other threads, as the first picture may: one picture each, for all.
+        var asks = Enumerable.Range(0, 8).Select(_ => Task.Run(() => (InitScene.GradientTexture(), InitScene.SoftGlowTexture()))).ToArray();
+        await painter.WaitAsync(TimeSpan.FromSeconds(60));
+        var got = await Task.WhenAll(asks).WaitAsync(TimeSpan.FromSeconds(60));
+        var (gradient, glow) = (InitScene.GradientTexture(), InitScene.SoftGlowTexture());
+        Assert.All(got, pair =>
+        {
+            Assert.Same(gradient, pair.Item1);
+            Assert.Same(glow, pair.Item2);
+        });
+        var screen = InitScene.BuildLoadingScreen();
+        Assert.Same(gradient, screen.GetComponent<RawImage>().texture);
+        Assert.Same(UiSprites.Circle(256), screen.ball.GetComponent<Image>().sprite);
+        Assert.Same(UiSprites.Ring(256, 0.08f), screen.pulseRing.sprite);
+    }
+
+    [Fact]
     public void The_game_load_waits_for_the_least_loading_time()
     {
         InitScene.LoadingTime = 2f;
