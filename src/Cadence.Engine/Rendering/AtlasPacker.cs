@@ -9,8 +9,8 @@ namespace Cadence.Engine.Rendering;
 /// <remarks>
 /// Pictures come and go as a list scrolls, so a rectangle may be given back at any time; a shelf
 /// emptied at the top of its page gives its height back to the page. Placing allocates only when a
-/// page or a shelf is new, or a shelf holds more cells than ever before; freeing never does (a
-/// sweep of unused pictures comes in frames that place nothing).
+/// page or a shelf is new; freeing never does (a sweep of unused pictures comes in frames that
+/// place nothing).
 /// </remarks>
 public sealed class AtlasPacker
 {
@@ -31,10 +31,11 @@ public sealed class AtlasPacker
     private sealed class Shelf
     {
         public int Y, Height;
-        // Free runs of the shelf, by x: (x, width), no two touching. Kept with room for one more
-        // run than the shelf has cells, as many as freeing can make, so freeing never grows it.
-        public readonly List<(int X, int W)> Free = new();
-        public int Cells;
+        // Free runs of the shelf, by x: (x, width), no two touching; made with room for as many
+        // as the shelf can have (runs and cells alternate, each at least Align wide), so neither
+        // placing nor freeing grows it.
+        public readonly List<(int X, int W)> Free;
+        public Shelf(int pageSize) => Free = new List<(int X, int W)>(pageSize / (2 * Align) + 1);
     }
 
     private sealed class Page
@@ -90,8 +91,6 @@ public sealed class AtlasPacker
         var run = into.Free[bestRun];
         if (run.W == w) into.Free.RemoveAt(bestRun);
         else into.Free[bestRun] = (run.X + w, run.W - w);
-        into.Cells++;
-        into.Free.EnsureCapacity(into.Cells + 1);
         cell = new Cell(bestPage, bestShelf, run.X, into.Y, w, h);
         return true;
     }
@@ -108,7 +107,7 @@ public sealed class AtlasPacker
             }
             var pg = pages[p];
             if (PageSize - pg.Top < height) continue;
-            var s = new Shelf { Y = pg.Top, Height = height };
+            var s = new Shelf(PageSize) { Y = pg.Top, Height = height };
             s.Free.Add((0, PageSize));
             pg.Shelves.Add(s);
             pg.Top += height;
@@ -124,7 +123,6 @@ public sealed class AtlasPacker
     {
         var pg = pages[cell.Page];
         var shelf = pg.Shelves[cell.Shelf];
-        shelf.Cells--;
         var free = shelf.Free;
         int at = 0;
         while (at < free.Count && free[at].X < cell.X) at++;

@@ -32,7 +32,9 @@ public sealed class TextureAtlas
         public Slot(int page, int x, int y, int width, int height) { Page = page; X = x; Y = y; Width = width; Height = height; }
     }
 
-    private sealed class Entry
+    // A value in the table, not an object: a picture first drawn mid-run (a new background's
+    // props) makes no garbage by being placed.
+    private struct Entry
     {
         public AtlasPacker.Cell Cell;
         public int Version;
@@ -40,15 +42,20 @@ public sealed class TextureAtlas
     }
 
     private readonly AtlasPacker packer;
-    private readonly Dictionary<int, Entry> entries = new();
-    // Entries let go of wait here for the next picture. This list and the sweep's are kept with
-    // room for every entry made, so a sweep (in a frame that may place nothing) never grows them.
-    private readonly Stack<Entry> freeEntries = new();
-    private readonly List<int> stale = new();
-    private int made;
+    // Both with room for as many pictures as the pages can hold (cells of the smallest size), so
+    // neither grows when a picture is placed or a sweep lets go of some.
+    private readonly Dictionary<int, Entry> entries;
+    private readonly List<int> stale;
     private byte[] scratch = Array.Empty<byte>();
 
-    public TextureAtlas(int pageSize = 1024, int maxPages = 1) => packer = new AtlasPacker(pageSize, maxPages);
+    public TextureAtlas(int pageSize = 1024, int maxPages = 1)
+    {
+        packer = new AtlasPacker(pageSize, maxPages);
+        int smallest = (1 + 2 * Padding + AtlasPacker.Align - 1) / AtlasPacker.Align * AtlasPacker.Align;
+        int most = (pageSize / smallest) * (pageSize / smallest) * packer.MaxPages;
+        entries = new Dictionary<int, Entry>(most);
+        stale = new List<int>(most);
+    }
 
     public int PageSize => packer.PageSize;
     public int PageCount => packer.PageCount;
@@ -79,16 +86,7 @@ public sealed class TextureAtlas
                 Sweep(frame, RecentFrames);
                 if (!packer.TryAllocate(w, h, out cell)) return false;
             }
-            if (!freeEntries.TryPop(out e))
-            {
-                e = new Entry();
-                made++;
-                freeEntries.EnsureCapacity(made);
-                stale.EnsureCapacity(made);
-            }
-            e.Cell = cell;
-            e.Version = tex.Version;
-            entries[tex.Id] = e;
+            e = new Entry { Cell = cell, Version = tex.Version };
             paint = true;
         }
         else if (e.Version != tex.Version)
@@ -97,6 +95,7 @@ public sealed class TextureAtlas
             paint = true;
         }
         e.LastUsed = frame;
+        entries[tex.Id] = e;
         slot = new Slot(e.Cell.Page, e.Cell.X + Padding, e.Cell.Y + Padding, tex.width, tex.height);
         return true;
     }
@@ -250,12 +249,7 @@ public sealed class TextureAtlas
         foreach (var (id, e) in entries)
             if (frame - e.LastUsed > unused) stale.Add(id);
         foreach (int id in stale)
-        {
-            var e = entries[id];
-            packer.Free(e.Cell);
-            entries.Remove(id);
-            freeEntries.Push(e);
-        }
+            if (entries.Remove(id, out var e)) packer.Free(e.Cell);
     }
 
     /// <summary>

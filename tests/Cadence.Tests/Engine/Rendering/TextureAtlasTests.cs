@@ -157,7 +157,7 @@ public class TextureAtlasTests
     /// stay drawn; the bytes allocated by the sweep that lets go of the unused ones, and by
     /// placing and painting new pictures of their sizes in the cells they left.
     /// </summary>
-    private static (long Sweep, long Placing) LetGoAndPlaceAgain()
+    private static (long Sweep, long Placing, long Fresh) LetGoAndPlaceAgain()
     {
         var atlas = new TextureAtlas(256, 1);
         // Cells of 24 texels, ten to a shelf: freeing every other one splits a shelf's room into six runs.
@@ -171,27 +171,35 @@ public class TextureAtlasTests
             if (paint) atlas.Paint(tex);
         }
         for (int i = 0; i < kept.Length; i++) { Place(kept[i], 1); Place(unused[i], 1); }
-        int later = 2 + TextureAtlas.UnusedFrames;
-        foreach (var tex in kept) Place(tex, later - 1);
-
+        // Pictures met for the first time where a shelf has room (a new background's props mid-run).
+        var opener = Picture(40);
+        Place(opener, 1);
+        var fresh = Enumerable.Range(41, 5).Select(Picture).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var tex in fresh) Place(tex, 1);
+        long first = GC.GetAllocatedBytesForCurrentThread() - before;
+        int later = 2 + TextureAtlas.UnusedFrames;
+        foreach (var tex in kept.Append(opener).Concat(fresh)) Place(tex, later - 1);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
         atlas.Sweep(later);
         long sweep = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(kept.Length, atlas.Count);
+        Assert.True(kept.All(atlas.Contains));
         Assert.False(unused.Any(atlas.Contains));
 
         before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var tex in next) Place(tex, later);
         long placing = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(next.All(atlas.Contains));
-        return (sweep, placing);
+        return (sweep, placing, first);
     }
 
     [Fact]
-    public void Letting_go_of_unused_pictures_and_placing_others_in_their_cells_allocates_nothing()
+    public void Placing_new_pictures_letting_go_of_unused_ones_and_placing_others_in_their_cells_allocates_nothing()
     {
         LetGoAndPlaceAgain(); // the code's first run, on an atlas of its own
-        var (sweep, placing) = LetGoAndPlaceAgain();
+        var (sweep, placing, fresh) = LetGoAndPlaceAgain();
+        Assert.Equal(0, fresh);
         Assert.Equal(0, sweep);
         Assert.Equal(0, placing);
     }
