@@ -305,9 +305,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         int cover = OverlayRenderer.CoverAt(ui, size);
         bool covered = cover >= 0;
         // Under the cover nothing new shows, so its frames upload only what their own work leaves
-        // room for (a scene's build takes its whole frame), and the world's large pictures go up
-        // there, ahead of the frames that show them.
-        if (covered && frameStart > 0) textures.SetBudget(CoveredFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart));
+        // room for (a scene's build takes its whole frame), never more than any frame, and the
+        // world's pictures go up there, ahead of the frames that show them.
+        if (covered && frameStart > 0)
+            textures.SetBudget(Math.Min(TextureCache.UploadBudgetSeconds, CoveredFrameSeconds - (clock.Elapsed.TotalSeconds - frameStart)));
         using (FrameProfile.Time("draw: UI ahead of the world")) overlay.Prepare(ui, size, cover);
         if (covered)
         {

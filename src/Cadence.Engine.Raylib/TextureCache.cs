@@ -55,7 +55,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Whether this frame's budget still takes a new upload (the UI atlas asks before placing a picture).</summary>
     public bool CanUpload => Unlimited || uploadedThisFrame < budget;
 
-    /// <summary>Lowers this frame's budget to <paramref name="seconds"/> at most (none when not positive), or raises it.</summary>
+    /// <summary>Sets this frame's budget to <paramref name="seconds"/> (none when not positive).</summary>
     public void SetBudget(double seconds) => budget = Math.Max(0, seconds);
 
     private bool waiting;
