@@ -70,13 +70,6 @@ public class LoadingScript : Behaviour
         float elapsed = Time.realtimeSinceStartup - startWaitTime;
         if (elapsed > loadingTime && CatalogueReady() && ArtReady())
         {
-            if (!collectedAhead)
-            {
-                // The move on waits one frame for it, so the home's build starts on a fresh budget.
-                collectedAhead = true;
-                CollectBeforeHome();
-                return;
-            }
             finished = true;
             shownProgress = 1f;
             config.GameLoaded();
@@ -97,18 +90,6 @@ public class LoadingScript : Behaviour
             else Log.Error("[LoadingScript] no remote configuration instance to finish");
         }
     }
-
-    private bool collectedAhead;
-
-    /// <summary>
-    /// Collects the young garbage in a frame of this screen, which does little else. The code
-    /// warm-up's workers and the catalogue's read allocate behind the screen, and a collection of
-    /// what they hold stops every thread for tens of milliseconds: one that fell in the home's
-    /// first frames, which take 25-40 ms of building themselves, made the worst frame of start-up.
-    /// Only the youngest generation: what it needs is a fresh budget, and the older ones cost more
-    /// to collect than they save here.
-    /// </summary>
-    public static Action CollectBeforeHome = () => GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     // The pictures painted and the code compiled ahead are waited for, by the wall clock, at most a few seconds.
     private double artWaitStart = -1;

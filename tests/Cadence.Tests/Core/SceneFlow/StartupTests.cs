@@ -350,7 +350,6 @@ public sealed class StartupTests : SceneFlowFixture
         StepSeconds(20f);
         Assert.False(Configuration.instance.gameloaded);
         wall.Advance(Cadence.Game.Menus.ArtAhead.MaxWaitSeconds + 0.1);
-        run.Step(); // the screen collects its garbage in this frame and goes on in the next
         run.Step();
         Assert.True(Configuration.instance.gameloaded);
         painter.SetResult();
@@ -368,30 +367,8 @@ public sealed class StartupTests : SceneFlowFixture
         painter.SetResult();
         // The home's first cards are painted on a worker of their own once the catalogue is read.
         Assert.True(SpinWait.SpinUntil(() => Cadence.Game.Menus.ArtAhead.Ready, 10_000));
-        run.Step(); // the screen collects its garbage in this frame and goes on in the next
         run.Step();
         Assert.True(Configuration.instance.gameloaded);
-    }
-
-    [Fact]
-    public void The_loading_screen_collects_garbage_once_in_a_frame_before_the_game_load()
-    {
-        var collections = new List<(bool gameLoaded, string scene)>();
-        LoadingScript.CollectBeforeHome = () => collections.Add((Configuration.instance.gameloaded, SceneManager.ActiveSceneName));
-        Directory.CreateDirectory(DataDir);
-        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{\"intro\":{\"t\":\"i\",\"v\":0}}");
-        Launch();
-        bool collectedInAnEarlierFrame = false;
-        for (int i = 0; i < 3000 && !Configuration.instance.gameloaded; i++)
-        {
-            collectedInAnEarlierFrame = collections.Count > 0;
-            run.Step();
-            if (i % 4 == 0) Thread.Sleep(1);
-        }
-        Assert.True(Configuration.instance.gameloaded);
-        Assert.True(collectedInAnEarlierFrame);
-        Assert.True(StepUntilReal(() => Settled("Home"), 3000));
-        Assert.Equal(new[] { (false, "Init") }, collections);
     }
 
     /// <summary>
