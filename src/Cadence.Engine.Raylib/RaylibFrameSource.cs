@@ -235,10 +235,11 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // A picture drawn before any frame began (the first one) is no frame to judge the budget by.
         if (frameStart == 0) return;
         double work = clock.Elapsed.TotalSeconds - frameStart;
-        bool was = supersample.Enabled;
+        int switches = supersample.Switches;
         supersample.Record(work);
         // Whole lines, not joined here: a switch comes in steady play, and a joined line is garbage even unlogged.
-        if (was != supersample.Enabled)
+        // A new scene's judgement is no switch and goes unlogged: it comes at every scene change.
+        if (switches != supersample.Switches)
             Log.Info(supersample.Enabled ? "[Render] drawing the world at twice the size again" : "[Render] frames over budget; drawing the world at its own size");
         // The world's drawing states, the mipmaps left out of the loading screen and the font
         // sizes its first picture drew from atlases of their own are prepared at the end of the
@@ -304,6 +305,10 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         // the cover is first drawn in the next frame, not in the one that built it.
         int cover = OverlayRenderer.CoverAt(ui, size);
         bool covered = cover >= 0;
+        // The cover lifting shows a new scene (a fade's): its first frames are drawn plain until
+        // their cost says whether smoothing fits it.
+        if (wasCovered && !covered && drawList.HasCamera) supersample.NewScene();
+        wasCovered = covered;
         // Under the cover nothing new shows, so its frames upload only what their own work leaves
         // room for (a scene's build takes its whole frame), never more than any frame, and the
         // world's pictures go up there, ahead of the frames that show them.
@@ -331,6 +336,8 @@ public sealed unsafe class RaylibFrameSource : IFrameSource
         }
         using (FrameProfile.Time("draw: UI")) overlay.Draw(ui, size);
     }
+
+    private bool wasCovered;
 
     /// <summary>Main-thread seconds a frame under a whole cover may take, its uploads included.</summary>
     private const double CoveredFrameSeconds = 0.024;

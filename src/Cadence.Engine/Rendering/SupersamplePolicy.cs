@@ -21,6 +21,8 @@ public sealed class SupersamplePolicy
     public const double AssumedCostRatio = 2.2;
     /// <summary>A plain frame must leave this share of the budget free before smoothing comes back.</summary>
     public const double Headroom = 0.85;
+    /// <summary>Frames a new scene is drawn plain before smoothing is judged for it.</summary>
+    public const int NewSceneFrames = 9;
 
     private readonly double budget;
     private readonly double[] window = new double[WindowFrames];
@@ -28,6 +30,9 @@ public sealed class SupersamplePolicy
     private double smoothAtSwitch;
     private double costRatio;
     private bool ratioPending;
+    private readonly double[] sceneWindow = new double[NewSceneFrames];
+    private int judging;
+    private bool plainBySwitch;
 
     /// <param name="available">False when the backend cannot smooth this way at all (it multisamples already).</param>
     /// <param name="budgetSeconds">Main-thread time of one frame at the target frame rate.</param>
@@ -48,10 +53,37 @@ public sealed class SupersamplePolicy
     public bool Enabled { get; private set; }
     public int Switches { get; private set; }
 
+    /// <summary>
+    /// A new scene is about to show (the cover it was built under lifts). What its frames cost is
+    /// not known yet: a heavy scene drawn at twice the size at once took its first frames three to
+    /// four times the budget under a software GL, for a whole window of them, before smoothing
+    /// switched off. So its first frames are drawn plain, and smoothing comes back only if they
+    /// leave it room, as it does for a lighter scene. That judgement is not a switch: a path that
+    /// is judged at every scene change does not run out of them.
+    /// </summary>
+    public void NewScene()
+    {
+        if (!Available || fixedOn || Switches >= MaxSwitches) return;
+        // Plain because its windows switched it off: those bring it back as before.
+        if (plainBySwitch) return;
+        Enabled = false;
+        judging = NewSceneFrames;
+        count = 0;
+    }
+
     /// <summary>Takes one frame's main-thread seconds, drawn the way <see cref="Enabled"/> said.</summary>
     public void Record(double frameSeconds)
     {
         if (!Available || fixedOn || Switches >= MaxSwitches || !(frameSeconds >= 0)) return;
+        if (judging > 0)
+        {
+            sceneWindow[NewSceneFrames - judging] = frameSeconds;
+            if (--judging > 0) return;
+            // The median, as for a window: the scene's first frame (its pictures going up) says little.
+            Array.Sort(sceneWindow);
+            Enabled = sceneWindow[NewSceneFrames / 2] * costRatio < budget * Headroom;
+            return;
+        }
         window[count] = frameSeconds;
         if (++count < WindowFrames) return;
         count = 0;
@@ -79,6 +111,7 @@ public sealed class SupersamplePolicy
     private void Switch()
     {
         Enabled = !Enabled;
+        plainBySwitch = !Enabled;
         Switches++;
         if (Switches >= MaxSwitches) Enabled = false;
     }

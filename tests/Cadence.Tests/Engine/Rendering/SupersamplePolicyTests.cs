@@ -63,6 +63,61 @@ public sealed class SupersamplePolicyTests
         Assert.Equal(SupersamplePolicy.MaxSwitches, p.Switches);
     }
 
+    private static SupersamplePolicy SmoothedOnALightScene()
+    {
+        var p = new SupersamplePolicy(true, Budget);
+        for (int i = 0; i < SupersamplePolicy.WindowFrames; i++) p.Record(0.1 * Budget);
+        Assert.True(p.Enabled);
+        return p;
+    }
+
+    /// <summary>A scene change: the new scene's first frames, the first one slow whatever the scene, all drawn plain.</summary>
+    private static void JudgeNewScene(SupersamplePolicy p, double plainShare)
+    {
+        p.NewScene();
+        for (int i = 0; i < SupersamplePolicy.NewSceneFrames; i++)
+        {
+            Assert.False(p.Enabled);
+            p.Record((i == 0 ? 4.0 : plainShare) * Budget);
+        }
+    }
+
+    [Theory]
+    // the new scene's plain frame (share of the budget) -> smoothed once its first frames are judged
+    [InlineData(0.2, true)]
+    [InlineData(0.5, false)]   // fits plain, but not at twice the cost
+    [InlineData(1.2, false)]   // a software GL: plain does not fit either
+    public void A_new_scene_is_drawn_plain_until_its_own_frames_say_whether_smoothing_fits(double plain, bool smoothed)
+    {
+        var p = SmoothedOnALightScene();
+        JudgeNewScene(p, plain);
+        Assert.Equal(smoothed, p.Enabled);
+        Assert.Equal(0, p.Switches);
+    }
+
+    [Fact]
+    public void Scenes_judged_as_they_come_keep_smoothing_for_the_light_ones_however_many_changes_there_are()
+    {
+        var p = SmoothedOnALightScene();
+        for (int scene = 0; scene < 12; scene++)
+        {
+            bool heavy = scene % 2 == 1;
+            JudgeNewScene(p, heavy ? 0.6 : 0.2);
+            for (int i = 0; i < 2 * SupersamplePolicy.WindowFrames; i++) p.Record((p.Enabled ? (heavy ? 1.3 : 0.44) : heavy ? 0.6 : 0.2) * Budget);
+            Assert.Equal(!heavy, p.Enabled);
+        }
+        Assert.Equal(0, p.Switches);
+    }
+
+    [Fact]
+    public void A_policy_fixed_on_smooths_new_scenes_too()
+    {
+        var p = SupersamplePolicy.Always();
+        p.NewScene();
+        p.Record(4.0 * Budget);
+        Assert.True(p.Enabled);
+    }
+
     [Fact]
     public void A_display_that_multisamples_never_supersamples()
     {
