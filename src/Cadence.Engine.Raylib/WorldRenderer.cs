@@ -323,13 +323,17 @@ void main() {
         bool tiled = it.UvScale != Vector2.One || it.UvOffset != Vector2.Zero;
         Raylib_cs.Texture2D tex = default;
         if (it.Texture != null && !textures.TryGet(it.Texture, tiled && !IsSubRegion(it), out tex)) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = OrWhite(tex);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(it.Color);
         lit.SetItem(it, new Vector4(it.UvScale.X, it.UvScale.Y, it.UvOffset.X, it.UvOffset.Y));
         var mesh = meshes.Get(it.Shape);
         Raylib.DrawMesh(mesh, material, GlSpace.Model(it.Matrix));
         Stats.Call(mesh.TriangleCount);
     }
+
+    // An untextured item samples the library's white texel.
+    private static Raylib_cs.Texture2D OrWhite(Raylib_cs.Texture2D tex) =>
+        tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>Off: every item is a draw call of its own (to compare pictures).</summary>
     public static bool Batching = true;
@@ -722,7 +726,7 @@ void main() {
         int n = 0;
         for (int i = head; i >= 0; i = planner.Next(i)) instanceMatrices[n++] = InstanceMatrix(items[i]);
         var mat = instanced.Material;
-        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex.Id != 0 ? tex : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = OrWhite(tex);
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         instanced.SetItem(first, new Vector4(first.UvScale.X, first.UvScale.Y, first.UvOffset.X, first.UvOffset.Y));
         var mesh = meshes.Get(first.Shape);
